@@ -1,0 +1,65 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// The player's input for the current frame, sampled at the frame's start from what the host fed.
+/// Touches carry their phase and finger id; the primary pointer button has down/held/up and a position;
+/// the back key has a down event. <see cref="OverUiTest"/> is installed by the UI layer.
+/// </summary>
+public static class Input
+{
+    private static readonly InputFrame Current = new();
+
+    /// <summary>Answers whether a screen point lies over a UI element that takes the pointer.</summary>
+    public static Func<Vector2, bool>? OverUiTest { get; set; }
+
+    public static int TouchCount => Current.Touches.Count;
+    public static Touch GetTouch(int index) => Current.Touches[index];
+
+    /// <summary>True when at least one touch began this frame.</summary>
+    public static bool AnyTouchBegan
+    {
+        get
+        {
+            var t = Current.Touches;
+            for (int i = 0; i < t.Count; i++)
+                if (t[i].Phase == TouchPhase.Began) return true;
+            return false;
+        }
+    }
+
+    public static bool PointerDown => Current.PointerDown;
+    public static bool PointerHeld => Current.PointerHeld;
+    public static bool PointerUp => Current.PointerUp;
+    public static Vector2 PointerPosition => Current.PointerPosition;
+    public static bool BackKeyDown => Current.BackKeyDown;
+
+    /// <summary>Whether the finger (or, for id −1, the mouse pointer) is over a UI element. Keyboard taps never are.</summary>
+    public static bool IsPointerOverUi(int fingerId = -1)
+    {
+        if (fingerId >= 0)
+        {
+            var t = Current.Touches;
+            for (int i = 0; i < t.Count; i++)
+            {
+                if (t[i].FingerId != fingerId) continue;
+                return !t[i].FromKeyboard && (OverUiTest?.Invoke(t[i].Position) ?? false);
+            }
+            return false;
+        }
+        return OverUiTest?.Invoke(Current.PointerPosition) ?? false;
+    }
+
+    internal static void Sample(InputFrame? frame)
+    {
+        if (frame is null) Current.Clear();
+        else Current.CopyFrom(frame);
+    }
+
+    internal static void Reset()
+    {
+        Current.Clear();
+        OverUiTest = null;
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>What a host saw of the player in one frame. Hosts fill one and hand it to the world; it is reused.</summary>
+public sealed class InputFrame
+{
+    public readonly List<Touch> Touches = new();
+    public bool PointerDown;
+    public bool PointerHeld;
+    public bool PointerUp;
+    public Vector2 PointerPosition;
+    public bool BackKeyDown;
+
+    public void Clear()
+    {
+        Touches.Clear();
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = false;
+    }
+
+    public void CopyFrom(InputFrame other)
+    {
+        Touches.Clear();
+        Touches.AddRange(other.Touches);
+        PointerDown = other.PointerDown;
+        PointerHeld = other.PointerHeld;
+        PointerUp = other.PointerUp;
+        PointerPosition = other.PointerPosition;
+        BackKeyDown = other.BackKeyDown;
+    }
+}

@@ -1,0 +1,178 @@
+using System.Collections;
+
+namespace Kestrune.Engine;
+
+/// <summary>Runs resumable routines and delayed calls. Part of the world's frame loop.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _iter = new();
+    private readonly List<(Behaviour Owner, string Method, double Due, long Frame)> _invokes = new();
+    private readonly List<(Behaviour Owner, string Method, double Due, long Frame)> _invokeIter = new();
+    private bool _inEndOfFrame;
+
+    public RoutineScheduler(World world) => _world = world;
+
+    public int Count => _routines.Count;
+
+    public Routine Start(Behaviour owner, IEnumerator body, string? name)
+    {
+        if (owner.IsDestroyed) throw new InvalidOperationException($"cannot start a routine on destroyed {owner}");
+        var r = new Routine(owner, body, name);
+        if (!owner.GameObject.ActiveInHierarchy && !owner.GameObject.IsTemplate)
+        {
+            Log.Error($"routine {name ?? body.GetType().Name} not started: {owner.Name} is inactive");
+            r.IsFinished = true;
+            return r;
+        }
+        _routines.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void Stop(Routine? r)
+    {
+        if (r is null || r.IsFinished) return;
+        r.IsFinished = true;
+    }
+
+    public void Stop(Behaviour owner, string name)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner && r.Name == name) r.IsFinished = true;
+    }
+
+    public void StopAll(Behaviour owner)
+    {
+        foreach (var r in _routines)
+            if (r.Owner == owner) r.IsFinished = true;
+    }
+
+    public void StopAllOn(GameObject go)
+    {
+        foreach (var r in _routines)
+            if (r.Owner.Owner == go) r.IsFinished = true;
+        _invokes.RemoveAll(i => i.Owner.Owner == go);
+    }
+
+    public void Invoke(Behaviour owner, string method, float delay)
+    {
+        if (ReflectionCache.Method(owner.GetType(), method) is null) throw new MissingMethodException(owner.GetType().Name, method);
+        _invokes.Add((owner, method, Time.GameTime + delay, Time.FrameCount));
+    }
+
+    public void CancelInvokes(Behaviour owner) => _invokes.RemoveAll(i => i.Owner == owner);
+    public bool IsInvoking(Behaviour owner) => _invokes.Exists(i => i.Owner == owner);
+
+    /// <summary>Resumes routines waiting for a frame or for seconds, then runs due delayed calls.</summary>
+    public void RunFrameWaits()
+    {
+        _iter.Clear();
+        _iter.AddRange(_routines);
+        foreach (var r in _iter)
+        {
+            if (r.IsFinished) continue;
+            bool ready = r.Kind switch
+            {
+                Routine.WaitKind.Frame => Time.FrameCount >= r.ResumeFrame,
+                Routine.WaitKind.GameTime => Time.FrameCount >= r.ResumeFrame && Time.GameTime >= r.ResumeAt - 1e-5,
+                Routine.WaitKind.RealTime => Time.FrameCount >= r.ResumeFrame && Time.UnscaledTime >= r.ResumeAt - 1e-5,
+                Routine.WaitKind.Other => r.WaitingFor is null || r.WaitingFor.IsFinished,
+                _ => false,
+            };
+            if (ready) Advance(r);
+        }
+        if (_invokes.Count > 0)
+        {
+            _invokeIter.Clear();
+            _invokeIter.AddRange(_invokes);
+            foreach (var inv in _invokeIter)
+            {
+                if (inv.Frame >= Time.FrameCount || Time.GameTime < inv.Due - 1e-5) continue;
+                int index = _invokes.IndexOf(inv);
+                if (index < 0) continue; // cancelled by an earlier call this frame
+                _invokes.RemoveAt(index);
+                if (inv.Owner.IsDestroyed) continue;
+                _world.Call(inv.Owner, static (b, m) => ReflectionCache.Method(b.GetType(), m)!.Invoke(b, null), inv.Method);
+            }
+        }
+    }
+
+    public void RunEndOfFrame()
+    {
+        _inEndOfFrame = true;
+        _iter.Clear();
+        _iter.AddRange(_routines);
+        foreach (var r in _iter)
+            if (!r.IsFinished && r.Kind == Routine.WaitKind.EndOfFrame && Time.FrameCount >= r.ResumeFrame) Advance(r);
+        _inEndOfFrame = false;
+        _routines.RemoveAll(static r => r.IsFinished);
+    }
+
+    private void Advance(Routine r)
+    {
+        while (true)
+        {
+            if (r.IsFinished) return;
+            if (r.Owner.IsDestroyed) { r.IsFinished = true; return; }
+            var top = r.Stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                r.IsFinished = true;
+                _world.Report(e, $"routine {r.Name ?? top.GetType().Name} on {r.Owner.Name}");
+                return;
+            }
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { r.IsFinished = true; return; }
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    r.Kind = Routine.WaitKind.Frame;
+                    r.ResumeFrame = Time.FrameCount + 1;
+                    return;
+                case WaitSeconds w:
+                    r.Kind = Routine.WaitKind.GameTime;
+                    r.ResumeAt = Time.GameTime + w.Seconds;
+                    r.ResumeFrame = Time.FrameCount + 1;
+                    return;
+                case WaitRealSeconds w:
+                    r.Kind = Routine.WaitKind.RealTime;
+                    r.ResumeAt = Time.UnscaledTime + w.Seconds;
+                    r.ResumeFrame = Time.FrameCount + 1;
+                    return;
+                case WaitEndOfFrame:
+                    r.Kind = Routine.WaitKind.EndOfFrame;
+                    r.ResumeFrame = _inEndOfFrame ? Time.FrameCount + 1 : Time.FrameCount;
+                    return;
+                case Routine other:
+                    r.Kind = Routine.WaitKind.Other;
+                    r.WaitingFor = other;
+                    if (other.IsFinished) continue;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                default:
+                    r.Kind = Routine.WaitKind.Frame;
+                    r.ResumeFrame = Time.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+
+    public void Clear()
+    {
+        _routines.Clear();
+        _invokes.Clear();
+    }
+}

@@ -1,0 +1,48 @@
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Object templates and text resources by resource path (for example "Characters/{0}" or "DataTable/{0}").
+/// Templates are registered by the game's content set-up; texts are registered, or read from files
+/// under <see cref="TextRoot"/> (path + ".xml", ".txt" or as given).
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<string, GameObject> Templates = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+
+    /// <summary>Folder that holds text resources as files; by default "Resources" beside the program.</summary>
+    public static string TextRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    public static void RegisterTemplate(string path, GameObject template)
+    {
+        if (!template.IsTemplate) throw new ArgumentException("only templates (GameObject.CreateTemplate) are resources", nameof(template));
+        Templates[path] = template;
+    }
+
+    public static GameObject? LoadTemplate(string path) => Templates.TryGetValue(path, out var t) ? t : null;
+
+    public static void RegisterText(string path, string text) => Texts[path] = text;
+
+    /// <summary>The text at <paramref name="path"/>, or null when there is none.</summary>
+    public static string? LoadText(string path)
+    {
+        if (Texts.TryGetValue(path, out var t)) return t;
+        foreach (var candidate in new[] { path + ".xml", path + ".txt", path })
+        {
+            var file = Path.Combine(TextRoot, candidate);
+            try
+            {
+                if (File.Exists(file)) return File.ReadAllText(file);
+            }
+            catch (IOException) { return null; }
+            catch (UnauthorizedAccessException) { return null; }
+        }
+        return null;
+    }
+
+    public static void Clear()
+    {
+        Templates.Clear();
+        Texts.Clear();
+    }
+}

@@ -1,0 +1,23 @@
+using System.Globalization;
+
+namespace Kestrune.Engine;
+
+/// <summary>A store that lives in memory only: for tests, and the fallback when the store file cannot be used.</summary>
+public sealed class MemoryKeyValueStore : IKeyValueStore
+{
+    private readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue) => _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
+    public void SetInt(string key, int value) => _values[key] = value;
+    public string GetString(string key, string defaultValue) => _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+    public void SetString(string key, string value) => _values[key] = value;
+    public bool HasKey(string key) => _values.ContainsKey(key);
+    public void DeleteKey(string key) => _values.Remove(key);
+
+    public IReadOnlyList<KeyValuePair<string, string>> Entries() => _values
+        .OrderBy(p => p.Key, StringComparer.Ordinal)
+        .Select(p => new KeyValuePair<string, string>(p.Key, Convert.ToString(p.Value, CultureInfo.InvariantCulture) ?? ""))
+        .ToList();
+
+    public void Dispose() { }
+}

@@ -1,0 +1,159 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// The persistent store: one SQLite file, one row per key, each write committed on its own (autocommit).
+/// Write-ahead logging and a busy timeout let two game processes share a file without corrupting it.
+/// </summary>
+public sealed class SqliteKeyValueStore : IKeyValueStore
+{
+    private const int KindInt = 0, KindString = 1;
+    private readonly SqliteConnection _connection;
+    private readonly SqliteCommand _get, _set, _has, _delete;
+
+    public string FilePath { get; }
+
+    private SqliteKeyValueStore(string path, SqliteConnection connection)
+    {
+        FilePath = path;
+        _connection = connection;
+        _get = Prepare("SELECT kind, value FROM kv WHERE key = $k", "$k");
+        _set = Prepare("INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+            "$k", "$t", "$v");
+        _has = Prepare("SELECT 1 FROM kv WHERE key = $k", "$k");
+        _delete = Prepare("DELETE FROM kv WHERE key = $k", "$k");
+    }
+
+    /// <summary>Opens (or creates) the store file. Throws <see cref="StoreUnavailableException"/> when the file
+    /// cannot be opened, is not a store, or is damaged; the file is then left exactly as it was.</summary>
+    public static SqliteKeyValueStore Open(string path)
+    {
+        var full = Path.GetFullPath(path);
+        bool existed = File.Exists(full);
+        SqliteConnection? connection = null;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            // Read-write without create first, so a damaged file is inspected before anything is written to it.
+            var mode = existed ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate;
+            connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = full,
+                Mode = mode,
+                Pooling = false,
+                DefaultTimeout = 5,
+            }.ToString());
+            connection.Open();
+            if (existed)
+            {
+                var check = Scalar(connection, "PRAGMA quick_check") as string;
+                if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+                    throw new StoreUnavailableException(full, "the file is damaged (" + (check ?? "no answer") + ")");
+                var kvTable = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'");
+                var tables = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master");
+                if (Convert.ToInt64(kvTable, CultureInfo.InvariantCulture) == 0 && Convert.ToInt64(tables, CultureInfo.InvariantCulture) > 0)
+                    throw new StoreUnavailableException(full, "the file is a database of some other program");
+            }
+            Exec(connection, "PRAGMA busy_timeout = 5000");
+            Exec(connection, "PRAGMA journal_mode = WAL");
+            Exec(connection, "PRAGMA synchronous = NORMAL");
+            Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            return new SqliteKeyValueStore(full, connection);
+        }
+        catch (SqliteException e)
+        {
+            connection?.Dispose();
+            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? "the file is not a store (" + e.Message + ")" : e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            connection?.Dispose();
+            throw new StoreUnavailableException(full, e.Message);
+        }
+        catch
+        {
+            connection?.Dispose();
+            throw;
+        }
+    }
+
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static void Exec(SqliteConnection c, string sql)
+    {
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Prepare(string sql, params string[] names)
+    {
+        var cmd = _connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+        cmd.Prepare();
+        return cmd;
+    }
+
+    private (int Kind, object? Value)? Read(string key)
+    {
+        _get.Parameters[0].Value = key;
+        using var r = _get.ExecuteReader();
+        if (!r.Read()) return null;
+        return (r.GetInt32(0), r.IsDBNull(1) ? null : r.GetValue(1));
+    }
+
+    public int GetInt(string key, int defaultValue) =>
+        Read(key) is { Kind: KindInt, Value: long v } ? (int)v : defaultValue;
+
+    public string GetString(string key, string defaultValue) =>
+        Read(key) is { Kind: KindString, Value: string s } ? s : defaultValue;
+
+    public void SetInt(string key, int value) => Write(key, KindInt, value);
+    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+
+    private void Write(string key, int kind, object value)
+    {
+        _set.Parameters[0].Value = key;
+        _set.Parameters[1].Value = kind;
+        _set.Parameters[2].Value = value;
+        _set.ExecuteNonQuery();
+    }
+
+    public bool HasKey(string key)
+    {
+        _has.Parameters[0].Value = key;
+        return _has.ExecuteScalar() is not null;
+    }
+
+    public void DeleteKey(string key)
+    {
+        _delete.Parameters[0].Value = key;
+        _delete.ExecuteNonQuery();
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Entries()
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "SELECT key, value FROM kv";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            list.Add(new(r.GetString(0), r.IsDBNull(1) ? "" : Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture) ?? ""));
+        list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
+    public void Dispose()
+    {
+        _get.Dispose(); _set.Dispose(); _has.Dispose(); _delete.Dispose();
+        _connection.Dispose();
+    }
+}

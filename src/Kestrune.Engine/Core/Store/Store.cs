@@ -1,0 +1,46 @@
+namespace Kestrune.Engine;
+
+/// <summary>
+/// The persistent key-value store the game reads and writes (integer and string values, presence test).
+/// <see cref="OpenFile"/> opens the player's store file; when that fails the game still runs on a memory store,
+/// one log line says where the file is and that progress will not be saved, and the file is left untouched.
+/// </summary>
+public static class Store
+{
+    private static IKeyValueStore _backend = new MemoryKeyValueStore();
+
+    public static IKeyValueStore Backend => _backend;
+
+    /// <summary>True when writes reach a file.</summary>
+    public static bool IsPersistent => _backend is SqliteKeyValueStore;
+
+    public static void Use(IKeyValueStore backend)
+    {
+        if (!ReferenceEquals(_backend, backend)) _backend.Dispose();
+        _backend = backend;
+    }
+
+    /// <summary>Opens the store file, falling back to memory (with one log line) when it cannot be used.</summary>
+    public static bool OpenFile(string path)
+    {
+        try
+        {
+            Use(SqliteKeyValueStore.Open(path));
+            return true;
+        }
+        catch (StoreUnavailableException e)
+        {
+            Use(new MemoryKeyValueStore());
+            Log.Error($"store: cannot use {e.FilePath}: {e.Reason}; progress will not be saved this session (the file is left as it is)");
+            return false;
+        }
+    }
+
+    public static int GetInt(string key, int defaultValue = 0) => _backend.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => _backend.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => _backend.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => _backend.SetString(key, value);
+    public static bool HasKey(string key) => _backend.HasKey(key);
+    public static void DeleteKey(string key) => _backend.DeleteKey(key);
+    public static IReadOnlyList<KeyValuePair<string, string>> Entries() => _backend.Entries();
+}
