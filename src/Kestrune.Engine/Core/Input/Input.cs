@@ -51,15 +51,39 @@ public static class Input
         return OverUiTest?.Invoke(Current.PointerPosition) ?? false;
     }
 
+    private static int _queuedKeyTaps;
+    private static bool _releasePending;
+
+    /// <summary>Queues a key tap (as Space would make) for the next frame: a touch that begins then and ends
+    /// in the frame after. Game-side players (the autoplay bot) tap through this, the same path a person's key takes.</summary>
+    public static void QueueKeyTap() => _queuedKeyTaps++;
+
     internal static void Sample(InputFrame? frame)
     {
         if (frame is null) Current.Clear();
         else Current.CopyFrom(frame);
+        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
+        if (_releasePending)
+        {
+            Current.Touches.Add(new Touch(KeyboardFingerId, TouchPhase.Ended, centre, true));
+            _releasePending = false;
+        }
+        if (_queuedKeyTaps > 0)
+        {
+            Current.Touches.Add(new Touch(KeyboardFingerId, TouchPhase.Began, centre, true));
+            _queuedKeyTaps = 0;
+            _releasePending = true;
+        }
     }
+
+    /// <summary>Finger id of taps made with a key.</summary>
+    public const int KeyboardFingerId = 9;
 
     internal static void Reset()
     {
         Current.Clear();
         OverUiTest = null;
+        _queuedKeyTaps = 0;
+        _releasePending = false;
     }
 }
