@@ -1,0 +1,98 @@
+namespace Kestrune.Engine;
+
+/// <summary>
+/// A clickable element. A press that begins on the button (its topmost graphic under the pointer belongs to the
+/// button's object or a child of it) and is released over the same button is a click: <see cref="OnClick"/> runs,
+/// in the input phase of the frame of the release. A button that is not <see cref="Interactable"/>, is disabled,
+/// or sits under a canvas group that is not interactable ignores presses (its graphics still block the pointer).
+/// A drag that scrolls a <see cref="ScrollView"/> cancels the press. <see cref="TargetGraphic"/> (the image on the same
+/// object unless set) is drawn with <see cref="NormalColor"/>, <see cref="PressedColor"/> or <see cref="DisabledColor"/>
+/// multiplied into its colour.
+/// </summary>
+public sealed class UiButton : Behaviour
+{
+    private UiGraphic? _target;
+    private bool _targetSet;
+
+    public UiEvent OnClick { get; private set; } = new();
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>A press is held on the button and the pointer is over it.</summary>
+    public bool IsPressed { get; internal set; }
+
+    public ColorF NormalColor { get; set; } = ColorF.White;
+    public ColorF PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
+    public ColorF DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+
+    /// <summary>Clicks so far.</summary>
+    public int ClickCount { get; private set; }
+
+    /// <summary>The graphic tinted for press and disabled feedback; by default the button object's image.</summary>
+    public UiGraphic? TargetGraphic
+    {
+        get
+        {
+            if (!_targetSet && _target is null && Owner is not null)
+            {
+                _target = GameObject.GetComponent<UiImage>();
+                if (_target is not null) _target.TintSource = this;
+            }
+            return _target;
+        }
+        set
+        {
+            if (_target is not null && _target.TintSource == this) _target.TintSource = null;
+            _target = value;
+            _targetSet = true;
+            if (value is not null) value.TintSource = this;
+        }
+    }
+
+    /// <summary>Whether presses count now: interactable, enabled and active, and no canvas group above forbids it.</summary>
+    public bool IsInteractable
+    {
+        get
+        {
+            if (!Interactable || !IsActiveAndEnabled) return false;
+            CanvasGroup.Resolve(Transform, out _, out bool gi, out _);
+            return gi;
+        }
+    }
+
+    internal ColorF CurrentTint(bool groupInteractable) =>
+        !Interactable || !groupInteractable || !Enabled ? DisabledColor : IsPressed ? PressedColor : NormalColor;
+
+    /// <summary>Runs a click as if the player made one: nothing happens unless <see cref="IsInteractable"/>.</summary>
+    public bool Click()
+    {
+        if (!IsInteractable) return false;
+        ClickCount++;
+        OnClick.Invoke();
+        UiSystem.For(World.Require()).RaiseClicked(this);
+        return true;
+    }
+
+    protected internal override void OnAttached()
+    {
+        _ = TargetGraphic;
+        UiSystem.For(World.Require()).Add(this);
+    }
+
+    protected internal override void OnDetached()
+    {
+        IsPressed = false;
+        World.Current?.GetSystem<UiSystem>()?.Remove(this);
+    }
+
+    protected internal override void OnDisabled() => IsPressed = false;
+
+    protected internal override void OnCloned(Component source)
+    {
+        OnClick = ((UiButton)source).OnClick.Copy();
+        IsPressed = false;
+        ClickCount = 0;
+        // A target inside the copied hierarchy has been remapped by the copier; re-link it.
+        if (_target is not null) _target.TintSource = this;
+    }
+}

@@ -1,0 +1,188 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// The rectangle of a UI element, laid out inside its parent's rectangle (the nearest ancestor with a
+/// <see cref="UiRect"/>, or the canvas). All values are canvas units with y up (the canvas origin is its
+/// lower-left corner).
+/// <list type="bullet">
+/// <item><see cref="AnchorMin"/>/<see cref="AnchorMax"/>: fractions of the parent rectangle (0,0 lower-left, 1,1 upper-right)
+///   where the element's corners are pinned; equal anchors pin a point, different ones stretch with the parent.</item>
+/// <item><see cref="SizeDelta"/>: size added to the anchors' span (with equal anchors it is simply the size).</item>
+/// <item><see cref="Pivot"/>: the point of the element (fractions of its own size) placed at the anchor point
+///   plus <see cref="AnchoredPosition"/>; scale applies about it.</item>
+/// </list>
+/// The object's local scale (x, y) scales the element and its children about the pivot. Its local rotation is
+/// not used for layout or hit testing. The layout writes the pivot's position relative to the parent's pivot into the
+/// transform's local position; moving the transform in code moves <see cref="AnchoredPosition"/> by the same amount.
+/// </summary>
+public sealed class UiRect : Component
+{
+    private Vector2 _writtenLocal;
+
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+
+    /// <summary>The element's rectangle in canvas units as it appears (scales of it and its ancestors included).</summary>
+    public RectF Rect
+    {
+        get
+        {
+            ComputeChain(out var local, out var frame);
+            return frame.Apply(local);
+        }
+    }
+
+    /// <summary>The laid-out rectangle before any scale, in the parent's layout space.</summary>
+    public RectF LocalRect
+    {
+        get
+        {
+            ComputeChain(out var local, out _);
+            return local;
+        }
+    }
+
+    /// <summary>Laid-out width (before scale).</summary>
+    public float Width => LocalRect.Width;
+
+    /// <summary>Laid-out height (before scale).</summary>
+    public float Height => LocalRect.Height;
+
+    /// <summary>The visible rectangle in screen pixels, origin top-left, y down.</summary>
+    public RectF ScreenRect
+    {
+        get
+        {
+            var r = Rect;
+            float s = RootScale();
+            return new RectF(r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
+        }
+    }
+
+    /// <summary>Sets <see cref="SizeDelta"/> so the laid-out size is <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public void SetSize(float width, float height)
+    {
+        var parent = ParentSize();
+        var span = parent * (AnchorMax - AnchorMin);
+        SizeDelta = new Vector2(width, height) - span;
+    }
+
+    /// <summary>Pins to a point of the parent (fractions) with a size; the pivot stays.</summary>
+    public void SetAnchor(Vector2 anchor, Vector2 size, Vector2 position)
+    {
+        AnchorMin = AnchorMax = anchor;
+        SizeDelta = size;
+        AnchoredPosition = position;
+    }
+
+    /// <summary>Fills the parent, less <paramref name="inset"/> on every side.</summary>
+    public void Stretch(float inset = 0f)
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = new Vector2(-2f * inset);
+        AnchoredPosition = Vector2.Zero;
+        Pivot = new Vector2(0.5f, 0.5f);
+    }
+
+    /// <summary>Whether a screen point (pixels, top-left origin) lies in <see cref="ScreenRect"/>.</summary>
+    public bool ContainsScreenPoint(Vector2 screen) => ScreenRect.Contains(screen);
+
+    /// <summary>The layout step: this rectangle inside a parent layout space. Also folds code moves of the
+    /// transform into <see cref="AnchoredPosition"/> and writes the pivot's local position back.</summary>
+    internal void Compute(in RectF parentLocal, Vector2 parentPivot, in UiFrame parentFrame, out RectF local, out UiFrame frame)
+    {
+        var tr = Transform;
+        var lp = tr.LocalPosition;
+        var moved = new Vector2(lp.X, lp.Y) - _writtenLocal;
+        if (moved != Vector2.Zero) AnchoredPosition += moved;
+
+        var amin = parentLocal.Min + parentLocal.Size * AnchorMin;
+        var amax = parentLocal.Min + parentLocal.Size * AnchorMax;
+        var size = amax - amin + SizeDelta;
+        var pivotPt = amin + (amax - amin) * Pivot + AnchoredPosition;
+        var min = pivotPt - size * Pivot;
+        local = new RectF(min.X, min.Y, size.X, size.Y);
+        var s = tr.LocalScale;
+        frame = parentFrame.ScaledAbout(pivotPt, new Vector2(s.X, s.Y));
+
+        var rel = pivotPt - parentPivot;
+        if (rel.X != lp.X || rel.Y != lp.Y) tr.LocalPosition = new Vector3(rel.X, rel.Y, lp.Z);
+        _writtenLocal = rel;
+    }
+
+    /// <summary>The pivot point of a laid-out rectangle.</summary>
+    internal Vector2 PivotPoint(in RectF local) => local.Min + local.Size * Pivot;
+
+    /// <summary>Lays out the chain from the canvas down to this rectangle.</summary>
+    internal void ComputeChain(out RectF local, out UiFrame frame)
+    {
+        if (Owner is not null && IsRootCanvasObject(GameObject, out var canvas))
+        {
+            var size = canvas.Size;
+            local = new RectF(0f, 0f, size.X, size.Y);
+            frame = UiFrame.Identity;
+            return;
+        }
+        GetParentLayout(out var pl, out var pp, out var pf);
+        Compute(pl, pp, pf, out local, out frame);
+    }
+
+    /// <summary>The layout space this rectangle sits in: its nearest ancestor rectangle, a root canvas, or the default
+    /// screen canvas when it has neither.</summary>
+    internal void GetParentLayout(out RectF local, out Vector2 pivot, out UiFrame frame)
+    {
+        for (var p = Owner is null ? null : Transform.Parent; p is not null; p = p.Parent)
+        {
+            var go = p.GameObject;
+            if (IsRootCanvasObject(go, out var canvas))
+            {
+                var size = canvas.Size;
+                local = new RectF(0f, 0f, size.X, size.Y);
+                pivot = go.GetComponent<UiRect>() is { } cr ? cr.PivotPoint(local) : local.Center;
+                frame = UiFrame.Identity;
+                go.GetComponent<GridLayout>()?.Apply(local);
+                return;
+            }
+            var rect = go.GetComponent<UiRect>();
+            if (rect is null) continue;
+            rect.ComputeChain(out local, out frame);
+            pivot = rect.PivotPoint(local);
+            go.GetComponent<GridLayout>()?.Apply(local);
+            return;
+        }
+        var screen = new Vector2(Screen.Width, Screen.Height) / Canvas.ComputeScale(Screen.Width, Screen.Height);
+        local = new RectF(0f, 0f, screen.X, screen.Y);
+        pivot = local.Center;
+        frame = UiFrame.Identity;
+    }
+
+    private Vector2 ParentSize()
+    {
+        GetParentLayout(out var pl, out _, out _);
+        return pl.Size;
+    }
+
+    /// <summary>Pixels per canvas unit of the root canvas above (or of the default canvas).</summary>
+    internal float RootScale()
+    {
+        Canvas? root = null;
+        for (var t = Owner is null ? null : Transform; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
+        return root?.ScaleFactor ?? Canvas.ComputeScale(Screen.Width, Screen.Height);
+    }
+
+    internal static bool IsRootCanvasObject(GameObject go, out Canvas canvas)
+    {
+        canvas = go.GetComponent<Canvas>()!;
+        if (canvas is null) return false;
+        for (var t = go.Transform.Parent; t is not null; t = t.Parent)
+            if (t.GameObject.GetComponent<Canvas>() is not null) return false;
+        return true;
+    }
+}

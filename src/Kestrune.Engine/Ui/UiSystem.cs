@@ -1,0 +1,388 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Lays out the canvases, hit-tests the pointer and dispatches button clicks and scroll drags.
+/// <list type="bullet">
+/// <item>Each frame, right after input is sampled, it lays out every active root canvas and builds the
+///   <see cref="DrawList"/> (canvases in ascending sort order, each in depth-first hierarchy order: later items
+///   are drawn over earlier ones and are hit first); then it handles this frame's touches. It lays out again before
+///   rendering so the renderer draws the frame's final state.</item>
+/// <item>A screen point is over the UI when an enabled, raycast-target graphic on an active object, whose canvas
+///   groups all block raycasts, contains it (within any scroll-view clip). Keyboard taps never are.
+///   <see cref="Input.OverUiTest"/> is answered from the layout of the current frame.</item>
+/// <item>A touch that begins on the UI presses the button that owns the topmost graphic under it (the nearest
+///   <see cref="UiButton"/> on that graphic's object or above it), if that button is interactable; releasing it over
+///   the same button clicks it. Touches are used when the frame has any (not from the keyboard); otherwise the primary
+///   pointer's down/held/up.</item>
+/// </list>
+/// </summary>
+public sealed class UiSystem : IFrameSystem
+{
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Canvas> _sorted = new();
+    private readonly ComponentList<UiButton> _buttons = new();
+    private readonly ComponentList<ScrollView> _scrollViews = new();
+    private readonly List<UiDrawItem> _draw = new();
+    private readonly List<Pointer> _pointers = new();
+    private long _builtFrame = -1;
+    private readonly Func<Vector2, bool> _overUi;
+
+    private sealed class Pointer
+    {
+        public int FingerId;
+        public bool Down;
+        public UiButton? Button;
+        public ScrollView? Scroll;
+        public bool Dragging;
+        public Vector2 Start;
+        public Vector2 Last;
+        public float Scale = 1f;
+    }
+
+    public UiSystem(World world)
+    {
+        World = world;
+        _overUi = IsOverUi;
+        Input.OverUiTest = _overUi;
+    }
+
+    public World World { get; }
+
+    /// <summary>The running world's UI system (installed on demand), or null when no world runs.</summary>
+    public static UiSystem? Current => ModelSystems.Current<UiSystem>();
+
+    public static UiSystem For(World world) => ModelSystems.Get<UiSystem>(world);
+
+    /// <summary>Laid-out graphics in draw order (back to front).</summary>
+    public IReadOnlyList<UiDrawItem> DrawList
+    {
+        get
+        {
+            EnsureBuilt();
+            return _draw;
+        }
+    }
+
+    /// <summary>Every registered canvas in creation order.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Every registered button (any order).</summary>
+    public IReadOnlyList<UiButton> Buttons => _buttons.Items;
+
+    /// <summary>Raised after any button's click handlers ran.</summary>
+    public event Action<UiButton>? Clicked;
+
+    internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); _builtFrame = -1; }
+    internal void Remove(Canvas c) { _canvases.Remove(c); _builtFrame = -1; }
+    internal void Add(UiButton b) => _buttons.Add(b);
+    internal void Remove(UiButton b)
+    {
+        _buttons.Remove(b);
+        foreach (var p in _pointers)
+            if (p.Button == b) p.Button = null;
+    }
+    internal void Add(ScrollView s) => _scrollViews.Add(s);
+    internal void Remove(ScrollView s)
+    {
+        _scrollViews.Remove(s);
+        foreach (var p in _pointers)
+            if (p.Scroll == s) p.Scroll = null;
+    }
+
+    internal void RaiseClicked(UiButton b)
+    {
+        var handler = Clicked;
+        if (handler is null) return;
+        try { handler(b); }
+        catch (Exception e) { World.Report(e, "UiSystem.Clicked handler"); }
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    void IFrameSystem.OnInputSampled()
+    {
+        Rebuild();
+        ProcessInput();
+        float dt = Time.UnscaledDeltaTime;
+        for (int i = 0; i < _scrollViews.Count; i++)
+        {
+            var s = _scrollViews[i];
+            if (!s.IsDestroyed && s.GameObject.ActiveInHierarchy) s.Glide(dt);
+        }
+    }
+
+    void IFrameSystem.OnRender() => Rebuild();
+
+    void IFrameSystem.OnSceneUnloading()
+    {
+        foreach (var p in _pointers) Release(p);
+        _draw.Clear();
+        _builtFrame = -1;
+    }
+
+    // ---------------------------------------------------------------- hit testing
+
+    /// <summary>Whether a screen point (pixels, top-left origin) is over a UI element that takes the pointer.</summary>
+    public bool IsOverUi(Vector2 screen) => Raycast(screen, out _);
+
+    /// <summary>The topmost graphic that takes the pointer at a screen point.</summary>
+    public bool Raycast(Vector2 screen, out UiDrawItem hit)
+    {
+        EnsureBuilt();
+        for (int i = _draw.Count - 1; i >= 0; i--)
+        {
+            if (!_draw[i].Hits(screen)) continue;
+            hit = _draw[i];
+            return true;
+        }
+        hit = default;
+        return false;
+    }
+
+    /// <summary>The topmost graphic that takes the pointer at a screen point, or null.</summary>
+    public UiGraphic? GraphicAt(Vector2 screen) => Raycast(screen, out var hit) ? hit.Graphic : null;
+
+    /// <summary>The button a press at this screen point would press (null when the point is not on one, or it is not usable).</summary>
+    public UiButton? ButtonAt(Vector2 screen)
+    {
+        if (!Raycast(screen, out var hit)) return null;
+        return ButtonOf(hit, out _);
+    }
+
+    /// <summary>Lays out again now (the frame's layout is otherwise made once after input and once before rendering).</summary>
+    public void Refresh() => Rebuild();
+
+    private void EnsureBuilt()
+    {
+        if (_builtFrame != Time.FrameCount) Rebuild();
+    }
+
+    private static UiButton? ButtonOf(in UiDrawItem hit, out ScrollView? scroll)
+    {
+        scroll = null;
+        UiButton? button = null;
+        bool buttonFound = false;
+        for (var t = hit.Graphic.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                if (comps[i].IsDestroyed) continue;
+                if (!buttonFound && comps[i] is UiButton b && b.IsActiveAndEnabled)
+                {
+                    buttonFound = true;
+                    if (b.Interactable && hit.Interactable) button = b;
+                }
+                else if (scroll is null && comps[i] is ScrollView s) scroll = s;
+            }
+            if (scroll is not null) break;
+        }
+        return button;
+    }
+
+    // ---------------------------------------------------------------- input
+
+    private void ProcessInput()
+    {
+        bool touches = false;
+        int n = Input.TouchCount;
+        for (int i = 0; i < n; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.FromKeyboard) continue;
+            touches = true;
+            Handle(t.FingerId, t.Phase, t.Position);
+        }
+        if (touches) return;
+        var pos = Input.PointerPosition;
+        if (Input.PointerDown) Handle(-1, TouchPhase.Began, pos);
+        else if (Input.PointerHeld) Handle(-1, TouchPhase.Moved, pos);
+        if (Input.PointerUp) Handle(-1, TouchPhase.Ended, pos);
+    }
+
+    private Pointer Track(int fingerId)
+    {
+        foreach (var p in _pointers)
+            if (p.FingerId == fingerId) return p;
+        var np = new Pointer { FingerId = fingerId };
+        _pointers.Add(np);
+        return np;
+    }
+
+    private void Handle(int fingerId, TouchPhase phase, Vector2 screen)
+    {
+        var p = Track(fingerId);
+        switch (phase)
+        {
+            case TouchPhase.Began:
+                Release(p);
+                p.Down = true;
+                p.Start = p.Last = screen;
+                if (Raycast(screen, out var hit))
+                {
+                    p.Scale = hit.Scale > 0f ? hit.Scale : 1f;
+                    p.Button = ButtonOf(hit, out p.Scroll);
+                    if (p.Button is not null) p.Button.IsPressed = true;
+                    if (p.Scroll is not null) p.Scroll.Velocity = 0f;
+                }
+                break;
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+                if (!p.Down) break;
+                Drag(p, screen);
+                if (p.Button is not null && !p.Dragging) p.Button.IsPressed = ButtonAt(screen) == p.Button;
+                p.Last = screen;
+                break;
+            case TouchPhase.Ended:
+                if (!p.Down) break;
+                Drag(p, screen);
+                var pressed = p.Button;
+                bool dragged = p.Dragging;
+                var scroll = p.Scroll;
+                Release(p);
+                if (scroll is not null && dragged)
+                {
+                    scroll.IsDragging = false;
+                }
+                if (pressed is not null && !dragged && ButtonAt(screen) == pressed) pressed.Click();
+                break;
+            case TouchPhase.Canceled:
+                Release(p);
+                break;
+        }
+    }
+
+    private void Drag(Pointer p, Vector2 screen)
+    {
+        var s = p.Scroll;
+        if (s is null || s.IsDestroyed) return;
+        float dyUnits = -(screen.Y - p.Last.Y) / p.Scale; // finger up = content up = offset grows
+        if (!p.Dragging)
+        {
+            float total = MathF.Abs(screen.Y - p.Start.Y) / p.Scale;
+            if (total < s.DragThreshold) return;
+            p.Dragging = true;
+            s.IsDragging = true;
+            if (p.Button is not null) { p.Button.IsPressed = false; p.Button = null; }
+            dyUnits = -(screen.Y - p.Start.Y) / p.Scale;
+        }
+        s.ScrollBy(dyUnits);
+        float dt = Time.UnscaledDeltaTime;
+        if (dt > 0f) s.Velocity = dyUnits / dt;
+    }
+
+    private static void Release(Pointer p)
+    {
+        if (p.Button is not null) p.Button.IsPressed = false;
+        if (p.Scroll is not null && p.Dragging) p.Scroll.IsDragging = false;
+        p.Button = null;
+        p.Scroll = null;
+        p.Dragging = false;
+        p.Down = false;
+    }
+
+    // ---------------------------------------------------------------- layout
+
+    private void Rebuild()
+    {
+        _builtFrame = Time.FrameCount;
+        _draw.Clear();
+        _sorted.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            if (c.IsDestroyed || !c.Enabled || !c.GameObject.ActiveInHierarchy || !c.IsRoot) continue;
+            int at = _sorted.Count;
+            while (at > 0 && _sorted[at - 1].SortOrder > c.SortOrder) at--;
+            _sorted.Insert(at, c);
+        }
+        for (int i = 0; i < _sorted.Count; i++)
+        {
+            var c = _sorted[i];
+            var size = c.Size;
+            var local = new RectF(0f, 0f, size.X, size.Y);
+            var ctx = new Context(c, c.ScaleFactor, Screen.Height);
+            Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true);
+        }
+    }
+
+    private readonly record struct Context(Canvas Canvas, float Scale, int ScreenHeight)
+    {
+        public RectF ToScreen(RectF r) => new(r.X * Scale, ScreenHeight - r.YMax * Scale, r.Width * Scale, r.Height * Scale);
+    }
+
+    private void Visit(Transform t, ref Context ctx, RectF parentLocal, Vector2 parentPivot, UiFrame parentFrame,
+        float alpha, bool interactable, bool blocks, bool hasClip, RectF clip, bool root)
+    {
+        var go = t.GameObject;
+        if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        var comps = go.Components;
+        UiRect? rect = null;
+        GridLayout? grid = null;
+        ScrollView? scroll = null;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed) continue;
+            switch (c)
+            {
+                case UiRect r: rect ??= r; break;
+                case GridLayout g: grid ??= g; break;
+                case ScrollView s: scroll ??= s; break;
+                case Canvas cv when !root && !cv.Enabled: return;
+                case CanvasGroup group:
+                    if (group.IgnoreParentGroups)
+                    {
+                        alpha = 1f;
+                        interactable = true;
+                        blocks = true;
+                    }
+                    alpha *= group.Alpha;
+                    interactable &= group.Interactable;
+                    blocks &= group.BlocksRaycasts;
+                    break;
+            }
+        }
+
+        RectF local;
+        UiFrame frame;
+        Vector2 pivot;
+        if (root)
+        {
+            local = parentLocal;
+            frame = UiFrame.Identity;
+            pivot = rect is not null ? rect.PivotPoint(local) : local.Center;
+        }
+        else if (rect is not null)
+        {
+            rect.Compute(parentLocal, parentPivot, parentFrame, out local, out frame);
+            pivot = rect.PivotPoint(local);
+        }
+        else
+        {
+            local = parentLocal;
+            frame = parentFrame;
+            pivot = parentPivot;
+        }
+        grid?.Apply(local);
+
+        var visible = frame.Apply(local);
+        var screenRect = ctx.ToScreen(visible);
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not UiGraphic g || g.IsDestroyed || !g.Enabled) continue;
+            _draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
+                hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale));
+        }
+        if (scroll is not null)
+        {
+            clip = hasClip ? clip.Intersect(screenRect) : screenRect;
+            hasClip = true;
+        }
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+            Visit(children[i], ref ctx, local, pivot, frame, alpha, interactable, blocks, hasClip, clip, root: false);
+    }
+}
