@@ -1,0 +1,165 @@
+using System.Globalization;
+using System.Text;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The program's option parser. <see cref="CreateDefault"/> knows the desktop program's options; a game adds its own
+/// with <see cref="AddFlag"/>, <see cref="AddInt"/> and <see cref="AddString"/> before <see cref="Parse"/>.
+/// Values follow the option as the next argument or after '=' (<c>--seed 7</c>, <c>--seed=7</c>).
+/// Unknown or malformed options throw <see cref="CommandLineException"/> with a one-line message naming the option.
+/// </summary>
+public sealed class CommandLine
+{
+    private sealed record Entry(string Name, string? ValueName, string Help, Action<Options, string?> Apply);
+
+    private readonly List<Entry> _entries = new();
+
+    public string ProgramName { get; }
+
+    public CommandLine(string programName = "kestrune") => ProgramName = programName;
+
+    /// <summary>A parser that knows the desktop program's own options.</summary>
+    public static CommandLine CreateDefault()
+    {
+        var cl = new CommandLine();
+        cl.Add("--data-dir", "DIR", "folder for progress, settings and the log", (o, v) => o.DataDir = NonEmpty("--data-dir", v!));
+        cl.Add("--seed", "N", "seed for the random generator (a whole number >= 0)", (o, v) => o.Seed = ParseSeed(v!));
+        cl.Add("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => o.Size = ParseSize(v!));
+        cl.Add("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter switches)", (o, _) => o.Fullscreen = true);
+        cl.Add("--headless", null, "run without a window", (o, _) => o.Headless = true);
+        cl.Add("--frames", "N", "stop after N frames", (o, v) => o.Frames = ParseInt("--frames", v!, 1));
+        cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
+        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
+        cl.Add("--help", null, "show this help", (o, _) => o.Help = true);
+        return cl;
+    }
+
+    /// <summary>Adds an option without a value; <see cref="Options.Has"/> tells whether it was given.</summary>
+    public CommandLine AddFlag(string name, string help) => Add(name, null, help, (o, _) => o.Set(name));
+
+    /// <summary>Adds an option with a whole-number value of at least <paramref name="min"/>; read it with <see cref="Options.GetInt"/>.</summary>
+    public CommandLine AddInt(string name, string valueName, string help, int min = int.MinValue) =>
+        Add(name, valueName, help, (o, v) => o.Set(name, ParseInt(name, v!, min).ToString(CultureInfo.InvariantCulture)));
+
+    /// <summary>Adds an option with a text value; read it with <see cref="Options.GetString"/>.</summary>
+    public CommandLine AddString(string name, string valueName, string help) =>
+        Add(name, valueName, help, (o, v) => o.Set(name, NonEmpty(name, v!)));
+
+    private CommandLine Add(string name, string? valueName, string help, Action<Options, string?> apply)
+    {
+        if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
+            throw new ArgumentException("options are named --something", nameof(name));
+        if (Find(name) is not null) throw new ArgumentException($"option {name} is already defined", nameof(name));
+        _entries.Add(new Entry(name, valueName, help, apply));
+        return this;
+    }
+
+    private Entry? Find(string name)
+    {
+        foreach (var e in _entries)
+            if (e.Name == name) return e;
+        return null;
+    }
+
+    public Options Parse(IReadOnlyList<string> args)
+    {
+        var options = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+            if (name is "-h" or "-?") name = "--help";
+
+            var entry = Find(name);
+            if (entry is null)
+            {
+                if (!arg.StartsWith('-')) throw new CommandLineException($"unexpected argument '{arg}'");
+                throw new CommandLineException($"unknown option '{name}'");
+            }
+
+            string? value = null;
+            if (entry.ValueName is not null)
+            {
+                if (inline is not null) value = inline;
+                else if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value = args[++i];
+                else throw new CommandLineException($"option '{name}' needs a value ({entry.ValueName})");
+            }
+            else if (inline is not null)
+            {
+                throw new CommandLineException($"option '{name}' takes no value");
+            }
+            entry.Apply(options, value);
+        }
+
+        if (options.Screenshot is not null && options.Frames is null)
+            throw new CommandLineException("option '--screenshot' needs --frames N");
+        if (options.Screenshot is not null && options.Headless)
+            throw new CommandLineException("option '--screenshot' needs a window; it cannot be used with --headless");
+        return options;
+    }
+
+    private static bool LooksLikeOption(string s) => s.StartsWith("--", StringComparison.Ordinal);
+
+    public string Usage
+    {
+        get
+        {
+            var sb = new StringBuilder();
+            sb.Append("usage: ").Append(ProgramName).AppendLine(" [options]");
+            int width = 0;
+            foreach (var e in _entries) width = Math.Max(width, Label(e).Length);
+            foreach (var e in _entries)
+                sb.Append("  ").Append(Label(e).PadRight(width + 2)).AppendLine(e.Help);
+            return sb.ToString();
+        }
+    }
+
+    private static string Label(Entry e) => e.ValueName is null ? e.Name : e.Name + " " + e.ValueName;
+
+    private static string NonEmpty(string name, string v) =>
+        string.IsNullOrWhiteSpace(v) ? throw new CommandLineException($"option '{name}' needs a non-empty value") : v;
+
+    private static int ParseInt(string name, string v, int min)
+    {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+            throw new CommandLineException($"option '{name}' expects a whole number, got '{v}'");
+        if (n < min) throw new CommandLineException($"option '{name}' must be at least {min}, got {n}");
+        return n;
+    }
+
+    private static ulong ParseSeed(string v) =>
+        ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out ulong s)
+            ? s
+            : throw new CommandLineException($"option '--seed' expects a whole number >= 0, got '{v}'");
+
+    private static (int, int) ParseSize(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w >= 90 && h >= 160 && w <= 16384 && h <= 16384)
+            return (w, h);
+        throw new CommandLineException($"option '--size' expects WxH with W >= 90 and H >= 160 (like 540x960), got '{v}'");
+    }
+
+    private static (int, float, float) ParseTap(string v)
+    {
+        int colon = v.IndexOf(':');
+        var xy = colon > 0 ? v[(colon + 1)..].Split(',') : Array.Empty<string>();
+        if (colon > 0 && xy.Length == 2
+            && int.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1
+            && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+            return (f, x, y);
+        throw new CommandLineException($"option '--tap-at' expects FRAME:X,Y (like 30:270,800), got '{v}'");
+    }
+}

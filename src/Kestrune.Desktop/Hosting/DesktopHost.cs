@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Runs a world in a native window: each frame it reads the window's input, maps it into the letterboxed
+/// picture and feeds it to the world with the frame's real time, lets the world run (the renderer draws in the
+/// world's render step), then shows the picture. Losing focus pauses the world and the sound, regaining it resumes.
+/// Tests and the benchmark drive it frame by frame with <see cref="Step"/>.
+/// </summary>
+internal sealed class DesktopHost : IDisposable
+{
+    private readonly Options _options;
+    private readonly RaylibInputSource _input = new();
+    private readonly RawInputState _raw = new();
+    private readonly InputMapper _mapper = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private TimeSpan _last;
+    private bool _seenFocus;
+    private bool _pausedForFocus;
+
+    public World World { get; }
+    public RaylibWindow Window { get; }
+    public SceneRenderer Renderer { get; }
+    public ShaderLibrary Shaders { get; }
+    public MeshLibrary Meshes { get; }
+    public FontLibrary Fonts { get; }
+    public UiPainter Ui { get; }
+    public RaylibAudioBackend? Audio { get; }
+
+    /// <summary>Frames shown so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
+    public float? FixedFrameTime { get; set; }
+
+    /// <summary>Extra raw input for a frame (scripted taps), applied after the window's own input is read.</summary>
+    public Action<RawInputState, long>? Script { get; set; }
+
+    /// <param name="settingsPath">window settings file; null neither reads nor writes one.</param>
+    /// <param name="openAudio">false keeps the game silent without trying the device.</param>
+    public DesktopHost(Options options, string? settingsPath, bool openAudio = true, bool hidden = false)
+    {
+        _options = options;
+        World = new World();
+        Window = RaylibWindow.Open(options, settingsPath, hidden);
+        try
+        {
+            Shaders = new ShaderLibrary(ShaderLibrary.DefaultFolder);
+            Meshes = new MeshLibrary();
+            Fonts = new FontLibrary();
+            Fonts.Load();
+            Ui = new UiPainter(World, Fonts);
+            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw };
+            Graphics.Backend = Renderer;
+            World.AddSystem(Renderer);
+            Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
+            Kestrune.Engine.Audio.Backend = Audio;
+            ApplyScreenSize();
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    private void ApplyScreenSize()
+    {
+        Screen.Width = Window.Box.Width;
+        Screen.Height = Window.Box.Height;
+    }
+
+    /// <summary>True while the window is open and nobody asked to quit.</summary>
+    public bool Running => Window.IsOpen && !Window.CloseRequested && !App.QuitRequested;
+
+    /// <summary>Runs one frame and shows it.</summary>
+    public void Step()
+    {
+        Window.ApplyFrameRate(uncapped: FixedFrameTime is not null);
+        if (RaylibInputSource.FullscreenToggled()) Window.ToggleFullscreen();
+        if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
+        ApplyScreenSize();
+        TrackFocus();
+
+        _input.Read(_raw);
+        Script?.Invoke(_raw, Frames + 1);
+        var frame = _mapper.Map(_raw, Window.Box);
+
+        var now = _clock.Elapsed;
+        float dt = FixedFrameTime ?? (float)(now - _last).TotalSeconds;
+        if (Frames == 0 && FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
+        _last = now;
+
+        World.RunFrame(dt, frame);
+        Audio?.Update();
+        if (Renderer.Picture is { } picture) Window.Present(picture.Color);
+        Frames++;
+    }
+
+    /// <summary>
+    /// Pauses when the window loses focus and resumes when it comes back. A window that never had focus (a bare
+    /// X server without a window manager) is not paused, and scripted runs ignore focus.
+    /// </summary>
+    private void TrackFocus()
+    {
+        if (FixedFrameTime is not null) return;
+        bool focused = Window.Focused;
+        if (focused) _seenFocus = true;
+        bool pause = _seenFocus && !focused;
+        if (pause == _pausedForFocus) return;
+        _pausedForFocus = pause;
+        World.SetPaused(pause);
+        Audio?.SetPaused(pause);
+        if (pause) _mapper.Reset();
+        Log.Info(pause ? "app: paused (window lost focus)" : "app: resumed");
+    }
+
+    /// <summary>Writes the latest picture to a PNG file; false when it could not be written.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (Renderer.Picture is not { } picture) return false;
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var img = picture.ReadImage();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        return ok;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        if (ReferenceEquals(Graphics.Backend, Renderer)) Graphics.Backend = null;
+        Renderer?.Dispose();
+        Ui?.Dispose();
+        if (ReferenceEquals(Kestrune.Engine.Audio.Backend, Audio)) Kestrune.Engine.Audio.Backend = null;
+        Audio?.Dispose();
+        Meshes?.Dispose();
+        Fonts?.Dispose();
+        Shaders?.Dispose();
+        Window.Dispose();
+    }
+}

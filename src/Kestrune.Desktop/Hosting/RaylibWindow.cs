@@ -1,0 +1,138 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The native window: opened portrait (540 × 960 unless told or remembered), resizable, with the game's picture
+/// kept in proportion inside it (<see cref="Box"/>), borderless fullscreen on request, and its size, position and
+/// fullscreen state remembered in <see cref="WindowSettings"/> when it closes.
+/// </summary>
+internal sealed class RaylibWindow : IDisposable
+{
+    /// <summary>Width ÷ height of the game's picture.</summary>
+    public const float Aspect = 9f / 16f;
+
+    private readonly string? _settingsPath;
+    private (int W, int H) _windowedSize;
+    private Vector2 _windowedPos;
+    private int _appliedFps = -1;
+
+    public Letterbox Box { get; private set; }
+    public bool IsOpen { get; private set; }
+    public bool Fullscreen { get; private set; }
+
+    private RaylibWindow(string? settingsPath) => _settingsPath = settingsPath;
+
+    /// <summary>Opens the window; <paramref name="settingsPath"/> (null: none) is read for the last size and position.</summary>
+    public static RaylibWindow Open(Options options, string? settingsPath, bool hidden = false)
+    {
+        var w = new RaylibWindow(settingsPath);
+        var remembered = settingsPath is null ? new WindowSettings() : WindowSettings.Load(settingsPath);
+        var (width, height) = options.Size ?? (remembered.Width, remembered.Height);
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (hidden) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KESTRUNE_RAYLIB_LOG") is { Length: > 0 } ? TraceLogLevel.Info : TraceLogLevel.Error);
+        Raylib.InitWindow(width, height, "Kestrune");
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        w.IsOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetWindowMinSize(90, 160);
+        if (options.Size is null && remembered.Position is { } p && !hidden) Raylib.SetWindowPosition(p.X, p.Y);
+        w._windowedSize = (width, height);
+        w._windowedPos = Raylib.GetWindowPosition();
+        if ((options.Fullscreen || (options.Size is null && remembered.Fullscreen)) && !hidden) w.ToggleFullscreen();
+        w.UpdateBox();
+        return w;
+    }
+
+    /// <summary>Recomputes the letterbox after a resize; true when the game's picture changed size.</summary>
+    public bool UpdateBox()
+    {
+        var old = Box;
+        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Aspect);
+        if (!Fullscreen)
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _windowedPos = Raylib.GetWindowPosition();
+        }
+        return old.Width != Box.Width || old.Height != Box.Height;
+    }
+
+    public void ToggleFullscreen()
+    {
+        if (!Fullscreen)
+        {
+            _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _windowedPos = Raylib.GetWindowPosition();
+        }
+        Raylib.ToggleBorderlessWindowed();
+        Fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (!Fullscreen)
+        {
+            Raylib.SetWindowSize(_windowedSize.W, _windowedSize.H);
+            Raylib.SetWindowPosition((int)_windowedPos.X, (int)_windowedPos.Y);
+        }
+    }
+
+    /// <summary>Applies <see cref="Time.TargetFrameRate"/> (0 or less: wait for the display's refresh); unlimited when <paramref name="uncapped"/>.</summary>
+    public void ApplyFrameRate(bool uncapped)
+    {
+        int fps = uncapped ? 0 : Time.TargetFrameRate;
+        if (fps == _appliedFps) return;
+        _appliedFps = fps;
+        if (fps <= 0 && !uncapped)
+        {
+            Raylib.SetTargetFPS(0);
+            Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            Raylib.SetTargetFPS(fps);
+        }
+    }
+
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool Focused => Raylib.IsWindowFocused();
+
+    /// <summary>Draws the game's picture into the letterbox and shows the frame (bars are black).</summary>
+    public void Present(Texture2D picture)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.Black);
+        // The picture's alpha is whatever blending left there: copy colour only.
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // GL_ONE, GL_ZERO, GL_FUNC_ADD
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        var box = Box;
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
+            new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.EndBlendMode();
+        Raylib.EndDrawing();
+    }
+
+    private void Remember()
+    {
+        if (_settingsPath is null) return;
+        var s = new WindowSettings
+        {
+            Width = Math.Max(90, _windowedSize.W),
+            Height = Math.Max(160, _windowedSize.H),
+            Position = ((int)_windowedPos.X, (int)_windowedPos.Y),
+            Fullscreen = Fullscreen,
+        };
+        if (!s.Save(_settingsPath)) Log.Info($"window: cannot save {_settingsPath}");
+    }
+
+    public void Dispose()
+    {
+        if (!IsOpen) return;
+        if (!Fullscreen) UpdateBox();
+        Remember();
+        Raylib.CloseWindow();
+        IsOpen = false;
+    }
+}

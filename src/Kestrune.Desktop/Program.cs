@@ -1,0 +1,128 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The desktop program: reads the command line, sets up the data folder, the log and the store, then runs the game
+/// in a window (or headless) until the window closes, the game quits, or <c>--frames</c> have run.
+/// Exit codes: 0 done, 1 could not run (no display, no window, screenshot failed), 2 bad command line.
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args) => Run(args, GameSetup.Discover());
+
+    /// <summary>Runs the program with a given game setup (the game's entry point or the demo).</summary>
+    public static int Run(string[] args, GameSetup setup, TextWriter? output = null, TextWriter? errors = null)
+    {
+        output ??= Console.Out;
+        errors ??= Console.Error;
+        var commandLine = CommandLine.CreateDefault();
+        setup.AddOptions?.Invoke(commandLine);
+        Options options;
+        try
+        {
+            options = commandLine.Parse(args);
+        }
+        catch (CommandLineException e)
+        {
+            errors.WriteLine($"{commandLine.ProgramName}: {e.Message} (see --help)");
+            return 2;
+        }
+        if (options.Help)
+        {
+            output.Write(commandLine.Usage);
+            return 0;
+        }
+
+        if (!options.Headless && DisplayProbe.WhyNoDisplay() is { } why)
+        {
+            errors.WriteLine($"{commandLine.ProgramName}: {why}; use --headless, or run under a virtual display: xvfb-run -a {commandLine.ProgramName} ...");
+            return 1;
+        }
+
+        DataPaths.Override = options.DataDir;
+        try { Directory.CreateDirectory(DataPaths.DataDirectory); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"{commandLine.ProgramName}: cannot create the data folder {DataPaths.DataDirectory}: {e.Message}");
+        }
+        Log.OpenFile(DataPaths.LogFile);
+        Store.OpenFile(DataPaths.StoreFile);
+        try
+        {
+            return options.Headless ? RunHeadless(options, setup) : RunWindowed(options, setup, errors);
+        }
+        finally
+        {
+            Store.Use(new MemoryKeyValueStore());
+            Log.CloseFile();
+        }
+    }
+
+    private static void Start(Options options, GameSetup setup)
+    {
+        if (options.Seed is { } seed) Rng.Seed(seed);
+        setup.Configure?.Invoke(options);
+        string first = setup.RegisterScenes();
+        Log.Info($"kestrune: starting {first} ({setup.Origin})");
+        SceneManager.Load(first);
+    }
+
+    private static int RunHeadless(Options options, GameSetup setup)
+    {
+        using var host = new HeadlessHost(rethrowExceptions: false);
+        Start(options, setup);
+        if (options.Frames is { } frames)
+        {
+            host.RunFrames(frames);
+        }
+        else
+        {
+            // Until the game quits, at the target frame rate so timers mean real seconds.
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            long shown = 0;
+            while (!App.QuitRequested)
+            {
+                host.Step();
+                shown++;
+                double due = shown / (double)Math.Max(1, Time.TargetFrameRate);
+                double wait = due - clock.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+            }
+        }
+        return host.World.ErrorCount > 0 ? 1 : 0;
+    }
+
+    private static int RunWindowed(Options options, GameSetup setup, TextWriter errors)
+    {
+        DesktopHost host;
+        try
+        {
+            host = new DesktopHost(options, Path.Combine(DataPaths.DataDirectory, WindowSettings.FileName));
+        }
+        catch (InvalidOperationException e)
+        {
+            errors.WriteLine($"kestrune: {e.Message}");
+            return 1;
+        }
+        using (host)
+        {
+            if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
+            if (options.ScriptedTaps.Count > 0)
+                host.Script = (raw, frame) => RaylibInputSource.ApplyScript(raw, options.ScriptedTaps, frame);
+            Start(options, setup);
+            while (host.Running && (options.Frames is not { } n || host.Frames < n)) host.Step();
+
+            if (options.Screenshot is { } shot)
+            {
+                if (!host.SaveScreenshot(shot))
+                {
+                    errors.WriteLine($"kestrune: cannot write the screenshot {shot}");
+                    return 1;
+                }
+                Log.Info($"screenshot: {Path.GetFullPath(shot)}");
+            }
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Diagnostics;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Finds a TrueType font on this machine: KESTRUNE_FONT if it names a file, then what fontconfig
+/// answers for "sans", then well-known files and folders. Null when there is none (raylib's own font is used).
+/// </summary>
+public static class FontFinder
+{
+    public const string EnvironmentVariable = "KESTRUNE_FONT";
+
+    private static readonly string[] KnownFiles =
+    {
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+        "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+        "/System/Library/Fonts/Supplemental/Arial.ttf",
+        "/Library/Fonts/Arial.ttf",
+        @"C:\Windows\Fonts\segoeui.ttf",
+        @"C:\Windows\Fonts\arial.ttf",
+    };
+
+    private static readonly string[] FontFolders = { "/usr/share/fonts", "/usr/local/share/fonts", "/System/Library/Fonts" };
+
+    public static string? Find()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env) && IsTrueType(env) && File.Exists(env)) return env;
+
+        var fc = AskFontconfig();
+        if (fc is not null) return fc;
+
+        foreach (var f in KnownFiles)
+            if (File.Exists(f)) return f;
+
+        foreach (var dir in FontFolders)
+        {
+            if (!Directory.Exists(dir)) continue;
+            try
+            {
+                var any = Directory.EnumerateFiles(dir, "*.ttf", SearchOption.AllDirectories)
+                    .OrderBy(p => Path.GetFileName(p).Contains("Sans", StringComparison.OrdinalIgnoreCase) ? 0 : 1)
+                    .ThenBy(p => p, StringComparer.Ordinal)
+                    .FirstOrDefault();
+                if (any is not null) return any;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+
+    private static bool IsTrueType(string path) =>
+        path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
+
+    private static string? AskFontconfig()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", "-f %{file} sans:style=Bold")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null) return null;
+            string output = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(3000)) { p.Kill(); return null; }
+            return output.Length > 0 && IsTrueType(output) && File.Exists(output) ? output : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Raylib_cs;
+using Material = Kestrune.Engine.Material;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// A material as uniform values for one shader, rebuilt only when the material's <see cref="Material.Version"/>
+/// changes: its main colour as 8-bit RGBA, and every named property that the shader has a uniform for. Uniforms
+/// that other materials set on the same shader and this one lacks are reset to zero, so no value leaks between draws.
+/// </summary>
+internal sealed class MaterialBinding
+{
+    private int _version = int.MinValue;
+    private int _generation = -1;
+    private GpuShader? _shader;
+    private int[] _floatLocs = Array.Empty<int>();
+    private float[] _floats = Array.Empty<float>();
+    private int[] _vecLocs = Array.Empty<int>();
+    private Vector4[] _vecs = Array.Empty<Vector4>();
+    private int[] _matLocs = Array.Empty<int>();
+    private Matrix4x4[] _mats = Array.Empty<Matrix4x4>();
+    private int[] _resetLocs = Array.Empty<int>();
+    private char[] _resetKinds = Array.Empty<char>();
+
+    public Color MainColor { get; private set; }
+    public bool Transparent { get; private set; }
+    public GpuShader Shader => _shader!;
+
+    /// <summary>Brings the binding up to date with <paramref name="material"/> drawn through <paramref name="shader"/>.</summary>
+    public void Update(Material material, GpuShader shader, bool unlit)
+    {
+        if (_version == material.Version && ReferenceEquals(_shader, shader) && _generation == shader.PropertyGeneration) return;
+        _shader = shader;
+        var c = material.Color;
+        MainColor = ToColor(c);
+        Transparent = c.A < 0.999f;
+
+        var floatLocs = new List<int>();
+        var floats = new List<float>();
+        foreach (var kv in material.Floats)
+        {
+            int loc = shader.PropertyLocation(kv.Key, 'f');
+            if (loc < 0) continue;
+            floatLocs.Add(loc);
+            floats.Add(kv.Value);
+        }
+        if (unlit)
+        {
+            int loc = shader.PropertyLocation("_Emission", 'f');
+            int at = floatLocs.IndexOf(loc);
+            if (at >= 0) floats[at] = 1f;
+            else if (loc >= 0) { floatLocs.Add(loc); floats.Add(1f); }
+        }
+        var vecLocs = new List<int>();
+        var vecs = new List<Vector4>();
+        foreach (var kv in material.Colors)
+        {
+            if (kv.Key == Material.ColorProperty) continue; // goes in as colDiffuse
+            int loc = shader.PropertyLocation(kv.Key, 'v');
+            if (loc < 0) continue;
+            vecLocs.Add(loc);
+            vecs.Add(kv.Value.ToVector4());
+        }
+        var matLocs = new List<int>();
+        var mats = new List<Matrix4x4>();
+        foreach (var kv in material.Matrices)
+        {
+            int loc = shader.PropertyLocation(kv.Key, 'm');
+            if (loc < 0) continue;
+            matLocs.Add(loc);
+            mats.Add(kv.Value);
+        }
+        var reset = new List<int>();
+        var resetKinds = new List<char>();
+        for (int i = 0; i < shader.PropertyLocations.Count; i++)
+        {
+            int loc = shader.PropertyLocations[i];
+            if (floatLocs.Contains(loc) || vecLocs.Contains(loc) || matLocs.Contains(loc)) continue;
+            reset.Add(loc);
+            resetKinds.Add(shader.PropertyKinds[i]);
+        }
+
+        _floatLocs = floatLocs.ToArray();
+        _floats = floats.ToArray();
+        _vecLocs = vecLocs.ToArray();
+        _vecs = vecs.ToArray();
+        _matLocs = matLocs.ToArray();
+        _mats = mats.ToArray();
+        _resetLocs = reset.ToArray();
+        _resetKinds = resetKinds.ToArray();
+        _version = material.Version;
+        _generation = shader.PropertyGeneration;
+    }
+
+    /// <summary>Uploads the named properties (the main colour goes through the raylib material).</summary>
+    public void Apply()
+    {
+        var s = _shader!;
+        for (int i = 0; i < _floatLocs.Length; i++) s.Set(_floatLocs[i], _floats[i]);
+        for (int i = 0; i < _vecLocs.Length; i++) s.Set(_vecLocs[i], _vecs[i]);
+        for (int i = 0; i < _matLocs.Length; i++) s.Set(_matLocs[i], _mats[i]);
+        for (int i = 0; i < _resetLocs.Length; i++) s.Reset(_resetLocs[i], _resetKinds[i]);
+    }
+
+    public static Color ToColor(ColorF c)
+    {
+        var c32 = c.ToColor32();
+        return new Color(c32.R, c32.G, c32.B, c32.A);
+    }
+}

@@ -1,0 +1,488 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kestrune.Engine;
+using Raylib_cs;
+using EngineMaterial = Kestrune.Engine.Material;
+using RlMaterial = Raylib_cs.Material;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Draws a world's scene into the game's picture each frame (as the world's last frame system, in
+/// <see cref="IFrameSystem.OnRender"/>): every enabled camera in depth order, its visible mesh renderers lit and
+/// fogged (opaque first, then transparent ones back to front), blob shadows from projectors, then trails, particles
+/// and 3D text; then the main camera's image effects over the picture with its depth image; then the UI on top.
+/// <para>
+/// World space is the engine's: x right, y up, z forward. The engine's camera matrices go to raylib unchanged
+/// (transposed for its column-vector layout), so +x lands on the right of the screen when looking along +z; that
+/// view is a mirror image of raylib's right-handed one, so triangle winding flips and the front faces are culled
+/// instead of the back ones while the scene is drawn.
+/// </para>
+/// Also the engine's graphics backend: <see cref="Graphics.Blit"/> lands in <see cref="Blit"/>.
+/// </summary>
+internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposable
+{
+    private const int CullFront = 0, CullBack = 1;
+    private const int MaxProjectors = 4;
+
+    private readonly World _world;
+    private readonly ShaderLibrary _shaders;
+    private readonly MeshLibrary _meshes;
+    private readonly FontLibrary _fonts;
+    private readonly WorldBatches _batches;
+    private readonly Dictionary<GpuShader, RlMaterial> _rlMaterials = new(ReferenceEqualityComparer.Instance);
+    private readonly ConditionalWeakTable<EngineMaterial, MaterialBinding> _bindings = new();
+    private readonly List<Camera> _cameras = new();
+    private readonly List<IImageEffect> _effects = new();
+    private readonly List<GpuTarget> _ownedTargets = new();
+    private readonly List<Projector> _projectors = new();
+    private readonly Matrix4x4[] _projMatrices = new Matrix4x4[MaxProjectors];
+    private readonly Vector4[] _projColors = new Vector4[MaxProjectors];
+    private readonly Vector3[] _projForwards = new Vector3[MaxProjectors];
+    private TransparentItem[] _transparent = new TransparentItem[64];
+    private int _transparentCount;
+    private Comparison<Projector>? _nearestFirst;
+
+    private GpuTarget? _scene;
+    private GpuTarget? _picture;
+    private RenderImage? _sceneImage;
+    private RenderImage? _sceneDepthImage;
+    private RenderImage? _pictureImage;
+    private Camera? _drawingCamera;
+    private Matrix4x4 _viewProj;
+    private Vector3 _viewPos;
+    private Frustum _frustum;
+    private bool _fogOn;
+    private Vector2 _fogRange;
+    private int _lastMask = -1;
+    private bool _lastFog = true;
+    private MaterialBinding? _lastBinding;
+    private int _lastBindingVersion;
+
+    // Lit shader uniforms, looked up once.
+    private readonly int _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uFogColor, _uFogRange, _uProjCount, _uProjMatrix, _uProjColor, _uProjForward, _uProjMask;
+    private readonly int _bViewPos, _bFogColor, _bFogRange;
+
+    public SceneRenderer(World world, ShaderLibrary shaders, MeshLibrary meshes, FontLibrary fonts)
+    {
+        _world = world;
+        _shaders = shaders;
+        _meshes = meshes;
+        _fonts = fonts;
+        _batches = new WorldBatches(fonts);
+        var lit = shaders.Lit;
+        _uLightDir = lit.Location("lightDir");
+        _uLightColor = lit.Location("lightColor");
+        _uAmbient = lit.Location("ambient");
+        _uViewPos = lit.Location("viewPos");
+        _uFogColor = lit.Location("fogColor");
+        _uFogRange = lit.Location("fogRange");
+        _uProjCount = lit.Location("projCount");
+        _uProjMatrix = lit.Location("projMatrix");
+        _uProjColor = lit.Location("projColor");
+        _uProjForward = lit.Location("projForward");
+        _uProjMask = lit.Location("projMask");
+        var batch = shaders.Batch;
+        _bViewPos = batch.Location("viewPos");
+        _bFogColor = batch.Location("fogColor");
+        _bFogRange = batch.Location("fogRange");
+    }
+
+    /// <summary>Draws the UI over the picture after the scene and its image effects.</summary>
+    public Action? DrawOverlay { get; set; }
+
+    /// <summary>The finished picture of the latest frame (upright when drawn with a negative source height).</summary>
+    public GpuTarget? Picture => _picture;
+
+    /// <summary>Objects drawn in the latest frame (mesh renderers that passed the visibility and frustum tests).</summary>
+    public int DrawnMeshes { get; private set; }
+
+    // ------------------------------------------------------------------ frame
+
+    void IFrameSystem.OnRender() => Render();
+
+    public void Render()
+    {
+        int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
+        EnsureTargets(w, h);
+        var registry = RenderRegistry.For(_world);
+        DrawnMeshes = 0;
+
+        _cameras.Clear();
+        var cams = registry.Cameras;
+        for (int i = 0; i < cams.Count; i++)
+            if (cams[i].IsActiveAndEnabled && !cams[i].IsDestroyed) Insert(cams[i]);
+
+        _scene!.Begin();
+        if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, w, h, first: i == 0);
+        GpuTarget.End();
+
+        var main = registry.MainCamera ?? (_cameras.Count > 0 ? _cameras[^1] : null);
+        if (main is not null)
+        {
+            SetCameraForEffects(main, w, h);
+            ImageEffects.Run(main, _sceneImage!, _pictureImage!, _effects);
+        }
+        else
+        {
+            Blit(_sceneImage!, _pictureImage!, null);
+        }
+
+        if (DrawOverlay is { } overlay)
+        {
+            _picture!.Begin();
+            overlay();
+            GpuTarget.End();
+        }
+    }
+
+    private void Insert(Camera c)
+    {
+        int i = _cameras.Count;
+        _cameras.Add(c);
+        while (i > 0 && _cameras[i - 1].Depth > c.Depth)
+        {
+            _cameras[i] = _cameras[i - 1];
+            i--;
+        }
+        _cameras[i] = c;
+    }
+
+    private void EnsureTargets(int w, int h)
+    {
+        if (_scene is not null && _scene.Width == w && _scene.Height == h) return;
+        _scene?.Dispose();
+        _picture?.Dispose();
+        _scene = new GpuTarget(w, h, depthTexture: true);
+        _picture = new GpuTarget(w, h, depthTexture: false);
+        _sceneDepthImage ??= new RenderImage(w, h);
+        _sceneDepthImage.Resize(w, h);
+        _sceneDepthImage.Handle = new DepthHandle(_scene);
+        _sceneImage ??= new RenderImage(w, h);
+        _sceneImage.Resize(w, h);
+        _sceneImage.Handle = _scene;
+        _sceneImage.Depth = _sceneDepthImage;
+        _pictureImage ??= new RenderImage(w, h);
+        _pictureImage.Resize(w, h);
+        _pictureImage.Handle = _picture;
+    }
+
+    // ------------------------------------------------------------------ one camera
+
+    private void DrawCamera(Camera cam, RenderRegistry registry, int w, int h, bool first)
+    {
+        float aspect = (float)w / h;
+        var view = cam.WorldToCamera;
+        var proj = cam.Projection(aspect);
+        _viewProj = view * proj;
+        _viewPos = cam.Transform.Position;
+        _frustum = Frustum.FromMatrix(_viewProj);
+        _drawingCamera = cam;
+
+        if (cam.ClearColor || first) Raylib.ClearBackground(MaterialBinding.ToColor(cam.BackgroundColor));
+
+        Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.SetCullFace(CullFront);
+
+        SetFrameUniforms(registry, cam);
+        DrawMeshes(registry, cam);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(_shaders.Batch.Shader);
+        _batches.Draw(registry, cam, _frustum);
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullBack);
+        Raylib.EndMode3D();
+        _drawingCamera = null;
+    }
+
+    private void SetFrameUniforms(RenderRegistry registry, Camera cam)
+    {
+        var lit = _shaders.Lit;
+        lit.Set(_uLightDir, Vector3.Normalize(RenderSettings.LightDirection == Vector3.Zero ? -Vector3.UnitY : RenderSettings.LightDirection));
+        var lc = RenderSettings.LightColor;
+        lit.Set(_uLightColor, new Vector3(lc.R, lc.G, lc.B));
+        var amb = RenderSettings.AmbientColor;
+        lit.Set(_uAmbient, new Vector3(amb.R, amb.G, amb.B));
+        lit.Set(_uViewPos, _viewPos);
+        var fog = RenderSettings.FogColor.ToVector4();
+        _fogOn = RenderSettings.FogEnabled;
+        _fogRange = _fogOn ? new Vector2(RenderSettings.FogStart, MathF.Max(RenderSettings.FogEnd, RenderSettings.FogStart + 1e-3f)) : Vector2.Zero;
+        lit.Set(_uFogColor, fog);
+        lit.Set(_uFogRange, _fogRange);
+        _lastFog = true;
+
+        var batch = _shaders.Batch;
+        batch.Set(_bViewPos, _viewPos);
+        batch.Set(_bFogColor, fog);
+        batch.Set(_bFogRange, _fogRange);
+
+        // Projectors: up to four, nearest the camera first.
+        _projectors.Clear();
+        var projectors = registry.Projectors;
+        for (int i = 0; i < projectors.Count; i++)
+            if (projectors[i].IsVisible && (cam.CullingMask & (1 << projectors[i].GameObject.Layer)) != 0) _projectors.Add(projectors[i]);
+        if (_projectors.Count > MaxProjectors)
+            _projectors.Sort(_nearestFirst ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, _viewPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _viewPos)));
+        int count = Math.Min(MaxProjectors, _projectors.Count);
+        for (int i = 0; i < count; i++)
+        {
+            var p = _projectors[i];
+            _projMatrices[i] = Matrix4x4.Transpose(ProjectorMatrix(p));
+            var c = p.Color;
+            _projColors[i] = c.ToVector4();
+            _projForwards[i] = p.Transform.Forward;
+        }
+        lit.Set(_uProjCount, count);
+        if (count > 0)
+        {
+            SetMatrices(lit, _uProjMatrix, count);
+            if (_uProjColor >= 0) Raylib.SetShaderValueV(lit.Shader, _uProjColor, _projColors.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
+            if (_uProjForward >= 0) Raylib.SetShaderValueV(lit.Shader, _uProjForward, _projForwards.AsSpan(0, count), ShaderUniformDataType.Vec3, count);
+        }
+        _lastMask = -1;
+    }
+
+    private unsafe void SetMatrices(GpuShader shader, int loc, int count)
+    {
+        if (loc < 0) return;
+        Rlgl.EnableShader(shader.Shader.Id);
+        fixed (Matrix4x4* m = _projMatrices)
+            Rlgl.SetUniformMatrices(loc, m, count);
+    }
+
+    /// <summary>World to the projector's clip space: its object's pose and its frustum or box.</summary>
+    internal static Matrix4x4 ProjectorMatrix(Projector p)
+    {
+        var t = p.Transform;
+        var toWorld = Matrix4x4.CreateFromQuaternion(t.Rotation) * Matrix4x4.CreateTranslation(t.Position);
+        Matrix4x4.Invert(toWorld, out var view);
+        float n = MathF.Max(1e-4f, p.NearClip), f = MathF.Max(n + 1e-3f, p.FarClip), aspect = p.AspectRatio > 0 ? p.AspectRatio : 1f;
+        Matrix4x4 proj;
+        if (p.Orthographic)
+        {
+            float hh = MathF.Max(1e-4f, p.OrthographicSize), hw = hh * aspect;
+            proj = new Matrix4x4(1f / hw, 0, 0, 0, 0, 1f / hh, 0, 0, 0, 0, 2f / (f - n), 0, 0, 0, -(f + n) / (f - n), 1);
+        }
+        else
+        {
+            float y = 1f / MathF.Tan(Math.Clamp(p.FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
+            proj = new Matrix4x4(y / aspect, 0, 0, 0, 0, y, 0, 0, 0, 0, (f + n) / (f - n), 1, 0, 0, -2f * f * n / (f - n), 0);
+        }
+        return view * proj;
+    }
+
+    private void DrawMeshes(RenderRegistry registry, Camera cam)
+    {
+        var list = registry.MeshRenderers;
+        _transparentCount = 0;
+        _lastBinding = null;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var r = list[i];
+            if (!r.IsVisible || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
+            var model = r.Transform.LocalToWorld;
+            var centre = model.Translation;
+            float radius = 0.87f * MathF.Sqrt(MathF.Max(MathF.Max(
+                model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+                model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
+                model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
+            if (!_frustum.Intersects(centre, radius)) continue;
+            var binding = Bind(r.SharedMaterial);
+            if (binding.Transparent)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparent.Length * 2);
+                _transparent[_transparentCount++] = new TransparentItem(r, model, Vector3.DistanceSquared(centre, _viewPos));
+                continue;
+            }
+            DrawOne(r, binding, model);
+        }
+
+        if (_transparentCount == 0) return;
+        Array.Sort(_transparent, 0, _transparentCount, TransparentItem.FarFirst);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            ref var item = ref _transparent[i];
+            DrawOne(item.Renderer, Bind(item.Renderer.SharedMaterial), item.Model);
+            item = default;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private MaterialBinding Bind(EngineMaterial material)
+    {
+        var binding = _bindings.GetValue(material, static _ => new MaterialBinding());
+        binding.Update(material, _shaders.Surface(material.Shader), material.Shader == EngineMaterial.UnlitShader);
+        return binding;
+    }
+
+    private void DrawOne(MeshRenderer r, MaterialBinding binding, Matrix4x4 model)
+    {
+        var shader = binding.Shader;
+        if (!ReferenceEquals(binding, _lastBinding) || _lastBindingVersion != r.SharedMaterial.Version)
+        {
+            binding.Apply();
+            _lastBinding = binding;
+            _lastBindingVersion = r.SharedMaterial.Version;
+        }
+        if (ReferenceEquals(shader, _shaders.Lit))
+        {
+            bool fog = r.ReceiveFog && _fogOn;
+            if (fog != _lastFog)
+            {
+                shader.Set(_uFogRange, fog ? _fogRange : Vector2.Zero);
+                _lastFog = fog;
+            }
+            int mask = ProjectorMask(r);
+            if (mask != _lastMask)
+            {
+                shader.Set(_uProjMask, mask);
+                _lastMask = mask;
+            }
+        }
+        var mat = RaylibMaterial(shader);
+        unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = binding.MainColor; }
+        Raylib.DrawMesh(_meshes.Get(r.Mesh), mat, Matrix4x4.Transpose(model));
+        DrawnMeshes++;
+    }
+
+    /// <summary>Which projectors fall on a renderer: not on the projector's own object, nor on its parent object and
+    /// whatever hangs under that parent (a blob shadow does not darken the thing that casts it).</summary>
+    private int ProjectorMask(MeshRenderer r)
+    {
+        int count = Math.Min(MaxProjectors, _projectors.Count);
+        int mask = 0;
+        var t = r.Transform;
+        for (int i = 0; i < count; i++)
+        {
+            var pt = _projectors[i].Transform;
+            var caster = pt.Parent ?? pt;
+            bool own = false;
+            for (var a = t; a is not null; a = a.Parent)
+            {
+                if (!ReferenceEquals(a, caster)) continue;
+                own = true;
+                break;
+            }
+            if (!own) mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    private RlMaterial RaylibMaterial(GpuShader shader)
+    {
+        if (_rlMaterials.TryGetValue(shader, out var m)) return m;
+        m = Raylib.LoadMaterialDefault();
+        m.Shader = shader.Shader;
+        _rlMaterials[shader] = m;
+        return m;
+    }
+
+    // ------------------------------------------------------------------ image effects
+
+    private Matrix4x4 _effectInvViewProj;
+    private Vector3 _effectCameraPos;
+    private float _effectNear, _effectFar;
+
+    private void SetCameraForEffects(Camera cam, int w, int h)
+    {
+        var vp = cam.WorldToCamera * cam.Projection((float)w / h);
+        _effectInvViewProj = Matrix4x4.Invert(vp, out var inv) ? inv : Matrix4x4.Identity;
+        _effectCameraPos = cam.Transform.Position;
+        _effectNear = cam.NearClip;
+        _effectFar = cam.FarClip;
+    }
+
+    public void Blit(RenderImage source, RenderImage destination, EngineMaterial? material)
+    {
+        var src = Resolve(source);
+        var dst = Resolve(destination);
+        if (src is null || dst is null) return;
+        var shader = material is null ? null : _shaders.FullScreen(material.Shader);
+
+        dst.Begin();
+        Rlgl.SetBlendFactors(1, 0, 0x8006); // copy: GL_ONE, GL_ZERO, GL_FUNC_ADD
+        Raylib.BeginBlendMode(BlendMode.Custom);
+        if (shader is not null)
+        {
+            Raylib.BeginShaderMode(shader.Shader);
+            SetProperties(shader, material!);
+            var depth = (source.Depth?.Handle as DepthHandle)?.Target ?? _scene;
+            int depthLoc = shader.Location("depthTex");
+            if (depthLoc < 0) depthLoc = shader.Location("_CameraDepthTexture");
+            if (depthLoc >= 0 && depth is not null) Raylib.SetShaderValueTexture(shader.Shader, depthLoc, depth.Depth);
+            shader.Set(shader.Location("invViewProj"), _effectInvViewProj);
+            shader.Set(shader.Location("cameraPos"), _effectCameraPos);
+            shader.Set(shader.Location("cameraNear"), _effectNear);
+            shader.Set(shader.Location("cameraFar"), _effectFar);
+        }
+        Raylib.DrawTexturePro(src.Color, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dst.Width, dst.Height), Vector2.Zero, 0f, Color.White);
+        if (shader is not null) Raylib.EndShaderMode();
+        Raylib.EndBlendMode();
+        GpuTarget.End();
+    }
+
+    private static void SetProperties(GpuShader shader, EngineMaterial material)
+    {
+        // Concrete dictionaries enumerate without allocating.
+        if (material.Floats is Dictionary<string, float> floats)
+            foreach (var kv in floats) shader.Set(shader.Location(kv.Key), kv.Value);
+        if (material.Colors is Dictionary<string, ColorF> colors)
+            foreach (var kv in colors) shader.Set(shader.Location(kv.Key), kv.Value.ToVector4());
+        if (material.Matrices is Dictionary<string, Matrix4x4> matrices)
+            foreach (var kv in matrices) shader.Set(shader.Location(kv.Key), kv.Value);
+    }
+
+    /// <summary>The GPU picture behind an image, made (or remade after a resize) on first use.</summary>
+    private GpuTarget? Resolve(RenderImage image)
+    {
+        switch (image.Handle)
+        {
+            case GpuTarget t when t.Width == image.Width && t.Height == image.Height && t.FramebufferId != 0:
+                return t;
+            case DepthHandle:
+                return null;
+            case GpuTarget old when _ownedTargets.Contains(old):
+                _ownedTargets.Remove(old);
+                old.Dispose();
+                break;
+        }
+        var made = new GpuTarget(image.Width, image.Height, depthTexture: false);
+        _ownedTargets.Add(made);
+        image.Handle = made;
+        return made;
+    }
+
+    public void Dispose()
+    {
+        _scene?.Dispose();
+        _picture?.Dispose();
+        foreach (var t in _ownedTargets) t.Dispose();
+        _ownedTargets.Clear();
+        _batches.Dispose();
+        foreach (var m in _rlMaterials.Values)
+        {
+            // The shader belongs to the library; free only the maps raylib allocated.
+            unsafe { Raylib.MemFree(m.Maps); }
+        }
+        _rlMaterials.Clear();
+        if (ReferenceEquals(Graphics.Backend, this)) Graphics.Backend = null;
+    }
+
+    /// <summary>The handle of a camera's depth image: the scene target whose depth texture it is.</summary>
+    private sealed record DepthHandle(GpuTarget Target);
+
+    private readonly record struct TransparentItem(MeshRenderer Renderer, Matrix4x4 Model, float DistanceSquared)
+    {
+        public static readonly IComparer<TransparentItem> FarFirst = Comparer<TransparentItem>.Create(static (a, b) => b.DistanceSquared.CompareTo(a.DistanceSquared));
+    }
+}
