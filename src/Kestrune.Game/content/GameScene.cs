@@ -1,0 +1,274 @@
+using System.Numerics;
+using Kestrune.Engine;
+using PathgeneratorNS;
+using PathMakerDll;
+using static Kestrune.Game.UiBuilder;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// Builds the scene "Game": the lead ball and its steering, the camera, the path builder, the loss zone,
+/// the side planes, the effects, the sound manager and services (once per process), and the UI: front
+/// screen, HUD, loss and win panels, quit and review panels, the loading overlay.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>Ball start: 0.1 after the first tile's near edge, resting on its top face.</summary>
+    public static readonly Vector3 BallStart = new(0f, 20.075f, -19.9f);
+
+    /// <summary>Where the camera stands when the scene starts; the follow offset is measured from it.</summary>
+    public static readonly Vector3 CameraStart = new(0f, 21.35f, -24.0f);
+    public const float CameraPitch = 11f;
+
+    /// <summary>Runs every load of the scene (game code, options) after the content is built; the headless
+    /// runner and tests hook in here.</summary>
+    public static event Action<Scene>? Built;
+
+    public static void Build(Scene scene)
+    {
+        RenderSettings.FogEnabled = true;
+        RenderSettings.FogStart = 18f;
+        RenderSettings.FogEnd = 95f;
+        RenderSettings.AmbientColor = new ColorF(0.55f, 0.56f, 0.6f, 1f);
+
+        var sound = SoundManager.instance.Alive() ? SoundManager.instance : BuildSoundManager();
+        if (!AdsManager.instance.Alive()) BuildServices();
+
+        var camera = BuildCamera();
+        var ball = BuildBall();
+        var ballGain = sound.effectSources[0];
+
+        var run = ball.GetComponent<PathGenerator>()!;
+        run.Ball_gain = ballGain;
+        run.Main_camera_to_right = camera;
+        run.sideColor = GameLook.SideColors;
+        run.Speed_line = 1f;
+        run.floting_Score_txt = GameTemplates.PlusOneText;
+
+        var effects = BuildEffects(camera, ball);
+        run.CollisionEffect = effects.Landing;
+        run.destroyballeffect = effects.Pickup;
+        run.AirSpeed = effects.Air;
+
+        var playerObject = new GameObject("Player");
+        var player = playerObject.AddComponent<Player>();
+        player.BallPlayer = ball;
+        player.camera_Up_look = CameraStart.Y;
+        player.camera_behind_ball_z = 0f;
+
+        var builderObject = new GameObject("PathMaker");
+        var builder = builderObject.AddComponent<pathmaker>();
+        builder.PrefabPath = GameTemplates.Tile;
+        builder.PrefabObstacle = GameTemplates.Obstacle;
+        builder.Install_Ball = GameTemplates.Pickup;
+        builder.sideObjPrefab = GameTemplates.SideObject;
+        builder.sidemat = GameLook.SideMaterial;
+
+        BuildLossZone();
+        BuildSidePlanes();
+
+        var ui = GameUi.Build(run, player);
+        player.canvas = ui.Canvas.Transform;
+
+        if (GameOptions.Autoplay) new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        Built?.Invoke(scene);
+    }
+
+    private static SoundManager BuildSoundManager()
+    {
+        var root = new GameObject("SoundManager");
+        var manager = root.AddComponent<SoundManager>();
+        AudioSource Source(string name, AudioClip clip, bool loop = false, float volume = 1f)
+        {
+            var go = new GameObject(name);
+            go.Transform.SetParent(root.Transform, keepWorld: false);
+            var s = go.AddComponent<AudioSource>();
+            s.Clip = clip;
+            s.Loop = loop;
+            s.Volume = volume;
+            s.PlayOnWake = false;
+            return s;
+        }
+        manager.effectSources[0] = Source("Gain_catch", GameSounds.Pickup, volume: 0.8f);
+        manager.effectSources[1] = Source("Ball_explotion", GameSounds.Landing);
+        manager.effectSources[2] = Source("Jump", GameSounds.Jump, volume: 0.7f);
+        manager.effectSources[3] = Source("Gate", GameSounds.Finished);
+        manager.effectSources[5] = Source("Click", GameSounds.Click, volume: 0.6f);
+        Source("Lose", GameSounds.Lose);
+        var music = Source("Music", GameSounds.Music, loop: true, volume: 0.45f);
+        music.PlayOnWake = true;
+        manager.musicSource = music;
+        return manager;
+    }
+
+    private static void BuildServices()
+    {
+        var services = new GameObject("Services");
+        services.AddComponent<SocialManager>().Initialize();
+        services.AddComponent<AdsManager>();
+        SceneManager.DontDestroyOnLoad(services);
+    }
+
+    private static Camera BuildCamera()
+    {
+        var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        go.Transform.Position = CameraStart;
+        go.Transform.Rotation = MathX.Euler(CameraPitch, 0f, 0f);
+        var camera = go.AddComponent<Camera>();
+        camera.FieldOfView = 62f;
+        camera.NearClip = 0.05f;
+        camera.FarClip = 220f;
+        return camera;
+    }
+
+    private static GameObject BuildBall()
+    {
+        var ball = new GameObject("Ball") { Tag = "Player" };
+        ball.Transform.Position = BallStart;
+        ball.Transform.LocalScale = new Vector3(0.15f);
+        var r = ball.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Sphere;
+        r.SharedMaterial = GameLook.Lit("ball", new ColorF(0.97f, 0.97f, 1f, 1f));
+        var collider = ball.AddComponent<SphereCollider>();
+        collider.Radius = 0.5f;
+        var body = ball.AddComponent<RigidBody>();
+        body.UseGravity = true;
+        ball.AddComponent<PathGenerator>();
+
+        var trailObject = new GameObject("Trail");
+        trailObject.Transform.SetParent(ball.Transform, keepWorld: false);
+        var trail = trailObject.AddComponent<TrailRenderer>();
+        trail.Time = 0.35f;
+        trail.StartWidth = 0.12f;
+        trail.EndWidth = 0f;
+        trail.Color = new ColorF(1f, 1f, 1f, 0.8f);
+        trail.EndColor = new ColorF(1f, 1f, 1f, 0f);
+        trail.Enabled = false;
+        return ball;
+    }
+
+    private sealed record Effects(ParticleSystem Landing, ParticleSystem Pickup, ParticleSystem Air);
+
+    private static ParticleSystem Burst(string name, int count, ColorF start, ColorF end, float speed, float size, float life)
+    {
+        var go = new GameObject(name);
+        var p = go.AddComponent<ParticleSystem>();
+        p.PlayOnWake = false;
+        p.Loop = false;
+        p.Duration = 0.1f;
+        p.EmissionRate = 0f;
+        p.Burst = count;
+        p.StartColor = start;
+        p.EndColor = end;
+        p.StartSpeed = speed;
+        p.StartSize = size;
+        p.EndSizeFactor = 0.2f;
+        p.StartLifetime = life;
+        p.StartVariance = 0.4f;
+        p.Shape = ParticleShape.Sphere;
+        p.Radius = 0.05f;
+        p.Drag = 2f;
+        return p;
+    }
+
+    private static Effects BuildEffects(Camera camera, GameObject ball)
+    {
+        var landing = Burst("CollisionEffect", 24, new ColorF(1f, 1f, 1f, 0.9f), new ColorF(1f, 1f, 1f, 0f), 1.6f, 0.06f, 0.5f);
+        landing.Gravity = -2f;
+        var pickup = Burst("destroyballeffect", 16, GameLook.Accent, GameLook.Accent.WithAlpha(0f), 1.2f, 0.05f, 0.4f);
+
+        var airObject = new GameObject("AirSpeed");
+        airObject.Transform.SetParent(ball.Transform, keepWorld: false);
+        airObject.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+        var air = airObject.AddComponent<ParticleSystem>();
+        air.PlayOnWake = false;
+        air.Loop = true;
+        air.EmissionRate = 3f;
+        air.StartSpeed = 1.2f;
+        air.StartSize = 0.025f;
+        air.EndSizeFactor = 0.1f;
+        air.StartLifetime = 0.6f;
+        air.StartColor = new ColorF(1f, 1f, 1f, 0.7f);
+        air.EndColor = new ColorF(1f, 1f, 1f, 0f);
+        air.Shape = ParticleShape.Cone;
+        air.Angle = 12f;
+        air.Radius = 0.12f;
+
+        var lines = new GameObject("Speed_lines");
+        lines.Transform.SetParent(camera.Transform, keepWorld: false);
+        lines.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
+        lines.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+        var streaks = lines.AddComponent<ParticleSystem>();
+        streaks.PlayOnWake = true;
+        streaks.Loop = true;
+        streaks.EmissionRate = 6f;
+        streaks.StartSpeed = 9f;
+        streaks.StartSize = 0.015f;
+        streaks.StartLifetime = 0.45f;
+        streaks.StartColor = new ColorF(1f, 1f, 1f, 0.35f);
+        streaks.EndColor = new ColorF(1f, 1f, 1f, 0f);
+        streaks.Shape = ParticleShape.Box;
+        streaks.BoxSize = new Vector3(3.5f, 5f, 0.1f);
+
+        var cards = new GameObject("cards");
+        cards.Transform.SetParent(camera.Transform, keepWorld: false);
+        cards.Transform.LocalPosition = new Vector3(0f, 0.6f, 3f);
+        ColorF[] confetti = { GameLook.Accent, new(0.95f, 0.3f, 0.35f, 1f), new(0.3f, 0.6f, 1f, 1f), GameLook.Positive };
+        for (int i = 0; i < confetti.Length; i++)
+        {
+            var c = Burst("confetti_" + i, 40, confetti[i], confetti[i].WithAlpha(0f), 2.4f, 0.045f, 1.6f);
+            c.Gravity = -2.5f;
+            c.Shape = ParticleShape.Cone;
+            c.Angle = 35f;
+            c.Transform.SetParent(cards.Transform, keepWorld: false);
+            c.Transform.LocalPosition = new Vector3(-0.9f + 0.6f * i, 0f, 0f);
+            c.Transform.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+        }
+        return new Effects(landing, pickup, air);
+    }
+
+    private static void BuildLossZone()
+    {
+        var zone = new GameObject("LoseZone");
+        zone.Transform.Position = new Vector3(0f, BallStart.Y - 2.5f, BallStart.Z);
+        zone.Transform.LocalScale = new Vector3(3f, 0.5f, 4f);
+        zone.AddComponent<BoxCollider>();
+        var body = zone.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        zone.AddComponent<Lose_menu_win>();
+        zone.AddComponent<LossZoneFollow>();
+    }
+
+    private static void BuildSidePlanes()
+    {
+        var rig = new GameObject("SideRig");
+        rig.AddComponent<SideRigFollow>();
+        foreach (float x in new[] { -1.35f, 1.35f })
+        {
+            var holder = new GameObject(x < 0 ? "PlaneHolderLeft" : "PlaneHolderRight");
+            holder.Transform.SetParent(rig.Transform, keepWorld: false);
+            holder.Transform.LocalPosition = new Vector3(x, -0.35f, 9f);
+            var plane = new GameObject("Plane");
+            plane.Transform.SetParent(holder.Transform, keepWorld: false);
+            var anim = plane.AddComponent<Animator>();
+            var idle = new AnimationClip("plane_idle", loop: true)
+            {
+                Scale = Curve3.Smooth((0f, Vector3.One), (1f, new Vector3(1f, 1.08f, 1f)), (2f, Vector3.One)),
+            };
+            anim.AddState("plane_idle", idle);
+            anim.DefaultState = "plane_idle";
+            plane.AddComponent<Plane_rotate>();
+            var mesh = new GameObject("PlaneMesh");
+            mesh.Transform.SetParent(plane.Transform, keepWorld: false);
+            mesh.Transform.LocalPosition = new Vector3(0f, 0.3f, 0f);
+            mesh.Transform.LocalScale = new Vector3(2.2f, 0.6f, 0.03f);
+            var r = mesh.AddComponent<MeshRenderer>();
+            r.Mesh = PrimitiveMesh.Cube;
+            r.SharedMaterial = GameLook.SideMaterial;
+            r.CastShadows = false;
+        }
+    }
+}

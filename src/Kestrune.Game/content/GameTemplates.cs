@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The object templates of the track, made once per process: the tile, the obstacle, the pickup, the side
+/// object and the floating "+1" text. Also registered as resources under "Templates/{name}".
+/// </summary>
+public static class GameTemplates
+{
+    private static GameObject? _tile, _obstacle, _pickup, _side, _plusOne;
+
+    /// <summary>Physics layer of the pickups (a magnet could pull them).</summary>
+    public const int PickupLayer = 8;
+
+    /// <summary>
+    /// A ±0.5 box tagged "Touch" (its scale is its size). Its one child is the balancer: a thin kinematic trigger
+    /// over the tile's first 1.5 % (the landing zone, 0.6 to 0.9 units), just above the top face, so it takes the
+    /// obstacle that starts at the near edge — the one a landing ball would meet — and never touches the tile itself.
+    /// </summary>
+    public static GameObject Tile => _tile ??= MakeTile();
+
+    public static GameObject Obstacle => _obstacle ??= MakeObstacle();
+    public static GameObject Pickup => _pickup ??= MakePickup();
+    public static GameObject SideObject => _side ??= MakeSide();
+    public static GameObject PlusOneText => _plusOne ??= MakePlusOne();
+
+    private static GameObject MakeTile()
+    {
+        var tile = GameObject.CreateTemplate("Path");
+        tile.Tag = "Touch";
+        var r = tile.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Cube;
+        r.SharedMaterial = GameLook.Lit("path", ColorF.White);
+        tile.AddComponent<BoxCollider>();
+
+        var balancer = GameObject.CreateTemplate("Balancer");
+        balancer.Transform.SetParent(tile.Transform, keepWorld: false);
+        balancer.Transform.LocalPosition = new Vector3(0f, 0.5035f, -0.4925f);
+        balancer.Transform.LocalScale = new Vector3(0.9f, 0.0015f, 0.015f);
+        var box = balancer.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        var body = balancer.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        body.UseGravity = false;
+        balancer.AddComponent<Balancer>();
+        Resources.RegisterTemplate("Templates/Path", tile);
+        return tile;
+    }
+
+    private static GameObject MakeObstacle()
+    {
+        var o = GameObject.CreateTemplate("Obstacle");
+        o.Tag = "Obstacle";
+        var r = o.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Cube;
+        r.SharedMaterial = GameLook.Lit("obstacle", ColorF.White);
+        o.AddComponent<BoxCollider>();
+        Resources.RegisterTemplate("Templates/Obstacle", o);
+        return o;
+    }
+
+    private static GameObject MakePickup()
+    {
+        var p = GameObject.CreateTemplate("Ball_tail");
+        p.Tag = "tail";
+        p.Layer = PickupLayer;
+        p.Transform.LocalScale = new Vector3(0.13f);
+        var r = p.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Sphere;
+        r.SharedMaterial = GameLook.Lit("pickup", GameLook.Accent);
+        r.Enabled = false;
+        var c = p.AddComponent<SphereCollider>();
+        c.Radius = 0.5f;
+        var body = p.AddComponent<RigidBody>();
+        body.UseGravity = true;
+        p.AddComponent<ParentFinder>();
+        Resources.RegisterTemplate("Templates/Ball_tail", p);
+        return p;
+    }
+
+    private static GameObject MakeSide()
+    {
+        var s = GameObject.CreateTemplate("Side");
+        s.Transform.LocalScale = new Vector3(2.6f, 1f, 2.6f);
+        var r = s.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Cube;
+        r.SharedMaterial = GameLook.SideMaterial;
+        Resources.RegisterTemplate("Templates/Side", s);
+        return s;
+    }
+
+    private static GameObject MakePlusOne()
+    {
+        var t = GameObject.CreateTemplate("Plus_one");
+        var text = t.AddComponent<TextMesh>();
+        text.Text = "+1";
+        text.Color = ColorF.White;
+        text.CharacterSize = 0.05f;
+        text.FontSize = 48;
+        text.Anchor = TextAnchor.MiddleCenter;
+        t.AddComponent<remove_txt>();
+        Resources.RegisterTemplate("Templates/Plus_one", t);
+        return t;
+    }
+}

@@ -1,0 +1,262 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Engine;
+using PathgeneratorNS;
+using static Kestrune.Game.UiBuilder;
+
+namespace Kestrune.Game;
+
+/// <summary>The UI of the scene "Game" on a 1080 × 1920 canvas: the front screen, the in-run HUD,
+/// the loss and win panels, the quit and review panels and the loading overlay.</summary>
+public sealed class GameUi
+{
+    public required GameObject Canvas { get; init; }
+    public required Menu_Ui Menu { get; init; }
+
+    private static readonly ColorF White = ColorF.White;
+
+    public static GameUi Build(PathGenerator run, Player player)
+    {
+        var canvasObject = new GameObject("Canvas") { Layer = 5 };
+        canvasObject.AddComponent<Canvas>();
+        var root = canvasObject.Transform;
+
+        var menuObject = new GameObject("Menu");
+        var menu = menuObject.AddComponent<Menu_Ui>();
+        menu.uiAtlas = GameAtlas.Ui;
+        menu.Sound_on = GameAtlas.Get("Sound_on");
+        menu.Sound_off = GameAtlas.Get("Sound_off");
+        menu.Music_on = GameAtlas.Get("Music_on");
+        menu.Music_off = GameAtlas.Get("Music_off");
+        menu.snd = 1;
+        menu.msc = 1;
+        var shopObject = new GameObject("Shop");
+        shopObject.Transform.SetParent(root, keepWorld: false);
+        menu.shop = shopObject.AddComponent<Shop>();
+        shopObject.SetActive(false);
+
+        BuildFrontScreen(root, menu);
+        BuildHud(root, menu, run);
+        BuildLossPanel(root, menu, run);
+        BuildWinPanel(root, menu, run);
+        BuildSmallPanels(root, menu);
+        BuildLoadingOverlay();
+        return new GameUi { Canvas = canvasObject, Menu = menu };
+    }
+
+    private static Animator Pulse(GameObject go, string state, float amount, float period)
+    {
+        var anim = go.AddComponent<Animator>();
+        anim.AddState(state, new AnimationClip(state, loop: true)
+        {
+            Scale = Curve3.Smooth((0f, Vector3.One), (period / 2f, new Vector3(1f + amount)), (period, Vector3.One)),
+        });
+        anim.DefaultState = state;
+        return anim;
+    }
+
+    private static void BuildFrontScreen(Transform root, Menu_Ui menu)
+    {
+        var tap = Label("Taptoplay", root, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
+        tap.Bold = true;
+        Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
+        menu.Taptoplay = tap.GameObject;
+
+        var hint = Label("Taptoplay_hint", tap.Transform, Bottom, new Vector2(0f, -70f), new Vector2(900f, 60f),
+            "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
+        hint.RaycastTarget = false;
+
+        menu.selectLevelText = Label("selectLevelText", root, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
+        menu.selectLevelText.Bold = true;
+
+        // The option strip: a toggle and, below it, the sound and music switches that slide in and out.
+        var strip = Node("Options_btn", root, TopLeft, new Vector2(36f, -44f), new Vector2(150f, 480f));
+        var items = Node("Options_items", strip.Transform, TopLeft, new Vector2(0f, -160f), new Vector2(150f, 320f));
+        var itemsGroup = Group(items, 0f, false);
+        var stripAnim = strip.AddComponent<Animator>();
+        stripAnim.AddState("options_idle", new AnimationClip("options_idle"));
+        var open = new AnimationClip("options_new_anim");
+        open.Child("Options_items").Active = Curve.Step((0f, 1f));
+        open.Child("Options_items").Alpha = Curve.Linear((0f, 0f), (0.2f, 1f));
+        open.Child("Options_items").Position = Curve3.Smooth((0f, new Vector3(0f, -120f, 0f)), (0.2f, new Vector3(0f, -160f, 0f)));
+        open.AddEvent(0.2f, _ => { itemsGroup.BlocksRaycasts = true; itemsGroup.Interactable = true; });
+        var back = new AnimationClip("options_new_anim_back");
+        back.Child("Options_items").Alpha = Curve.Linear((0f, 1f), (0.15f, 0f));
+        back.AddEvent(0f, _ => { itemsGroup.BlocksRaycasts = false; itemsGroup.Interactable = false; });
+        back.Child("Options_items").Active = Curve.Step((0f, 1f), (0.15f, 0f));
+        stripAnim.AddState("options_new_anim", open);
+        stripAnim.AddState("options_new_anim_back", back);
+        stripAnim.DefaultState = "options_idle";
+        Button("Options", strip.Transform, TopLeft, Vector2.Zero, new Vector2(140f, 140f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), "≡", 80f, White, menu.options_close_open);
+        var sound = Button("Sound", items.Transform, TopLeft, new Vector2(0f, 0f), new Vector2(140f, 140f),
+            GameAtlas.Get("Sound_on"), White, null, 0f, White, menu.Sound_on_off);
+        var music = Button("Music", items.Transform, TopLeft, new Vector2(0f, -170f), new Vector2(140f, 140f),
+            GameAtlas.Get("Music_on"), White, null, 0f, White, menu.Music_on_off);
+        menu.Sound = sound.GameObject;
+        menu.Music = music.GameObject;
+    }
+
+    private static void BuildHud(Transform root, Menu_Ui menu, PathGenerator run)
+    {
+        var bar = Node("progress", root, Top, new Vector2(0f, -120f), new Vector2(620f, 30f));
+        Image(bar, GameAtlas.Get("bar"), new ColorF(0f, 0f, 0f, 0.3f), raycastTarget: false);
+        var barAnim = bar.AddComponent<Animator>();
+        barAnim.AddState("progress_idle", new AnimationClip("progress_idle"));
+        barAnim.AddState("Progress_animation", new AnimationClip("Progress_animation")
+        {
+            Scale = Curve3.Smooth((0f, new Vector3(0.85f)), (0.18f, new Vector3(1.08f)), (0.3f, Vector3.One)),
+        });
+        barAnim.DefaultState = "progress_idle";
+        var fill = Node("progress_anim", bar.Transform, Left, Vector2.Zero, new Vector2(0f, 30f), pivot: Left);
+        Image(fill, GameAtlas.Get("bar"), White, raycastTarget: false);
+        menu.progress = bar;
+
+        GameObject LevelBadge(string name, float x, ColorF fillColor, ColorF textColor, out UiText text)
+        {
+            var badge = Node(name + "_badge", bar.Transform, Centre, new Vector2(x, 0f), new Vector2(96f, 96f));
+            Image(badge, GameAtlas.Get("circle"), fillColor, raycastTarget: false);
+            text = Text(Fill(name, badge.Transform), "1", 48f, textColor);
+            text.Bold = true;
+            return badge;
+        }
+        LevelBadge("cur_lvl_txt", -360f, White, GameLook.Ink, out var cur);
+        LevelBadge("nxt_lvl_txt", 360f, new ColorF(0f, 0f, 0f, 0.35f), White, out var next);
+        run.cur_lvl_txt_obj = cur;
+        run.nxt_lvl_txt_obj = next;
+
+        var score = Node("internal_score", root, Top, new Vector2(0f, -240f), new Vector2(500f, 150f));
+        var crown = Node("Score_anim", score.Transform, Centre, Vector2.Zero, new Vector2(500f, 150f));
+        var crownText = Text(Fill("Score_text", crown.Transform), "0", 120f, White);
+        crownText.Bold = true;
+        var crownAnim = crown.AddComponent<Animator>();
+        crownAnim.AddState("Score_idle", new AnimationClip("Score_idle"));
+        crownAnim.AddState("Score_crown", new AnimationClip("Score_crown")
+        {
+            Scale = Curve3.Smooth((0f, new Vector3(1.35f)), (0.25f, Vector3.One)),
+        });
+        crownAnim.DefaultState = "Score_idle";
+        score.SetActive(false);
+        menu.internal_score = score;
+        run.Score_anim = crown;
+
+        // The feedback widget: a small sparkle that pops at every jump and landing.
+        var emoji = Node("emoji", root, Centre, new Vector2(0f, 420f), new Vector2(120f, 120f));
+        Image(emoji, GameAtlas.Get("star"), new ColorF(1f, 1f, 1f, 0.9f), raycastTarget: false);
+        Group(emoji, 0f, false);
+        var emojiAnim = emoji.AddComponent<Animator>();
+        emojiAnim.AddState("emoji_pop", new AnimationClip("emoji_pop")
+        {
+            Scale = Curve3.Smooth((0f, new Vector3(0.2f)), (0.15f, new Vector3(1.1f)), (0.5f, new Vector3(0.6f))),
+            Alpha = Curve.Linear((0f, 0f), (0.1f, 0.8f), (0.5f, 0f)),
+        });
+        emojiAnim.AddState("emoji_hidden", new AnimationClip("emoji_hidden") { Alpha = Curve.Constant(0f) });
+        emojiAnim.DefaultState = "emoji_hidden";
+        run.emoji = emoji;
+    }
+
+    private static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
+    {
+        var panel = Fill(name, root);
+        Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
+        Group(panel, alpha, blocks);
+        return panel;
+    }
+
+    private static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>
+        Button(name, parent, Centre, position, new Vector2(width, 150f), GameAtlas.Get("button"), color, caption, 60f, White, onClick);
+
+    private static void BuildLossPanel(Transform root, Menu_Ui menu, PathGenerator run)
+    {
+        var panel = Backdrop("Retry_menu", root, 0f, false);
+        var t = panel.Transform;
+        Label("Retry_title", t, Centre, new Vector2(0f, 480f), new Vector2(900f, 140f), "OUCH!", 110f, White).Bold = true;
+        Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
+        var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
+        current.Bold = true;
+        var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
+            "BEST " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+        run.Retry_current_Score_txt = current.GameObject;
+        run.Retry_best_Score_txt = best.GameObject;
+        var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
+        BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        run.Retry_menu = panel;
+        menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
+    }
+
+    private static void BuildWinPanel(Transform root, Menu_Ui menu, PathGenerator run)
+    {
+        var panel = Backdrop("CompeleteLevel", root, 0f, false);
+        panel.AddComponent<PanelGate>();
+        var t = panel.Transform;
+        var anim = panel.AddComponent<Animator>();
+        anim.AddState("Comp_hidden", new AnimationClip("Comp_hidden") { Alpha = Curve.Constant(0f) });
+        anim.AddState("Comp_lvl", new AnimationClip("Comp_lvl")
+        {
+            Alpha = Curve.Linear((0f, 0f), (0.35f, 1f)),
+            Scale = Curve3.Smooth((0f, new Vector3(0.8f)), (0.3f, new Vector3(1.04f)), (0.45f, Vector3.One)),
+        });
+        anim.DefaultState = "Comp_hidden";
+        run.CompeleteLevel = panel;
+
+        var level = Label("Compelet_best_rec", t, Centre, new Vector2(0f, 520f), new Vector2(900f, 120f), "LEVEL 01", 96f, White);
+        level.Bold = true;
+        run.Compelet_best_rec = level;
+        Label("Complete_caption", t, Centre, new Vector2(0f, 410f), new Vector2(900f, 80f), "COMPLETED!", 64f, GameLook.Accent).Bold = true;
+        var star = Node("wonStarImage", t, Centre, new Vector2(0f, 250f), new Vector2(480f, 160f));
+        menu.wonStarImage = Image(star, GameAtlas.Get("icon_star_01"), White, raycastTarget: false);
+        var coins = Node("won_coins", t, Centre, new Vector2(0f, 80f), new Vector2(500f, 120f));
+        Image(Node("won_coin_icon", coins.Transform, Left, new Vector2(40f, 0f), new Vector2(90f, 90f)), GameAtlas.Get("coin"), White, raycastTarget: false);
+        menu.wonCoinText = Text(Node("wonCoinText", coins.Transform, Left, new Vector2(160f, 0f), new Vector2(300f, 120f), pivot: Left),
+            "0", 96f, White, TextAnchor.MiddleLeft);
+        var reward = BigButton("GameClearReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameClearRewardButton);
+        var next = Node("restart_Game", t, Centre, new Vector2(0f, -320f), new Vector2(560f, 150f));
+        Group(next, 0f, false);
+        BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
+    }
+
+    private static void BuildSmallPanels(Transform root, Menu_Ui menu)
+    {
+        var escape = Backdrop("escapePanel", root, 1f, true);
+        var escapeLogic = escape.AddComponent<EscapePanel>();
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 560f));
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel);
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, 130f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        BigButton("escape_cancel", box.Transform, new Vector2(-200f, -120f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, -120f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        escape.SetActive(false);
+        menu.escapePanel = escape;
+
+        var review = Backdrop("reviewPanel", root, 1f, true);
+        var reviewLogic = review.AddComponent<ReviewCanvas>();
+        var rbox = Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f));
+        Image(rbox, GameAtlas.Get("panel"), GameLook.Panel);
+        Label("review_text", rbox.Transform, Centre, new Vector2(0f, 250f), new Vector2(780f, 140f), "Enjoying Kestrune?", 66f, White);
+        BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
+        BigButton("review_later", rbox.Transform, new Vector2(0f, -110f), "LATER", new ColorF(0.4f, 0.42f, 0.5f, 1f), reviewLogic.LaterButton);
+        BigButton("review_cancel", rbox.Transform, new Vector2(0f, -280f), "NO, THANKS", new ColorF(0.3f, 0.31f, 0.36f, 1f), reviewLogic.CancelButton);
+        review.SetActive(false);
+        menu.reviewPanel = review;
+    }
+
+    private static void BuildLoadingOverlay()
+    {
+        var overlayCanvas = new GameObject("LoadingCanvas") { Layer = 5 };
+        overlayCanvas.AddComponent<Canvas>().SortOrder = 10;
+        var overlay = overlayCanvas.AddComponent<LoadingCanvas>();
+        var loading = Node("loading", overlayCanvas.Transform, TopRight, new Vector2(-40f, -60f), new Vector2(420f, 80f));
+        Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f), TextAnchor.MiddleRight);
+        overlay.loading = loading;
+
+        var pop = Backdrop("noAdsPop", overlayCanvas.Transform, 1f, true);
+        var pbox = Node("noads_box", pop.Transform, Centre, Vector2.Zero, new Vector2(860f, 520f));
+        Image(pbox, GameAtlas.Get("panel"), GameLook.Panel);
+        var msg = Label("noads_text", pbox.Transform, Centre, new Vector2(0f, 100f), new Vector2(780f, 220f),
+            "No video is available right now.\nPlease try again later.", 52f, White);
+        msg.Wrap = true;
+        BigButton("noads_ok", pbox.Transform, new Vector2(0f, -150f), "OK", GameLook.Positive, overlay.NoAdsClose, 340f);
+        pop.SetActive(false);
+        overlay.noAdsPop = pop;
+    }
+}

@@ -1,0 +1,265 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Engine;
+using PathgeneratorNS;
+using PathMakerDll;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The one controller of the screen in "Game": the front screen before a run, the in-run HUD, the option
+/// strip, the loss and win panels and their reward buttons. <see cref="StartgameBool"/> tells the whole game
+/// whether a run has started.
+/// </summary>
+public sealed class Menu_Ui : Behaviour
+{
+    public static Menu_Ui? menu_ui_alter;
+
+    /// <summary>True from the start of a run until the scene is reloaded.</summary>
+    public static bool StartgameBool;
+
+    public GameObject? Taptoplay;
+    public GameObject? Music;
+    public GameObject? Sound;
+    public GameObject? internal_score;
+    public GameObject? levelSelectWindow;
+    public Sprite? Music_on, Music_off, Sound_on, Sound_off;
+    public int snd = 1;
+    public int msc = 1;
+    public int firstPlay;
+    public GameObject? progress;
+    public UiText? wonCoinText;
+    public bool move_cam;
+    public UiRect? progress_rect_t;
+    public int options_open;
+    public SpriteAtlas? uiAtlas;
+    public UiText? selectLevelText;
+    public UiImage? wonStarImage;
+    public Shop? shop;
+    public GameObject[] rewardAdButtons = Array.Empty<GameObject>();
+    public GameObject? escapePanel;
+    public GameObject? reviewPanel;
+    public GameObject? newIcon;
+
+    /// <summary>Names of the effect objects the sound switch mutes.</summary>
+    public static readonly string[] EffectObjects = { "Gain_catch", "Ball_explotion", "Jump", "Gate", "Lose" };
+
+    /// <summary>Graphics quality preset chosen at wake (1 or 2).</summary>
+    public int QualityPreset { get; private set; }
+
+    protected override void OnWake()
+    {
+        menu_ui_alter = this;
+        StartgameBool = false;
+        firstPlay = Store.GetInt(UserData.KeyFirstPlay, 0);
+        if (shop.Alive()) shop.Init();
+        QualityPreset = ChooseQualityPreset(RenderSettings.GraphicsMemoryMb);
+        RenderSettings.QualityLevel = QualityPreset;
+    }
+
+    /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size is taken as 1024 MB.</summary>
+    public static int ChooseQualityPreset(int graphicsMemoryMb)
+    {
+        if (graphicsMemoryMb < 0)
+        {
+            Log.Info("graphics memory not reported by the driver; assuming 1024 MB (quality preset 2)");
+            return 2;
+        }
+        return graphicsMemoryMb < 1024 ? 1 : 2;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        var bar = GameObject.Find("progress_anim");
+        progress_rect_t = bar.Alive() ? bar.GetComponent<UiRect>() : null;
+        SetFace(Sound, snd == 1 ? Sound_on : Sound_off);
+        MuteEffects(snd != 1);
+        SetFace(Music, msc == 1 ? Music_on : Music_off);
+        MuteMusic(msc != 1);
+    }
+
+    private static void SetFace(GameObject? button, Sprite? face)
+    {
+        if (button.Alive() && button.GetComponent<UiImage>() is { } image) image.Sprite = face;
+    }
+
+    private static void MuteEffects(bool mute)
+    {
+        foreach (var name in EffectObjects)
+        {
+            var go = GameObject.Find(name);
+            if (go.Alive() && go.GetComponent<AudioSource>() is { } source) source.Mute = mute;
+        }
+    }
+
+    private static void MuteMusic(bool mute)
+    {
+        var go = GameObject.Find("Music");
+        if (go.Alive() && go.GetComponent<AudioSource>() is { } source) source.Mute = mute;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (StartgameBool) return;
+        if (Input.TouchCount > 0)
+        {
+            var touch = Input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId)) StartGame();
+        }
+        var cam = Camera.Main;
+        if (cam.Alive())
+        {
+            var p = cam.Transform.Position;
+            var target = new Vector3(move_cam ? -253f : 0f, p.Y, p.Z);
+            cam.Transform.Position = Vector3.Lerp(p, target, MathF.Min(Time.DeltaTime * 8f, 1f));
+        }
+        if (Input.BackKeyDown && escapePanel.Alive()) escapePanel.SetActive(true);
+    }
+
+    public void StartGame()
+    {
+        var steering = Player.Player_alter;
+        if (steering.Alive() && steering.BallPlayer.Alive())
+            foreach (var trail in steering.BallPlayer.GetComponentsInChildren<TrailRenderer>(includeInactive: true)) trail.Enabled = true;
+        if (Taptoplay.Alive()) Taptoplay.SetActive(false);
+        var run = PathGenerator.alter_addpath;
+        if (run.Alive()) run.SpeedSet();
+        if (internal_score.Alive()) internal_score.SetActive(true);
+        StartgameBool = true;
+        Store.SetString(UserData.KeyTime, Time.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        if (steering.Alive()) steering.Camfix = false;
+        var playerObject = GameObject.Find("Player");
+        if (playerObject.Alive() && playerObject.GetComponent<Player>() is { } player) player.AllowToRoll = true;
+        if (run.Alive()) run.Score_record = 0;
+        firstPlay = 1;
+        Store.SetInt(UserData.KeyFirstPlay, 1);
+        var bar = GameObject.Find("progress");
+        bar?.GetComponent<Animator>()?.Play("Progress_animation");
+        if (run.Alive() && run.AirSpeed.Alive()) run.AirSpeed.Play();
+        Analytics.SpendVirtualCurrency("Level", UserData.currentLevel);
+    }
+
+    public void Progress_anim(float zPos)
+    {
+        if (!progress_rect_t.Alive() || progress_rect_t.Transform.Parent?.GameObject.GetComponent<UiRect>() is not { } parent) return;
+        var builder = pathmaker.pathmaker_alter;
+        if (!builder.Alive()) return;
+        float w = parent.Width, h = parent.Height;
+        float span = builder.endPos - builder.startPos;
+        float width = span == 0f ? 0f : Math.Clamp((zPos - builder.startPos) * w / span, 0f, w);
+        progress_rect_t.SetSize(width, h);
+    }
+
+    public void options_close_open()
+    {
+        var strip = GameObject.Find("Options_btn")?.GetComponent<Animator>();
+        if (options_open == 1)
+        {
+            options_open = 0;
+            strip?.Play("options_new_anim_back");
+        }
+        else
+        {
+            options_open = 1;
+            strip?.Play("options_new_anim");
+        }
+    }
+
+    public void LevelSelectButton()
+    {
+        if (levelSelectWindow.Alive()) levelSelectWindow.SetActive(true);
+    }
+
+    public void Retry()
+    {
+        var run = PathGenerator.alter_addpath;
+        if (run.Alive()) Store.SetInt(UserData.KeyBestRecord, Math.Max(run.Score_record, run.best_Record));
+        SceneManager.Load("Game");
+    }
+
+    public void Sound_on_off()
+    {
+        if (snd != 0)
+        {
+            SetFace(Sound, Sound_off);
+            MuteEffects(true);
+            snd = 0;
+            Store.SetInt(UserData.KeyMenuSound, 0);
+        }
+        else
+        {
+            SetFace(Sound, Sound_on);
+            snd = 1;
+            MuteEffects(false);
+            Store.SetInt(UserData.KeyMenuSound, 1);
+        }
+    }
+
+    public void Music_on_off()
+    {
+        if (msc != 0)
+        {
+            SetFace(Music, Music_off);
+            MuteMusic(true);
+            msc = 0;
+            Store.SetInt(UserData.KeyMenuMusic, 0);
+        }
+        else
+        {
+            SetFace(Music, Music_on);
+            msc = 1;
+            MuteMusic(false);
+            Store.SetInt(UserData.KeyMenuMusic, 1);
+        }
+    }
+
+    public void Select_Charactor()
+    {
+        if (shop.Alive()) shop.GameObject.SetActive(true);
+    }
+
+    public void BackToMMenu()
+    {
+        if (shop.Alive()) shop.GameObject.SetActive(false);
+    }
+
+    public void load_game() => SceneManager.Load("Game");
+
+    public void GameOverRewardButton()
+    {
+        if (AdsManager.instance.Alive()) AdsManager.instance.ShowRewarded(GetTripleGold, AdsManager.gameover);
+    }
+
+    public void GameClearRewardButton()
+    {
+        if (AdsManager.instance.Alive()) AdsManager.instance.ShowRewarded(GetTripleGold, AdsManager.gameclear);
+    }
+
+    public void GetTripleGold()
+    {
+        var run = PathGenerator.alter_addpath;
+        if (!run.Alive()) return;
+        int s = run.Score_record;
+        UserData.Coin = UserData.coin + 2 * s;
+        run.Score_record = s + 2 * s;
+        string shown = run.Score_record.ToString(CultureInfo.InvariantCulture);
+        if (run.score_anim_txt.Alive()) run.score_anim_txt.Text = shown;
+        if (wonCoinText.Alive()) wonCoinText.Text = shown;
+        foreach (var button in rewardAdButtons)
+            if (button.Alive()) button.SetActive(false);
+    }
+
+    public IEnumerator show_charactor_frames(float t)
+    {
+        yield return new WaitSeconds(t);
+        foreach (var frame in GameObject.FindAllWithTag("frame"))
+        {
+            if (frame.GetComponent<CanvasGroup>() is { } group)
+            {
+                group.Alpha = 1f;
+                group.BlocksRaycasts = true;
+            }
+        }
+    }
+}

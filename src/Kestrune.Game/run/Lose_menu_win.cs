@@ -1,0 +1,27 @@
+using System.Globalization;
+using Kestrune.Engine;
+using PathgeneratorNS;
+
+namespace Kestrune.Game;
+
+/// <summary>The loss zone under the track: the lead ball that reaches it disappears and, unless the level
+/// is already won, the run is lost.</summary>
+public sealed class Lose_menu_win : Behaviour
+{
+    protected override void OnContactBegin(Contact contact)
+    {
+        if (contact.Tag != "Player") return;
+        var run = PathGenerator.alter_addpath;
+        if (!run.Alive()) return;
+        if (run.Bodies.Count > 0 && run.Bodies[0].Alive() && run.Bodies[0].GetComponent<MeshRenderer>() is { } renderer)
+            renderer.Enabled = false;
+        if (Player.Player_alter.Alive()) Player.Player_alter.Enabled = false;
+        if (run.LevelFinished) return;
+        PathGenerator.PlayLoseSound();
+        run.ShowLossPanel();
+        run.move_loser_cam = true;
+        run.StartRoutine(run.dis_player_collider());
+        Store.SetInt(UserData.KeyCurrentRecord, run.Score_record);
+        if (run.retry_current_reco_txt.Alive()) run.retry_current_reco_txt.Text = run.Score_record.ToString(CultureInfo.InvariantCulture);
+    }
+}

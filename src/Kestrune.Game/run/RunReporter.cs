@@ -1,0 +1,108 @@
+using System.Globalization;
+using Kestrune.Engine;
+using PathgeneratorNS;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// Watches runs across scene loads: one line per run end ("level L: won|lost, score S, T s", T in game time),
+/// and, when it drives the game (autoplay), moves on as a player would: the next-level control after a win,
+/// retry after a loss, "later" on the review prompt; after the asked number of runs it quits.
+/// </summary>
+public sealed class RunReporter : Behaviour
+{
+    public static RunReporter? instance;
+
+    /// <summary>Runs to play before quitting; 0 plays on forever.</summary>
+    public int Levels;
+
+    /// <summary>Press the controls after each run (autoplay).</summary>
+    public bool Drive;
+
+    /// <summary>Receives each run's line.</summary>
+    public Action<string>? Output;
+
+    public int RunsEnded { get; private set; }
+    public int Wins { get; private set; }
+    public int Losses { get; private set; }
+    public IReadOnlyList<string> Lines => _lines;
+
+    private readonly List<string> _lines = new();
+    private bool _running;
+    private bool _ended;
+    private bool _won;
+    private int _level;
+    private double _start;
+    private double _endedAt;
+
+    /// <summary>Creates the reporter (once per process) and keeps it across scene loads.</summary>
+    public static RunReporter Install(int levels, bool drive, Action<string>? output)
+    {
+        if (!instance.Alive())
+        {
+            var go = new GameObject("RunReporter");
+            instance = go.AddComponent<RunReporter>();
+            SceneManager.DontDestroyOnLoad(go);
+        }
+        instance.Levels = levels;
+        instance.Drive = drive;
+        instance.Output = output;
+        return instance;
+    }
+
+    protected override void OnLateFrame()
+    {
+        var run = PathGenerator.alter_addpath;
+        var steering = Player.Player_alter;
+        var menu = Menu_Ui.menu_ui_alter;
+        if (!run.Alive() || !steering.Alive() || !menu.Alive()) return;
+
+        if (!_running && !_ended && Menu_Ui.StartgameBool)
+        {
+            _running = true;
+            _level = UserData.currentLevel;
+            _start = Time.GameTime;
+        }
+        if (_running)
+        {
+            bool won = run.LevelFinished;
+            bool lost = !won && (!steering.Enabled || run.move_loser_cam);
+            if (won || lost)
+            {
+                _running = false;
+                _ended = true;
+                _won = won;
+                _endedAt = Time.GameTime;
+                RunsEnded++;
+                if (won) Wins++; else Losses++;
+                string line = string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, {3:0.0} s",
+                    _level, won ? "won" : "lost", run.Score_record, _endedAt - _start);
+                _lines.Add(line);
+                Output?.Invoke(line);
+            }
+        }
+        if (!_ended || !Drive) return;
+
+        if (Levels > 0 && RunsEnded >= Levels)
+        {
+            App.Quit();
+            return;
+        }
+        if (menu.reviewPanel.Alive() && menu.reviewPanel.ActiveInHierarchy && menu.reviewPanel.GetComponent<ReviewCanvas>() is { } review)
+            review.LaterButton();
+        if (_won)
+        {
+            var next = GameObject.Find("restart_Game");
+            if (next.Alive() && next.GetComponent<CanvasGroup>() is { Interactable: true })
+            {
+                _ended = false;
+                menu.load_game();
+            }
+        }
+        else if (Time.GameTime - _endedAt >= 2.2)
+        {
+            _ended = false;
+            menu.Retry();
+        }
+    }
+}

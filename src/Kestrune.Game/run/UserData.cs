@@ -1,0 +1,142 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The player's progress for the life of the process: balances, levels, difficulty easing, review and ad
+/// counters. Every change of a persisted value is written to the store at once.
+/// </summary>
+public static class UserData
+{
+    public static bool test;
+    public static int star;
+    public static float lowSpeed = 1.0f;
+    public static int dethCount;
+    public static int bestLevel;
+    public static int currentLevel;
+    public static int coin;
+    public static int coinStack;
+    public static bool isInit;
+    public static int gamePlayCount;
+    public static bool firstPlay;
+    public static int reviewPlayCont;
+    public static bool review;
+
+    public const string KeyStar = "star";
+    public const string KeyCoin = "coin";
+    public const string KeyCurrentLevel = "cur_lvl_txt";
+    public const string KeyBestLevel = "bestLevel";
+    public const string KeyReview = "review";
+    public const string KeyCoinStack = "coinStack";
+    public const string KeyClearCount = "clearCount_{0}";
+    public const string KeyCurrentRecord = "cur_rec";
+    public const string KeyBestRecord = "bestrec";
+    public const string KeyFirstPlay = "frsply";
+    public const string KeyTime = "time";
+    public const string KeyMenuSound = "snd";
+    public const string KeyMenuMusic = "msc";
+    public const string KeySoundPlaying = "IsSoundPlaying";
+    public const string KeyMusicPlaying = "IsMusicPlaying";
+    public const string KeySelect = "select";
+    public const string KeyHas = "has_{0}";
+    public const string KeyNew = "new_{0}";
+
+    public static string ClearCountKey(int level) => string.Format(System.Globalization.CultureInfo.InvariantCulture, KeyClearCount, level);
+
+    public static float LowSpeed => lowSpeed;
+
+    public static int BestLevel
+    {
+        get => bestLevel;
+        set { bestLevel = value; Store.SetInt(KeyBestLevel, value); }
+    }
+
+    public static int CurrentLevel
+    {
+        get => currentLevel;
+        set { currentLevel = value; Store.SetInt(KeyCurrentLevel, value); }
+    }
+
+    public static int Star
+    {
+        get => star;
+        set { star = value; Store.SetInt(KeyStar, value); }
+    }
+
+    /// <summary>A gain adds to the running total of coins ever gained, which goes to the coin leaderboard
+    /// when the player is signed in; a purchase (a lower or equal value) only changes the balance.</summary>
+    public static int Coin
+    {
+        get => coin;
+        set
+        {
+            if (value > coin)
+            {
+                coinStack += value - coin;
+                Store.SetInt(KeyCoinStack, coinStack);
+                if (SocialManager.instance.Alive() && SocialManager.instance.IsLogin())
+                    SocialManager.instance.PostingLeaderboard(coinStack, GameServiceIds.leaderboard_get_coin, null);
+            }
+            coin = value;
+            Store.SetInt(KeyCoin, value);
+        }
+    }
+
+    /// <summary>Loads the persisted progress once per process. The coin total carries over between launches,
+    /// so the coin leaderboard counts every coin ever gained.</summary>
+    public static void Init()
+    {
+        if (isInit) return;
+        isInit = true;
+        star = Store.GetInt(KeyStar, 0);
+        coin = Store.GetInt(KeyCoin, 0);
+        currentLevel = Store.GetInt(KeyCurrentLevel, 1);
+        bestLevel = Store.GetInt(KeyBestLevel, 0);
+        review = Store.GetInt(KeyReview, 0) == 1;
+        coinStack = Store.GetInt(KeyCoinStack, 0);
+    }
+
+    /// <summary>Difficulty easing after an obstacle death: the first three only count, each later one
+    /// lowers the pace factor by 2 %.</summary>
+    public static void Lower()
+    {
+        if (dethCount > 2) lowSpeed *= 0.98f;
+        else dethCount += 1;
+    }
+
+    public static void LowerReset()
+    {
+        dethCount = 0;
+        lowSpeed = 1.0f;
+    }
+
+    /// <summary>Counts a run end toward the review prompt, shown from the fifth counted run end on.</summary>
+    public static void ReviewCount()
+    {
+        if (review) return;
+        reviewPlayCont += 1;
+        if (reviewPlayCont > 4)
+        {
+            var menu = Menu_Ui.menu_ui_alter;
+            if (menu.Alive() && menu.reviewPanel.Alive()) menu.reviewPanel.SetActive(true);
+        }
+    }
+
+    /// <summary>Back to the values of a fresh process (tests and the headless runner use it).</summary>
+    public static void ResetForNewProcess()
+    {
+        test = false;
+        star = 0;
+        lowSpeed = 1.0f;
+        dethCount = 0;
+        bestLevel = 0;
+        currentLevel = 0;
+        coin = 0;
+        coinStack = 0;
+        isInit = false;
+        gamePlayCount = 0;
+        firstPlay = false;
+        reviewPlayCont = 0;
+        review = false;
+    }
+}

@@ -1,0 +1,52 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The game's client of the game services. With no social platform installed the player is signed out:
+/// score reports are dropped, achievement reports log "Authenticated Fail.", the ranking refresh finds nothing.
+/// </summary>
+public sealed class SocialManager : Behaviour
+{
+    public static SocialManager? instance;
+
+    /// <summary>The provider; null when the game runs without game services.</summary>
+    public static ISocialPlatform? Platform { get; set; }
+
+    public bool mIsInitialized;
+    public bool mIsProcessLogin;
+
+    public void Initialize()
+    {
+        instance = this;
+        mIsInitialized = true;
+    }
+
+    protected override void OnWake()
+    {
+        if (!instance.Alive()) instance = this;
+    }
+
+    public bool IsLogin() => Platform?.IsAuthenticated ?? false;
+
+    public void Achievement(string achieveID, double progress)
+    {
+        if (!IsLogin())
+        {
+            Log.Info("Authenticated Fail.");
+            return;
+        }
+        Platform!.ReportProgress(achieveID, progress, ok => Log.Info($"Achievement - {achieveID} : {(ok ? "True" : "False")}"));
+    }
+
+    public void PostingLeaderboard(long score, string board, Action<bool>? callback)
+    {
+        if (!IsLogin()) return;
+        Platform!.ReportScore(score, board, callback);
+    }
+
+    /// <summary>Refreshes the best-stage ranking data. Signed out, the query has no entry for the player: nothing changes.</summary>
+    public void ShowLeaderBoardMyInfo()
+    {
+    }
+}

@@ -1,0 +1,16 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>The ball-skin shop panel. Until the skin table and its panel arrive the ball keeps its own look.</summary>
+public sealed class Shop : Behaviour
+{
+    public static Shop? instance;
+
+    protected override void OnWake() => instance = this;
+
+    /// <summary>Selects and mounts the player's skin on the ball.</summary>
+    public void Init()
+    {
+    }
+}
