@@ -15,16 +15,35 @@ namespace Kestrune.Engine;
 /// </list>
 /// The object's local scale (x, y) scales the element and its children about the pivot. Its local rotation is
 /// not used for layout or hit testing. The layout writes the pivot's position relative to the parent's pivot into the
-/// transform's local position; moving the transform in code moves <see cref="AnchoredPosition"/> by the same amount.
+/// transform's local position (x, y); once the element has been laid out, moving its transform in code moves
+/// <see cref="AnchoredPosition"/> by the same amount. Re-parenting keeps the anchored position (whatever the
+/// transform's keep-world flag did), so build UI by setting anchors and positions, not world positions.
 /// </summary>
 public sealed class UiRect : Component
 {
     private Vector2 _writtenLocal;
+    private Transform? _laidOutUnder;
+    private bool _laidOut;
 
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
+    private Vector2 _anchoredPosition;
+
+    /// <summary>The pivot's offset from the anchor point (from the anchors' reference point when they are apart).</summary>
+    public Vector2 AnchoredPosition
+    {
+        get
+        {
+            FoldTransformMove();
+            return _anchoredPosition;
+        }
+        set
+        {
+            FoldTransformMove();
+            _anchoredPosition = value;
+        }
+    }
     public Vector2 SizeDelta { get; set; } = new(100f, 100f);
 
     /// <summary>The element's rectangle in canvas units as it appears (scales of it and its ancestors included).</summary>
@@ -97,15 +116,14 @@ public sealed class UiRect : Component
     /// transform into <see cref="AnchoredPosition"/> and writes the pivot's local position back.</summary>
     internal void Compute(in RectF parentLocal, Vector2 parentPivot, in UiFrame parentFrame, out RectF local, out UiFrame frame)
     {
+        FoldTransformMove();
         var tr = Transform;
         var lp = tr.LocalPosition;
-        var moved = new Vector2(lp.X, lp.Y) - _writtenLocal;
-        if (moved != Vector2.Zero) AnchoredPosition += moved;
 
         var amin = parentLocal.Min + parentLocal.Size * AnchorMin;
         var amax = parentLocal.Min + parentLocal.Size * AnchorMax;
         var size = amax - amin + SizeDelta;
-        var pivotPt = amin + (amax - amin) * Pivot + AnchoredPosition;
+        var pivotPt = amin + (amax - amin) * Pivot + _anchoredPosition;
         var min = pivotPt - size * Pivot;
         local = new RectF(min.X, min.Y, size.X, size.Y);
         var s = tr.LocalScale;
@@ -114,6 +132,22 @@ public sealed class UiRect : Component
         var rel = pivotPt - parentPivot;
         if (rel.X != lp.X || rel.Y != lp.Y) tr.LocalPosition = new Vector3(rel.X, rel.Y, lp.Z);
         _writtenLocal = rel;
+        _laidOutUnder = tr.Parent;
+        _laidOut = true;
+    }
+
+    /// <summary>A code move of the transform since the last layout under the same parent shifts the anchored
+    /// position; before the first layout, or under a new parent, the anchored position stands as it is.</summary>
+    private void FoldTransformMove()
+    {
+        if (!_laidOut || Owner is null) return;
+        var tr = Transform;
+        if (!ReferenceEquals(_laidOutUnder, tr.Parent)) return;
+        var lp = tr.LocalPosition;
+        var now = new Vector2(lp.X, lp.Y);
+        if (now == _writtenLocal) return;
+        _anchoredPosition += now - _writtenLocal;
+        _writtenLocal = now;
     }
 
     /// <summary>The pivot point of a laid-out rectangle.</summary>

@@ -6,36 +6,212 @@ namespace Kestrune.Engine.Tests.Ui;
 public sealed class UiClickTests : IDisposable
 {
     private readonly HeadlessHost _host;
+    private readonly Canvas _canvas;
+    private static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     public UiClickTests()
     {
         Screen.Width = 540;
         Screen.Height = 960;
         _host = new HeadlessHost();
+        _canvas = UiTestScene.MakeCanvas();
     }
 
     public void Dispose() => _host.Dispose();
 
-    [Fact]
-    public void TapOnButtonClicksItOnceAndTapElsewhereDoesNot()
+    private (UiButton Button, Func<int> Clicks) Button(string name = "Play", Vector2? anchor = null)
     {
-        var canvas = UiTestScene.MakeCanvas();
-        var button = UiTestScene.MakeButton("Play", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(300, 200));
+        var b = UiTestScene.MakeButton(name, _canvas.Transform, anchor ?? Middle, new Vector2(300, 200));
+        int clicks = 0;
+        b.OnClick.AddListener(() => clicks++);
+        return (b, () => clicks);
+    }
+
+    private static Vector2 At(UiButton b) => b.GameObject.GetComponent<UiRect>()!.ScreenRect.Center;
+
+    private void Touch(long frame, TouchPhase phase, Vector2 pos, int finger = 0) =>
+        _host.Schedule(frame, f => f.Touches.Add(new Touch(finger, phase, pos)));
+
+    [Fact]
+    public void TapOnButtonClicksOnceInTheReleaseFrame()
+    {
+        var (button, clicks) = Button();
+        _host.Step();
+        long tapFrame = _host.NextFrame;
+        _host.Tap(At(button));
+        _host.Step();
+        Assert.Equal(0, clicks());
+        Assert.True(button.IsPressed);
+        _host.Step();
+        Assert.Equal(tapFrame + 1, Time.FrameCount);
+        Assert.Equal(1, clicks());
+        Assert.False(button.IsPressed);
+        Assert.Equal(1, button.ClickCount);
+
+        _host.Tap(new Vector2(10, 10));
+        _host.RunFrames(3);
+        Assert.Equal(1, clicks());
+    }
+
+    [Theory]
+    [InlineData("not interactable")]
+    [InlineData("disabled")]
+    [InlineData("group not interactable")]
+    public void UnusableButtonIgnoresTaps(string how)
+    {
+        var (button, clicks) = Button();
+        switch (how)
+        {
+            case "not interactable": button.Interactable = false; break;
+            case "disabled": button.Enabled = false; break;
+            default: button.GameObject.AddComponent<CanvasGroup>().Interactable = false; break;
+        }
+        _host.Step();
+        _host.Tap(At(button));
+        _host.RunFrames(3);
+        Assert.Equal(0, clicks());
+        Assert.False(button.IsPressed);
+        Assert.True(UiSystem.For(_host.World).IsOverUi(At(button)), "an unusable button still blocks the pointer");
+        Assert.False(button.Click());
+    }
+
+    [Fact]
+    public void ButtonUnderAPanelThatBlocksIsNotClicked()
+    {
+        var (button, clicks) = Button();
+        var cover = UiTestScene.MakeImage("Cover", _canvas.Transform, Middle, new Vector2(600, 600));
+        _host.Step();
+        _host.Tap(At(button));
+        _host.RunFrames(3);
+        Assert.Equal(0, clicks());
+
+        cover.GameObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        _host.Tap(At(button));
+        _host.RunFrames(3);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
+    public void ReleaseOverAnotherButtonOrOffTheButtonDoesNotClick()
+    {
+        var (a, clicksA) = Button("A", new Vector2(0.5f, 0.25f));
+        var (b, clicksB) = Button("B", new Vector2(0.5f, 0.75f));
+        _host.Step();
+        long f = _host.NextFrame;
+        Touch(f, TouchPhase.Began, At(a));
+        Touch(f + 1, TouchPhase.Moved, At(b));
+        Touch(f + 2, TouchPhase.Ended, At(b));
+        _host.Step();
+        Assert.True(a.IsPressed);
+        _host.Step();
+        Assert.False(a.IsPressed); // the finger left it
+        _host.RunFrames(2);
+        Assert.Equal(0, clicksA());
+        Assert.Equal(0, clicksB());
+
+        // Leaving and coming back before release still clicks.
+        f = _host.NextFrame;
+        Touch(f, TouchPhase.Began, At(a));
+        Touch(f + 1, TouchPhase.Moved, new Vector2(5, 5));
+        Touch(f + 2, TouchPhase.Moved, At(a));
+        Touch(f + 3, TouchPhase.Ended, At(a));
+        _host.RunFrames(5);
+        Assert.Equal(1, clicksA());
+    }
+
+    [Fact]
+    public void PressedButtonTintsItsImage()
+    {
+        var (button, _) = Button();
+        var image = (UiImage)button.TargetGraphic!;
+        image.Color = new ColorF(1, 0.5f, 1, 1);
+        Touch(_host.NextFrame, TouchPhase.Began, new Vector2(270, 480));
+        _host.Step();
+        var c = image.EffectiveColor;
+        Assert.Equal(button.PressedColor.G * 0.5f, c.G, 4);
+        button.Interactable = false;
+        Assert.Equal(button.DisabledColor.A, image.EffectiveColor.A, 4);
+    }
+
+    [Fact]
+    public void ListenersCanBeRemovedAndCopiesKeepTheirOwnList()
+    {
+        var (button, clicks) = Button();
+        var log = new List<string>();
+        Action second = () => log.Add("second");
+        button.OnClick.AddListener(() => log.Add("first"));
+        button.OnClick.AddListener(second);
+        Assert.Equal(3, button.OnClick.ListenerCount);
+        button.OnClick.RemoveListener(second);
+
+        var copy = EngineObject.Instantiate(button.GameObject, _canvas.Transform).GetComponent<UiButton>()!;
+        copy.OnClick.AddListener(() => log.Add("copy only"));
+        button.OnClick.Invoke();
+        Assert.Equal(new[] { "first" }, log);
+        Assert.Equal(1, clicks());
+        Assert.Equal(3, copy.OnClick.ListenerCount);
+
+        button.OnClick.RemoveAllListeners();
+        button.OnClick.Invoke();
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
+    public void SystemReportsEveryClick()
+    {
+        var (button, _) = Button();
+        var clicked = new List<UiButton>();
+        UiSystem.For(_host.World).Clicked += clicked.Add;
+        _host.Step();
+        _host.Tap(At(button));
+        _host.RunFrames(2);
+        Assert.Equal(new[] { button }, clicked);
+    }
+
+    [Fact]
+    public void DraggingAScrollViewScrollsAndCancelsThePress()
+    {
+        var view = UiTestScene.MakeRect("View", _canvas.Transform, Middle, new Vector2(900, 800));
+        var scroll = view.GameObject.AddComponent<ScrollView>();
+        scroll.Inertia = false;
+        view.GameObject.AddComponent<UiImage>();
+        var content = UiTestScene.MakeRect("Content", view.Transform, new Vector2(0.5f, 1f), new Vector2(900, 2000));
+        content.Pivot = new Vector2(0.5f, 1f);
+        scroll.Content = content;
+        var button = UiTestScene.MakeButton("Level1", content.Transform, new Vector2(0.5f, 1f), new Vector2(300, 200), new Vector2(0, -300));
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         _host.Step();
 
-        _host.Tap(UiTestScene.CenterOf(button.UiRectOf()));
-        _host.RunFrames(3);
-        Assert.Equal(1, clicks);
+        // Screen scale is 0.5: 100 px of finger travel upward is 200 canvas units of scroll.
+        var start = At(button);
+        long f = _host.NextFrame;
+        Touch(f, TouchPhase.Began, start);
+        Touch(f + 1, TouchPhase.Moved, start - new Vector2(0, 50));
+        Touch(f + 2, TouchPhase.Moved, start - new Vector2(0, 100));
+        Touch(f + 3, TouchPhase.Ended, start - new Vector2(0, 100));
+        _host.RunFrames(5);
+        Assert.Equal(200f, scroll.ScrollOffset, 2);
+        Assert.Equal(0, clicks);
+        Assert.False(scroll.IsDragging);
 
-        _host.Tap(new Vector2(10, 10));
-        _host.RunFrames(3);
+        // A drag past the end stops at the bottom of the content.
+        f = _host.NextFrame;
+        Touch(f, TouchPhase.Began, At(button));
+        Touch(f + 1, TouchPhase.Moved, At(button) - new Vector2(0, 2000));
+        Touch(f + 2, TouchPhase.Ended, At(button) - new Vector2(0, 2000));
+        _host.RunFrames(4);
+        Assert.Equal(scroll.MaxScrollOffset, scroll.ScrollOffset, 2);
+        Assert.Equal(1200f, scroll.MaxScrollOffset, 2);
+
+        // A short wobble below the threshold is still a click.
+        scroll.ScrollOffset = 0;
+        _host.Step();
+        f = _host.NextFrame;
+        Touch(f, TouchPhase.Began, At(button));
+        Touch(f + 1, TouchPhase.Moved, At(button) + new Vector2(0, 3));
+        Touch(f + 2, TouchPhase.Ended, At(button) + new Vector2(0, 3));
+        _host.RunFrames(4);
         Assert.Equal(1, clicks);
     }
-}
-
-internal static class UiButtonTestExtensions
-{
-    public static UiRect UiRectOf(this UiButton b) => b.GameObject.GetComponent<UiRect>()!;
 }
