@@ -45,6 +45,7 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World();
+        ModelSystems.Install(World); // UI layout, animators, particles and trails run before the renderer draws
         Window = RaylibWindow.Open(options, settingsPath, hidden);
         try
         {
@@ -52,7 +53,7 @@ internal sealed class DesktopHost : IDisposable
             Meshes = new MeshLibrary();
             Fonts = new FontLibrary();
             Fonts.Load();
-            Ui = new UiPainter(World, Fonts);
+            Ui = new UiPainter(World, Fonts, Shaders);
             Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw };
             Graphics.Backend = Renderer;
             World.AddSystem(Renderer);

@@ -25,13 +25,22 @@ public static class FontFinder
 
     private static readonly string[] FontFolders = { "/usr/share/fonts", "/usr/local/share/fonts", "/System/Library/Fonts" };
 
-    public static string? Find()
+    /// <summary>A regular (or, with <paramref name="bold"/>, a bold) sans-serif face.</summary>
+    public static string? Find(bool bold = false)
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env) && IsTrueType(env) && File.Exists(env)) return env;
 
-        var fc = AskFontconfig();
+        var fc = AskFontconfig(bold ? "sans:style=Bold" : "sans");
         if (fc is not null) return fc;
+        if (bold)
+        {
+            foreach (var f in KnownFiles)
+            {
+                var b = f.Replace("Sans.ttf", "Sans-Bold.ttf", StringComparison.Ordinal).Replace("-Regular.ttf", "-Bold.ttf", StringComparison.Ordinal);
+                if (b != f && File.Exists(b)) return b;
+            }
+        }
 
         foreach (var f in KnownFiles)
             if (File.Exists(f)) return f;
@@ -55,12 +64,12 @@ public static class FontFinder
     private static bool IsTrueType(string path) =>
         path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase);
 
-    private static string? AskFontconfig()
+    private static string? AskFontconfig(string pattern)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
         try
         {
-            var psi = new ProcessStartInfo("fc-match", "-f %{file} sans:style=Bold")
+            var psi = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -17,7 +17,7 @@ internal sealed class WorldBatches : IDisposable
     private const int QuadsPerChunk = 1024;
 
     private readonly FontLibrary _fonts;
-    private readonly ConditionalWeakTable<TextMesh, TextState> _texts = new();
+    private readonly ConditionalWeakTable<TextMesh, TextBlock> _texts = new();
     private Texture2D _disc;
 
     public WorldBatches(FontLibrary fonts)
@@ -157,19 +157,16 @@ internal sealed class WorldBatches : IDisposable
 
     private void DrawText(TextMesh t)
     {
-        var state = _texts.GetValue(t, static _ => new TextState());
-        if (state.Version != t.Version || state.Block.LineCount == 0)
-        {
-            state.Block.Set(t.Text);
-            state.Version = t.Version;
-        }
-        var font = _fonts.Pick(TextPixels);
+        var block = _texts.GetValue(t, static _ => new TextBlock());
+        var font = _fonts.Pick(TextPixels, bold: true);
+        float spacing = _fonts.Spacing(TextPixels);
+        block.Layout(t.Text, font, TextPixels, spacing);
         float k = t.LineHeight / TextPixels;
         var m = Matrix4x4.CreateScale(k, -k, k) * t.Transform.LocalToWorld;
         var (ax, ay) = Align(t.Anchor);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(m));
-        state.Block.DrawAnchored(font, TextPixels, _fonts.Spacing(TextPixels), ax, ay, MaterialBinding.ToColor(t.Color));
+        block.DrawAnchored(font, TextPixels, spacing, TextPixels, ax, ay, MaterialBinding.ToColor(t.Color));
         Rlgl.PopMatrix();
     }
 
@@ -191,11 +188,5 @@ internal sealed class WorldBatches : IDisposable
     {
         if (_disc.Id != 0) Raylib.UnloadTexture(_disc);
         _disc = default;
-    }
-
-    private sealed class TextState
-    {
-        public readonly TextBlock Block = new();
-        public int Version = -1;
     }
 }

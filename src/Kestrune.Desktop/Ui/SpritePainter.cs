@@ -1,0 +1,257 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// Draws procedural sprites with our own tessellation: rectangles, rounded rectangles, ellipses, rings, stars,
+/// triangles and free polygons, each with an optional outline and a centred glyph. Geometry is worked out in a
+/// y-up space centred on the rectangle (so <see cref="Sprite.Rotation"/> turns counter-clockwise as seen) and sent
+/// to raylib's batch as triangles. Culling must be off while it draws (raylib's 2D winding is not ours to rely on).
+/// </summary>
+internal sealed class SpritePainter
+{
+    private readonly FontLibrary _fonts;
+    private readonly ConditionalWeakTable<Sprite, TextBlock> _glyphs = new();
+
+    // Per-call scratch: the outline of the current shape, in local pixels (y up, centred).
+    private Vector2[] _ring = new Vector2[128];
+    private int _ringCount;
+    private float _cx, _cy, _cos = 1f, _sin;
+
+    public SpritePainter(FontLibrary fonts) => _fonts = fonts;
+
+    /// <summary>Draws <paramref name="sprite"/> (or a plain rectangle when null) over a screen rectangle, every colour times <paramref name="tint"/>.</summary>
+    public void Draw(Sprite? sprite, Rectangle r, ColorF tint)
+    {
+        if (r.Width <= 0f || r.Height <= 0f || tint.A <= 0f) return;
+        if (sprite is null)
+        {
+            Raylib.DrawRectangleRec(r, MaterialBinding.ToColor(tint));
+            return;
+        }
+
+        _cx = r.X + r.Width * 0.5f;
+        _cy = r.Y + r.Height * 0.5f;
+        float rad = sprite.Rotation * MathF.PI / 180f;
+        _cos = MathF.Cos(rad);
+        _sin = MathF.Sin(rad);
+        float hw = r.Width * 0.5f, hh = r.Height * 0.5f, shorter = MathF.Min(r.Width, r.Height);
+        var fill = Mul(sprite.Color, tint);
+        var outline = Mul(sprite.OutlineColor, tint);
+        float outlineWidth = sprite.OutlineWidth * shorter;
+
+        switch (sprite.Shape)
+        {
+            case SpriteShape.Rectangle:
+                RoundedRect(hw, hh, 0f);
+                FillFan(fill);
+                break;
+            case SpriteShape.RoundedRect:
+                RoundedRect(hw, hh, Math.Clamp(sprite.CornerRadius, 0f, 0.5f) * shorter);
+                FillFan(fill);
+                break;
+            case SpriteShape.Circle:
+                Ellipse(hw, hh);
+                FillFan(fill);
+                break;
+            case SpriteShape.Ring:
+                DrawRing(hw, hh, Math.Clamp(sprite.InnerRatio, 0.01f, 0.99f), fill);
+                outlineWidth = 0f;
+                break;
+            case SpriteShape.Star:
+                Star(hw, hh, Math.Max(3, sprite.Points), Math.Clamp(sprite.InnerRatio, 0.05f, 0.95f));
+                FillFan(fill);
+                break;
+            case SpriteShape.Triangle:
+                _ringCount = 0;
+                AddPoint(0f, hh);
+                AddPoint(-hw, -hh);
+                AddPoint(hw, -hh);
+                FillFan(fill);
+                break;
+            case SpriteShape.Polygon:
+                DrawPolygon(sprite.Triangles, hw, hh, fill);
+                outlineWidth = 0f;
+                break;
+            case SpriteShape.Glyph:
+                outlineWidth = 0f;
+                _ringCount = 0;
+                break;
+        }
+
+        if (outlineWidth > 0f && _ringCount > 1) StrokeRing(outlineWidth, outline);
+        if (!string.IsNullOrEmpty(sprite.Glyph)) DrawGlyph(sprite, r, tint);
+    }
+
+    /// <summary>Starts plain triangles: raylib's batch keeps the previous draw's texture otherwise (a font atlas, say).</summary>
+    private static void BeginTriangles()
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.TexCoord2f(0f, 0f);
+    }
+
+    private static ColorF Mul(ColorF a, ColorF b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    private void AddPoint(float x, float y)
+    {
+        if (_ringCount == _ring.Length) Array.Resize(ref _ring, _ring.Length * 2);
+        _ring[_ringCount++] = new Vector2(x, y);
+    }
+
+    /// <summary>A local point (y up, centred, before rotation) in screen pixels.</summary>
+    private Vector2 ToScreen(Vector2 p)
+    {
+        float x = p.X * _cos - p.Y * _sin;
+        float y = p.X * _sin + p.Y * _cos;
+        return new Vector2(_cx + x, _cy - y);
+    }
+
+    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.5f), 6, 48);
+
+    private void RoundedRect(float hw, float hh, float radius)
+    {
+        _ringCount = 0;
+        radius = MathF.Min(radius, MathF.Min(hw, hh));
+        if (radius < 0.5f)
+        {
+            AddPoint(-hw, hh); AddPoint(hw, hh); AddPoint(hw, -hh); AddPoint(-hw, -hh);
+            return;
+        }
+        int seg = Math.Max(2, Segments(radius) / 4);
+        // Corners clockwise from the top-right (y up).
+        Corner(hw - radius, hh - radius, radius, 90f, 0f, seg);
+        Corner(hw - radius, -hh + radius, radius, 0f, -90f, seg);
+        Corner(-hw + radius, -hh + radius, radius, -90f, -180f, seg);
+        Corner(-hw + radius, hh - radius, radius, 180f, 90f, seg);
+    }
+
+    private void Corner(float cx, float cy, float r, float fromDeg, float toDeg, int seg)
+    {
+        for (int i = 0; i <= seg; i++)
+        {
+            float a = (fromDeg + (toDeg - fromDeg) * i / seg) * MathF.PI / 180f;
+            AddPoint(cx + MathF.Cos(a) * r, cy + MathF.Sin(a) * r);
+        }
+    }
+
+    private void Ellipse(float hw, float hh)
+    {
+        _ringCount = 0;
+        int seg = Segments(MathF.Max(hw, hh)) * 2;
+        for (int i = 0; i < seg; i++)
+        {
+            float a = -i * MathF.Tau / seg + MathF.PI / 2f;
+            AddPoint(MathF.Cos(a) * hw, MathF.Sin(a) * hh);
+        }
+    }
+
+    private void Star(float hw, float hh, int points, float inner)
+    {
+        _ringCount = 0;
+        for (int i = 0; i < points * 2; i++)
+        {
+            float a = MathF.PI / 2f - i * MathF.PI / points;
+            float k = (i & 1) == 0 ? 1f : inner;
+            AddPoint(MathF.Cos(a) * hw * k, MathF.Sin(a) * hh * k);
+        }
+    }
+
+    /// <summary>Fills the current outline as a fan from the centre (every shape here is star-shaped about it).</summary>
+    private void FillFan(ColorF color)
+    {
+        if (_ringCount < 3) return;
+        var c = MaterialBinding.ToColor(color);
+        var centre = ToScreen(Vector2.Zero);
+        Rlgl.CheckRenderBatchLimit(_ringCount * 3);
+        BeginTriangles();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < _ringCount; i++)
+        {
+            var a = ToScreen(_ring[i]);
+            var b = ToScreen(_ring[(i + 1) % _ringCount]);
+            Rlgl.Vertex2f(centre.X, centre.Y);
+            Rlgl.Vertex2f(a.X, a.Y);
+            Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>Strokes the current outline inward by <paramref name="width"/> pixels (corners mitred by the centre).</summary>
+    private void StrokeRing(float width, ColorF color)
+    {
+        var c = MaterialBinding.ToColor(color);
+        Rlgl.CheckRenderBatchLimit(_ringCount * 6);
+        BeginTriangles();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < _ringCount; i++)
+        {
+            var p0 = _ring[i];
+            var p1 = _ring[(i + 1) % _ringCount];
+            var q0 = Inset(p0, width);
+            var q1 = Inset(p1, width);
+            Quad(ToScreen(p0), ToScreen(p1), ToScreen(q1), ToScreen(q0));
+        }
+        Rlgl.End();
+    }
+
+    private static Vector2 Inset(Vector2 p, float width)
+    {
+        float len = p.Length();
+        return len <= width ? Vector2.Zero : p * ((len - width) / len);
+    }
+
+    private static void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(b.X, b.Y); Rlgl.Vertex2f(c.X, c.Y);
+        Rlgl.Vertex2f(a.X, a.Y); Rlgl.Vertex2f(c.X, c.Y); Rlgl.Vertex2f(d.X, d.Y);
+    }
+
+    private void DrawRing(float hw, float hh, float inner, ColorF color)
+    {
+        Ellipse(hw, hh);
+        var c = MaterialBinding.ToColor(color);
+        Rlgl.CheckRenderBatchLimit(_ringCount * 6);
+        BeginTriangles();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < _ringCount; i++)
+        {
+            var p0 = _ring[i];
+            var p1 = _ring[(i + 1) % _ringCount];
+            Quad(ToScreen(p0), ToScreen(p1), ToScreen(p1 * inner), ToScreen(p0 * inner));
+        }
+        Rlgl.End();
+    }
+
+    private void DrawPolygon(Vector2[]? tris, float hw, float hh, ColorF color)
+    {
+        _ringCount = 0;
+        if (tris is null || tris.Length < 3) return;
+        var c = MaterialBinding.ToColor(color);
+        int n = tris.Length / 3 * 3;
+        Rlgl.CheckRenderBatchLimit(n);
+        BeginTriangles();
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 0; i < n; i++)
+        {
+            // Fractions of the rectangle (0,0 lower-left, y up) to local pixels.
+            var f = tris[i];
+            var s = ToScreen(new Vector2((f.X - 0.5f) * 2f * hw, (f.Y - 0.5f) * 2f * hh));
+            Rlgl.Vertex2f(s.X, s.Y);
+        }
+        Rlgl.End();
+    }
+
+    private void DrawGlyph(Sprite sprite, Rectangle r, ColorF tint)
+    {
+        float size = MathF.Max(1f, r.Height * sprite.GlyphScale);
+        var font = _fonts.Pick(size, bold: true);
+        float spacing = _fonts.Spacing(size);
+        var block = _glyphs.GetValue(sprite, static _ => new TextBlock());
+        block.Layout(sprite.Glyph, font, size, spacing);
+        block.Draw(font, r, size, spacing, size, 0.5f, 0.5f, MaterialBinding.ToColor(Mul(sprite.GlyphColor, tint)));
+    }
+}
