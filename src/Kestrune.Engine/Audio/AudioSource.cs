@@ -162,7 +162,7 @@ public sealed class AudioSource : Component
 
     protected internal override void OnAttached()
     {
-        if (!PlayOnWake) return;
+        // PlayOnWake is read when the queue runs, so it may be set after the component was added.
         _pendingWake = true;
         AudioSystem.For(World.Require()).QueueWake(this);
     }
@@ -177,7 +177,7 @@ public sealed class AudioSource : Component
     {
         if (Owner is { ActiveInHierarchy: true })
         {
-            if (!PlayOnWake || _playing) return;
+            if (_playing) return;
             _pendingWake = true;
             AudioSystem.For(World.Require()).QueueWake(this);
         }

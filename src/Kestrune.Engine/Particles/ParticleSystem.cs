@@ -178,7 +178,7 @@ public sealed class ParticleSystem : Component
         if (_pendingWakePlay)
         {
             _pendingWakePlay = false;
-            Play();
+            if (PlayOnWake) Play();
         }
         float dt = deltaTime * SimulationSpeed;
         if (!(dt > 0f)) return;
@@ -295,7 +295,7 @@ public sealed class ParticleSystem : Component
     protected internal override void OnAttached()
     {
         RenderRegistry.For(World.Require()).Add(this);
-        if (PlayOnWake && !_playing) _pendingWakePlay = true;
+        if (!_playing) _pendingWakePlay = true; // settled on the first simulated frame, once the settings are in
     }
 
     protected internal override void OnDetached()
@@ -309,7 +309,7 @@ public sealed class ParticleSystem : Component
     {
         if (Owner is { ActiveInHierarchy: true })
         {
-            if (PlayOnWake && !_playing) _pendingWakePlay = true;
+            if (!_playing) _pendingWakePlay = true;
         }
         else
         {
