@@ -7,5 +7,6 @@ public sealed partial class World
     private void InstallEngineSystems()
     {
         Physics = new PhysicsWorld(this);
+        ModelSystems.Install(this);
     }
 }
