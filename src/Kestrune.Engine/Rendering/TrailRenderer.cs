@@ -7,7 +7,8 @@ namespace Kestrune.Engine;
 /// position (when it moved at least <see cref="MinVertexDistance"/> since the last point) and drops points older
 /// than <see cref="Time"/> seconds of game time. Points are kept in a fixed ring of <see cref="MaxPoints"/>.
 /// Width runs from <see cref="StartWidth"/> at the head (the newest point) to <see cref="EndWidth"/> at the tail,
-/// colour from <see cref="Color"/> to <see cref="EndColor"/>. A disabled trail neither records nor draws.
+/// colour from <see cref="Color"/> to <see cref="EndColor"/>. A disabled trail neither records nor draws;
+/// switched on again, it starts empty.
 /// </summary>
 public sealed class TrailRenderer : Component
 {
@@ -19,10 +20,15 @@ public sealed class TrailRenderer : Component
 
     public const int DefaultMaxPoints = 128;
 
+    /// <summary>Switching a trail on starts it afresh (no streak from where the object was when it went off).</summary>
     public bool Enabled
     {
         get => _enabled;
-        set => _enabled = value;
+        set
+        {
+            if (value && !_enabled) Clear();
+            _enabled = value;
+        }
     }
 
     /// <summary>Seconds of game time a point lasts.</summary>

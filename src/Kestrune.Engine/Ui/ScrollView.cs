@@ -10,6 +10,8 @@ namespace Kestrune.Engine;
 /// <see cref="DragThreshold"/> canvas units scrolls the content with it and cancels any button press; with
 /// <see cref="ClampToContent"/> a drag stops at the content's ends. After release it glides on and slows down
 /// (<see cref="Inertia"/>). Setting <see cref="ScrollOffset"/> in code is never clamped.
+/// A drag starts on a graphic that catches the pointer: give the viewport an image (a fully transparent one
+/// will do) so that gaps between the content's items can be dragged too.
 /// </summary>
 public sealed class ScrollView : Component
 {

@@ -78,7 +78,11 @@ public sealed class MaterialAndRendererTests : IDisposable
         Assert.Equal(trail.StartWidth, trail.WidthAt(0f));
         Assert.Equal(trail.EndWidth, trail.WidthAt(trail.Time));
 
-        trail.Clear();
-        Assert.Equal(0, trail.PointCount);
+        trail.Enabled = false;
+        go.Transform.Position = new Vector3(0, 0, 50);
+        _host.Step();
+        Assert.Equal(1, trail.PointCount); // off: nothing recorded
+        trail.Enabled = true;
+        Assert.Equal(0, trail.PointCount); // on again: no streak back to where it was
     }
 }
