@@ -1,9 +1,22 @@
+using System.Numerics;
+
 namespace Kestrune.Engine;
 
-/// <summary>What a behaviour learns of a contact: the other collider and its object. (Placeholder until the physics layer lands.)</summary>
+/// <summary>
+/// What a behaviour learns of a contact that began or ended: the other collider, its object, tag, name and
+/// parent, and where the two touch. <see cref="Normal"/> points from the other collider toward this object
+/// (for a ball resting on a tile it is straight up).
+/// </summary>
 public sealed class Contact
 {
-    public Contact(Collider other) => Collider = other;
+    public Contact(Collider other) : this(other, Vector3.Zero, Vector3.Zero) { }
+
+    public Contact(Collider other, Vector3 point, Vector3 normal)
+    {
+        Collider = other;
+        Point = point;
+        Normal = normal;
+    }
 
     public Collider Collider { get; }
     public GameObject GameObject => Collider.GameObject;
@@ -11,4 +24,10 @@ public sealed class Contact
     public string Tag => GameObject.Tag;
     public string Name => GameObject.Name;
     public Transform? Parent => Transform.Parent;
+
+    /// <summary>World point on the other collider's surface closest to this one.</summary>
+    public Vector3 Point { get; }
+
+    /// <summary>Unit direction from the other collider toward this object.</summary>
+    public Vector3 Normal { get; }
 }
