@@ -9,7 +9,7 @@ namespace Kestrune.Desktop;
 /// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => Run(args, GameSetup.Discover());
+    public static int Main(string[] args) => Run(args, KestruneGame.Setup(Console.Out));
 
     /// <summary>Runs the program with a given game setup (the game's entry point or the demo).</summary>
     public static int Run(string[] args, GameSetup setup, TextWriter? output = null, TextWriter? errors = null)
@@ -34,7 +34,7 @@ public static class Program
             return 0;
         }
 
-        if (!options.Headless && DisplayProbe.WhyNoDisplay() is { } why)
+        if (!options.Headless && !options.Has(KestruneGame.DumpStore) && DisplayProbe.WhyNoDisplay() is { } why)
         {
             errors.WriteLine($"{commandLine.ProgramName}: {why}; use --headless, or run under a virtual display: xvfb-run -a {commandLine.ProgramName} ...");
             return 1;
@@ -50,6 +50,11 @@ public static class Program
         Store.OpenFile(DataPaths.StoreFile);
         try
         {
+            if (options.Has(KestruneGame.DumpStore))
+            {
+                KestruneGame.WriteStore(output);
+                return 0;
+            }
             return options.Headless ? RunHeadless(options, setup) : RunWindowed(options, setup, errors);
         }
         finally
@@ -75,6 +80,11 @@ public static class Program
         if (options.Frames is { } frames)
         {
             host.RunFrames(frames);
+        }
+        else if (options.Has(KestruneGame.Autoplay) || options.Has(KestruneGame.Levels))
+        {
+            // A bot plays: as fast as the machine runs; game time does not depend on it.
+            while (!App.QuitRequested) host.Step();
         }
         else
         {

@@ -25,11 +25,11 @@ public static class GameAtlas
         atlas.Add(new Sprite("coin", SpriteShape.Circle) { Color = gold, OutlineWidth = 0.12f, OutlineColor = new ColorF(0.85f, 0.55f, 0.1f, 1f) });
         atlas.Add(new Sprite("star", SpriteShape.Star) { Color = gold, InnerRatio = 0.45f });
         atlas.Add(new Sprite("play", SpriteShape.Triangle) { Rotation = -90f });
-        atlas.Add(new Sprite("gear", SpriteShape.Glyph) { Glyph = "≡", GlyphScale = 0.7f });
-        atlas.Add(new Sprite("Sound_on", SpriteShape.Circle) { Color = new ColorF(1f, 1f, 1f, 0.95f), Glyph = "♪", GlyphColor = GameLook.Ink });
-        atlas.Add(new Sprite("Sound_off", SpriteShape.Circle) { Color = dim, Glyph = "♪", GlyphColor = new ColorF(1f, 1f, 1f, 0.6f), OutlineWidth = 0.06f, OutlineColor = new ColorF(1f, 1f, 1f, 0.6f) });
-        atlas.Add(new Sprite("Music_on", SpriteShape.Circle) { Color = new ColorF(1f, 1f, 1f, 0.95f), Glyph = "♫", GlyphColor = GameLook.Ink });
-        atlas.Add(new Sprite("Music_off", SpriteShape.Circle) { Color = dim, Glyph = "♫", GlyphColor = new ColorF(1f, 1f, 1f, 0.6f), OutlineWidth = 0.06f, OutlineColor = new ColorF(1f, 1f, 1f, 0.6f) });
+        atlas.Add(new Sprite("gear", SpriteShape.Glyph) { Glyph = "•••", GlyphScale = 0.5f });
+        atlas.Add(new Sprite("Sound_on", SpriteShape.Circle) { Color = new ColorF(1f, 1f, 1f, 0.95f), Glyph = "FX", GlyphColor = GameLook.Ink, GlyphScale = 0.45f });
+        atlas.Add(new Sprite("Sound_off", SpriteShape.Circle) { Color = dim, Glyph = "FX", GlyphScale = 0.45f, GlyphColor = new ColorF(1f, 1f, 1f, 0.6f), OutlineWidth = 0.06f, OutlineColor = new ColorF(1f, 1f, 1f, 0.6f) });
+        atlas.Add(new Sprite("Music_on", SpriteShape.Circle) { Color = new ColorF(1f, 1f, 1f, 0.95f), Glyph = "♪", GlyphColor = GameLook.Ink });
+        atlas.Add(new Sprite("Music_off", SpriteShape.Circle) { Color = dim, Glyph = "♪", GlyphColor = new ColorF(1f, 1f, 1f, 0.6f), OutlineWidth = 0.06f, OutlineColor = new ColorF(1f, 1f, 1f, 0.6f) });
         // Win panel stars: one, two or three lit of three.
         for (int lit = 1; lit <= 3; lit++)
         {

@@ -120,6 +120,7 @@ public static class GameScene
         camera.FieldOfView = 62f;
         camera.NearClip = 0.05f;
         camera.FarClip = 220f;
+        go.AddComponent<FogBackdrop>();
         return camera;
     }
 

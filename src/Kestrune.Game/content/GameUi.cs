@@ -57,16 +57,16 @@ public sealed class GameUi
 
     private static void BuildFrontScreen(Transform root, Menu_Ui menu)
     {
-        var tap = Label("Taptoplay", root, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
+        // The front screen's prompt and level caption live under "Taptoplay", which the run's start hides.
+        var front = Fill("Taptoplay", root);
+        menu.Taptoplay = front;
+        var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
         tap.Bold = true;
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
-        menu.Taptoplay = tap.GameObject;
-
-        var hint = Label("Taptoplay_hint", tap.Transform, Bottom, new Vector2(0f, -70f), new Vector2(900f, 60f),
+        Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
             "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
-        hint.RaycastTarget = false;
 
-        menu.selectLevelText = Label("selectLevelText", root, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
+        menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
         menu.selectLevelText.Bold = true;
 
         // The option strip: a toggle and, below it, the sound and music switches that slide in and out.
@@ -88,7 +88,7 @@ public sealed class GameUi
         stripAnim.AddState("options_new_anim_back", back);
         stripAnim.DefaultState = "options_idle";
         Button("Options", strip.Transform, TopLeft, Vector2.Zero, new Vector2(140f, 140f), GameAtlas.Get("circle"),
-            new ColorF(0f, 0f, 0f, 0.35f), "≡", 80f, White, menu.options_close_open);
+            new ColorF(0f, 0f, 0f, 0.35f), "•••", 54f, White, menu.options_close_open);
         var sound = Button("Sound", items.Transform, TopLeft, new Vector2(0f, 0f), new Vector2(140f, 140f),
             GameAtlas.Get("Sound_on"), White, null, 0f, White, menu.Sound_on_off);
         var music = Button("Music", items.Transform, TopLeft, new Vector2(0f, -170f), new Vector2(140f, 140f),

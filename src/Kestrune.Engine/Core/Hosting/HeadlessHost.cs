@@ -11,7 +11,7 @@ public sealed class HeadlessHost : IDisposable
 {
     private readonly InputFrame _frame = new();
     private readonly List<(long Frame, Action<InputFrame> Apply)> _script = new();
-    private readonly List<(long Frame, Vector2 Position, bool Keyboard)> _releases = new();
+    private readonly List<(long Frame, int Finger, Vector2 Position, bool Keyboard)> _releases = new();
 
     public World World { get; }
     public float FrameTime { get; set; }
@@ -31,15 +31,17 @@ public sealed class HeadlessHost : IDisposable
         long f = NextFrame;
         for (int i = _releases.Count - 1; i >= 0; i--)
         {
-            var (frame, pos, keyboard) = _releases[i];
+            var (frame, finger, pos, keyboard) = _releases[i];
             if (frame != f) continue;
-            _frame.Touches.Add(new Touch(keyboard ? 9 : 0, TouchPhase.Ended, pos, keyboard));
-            if (!keyboard) { _frame.PointerUp = true; _frame.PointerPosition = pos; }
+            _frame.Touches.Add(new Touch(finger, TouchPhase.Ended, pos, keyboard));
+            if (finger == 0) { _frame.PointerUp = true; _frame.PointerPosition = pos; }
             _releases.RemoveAt(i);
         }
+        // Indexed loops, not a filtering lambda: a host step allocates nothing, so frame loops can be measured.
         for (int i = 0; i < _script.Count; i++)
             if (_script[i].Frame == f) _script[i].Apply(_frame);
-        _script.RemoveAll(s => s.Frame <= f);
+        for (int i = _script.Count - 1; i >= 0; i--)
+            if (_script[i].Frame <= f) _script.RemoveAt(i);
         World.RunFrame(FrameTime, _frame);
     }
 
@@ -72,8 +74,8 @@ public sealed class HeadlessHost : IDisposable
     public void KeyTap() => Schedule(NextFrame, f =>
     {
         var pos = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        f.Touches.Add(new Touch(9, TouchPhase.Began, pos, true));
-        _releases.Add((NextFrame + 1, pos, true));
+        f.Touches.Add(new Touch(Input.KeyboardFingerId, TouchPhase.Began, pos, true));
+        _releases.Add((NextFrame + 1, Input.KeyboardFingerId, pos, true));
     });
 
     public void TapAt(long frame, Vector2 position) => Schedule(frame, f =>
@@ -82,7 +84,7 @@ public sealed class HeadlessHost : IDisposable
         f.PointerDown = true;
         f.PointerHeld = true;
         f.PointerPosition = position;
-        _releases.Add((frame + 1, position, false));
+        _releases.Add((frame + 1, 0, position, false));
     });
 
     /// <summary>Two fingers touching down in the same frame.</summary>
@@ -92,7 +94,8 @@ public sealed class HeadlessHost : IDisposable
         f.Touches.Add(new Touch(1, TouchPhase.Began, b));
         f.PointerDown = f.PointerHeld = true;
         f.PointerPosition = a;
-        _releases.Add((NextFrame + 1, a, false));
+        _releases.Add((NextFrame + 1, 0, a, false));
+        _releases.Add((NextFrame + 1, 1, b, false));
     });
 
     public void Back() => BackAt(NextFrame);

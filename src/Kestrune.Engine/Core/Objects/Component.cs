@@ -5,6 +5,10 @@ public abstract class Component : EngineObject
 {
     internal GameObject? Owner;
 
+    /// <summary>Joined the world (<see cref="OnAttached"/> has run) and not yet torn down. Components added while
+    /// a scene is built or an object is copied join when the batch ends; until then they hear of nothing.</summary>
+    internal bool Attached;
+
     public GameObject GameObject => Owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => GameObject.Transform;
 

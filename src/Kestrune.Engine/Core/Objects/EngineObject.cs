@@ -43,11 +43,19 @@ public abstract class EngineObject
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         World.Require().Cloner.Clone(original, parent, position, rotation);
 
-    /// <summary>A copy of the object that carries <paramref name="original"/>; returns the copy's matching component.</summary>
+    /// <summary>A copy of the object that carries <paramref name="original"/>, placed at a world position and rotation;
+    /// returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
     {
-        var copy = Instantiate(original.GameObject, position, rotation, parent);
-        return (T)World.Require().Cloner.LastMap[original];
+        World.Require().Cloner.Clone(original.GameObject, parent, position, rotation, original, out var copy);
+        return (T)copy!;
+    }
+
+    /// <summary>A copy of the object that carries <paramref name="original"/>; returns the copy's matching component.</summary>
+    public static T Instantiate<T>(T original, Transform? parent = null) where T : Component
+    {
+        World.Require().Cloner.Clone(original.GameObject, parent, null, null, original, out var copy);
+        return (T)copy!;
     }
 
     public override string ToString() => $"{GetType().Name}({Name})";

@@ -87,8 +87,13 @@ public sealed class GameObject : EngineObject
         foreach (var child in Transform.ChildList) child.GameObject.MoveToScene(scene);
     }
 
+    /// <summary>Set once the object's teardown has run, so a second request (an ancestor destroyed in the same
+    /// frame) does not tear it down again.</summary>
+    internal bool TornDown { get; private set; }
+
     internal void DetachFromSceneFully()
     {
+        TornDown = true;
         Scene = null;
         _activeInHierarchy = false;
     }

@@ -8,35 +8,45 @@ namespace Kestrune.Engine;
 /// every component's fields are copied; references to objects, transforms and components inside the source
 /// hierarchy point to their counterparts in the copy (also inside lists and arrays, which are copied);
 /// every other reference (materials, clips, templates, outside objects) is shared.
-/// The copy wakes once it is complete.
+/// The copy wakes once it is complete. Without a parent, a copy of an object that has one starts where the original
+/// is in the world.
+/// Copies may nest (a copy that wakes may copy something else), so each copy keeps its own source-to-copy map.
 /// </summary>
 internal sealed class ObjectCloner
 {
     private readonly World _world;
-    private readonly Dictionary<EngineObject, EngineObject> _map = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(Component Source, Component Copy)> _pairs = new();
 
     public ObjectCloner(World world) => _world = world;
 
-    /// <summary>Source-to-copy map of the last copy made.</summary>
-    public IReadOnlyDictionary<EngineObject, EngineObject> LastMap => _map;
+    public GameObject Clone(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation) =>
+        Clone(original, parent, position, rotation, null, out _);
 
-    public GameObject Clone(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation)
+    /// <summary>Copies <paramref name="original"/>; <paramref name="wantedCopy"/> is the copy of <paramref name="wanted"/>,
+    /// a component of the copied hierarchy.</summary>
+    public GameObject Clone(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation,
+        Component? wanted, out Component? wantedCopy)
     {
         if (original.IsDestroyed) throw new ArgumentException($"cannot copy destroyed {original}", nameof(original));
-        _map.Clear();
-        _pairs.Clear();
+        wantedCopy = null;
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component Source, Component Copy)>();
+        if (parent is null && original.Transform.Parent is not null)
+        {
+            position ??= original.Transform.Position;
+            rotation ??= original.Transform.Rotation;
+        }
         _world.BeginBatch();
         try
         {
             var scene = parent?.GameObject.Scene ?? _world.ActiveScene;
-            var root = CopyTree(original, scene, original.Name + "(Clone)");
-            foreach (var (source, copy) in _pairs) Remap(copy);
-            foreach (var (source, copy) in _pairs) copy.OnCloned(source);
+            var root = CopyTree(original, scene, original.Name + "(Clone)", map, pairs);
+            foreach (var (_, copy) in pairs) Remap(copy, map);
+            foreach (var (source, copy) in pairs) copy.OnCloned(source);
             if (parent is not null) root.Transform.SetParent(parent, keepWorld: false);
             if (position is { } p) root.Transform.Position = p;
             if (rotation is { } r) root.Transform.Rotation = r;
             RegisterTree(root);
+            if (wanted is not null && map.TryGetValue(wanted, out var found)) wantedCopy = (Component)found;
             return root;
         }
         finally
@@ -45,32 +55,34 @@ internal sealed class ObjectCloner
         }
     }
 
-    private GameObject CopyTree(GameObject source, Scene scene, string name)
+    private GameObject CopyTree(GameObject source, Scene scene, string name,
+        Dictionary<EngineObject, EngineObject> map, List<(Component Source, Component Copy)> pairs)
     {
         var copy = GameObject.CreateIn(name, scene, template: false);
         copy.Tag = source.Tag;
         copy.Layer = source.Layer;
         copy.Transform.CopyLocalFrom(source.Transform);
-        _map[source] = copy;
-        _map[source.Transform] = copy.Transform;
+        map[source] = copy;
+        map[source.Transform] = copy.Transform;
         foreach (var c in source.Components)
         {
             if (c is Transform || c.IsDestroyed) continue;
             var cc = c.ShallowCopy();
             cc.IsDestroyed = false;
+            cc.Attached = false;
             if (cc is Behaviour b)
             {
                 b.Awoken = b.Started = b.EnabledCalled = false;
                 b.Hooks = HookSet.None;
             }
             copy.AddComponentInternal(cc);
-            _map[c] = cc;
-            _pairs.Add((c, cc));
+            map[c] = cc;
+            pairs.Add((c, cc));
         }
         foreach (var child in source.Transform.ChildList)
         {
             if (child.GameObject.IsDestroyed) continue;
-            var cc = CopyTree(child.GameObject, scene, child.GameObject.Name);
+            var cc = CopyTree(child.GameObject, scene, child.GameObject.Name, map, pairs);
             cc.Transform.SetParent(copy.Transform, keepWorld: false);
         }
         if (!source.ActiveSelf) copy.SetActiveSelfSilently(false);
@@ -85,7 +97,7 @@ internal sealed class ObjectCloner
         foreach (var child in go.Transform.ChildList) RegisterTree(child.GameObject);
     }
 
-    private void Remap(Component copy)
+    private static void Remap(Component copy, Dictionary<EngineObject, EngineObject> map)
     {
         foreach (var field in ReflectionCache.CopyableFields(copy.GetType()))
         {
@@ -95,13 +107,13 @@ internal sealed class ObjectCloner
                 case null:
                     break;
                 case EngineObject eo:
-                    if (_map.TryGetValue(eo, out var mapped)) field.SetValue(copy, mapped);
+                    if (map.TryGetValue(eo, out var mapped)) field.SetValue(copy, mapped);
                     break;
                 case Array array when field.FieldType.IsArray:
-                    field.SetValue(copy, CopyArray(array));
+                    field.SetValue(copy, CopyArray(array, map));
                     break;
                 case IList list when IsCopyableList(value.GetType()):
-                    field.SetValue(copy, CopyList(list));
+                    field.SetValue(copy, CopyList(list, map));
                     break;
             }
         }
@@ -109,20 +121,21 @@ internal sealed class ObjectCloner
 
     private static bool IsCopyableList(Type t) => t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>);
 
-    private object MapElement(object? e) => e is EngineObject eo && _map.TryGetValue(eo, out var m) ? m : e!;
+    private static object MapElement(object? e, Dictionary<EngineObject, EngineObject> map) =>
+        e is EngineObject eo && map.TryGetValue(eo, out var m) ? m : e!;
 
-    private Array CopyArray(Array source)
+    private static Array CopyArray(Array source, Dictionary<EngineObject, EngineObject> map)
     {
         var copy = (Array)source.Clone();
         if (!source.GetType().GetElementType()!.IsValueType)
-            for (int i = 0; i < copy.Length; i++) copy.SetValue(MapElement(copy.GetValue(i)), i);
+            for (int i = 0; i < copy.Length; i++) copy.SetValue(MapElement(copy.GetValue(i), map), i);
         return copy;
     }
 
-    private IList CopyList(IList source)
+    private static IList CopyList(IList source, Dictionary<EngineObject, EngineObject> map)
     {
         var copy = (IList)Activator.CreateInstance(source.GetType(), source.Count)!;
-        foreach (var e in source) copy.Add(MapElement(e));
+        foreach (var e in source) copy.Add(MapElement(e, map));
         return copy;
     }
 }

@@ -282,7 +282,8 @@ public sealed partial class World : IDisposable
 
     private void Attach(Component c)
     {
-        if (c.IsDestroyed) return;
+        if (c.IsDestroyed || c.Attached) return;
+        c.Attached = true;
         if (c is Behaviour b)
         {
             b.Hooks = ReflectionCache.HooksOf(b.GetType());
@@ -332,7 +333,9 @@ public sealed partial class World : IDisposable
 
     internal void OnBehaviourEnabledChanged(Behaviour b)
     {
-        if (b.Owner is null || b.Owner.Scene is null || b.IsDestroyed) return;
+        // Not yet attached (added while a scene is built or an object copied): the batch's end wakes and enables it
+        // as its flag then says.
+        if (b.Owner is null || b.Owner.Scene is null || b.IsDestroyed || !b.Attached) return;
         if (b.Enabled)
         {
             if (b.Owner.ActiveInHierarchy)
@@ -361,11 +364,13 @@ public sealed partial class World : IDisposable
         {
             if (o.IsDestroyed) continue;
             var comps = o.Components.ToArray();
+            // Components still waiting for their batch to end are skipped: they join with the state they find then.
             if (o.ActiveInHierarchy)
             {
                 foreach (var c in comps)
                 {
-                    if (c is Behaviour b && _batchDepth == 0 && !_batchQueue.Contains(c)) TryWake(b);
+                    if (!c.Attached) continue;
+                    if (c is Behaviour b) TryWake(b);
                     NotifyActiveChanged(c);
                 }
             }
@@ -373,6 +378,7 @@ public sealed partial class World : IDisposable
             {
                 foreach (var c in comps)
                 {
+                    if (!c.Attached) continue;
                     if (c is Behaviour { EnabledCalled: true } b) Disable(b);
                     NotifyActiveChanged(c);
                 }
@@ -486,7 +492,7 @@ public sealed partial class World : IDisposable
         switch (target)
         {
             case GameObject go:
-                if (go.Scene is null && !go.IsTemplate) return; // already torn down
+                if (go.TornDown || (go.Scene is null && !go.IsTemplate)) return; // already torn down
                 var parent = go.Transform.Parent;
                 if (parent is not null && !parent.GameObject.IsDestroyed) parent.ChildList.Remove(go.Transform);
                 TeardownTree(go);
@@ -503,6 +509,7 @@ public sealed partial class World : IDisposable
 
     private void TeardownTree(GameObject go)
     {
+        if (go.TornDown) return; // a child destroyed earlier in the same frame than its parent
         foreach (var c in go.Components.ToArray()) TeardownComponent(c);
         Routines.StopAllOn(go);
         foreach (var child in go.Transform.ChildList.ToArray()) TeardownTree(child.GameObject);
@@ -526,8 +533,9 @@ public sealed partial class World : IDisposable
             Routines.CancelInvokes(b);
             _startQueue.Remove(b);
         }
-        if (c.Owner is { IsTemplate: false })
+        if (c.Attached)
         {
+            c.Attached = false;
             try { c.OnDetached(); }
             catch (Exception e) { Report(e, $"{c.GetType().Name}.OnDetached on {c.Name}"); }
         }
@@ -551,9 +559,7 @@ public sealed partial class World : IDisposable
     {
         Physics?.OnSceneUnloading();
         foreach (var s in _systems) s.OnSceneUnloading();
-        var old = ActiveScene;
-        foreach (var root in old.Roots.ToArray()) DestroyNow(root);
-        ProcessDestroys();
+        ClearScene(ActiveScene);
         _timedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         _behaviours.RemoveAll(static b => b.IsDestroyed);
         _startQueue.RemoveAll(static b => b.IsDestroyed);
@@ -562,6 +568,22 @@ public sealed partial class World : IDisposable
         try { info.Build(ActiveScene); }
         catch (Exception e) { Report(e, $"building scene {info.Name}"); }
         finally { EndBatch(); }
+    }
+
+    /// <summary>Tears down every object of a scene, including any that its teardown calls make in it
+    /// (an effect spawned from a destroy call).</summary>
+    private void ClearScene(Scene scene)
+    {
+        for (int pass = 0; scene.Roots.Count > 0; pass++)
+        {
+            if (pass == 16)
+            {
+                Log.Error($"scene {scene.Name}: objects keep being made while it is torn down; {scene.Roots.Count} left behind");
+                break;
+            }
+            foreach (var root in scene.Roots.ToArray()) DestroyNow(root);
+            ProcessDestroys();
+        }
     }
 
     internal void MakePersistent(GameObject go)
@@ -578,9 +600,8 @@ public sealed partial class World : IDisposable
     public void Dispose()
     {
         if (Current != this) return;
-        foreach (var root in ActiveScene.Roots.ToArray()) DestroyNow(root);
-        foreach (var root in PersistentScene.Roots.ToArray()) DestroyNow(root);
-        ProcessDestroys();
+        ClearScene(ActiveScene);
+        ClearScene(PersistentScene);
         Routines.Clear();
         (Physics as IDisposable)?.Dispose();
         foreach (var s in _systems) (s as IDisposable)?.Dispose();

@@ -1,0 +1,46 @@
+using Kestrune.Engine;
+using Kestrune.Game;
+
+namespace Kestrune.Desktop;
+
+/// <summary>
+/// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit) and <c>--dump-store</c>.
+/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c>.
+/// </summary>
+public static class KestruneGame
+{
+    public const string Autoplay = "--autoplay";
+    public const string Levels = "--levels";
+    public const string DumpStore = "--dump-store";
+
+    public static GameSetup Setup(TextWriter output) => new(() =>
+    {
+        GameContent.Register();
+        UserData.Init();
+        return GameContent.FirstScene;
+    })
+    {
+        Origin = "Kestrune.Game",
+        AddOptions = cl => cl
+            .AddFlag(Autoplay, "a bot plays (attract mode)")
+            .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1)
+            .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit"),
+        Configure = options =>
+        {
+            GameOptions.Autoplay = options.Has(Autoplay);
+            int levels = options.GetInt(Levels, 0);
+            if (options.Headless || levels > 0)
+            {
+                var writer = options.Headless ? output : null;
+                RunReporter.Install(levels, drive: GameOptions.Autoplay || levels > 0, writer is null ? null : line => writer.WriteLine(line));
+            }
+        },
+    };
+
+    /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
+    public static void WriteStore(TextWriter output)
+    {
+        foreach (var (key, value) in Store.Entries()) output.WriteLine($"{key}={value}");
+    }
+}

@@ -1,0 +1,165 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kestrune.Engine.Tests.Core;
+
+public class StoreTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "kestrune-store-" + Guid.NewGuid().ToString("N"));
+    private string DbPath => Path.Combine(_dir, "progress.db");
+
+    public StoreTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose()
+    {
+        Store.Use(new MemoryKeyValueStore());
+        SqliteConnection.ClearAllPools();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [Fact]
+    public void Values_survive_closing_and_reopening_the_file()
+    {
+        using (var s = SqliteKeyValueStore.Open(DbPath))
+        {
+            s.SetInt("coins", 41);
+            s.SetInt("coins", 42);
+            s.SetString("name", "kes");
+            s.SetString("empty", "");
+            s.SetInt("gone", 1);
+            s.DeleteKey("gone");
+        }
+        using (var s = SqliteKeyValueStore.Open(DbPath))
+        {
+            Assert.Equal(42, s.GetInt("coins", 0));
+            Assert.Equal("kes", s.GetString("name", "?"));
+            Assert.True(s.HasKey("empty"));
+            Assert.False(s.HasKey("gone"));
+            Assert.Equal(7, s.GetInt("gone", 7));
+            Assert.Equal(7, s.GetInt("name", 7)); // wrong kind reads as the default
+            Assert.Equal("?", s.GetString("coins", "?"));
+            Assert.Equal(new[] { "coins=42", "empty=", "name=kes" }, s.Entries().Select(e => e.Key + "=" + e.Value));
+        }
+    }
+
+    [Fact]
+    public void A_write_is_on_disk_before_it_returns()
+    {
+        using var writer = SqliteKeyValueStore.Open(DbPath);
+        using var reader = SqliteKeyValueStore.Open(DbPath);
+        writer.SetInt("level", 3);
+        Assert.Equal(3, reader.GetInt("level", 0));
+        writer.SetString("level", "three");
+        Assert.Equal("three", reader.GetString("level", ""));
+    }
+
+    [Fact]
+    public void Two_stores_writing_one_file_at_once_lose_nothing_and_keep_it_sound()
+    {
+        const int perWriter = 300;
+        var stores = new[] { SqliteKeyValueStore.Open(DbPath), SqliteKeyValueStore.Open(DbPath) };
+        using var go = new ManualResetEventSlim();
+        var threads = stores.Select((s, w) => new Thread(() =>
+        {
+            go.Wait();
+            for (int i = 0; i < perWriter; i++)
+            {
+                s.SetInt($"w{w}-{i}", i);
+                s.SetInt("shared", w * 10_000 + i);
+                if (i % 3 == 0) s.SetString($"w{w}-s{i}", new string('x', i));
+            }
+        })).ToArray();
+        foreach (var t in threads) t.Start();
+        go.Set();
+        foreach (var t in threads) Assert.True(t.Join(TimeSpan.FromSeconds(60)));
+        foreach (var s in stores) s.Dispose();
+
+        using (var s = SqliteKeyValueStore.Open(DbPath))
+        {
+            for (int w = 0; w < 2; w++)
+                for (int i = 0; i < perWriter; i++)
+                {
+                    Assert.Equal(i, s.GetInt($"w{w}-{i}", -1));
+                    if (i % 3 == 0) Assert.Equal(i, s.GetString($"w{w}-s{i}", "").Length);
+                }
+            Assert.Contains(s.GetInt("shared", -1), new[] { perWriter - 1, 10_000 + perWriter - 1 });
+        }
+        using var check = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        check.Open();
+        using var cmd = check.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        Assert.Equal("ok", cmd.ExecuteScalar());
+    }
+
+    public static TheoryData<string> BadFiles => new() { "garbage", "text", "foreign-database", "directory" };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_leaves_the_game_on_memory_with_one_log_line_and_the_file_untouched(string kind)
+    {
+        byte[]? before = null;
+        switch (kind)
+        {
+            case "garbage":
+                before = new byte[8192];
+                new Random(7).NextBytes(before);
+                File.WriteAllBytes(DbPath, before);
+                break;
+            case "text":
+                File.WriteAllText(DbPath, "coins=42\nlevel=3\n");
+                break;
+            case "foreign-database":
+                using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+                {
+                    c.Open();
+                    using var cmd = c.CreateCommand();
+                    cmd.CommandText = "CREATE TABLE scores(player TEXT, points INTEGER); INSERT INTO scores VALUES('a', 1);";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
+            case "directory":
+                Directory.CreateDirectory(DbPath);
+                break;
+        }
+        if (kind != "directory") before ??= File.ReadAllBytes(DbPath);
+        var filesBefore = Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal).ToArray();
+
+        var lines = new List<(LogLevel Level, string Line)>();
+        void Listen(LogLevel level, string line) => lines.Add((level, line));
+        Log.LineWritten += Listen;
+        bool opened;
+        try { opened = Store.OpenFile(DbPath); }
+        finally { Log.LineWritten -= Listen; }
+
+        Assert.False(opened);
+        Assert.False(Store.IsPersistent);
+        var line = Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, line.Level);
+        Assert.Contains(Path.GetFullPath(DbPath), line.Line);
+        Assert.Contains("will not be saved", line.Line);
+        Assert.DoesNotContain('\n', line.Line);
+        if (before is not null) Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Equal(filesBefore, Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal));
+
+        Store.SetInt("coins", 5); // the game goes on, in memory
+        Assert.Equal(5, Store.GetInt("coins"));
+    }
+
+    [Fact]
+    public void The_store_facade_writes_through_to_its_file()
+    {
+        Assert.True(Store.OpenFile(Path.Combine(_dir, "sub", "progress.db")));
+        Assert.True(Store.IsPersistent);
+        Store.SetInt("best", 12);
+        Store.SetString("skin", "red");
+        Assert.True(Store.HasKey("best"));
+        Store.Use(new MemoryKeyValueStore());
+        Assert.False(Store.HasKey("best"));
+        Assert.True(Store.OpenFile(Path.Combine(_dir, "sub", "progress.db")));
+        Assert.Equal(12, Store.GetInt("best"));
+        Assert.Equal("red", Store.GetString("skin"));
+        Assert.Equal(0, Store.GetInt("missing"));
+        Store.DeleteKey("best");
+        Assert.False(Store.HasKey("best"));
+    }
+}
