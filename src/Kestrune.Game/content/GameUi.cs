@@ -99,7 +99,7 @@ public sealed class GameUi
 
     private static void BuildHud(Transform root, Menu_Ui menu, PathGenerator run)
     {
-        var bar = Node("progress", root, Top, new Vector2(0f, -120f), new Vector2(620f, 30f));
+        var bar = Node("progress", root, Top, new Vector2(40f, -120f), new Vector2(500f, 30f));
         Image(bar, GameAtlas.Get("bar"), new ColorF(0f, 0f, 0f, 0.3f), raycastTarget: false);
         var barAnim = bar.AddComponent<Animator>();
         barAnim.AddState("progress_idle", new AnimationClip("progress_idle"));
@@ -120,8 +120,8 @@ public sealed class GameUi
             text.Bold = true;
             return badge;
         }
-        LevelBadge("cur_lvl_txt", -360f, White, GameLook.Ink, out var cur);
-        LevelBadge("nxt_lvl_txt", 360f, new ColorF(0f, 0f, 0f, 0.35f), White, out var next);
+        LevelBadge("cur_lvl_txt", -300f, White, GameLook.Ink, out var cur);
+        LevelBadge("nxt_lvl_txt", 300f, new ColorF(0f, 0f, 0f, 0.35f), White, out var next);
         run.cur_lvl_txt_obj = cur;
         run.nxt_lvl_txt_obj = next;
 
