@@ -9,8 +9,9 @@ namespace Kestrune.Engine;
 /// <see cref="SimulationSpeed"/>; systems on inactive objects stand still.
 ///
 /// A play cycle: <see cref="Play"/> emits <see cref="Burst"/> particles at once, then <see cref="EmissionRate"/>
-/// per second of simulation time, for <see cref="Duration"/> seconds or, with <see cref="Loop"/>, until
-/// <see cref="Stop"/>. <see cref="IsPlaying"/> stays true until the cycle has ended and its last particle died, or
+/// per second of simulation time, for <see cref="Duration"/> seconds; with <see cref="Loop"/> cycles follow one
+/// another (each with its burst) until <see cref="Stop"/>. Without loop and without a rate the cycle is just its
+/// burst, so every <see cref="Play"/> bursts again; otherwise Play while emitting changes nothing. <see cref="IsPlaying"/> stays true until the cycle has ended and its last particle died, or
 /// until <see cref="Stop"/>. With <see cref="PlayOnWake"/> (the default) a system starts a cycle on its first
 /// simulated frame after it joins a live object or its object becomes active.
 ///
@@ -145,6 +146,9 @@ public sealed class ParticleSystem : Component
         _cycleTime = 0f;
         _emitCarry = 0f;
         if (Burst > 0) Emit(Burst);
+        // A one-shot cycle with nothing to emit after its burst is done emitting at once, so the next Play bursts again.
+        if (!Loop && EmissionRate <= 0f) _emitting = false;
+        if (!_emitting && _count == 0) _playing = false;
     }
 
     /// <summary>Stops emitting; with <paramref name="clear"/> the live particles vanish at once, otherwise they live out their lifetimes.</summary>
@@ -220,6 +224,12 @@ public sealed class ParticleSystem : Component
             }
         }
         _cycleTime += dt;
+        if (_emitting && Loop && Duration > 0f && _cycleTime >= Duration)
+        {
+            // A looping system starts its next cycle: the burst comes again.
+            _cycleTime -= Duration * MathF.Floor(_cycleTime / Duration);
+            if (Burst > 0) Emit(Burst);
+        }
         if (!_emitting && _count == 0) _playing = false;
     }
 

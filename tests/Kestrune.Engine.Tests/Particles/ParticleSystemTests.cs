@@ -56,6 +56,26 @@ public sealed class ParticleSystemTests : IDisposable
     }
 
     [Fact]
+    public void OneShotBurstBurstsOnEveryPlayAndLoopingBurstsEveryCycle()
+    {
+        var hit = Make(rate: 0f, burst: 6, lifetime: 0.5f);
+        hit.Loop = false;
+        hit.Play();
+        _host.Step();
+        hit.Play();
+        Assert.Equal(12, hit.ParticleCount);
+        Assert.True(hit.IsPlaying);
+        _host.RunFrames(6);
+        Assert.False(hit.IsPlaying);
+
+        var pulse = Make(rate: 0f, burst: 3);
+        pulse.Duration = 0.5f;
+        pulse.Play();
+        _host.RunFrames(10); // cycles end at 0.5 s and 1.0 s
+        Assert.Equal(9, pulse.ParticleCount);
+    }
+
+    [Fact]
     public void GameTimeDrivesTheSimulation()
     {
         var ps = Make(rate: 10f);
