@@ -39,6 +39,9 @@ internal sealed class PhysicsBody
     public bool HasSweepFrom;
     public Vector3 SweepFrom;
 
+    /// <summary>Velocity gravity added before the current step (taken back if the step put the body to sleep).</summary>
+    public Vector3 GravityAdded;
+
     /// <summary>Step stamp of the last contact pass that looked at this body.</summary>
     public int DoneStamp;
 

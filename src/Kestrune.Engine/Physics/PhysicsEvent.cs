@@ -11,4 +11,4 @@ internal enum PhysicsEventKind
 
 /// <summary>An event found by a step and waiting for <see cref="PhysicsWorld.DispatchEvents"/>.
 /// Same conventions as <see cref="ContactPair"/>.</summary>
-internal readonly record struct PhysicsEvent(PhysicsEventKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal);
+internal readonly record struct PhysicsEvent(PhysicsEventKind Kind, Collider A, Collider B, Vector3 PointOnA, Vector3 PointOnB, Vector3 Normal);

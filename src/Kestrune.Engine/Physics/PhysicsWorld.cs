@@ -48,7 +48,10 @@ namespace Kestrune.Engine;
 /// <see cref="RelaxationIterations"/> relaxation passes. Stepping is single-threaded (the world is small and
 /// multi-threaded stepping has stalled in past releases). Continuous collision is off: its predicted contacts
 /// let bodies come to rest slightly apart, which the contact rules above would read as not touching, and the
-/// game's falls are slow enough for plain steps. Linear damping is zero so falls and jumps follow gravity exactly.</para>
+/// game's falls are slow enough for plain steps. Linear damping is zero so falls and jumps follow gravity exactly.
+/// Gravity and forces are added to the velocities of awake dynamic bodies just before each step, by this class:
+/// Jitter turns its own gravity and forces into velocity only at the end of a step and applies them in the
+/// following one, which would make a gravity change (the jump switches it) take effect a step late.</para>
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 {
@@ -88,7 +91,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             SolverIterations = (SolverIterations, RelaxationIterations),
             BroadPhaseFilter = new SolidPairFilter(),
             NarrowPhaseFilter = null,
-            Gravity = Physics.Gravity,
+            Gravity = JVector.Zero, // applied by SyncIn, see the class notes
         };
     }
 
@@ -116,7 +119,6 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     public void Step(float dt)
     {
         if (_disposed) return;
-        _sim.Gravity = Physics.Gravity;
         SyncIn(dt);
         _sim.Step(dt, multiThread: false);
         WriteBack();
@@ -134,9 +136,9 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         foreach (var e in _dispatching)
         {
             if (!CanHear(e.A) || !CanHear(e.B)) continue;
-            Deliver(e.Kind, e.A, e.B, e.Point, e.Normal);
+            Deliver(e.Kind, e.A, e.B, e.PointOnB, e.Normal);
             if (!CanHear(e.A) || !CanHear(e.B)) continue;
-            Deliver(e.Kind, e.B, e.A, e.Point, -e.Normal);
+            Deliver(e.Kind, e.B, e.A, e.PointOnA, -e.Normal);
         }
         _dispatching.Clear();
     }
@@ -275,14 +277,34 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             if (b.InWorld) LeaveSimulation(b);
             return;
         }
-        if (b.Jitter is null)
-        {
-            EnterSimulation(b);
-            return;
-        }
+        if (b.Jitter is null) EnterSimulation(b);
+        else TakeOver(b);
 
-        var j = b.Jitter;
-        var t = go.Transform;
+        var j = b.Jitter!;
+        if (dt > 0f && hasRigid)
+        {
+            var rb = b.Rigid!;
+            if (b.Motion == MotionType.Dynamic)
+            {
+                var push = (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
+                if (push != Vector3.Zero) j.Velocity += push; // wakes the body
+                if (rb.UseGravity && j.IsActive)
+                {
+                    // Straight into the body's data: the property setter would restart its sleep timer every step.
+                    b.GravityAdded = Physics.Gravity * dt;
+                    ref var data = ref j.Data;
+                    data.Velocity += (JVector)b.GravityAdded;
+                }
+            }
+            rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;
+        }
+    }
+
+    /// <summary>Takes over code moves, shape and setting changes of a body already in the simulation.</summary>
+    private static void TakeOver(PhysicsBody b)
+    {
+        var j = b.Jitter!;
+        var t = b.Owner.Transform;
         if (t.PoseVersion != b.SyncedVersion)
         {
             var scale = t.LossyScale;
@@ -310,16 +332,6 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             b.FilterDirty = false;
             WakeTouching(b);
             j.ClearContactCache();
-        }
-        if (dt > 0f && hasRigid)
-        {
-            var rb = b.Rigid!;
-            if (b.Motion == MotionType.Dynamic && (rb.PendingForce != Vector3.Zero || rb.PendingAcceleration != Vector3.Zero))
-            {
-                j.Velocity += (rb.PendingForce / rb.Mass + rb.PendingAcceleration) * dt;
-                j.SetActivationState(true);
-            }
-            rb.PendingForce = rb.PendingAcceleration = Vector3.Zero;
         }
     }
 
@@ -396,7 +408,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         if (motion != MotionType.Static)
         {
             var rb = b.Rigid!;
-            j.AffectedByGravity = rb.UseGravity;
+            j.AffectedByGravity = false;
             var axes = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
             if (j.AllowedMotion != axes) j.AllowedMotion = axes;
             if (motion == MotionType.Dynamic) j.SetMassInertia(rb.Mass);
@@ -423,7 +435,18 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         foreach (var b in _bodies)
         {
-            if (b.Jitter is not { } j || b.Motion == MotionType.Static || !j.IsActive) continue;
+            if (b.Jitter is not { } j || b.Motion == MotionType.Static) continue;
+            if (b.GravityAdded != Vector3.Zero)
+            {
+                // A body put to sleep by this step was not solved: take back the gravity it was given.
+                if (!j.IsActive)
+                {
+                    ref var data = ref j.Data;
+                    data.Velocity -= (JVector)b.GravityAdded;
+                }
+                b.GravityAdded = Vector3.Zero;
+            }
+            if (!j.IsActive) continue;
             var t = b.Owner.Transform;
             Vector3 pos = j.Position;
             if (t.Position != pos) t.Position = pos;
@@ -489,7 +512,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             bool valid = a.IsLive && b.IsLive && (a.IsTrigger || b.IsTrigger) == pair.IsTrigger
                 && (a.Body!.HasRigid || b.Body!.HasRigid);
             if (valid && a.Body!.DoneStamp != _stamp && b.Body!.DoneStamp != _stamp) continue; // neither moved
-            if (valid && !pair.IsTrigger) _ends.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, a, b, pair.Point, pair.Normal));
+            if (valid && !pair.IsTrigger) _ends.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, a, b, pair.PointOnA, pair.PointOnB, pair.Normal));
             Release(key, pair);
         }
     }
@@ -519,10 +542,12 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             pair.B = b;
             pair.IsTrigger = trigger;
             _pairs.Add(key, pair);
-            _begins.Add(new PhysicsEvent(trigger ? PhysicsEventKind.TriggerEntered : PhysicsEventKind.ContactBegin, a, b, point, normal));
+            _begins.Add(new PhysicsEvent(trigger ? PhysicsEventKind.TriggerEntered : PhysicsEventKind.ContactBegin,
+                a, b, point + normal * d, point, normal));
         }
         pair.Stamp = _stamp;
-        pair.Point = point;
+        pair.PointOnA = point + normal * d;
+        pair.PointOnB = point;
         pair.Normal = normal;
     }
 
