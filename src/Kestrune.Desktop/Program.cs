@@ -33,6 +33,7 @@ public static class Program
             output.Write(commandLine.Usage);
             return 0;
         }
+        if (options.Demo) setup = GameSetup.Demo;
 
         if (!options.Headless && !options.Has(KestruneGame.DumpStore) && DisplayProbe.WhyNoDisplay() is { } why)
         {

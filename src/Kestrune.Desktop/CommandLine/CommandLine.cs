@@ -31,6 +31,7 @@ public sealed class CommandLine
         cl.Add("--frames", "N", "stop after N frames", (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
+        cl.Add("--demo", null, "run the built-in demo scene instead of the game", (o, _) => o.Demo = true);
         cl.Add("--help", null, "show this help", (o, _) => o.Help = true);
         return cl;
     }

@@ -29,6 +29,9 @@ public sealed class Options
 
     public bool Help { get; set; }
 
+    /// <summary>Run the built-in demo scene instead of the game.</summary>
+    public bool Demo { get; set; }
+
     /// <summary>Scripted pointer taps in window pixels, each at a frame number (<c>--tap-at FRAME:X,Y</c>).</summary>
     public List<(int Frame, float X, float Y)> ScriptedTaps { get; } = new();
 

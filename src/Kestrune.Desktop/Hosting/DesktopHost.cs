@@ -18,8 +18,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly InputMapper _mapper = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last;
-    private bool _seenFocus;
-    private bool _pausedForFocus;
+    private readonly FocusTracker _focus = new();
 
     public World World { get; }
     public RaylibWindow Window { get; }
@@ -107,12 +106,8 @@ internal sealed class DesktopHost : IDisposable
     /// </summary>
     private void TrackFocus()
     {
-        if (FixedFrameTime is not null) return;
-        bool focused = Window.Focused;
-        if (focused) _seenFocus = true;
-        bool pause = _seenFocus && !focused;
-        if (pause == _pausedForFocus) return;
-        _pausedForFocus = pause;
+        if (FixedFrameTime is not null || !_focus.Update(Window.Focused)) return;
+        bool pause = _focus.Paused;
         World.SetPaused(pause);
         Audio?.SetPaused(pause);
         if (pause) _mapper.Reset();

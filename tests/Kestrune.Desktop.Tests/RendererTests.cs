@@ -1,0 +1,113 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop.Tests;
+
+/// <summary>The renderer in a hidden window on the test display, driven frame by frame.</summary>
+public sealed class RendererTests : IDisposable
+{
+    private DesktopHost? _host;
+
+    private DesktopHost Start(int extraBoxes = 0)
+    {
+        DemoScene.ExtraBoxes = extraBoxes;
+        _host ??= new DesktopHost(new Options(), settingsPath: null, openAudio: false, hidden: true) { FixedFrameTime = 1f / 60f };
+        DemoScene.Register();
+        SceneManager.Load(DemoScene.Name);
+        for (int i = 0; i < 3; i++) _host.Step();
+        return _host;
+    }
+
+    public void Dispose()
+    {
+        DemoScene.ExtraBoxes = 0;
+        _host?.Dispose();
+    }
+
+    private static Color PixelAt(DesktopHost host, Vector2 p)
+    {
+        var img = host.Renderer.Picture!.ReadImage();
+        try { return Raylib.GetImageColor(img, (int)p.X, (int)p.Y); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    [DisplayFact]
+    public void UnchangedTextsAreLaidOutOnce()
+    {
+        var host = Start();
+        int settled = host.Ui.TextLayouts;
+        for (int i = 0; i < 10; i++) host.Step();
+        Assert.Equal(settled, host.Ui.TextLayouts);
+
+        GameObject.Find(DemoUi.ButtonName)!.GetComponentInChildren<UiText>()!.Text = "GO";
+        host.Step();
+        host.Step();
+        Assert.Equal(settled + 1, host.Ui.TextLayouts);
+    }
+
+    [DisplayFact]
+    public void TheDrawPassAllocatesNothingPerObject()
+    {
+        long PerFrame(DesktopHost h)
+        {
+            h.Renderer.Render();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 20; i++) h.Renderer.Render();
+            return (GC.GetAllocatedBytesForCurrentThread() - before) / 20;
+        }
+        var host = Start();
+        long few = PerFrame(host);
+        int fewDrawn = host.Renderer.DrawnMeshes;
+        Start(extraBoxes: 400);
+        long many = PerFrame(host);
+        Assert.True(host.Renderer.DrawnMeshes > fewDrawn + 200, $"drew {host.Renderer.DrawnMeshes} meshes");
+        Assert.True(many <= few + 64, $"{few} bytes a frame with the demo, {many} with 400 more boxes");
+    }
+
+    [DisplayFact]
+    public void HiddenRenderersInactiveObjectsAndMaskedLayersAreNotDrawn()
+    {
+        var host = Start();
+        int all = host.Renderer.DrawnMeshes;
+        var right = GameObject.Find("Obstacle right")!;
+        right.GetComponent<MeshRenderer>()!.Enabled = false;
+        host.Step();
+        Assert.Equal(all - 1, host.Renderer.DrawnMeshes);
+        GameObject.Find("Obstacle left")!.SetActive(false);
+        host.Step();
+        Assert.Equal(all - 2, host.Renderer.DrawnMeshes);
+        GameObject.Find("Pillar")!.Layer = 5;
+        Camera.Main!.CullingMask = ~(1 << 5);
+        host.Step();
+        Assert.Equal(all - 3, host.Renderer.DrawnMeshes);
+    }
+
+    [DisplayFact]
+    public void TheHeightFogEffectReadsTheDepthImage()
+    {
+        var host = Start();
+        var cam = Camera.Main!;
+        // Low on the first tile's front face, left of the button (world y ≈ −0.9): under the fog's top, so the effect whitens it.
+        var p3 = cam.WorldToScreenPoint(new Vector3(-1.35f, -0.9f, DemoScene.FirstTileStart), Screen.Width, Screen.Height);
+        var p = new Vector2(p3.X, p3.Y);
+        long blits = Graphics.MaterialBlitCount;
+        host.Step();
+        Assert.Equal(blits + 1, Graphics.MaterialBlitCount);
+        var fogged = PixelAt(host, p);
+
+        cam.GetComponent<DemoHeightFog>()!.Enabled = false;
+        host.Step();
+        var clear = PixelAt(host, p);
+        Assert.True(fogged.B > clear.B + 20 && fogged.R > clear.R + 4, $"fogged {fogged.R},{fogged.G},{fogged.B} vs clear {clear.R},{clear.G},{clear.B}");
+
+        // High on the same face (y ≈ −0.1) the fog does not reach.
+        var q3 = cam.WorldToScreenPoint(new Vector3(-1.35f, -0.1f, DemoScene.FirstTileStart), Screen.Width, Screen.Height);
+        var q = new Vector2(q3.X, q3.Y);
+        var high = PixelAt(host, q);
+        cam.GetComponent<DemoHeightFog>()!.Enabled = true;
+        host.Step();
+        var highFogged = PixelAt(host, q);
+        Assert.True(Math.Abs(high.B - highFogged.B) < 6, $"the fog reached y = −0.1: {high.B} vs {highFogged.B}");
+    }
+}
