@@ -1,0 +1,117 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Game;
+using PathgeneratorNS;
+using PathMakerDll;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>
+/// A fresh game process in a headless host: memory store (optionally pre-filled), seeded generator,
+/// progress loaded, scene "Game" loaded. Tests play it with taps, the bot, or the UI's buttons.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    public HeadlessHost Host { get; }
+    public MemoryKeyValueStore Store { get; } = new();
+
+    /// <param name="beforeStart">Runs in the new world just before the first scene loads (as the program's
+    /// options do: the run reporter, a clock).</param>
+    public GameHarness(ulong seed = 1, int? level = null, bool autoplay = false, Action<MemoryKeyValueStore>? prepare = null,
+        IAdNetwork? ads = null, Action? beforeStart = null)
+    {
+        Host = new HeadlessHost(1f / 60f);
+        Log.EchoToStandardError = false;
+        Kestrune.Engine.Store.Use(Store);
+        if (level is { } l) Store.SetInt(UserData.KeyCurrentLevel, l);
+        prepare?.Invoke(Store);
+        UserData.ResetForNewProcess();
+        Rng.Seed(seed);
+        Physics.Gravity = new Vector3(0f, -9.81f, 0f);
+        GameOptions.Autoplay = autoplay;
+        AdsManager.Network = ads;
+        SocialManager.Platform = null;
+        Analytics.Sink = null;
+        beforeStart?.Invoke();
+        GameContent.Start();
+    }
+
+    public PathGenerator Run => PathGenerator.alter_addpath!;
+    public Player Steering => Player.Player_alter!;
+    public pathmaker Builder => pathmaker.pathmaker_alter!;
+    public Menu_Ui Menu => Menu_Ui.menu_ui_alter!;
+    public GameObject Ball => Steering.BallPlayer!;
+
+    /// <summary>A point of the screen with no UI on it.</summary>
+    public static Vector2 OpenSpace => new(Screen.Width / 2f, Screen.Height * 0.55f);
+
+    /// <summary>Lets the scene settle (track built, ball placed, camera offset measured).</summary>
+    public void Settle() => Host.RunSeconds(0.7f);
+
+    /// <summary>Settles, then starts the run with a tap on open space.</summary>
+    public void StartRun()
+    {
+        Settle();
+        Host.Tap(OpenSpace);
+        Host.RunFrames(2);
+    }
+
+    /// <summary>Runs the scene's first frame only: the track is built, no physics step has run yet.</summary>
+    public void BuildOnly()
+    {
+        float frame = Host.FrameTime;
+        Host.FrameTime = 0.001f;
+        Host.Step();
+        Host.FrameTime = frame;
+    }
+
+    /// <summary>The centre of a UI element in screen pixels.</summary>
+    public static Vector2 ScreenCentre(GameObject uiElement)
+    {
+        var r = uiElement.GetComponent<UiRect>()!.ScreenRect;
+        return new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+    }
+
+    /// <summary>Taps the centre of a UI element as a player would, and lets the press and release go through.</summary>
+    public void TapOn(GameObject uiElement)
+    {
+        Host.Tap(ScreenCentre(uiElement));
+        Host.RunFrames(2);
+    }
+
+    /// <summary>An object of the loaded scenes by name, active or not.</summary>
+    public GameObject Named(string name) =>
+        Host.World.AllObjects().FirstOrDefault(o => o.Name == name) ?? throw new InvalidOperationException($"no object named {name}");
+
+    public CanvasGroup GroupOf(string name) => Named(name).GetComponent<CanvasGroup>()!;
+
+    /// <summary>The loss panel is up: opaque and taking input.</summary>
+    public bool LossPanelShown => Run.Retry_menu!.GetComponent<CanvasGroup>() is { Alpha: 1f, BlocksRaycasts: true };
+
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 60f) =>
+        Host.RunUntil(condition, (int)(maxSeconds * 60f));
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunGameSeconds(double seconds)
+    {
+        double until = Time.GameTime + seconds;
+        Host.RunUntil(() => Time.GameTime >= until - 1e-6, 100_000);
+    }
+
+    /// <summary>With no taps after the start, the ball keeps its lane and meets an obstacle on the first tile.</summary>
+    public void LoseOnObstacle()
+    {
+        StartRun();
+        Assert.True(RunUntil(() => !Steering.Enabled, 20f), "the ball never met an obstacle");
+    }
+
+    public void Dispose()
+    {
+        GameOptions.Autoplay = false;
+        AdsManager.Network = null;
+        Analytics.Sink = null;
+        Time.SetUtcSource(null);
+        Host.Dispose();
+        Kestrune.Engine.Store.Use(new MemoryKeyValueStore());
+    }
+}
