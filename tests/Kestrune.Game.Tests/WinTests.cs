@@ -1,0 +1,66 @@
+using Kestrune.Engine;
+using PathgeneratorNS;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>The end of a level the bot clears: progress, the win panel, and the control to the next level.</summary>
+public class WinTests
+{
+    [Theory]
+    [InlineData(1UL, 7, 0, 6, 1, "icon_star_01", 7)]
+    [InlineData(2UL, 3, 1, 10, 1, "icon_star_02", 10)] // a replay keeps the best level
+    [InlineData(3UL, 3, 2, 10, 1, "icon_star_03", 10)]
+    [InlineData(4UL, 3, 3, 10, 0, "icon_star_03", 10)] // the fourth clear gives no star
+    public void Clearing_a_level_records_it_and_opens_the_next(ulong seed, int level, int clearsBefore, int bestBefore,
+        int starGain, string sprite, int bestAfter)
+    {
+        using var game = new GameHarness(seed, level, autoplay: true, prepare: s =>
+        {
+            s.SetInt(UserData.KeyStar, 4);
+            s.SetInt(UserData.KeyBestRecord, 20);
+            s.SetInt(UserData.KeyBestLevel, bestBefore);
+            s.SetInt(UserData.ClearCountKey(level), clearsBefore);
+        });
+        var run = game.Run;
+        var store = game.Store;
+        Assert.True(game.RunUntil(() => run.LevelFinished || !game.Steering.Enabled, 120f));
+        Assert.True(run.LevelFinished, $"the bot lost level {level} with seed {seed}");
+        double wonAt = Time.GameTime;
+        int score = run.Score_record;
+
+        Assert.Equal(4 + starGain, UserData.star);
+        Assert.Equal(4 + starGain, store.GetInt(UserData.KeyStar, -1));
+        Assert.Equal(clearsBefore + 1, store.GetInt(UserData.ClearCountKey(level), -1));
+        Assert.Equal(sprite, game.Menu.wonStarImage!.Sprite!.Name);
+        string line = $"LEVEL {level:00}";
+        Assert.Equal(line, run.Compelet_best_rec!.Text);
+        Assert.Equal(line, run.retry_best_reco_txt!.Text);
+        Assert.Equal(score.ToString(), game.Menu.wonCoinText!.Text);
+        Assert.Equal(level + 1, UserData.currentLevel);
+        Assert.Equal(level + 1, store.GetInt(UserData.KeyCurrentLevel, -1));
+        Assert.Equal(bestAfter, UserData.bestLevel);
+        Assert.Equal(bestAfter, store.GetInt(UserData.KeyBestLevel, -1));
+        Assert.Equal(20 + score, store.GetInt(UserData.KeyBestRecord, -1));
+        Assert.Equal(score, store.GetInt(UserData.KeyCurrentRecord, -1));
+        Assert.False(game.LossPanelShown);
+
+        // The next-level control stays shut for 2 s; a tap on it before then does nothing.
+        var next = game.Named("restart_Game");
+        var group = next.GetComponent<CanvasGroup>()!;
+        game.RunGameSeconds(1.0);
+        Assert.False(group.Interactable);
+        game.TapOn(next);
+        Assert.Same(run, PathGenerator.alter_addpath);
+        Assert.True(game.RunUntil(() => group.Interactable, 3f));
+        Assert.InRange(Time.GameTime - wonAt, 2.0 - 1e-4, 2.0 + Time.DeltaTime + 1e-4);
+
+        game.TapOn(next);
+        Assert.NotSame(run, PathGenerator.alter_addpath);
+        game.Host.Step();
+        Assert.False(Menu_Ui.StartgameBool);
+        Assert.Equal(level + 1, game.Run.CurrentLevelNo);
+        Assert.Equal($"Lv {level + 1}", game.Menu.selectLevelText!.Text);
+        Assert.Equal(PathGenerator.TimeScaleFor(level + 1, 1f), Time.TimeScale);
+        Assert.Equal(0, UserData.dethCount);
+    }
+}
