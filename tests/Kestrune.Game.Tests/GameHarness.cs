@@ -13,13 +13,15 @@ namespace Kestrune.Game.Tests;
 public sealed class GameHarness : IDisposable
 {
     public HeadlessHost Host { get; }
-    public MemoryKeyValueStore Store { get; } = new();
+    public MemoryKeyValueStore Store { get; }
 
+    /// <param name="store">The store of an earlier launch, to launch again on it.</param>
     /// <param name="beforeStart">Runs in the new world just before the first scene loads (as the program's
     /// options do: the run reporter, a clock).</param>
     public GameHarness(ulong seed = 1, int? level = null, bool autoplay = false, Action<MemoryKeyValueStore>? prepare = null,
-        IAdNetwork? ads = null, Action? beforeStart = null)
+        IAdNetwork? ads = null, Action? beforeStart = null, MemoryKeyValueStore? store = null)
     {
+        Store = store ?? new MemoryKeyValueStore();
         Host = new HeadlessHost(1f / 60f);
         Log.EchoToStandardError = false;
         Kestrune.Engine.Store.Use(Store);
