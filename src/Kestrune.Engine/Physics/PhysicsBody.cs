@@ -13,6 +13,7 @@ internal sealed class PhysicsBody
 {
     public readonly PhysicsWorld World;
     public readonly GameObject Owner;
+    public readonly Transform Transform;
     public readonly List<Collider> Colliders = new(1);
     public RigidBody? Rigid;
 
@@ -45,10 +46,14 @@ internal sealed class PhysicsBody
     /// <summary>Step stamp of the last contact pass that looked at this body.</summary>
     public int DoneStamp;
 
+    /// <summary>Step stamp of the last time the body joined the step's look list.</summary>
+    public int LookStamp;
+
     public PhysicsBody(PhysicsWorld world, GameObject owner)
     {
         World = world;
         Owner = owner;
+        Transform = owner.Transform;
     }
 
     public bool InWorld => Jitter is not null;

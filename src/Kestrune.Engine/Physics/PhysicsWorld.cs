@@ -70,6 +70,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private readonly JWorld _sim;
     private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _look = new();
+    private readonly List<PhysicsBody> _gravityGiven = new();
     private readonly Dictionary<ulong, ContactPair> _pairs = new();
     private readonly Stack<ContactPair> _pairPool = new();
     private readonly List<PhysicsEvent> _ends = new();
@@ -78,6 +80,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     private readonly List<IDynamicTreeProxy> _candidates = new();
     private readonly List<Behaviour> _receivers = new();
     private int _stamp;
+    private int _lookStamp;
     private int _nextColliderId;
     private bool _disposed;
 
@@ -119,8 +122,10 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     public void Step(float dt)
     {
         if (_disposed) return;
-        SyncIn(dt);
+        SyncIn(dt, collect: true);
         _sim.Step(dt, multiThread: false);
+        foreach (var j in _sim.RigidBodies.Active)
+            if (j.Tag is PhysicsBody awake) Look(awake);
         WriteBack();
         FindContacts();
     }
@@ -164,6 +169,8 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             b.Jitter = null;
         }
         _bodies.Clear();
+        _look.Clear();
+        _gravityGiven.Clear();
         _pairs.Clear();
         _sim.Dispose();
     }
@@ -245,14 +252,41 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     // ---------------------------------------------------------------- taking over the objects' state
 
     /// <summary>Brings the simulation up to date with the objects: membership, shapes, settings, code moves and
-    /// (with a step length) the forces gathered since the last step.</summary>
-    private void SyncIn(float dt)
+    /// (with a step length) the forces gathered since the last step. With <paramref name="collect"/> it starts the
+    /// list of bodies the step must look at afterwards with those that changed or were moved by code; the bodies
+    /// the simulation keeps awake join it after the step.</summary>
+    private void SyncIn(float dt, bool collect = false)
     {
+        if (collect)
+        {
+            _look.Clear();
+            _lookStamp++;
+        }
         for (int i = _bodies.Count - 1; i >= 0; i--)
         {
             if (i >= _bodies.Count) continue;
-            SyncBody(_bodies[i], dt);
+            var b = _bodies[i];
+            if (!b.Dirty)
+            {
+                // Settled bodies (most of a level: static or asleep) and bodies out of the world only need a glance:
+                // every change to them but a code move or a destroy marks them dirty.
+                if (b.Jitter is not { } j) continue;
+                if (b.Motion == MotionType.Static || !j.IsActive)
+                {
+                    var t = b.Transform;
+                    if (!t.IsDestroyed && t.PoseVersion == b.SyncedVersion && b.Rigid is not { IsDestroyed: true }) continue;
+                }
+            }
+            SyncBody(b, dt);
+            if (collect && (b.Dirty || b.MovedByCode)) Look(b);
         }
+    }
+
+    private void Look(PhysicsBody b)
+    {
+        if (b.LookStamp == _lookStamp) return;
+        b.LookStamp = _lookStamp;
+        _look.Add(b);
     }
 
     private void SyncBody(PhysicsBody b, float dt)
@@ -291,6 +325,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
                 if (rb.UseGravity && j.IsActive)
                 {
                     // Straight into the body's data: the property setter would restart its sleep timer every step.
+                    if (b.GravityAdded == Vector3.Zero) _gravityGiven.Add(b);
                     b.GravityAdded = Physics.Gravity * dt;
                     ref var data = ref j.Data;
                     data.Velocity += (JVector)b.GravityAdded;
@@ -304,7 +339,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     private static void TakeOver(PhysicsBody b)
     {
         var j = b.Jitter!;
-        var t = b.Owner.Transform;
+        var t = b.Transform;
         if (t.PoseVersion != b.SyncedVersion)
         {
             var scale = t.LossyScale;
@@ -340,7 +375,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void EnterSimulation(PhysicsBody b)
     {
-        var t = b.Owner.Transform;
+        var t = b.Transform;
         var j = _sim.CreateRigidBody();
         j.Tag = b;
         j.Damping = (0f, 0.005f);
@@ -433,21 +468,21 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private void WriteBack()
     {
-        foreach (var b in _bodies)
+        foreach (var b in _gravityGiven)
         {
-            if (b.Jitter is not { } j || b.Motion == MotionType.Static) continue;
-            if (b.GravityAdded != Vector3.Zero)
+            // A body put to sleep by this step was not solved: take back the gravity it was given.
+            if (b.Jitter is { IsActive: false } asleep && b.Motion == MotionType.Dynamic)
             {
-                // A body put to sleep by this step was not solved: take back the gravity it was given.
-                if (!j.IsActive)
-                {
-                    ref var data = ref j.Data;
-                    data.Velocity -= (JVector)b.GravityAdded;
-                }
-                b.GravityAdded = Vector3.Zero;
+                ref var data = ref asleep.Data;
+                data.Velocity -= (JVector)b.GravityAdded;
             }
-            if (!j.IsActive) continue;
-            var t = b.Owner.Transform;
+            b.GravityAdded = Vector3.Zero;
+        }
+        _gravityGiven.Clear();
+        foreach (var b in _look)
+        {
+            if (b.Jitter is not { } j || b.Motion == MotionType.Static || !j.IsActive) continue;
+            var t = b.Transform;
             Vector3 pos = j.Position;
             if (t.Position != pos) t.Position = pos;
             if (b.Rigid is { FreezeRotation: false })
@@ -464,11 +499,17 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     private void FindContacts()
     {
         _stamp++;
-        foreach (var b in _bodies)
+        foreach (var b in _look)
         {
-            if (b.Jitter is not { } j) continue;
+            if (b.Jitter is not { } j)
+            {
+                b.DoneStamp = _stamp; // left the world: its pairs are dropped below
+                b.Dirty = false;
+                continue;
+            }
             bool look = b.Dirty || b.MovedByCode || (b.Motion != MotionType.Static && j.IsActive);
             if (!look) continue;
+            b.DoneStamp = _stamp;
 
             var sweep = Vector3.Zero;
             bool sweeping = false;
@@ -499,7 +540,6 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
                     Consider(c, o, sweeping ? sweep : Vector3.Zero, sweeping);
                 }
             }
-            b.DoneStamp = _stamp;
             b.Dirty = false;
             b.MovedByCode = false;
             b.HasSweepFrom = false;
@@ -509,9 +549,10 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             if (pair.Stamp == _stamp) continue;
             Collider a = pair.A, b = pair.B;
+            // Pairs of bodies nobody looked at stand: any change to a body gets it looked at.
+            if (a.Body is { } ba && b.Body is { } bb && ba.DoneStamp != _stamp && bb.DoneStamp != _stamp) continue;
             bool valid = a.IsLive && b.IsLive && (a.IsTrigger || b.IsTrigger) == pair.IsTrigger
                 && (a.Body!.HasRigid || b.Body!.HasRigid);
-            if (valid && a.Body!.DoneStamp != _stamp && b.Body!.DoneStamp != _stamp) continue; // neither moved
             if (valid && !pair.IsTrigger) _ends.Add(new PhysicsEvent(PhysicsEventKind.ContactEnd, a, b, pair.PointOnA, pair.PointOnB, pair.Normal));
             Release(key, pair);
         }
