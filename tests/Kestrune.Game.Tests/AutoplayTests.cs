@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Kestrune.Engine;
 
 namespace Kestrune.Game.Tests;
@@ -14,5 +15,21 @@ public class AutoplayTests
         Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 120f), "the run never ended");
         Assert.True(game.Run.LevelFinished, $"the bot lost level {level} with seed {seed}");
         Assert.Equal(level + 1, UserData.currentLevel);
+    }
+
+    [Fact]
+    public void Ten_levels_in_a_row_are_ten_wins()
+    {
+        // As the program's --headless --autoplay --levels 10 --seed 1 plays them.
+        var lines = new List<string>();
+        using var game = new GameHarness(seed: 1, autoplay: true, beforeStart: () => RunReporter.Install(10, drive: true, lines.Add));
+        Assert.True(game.Host.RunUntil(() => App.QuitRequested, 60 * 600), "the ten levels did not end");
+
+        Assert.Equal(10, lines.Count);
+        for (int i = 0; i < 10; i++)
+            Assert.Matches(new Regex($@"^level {i + 1}: won, score \d+, \d+\.\d s$"), lines[i]);
+        Assert.Equal(11, game.Store.GetInt(UserData.KeyCurrentLevel, -1));
+        Assert.Equal(10, game.Store.GetInt(UserData.KeyBestLevel, -1));
+        Assert.Equal(10, game.Store.GetInt(UserData.KeyStar, -1));
     }
 }

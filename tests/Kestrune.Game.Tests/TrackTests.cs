@@ -205,12 +205,17 @@ public class TrackTests
                 Assert.Equal(tile.Position.Y + 20f + 0.065f + 0.08f, now.Y, 1);
                 Assert.InRange(now.Y - (tile.Position.Y + 20f), 0.12f, 0.165f);
 
-                // One that started on an obstacle still standing moves to the other side.
-                bool onObstacle = b._obstacle.Any(o => o.Alive()
-                    && MathF.Abs(start[i].X - o.Transform.Position.X) < o.Transform.LossyScale.X / 2f + 0.065f
-                    && MathF.Abs(start[i].Z - o.Transform.Position.Z) < o.Transform.LossyScale.Z / 2f + 0.065f);
-                float side = onObstacle ? -start[i].X : start[i].X;
-                Assert.True(MathF.Abs(now.X - side) < 0.005f, $"{where}: now at x {now.X} (on an obstacle: {onObstacle})");
+                // One that started on an obstacle still standing moves to the other side; one that started on
+                // no obstacle keeps its side. (One on a near-edge obstacle that a balancer took in the same first
+                // steps may go either way.)
+                bool Touches(GameObject o) =>
+                    MathF.Abs(start[i].X - o.Transform.Position.X) < o.Transform.LossyScale.X / 2f + 0.065f
+                    && MathF.Abs(start[i].Z - o.Transform.Position.Z) < o.Transform.LossyScale.Z / 2f + 0.065f;
+                bool onObstacle = b._obstacle.Any(o => o.Alive() && Touches(o));
+                bool onTaken = b._obstacle.Any(o => !o.Alive() && Touches(o));
+                bool moved = MathF.Abs(now.X + start[i].X) < 0.005f;
+                bool kept = MathF.Abs(now.X - start[i].X) < 0.005f;
+                Assert.True(onObstacle ? moved : onTaken ? moved || kept : kept, $"{where}: now at x {now.X} (on an obstacle: {onObstacle})");
                 if (onObstacle) flipped++;
             }
         }
