@@ -13,12 +13,16 @@ namespace Kestrune.Engine;
 ///
 /// <para><b>Bodies.</b> Each object with colliders or a rigid body gets one simulation body carrying the shapes
 /// of all its colliders: static without a <see cref="RigidBody"/>, kinematic or dynamic with one. Shapes follow
-/// the object's world scale. An object that is inactive or destroyed (already from the moment of the request)
-/// leaves the simulation; a destroyed rigid body turns the object's body static at the next step.
+/// the object's world scale. An object that is deactivated or destroyed leaves the simulation at the next step
+/// (a destroy counts from the moment it is requested); a destroyed rigid body turns the object's body static at
+/// the next step. A collider destroyed on its own stops raising events at once and leaves the solver when the
+/// frame tears it down.
 /// Before each step, every transform whose <see cref="Transform.PoseVersion"/> moved since the physics world
 /// last saw it is taken over as a jump to the new pose (velocity kept). After each step, awake dynamic and
 /// kinematic bodies write their simulated position (and, if not frozen, rotation) back to their transforms;
-/// the physics world then records the transform's new version so that its own write never counts as a move.</para>
+/// the physics world then records the transform's new version so that its own write never counts as a move.
+/// Static and sleeping bodies cost one glance per step (has code moved or destroyed it?); everything else that
+/// can change them marks them for a full look.</para>
 ///
 /// <para><b>Contacts and triggers.</b> Contact events do not come from the solver's contact lists: those hold
 /// contacts that are merely close, keep cached points for a while after the shapes part, and are thrown away

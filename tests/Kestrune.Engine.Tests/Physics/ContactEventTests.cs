@@ -84,6 +84,31 @@ public class ContactEventTests
     }
 
     [Theory]
+    [InlineData(0.24f, true)]
+    [InlineData(-0.24f, false)]
+    public void An_obstacle_placed_in_tile_space_as_the_level_builder_does_is_met_in_its_lane(float ballX, bool hits)
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = OnTileGravity;
+        var tile = Track.Tile("Path", 0f, 40f);
+        var obstacle = new GameObject("Obstacle") { Tag = "Obstacle" };
+        obstacle.Transform.SetParent(tile.Transform, keepWorld: false);
+        obstacle.Transform.LocalScale = new Vector3(0.35f, 0.006f, 0.05f); // 0.35 × 0.24 × 2 in the world
+        obstacle.Transform.LocalPosition = new Vector3(0.3f, 0.502f, 0f);   // sinks 0.04 into the tile
+        obstacle.AddComponent<BoxCollider>();
+        var obstacleLog = obstacle.AddComponent<EventLog>();
+        var ball = Track.Ball(x: ballX, z: 10f);
+        var log = ball.AddComponent<EventLog>();
+        ball.AddComponent<BallDriver>();
+
+        host.RunUntil(() => ball.Transform.Position.Z > 25f, 1000);
+
+        Assert.Equal(hits ? new[] { "begin Path", "begin Obstacle" } : new[] { "begin Path" }, log.Events.Take(2));
+        Assert.Equal(hits ? new[] { "begin Ball" } : Array.Empty<string>(), obstacleLog.Events.Take(1)); // never the tile it sits in
+        if (hits) Assert.InRange(log.At[1].Z, 19f - Track.BallRadius - 0.2f, 19f + 10f / 60f); // some frames have no step
+    }
+
+    [Theory]
     [InlineData(1f)]
     [InlineData(2.4f)]
     public void A_jump_ends_on_the_tile_left_and_lands_on_the_next(float timeScale)
