@@ -270,7 +270,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         {
             if (i >= _bodies.Count) continue;
             var b = _bodies[i];
-            if (!b.Dirty)
+            if (!b.Dirty && !b.MovedByCode)
             {
                 // Settled bodies (most of a level: static or asleep) and bodies out of the world only need a glance:
                 // every change to them but a code move or a destroy marks them dirty.

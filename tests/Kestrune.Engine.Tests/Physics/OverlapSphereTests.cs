@@ -38,4 +38,27 @@ public class OverlapSphereTests
         Assert.Equal(expected.Length, n);
         Assert.Equal(expected.OrderBy(s => s), results.Select(c => c.Name).OrderBy(s => s));
     }
+
+    [Fact]
+    public void A_query_between_a_code_move_and_the_step_does_not_hide_the_move_from_the_contact_pass()
+    {
+        using var host = new HeadlessHost();
+        Track.Tile("Path", 0f, 40f);
+        var pickup = Track.Pickup(new Vector3(0f, Track.Top + 0.065f, 10f));
+        host.RunSeconds(2f);
+        Assert.True(pickup.GetComponent<RigidBody>()!.IsSleeping);
+        var zone = new GameObject("Zone");
+        zone.Transform.Position = new Vector3(0f, Track.Top + 0.5f, 30f);
+        zone.AddComponent<BoxCollider>().IsTrigger = true;
+        var log = zone.AddComponent<EventLog>();
+        host.RunFrames(3);
+
+        zone.Transform.Position = pickup.Transform.Position; // a static trigger moved over a sleeping body
+        var found = new List<Collider>();
+        Physics.OverlapSphere(pickup.Transform.Position, 0.01f, Physics.AllLayers, found);
+        Assert.Contains(zone.GetComponent<Collider>()!, found);
+        host.RunFrames(3);
+
+        Assert.Equal(new[] { "trigger Ball_tail" }, log.Events);
+    }
 }
