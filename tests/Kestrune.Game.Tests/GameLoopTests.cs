@@ -22,6 +22,7 @@ public class GameLoopTests
         Assert.True(game.RunUntil(() => !game.Steering.Enabled, 20f));
         Assert.True(game.LossPanelShown);
         Assert.False(game.Run.LevelFinished);
+        Assert.Equal(1, UserData.dethCount);
 
         // Retry through the panel's button; the bot takes the next run, started by a tap of ours.
         GameOptions.Autoplay = true;
@@ -40,6 +41,8 @@ public class GameLoopTests
         Assert.True(Menu_Ui.StartgameBool);
         Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 60f));
         Assert.True(game.Run.LevelFinished, "the bot lost the second run");
+        Assert.Equal(0, UserData.dethCount); // a win clears the easing
+        Assert.Equal(1f, UserData.lowSpeed);
 
         // The next-level control, once it opens, leads to the front screen of level 2.
         GameOptions.Autoplay = false;
