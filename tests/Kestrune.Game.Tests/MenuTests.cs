@@ -214,7 +214,7 @@ public class MenuTests
 
     [Theory]
     [InlineData("Sound", UserData.KeyMenuSound)]
-    [InlineData("Music", UserData.KeyMenuMusic, Skip = "fault: see notes")]
+    [InlineData("Music", UserData.KeyMenuMusic)]
     public void The_switches_mute_exactly_their_sources(string switchName, string key)
     {
         using var game = new GameHarness();
@@ -224,15 +224,16 @@ public class MenuTests
         var muted = switchName == "Sound" ? EffectNames : new[] { "Music" };
         var sources = EffectNames.Append("Music").Append("Click")
             .ToDictionary(n => n, n => game.Host.World.AllObjects().Select(o => o.Name == n ? o.GetComponent<AudioSource>() : null).Single(a => a is not null)!);
-        var face = game.Named(switchName).GetComponent<UiImage>()!;
+        var button = game.Named(switchName + "_btn");
+        var face = button.GetComponent<UiImage>()!;
 
-        game.TapOn(game.Named(switchName));
+        game.TapOn(button);
         foreach (var (name, source) in sources) Assert.True(source.Mute == muted.Contains(name), $"{name} muted: {source.Mute}");
         Assert.Equal(0, game.Store.GetInt(key, -1));
         Assert.Equal(switchName + "_off", face.Sprite!.Name);
         Assert.False(Menu_Ui.StartgameBool);
 
-        game.TapOn(game.Named(switchName));
+        game.TapOn(button);
         Assert.All(sources.Values, s => Assert.False(s.Mute));
         Assert.Equal(1, game.Store.GetInt(key, -1));
         Assert.Equal(switchName + "_on", face.Sprite!.Name);

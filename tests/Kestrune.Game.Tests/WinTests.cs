@@ -63,4 +63,15 @@ public class WinTests
         Assert.Equal(PathGenerator.TimeScaleFor(level + 1, 1f), Time.TimeScale);
         Assert.Equal(0, UserData.dethCount);
     }
+
+    [Fact]
+    public void After_the_win_the_pushed_ball_drops_away()
+    {
+        using var game = new GameHarness(1, 1, autoplay: true);
+        Assert.True(game.RunUntil(() => game.Run.LevelFinished, 60f));
+        var last = game.Builder._path[^1].Transform;
+        float top = last.Position.Y + last.LossyScale.Y / 2f;
+        game.RunGameSeconds(4);
+        Assert.True(game.Ball.Transform.Position.Y < top, $"ball at y {game.Ball.Transform.Position.Y}, last tile top {top}");
+    }
 }

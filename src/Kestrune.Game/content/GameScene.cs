@@ -136,6 +136,9 @@ public static class GameScene
         collider.Radius = 0.5f;
         var body = ball.AddComponent<RigidBody>();
         body.UseGravity = true;
+        // Heavy enough that the push after a win (50 along its pitched heading) cannot outlift the jump's weak
+        // gravity: the ball drops away instead of climbing for good.
+        body.Mass = 10f;
         ball.AddComponent<PathGenerator>();
 
         var trailObject = new GameObject("Trail");

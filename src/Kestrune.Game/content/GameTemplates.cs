@@ -16,8 +16,9 @@ public static class GameTemplates
 
     /// <summary>
     /// A ±0.5 box tagged "Touch" (its scale is its size). Its one child is the balancer: a thin kinematic trigger
-    /// over the tile's first 1.5 % (the landing zone, 0.6 to 0.9 units), just above the top face, so it takes the
-    /// obstacle that starts at the near edge — the one a landing ball would meet — and never touches the tile itself.
+    /// over the tile's first 1.5 % (the landing zone, 0.6 to 0.9 units), in the top band of the obstacles' height
+    /// (0.16 to 0.2 above the top face), so it takes the obstacle that starts at the near edge — the one a landing
+    /// ball would meet — and touches neither the tile nor a ball resting on it.
     /// </summary>
     public static GameObject Tile => _tile ??= MakeTile();
 
@@ -37,8 +38,8 @@ public static class GameTemplates
 
         var balancer = GameObject.CreateTemplate("Balancer");
         balancer.Transform.SetParent(tile.Transform, keepWorld: false);
-        balancer.Transform.LocalPosition = new Vector3(0f, 0.5035f, -0.4925f);
-        balancer.Transform.LocalScale = new Vector3(0.9f, 0.0015f, 0.015f);
+        balancer.Transform.LocalPosition = new Vector3(0f, 0.5045f, -0.4925f);
+        balancer.Transform.LocalScale = new Vector3(0.9f, 0.0008f, 0.015f);
         var box = balancer.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         var body = balancer.AddComponent<RigidBody>();

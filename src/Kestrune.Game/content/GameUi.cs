@@ -89,9 +89,9 @@ public sealed class GameUi
         stripAnim.DefaultState = "options_idle";
         Button("Options", strip.Transform, TopLeft, Vector2.Zero, new Vector2(140f, 140f), GameAtlas.Get("circle"),
             new ColorF(0f, 0f, 0f, 0.35f), "•••", 54f, White, menu.options_close_open);
-        var sound = Button("Sound", items.Transform, TopLeft, new Vector2(0f, 0f), new Vector2(140f, 140f),
+        var sound = Button("Sound_btn", items.Transform, TopLeft, new Vector2(0f, 0f), new Vector2(140f, 140f),
             GameAtlas.Get("Sound_on"), White, null, 0f, White, menu.Sound_on_off);
-        var music = Button("Music", items.Transform, TopLeft, new Vector2(0f, -170f), new Vector2(140f, 140f),
+        var music = Button("Music_btn", items.Transform, TopLeft, new Vector2(0f, -170f), new Vector2(140f, 140f),
             GameAtlas.Get("Music_on"), White, null, 0f, White, menu.Music_on_off);
         menu.Sound = sound.GameObject;
         menu.Music = music.GameObject;
