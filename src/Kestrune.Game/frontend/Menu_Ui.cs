@@ -178,40 +178,19 @@ public sealed class Menu_Ui : Behaviour
         SceneManager.Load("Game");
     }
 
-    public void Sound_on_off()
-    {
-        if (snd != 0)
-        {
-            SetFace(Sound, Sound_off);
-            MuteEffects(true);
-            snd = 0;
-            Store.SetInt(UserData.KeyMenuSound, 0);
-        }
-        else
-        {
-            SetFace(Sound, Sound_on);
-            snd = 1;
-            MuteEffects(false);
-            Store.SetInt(UserData.KeyMenuSound, 1);
-        }
-    }
+    public void Sound_on_off() => snd = Toggle(snd, Sound, Sound_on, Sound_off, MuteEffects, UserData.KeyMenuSound);
 
-    public void Music_on_off()
+    public void Music_on_off() => msc = Toggle(msc, Music, Music_on, Music_off, MuteMusic, UserData.KeyMenuMusic);
+
+    /// <summary>One switch of the menu: a value other than 0 turns it off, 0 turns it on; the face, the mute
+    /// state and the stored key follow. Returns the new value.</summary>
+    private static int Toggle(int value, GameObject? button, Sprite? on, Sprite? off, Action<bool> mute, string key)
     {
-        if (msc != 0)
-        {
-            SetFace(Music, Music_off);
-            MuteMusic(true);
-            msc = 0;
-            Store.SetInt(UserData.KeyMenuMusic, 0);
-        }
-        else
-        {
-            SetFace(Music, Music_on);
-            msc = 1;
-            MuteMusic(false);
-            Store.SetInt(UserData.KeyMenuMusic, 1);
-        }
+        int next = value != 0 ? 0 : 1;
+        SetFace(button, next == 1 ? on : off);
+        mute(next == 0);
+        Store.SetInt(key, next);
+        return next;
     }
 
     public void Select_Charactor()
