@@ -23,11 +23,24 @@ internal sealed class RaylibWindow : IDisposable
     public bool IsOpen { get; private set; }
     public bool Fullscreen { get; private set; }
 
+    private static bool _glPinned;
+
     private RaylibWindow(string? settingsPath) => _settingsPath = settingsPath;
+
+    /// <summary>
+    /// Keeps the GL library loaded for the life of the process. GLFW unloads it when a window closes and raylib keeps the
+    /// GL entry points it looked up; a second window (tests, the benchmark) would call into a library mapped elsewhere.
+    /// </summary>
+    private static void PinGlLibrary()
+    {
+        if (_glPinned || !OperatingSystem.IsLinux()) return;
+        _glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
+    }
 
     /// <summary>Opens the window; <paramref name="settingsPath"/> (null: none) is read for the last size and position.</summary>
     public static RaylibWindow Open(Options options, string? settingsPath, bool hidden = false)
     {
+        PinGlLibrary();
         var w = new RaylibWindow(settingsPath);
         var remembered = settingsPath is null ? new WindowSettings() : WindowSettings.Load(settingsPath);
         var (width, height) = options.Size ?? (remembered.Width, remembered.Height);
@@ -36,8 +49,16 @@ internal sealed class RaylibWindow : IDisposable
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KESTRUNE_RAYLIB_LOG") is { Length: > 0 } ? TraceLogLevel.Info : TraceLogLevel.Error);
-        Raylib.InitWindow(width, height, "Kestrune");
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the window could not be opened");
+        // Connecting to the X server now and then fails for no lasting reason when a process opens windows one
+        // after another (tests, the benchmark); a failed attempt is closed and tried again.
+        for (int attempt = 1; ; attempt++)
+        {
+            Raylib.InitWindow(width, height, "Kestrune");
+            if (Raylib.IsWindowReady()) break;
+            Raylib.CloseWindow();
+            if (attempt == 3 || !_glPinned) throw new InvalidOperationException("the window could not be opened");
+            Thread.Sleep(100 * attempt);
+        }
         w.IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(90, 160);

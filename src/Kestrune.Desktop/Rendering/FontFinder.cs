@@ -5,9 +5,13 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Finds a TrueType font on this machine: KESTRUNE_FONT if it names a file, then what fontconfig
 /// answers for "sans", then well-known files and folders. Null when there is none (raylib's own font is used).
+/// Answers are kept for the run. Ask before the window opens: starting fc-match while a GL context is live can bring
+/// the process down with some drivers.
 /// </summary>
 public static class FontFinder
 {
+    private static readonly Dictionary<bool, string?> Found = new();
+
     public const string EnvironmentVariable = "KESTRUNE_FONT";
 
     private static readonly string[] KnownFiles =
@@ -27,6 +31,15 @@ public static class FontFinder
 
     /// <summary>A regular (or, with <paramref name="bold"/>, a bold) sans-serif face.</summary>
     public static string? Find(bool bold = false)
+    {
+        lock (Found)
+        {
+            if (!Found.TryGetValue(bold, out var path)) Found[bold] = path = Search(bold);
+            return path;
+        }
+    }
+
+    private static string? Search(bool bold)
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env) && IsTrueType(env) && File.Exists(env)) return env;

@@ -1,0 +1,57 @@
+using Kestrune.Engine;
+using Raylib_cs;
+
+namespace Kestrune.Desktop.Tests;
+
+/// <summary>The native window on the test display: resizing keeps the picture in proportion, fullscreen and back.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly DesktopHost? _host;
+
+    public WindowTests()
+    {
+        if (TestDisplay.WhyNot is not null) return;
+        _host = new DesktopHost(new Options(), settingsPath: null, openAudio: false) { FixedFrameTime = 1f / 60f };
+        DemoScene.Register();
+        SceneManager.Load(DemoScene.Name);
+        _host.Step();
+    }
+
+    public void Dispose() => _host?.Dispose();
+
+    private void StepUntil(Func<bool> done)
+    {
+        for (int i = 0; i < 60 && !done(); i++)
+        {
+            _host!.Step();
+            Thread.Sleep(10); // the X server applies size changes asynchronously
+        }
+    }
+
+    [DisplayFact]
+    public void OpensPortraitAndKeepsTheAspectWhenResized()
+    {
+        Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+        Raylib.SetWindowSize(900, 700);
+        StepUntil(() => Screen.Height == 700);
+        Assert.Equal((394, 700), (Screen.Width, Screen.Height));
+        Assert.Equal((394, 700), (_host!.Renderer.Picture!.Width, _host.Renderer.Picture.Height));
+        Assert.Equal(253, _host.Window.Box.X);
+    }
+
+    [DisplayFact]
+    public void FullscreenFillsTheMonitorHeightAndComesBack()
+    {
+        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        _host!.Window.ToggleFullscreen();
+        StepUntil(() => Screen.Height == monitorHeight);
+        Assert.True(_host.Window.Fullscreen);
+        Assert.Equal(monitorHeight, Screen.Height);
+        Assert.Equal((int)MathF.Round(monitorHeight * RaylibWindow.Aspect), Screen.Width);
+
+        _host.Window.ToggleFullscreen();
+        StepUntil(() => Screen.Height == 960);
+        Assert.False(_host.Window.Fullscreen);
+        Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+    }
+}
