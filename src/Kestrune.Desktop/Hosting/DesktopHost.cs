@@ -61,6 +61,11 @@ internal sealed class DesktopHost : IDisposable
             World.AddSystem(Renderer);
             Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
             Kestrune.Engine.Audio.Backend = Audio;
+            if (GpuInfo.VideoMemoryMb() is { } mb)
+            {
+                RenderSettings.GraphicsMemoryMb = mb;
+                Log.Info($"graphics: {mb} MB of graphics memory");
+            }
             ApplyScreenSize();
         }
         catch

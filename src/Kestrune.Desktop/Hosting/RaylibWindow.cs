@@ -74,7 +74,9 @@ internal sealed class RaylibWindow : IDisposable
     public bool UpdateBox()
     {
         var old = Box;
-        Box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Aspect);
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return false; // keep the picture while minimised
+        Box = Letterbox.Fit(w, h, Aspect);
         if (!Fullscreen)
         {
             _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

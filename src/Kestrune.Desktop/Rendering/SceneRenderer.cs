@@ -181,6 +181,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         _drawingCamera = cam;
 
         if (cam.ClearColor || first) Raylib.ClearBackground(MaterialBinding.ToColor(cam.BackgroundColor));
+        else GlDirect.ClearDepth(); // draws over the cameras before it
 
         Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
