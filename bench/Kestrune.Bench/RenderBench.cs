@@ -118,7 +118,7 @@ public sealed partial class RenderBench : IBenchGroup
         server = null;
         try
         {
-            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            var psi = new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -terminate")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -131,6 +131,7 @@ public sealed partial class RenderBench : IBenchGroup
             var line = server.StandardOutput.ReadLineAsync();
             if (!line.Wait(TimeSpan.FromSeconds(20)) || string.IsNullOrWhiteSpace(line.Result)) return false;
             string display = ":" + line.Result.Trim();
+            _keepAlive = XOpenDisplay(display); // the server (-terminate) ends with this process's last connection
             Environment.SetEnvironmentVariable("DISPLAY", display);
             _ = setenv("DISPLAY", display, 1); // the window library reads the C environment
             return DisplayProbe.WhyNoDisplay() is null;
@@ -141,6 +142,11 @@ public sealed partial class RenderBench : IBenchGroup
         }
     }
 
+    private static nint _keepAlive;
+
     [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int setenv(string name, string value, int overwrite);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 }

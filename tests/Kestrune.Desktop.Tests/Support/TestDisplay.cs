@@ -13,6 +13,10 @@ internal static partial class TestDisplay
 
     private static readonly Lazy<(string? Display, string? WhyNot)> State = new(Find);
     private static Process? _server;
+    private static nint _keepAlive;
+
+    [System.Runtime.InteropServices.LibraryImport("libX11.so.6", StringMarshalling = System.Runtime.InteropServices.StringMarshalling.Utf8)]
+    private static partial nint XOpenDisplay(string name);
 
     public static string? Display => State.Value.Display;
     public static string? WhyNot => State.Value.WhyNot;
@@ -25,7 +29,7 @@ internal static partial class TestDisplay
             return (null, "no display: DISPLAY is not usable and Xvfb is not installed (apt-get install xvfb xauth libgl1-mesa-dri)");
         try
         {
-            var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            var psi = new ProcessStartInfo(xvfb, "-displayfd 1 -screen 0 1280x1024x24 -nolisten tcp -terminate")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
@@ -41,6 +45,9 @@ internal static partial class TestDisplay
                 return (null, "no display: Xvfb did not start");
             }
             string display = ":" + line.Result.Trim();
+            // With -terminate the server ends when its last client goes: this connection lasts as long as the test
+            // process, so the server goes with it even if the process dies.
+            _keepAlive = XOpenDisplay(display);
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             // Windows opened in this process read DISPLAY from the C library's environment, which .NET does not change.
             Environment.SetEnvironmentVariable("DISPLAY", display);
