@@ -119,7 +119,8 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         GpuTarget.End();
 
         var main = registry.MainCamera ?? (_cameras.Count > 0 ? _cameras[^1] : null);
-        if (main is not null)
+        // Quality preset 1 skips the full-screen image effects (the height fog pass).
+        if (main is not null && RenderSettings.QualityLevel != 1)
         {
             SetCameraForEffects(main, w, h);
             ImageEffects.Run(main, _sceneImage!, _pictureImage!, _effects);

@@ -29,15 +29,20 @@ internal sealed class WorldBatches : IDisposable
         Raylib.SetTextureFilter(_disc, TextureFilter.Bilinear);
     }
 
+    private int _particleStride = 1;
+
     public void Draw(RenderRegistry registry, Camera cam, Frustum frustum)
     {
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         var eye = cam.Transform.Position;
         int mask = cam.CullingMask;
+        // Quality preset 1 draws no trails and every other particle; preset 2 (or none chosen) draws everything.
+        bool low = RenderSettings.QualityLevel == 1;
+        _particleStride = low ? 2 : 1;
 
         var trails = registry.Trails;
-        for (int i = 0; i < trails.Count; i++)
+        for (int i = 0; i < trails.Count && !low; i++)
         {
             var t = trails[i];
             if (t.IsVisible && (mask & (1 << t.GameObject.Layer)) != 0) DrawTrail(t, eye);
@@ -124,6 +129,7 @@ internal sealed class WorldBatches : IDisposable
             Rlgl.Begin(DrawMode.Quads);
             for (int i = done; i < done + chunk; i++)
             {
+                if (i % _particleStride != 0) continue;
                 ref readonly var p = ref particles[i];
                 float half = p.Size * 0.5f;
                 if (half <= 0f) continue;
