@@ -30,7 +30,7 @@ public static class KestruneGame
         {
             GameOptions.Autoplay = options.Has(Autoplay);
             int levels = options.GetInt(Levels, 0);
-            if (options.Headless || levels > 0)
+            if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
                 var writer = options.Headless ? output : null;
                 RunReporter.Install(levels, drive: GameOptions.Autoplay || levels > 0, writer is null ? null : line => writer.WriteLine(line));
