@@ -8,7 +8,6 @@ namespace Kestrune.Engine;
 public sealed class BoxCollider : Collider
 {
     private Vector3 _size = Vector3.One;
-    private Vector3 _center;
 
     /// <summary>Half the size after the world scale, as the physics world last built it.</summary>
     internal Vector3 HalfExtents;
@@ -24,22 +23,11 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            OnGeometryChanged();
-        }
-    }
-
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         var full = new Vector3(Positive(_size.X * scale.X), Positive(_size.Y * scale.Y), Positive(_size.Z * scale.Z));
         HalfExtents = full * 0.5f;
-        ScaledCenter = _center * scale;
+        ScaledCenter = Center * scale;
         return new BoxShape(full);
     }
 

@@ -21,6 +21,20 @@ public abstract class Collider : Component
     /// <summary>Centre offset in the body's frame, already multiplied by the world scale.</summary>
     internal Vector3 ScaledCenter;
 
+    private Vector3 _center;
+
+    /// <summary>Centre of the shape in object space (scaled by the object's world scale).</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            if (_center == value) return;
+            _center = value;
+            OnGeometryChanged();
+        }
+    }
+
     public bool Enabled
     {
         get => _enabled;

@@ -8,7 +8,6 @@ namespace Kestrune.Engine;
 public sealed class SphereCollider : Collider
 {
     private float _radius = 0.5f;
-    private Vector3 _center;
 
     /// <summary>Radius after the world scale, as the physics world last built it.</summary>
     internal float WorldRadius;
@@ -24,22 +23,11 @@ public sealed class SphereCollider : Collider
         }
     }
 
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            if (_center == value) return;
-            _center = value;
-            OnGeometryChanged();
-        }
-    }
-
     internal override RigidBodyShape CreateShape(Vector3 scale)
     {
         float s = MathF.Max(Abs(scale.X), MathF.Max(Abs(scale.Y), Abs(scale.Z)));
         WorldRadius = Positive(_radius * s);
-        ScaledCenter = _center * scale;
+        ScaledCenter = Center * scale;
         return new SphereShape(WorldRadius);
     }
 
