@@ -177,42 +177,41 @@ public static class GameScene
         return p;
     }
 
+    /// <summary>A looping system of white streaks flying backwards (along −z of its parent).</summary>
+    private static ParticleSystem Streaks(string name, Transform parent, Vector3 localPosition, bool playOnWake, float rate,
+        float speed, float size, float life, float alpha)
+    {
+        var go = new GameObject(name);
+        go.Transform.SetParent(parent, keepWorld: false);
+        go.Transform.LocalPosition = localPosition;
+        go.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
+        var p = go.AddComponent<ParticleSystem>();
+        p.PlayOnWake = playOnWake;
+        p.Loop = true;
+        p.EmissionRate = rate;
+        p.StartSpeed = speed;
+        p.StartSize = size;
+        p.StartLifetime = life;
+        p.StartColor = new ColorF(1f, 1f, 1f, alpha);
+        p.EndColor = new ColorF(1f, 1f, 1f, 0f);
+        return p;
+    }
+
     private static Effects BuildEffects(Camera camera, GameObject ball)
     {
         var landing = Burst("CollisionEffect", 24, new ColorF(1f, 1f, 1f, 0.9f), new ColorF(1f, 1f, 1f, 0f), 1.6f, 0.06f, 0.5f);
         landing.Gravity = -2f;
         var pickup = Burst("destroyballeffect", 16, GameLook.Accent, GameLook.Accent.WithAlpha(0f), 1.2f, 0.05f, 0.4f);
 
-        var airObject = new GameObject("AirSpeed");
-        airObject.Transform.SetParent(ball.Transform, keepWorld: false);
-        airObject.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
-        var air = airObject.AddComponent<ParticleSystem>();
-        air.PlayOnWake = false;
-        air.Loop = true;
-        air.EmissionRate = 3f;
-        air.StartSpeed = 1.2f;
-        air.StartSize = 0.025f;
+        // Streaks behind the ball (played when a run starts) and speed lines past the camera.
+        var air = Streaks("AirSpeed", ball.Transform, Vector3.Zero, playOnWake: false, rate: 3f, speed: 1.2f, size: 0.025f,
+            life: 0.6f, alpha: 0.7f);
         air.EndSizeFactor = 0.1f;
-        air.StartLifetime = 0.6f;
-        air.StartColor = new ColorF(1f, 1f, 1f, 0.7f);
-        air.EndColor = new ColorF(1f, 1f, 1f, 0f);
         air.Shape = ParticleShape.Cone;
         air.Angle = 12f;
         air.Radius = 0.12f;
-
-        var lines = new GameObject("Speed_lines");
-        lines.Transform.SetParent(camera.Transform, keepWorld: false);
-        lines.Transform.LocalPosition = new Vector3(0f, 0f, 6f);
-        lines.Transform.LocalRotation = MathX.Euler(0f, 180f, 0f);
-        var streaks = lines.AddComponent<ParticleSystem>();
-        streaks.PlayOnWake = true;
-        streaks.Loop = true;
-        streaks.EmissionRate = 6f;
-        streaks.StartSpeed = 9f;
-        streaks.StartSize = 0.015f;
-        streaks.StartLifetime = 0.45f;
-        streaks.StartColor = new ColorF(1f, 1f, 1f, 0.35f);
-        streaks.EndColor = new ColorF(1f, 1f, 1f, 0f);
+        var streaks = Streaks("Speed_lines", camera.Transform, new Vector3(0f, 0f, 6f), playOnWake: true, rate: 6f, speed: 9f,
+            size: 0.015f, life: 0.45f, alpha: 0.35f);
         streaks.Shape = ParticleShape.Box;
         streaks.BoxSize = new Vector3(3.5f, 5f, 0.1f);
 
