@@ -27,13 +27,20 @@ public static class GameTemplates
     public static GameObject SideObject => _side ??= MakeSide();
     public static GameObject PlusOneText => _plusOne ??= MakePlusOne();
 
+    /// <summary>A template with a tag and a mesh drawn with a material.</summary>
+    private static GameObject Shaped(string name, string tag, PrimitiveMesh mesh, Material material)
+    {
+        var go = GameObject.CreateTemplate(name);
+        go.Tag = tag;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = material;
+        return go;
+    }
+
     private static GameObject MakeTile()
     {
-        var tile = GameObject.CreateTemplate("Path");
-        tile.Tag = "Touch";
-        var r = tile.AddComponent<MeshRenderer>();
-        r.Mesh = PrimitiveMesh.Cube;
-        r.SharedMaterial = GameLook.Lit("path", ColorF.White);
+        var tile = Shaped("Path", "Touch", PrimitiveMesh.Cube, GameLook.Lit("path", ColorF.White));
         tile.AddComponent<BoxCollider>();
 
         var balancer = GameObject.CreateTemplate("Balancer");
@@ -52,11 +59,7 @@ public static class GameTemplates
 
     private static GameObject MakeObstacle()
     {
-        var o = GameObject.CreateTemplate("Obstacle");
-        o.Tag = "Obstacle";
-        var r = o.AddComponent<MeshRenderer>();
-        r.Mesh = PrimitiveMesh.Cube;
-        r.SharedMaterial = GameLook.Lit("obstacle", ColorF.White);
+        var o = Shaped("Obstacle", "Obstacle", PrimitiveMesh.Cube, GameLook.Lit("obstacle", ColorF.White));
         o.AddComponent<BoxCollider>();
         Resources.RegisterTemplate("Templates/Obstacle", o);
         return o;
@@ -64,14 +67,10 @@ public static class GameTemplates
 
     private static GameObject MakePickup()
     {
-        var p = GameObject.CreateTemplate("Ball_tail");
-        p.Tag = "tail";
+        var p = Shaped("Ball_tail", "tail", PrimitiveMesh.Sphere, GameLook.Lit("pickup", GameLook.Accent));
         p.Layer = PickupLayer;
         p.Transform.LocalScale = new Vector3(0.13f);
-        var r = p.AddComponent<MeshRenderer>();
-        r.Mesh = PrimitiveMesh.Sphere;
-        r.SharedMaterial = GameLook.Lit("pickup", GameLook.Accent);
-        r.Enabled = false;
+        p.GetComponent<MeshRenderer>()!.Enabled = false;
         var c = p.AddComponent<SphereCollider>();
         c.Radius = 0.5f;
         var body = p.AddComponent<RigidBody>();
@@ -83,11 +82,8 @@ public static class GameTemplates
 
     private static GameObject MakeSide()
     {
-        var s = GameObject.CreateTemplate("Side");
+        var s = Shaped("Side", "Untagged", PrimitiveMesh.Cube, GameLook.SideMaterial);
         s.Transform.LocalScale = new Vector3(2.6f, 1f, 2.6f);
-        var r = s.AddComponent<MeshRenderer>();
-        r.Mesh = PrimitiveMesh.Cube;
-        r.SharedMaterial = GameLook.SideMaterial;
         Resources.RegisterTemplate("Templates/Side", s);
         return s;
     }
