@@ -181,7 +181,11 @@ internal sealed class SpritePainter
     }
 
     /// <summary>Strokes the current outline inward by <paramref name="width"/> pixels (corners mitred by the centre).</summary>
-    private void StrokeRing(float width, ColorF color)
+    private void StrokeRing(float width, ColorF color) => FillBand(color, width, innerScale: 0f);
+
+    /// <summary>Fills the band between the current outline and an inner one: the outline shrunk toward the centre by
+    /// <paramref name="insetWidth"/> pixels, or, when <paramref name="innerScale"/> is above 0, scaled by it.</summary>
+    private void FillBand(ColorF color, float insetWidth, float innerScale)
     {
         var c = MaterialBinding.ToColor(color);
         Rlgl.CheckRenderBatchLimit(_ringCount * 6);
@@ -191,8 +195,8 @@ internal sealed class SpritePainter
         {
             var p0 = _ring[i];
             var p1 = _ring[(i + 1) % _ringCount];
-            var q0 = Inset(p0, width);
-            var q1 = Inset(p1, width);
+            var q0 = innerScale > 0f ? p0 * innerScale : Inset(p0, insetWidth);
+            var q1 = innerScale > 0f ? p1 * innerScale : Inset(p1, insetWidth);
             Quad(ToScreen(p0), ToScreen(p1), ToScreen(q1), ToScreen(q0));
         }
         Rlgl.End();
@@ -213,17 +217,7 @@ internal sealed class SpritePainter
     private void DrawRing(float hw, float hh, float inner, ColorF color)
     {
         Ellipse(hw, hh);
-        var c = MaterialBinding.ToColor(color);
-        Rlgl.CheckRenderBatchLimit(_ringCount * 6);
-        BeginTriangles();
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 0; i < _ringCount; i++)
-        {
-            var p0 = _ring[i];
-            var p1 = _ring[(i + 1) % _ringCount];
-            Quad(ToScreen(p0), ToScreen(p1), ToScreen(p1 * inner), ToScreen(p0 * inner));
-        }
-        Rlgl.End();
+        FillBand(color, 0f, inner);
     }
 
     private void DrawPolygon(Vector2[]? tris, float hw, float hh, ColorF color)
