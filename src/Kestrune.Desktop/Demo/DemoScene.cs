@@ -110,16 +110,7 @@ public static class DemoScene
         trail.StartWidth = 0.4f;
         trail.Color = new ColorF(1f, 1f, 1f, 0.45f);
 
-        var shadow = new GameObject("Ball shadow");
-        shadow.Transform.SetParent(ball.Transform, keepWorld: false);
-        shadow.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
-        shadow.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var projector = shadow.AddComponent<Projector>();
-        projector.Orthographic = true;
-        projector.OrthographicSize = 0.6f;
-        projector.NearClip = 0.1f;
-        projector.FarClip = 4f;
-        projector.Color = new ColorF(0f, 0f, 0f, 0.55f);
+        Projector.BlobShadow(ball.Transform, localHeight: 1.5f, size: 0.6f, farClip: 4f, new ColorF(0f, 0f, 0f, 0.55f));
 
         var sparks = new GameObject("Sparks");
         sparks.Transform.SetParent(ball.Transform, keepWorld: false);

@@ -28,6 +28,23 @@ public sealed class Projector : Component
     /// <summary>Optional material the renderer uses instead of a plain blob.</summary>
     public Material? Material { get; set; }
 
+    /// <summary>A round blob shadow straight below <paramref name="parent"/>: an orthographic projector on a child
+    /// object <paramref name="localHeight"/> above it (parent units), looking down.</summary>
+    public static Projector BlobShadow(Transform parent, float localHeight, float size, float farClip, ColorF color)
+    {
+        var go = new GameObject(parent.GameObject.Name + " shadow");
+        go.Transform.SetParent(parent, keepWorld: false);
+        go.Transform.LocalPosition = new System.Numerics.Vector3(0f, localHeight, 0f);
+        go.Transform.LocalEulerAngles = new System.Numerics.Vector3(90f, 0f, 0f);
+        var projector = go.AddComponent<Projector>();
+        projector.Orthographic = true;
+        projector.OrthographicSize = size;
+        projector.NearClip = 0.1f;
+        projector.FarClip = farClip;
+        projector.Color = color;
+        return projector;
+    }
+
     public bool IsVisible => Enabled && !IsDestroyed && Owner is { ActiveInHierarchy: true };
 
     protected internal override void OnAttached() => RenderRegistry.For(World.Require()).Add(this);

@@ -152,16 +152,7 @@ public static class GameScene
         trail.Enabled = false;
 
         // A soft round shadow straight below the ball, so its height reads during a jump.
-        var shadow = new GameObject("Ball shadow");
-        shadow.Transform.SetParent(ball.Transform, keepWorld: false);
-        shadow.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
-        shadow.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        var projector = shadow.AddComponent<Projector>();
-        projector.Orthographic = true;
-        projector.OrthographicSize = 0.09f;
-        projector.NearClip = 0.1f;
-        projector.FarClip = 3f;
-        projector.Color = new ColorF(0f, 0f, 0f, 0.45f);
+        Projector.BlobShadow(ball.Transform, localHeight: 4f, size: 0.09f, farClip: 3f, new ColorF(0f, 0f, 0f, 0.45f));
         return ball;
     }
 
