@@ -1,3 +1,4 @@
+// The engine systems a new world installs.
 namespace Kestrune.Engine;
 
 public sealed partial class World

@@ -1,0 +1,184 @@
+// The world's objects: component attach and wake, enable and activation changes, finding by name and tag.
+namespace Kestrune.Engine;
+
+public sealed partial class World
+{
+    // ---------------------------------------------------------------- objects and components
+
+    internal void OnObjectCreated(GameObject go) { }
+
+    internal void BeginBatch() => _batchDepth++;
+
+    internal void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        while (_batchQueue.Count > 0)
+        {
+            var queued = _batchQueue.ToArray();
+            _batchQueue.Clear();
+            foreach (var c in queued) Attach(c);
+            foreach (var c in queued)
+                if (c is Behaviour b && !b.IsDestroyed) TryWake(b);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_batchDepth > 0)
+        {
+            _batchQueue.Add(c);
+            return;
+        }
+        Attach(c);
+        if (c is Behaviour b) TryWake(b);
+    }
+
+    private void Attach(Component c)
+    {
+        if (c.IsDestroyed || c.Attached) return;
+        c.Attached = true;
+        if (c is Behaviour b)
+        {
+            b.Hooks = ReflectionCache.HooksOf(b.GetType());
+            _behaviours.Add(b);
+        }
+        try { c.OnAttached(); }
+        catch (Exception e) { Report(e, $"{c.GetType().Name}.OnAttached on {c.Name}"); }
+    }
+
+    /// <summary>Wakes (once) and enables a behaviour whose object is active in the hierarchy.</summary>
+    private void TryWake(Behaviour b)
+    {
+        var go = b.Owner!;
+        if (!go.ActiveInHierarchy || b.IsDestroyed) return;
+        if (!b.Awoken)
+        {
+            b.Awoken = true;
+            if ((b.Hooks & HookSet.Wake) != 0)
+            {
+                try { b.OnWake(); }
+                catch (Exception e) { Report(e, $"{b.GetType().Name}.OnWake on {b.Name}"); }
+            }
+        }
+        if (b.Enabled && !b.EnabledCalled && go.ActiveInHierarchy && !b.IsDestroyed) Enable(b);
+    }
+
+    private void Enable(Behaviour b)
+    {
+        b.EnabledCalled = true;
+        if (!b.Started && !_startQueue.Contains(b)) _startQueue.Add(b);
+        if ((b.Hooks & HookSet.Enabled) != 0)
+        {
+            try { b.OnEnabled(); }
+            catch (Exception e) { Report(e, $"{b.GetType().Name}.OnEnabled on {b.Name}"); }
+        }
+    }
+
+    private void Disable(Behaviour b)
+    {
+        b.EnabledCalled = false;
+        if ((b.Hooks & HookSet.Disabled) != 0)
+        {
+            try { b.OnDisabled(); }
+            catch (Exception e) { Report(e, $"{b.GetType().Name}.OnDisabled on {b.Name}"); }
+        }
+    }
+
+    internal void OnBehaviourEnabledChanged(Behaviour b)
+    {
+        // Not yet attached (added while a scene is built or an object copied): the batch's end wakes and enables it
+        // as its flag then says.
+        if (b.Owner is null || b.Owner.Scene is null || b.IsDestroyed || !b.Attached) return;
+        if (b.Enabled)
+        {
+            if (b.Owner.ActiveInHierarchy)
+            {
+                if (!b.Awoken) TryWake(b);
+                else if (!b.EnabledCalled) Enable(b);
+            }
+        }
+        else if (b.EnabledCalled) Disable(b);
+        NotifyActiveChanged(b);
+    }
+
+    private void NotifyActiveChanged(Component c)
+    {
+        try { c.OnActiveChanged(); }
+        catch (Exception e) { Report(e, $"{c.GetType().Name}.OnActiveChanged on {c.Name}"); }
+    }
+
+    internal void ApplyActiveChange(GameObject go)
+    {
+        _activeChanged.Clear();
+        go.RecomputeActive(true, _activeChanged);
+        if (_activeChanged.Count == 0) return;
+        var changed = _activeChanged.ToArray();
+        foreach (var o in changed)
+        {
+            if (o.IsDestroyed) continue;
+            var comps = o.Components.ToArray();
+            // Components still waiting for their batch to end are skipped: they join with the state they find then.
+            if (o.ActiveInHierarchy)
+            {
+                foreach (var c in comps)
+                {
+                    if (!c.Attached) continue;
+                    if (c is Behaviour b) TryWake(b);
+                    NotifyActiveChanged(c);
+                }
+            }
+            else
+            {
+                foreach (var c in comps)
+                {
+                    if (!c.Attached) continue;
+                    if (c is Behaviour { EnabledCalled: true } b) Disable(b);
+                    NotifyActiveChanged(c);
+                }
+                Routines.StopAllOn(o);
+            }
+        }
+    }
+
+    // ---------------------------------------------------------------- finding
+
+    internal GameObject? FindByName(string name)
+    {
+        var found = FindIn(ActiveScene, name, byTag: false);
+        return found ?? FindIn(PersistentScene, name, byTag: false);
+    }
+
+    internal GameObject? FindByTag(string tag)
+    {
+        var found = FindIn(ActiveScene, tag, byTag: true);
+        return found ?? FindIn(PersistentScene, tag, byTag: true);
+    }
+
+    private static GameObject? FindIn(Scene scene, string key, bool byTag)
+    {
+        var list = scene.Objects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (byTag ? o.Tag == key : o.Name == key) return o;
+        }
+        return null;
+    }
+
+    internal List<GameObject> FindAllByTag(string tag)
+    {
+        var result = new List<GameObject>();
+        foreach (var scene in new[] { ActiveScene, PersistentScene })
+            foreach (var o in scene.Objects)
+                if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) result.Add(o);
+        return result;
+    }
+
+    /// <summary>Every live object of the loaded scenes (active scene first).</summary>
+    public IEnumerable<GameObject> AllObjects()
+    {
+        foreach (var o in ActiveScene.Objects) if (!o.IsDestroyed) yield return o;
+        foreach (var o in PersistentScene.Objects) if (!o.IsDestroyed) yield return o;
+    }
+}

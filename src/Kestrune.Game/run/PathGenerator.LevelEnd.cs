@@ -1,0 +1,121 @@
+// The end of a level: the win sequence, the pacing of interstitials, achievement and leaderboard reports.
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Game;
+using PathMakerDll;
+
+namespace PathgeneratorNS;
+
+public sealed partial class PathGenerator
+{
+    public void Player_won()
+    {
+        int level = UserData.currentLevel;
+        if (UserData.bestLevel < CurrentLevelNo) UserData.BestLevel = CurrentLevelNo;
+        OpenTGate = true;
+        LevelFinished = true;
+        string clearKey = UserData.ClearCountKey(level);
+        int c = Store.GetInt(clearKey, 0);
+        if (c <= 2) UserData.Star = UserData.star + 1;
+        Store.SetInt(clearKey, c + 1);
+        if (SocialManager.instance.Alive()) SocialManager.instance.ShowLeaderBoardMyInfo();
+
+        var menu = Menu_Ui.menu_ui_alter;
+        if (menu.Alive())
+        {
+            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
+            if (menu.progress.Alive()) menu.progress.SetActive(false);
+            if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
+            if (menu.wonStarImage.Alive() && menu.uiAtlas is not null)
+                menu.wonStarImage.Sprite = menu.uiAtlas.GetSprite(StarSpriteName(c));
+        }
+        if (AirSpeed.Alive()) AirSpeed.Stop();
+        UserData.LowerReset();
+        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        var cards = GameObject.Find("cards");
+        if (cards.Alive())
+            for (int k = 0; k < 4 && k < cards.Transform.ChildCount; k++)
+                cards.Transform.GetChild(k).GameObject.GetComponent<ParticleSystem>()?.Play();
+        StartRoutine(dis_player_collider());
+        Store.SetInt(UserData.KeyCurrentRecord, Score_record);
+        if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
+        Store.SetInt(UserData.KeyBestRecord, Store.GetInt(UserData.KeyBestRecord, 0) + Score_record);
+        string levelLine = LevelLine(level);
+        if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = levelLine;
+        if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
+        CurrentLevelNo += 1;
+        UserData.CurrentLevel = CurrentLevelNo;
+        LevelAchieave();
+        StarAchiave();
+        GamePlayAd();
+        PostLeaderBoard();
+        UserData.ReviewCount();
+        StartRoutine(load_new_level());
+    }
+
+    /// <summary>"LEVEL 07" for level 7: the number padded to at least two digits.</summary>
+    public static string LevelLine(int level) => string.Format(CultureInfo.InvariantCulture, "LEVEL {0:00}", level);
+
+    /// <summary>The win panel's star sprite for a clear count before the win: "icon_star_01" to "icon_star_03".</summary>
+    public static string StarSpriteName(int clearCountBefore) =>
+        string.Format(CultureInfo.InvariantCulture, "icon_star_0{0}", Math.Clamp(clearCountBefore + 1, 0, 3));
+
+    public void GamePlayAd()
+    {
+        UserData.gamePlayCount += 1;
+        var ads = AdsManager.instance;
+        if (!UserData.firstPlay)
+        {
+            if (ads.Alive()) ads.ShowInter(AdsManager.first_ad, static () => UserData.firstPlay = true, null);
+        }
+        else if (UserData.gamePlayCount >= 3)
+        {
+            if (ads.Alive()) ads.ShowInter(AdsManager.gameplay, static () => UserData.gamePlayCount = 0, null);
+        }
+    }
+
+    public void PostLeaderBoard()
+    {
+        var social = SocialManager.instance;
+        if (!social.Alive() || !social.IsLogin()) return;
+        social.PostingLeaderboard(UserData.currentLevel - 1, GameServiceIds.leaderboard_best_stage, null);
+        social.PostingLeaderboard(UserData.star, GameServiceIds.leaderboard_get_star, null);
+    }
+
+    public void LevelAchieave()
+    {
+        var social = SocialManager.instance;
+        if (!social.Alive()) return;
+        foreach (var (n, id) in GameServiceIds.StageAchievements)
+            if (UserData.currentLevel > n) social.Achievement(id, 100);
+    }
+
+    public void StarAchiave()
+    {
+        var social = SocialManager.instance;
+        if (!social.Alive()) return;
+        foreach (var (n, id) in GameServiceIds.StarAchievements)
+            if (UserData.star >= n) social.Achievement(id, 100);
+    }
+
+    public void Achieave()
+    {
+        LevelAchieave();
+        StarAchiave();
+    }
+
+    private IEnumerator load_new_level()
+    {
+        yield return new WaitSeconds(2f);
+        var restart = GameObject.Find("restart_Game");
+        if (restart.Alive() && restart.GetComponent<CanvasGroup>() is { } group)
+        {
+            group.Interactable = true;
+            group.BlocksRaycasts = true;
+            group.Alpha = 1f;
+        }
+        yield return new WaitSeconds(2f);
+    }
+}
