@@ -52,7 +52,7 @@ public sealed class AdsManager : Behaviour
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
         Network?.Load(id);
         var overlay = LoadingCanvas.Instance;
@@ -79,7 +79,7 @@ public sealed class AdsManager : Behaviour
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
         Network?.Load(id);
         falseAction?.Invoke();
