@@ -32,7 +32,9 @@ public sealed class GameHarness : IDisposable
         Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = ads;
+        SocialManager.ResetForNewProcess();
         SocialManager.Platform = null;
+        SocialManager.Services = null;
         Analytics.Sink = null;
         beforeStart?.Invoke();
         GameContent.Start();
