@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game;
+using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
 
@@ -13,6 +14,7 @@ public static class KestruneGame
     public const string Autoplay = "--autoplay";
     public const string Levels = "--levels";
     public const string DumpStore = "--dump-store";
+    public const string NoAds = "--no-ads";
 
     public static GameSetup Setup(TextWriter output) => new(() =>
     {
@@ -25,10 +27,12 @@ public static class KestruneGame
         AddOptions = cl => cl
             .AddFlag(Autoplay, "a bot plays (attract mode)")
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1)
-            .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit"),
+            .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
+            InstallAds(options.Has(NoAds));
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -37,6 +41,21 @@ public static class KestruneGame
             }
         },
     };
+
+    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>.</summary>
+    private static void InstallAds(bool off)
+    {
+        if (off)
+        {
+            AdsManager.Network = null;
+            Log.Info("ads: off (--no-ads)");
+            return;
+        }
+        var settings = AdsSettings.Load(DataPaths.DataDirectory);
+        foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
+        AdsManager.Configure(settings.ToConfig());
+        AdsManager.Network = new HouseAdNetwork(settings);
+    }
 
     /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
     public static void WriteStore(TextWriter output)

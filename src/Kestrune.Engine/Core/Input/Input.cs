@@ -53,6 +53,12 @@ public static class Input
 
     private static int _queuedKeyTaps;
     private static bool _releasePending;
+    private static Vector2? _queuedPointerTap;
+    private static Vector2? _pointerReleasePending;
+
+    /// <summary>Queues a tap at a screen point for the next frame, as a finger makes it: a touch (finger 0) and a
+    /// pointer press that begin then and end in the frame after. The bot presses on-screen buttons through this.</summary>
+    public static void QueuePointerTap(Vector2 position) => _queuedPointerTap = position;
 
     /// <summary>Queues a key tap (as Space would make) for the next frame: a touch that begins then and ends
     /// in the frame after. Game-side players (the autoplay bot) tap through this, the same path a person's key takes.</summary>
@@ -67,6 +73,21 @@ public static class Input
         {
             Current.Touches.Add(new Touch(KeyboardFingerId, TouchPhase.Ended, centre, true));
             _releasePending = false;
+        }
+        if (_pointerReleasePending is { } up)
+        {
+            Current.Touches.Add(new Touch(0, TouchPhase.Ended, up, false));
+            Current.PointerUp = true;
+            Current.PointerPosition = up;
+            _pointerReleasePending = null;
+        }
+        if (_queuedPointerTap is { } down)
+        {
+            Current.Touches.Add(new Touch(0, TouchPhase.Began, down, false));
+            Current.PointerDown = true;
+            Current.PointerPosition = down;
+            _queuedPointerTap = null;
+            _pointerReleasePending = down;
         }
         if (_queuedKeyTaps > 0)
         {
@@ -85,5 +106,7 @@ public static class Input
         OverUiTest = null;
         _queuedKeyTaps = 0;
         _releasePending = false;
+        _queuedPointerTap = null;
+        _pointerReleasePending = null;
     }
 }
