@@ -23,9 +23,10 @@ public static class KestruneGame
     {
         Origin = "Kestrune.Game",
         AddOptions = cl => cl
-            .AddFlag(Autoplay, "a bot plays (attract mode)")
-            .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1)
-            .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit"),
+            .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
+            .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
+            .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddKeys("R", "on the loss panel: retry"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
