@@ -5,8 +5,8 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Runs a world in a native window: each frame it reads the window's input, maps it into the letterboxed
-/// picture and feeds it to the world with the frame's real time, lets the world run (the renderer draws in the
+/// Runs a world in a native window: each frame it reads the window's input, maps it into the picture (which fills
+/// the window; the UI keeps to <see cref="RaylibWindow.UiColumn"/>) and feeds it to the world with the frame's real time, lets the world run (the renderer draws in the
 /// world's render step), then shows the picture. Losing focus pauses the world and the sound, regaining it resumes.
 /// Tests and the benchmark drive it frame by frame with <see cref="Step"/>.
 /// </summary>
@@ -79,6 +79,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Screen.Width = Window.Box.Width;
         Screen.Height = Window.Box.Height;
+        Screen.SetUiColumn(Window.UiColumn.X, Window.UiColumn.Width);
     }
 
     /// <summary>True while the window is open and nobody asked to quit.</summary>
@@ -146,5 +147,6 @@ internal sealed class DesktopHost : IDisposable
         Fonts?.Dispose();
         Shaders?.Dispose();
         Window.Dispose();
+        Screen.SetUiColumn(0, 0);
     }
 }
