@@ -8,7 +8,8 @@ namespace Kestrune.Bench;
 /// <summary>
 /// Long play in one process: the real program autoplays 200 levels headless. At the end of level 10 and of the
 /// last level the managed heap is measured after a full collection, with the world's live object count, so a
-/// leak across scene loads (objects, routines, listeners that outlive their load) shows as growth.
+/// leak across scene loads (objects, routines, listeners that outlive their load) shows as growth. The whole
+/// count follows the track's length; the objects kept across loads must stay flat.
 /// Levels: KESTRUNE_SOAK_LEVELS (default 200).
 /// </summary>
 public sealed class SoakBench : IBenchGroup
@@ -43,6 +44,9 @@ public sealed class SoakBench : IBenchGroup
         output.WriteLine($"soak-heap-growth-ratio: {Measure.F(watcher.HeapAt10 > 0 ? (double)watcher.HeapAtEnd / watcher.HeapAt10 : 0)} x");
         output.WriteLine($"soak-objects-L10: {watcher.ObjectsAt10} objects");
         output.WriteLine($"soak-objects-L{levels}: {watcher.ObjectsAtEnd} objects");
+        // The track grows with the level (more tiles); what outlives scene loads must not.
+        output.WriteLine($"soak-kept-objects-L10: {watcher.KeptAt10} objects");
+        output.WriteLine($"soak-kept-objects-L{levels}: {watcher.KeptAtEnd} objects");
     }
 
     private static int CountErrors(string log) =>
@@ -52,7 +56,7 @@ public sealed class SoakBench : IBenchGroup
     /// so nothing else runs meanwhile.</summary>
     private sealed class LevelWatcher(int levels) : TextWriter
     {
-        public int Ended, Won, ObjectsAt10, ObjectsAtEnd;
+        public int Ended, Won, ObjectsAt10, ObjectsAtEnd, KeptAt10, KeptAtEnd;
         public long HeapAt10, HeapAtEnd;
         private readonly StringBuilder _line = new();
 
@@ -70,16 +74,17 @@ public sealed class SoakBench : IBenchGroup
             if (!line.StartsWith("level ", StringComparison.Ordinal)) return;
             Ended++;
             if (line.Contains(": won", StringComparison.Ordinal)) Won++;
-            if (Ended == 10) (HeapAt10, ObjectsAt10) = Sample();
-            if (Ended == levels) (HeapAtEnd, ObjectsAtEnd) = Sample();
+            if (Ended == 10) (HeapAt10, ObjectsAt10, KeptAt10) = Sample();
+            if (Ended == levels) (HeapAtEnd, ObjectsAtEnd, KeptAtEnd) = Sample();
         }
 
-        private static (long Heap, int Objects) Sample()
+        private static (long Heap, int Objects, int Kept) Sample()
         {
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
             GC.WaitForPendingFinalizers();
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-            return (GC.GetTotalMemory(forceFullCollection: true), World.Current?.AllObjects().Count() ?? 0);
+            var world = World.Current;
+            return (GC.GetTotalMemory(forceFullCollection: true), world?.AllObjects().Count() ?? 0, world?.PersistentScene.ObjectCount ?? 0);
         }
     }
 }
