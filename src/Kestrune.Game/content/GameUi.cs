@@ -66,6 +66,12 @@ public sealed class GameUi
         Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
             "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
 
+        // Shown only when a file of the data folder could not be read or saved.
+        var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
+            new ColorF(1f, 0.92f, 0.6f, 1f));
+        notice.Wrap = true;
+        notice.GameObject.AddComponent<DataNotice>().text = notice;
+
         menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
         menu.selectLevelText.Bold = true;
 
