@@ -149,8 +149,10 @@ public sealed class GameUi
             Scale = Curve3.Smooth((0f, new Vector3(0.2f)), (0.15f, new Vector3(1.1f)), (0.5f, new Vector3(0.6f))),
             Alpha = Curve.Linear((0f, 0f), (0.1f, 0.8f), (0.5f, 0f)),
         });
-        emojiAnim.AddState("emoji_hidden", new AnimationClip("emoji_hidden") { Alpha = Curve.Constant(0f) });
-        emojiAnim.DefaultState = "emoji_hidden";
+        // The pop is what a restart plays, and it ends transparent. The animator stays off (the widget transparent)
+        // until the first jump turns it on, so the scene does not open with a pop.
+        emojiAnim.DefaultState = "emoji_pop";
+        emojiAnim.Enabled = false;
         run.emoji = emoji;
     }
 

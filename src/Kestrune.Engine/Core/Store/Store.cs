@@ -12,13 +12,17 @@ public static class Store
     public static IKeyValueStore Backend => _backend;
 
     /// <summary>True when writes reach a file.</summary>
-    public static bool IsPersistent => _backend is SqliteKeyValueStore;
+    public static bool IsPersistent { get; private set; }
 
     public static void Use(IKeyValueStore backend)
     {
         if (!ReferenceEquals(_backend, backend)) _backend.Dispose();
         _backend = backend;
+        IsPersistent = backend is SqliteKeyValueStore;
     }
+
+    /// <summary>Puts a layer in front of the current backend (which the layer now owns and disposes).</summary>
+    public static void Wrap(Func<IKeyValueStore, IKeyValueStore> layer) => _backend = layer(_backend);
 
     /// <summary>Opens the store file, falling back to memory (with one log line) when it cannot be used.</summary>
     public static bool OpenFile(string path)
