@@ -8,8 +8,8 @@ namespace Kestrune.Game;
 
 /// <summary>
 /// Builds the scene "Game": the lead ball and its steering, the camera, the path builder, the loss zone,
-/// the side planes, the effects, the sound manager and services (once per process), and the UI: front
-/// screen, HUD, loss and win panels, quit and review panels, the loading overlay.
+/// the side planes, the effects and the UI: front screen, HUD, loss and win panels, quit and review panels.
+/// The sound manager, the services and the loading overlay live for the whole process (<see cref="PersistentContent"/>).
 /// </summary>
 public static class GameScene
 {
@@ -36,8 +36,8 @@ public static class GameScene
         RenderSettings.FogEnd = 95f;
         RenderSettings.AmbientColor = new ColorF(0.55f, 0.56f, 0.6f, 1f);
 
-        var sound = SoundManager.instance.Alive() ? SoundManager.instance : BuildSoundManager();
-        if (!AdsManager.instance.Alive()) BuildServices();
+        // Built by the boot scene and kept alive; made here too when "Game" is loaded without it.
+        var sound = PersistentContent.EnsureBuilt(initializeServices: true).Sound;
 
         var camera = BuildCamera();
         var ball = BuildBall();
@@ -77,41 +77,6 @@ public static class GameScene
 
         if (GameOptions.Autoplay) new GameObject("AutoPilot").AddComponent<AutoPilot>();
         Built?.Invoke(scene);
-    }
-
-    private static SoundManager BuildSoundManager()
-    {
-        var root = new GameObject("SoundManager");
-        var manager = root.AddComponent<SoundManager>();
-        AudioSource Source(string name, AudioClip clip, bool loop = false, float volume = 1f)
-        {
-            var go = new GameObject(name);
-            go.Transform.SetParent(root.Transform, keepWorld: false);
-            var s = go.AddComponent<AudioSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.Volume = volume;
-            s.PlayOnWake = false;
-            return s;
-        }
-        manager.effectSources[0] = Source("Gain_catch", GameSounds.Pickup, volume: 0.8f);
-        manager.effectSources[1] = Source("Ball_explotion", GameSounds.Landing);
-        manager.effectSources[2] = Source("Jump", GameSounds.Jump, volume: 0.7f);
-        manager.effectSources[3] = Source("Gate", GameSounds.Finished);
-        manager.effectSources[5] = Source("Click", GameSounds.Click, volume: 0.6f);
-        Source("Lose", GameSounds.Lose);
-        var music = Source("Music", GameSounds.Music, loop: true, volume: 0.45f);
-        music.PlayOnWake = true;
-        manager.musicSource = music;
-        return manager;
-    }
-
-    private static void BuildServices()
-    {
-        var services = new GameObject("Services");
-        services.AddComponent<SocialManager>().Initialize();
-        services.AddComponent<AdsManager>();
-        SceneManager.DontDestroyOnLoad(services);
     }
 
     private static Camera BuildCamera()
