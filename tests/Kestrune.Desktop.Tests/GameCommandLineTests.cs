@@ -39,4 +39,19 @@ public sealed class GameCommandLineTests : IDisposable
         Assert.Contains("star=2", entries);
         Assert.Equal(entries.OrderBy(e => e.Split('=')[0], StringComparer.Ordinal), entries);
     }
+
+    [Fact]
+    public void Headless_the_game_boots_through_the_splash_and_enters_game_after_two_seconds()
+    {
+        var (code, _) = Run("--headless", "--frames", "130");
+        Assert.Equal(0, code);
+        // Log lines start with their time of day.
+        var log = File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
+        Assert.Contains("kestrune: starting Start (Kestrune.Game)", log);
+        var request = Assert.Single(log, l => l.StartsWith("boot: scene \"Game\" requested", StringComparison.Ordinal));
+        var seconds = double.Parse(System.Text.RegularExpressions.Regex.Match(request, @"([\d.]+) s of game time").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 2.0, 2.1);
+    }
 }

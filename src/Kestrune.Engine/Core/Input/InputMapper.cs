@@ -1,41 +1,54 @@
 using System.Numerics;
-using Kestrune.Engine;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Engine;
 
 /// <summary>
-/// Turns the window's raw input into the engine's <see cref="InputFrame"/>: contacts become touches with
-/// phases (Began, Moved or Stationary, Ended) and stable finger ids, positions move from window pixels into the
-/// letterboxed game picture, a tap key becomes a touch marked <see cref="Touch.FromKeyboard"/> in the middle of the
-/// picture that begins in one frame and ends in the next (as the headless host's key taps do), and the back keys set
-/// <see cref="InputFrame.BackKeyDown"/>.
-/// A contact that starts on a letterbox bar is ignored until it lifts.
+/// Turns what a host saw (<see cref="RawInputState"/>) into the frame's <see cref="InputFrame"/>. Every host goes
+/// through it — the window and the headless host alike — so tests meet a player's input exactly as it arrives:
+/// <list type="bullet">
+/// <item>contacts become touches with phases (Began, Moved or Stationary, Ended) and their own finger ids; the first
+///   contact down is the pointer;</item>
+/// <item>positions move from window pixels into the letterboxed picture; a contact that starts on a bar is ignored
+///   until it lifts;</item>
+/// <item>a tap key (or a queued key tap, <see cref="QueueKeyTap"/>) is a touch with finger
+///   <see cref="Input.KeyboardFingerId"/>, marked <see cref="Touch.FromKeyboard"/>, in the middle of the picture,
+///   that begins in one frame and ends in the next; a press while the last one is still ending waits a frame
+///   rather than being lost;</item>
+/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>.</item>
+/// </list>
 /// </summary>
 public sealed class InputMapper
 {
-    /// <summary>Finger id used for taps made with a key or gamepad button; pointer contacts use their own ids.</summary>
-    public const int KeyboardFingerId = 1000;
-
     private readonly Dictionary<int, Vector2> _live = new();
     private readonly HashSet<int> _ignored = new();
     private readonly List<int> _gone = new();
     private readonly HashSet<int> _seen = new();
     private int _primary = -1;
     private bool _keyTapHeld;
+    private bool _keyTapPending;
 
     public InputFrame Frame { get; } = new();
+
+    /// <summary>A key tap for the next frame, as the tap key would make (the autoplay bot taps this way).</summary>
+    public void QueueKeyTap() => _keyTapPending = true;
 
     /// <summary>Builds <see cref="Frame"/> for this frame from <paramref name="raw"/>.</summary>
     public InputFrame Map(RawInputState raw, Letterbox box)
     {
         var f = Frame;
         f.Clear();
-        _seen.Clear();
+        MapContacts(raw, box, f);
+        MapKeyTap(raw.TapPressed, box, f);
+        f.BackKeyDown = raw.BackPressed;
+        return f;
+    }
 
+    private void MapContacts(RawInputState raw, Letterbox box, InputFrame f)
+    {
+        _seen.Clear();
         foreach (var (id, windowPos) in raw.Contacts)
         {
-            if (!_seen.Add(id)) continue;
-            if (_ignored.Contains(id)) continue;
+            if (!_seen.Add(id) || _ignored.Contains(id)) continue;
             var pos = box.WindowToGame(windowPos);
             if (_live.TryGetValue(id, out var last))
             {
@@ -59,7 +72,7 @@ public sealed class InputMapper
         }
 
         _gone.Clear();
-        foreach (var (id, last) in _live)
+        foreach (var (id, _) in _live)
             if (!_seen.Contains(id)) _gone.Add(id);
         foreach (var id in _gone)
         {
@@ -83,20 +96,23 @@ public sealed class InputMapper
         {
             f.PointerPosition = box.WindowToGame(raw.MousePosition);
         }
+    }
 
+    private void MapKeyTap(bool pressed, Letterbox box, InputFrame f)
+    {
+        _keyTapPending |= pressed;
         var centre = new Vector2(box.Width / 2f, box.Height / 2f);
         if (_keyTapHeld)
         {
-            f.Touches.Add(new Touch(KeyboardFingerId, TouchPhase.Ended, centre, FromKeyboard: true));
+            f.Touches.Add(new Touch(Input.KeyboardFingerId, TouchPhase.Ended, centre, FromKeyboard: true));
             _keyTapHeld = false;
         }
-        else if (raw.TapPressed)
+        else if (_keyTapPending)
         {
-            f.Touches.Add(new Touch(KeyboardFingerId, TouchPhase.Began, centre, FromKeyboard: true));
+            f.Touches.Add(new Touch(Input.KeyboardFingerId, TouchPhase.Began, centre, FromKeyboard: true));
             _keyTapHeld = true;
+            _keyTapPending = false;
         }
-        f.BackKeyDown = raw.BackPressed;
-        return f;
     }
 
     /// <summary>Forgets every contact (the window lost focus); a contact still held afterwards counts as a new one.</summary>
@@ -106,5 +122,6 @@ public sealed class InputMapper
         _ignored.Clear();
         _primary = -1;
         _keyTapHeld = false;
+        _keyTapPending = false;
     }
 }
