@@ -13,6 +13,11 @@ public sealed class GameCommandLineTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>The log file's lines without their time of day.</summary>
+    private string[] LogLines() =>
+        File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
+
     private (int Code, string Output) Run(params string[] args)
     {
         var output = new StringWriter();
@@ -41,13 +46,28 @@ public sealed class GameCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Headless_the_game_boots_through_the_splash_and_enters_game_after_two_seconds()
+    {
+        var (code, _) = Run("--headless", "--frames", "130");
+        Assert.Equal(0, code);
+        // Log lines start with their time of day.
+        var log = File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
+        Assert.Contains("kestrune: starting Start (Kestrune.Game)", log);
+        var request = Assert.Single(log, l => l.StartsWith("boot: scene \"Game\" requested", StringComparison.Ordinal));
+        var seconds = double.Parse(System.Text.RegularExpressions.Regex.Match(request, @"([\d.]+) s of game time").Groups[1].Value,
+            System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(seconds, 2.0, 2.1);
+    }
+
+    [Fact]
     public void Ten_levels_with_the_house_ads_show_an_interstitial_at_the_first_third_sixth_and_ninth_run_end()
     {
         UserData.ResetForNewProcess();
         var (code, output) = Run("--headless", "--autoplay", "--levels", "10", "--seed", "5");
         Assert.Equal(0, code);
         Assert.Equal(10, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
-        var log = File.ReadAllLines(Path.Combine(_dir, "kestrune.log"));
+        var log = LogLines();
         // Each run end shows its level's analytics event before the next run starts: count the runs before each ad.
         var shown = new List<(int RunsStarted, string Line)>();
         int started = 0;
