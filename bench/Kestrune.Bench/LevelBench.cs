@@ -40,7 +40,7 @@ public sealed class LevelBench : IBenchGroup
         store.SetInt(UserData.ClearCountKey(level), cleared);
         store.SetInt(UserData.KeyReview, 1);
         Store.Use(store);
-        UserData.ResetForNewProcess();
+        GameContent.ResetForNewProcess();
         Rng.Seed(seed);
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = null;

@@ -16,6 +16,7 @@ public sealed class SocialManagerTests : IDisposable
         Log.EchoToStandardError = false;
         Log.LineWritten += Keep;
         SocialManager.ResetForNewProcess();
+        StartScene.loginEnd = false;
         SocialManager.Services = null;
         SocialManager.Platform = _social;
         _manager = new GameObject("Services").AddComponent<SocialManager>();
@@ -41,6 +42,7 @@ public sealed class SocialManagerTests : IDisposable
         _host.RunFrames(3);
         Assert.Equal(1, _social.Authentications);
         Assert.True(_manager.mIsProcessLogin);
+        Assert.False(StartScene.loginEnd);
 
         _social.Release();
         Assert.Equal(new[] { true }, results);
@@ -56,7 +58,7 @@ public sealed class SocialManagerTests : IDisposable
         _manager.Login(ok =>
         {
             answer = ok;
-            flagSeenByHandler = !_manager.mIsProcessLogin;
+            flagSeenByHandler = StartScene.loginEnd;
         });
         Assert.True(_manager.mIsInitialized);
         Assert.Same(_manager, SocialManager.instance);
@@ -67,7 +69,8 @@ public sealed class SocialManagerTests : IDisposable
         _host.RunSeconds(0.04f);
         Assert.Equal(1, _social.Authentications);
         Assert.True(answer);
-        Assert.False(flagSeenByHandler); // the handler runs before the request is marked ended
+        Assert.False(flagSeenByHandler); // the handler runs before the boot hears of the end
+        Assert.True(StartScene.loginEnd);
     }
 
     [Fact]
@@ -82,6 +85,7 @@ public sealed class SocialManagerTests : IDisposable
         Assert.Equal(new[] { false }, results);
         Assert.Contains((LogLevel.Error, "Login Fail"), _log);
         Assert.False(_manager.mIsProcessLogin);
+        Assert.True(StartScene.loginEnd);
         Assert.Equal(0, _social.Queries);
         Assert.False(SocialManager.rankLoad);
     }

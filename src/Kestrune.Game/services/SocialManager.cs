@@ -92,7 +92,7 @@ public sealed class SocialManager : Behaviour
         if (login) ShowLeaderBoardMyInfo();
         else Log.Error("Login Fail");
         mIsProcessLogin = false;
-        // BOOT-FLAG: set StartScene.loginEnd here once the boot scene exists
+        StartScene.loginEnd = true;
     }
 
     public bool IsLogin() => Platform?.IsAuthenticated ?? false;

@@ -50,6 +50,10 @@ public sealed partial class World : IDisposable
         Current ?? throw new InvalidOperationException("no world is running: create a World or a HeadlessHost first");
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>Turns each frame's raw input into touches; it keeps which contacts are down between frames.</summary>
+    internal InputMapper InputMapper { get; } = new();
+    private readonly RawInputState _noInput = new();
     internal ObjectCloner Cloner { get; }
 
     public Scene ActiveScene { get; private set; }
@@ -99,8 +103,10 @@ public sealed partial class World : IDisposable
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
-    public void RunFrame(float realDeltaTime, InputFrame? input = null)
+    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time, with what the host
+    /// saw of the player (<paramref name="input"/>; none when null) in a window whose picture sits at
+    /// <paramref name="box"/> (the whole screen when null).</summary>
+    public void RunFrame(float realDeltaTime, RawInputState? input = null, Letterbox? box = null)
     {
         if (_inFrame) throw new InvalidOperationException("RunFrame is not re-entrant");
         _inFrame = true;
@@ -114,7 +120,7 @@ public sealed partial class World : IDisposable
             Time.FrameDelta = dt;
             Time.GameTime += dt;
 
-            Input.Sample(input);
+            Input.Sample(InputMapper.Map(input ?? _noInput, box ?? Letterbox.Whole(Screen.Width, Screen.Height)));
             for (int i = 0; i < _systems.Count; i++) _systems[i].OnInputSampled();
 
             if (!IsPaused)
@@ -240,6 +246,7 @@ public sealed partial class World : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        if (paused) InputMapper.Reset(); // a contact still held on return counts as a new one
         _iter.Clear();
         _iter.AddRange(_behaviours);
         foreach (var b in _iter)
