@@ -12,10 +12,12 @@ public static class GameContent
         SceneManager.Register(GameScene.Name, GameScene.Build);
     }
 
-    /// <summary>Starts a fresh game process in the running world: progress loaded, scenes registered, first scene loaded.</summary>
+    /// <summary>Starts a fresh game process in the running world: progress loaded anew from the store, scenes
+    /// registered, first scene loaded.</summary>
     public static void Start()
     {
         Register();
+        UserData.ResetForNewProcess();
         UserData.Init();
         SceneManager.Load(FirstScene);
     }

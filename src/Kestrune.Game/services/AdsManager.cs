@@ -13,8 +13,10 @@ public sealed class AdsManager : Behaviour
     public static AdsManager? instance;
     public static AdsManager? Instance => instance;
 
-    /// <summary>The ad network; null when the game runs without one (no ad is ever ready).</summary>
-    public static IAdNetwork? Network { get; set; }
+    private static readonly WorldLocal<IAdNetwork?> NetworkValue = new(null);
+
+    /// <summary>The run's ad network; null when the game runs without one (no ad is ever ready).</summary>
+    public static IAdNetwork? Network { get => NetworkValue.Value; set => NetworkValue.Value = value; }
 
     public static string first_ad = "3f6b1c9d2e4a7b80";
     public static string gameplay = "9a2d4c6e8f1b3d57";
