@@ -29,6 +29,24 @@ public sealed class SocialManager : Behaviour
         if (!instance.Alive()) instance = this;
     }
 
+    /// <summary>Starts a sign-in attempt; when it ends, signed in or not, the boot may go on
+    /// (<see cref="StartScene.loginEnd"/>). Without a provider it ends at once, signed out.</summary>
+    public void Login()
+    {
+        if (Platform is null)
+        {
+            StartScene.loginEnd = true;
+            return;
+        }
+        mIsProcessLogin = true;
+        Platform.Authenticate(ok =>
+        {
+            mIsProcessLogin = false;
+            if (!ok) Log.Error("Login Fail");
+            StartScene.loginEnd = true;
+        });
+    }
+
     public bool IsLogin() => Platform?.IsAuthenticated ?? false;
 
     public void Achievement(string achieveID, double progress)

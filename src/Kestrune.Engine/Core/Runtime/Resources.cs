@@ -24,6 +24,9 @@ public static class Resources
 
     public static void RegisterText(string path, string text) => Texts[path] = text;
 
+    /// <summary>Forgets a registered text (a file under <see cref="TextRoot"/> is found again).</summary>
+    public static bool UnregisterText(string path) => Texts.Remove(path);
+
     /// <summary>The text at <paramref name="path"/>, or null when there is none.</summary>
     public static string? LoadText(string path)
     {

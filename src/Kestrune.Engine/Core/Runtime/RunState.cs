@@ -33,6 +33,7 @@ internal sealed class RunState : IDisposable
 
     // Picture size and drawing settings
     public int ScreenWidth = 540, ScreenHeight = 960;
+    public int UiColumnLeft, UiColumnWidth;
     public readonly RenderValues Render = new();
 
     // Resources
