@@ -8,7 +8,8 @@ namespace Kestrune.Game.Tests;
 
 /// <summary>
 /// A fresh game process in a headless host: memory store (optionally pre-filled), seeded generator, the boot
-/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Tests play it with taps, the bot, or the UI's buttons.
+/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Its world owns the run's
+/// state, so nothing needs undoing afterwards. Tests play it with taps, the bot, or the UI's buttons.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
@@ -25,16 +26,14 @@ public sealed class GameHarness : IDisposable
         Store = store ?? new MemoryKeyValueStore();
         Host = new HeadlessHost(1f / 60f);
         Log.EchoToStandardError = false;
+        // The launch's options; the new world owns everything else and starts clean.
         Kestrune.Engine.Store.Use(Store);
         if (level is { } l) Store.SetInt(UserData.KeyCurrentLevel, l);
         prepare?.Invoke(Store);
-        GameContent.ResetForNewProcess();
         Rng.Seed(seed);
-        Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = ads;
-        SocialManager.Platform = null;
-        Analytics.Sink = null;
+        AdsManager.Configure(TestAds);
         beforeStart?.Invoke();
         GameContent.Start();
         if (throughBoot) PassBoot();
@@ -46,6 +45,10 @@ public sealed class GameHarness : IDisposable
         bool up = Host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive(), 600);
         Assert.True(up, "the boot scene never entered \"Game\"");
     }
+
+    /// <summary>An ad account for tests: five distinct ad-unit ids.</summary>
+    public static readonly AdConfig TestAds = new(new string('k', 86),
+        "00000000000000f1", "00000000000000a2", "00000000000000b3", "00000000000000c4", "00000000000000d5");
 
     public PathGenerator Run => PathGenerator.alter_addpath!;
     public Player Steering => Player.Player_alter!;
@@ -116,13 +119,5 @@ public sealed class GameHarness : IDisposable
         Assert.True(RunUntil(() => !Steering.Enabled, 20f), "the ball never met an obstacle");
     }
 
-    public void Dispose()
-    {
-        GameOptions.Autoplay = false;
-        AdsManager.Network = null;
-        Analytics.Sink = null;
-        Time.SetUtcSource(null);
-        Host.Dispose();
-        Kestrune.Engine.Store.Use(new MemoryKeyValueStore());
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -10,8 +10,10 @@ public sealed class SocialManager : Behaviour
 {
     public static SocialManager? instance;
 
-    /// <summary>The provider; null when the game runs without game services.</summary>
-    public static ISocialPlatform? Platform { get; set; }
+    private static readonly WorldLocal<ISocialPlatform?> PlatformValue = new(null);
+
+    /// <summary>The run's provider; null when the game runs without game services.</summary>
+    public static ISocialPlatform? Platform { get => PlatformValue.Value; set => PlatformValue.Value = value; }
 
     public bool mIsInitialized;
     public bool mIsProcessLogin;
