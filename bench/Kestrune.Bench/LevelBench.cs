@@ -27,8 +27,6 @@ public sealed class LevelBench : IBenchGroup
         finally
         {
             Log.EchoToStandardError = echo;
-            GameOptions.Autoplay = false;
-            Store.Use(new MemoryKeyValueStore());
         }
     }
 
@@ -40,11 +38,8 @@ public sealed class LevelBench : IBenchGroup
         store.SetInt(UserData.ClearCountKey(level), cleared);
         store.SetInt(UserData.KeyReview, 1);
         Store.Use(store);
-        GameContent.ResetForNewProcess();
         Rng.Seed(seed);
         GameOptions.Autoplay = autoplay;
-        AdsManager.Network = null;
-        SocialManager.Platform = null;
         GameContent.Start();
         return host;
     }

@@ -14,12 +14,15 @@ public sealed class SocialManager : Behaviour
 {
     public static SocialManager? instance;
 
+    private static readonly WorldLocal<ISocialPlatform?> PlatformValue = new(null);
+    private static readonly WorldLocal<IGameServices?> ServicesValue = new(null);
+
     /// <summary>The social layer: installed by <see cref="Initialize"/> from <see cref="Services"/>, or set directly
     /// by a host that has only a social layer. Null runs signed out.</summary>
-    public static ISocialPlatform? Platform { get; set; }
+    public static ISocialPlatform? Platform { get => PlatformValue.Value; set => PlatformValue.Value = value; }
 
     /// <summary>The game-services SDK the program installs before the boot scene; null when there is none.</summary>
-    public static IGameServices? Services { get; set; }
+    public static IGameServices? Services { get => ServicesValue.Value; set => ServicesValue.Value = value; }
 
     // Ranking data of the last best-stage query with an own entry; it outlives scene loads.
     public static List<ScoreEntry>? leaderscores;
