@@ -40,8 +40,6 @@ public sealed class LevelBench : IBenchGroup
         finally
         {
             Log.EchoToStandardError = echo;
-            GameOptions.Autoplay = false;
-            Store.Use(new MemoryKeyValueStore());
         }
     }
 
@@ -53,11 +51,8 @@ public sealed class LevelBench : IBenchGroup
         store.SetInt(UserData.ClearCountKey(level), cleared);
         store.SetInt(UserData.KeyReview, 1);
         Store.Use(store);
-        UserData.ResetForNewProcess();
         Rng.Seed(seed);
         GameOptions.Autoplay = autoplay;
-        AdsManager.Network = null;
-        SocialManager.Platform = null;
         GameContent.Start();
         return host;
     }

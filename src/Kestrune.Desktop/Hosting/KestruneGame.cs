@@ -1,11 +1,13 @@
 using Kestrune.Engine;
 using Kestrune.Game;
+using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
-/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit) and <c>--dump-store</c>.
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--dump-store</c> and
+/// the developer switch <c>--all-skins</c>.
 /// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c>.
 /// </summary>
 public static class KestruneGame
@@ -13,22 +15,40 @@ public static class KestruneGame
     public const string Autoplay = "--autoplay";
     public const string Levels = "--levels";
     public const string DumpStore = "--dump-store";
+    public const string NoAds = "--no-ads";
+    public const string AllSkins = "--all-skins";
+    public const string ServicesOption = "--services";
+    public const string CloudDir = "--cloud-dir";
+    public const string Profile = "--profile";
+
+    /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
+    public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 
     public static GameSetup Setup(TextWriter output) => new(() =>
     {
+        GameContent.ResetForNewProcess();
         GameContent.Register();
-        UserData.Init();
         return GameContent.FirstScene;
     })
     {
         Origin = "Kestrune.Game",
         AddOptions = cl => cl
-            .AddFlag(Autoplay, "a bot plays (attract mode)")
-            .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1)
-            .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit"),
+            .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
+            .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
+            .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
+            .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
+                ServicesModes, OptionGroup.Play)
+            .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
+            .AddString(Profile, "NAME", "sign in as this local player profile (made when new) instead of the last one", OptionGroup.Play)
+            .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
+            .AddKeys("R", "on the loss panel: retry"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
+            BootScene.TestSwitch = options.Has(AllSkins);
+            InstallAds(options.Has(NoAds));
+            InstallServices(options);
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -37,6 +57,38 @@ public static class KestruneGame
             }
         },
     };
+
+    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>.</summary>
+    private static void InstallAds(bool off)
+    {
+        if (off)
+        {
+            AdsManager.Network = null;
+            Log.Info("ads: off (--no-ads)");
+            return;
+        }
+        var settings = AdsSettings.Load(DataPaths.DataDirectory);
+        foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
+        AdsManager.Configure(settings.ToConfig());
+        AdsManager.Network = new HouseAdNetwork(settings);
+    }
+
+    /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud
+    /// folder); the game reaches them only through its platform interfaces, and takes the console ids from their settings.</summary>
+    private static void InstallServices(Options options)
+    {
+        var mode = (ServicesMode)Array.IndexOf(ServicesModes, options.GetString(ServicesOption, "normal"));
+        var cloud = options.GetString(CloudDir);
+        var services = new LocalGameServices(DataPaths.DataDirectory, cloud is null ? null : Path.GetFullPath(cloud), mode)
+        {
+            ProfileName = options.GetString(Profile),
+        };
+        GameServiceIds.Configure(services.Settings.IdOf);
+        (SocialManager.Services as IDisposable)?.Dispose();
+        SocialManager.Platform = null;
+        SocialManager.Services = services;
+        if (mode != ServicesMode.Normal) Log.Info($"game services: {ServicesModes[(int)mode]} ({ServicesOption})");
+    }
 
     /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
     public static void WriteStore(TextWriter output)

@@ -13,7 +13,7 @@ public sealed partial class PathGenerator
     protected override void OnContactEnd(Contact contact)
     {
         if (contact.Tag != "Touch" || !Menu_Ui.StartgameBool || bounceMode != 0) return;
-        emoji_animator?.Restart();
+        PopEmoji();
         contact.GameObject.SetActive(false);
         savedSpeed = ShiftSpeed;
         ShiftSpeed = 10f;
@@ -63,7 +63,7 @@ public sealed partial class PathGenerator
             }
             StartRoutine(Handlethegame(1.5f));
             if (Ball_gain.Alive()) Ball_gain.Pitch = 1.0f;
-            emoji_animator?.Restart();
+            PopEmoji();
             if (CollisionEffect.Alive())
             {
                 CollisionEffect.Transform.Position = Transform.Position;
@@ -151,5 +151,13 @@ public sealed partial class PathGenerator
         var steering = Player.Player_alter;
         if (steering.Alive() && steering.ball_player_coll.Alive()) steering.ball_player_coll.Enabled = false;
         else if (GetComponent<SphereCollider>() is { } own) own.Enabled = false;
+    }
+
+    /// <summary>Plays the feedback widget's pop from its start (turning its animator on the first time).</summary>
+    private void PopEmoji()
+    {
+        if (emoji_animator is null) return;
+        emoji_animator.Enabled = true;
+        emoji_animator.Restart();
     }
 }

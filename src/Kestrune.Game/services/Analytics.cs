@@ -5,8 +5,10 @@ namespace Kestrune.Game;
 /// <summary>The analytics client. Events go to <see cref="Sink"/> when one is installed; otherwise to the log.</summary>
 public static class Analytics
 {
-    /// <summary>Receives (event name, parameter name, value).</summary>
-    public static Action<string, string, long>? Sink { get; set; }
+    private static readonly WorldLocal<Action<string, string, long>?> SinkValue = new(null);
+
+    /// <summary>Receives (event name, parameter name, value); the run's (a new world starts with none).</summary>
+    public static Action<string, string, long>? Sink { get => SinkValue.Value; set => SinkValue.Value = value; }
 
     /// <summary>Logs the level-start event "play_level" with a named 64-bit parameter.</summary>
     public static void SpendVirtualCurrency(string parameterName, long value)

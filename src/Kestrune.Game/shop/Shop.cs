@@ -5,6 +5,9 @@ namespace Kestrune.Game;
 /// <summary>The ball-skin shop panel. Until the skin table and its panel arrive the ball keeps its own look.</summary>
 public sealed class Shop : Behaviour
 {
+    /// <summary>UTC time of the last free-coins reward, in ticks; 0 at process start, not persisted.</summary>
+    public static long tick;
+
     public static Shop? instance;
 
     protected override void OnWake() => instance = this;

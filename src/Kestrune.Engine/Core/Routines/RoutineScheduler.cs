@@ -187,8 +187,12 @@ internal sealed class RoutineScheduler
                     r.Stack.Push(nested);
                     continue;
                 default:
-                    r.Kind = RoutineRecord.WaitKind.Frame;
-                    r.ResumeFrame = Time.FrameCount + 1;
+                    // Anything else is a mistake (a number meant as seconds, a wait type from elsewhere): waiting a
+                    // frame would hide it, so the routine stops with an error that names it.
+                    r.IsFinished = true;
+                    _world.Report(new InvalidOperationException(
+                        $"yielded {top.Current.GetType().Name}, which is not a wait: yield null, WaitSeconds, WaitRealSeconds, Wait.EndOfFrame, a Routine or an IEnumerator"),
+                        $"routine {r.Name ?? top.GetType().Name} on {r.Owner.Name}");
                     return;
             }
         }

@@ -1,10 +1,11 @@
 using System.Numerics;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Engine;
 
 /// <summary>
-/// Where the game's picture sits inside the window: the largest rectangle of the game's aspect ratio,
-/// centred, with bars on the other sides. Maps window pixels to game pixels and back.
+/// Where the game's picture sits inside the host's window: the largest rectangle of the game's aspect ratio,
+/// centred, with bars on the other sides. Maps window pixels to game pixels and back. A host without a window
+/// uses <see cref="Whole"/>: the picture is the whole screen.
 /// </summary>
 public readonly record struct Letterbox(int WindowWidth, int WindowHeight, int X, int Y, int Width, int Height)
 {
@@ -22,6 +23,9 @@ public readonly record struct Letterbox(int WindowWidth, int WindowHeight, int X
         h = Math.Max(1, h);
         return new Letterbox(windowWidth, windowHeight, (windowWidth - w) / 2, (windowHeight - h) / 2, w, h);
     }
+
+    /// <summary>A picture that fills its window: window pixels are game pixels.</summary>
+    public static Letterbox Whole(int width, int height) => new(width, height, 0, 0, width, height);
 
     /// <summary>A window pixel as a game pixel (the game's picture is <see cref="Width"/> × <see cref="Height"/>).</summary>
     public Vector2 WindowToGame(Vector2 p) => new(p.X - X, p.Y - Y);

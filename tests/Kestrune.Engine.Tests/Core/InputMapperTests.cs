@@ -1,14 +1,14 @@
 using System.Numerics;
-using Kestrune.Engine;
 
-namespace Kestrune.Desktop.Tests;
+namespace Kestrune.Engine.Tests.Core;
 
 public class InputMapperTests
 {
+    private const float Portrait = 9f / 16f;
     private readonly InputMapper _mapper = new();
     private readonly RawInputState _raw = new();
-    private static readonly Letterbox Exact = Letterbox.Fit(540, 960, RaylibWindow.Aspect);
-    private static readonly Letterbox Wide = Letterbox.Fit(900, 700, RaylibWindow.Aspect); // picture at x 253..647
+    private static readonly Letterbox Exact = Letterbox.Fit(540, 960, Portrait);
+    private static readonly Letterbox Wide = Letterbox.Fit(900, 700, Portrait); // picture at x 253..647
 
     private InputFrame Frame(Letterbox box, params (int Id, float X, float Y)[] contacts)
     {
@@ -84,8 +84,24 @@ public class InputMapperTests
 
         f = Frame(Exact);
         var ended = Assert.Single(f.Touches);
-        Assert.Equal((InputMapper.KeyboardFingerId, TouchPhase.Ended, true), (ended.FingerId, ended.Phase, ended.FromKeyboard));
+        Assert.Equal((Input.KeyboardFingerId, TouchPhase.Ended, true), (ended.FingerId, ended.Phase, ended.FromKeyboard));
         Assert.False(f.BackKeyDown);
+    }
+
+    [Fact]
+    public void APressWhileTheLastKeyTapEndsWaitsAFrameAndAQueuedTapIsAPress()
+    {
+        var phases = new List<TouchPhase>();
+        foreach (bool pressed in new[] { true, true, false, false })
+        {
+            _raw.Clear();
+            _raw.TapPressed = pressed;
+            phases.AddRange(_mapper.Map(_raw, Exact).Touches.Select(t => t.Phase));
+        }
+        _mapper.QueueKeyTap();
+        phases.AddRange(Frame(Exact).Touches.Select(t => t.Phase));
+        phases.AddRange(Frame(Exact).Touches.Select(t => t.Phase));
+        Assert.Equal(new[] { TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended, TouchPhase.Began, TouchPhase.Ended }, phases);
     }
 
     [Fact]

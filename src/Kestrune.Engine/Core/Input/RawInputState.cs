@@ -1,11 +1,11 @@
 using System.Numerics;
 
-namespace Kestrune.Desktop;
+namespace Kestrune.Engine;
 
 /// <summary>
-/// What the window reported in one frame, before mapping: pointer contacts in window pixels by id
-/// (the mouse's left button is contact 0), the mouse position, and the keys and buttons pressed this frame.
-/// Filled by <see cref="RaylibInputSource"/> or by a script; reused between frames.
+/// What a host saw in one frame, before mapping: pointer contacts in window pixels by id (a mouse's left button
+/// is contact 0), the mouse position, and the keys and buttons pressed this frame. The window fills it from the
+/// device, the headless host from its script; it is reused between frames.
 /// </summary>
 public sealed class RawInputState
 {
@@ -18,6 +18,7 @@ public sealed class RawInputState
     /// <summary>Escape, Backspace or a gamepad's B went down this frame.</summary>
     public bool BackPressed;
 
+    /// <summary>Clears the contacts and key presses; the mouse stays where it was.</summary>
     public void Clear()
     {
         Contacts.Clear();
