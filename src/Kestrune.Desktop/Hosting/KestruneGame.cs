@@ -17,6 +17,7 @@ public static class KestruneGame
     public const string DumpStore = "--dump-store";
     public const string NoAds = "--no-ads";
     public const string AllSkins = "--all-skins";
+    public const string Fuzz = "--fuzz";
 
     public static GameSetup Setup(TextWriter output) => new(() =>
     {
@@ -31,6 +32,7 @@ public static class KestruneGame
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
+            .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
             .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
             .AddKeys("R", "on the loss panel: retry"),
         Configure = options =>
@@ -60,6 +62,31 @@ public static class KestruneGame
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
         AdsManager.Network = new HouseAdNetwork(settings);
+    }
+
+    /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
+    /// line (and the first failures) and returns the exit code: 0 when nothing failed.</summary>
+    public static int RunFuzz(HeadlessHost host, Options options, TextWriter output)
+    {
+        int frames = options.GetInt(Fuzz, 0);
+        var fuzzer = new InputFuzzer(host.World, (int)(options.Seed ?? 1));
+        var invariants = new FuzzInvariants();
+        host.Input = fuzzer.Fill;
+        host.AfterStep = frame =>
+        {
+            fuzzer.AfterFrame(frame);
+            invariants.Check(host.World, frame);
+            // Random taps rarely win a level; every other stretch a bot plays (from the next scene load on) so the
+            // win panel, the next level and the level-end ads get worked too.
+            if (frame % 3000 == 0) fuzzer.Quiet = GameOptions.Autoplay = !GameOptions.Autoplay;
+        };
+        host.RunFrames(frames);
+        GameOptions.Autoplay = false;
+        output.WriteLine($"fuzz: {invariants.Frames} frames, {invariants.Exceptions} exceptions, {invariants.Broken} broken invariants; " +
+                         $"{fuzzer.Taps} taps, {fuzzer.ButtonTaps} button presses, {fuzzer.Drags} drags, {fuzzer.Keys} keys, " +
+                         $"{fuzzer.QuitsDeclined} quits answered no; best level {UserData.bestLevel}");
+        foreach (var failure in invariants.Failures) output.WriteLine("fuzz: " + failure);
+        return invariants.Exceptions == 0 && invariants.Broken == 0 ? 0 : 1;
     }
 
     /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
