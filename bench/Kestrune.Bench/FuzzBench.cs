@@ -50,7 +50,6 @@ public sealed partial class FuzzBench : IBenchGroup
         output.WriteLine($"fuzz-button-presses: {m.Groups["buttons"].Value} presses");
         output.WriteLine($"fuzz-quits-declined: {m.Groups["quits"].Value} quits");
         output.WriteLine($"fuzz-best-level: {m.Groups["best"].Value} level");
-        output.WriteLine($"fuzz-runs-ended: {text.Split('\n').Count(l => l.StartsWith("level ", StringComparison.Ordinal))} runs");
         output.WriteLine($"fuzz-wall-s: {Measure.F(seconds)} s");
     }
 
