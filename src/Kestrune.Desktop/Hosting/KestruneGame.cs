@@ -38,6 +38,7 @@ public static class KestruneGame
             GameOptions.Autoplay = options.Has(Autoplay);
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds));
+            InstallServices(options.Headless);
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -60,6 +61,22 @@ public static class KestruneGame
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
         AdsManager.Network = new HouseAdNetwork(settings);
+    }
+
+    private static JsonLinesAnalytics? _analytics;
+
+    /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
+    /// the share bridge with the window's clipboard, and the system's URL opener.</summary>
+    private static void InstallServices(bool headless)
+    {
+        _analytics?.Dispose();
+        _analytics = new JsonLinesAnalytics(DataPaths.DataDirectory, AnalyticsSettings.Load(DataPaths.DataDirectory).Collect);
+        AnalyticsManager.Sdk = _analytics;
+        Action<string> clipboard = headless
+            ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
+            : text => Raylib_cs.Raylib.SetClipboardText(text);
+        ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard));
+        UrlOpener.Opener = new SystemUrlOpener();
     }
 
     /// <summary>Prints the store, sorted by key, as key=value lines.</summary>

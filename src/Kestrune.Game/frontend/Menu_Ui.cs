@@ -137,7 +137,7 @@ public sealed class Menu_Ui : Behaviour
         var bar = GameObject.Find("progress");
         bar?.GetComponent<Animator>()?.Play("Progress_animation");
         if (run.Alive() && run.AirSpeed.Alive()) run.AirSpeed.Play();
-        Analytics.SpendVirtualCurrency("Level", UserData.currentLevel);
+        AnalyticsManager.SpendVirtualCurrency("play_level", UserData.currentLevel);
     }
 
     public void Progress_anim(float zPos)
