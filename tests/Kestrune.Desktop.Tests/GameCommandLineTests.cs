@@ -9,7 +9,6 @@ public sealed class GameCommandLineTests : IDisposable
 
     public void Dispose()
     {
-        GameOptions.Autoplay = false;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -28,7 +27,6 @@ public sealed class GameCommandLineTests : IDisposable
     [Fact]
     public void Headless_autoplay_plays_the_asked_levels_and_the_store_shows_them()
     {
-        UserData.ResetForNewProcess();
         var (code, output) = Run("--headless", "--autoplay", "--levels", "2", "--seed", "1");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

@@ -8,7 +8,8 @@ namespace Kestrune.Game.Tests;
 
 /// <summary>
 /// A fresh game process in a headless host: memory store (optionally pre-filled), seeded generator, the boot
-/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Tests play it with taps, the bot, or the UI's buttons.
+/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Its world owns the run's
+/// state, so nothing needs undoing afterwards. Tests play it with taps, the bot, or the UI's buttons.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
@@ -25,16 +26,14 @@ public sealed class GameHarness : IDisposable
         Store = store ?? new MemoryKeyValueStore();
         Host = new HeadlessHost(1f / 60f);
         Log.EchoToStandardError = false;
+        // The launch's options; the new world owns everything else and starts clean.
         Kestrune.Engine.Store.Use(Store);
         if (level is { } l) Store.SetInt(UserData.KeyCurrentLevel, l);
         prepare?.Invoke(Store);
-        GameContent.ResetForNewProcess();
         Rng.Seed(seed);
-        Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = ads;
         AdsManager.Configure(TestAds);
-        SocialManager.Platform = null;
         AnalyticsManager.Sdk = analytics;
         beforeStart?.Invoke();
         GameContent.Start();
@@ -121,13 +120,5 @@ public sealed class GameHarness : IDisposable
         Assert.True(RunUntil(() => !Steering.Enabled, 20f), "the ball never met an obstacle");
     }
 
-    public void Dispose()
-    {
-        GameOptions.Autoplay = false;
-        AdsManager.Network = null;
-        AnalyticsManager.Sdk = null;
-        Time.SetUtcSource(null);
-        Host.Dispose();
-        Kestrune.Engine.Store.Use(new MemoryKeyValueStore());
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -231,7 +231,7 @@ public sealed class Menu_Ui : Behaviour
 
     public IEnumerator show_charactor_frames(float t)
     {
-        yield return new WaitSeconds(t);
+        yield return Wait.Seconds(t);
         foreach (var frame in GameObject.FindAllWithTag("frame"))
         {
             if (frame.GetComponent<CanvasGroup>() is { } group)

@@ -10,7 +10,9 @@ namespace Kestrune.Game;
 public sealed class AnalyticsManager : Behaviour
 {
     /// <summary>The SDK; null when the game runs without analytics (events then go to the log).</summary>
-    public static IAnalytics? Sdk { get; set; }
+    public static IAnalytics? Sdk { get => SdkValue.Value; set => SdkValue.Value = value; }
+
+    private static readonly WorldLocal<IAnalytics?> SdkValue = new(null);
 
     protected override void OnWake()
     {

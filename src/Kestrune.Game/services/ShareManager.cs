@@ -17,7 +17,9 @@ public static class ShareManager
     public const string ChooserTitle = "Share Via";
 
     /// <summary>The bridge; null when the game runs without one (a share then does nothing and says so in the log).</summary>
-    public static IPlatformBridge? Bridge { get; set; }
+    public static IPlatformBridge? Bridge { get => BridgeValue.Value; set => BridgeValue.Value = value; }
+
+    private static readonly WorldLocal<IPlatformBridge?> BridgeValue = new(null);
 
     public static void OnShareSimpleText(string title, string extra) => ShareAndroidText(title, extra);
 

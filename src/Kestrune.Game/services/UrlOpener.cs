@@ -6,7 +6,9 @@ namespace Kestrune.Game;
 public static class UrlOpener
 {
     /// <summary>The opener; null when the game runs without one (the address then only goes to the log).</summary>
-    public static IUrlOpener? Opener { get; set; }
+    public static IUrlOpener? Opener { get => OpenerValue.Value; set => OpenerValue.Value = value; }
+
+    private static readonly WorldLocal<IUrlOpener?> OpenerValue = new(null);
 
     public static void Open(string url)
     {

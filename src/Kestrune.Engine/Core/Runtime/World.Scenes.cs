@@ -69,5 +69,6 @@ public sealed partial class World
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         _systems.Clear();
         Current = null;
+        State.Dispose();
     }
 }
