@@ -29,6 +29,7 @@ public static class GameContent
         UserData.ResetForNewProcess();
         TableDataMgr.ResetForNewProcess();
         StartScene.loginEnd = false;
+        SocialManager.ResetForNewProcess();
         Shop.tick = 0;
     }
 }

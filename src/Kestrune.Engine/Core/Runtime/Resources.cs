@@ -14,6 +14,9 @@ public static class Resources
     /// <summary>Folder that holds text resources as files; by default "Resources" beside the program.</summary>
     public static string TextRoot { get => RunState.Current.TextRoot; set => RunState.Current.TextRoot = value; }
 
+    /// <summary>A text resource file larger than this is not read (a stray or crafted file must not stall the game).</summary>
+    public const long MaxTextBytes = 4 << 20;
+
     public static void RegisterTemplate(string path, GameObject template)
     {
         if (!template.IsTemplate) throw new ArgumentException("only templates (GameObject.CreateTemplate) are resources", nameof(template));
@@ -36,7 +39,14 @@ public static class Resources
             var file = Path.Combine(TextRoot, candidate);
             try
             {
-                if (File.Exists(file)) return File.ReadAllText(file);
+                if (!File.Exists(file)) continue;
+                long size = new FileInfo(file).Length;
+                if (size > MaxTextBytes)
+                {
+                    Log.Info($"resources: {file} has {size} bytes, more than a text resource may ({MaxTextBytes}); not read");
+                    return null;
+                }
+                return File.ReadAllText(file);
             }
             catch (IOException) { return null; }
             catch (UnauthorizedAccessException) { return null; }

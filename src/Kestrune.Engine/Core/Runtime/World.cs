@@ -39,7 +39,6 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _pendingDestroys = new();
     private readonly List<EngineObject> _destroyIter = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
-    private readonly List<GameObject> _activeChanged = new();
     private readonly List<Component> _batchQueue = new();
     private int _batchDepth;
     private bool _inFrame;
