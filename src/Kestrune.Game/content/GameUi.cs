@@ -181,8 +181,10 @@ public sealed class GameUi
         Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
         var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
         current.Bold = true;
+        // "bestrec" is the sum of the winning runs' scores (a retry only lifts it to the lost run's score), not the
+        // best single run, so the line says TOTAL.
         var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
-            "BEST " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+            "TOTAL " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
