@@ -28,8 +28,10 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
-        menu.snd = 1;
-        menu.msc = 1;
+        // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
+        // hears nothing after the next load, and the menu's first frame does not unmute it again.
+        menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
+        menu.msc = PersistentSwitch(UserData.KeyMusicPlaying);
         var shopObject = new GameObject("Shop");
         shopObject.Transform.SetParent(root, keepWorld: false);
         menu.shop = shopObject.AddComponent<Shop>();
@@ -161,6 +163,9 @@ public sealed class GameUi
         emojiAnim.Enabled = false;
         run.emoji = emoji;
     }
+
+    /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
+    private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
 
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
