@@ -47,4 +47,31 @@ public class StoredValueTests
             Log.LineWritten -= Capture;
         }
     }
+
+    [Fact]
+    public void A_notice_about_the_files_shows_on_the_front_screen_until_a_run_starts()
+    {
+        DamagedFiles.Clear();
+        DamagedFiles.AddNotice(DamagedFiles.KeptAsideNotice("saved progress", "/data/progress.db.damaged-20261223-114501"));
+        try
+        {
+            using var game = new GameHarness();
+            game.Settle();
+            var notice = game.Named("DataNotice");
+            Assert.True(notice.ActiveInHierarchy);
+            Assert.Contains("progress.db.damaged-20261223-114501", notice.GetComponent<UiText>()!.Text);
+
+            game.StartRun();
+            Assert.False(notice.ActiveInHierarchy);
+            Assert.Empty(DamagedFiles.Notices);
+        }
+        finally
+        {
+            DamagedFiles.Clear();
+        }
+
+        using var next = new GameHarness();
+        next.Settle();
+        Assert.False(next.Named("DataNotice").ActiveInHierarchy);
+    }
 }

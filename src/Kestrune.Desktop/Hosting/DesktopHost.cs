@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Runs a world in a native window: each frame it reads the window's input and feeds it, with where the
-/// letterboxed picture sits and the frame's real time, to the world (which maps it as for every host), lets the world run (the renderer draws in the
+/// Runs a world in a native window: each frame it reads the window's input and feeds it, with where the picture
+/// sits (it fills the window; the UI keeps to <see cref="RaylibWindow.UiColumn"/>) and the frame's real time, to the
+/// world (which maps it as for every host), lets the world run (the renderer draws in the
 /// world's render step), then shows the picture. Losing focus pauses the world and the sound, regaining it resumes.
 /// Tests and the benchmark drive it frame by frame with <see cref="Step"/>.
 /// </summary>
@@ -78,6 +79,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Screen.Width = Window.Box.Width;
         Screen.Height = Window.Box.Height;
+        Screen.SetUiColumn(Window.UiColumn.X, Window.UiColumn.Width);
     }
 
     /// <summary>True while the window is open and nobody asked to quit.</summary>
@@ -143,5 +145,6 @@ internal sealed class DesktopHost : IDisposable
         Fonts?.Dispose();
         Shaders?.Dispose();
         Window.Dispose();
+        Screen.SetUiColumn(0, 0);
     }
 }

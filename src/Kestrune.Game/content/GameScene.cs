@@ -22,6 +22,9 @@ public static class GameScene
     public static readonly Vector3 CameraStart = new(0f, 21.35f, -24.0f);
     public const float CameraPitch = 11f;
 
+    /// <summary>Reach of the ball's magnet: less than the 0.55 between its lane and the other lane's pickups.</summary>
+    public const float MagnetReach = 0.4f;
+
     /// <summary>Runs every load of the scene (game code, options) after the content is built; the headless
     /// runner and tests hook in here.</summary>
     public static event Action<Scene>? Built;
@@ -115,6 +118,18 @@ public static class GameScene
         trail.Color = new ColorF(1f, 1f, 1f, 0.8f);
         trail.EndColor = new ColorF(1f, 1f, 1f, 0f);
         trail.Enabled = false;
+
+        // Jump leftovers: copies left behind while it rises, puffs at take-off and landing, the finish ring.
+        GameTemplates.LeftoverBall.Transform.LocalScale = GameTemplates.LeftoverBallScale;
+        ball.AddComponent<body_Trash>()._forevermoveballPrf = GameTemplates.LeftoverBall;
+        var leftovers = ball.AddComponent<JumpLeftovers>();
+        leftovers.puff = GameTemplates.SmokePuff;
+        leftovers.spark = GameTemplates.RingSpark;
+
+        // Pulls a pickup the ball is about to take (its own lane only: the other lane is 0.55 away).
+        var magnet = ball.AddComponent<Magnet>();
+        magnet.distance = MagnetReach;
+        magnet.layerint = 1 << GameTemplates.PickupLayer;
 
         // A soft round shadow straight below the ball, so its height reads during a jump.
         Projector.BlobShadow(ball.Transform, localHeight: 4f, size: 0.09f, farClip: 3f, new ColorF(0f, 0f, 0f, 0.45f));

@@ -76,6 +76,12 @@ public sealed class GameUi
             White, raycastTarget: false);
         Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
 
+        // Shown only when a file of the data folder could not be read or saved.
+        var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
+            new ColorF(1f, 0.92f, 0.6f, 1f));
+        notice.Wrap = true;
+        notice.GameObject.AddComponent<DataNotice>().text = notice;
+
         menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
         menu.selectLevelText.Bold = true;
 

@@ -91,11 +91,16 @@ public class StoreTests : IDisposable
         Assert.Equal("ok", cmd.ExecuteScalar());
     }
 
-    public static TheoryData<string> BadFiles => new() { "garbage", "text", "foreign-database", "directory" };
+    /// <summary>Files that will never open are moved aside and replaced; a path that cannot hold a file at all
+    /// (a folder in its place) leaves the game on memory.</summary>
+    public static TheoryData<string, bool> BadFiles => new()
+    {
+        { "garbage", true }, { "text", true }, { "foreign-database", true }, { "directory", false },
+    };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_leaves_the_game_on_memory_with_one_log_line_and_the_file_untouched(string kind)
+    public void A_bad_file_is_kept_aside_byte_for_byte_and_the_game_saves_to_a_fresh_one(string kind, bool movedAside)
     {
         byte[]? before = null;
         switch (kind)
@@ -123,6 +128,7 @@ public class StoreTests : IDisposable
         }
         if (kind != "directory") before ??= File.ReadAllBytes(DbPath);
         var filesBefore = Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal).ToArray();
+        DamagedFiles.Clear();
 
         var lines = new List<(LogLevel Level, string Line)>();
         void Listen(LogLevel level, string line) => lines.Add((level, line));
@@ -131,18 +137,34 @@ public class StoreTests : IDisposable
         try { opened = Store.OpenFile(DbPath); }
         finally { Log.LineWritten -= Listen; }
 
-        Assert.False(opened);
-        Assert.False(Store.IsPersistent);
         var line = Assert.Single(lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(Path.GetFullPath(DbPath), line.Line);
-        Assert.Contains("will not be saved", line.Line);
         Assert.DoesNotContain('\n', line.Line);
-        if (before is not null) Assert.Equal(before, File.ReadAllBytes(DbPath));
-        Assert.Equal(filesBefore, Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal));
-
-        Store.SetInt("coins", 5); // the game goes on, in memory
+        var notice = Assert.Single(DamagedFiles.Notices);
+        Store.SetInt("coins", 5); // the game goes on
         Assert.Equal(5, Store.GetInt("coins"));
+        if (movedAside)
+        {
+            Assert.True(opened);
+            Assert.True(Store.IsPersistent);
+            var kept = Assert.Single(Directory.GetFiles(_dir, "progress.db.damaged-*"));
+            Assert.Matches(@"progress\.db\.damaged-\d{8}-\d{6}$", kept);
+            Assert.Contains(kept, line.Line);
+            Assert.Contains(Path.GetFileName(kept), notice);
+            Assert.Equal(before, File.ReadAllBytes(kept));
+            Store.Use(new MemoryKeyValueStore());
+            using var fresh = SqliteKeyValueStore.Open(DbPath);
+            Assert.Equal(5, fresh.GetInt("coins", -1));
+        }
+        else
+        {
+            Assert.False(opened);
+            Assert.False(Store.IsPersistent);
+            Assert.Contains("will not be saved", line.Line);
+            Assert.Equal(filesBefore, Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal));
+        }
+        DamagedFiles.Clear();
     }
 
     [Fact]

@@ -50,11 +50,11 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             {
                 var check = Scalar(connection, "PRAGMA quick_check") as string;
                 if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                    throw new StoreUnavailableException(full, "the file is damaged (" + (check ?? "no answer") + ")");
+                    throw new StoreUnavailableException(full, "the file is damaged (" + (check ?? "no answer") + ")", damaged: true);
                 var kvTable = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'");
                 var tables = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master");
                 if (Convert.ToInt64(kvTable, CultureInfo.InvariantCulture) == 0 && Convert.ToInt64(tables, CultureInfo.InvariantCulture) > 0)
-                    throw new StoreUnavailableException(full, "the file is a database of some other program");
+                    throw new StoreUnavailableException(full, "the file is a database of some other program", damaged: true);
             }
             Exec(connection, "PRAGMA busy_timeout = 5000");
             Exec(connection, "PRAGMA journal_mode = WAL");
@@ -65,7 +65,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         catch (SqliteException e)
         {
             connection?.Dispose();
-            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? "the file is not a store (" + e.Message + ")" : e.Message);
+            // 26: not a database; 11: the file is malformed.
+            bool damaged = existed && e.SqliteErrorCode is 26 or 11;
+            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? "the file is not a store (" + e.Message + ")" : e.Message, damaged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

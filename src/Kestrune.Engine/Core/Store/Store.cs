@@ -24,7 +24,10 @@ public static class Store
     /// <summary>Puts a layer in front of the current backend (which the layer now owns and disposes).</summary>
     public static void Wrap(Func<IKeyValueStore, IKeyValueStore> layer) => _backend = layer(_backend);
 
-    /// <summary>Opens the store file, falling back to memory (with one log line) when it cannot be used.</summary>
+    /// <summary>Opens the store file. A file that will never open (damaged, not a store) is moved aside and a fresh
+    /// one started, so this launch's progress is still saved; a file or folder that cannot be used at all leaves the
+    /// game on a memory store. Either way one log line names the files and the player gets a notice.
+    /// Returns true when writes reach a file.</summary>
     public static bool OpenFile(string path)
     {
         try
@@ -32,12 +35,32 @@ public static class Store
             Use(SqliteKeyValueStore.Open(path));
             return true;
         }
+        catch (StoreUnavailableException e) when (e.Damaged && DamagedFiles.MoveAside(e.FilePath) is { } keptAs)
+        {
+            try
+            {
+                Use(SqliteKeyValueStore.Open(path));
+                Log.Error($"store: cannot use {e.FilePath}: {e.Reason}; kept it as {keptAs} and started a fresh store");
+                DamagedFiles.AddNotice(DamagedFiles.KeptAsideNotice("saved progress", keptAs));
+                return true;
+            }
+            catch (StoreUnavailableException again)
+            {
+                return FallBackToMemory(again, $" (the damaged file was kept as {keptAs})");
+            }
+        }
         catch (StoreUnavailableException e)
         {
-            Use(new MemoryKeyValueStore());
-            Log.Error($"store: cannot use {e.FilePath}: {e.Reason}; progress will not be saved this session (the file is left as it is)");
-            return false;
+            return FallBackToMemory(e, e.Damaged ? " (the file is left as it is)" : "");
         }
+    }
+
+    private static bool FallBackToMemory(StoreUnavailableException e, string kept)
+    {
+        Use(new MemoryKeyValueStore());
+        Log.Error($"store: cannot use {e.FilePath}: {e.Reason}; progress will not be saved this session{kept}");
+        DamagedFiles.AddNotice(DamagedFiles.NotSavedNotice("progress"));
+        return false;
     }
 
     public static int GetInt(string key, int defaultValue = 0) => _backend.GetInt(key, defaultValue);
