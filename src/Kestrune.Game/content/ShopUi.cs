@@ -22,7 +22,7 @@ public static class ShopUi
         shop.ballAtlas = SkinPictures.Atlas;
         shop.ball = ball;
         var box = Node("shop_box", panel.Transform, Centre, Vector2.Zero, new Vector2(1010f, 1780f));
-        Image(box, GameAtlas.Get("panel"), GameLook.Panel);
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
 
         Label("shop_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), "SKINS", 84f, White).Bold = true;
@@ -67,7 +67,8 @@ public static class ShopUi
         }
         shop.satrTab = containers[0];
         shop.coinTab = containers[1];
-        shop.ballCountText = Label("ballCountText", b, Top, new Vector2(0f, -600f), new Vector2(400f, 60f), "0 / 0", 44f, new ColorF(1f, 1f, 1f, 0.8f));
+        shop.ballCountText = Label("ballCountText", b, Top, new Vector2(330f, -400f), new Vector2(260f, 70f), "0 / 0", 52f, new ColorF(1f, 1f, 1f, 0.85f));
+        shop.ballCountText.Bold = true;
 
         shop.adsCoinButton = Button("adsCoinButton", b, Bottom, new Vector2(0f, 80f), new Vector2(600f, 130f), GameAtlas.Get("button"),
             GameLook.Accent, null, 0f, White, shop.ShopGoldButton);

@@ -159,6 +159,8 @@ public static class SkinModels
         })),
         ("ball_rugby", k => k.Group("Model", Vector3.Zero, () =>
         {
+            // Long axis across the track, so the player sees its shape.
+            k.Current.LocalRotation = MathX.Euler(0f, 90f, 0f);
             k.Part(PrimitiveMesh.Sphere, Brown, Vector3.Zero, new Vector3(1.0f, 1.0f, 1.45f), name: "Body");
             k.Part(PrimitiveMesh.Cube, White, new Vector3(0f, 0.5f, 0f), new Vector3(0.05f, 0.04f, 0.5f));
             for (int i = -2; i <= 2; i++) k.Part(PrimitiveMesh.Cube, White, new Vector3(0f, 0.5f, i * 0.09f), new Vector3(0.18f, 0.04f, 0.035f));

@@ -107,7 +107,7 @@ public static class SkinPictures
         {
             case PrimitiveMesh.Sphere:
             {
-                const int rings = 12, segments = 20;
+                const int rings = 16, segments = 24;
                 Vector3 P(int i, int j)
                 {
                     float th = MathF.PI * i / rings, ph = MathF.Tau * j / segments;
@@ -120,13 +120,22 @@ public static class SkinPictures
             }
             case PrimitiveMesh.Cylinder:
             {
-                const int segments = 20;
-                Vector3 C(int j, float y) => new(0.5f * MathF.Cos(MathF.Tau * j / segments), y, 0.5f * MathF.Sin(MathF.Tau * j / segments));
+                // Caps in rings and sides in bands, so far-to-near painting sorts a wide disc correctly.
+                const int segments = 20, rings = 4, bands = 2;
+                Vector3 C(int j, float y, float r) => new(r * MathF.Cos(MathF.Tau * j / segments), y, r * MathF.Sin(MathF.Tau * j / segments));
                 for (int j = 0; j < segments; j++)
                 {
-                    Quad(C(j, 0.5f), C(j + 1, 0.5f), C(j + 1, -0.5f), C(j, -0.5f));
-                    list.Add((new Vector3(0f, 0.5f, 0f), C(j + 1, 0.5f), C(j, 0.5f)));
-                    list.Add((new Vector3(0f, -0.5f, 0f), C(j, -0.5f), C(j + 1, -0.5f)));
+                    for (int k = 0; k < bands; k++)
+                    {
+                        float y0 = 0.5f - k / (float)bands, y1 = 0.5f - (k + 1) / (float)bands;
+                        Quad(C(j, y0, 0.5f), C(j + 1, y0, 0.5f), C(j + 1, y1, 0.5f), C(j, y1, 0.5f));
+                    }
+                    foreach (float y in new[] { 0.5f, -0.5f })
+                    {
+                        list.Add((new Vector3(0f, y, 0f), C(j + 1, y, 0.5f / rings), C(j, y, 0.5f / rings)));
+                        for (int k = 1; k < rings; k++)
+                            Quad(C(j, y, 0.5f * k / rings), C(j + 1, y, 0.5f * k / rings), C(j + 1, y, 0.5f * (k + 1) / rings), C(j, y, 0.5f * (k + 1) / rings));
+                    }
                 }
                 break;
             }

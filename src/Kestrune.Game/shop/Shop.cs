@@ -49,6 +49,7 @@ public sealed class Shop : Behaviour
     };
 
     private bool _built;
+    private int _mountedKey;
     private bool _rebuilding;
     private bool _rebuildAgain;
 
@@ -182,14 +183,18 @@ public sealed class Shop : Behaviour
     /// does not exist, mounts nothing.</summary>
     public void ChangeSkin()
     {
+        int key = Store.GetInt(UserData.KeySelect, 0);
+        // The first build may select the default and then mount the stored selection: the same model stays.
+        if (ballSkin.Alive() && _mountedKey == key) return;
         if (ballSkin.Alive()) Destroy(ballSkin);
         ballSkin = null;
         var table = TableDataMgr._Shop.mDicData;
-        if (table is null || !table.TryGetValue(Store.GetInt(UserData.KeySelect, 0), out var row) || string.IsNullOrEmpty(row.prefab)) return;
+        if (table is null || !table.TryGetValue(key, out var row) || string.IsNullOrEmpty(row.prefab)) return;
         var template = Resources.LoadTemplate(string.Format(CultureInfo.InvariantCulture, SkinModels.PathFormat, row.prefab));
         if (template is null || !ball.Alive()) return;
         ballSkin = Instantiate(template, ball);
         ballSkin.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        _mountedKey = key;
     }
 
     /// <summary>Clears the new-skin badges; run whenever the panel is hidden.</summary>
@@ -235,8 +240,9 @@ public sealed class Shop : Behaviour
             if (adsCoinButton.Alive()) adsCoinButton.Interactable = ready;
             if (coinButtonText.Alive())
                 coinButtonText.Text = ready ? "COIN X 30" : (CoinDelaySeconds - span).ToString("0", CultureInfo.InvariantCulture);
+            // Ends once the button is usable again (at exactly 60 s it is not yet, so it looks once more).
+            if (ready) yield break;
             yield return new WaitRealSeconds(1f);
-            if (span >= CoinDelaySeconds) yield break;
         }
     }
 
