@@ -41,12 +41,17 @@ public static class SkinPictures
         faces.Sort((a, b) => b.Depth.CompareTo(a.Depth));
 
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        void Grow(Vector3 p)
+        {
+            minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+        }
         foreach (var f in faces)
-            foreach (var p in new[] { f.A, f.B, f.C })
-            {
-                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
-                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
-            }
+        {
+            Grow(f.A);
+            Grow(f.B);
+            Grow(f.C);
+        }
         float span = MathF.Max(maxX - minX, maxY - minY);
         float scale = span > 0f ? 0.9f / span : 1f;
         float cx = (minX + maxX) / 2f, cy = (minY + maxY) / 2f;
@@ -72,7 +77,10 @@ public static class SkinPictures
             var centre = Vector3.Transform(Vector3.Zero, m);
             bool solid = r.Mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad);
             var color = r.SharedMaterial.Color;
-            foreach (var (a, b, c) in Tessellate(r.Mesh))
+            var size = t.LossyScale;
+            // Small parts (marks, tiles, bolts) need far fewer facets than a body to read right.
+            bool fine = MathF.Max(size.X, MathF.Max(size.Y, size.Z)) > 0.45f;
+            foreach (var (a, b, c) in Tessellate(r.Mesh, fine))
             {
                 var wa = Vector3.Transform(a, m);
                 var wb = Vector3.Transform(b, m);
@@ -95,19 +103,19 @@ public static class SkinPictures
     /// <summary>Screen x, screen y (up) and depth of a point.</summary>
     private static Vector3 View(Vector3 p) => new(p.X, Vector3.Dot(p, Up), Vector3.Dot(p, Forward));
 
-    private static readonly Dictionary<PrimitiveMesh, (Vector3, Vector3, Vector3)[]> Meshes = new();
+    private static readonly Dictionary<(PrimitiveMesh, bool), (Vector3, Vector3, Vector3)[]> Meshes = new();
 
     /// <summary>The triangles of a primitive in its local space (their winding is not relied on).</summary>
-    private static (Vector3, Vector3, Vector3)[] Tessellate(PrimitiveMesh mesh)
+    private static (Vector3, Vector3, Vector3)[] Tessellate(PrimitiveMesh mesh, bool fine)
     {
-        if (Meshes.TryGetValue(mesh, out var made)) return made;
+        if (Meshes.TryGetValue((mesh, fine), out var made)) return made;
         var list = new List<(Vector3, Vector3, Vector3)>();
         void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d) { list.Add((a, b, c)); list.Add((a, c, d)); }
         switch (mesh)
         {
             case PrimitiveMesh.Sphere:
             {
-                const int rings = 16, segments = 24;
+                int rings = fine ? 16 : 6, segments = fine ? 24 : 10;
                 Vector3 P(int i, int j)
                 {
                     float th = MathF.PI * i / rings, ph = MathF.Tau * j / segments;
@@ -121,7 +129,7 @@ public static class SkinPictures
             case PrimitiveMesh.Cylinder:
             {
                 // Caps in rings and sides in bands, so far-to-near painting sorts a wide disc correctly.
-                const int segments = 20, rings = 4, bands = 2;
+                int segments = fine ? 20 : 10, rings = fine ? 4 : 1, bands = fine ? 2 : 1;
                 Vector3 C(int j, float y, float r) => new(r * MathF.Cos(MathF.Tau * j / segments), y, r * MathF.Sin(MathF.Tau * j / segments));
                 for (int j = 0; j < segments; j++)
                 {
@@ -158,6 +166,6 @@ public static class SkinPictures
                 break;
             }
         }
-        return Meshes[mesh] = list.ToArray();
+        return Meshes[(mesh, fine)] = list.ToArray();
     }
 }
