@@ -30,16 +30,22 @@ public static class SkinModels
         }
     }
 
-    /// <summary>Makes and registers every skin template once per process.</summary>
+    /// <summary>Makes every skin template once per process and registers them with the running world's resources.</summary>
     public static void EnsureMade()
     {
-        if (Made.Count > 0) return;
-        foreach (var (name, build) in Builders)
+        if (Made.Count == 0)
         {
-            var root = GameObject.CreateTemplate(name);
-            build(new Kit(root, name));
-            Made[name] = root;
-            Resources.RegisterTemplate(string.Format(System.Globalization.CultureInfo.InvariantCulture, PathFormat, name), root);
+            foreach (var (name, build) in Builders)
+            {
+                var root = GameObject.CreateTemplate(name);
+                build(new Kit(root, name));
+                Made[name] = root;
+            }
+        }
+        foreach (var (name, root) in Made)
+        {
+            string path = string.Format(System.Globalization.CultureInfo.InvariantCulture, PathFormat, name);
+            if (Resources.LoadTemplate(path) != root) Resources.RegisterTemplate(path, root);
         }
     }
 

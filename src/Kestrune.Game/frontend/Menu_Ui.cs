@@ -158,7 +158,7 @@ public sealed class Menu_Ui : Behaviour
         var bar = GameObject.Find("progress");
         bar?.GetComponent<Animator>()?.Play("Progress_animation");
         if (run.Alive() && run.AirSpeed.Alive()) run.AirSpeed.Play();
-        Analytics.SpendVirtualCurrency("Level", UserData.currentLevel);
+        AnalyticsManager.SpendVirtualCurrency("play_level", UserData.currentLevel);
     }
 
     public void Progress_anim(float zPos)
@@ -252,7 +252,7 @@ public sealed class Menu_Ui : Behaviour
 
     public IEnumerator show_charactor_frames(float t)
     {
-        yield return new WaitSeconds(t);
+        yield return Wait.Seconds(t);
         foreach (var frame in GameObject.FindAllWithTag("frame"))
         {
             if (frame.GetComponent<CanvasGroup>() is { } group)
