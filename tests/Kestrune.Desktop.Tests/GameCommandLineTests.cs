@@ -40,6 +40,7 @@ public sealed class GameCommandLineTests : IDisposable
         Assert.Contains("cur_lvl_txt=3", entries);
         Assert.Contains("bestLevel=2", entries);
         Assert.Contains("star=2", entries);
+        Assert.Contains("select=1", entries); // the first free skin of the shipped table, chosen on the first launch
         Assert.Equal(entries.OrderBy(e => e.Split('=')[0], StringComparer.Ordinal), entries);
     }
 
