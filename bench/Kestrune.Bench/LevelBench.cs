@@ -17,6 +17,10 @@ namespace Kestrune.Bench;
 /// percentile, sim-frame-p99-us the 99th percentile of the world frame's time (logic, physics, UI), and
 /// gen2-collections the full collections over the whole ten levels, loads included, and ui-layouts-per-frame how
 /// often the UI had to lay out again (at most 2: after input and before rendering).
+/// boot-ms is the first boot of the process, from loading the boot scene to the end of the first frame of "Game"
+/// (tables read, skin models and pictures made, the shop built), with frames of 1/3 s so the splash's 2 s of game
+/// time pass within the loading steps' own frames; shop-build-ms is the median of shop Init (slots built from the
+/// full skin table, the rebuild, the skin mounted) on a fresh panel.
 /// </summary>
 public sealed class LevelBench : IBenchGroup
 {
@@ -28,6 +32,9 @@ public sealed class LevelBench : IBenchGroup
         Log.EchoToStandardError = false;
         try
         {
+            // First: the boot's cost includes what a fresh process makes once.
+            output.WriteLine($"boot-ms: {Measure.F(BootMillis())} ms");
+            output.WriteLine($"shop-build-ms: {Measure.F(ShopBuildMillis())} ms");
             output.WriteLine($"level-build-us: {Measure.F(BuildMicros())} us");
             output.WriteLine($"sim-speed-x: {Measure.F(SimulationSpeed())} x");
             var steady = SteadyPlay();
@@ -43,6 +50,45 @@ public sealed class LevelBench : IBenchGroup
         {
             Log.EchoToStandardError = echo;
         }
+    }
+
+    private static double BootMillis()
+    {
+        var host = new HeadlessHost(frameTime: 1f / 3f, rethrowExceptions: false);
+        Store.Use(new MemoryKeyValueStore());
+        GameContent.ResetForNewProcess();
+        AdsManager.Network = null;
+        SocialManager.Platform = null;
+        long t0 = Stopwatch.GetTimestamp();
+        GameContent.Start();
+        host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name, 600);
+        host.Step();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        host.Dispose();
+        return ms;
+    }
+
+    private static double ShopBuildMillis()
+    {
+        using var host = Launch(seed: 1, level: 1, cleared: 0, autoplay: false);
+        host.RunFrames(5);
+        var menu = Menu_Ui.menu_ui_alter!;
+        var canvas = GameObject.Find("Canvas")!.Transform;
+        var ball = PathGenerator.alter_addpath!.Transform;
+        const int samples = 21;
+        var times = new List<double>(samples);
+        for (int i = 0; i < samples + 3; i++)
+        {
+            var shop = ShopUi.Build(canvas, menu, ball);
+            long t0 = Stopwatch.GetTimestamp();
+            shop.Init();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 3) times.Add(ms);
+            EngineObject.Destroy(shop.GameObject);
+            host.Step();
+        }
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     private static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay)
