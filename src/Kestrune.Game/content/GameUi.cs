@@ -28,8 +28,9 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
-        menu.snd = 1;
-        menu.msc = 1;
+        // The menu's switches start from the persistent ones, so a reload never unmutes what the player muted.
+        menu.snd = Store.GetInt(UserData.KeySoundPlaying, 1) == 1 ? 1 : 0;
+        menu.msc = Store.GetInt(UserData.KeyMusicPlaying, 1) == 1 ? 1 : 0;
         var shopObject = new GameObject("Shop");
         shopObject.Transform.SetParent(root, keepWorld: false);
         menu.shop = shopObject.AddComponent<Shop>();
@@ -40,6 +41,7 @@ public sealed class GameUi
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
         BuildSmallPanels(root, menu);
+        SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -227,11 +229,12 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 560f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 130f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        BigButton("escape_cancel", box.Transform, new Vector2(-200f, -120f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -120f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        BigButton("escape_cancel", box.Transform, new Vector2(-200f, 20f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, 20f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -190f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
         escape.SetActive(false);
         menu.escapePanel = escape;
 

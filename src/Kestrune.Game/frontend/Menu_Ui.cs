@@ -54,11 +54,14 @@ public sealed class Menu_Ui : Behaviour
         StartgameBool = false;
         firstPlay = Store.GetInt(UserData.KeyFirstPlay, 0);
         if (shop.Alive()) shop.Init();
-        QualityPreset = ChooseQualityPreset(RenderSettings.GraphicsMemoryMb);
+        QualityPreset = PresetFor(Setting.Options?.QualityPreset ?? 0, RenderSettings.GraphicsMemoryMb);
         RenderSettings.QualityLevel = QualityPreset;
     }
 
     /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size is taken as 1024 MB.</summary>
+    /// <summary>The player's preset (1 or 2) when one is chosen in the settings, else the one the memory gives.</summary>
+    public static int PresetFor(int chosen, int graphicsMemoryMb) => chosen is 1 or 2 ? chosen : ChooseQualityPreset(graphicsMemoryMb);
+
     public static int ChooseQualityPreset(int graphicsMemoryMb)
     {
         if (graphicsMemoryMb < 0)
@@ -102,7 +105,8 @@ public sealed class Menu_Ui : Behaviour
     protected override void OnLateFrame()
     {
         if (StartgameBool) return;
-        if (Input.TouchCount > 0)
+        // A key tap is never over the UI: while the settings panel covers the front screen it must not start a run.
+        if (Input.TouchCount > 0 && !Setting.IsOpen)
         {
             var touch = Input.GetTouch(0);
             if (touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId)) StartGame();
@@ -114,7 +118,8 @@ public sealed class Menu_Ui : Behaviour
             var target = new Vector3(move_cam ? -253f : 0f, p.Y, p.Z);
             cam.Transform.Position = Vector3.Lerp(p, target, MathF.Min(Time.DeltaTime * 8f, 1f));
         }
-        if (Input.BackKeyDown && escapePanel.Alive()) escapePanel.SetActive(true);
+        // The back key closes the settings panel first; only a press it did not take asks to quit.
+        if (Input.BackKeyDown && escapePanel.Alive() && !Setting.IsOpen && !Setting.TookBackKey) escapePanel.SetActive(true);
     }
 
     public void StartGame()
