@@ -32,26 +32,9 @@ public sealed class LevelBench : IBenchGroup
         }
     }
 
-    private static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay)
-    {
-        var host = new HeadlessHost(rethrowExceptions: false);
-        var store = new MemoryKeyValueStore();
-        store.SetInt(UserData.KeyCurrentLevel, level);
-        store.SetInt(UserData.ClearCountKey(level), cleared);
-        store.SetInt(UserData.KeyReview, 1);
-        Store.Use(store);
-        UserData.ResetForNewProcess();
-        Rng.Seed(seed);
-        GameOptions.Autoplay = autoplay;
-        AdsManager.Network = null;
-        SocialManager.Platform = null;
-        GameContent.Start();
-        return host;
-    }
-
     private static double BuildMicros()
     {
-        using var host = Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
+        using var host = BenchGame.Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
         host.RunFrames(30);
         var builder = pathmaker.pathmaker_alter!;
         const int warmup = 30, samples = 300;
@@ -83,14 +66,9 @@ public sealed class LevelBench : IBenchGroup
     private static (double Game, double Wall) PlayOnce(ulong seed)
     {
         var clock = Stopwatch.StartNew();
-        using var host = Launch(seed, level: 40, cleared: 0, autoplay: true);
+        using var host = BenchGame.Launch(seed, level: 40, cleared: 0, autoplay: true);
         double start = Time.GameTime;
-        host.RunUntil(() =>
-        {
-            var run = PathGenerator.alter_addpath;
-            var steering = Player.Player_alter;
-            return run.Alive() && steering.Alive() && Menu_Ui.StartgameBool && (run.LevelFinished || !steering.Enabled);
-        }, maxFrames: 60 * 120);
+        host.RunUntil(BenchGame.RunEnded, maxFrames: 60 * 120);
         double game = Time.GameTime - start;
         return (game, clock.Elapsed.TotalSeconds);
     }
