@@ -110,6 +110,7 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         GameOptions.Autoplay = false;
+        GameOptions.Assist = false;
         AdsManager.Network = null;
         Analytics.Sink = null;
         Time.SetUtcSource(null);

@@ -5,14 +5,16 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
-/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit) and <c>--dump-store</c>.
-/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c>.
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--assist</c> and
+/// <c>--dump-store</c>. Headless, every run end prints one line <c>level L: won|lost, score S, T s</c> (", assist"
+/// after it when assisted).
 /// </summary>
 public static class KestruneGame
 {
     public const string Autoplay = "--autoplay";
     public const string Levels = "--levels";
     public const string DumpStore = "--dump-store";
+    public const string Assist = "--assist";
 
     public static GameSetup Setup(TextWriter output) => new(() =>
     {
@@ -25,10 +27,12 @@ public static class KestruneGame
         AddOptions = cl => cl
             .AddFlag(Autoplay, "a bot plays (attract mode)")
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1)
+            .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)")
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
+            GameOptions.Assist = options.Has(Assist);
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
