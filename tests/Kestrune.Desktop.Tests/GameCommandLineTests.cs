@@ -10,6 +10,7 @@ public sealed class GameCommandLineTests : IDisposable
     public void Dispose()
     {
         GameOptions.Autoplay = false;
+        GameOptions.Assist = false;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
@@ -18,6 +19,20 @@ public sealed class GameCommandLineTests : IDisposable
         var output = new StringWriter();
         int code = Program.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray(), KestruneGame.Setup(output), output, new StringWriter());
         return (code, output.ToString());
+    }
+
+    [Fact]
+    public void Assist_marks_the_level_end_lines_and_is_not_stored()
+    {
+        UserData.ResetForNewProcess();
+        var (code, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "2", "--assist");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^level 1: won, score \d+, \d+\.\d s, assist$", output.Trim());
+
+        // --assist holds for that process only: the player's own setting stays off.
+        GameOptions.Assist = false;
+        var (_, dump) = Run("--dump-store");
+        Assert.DoesNotContain("assist=1", dump.Split('\n', StringSplitOptions.TrimEntries));
     }
 
     [Fact]
