@@ -1,7 +1,5 @@
-using System.Numerics;
 using Kestrune.Engine;
 using PathgeneratorNS;
-using PathMakerDll;
 
 namespace Kestrune.Game;
 
@@ -10,7 +8,7 @@ namespace Kestrune.Game;
 /// a key press. Each frame it plays the next second forward twice — keeping its side, or switching now — and
 /// taps when switching meets an obstacle later than staying would (or never). It also starts the run.
 /// </summary>
-public sealed class AutoPilot : Behaviour
+public sealed class AutoPilot : Pilot
 {
     /// <summary>Seconds of game time after the scene starts before the bot taps to start a run.</summary>
     public float StartDelay = 0.7f;
@@ -19,46 +17,26 @@ public sealed class AutoPilot : Behaviour
     /// <summary>How far ahead the bot looks, in seconds of game time.</summary>
     public float Horizon = 1.2f;
 
-    public int TapCount { get; private set; }
-
     /// <summary>How much wider than the drawn blocks (grown by the ball) the bot keeps clear.</summary>
     private const float Margin = 0.015f;
     private double _sceneStart;
-    private long _tapFrame = -10;
     private readonly BallForecast _forecast = new();
 
     protected override void OnFirstFrame() => _sceneStart = Time.GameTime;
 
-    protected override void OnFrame()
+    protected override bool ReadyToStart() => AutoStart && Time.GameTime - _sceneStart >= StartDelay;
+
+    protected override void Steer(PathGenerator run, Player steering)
     {
-        if (Time.FrameCount <= _tapFrame + 1) return; // the last tap has not reached the game yet
-        var run = PathGenerator.alter_addpath;
-        var steering = Player.Player_alter;
-        if (!run.Alive() || !steering.Alive()) return;
-
-        if (!Menu_Ui.StartgameBool)
-        {
-            if (AutoStart && Time.GameTime - _sceneStart >= StartDelay && steering.MoveBallLeftRight != 0) Tap();
-            return;
-        }
-        if (!steering.Enabled || run.LevelFinished || !steering.BallPlayer.Alive()) return;
-
         _forecast.Track(run);
         Gather();
-        var ball = steering.BallPlayer.Transform.Position;
+        var ball = steering.BallPlayer!.Transform.Position;
         float vy = steering.ball_palyer_rig.Alive() ? steering.ball_palyer_rig.Velocity.Y : 0f;
         int dir = steering.MoveBallLeftRight;
         float stay = _forecast.FirstHit(ball, vy, dir, float.PositiveInfinity, Horizon, out _);
         if (float.IsPositiveInfinity(stay)) return;
         float flip = _forecast.FirstHit(ball, vy, dir, 0f, Horizon, out _);
         if (flip > stay + 0.02f) Tap();
-    }
-
-    private void Tap()
-    {
-        Input.QueueKeyTap();
-        _tapFrame = Time.FrameCount;
-        TapCount++;
     }
 
     /// <summary>Every obstacle that can still be hit, as drawn.</summary>

@@ -13,7 +13,7 @@ namespace Kestrune.Game;
 /// Its errors come from its own generator (<see cref="NoiseSeed"/>), so the game's draws — and with them the
 /// layout of a seeded level — are the same whoever plays.
 /// </summary>
-public sealed class HumanPilot : Behaviour
+public sealed class HumanPilot : Pilot
 {
     /// <summary>Real seconds after the scene starts before the run is started.</summary>
     public float StartDelay = 0.7f;
@@ -37,8 +37,6 @@ public sealed class HumanPilot : Behaviour
     /// <summary>Share of the fog's range within which a block can still be read.</summary>
     public float ReadableFog = 0.75f;
 
-    public int TapCount { get; private set; }
-
     /// <summary>Width of every safe stretch the pilot aimed into, real seconds (as the drawn blocks show it).</summary>
     public List<float> SafeWindows { get; } = new();
 
@@ -55,7 +53,6 @@ public sealed class HumanPilot : Behaviour
     private readonly BallForecast _solid = new() { Step = 0.005f, TilesVanish = true };
     private Noise _noise;
     private double _sceneStart;
-    private long _tapFrame = -10;
     private double _lastTap = double.NegativeInfinity;
     private bool _planned;
     private double _switchAt;
@@ -70,27 +67,15 @@ public sealed class HumanPilot : Behaviour
         _sceneStart = Time.UnscaledTime;
     }
 
-    protected override void OnFrame()
+    protected override bool ReadyToStart() => Time.UnscaledTime - _sceneStart >= StartDelay;
+
+    protected override void Steer(PathGenerator run, Player steering)
     {
-        if (Time.FrameCount <= _tapFrame + 1) return; // the last tap has not reached the game yet
-        var run = PathGenerator.alter_addpath;
-        var steering = Player.Player_alter;
-        if (!run.Alive() || !steering.Alive()) return;
-
-        if (!Menu_Ui.StartgameBool)
-        {
-            if (Time.UnscaledTime - _sceneStart >= StartDelay && steering.MoveBallLeftRight != 0) Tap();
-            return;
-        }
-        if (!steering.Enabled || run.LevelFinished || !steering.BallPlayer.Alive()) return;
-
         _seen.Track(run);
         _solid.Track(run);
         // A plan made in the air is made again on landing, when the ball's path is known for sure.
         if (!_planned || run.bounceMode != _plannedBounceMode) Plan(run, steering);
-        if (!_planned) return;
-        double now = Time.GameTime;
-        if (now >= _switchAt - 0.5 * Time.DeltaTime) Tap();
+        if (_planned && Time.GameTime >= _switchAt - 0.5 * Time.DeltaTime) Tap();
     }
 
     private void Plan(PathGenerator run, Player steering)
@@ -203,13 +188,11 @@ public sealed class HumanPilot : Behaviour
         _solid.GatherTiles();
     }
 
-    private void Tap()
+    protected override void Tap()
     {
-        Input.QueueKeyTap();
-        _tapFrame = Time.FrameCount;
+        base.Tap();
         _lastTap = Time.GameTime;
         _planned = false;
-        TapCount++;
     }
 
     /// <summary>The pilot's own generator (splitmix64): never the game's shared one.</summary>
