@@ -40,6 +40,7 @@ public sealed class GameUi
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
         BuildSmallPanels(root, menu);
+        RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
