@@ -15,13 +15,15 @@ public sealed class RankingsPanelTests : IDisposable
     private static List<PlayerProfile?> Profiles(int n) =>
         Enumerable.Range(1, n).Select(i => (PlayerProfile?)new PlayerProfile("u" + i, "Player " + i)).ToList();
 
+    private readonly FakeSocialPlatform _social = new() { UserName = "Ada" };
+
     private void Loaded(List<ScoreEntry> scores, List<PlayerProfile?> profiles, ScoreEntry mine)
     {
         SocialManager.leaderscores = scores;
         SocialManager.rankIds = profiles;
         SocialManager.myRank = mine;
         SocialManager.rankLoad = true;
-        SocialManager.Platform = new FakeSocialPlatform { UserName = "Ada" };
+        SocialManager.Platform = _social;
     }
 
     private GameObject Panel => _game.Named(RankingsPanel.PanelName);
@@ -87,5 +89,18 @@ public sealed class RankingsPanelTests : IDisposable
         var rows = Open();
         Assert.Equal("2147495993", rows.Single().score!.Text);
         Assert.Equal("2147495993", Own("myScoreText"));
+    }
+
+    [Theory]
+    [InlineData(true, "rank_boards", 1)]
+    [InlineData(true, "rank_achievements", 100)]
+    [InlineData(false, "rank_fail_boards", 1)]
+    public void The_panel_and_its_notice_open_the_standard_screens(bool loaded, string button, int opened)
+    {
+        if (loaded) Loaded(Entries(1), Profiles(1), new ScoreEntry(1, 99, "u1"));
+        else SocialManager.Platform = _social;
+        Open();
+        _game.TapOn(_game.Named(button));
+        Assert.Equal(opened, _social.ScreensOpened);
     }
 }

@@ -23,7 +23,7 @@ public static class RankingsPanel
     public static RankUiSet Build(Transform root, Transform front)
     {
         var panel = GameUi.Backdrop(PanelName, root, 1f, true);
-        var box = Node("rank_box", panel.Transform, Centre, Vector2.Zero, new Vector2(940f, 1500f));
+        var box = Node("rank_box", panel.Transform, Centre, Vector2.Zero, new Vector2(940f, 1700f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
         var t = box.Transform;
         Label("rank_title", t, Top, new Vector2(0f, -50f), new Vector2(700f, 110f), "RANKINGS", 80f, ColorF.White).Bold = true;
@@ -35,7 +35,7 @@ public static class RankingsPanel
         grid.CellSize = new Vector2(840f, 88f);
         grid.Spacing = new Vector2(0f, 8f);
 
-        var own = Node("rank_own", t, Bottom, new Vector2(0f, 190f), new Vector2(840f, 110f));
+        var own = Node("rank_own", t, Centre, new Vector2(0f, -430f), new Vector2(840f, 110f));
         Image(own, GameAtlas.Get("button"), GameLook.Accent.WithAlpha(0.3f), raycastTarget: false);
         var rankSet = panel.AddComponent<RankUiSet>();
         rankSet.rankingsParent = list.Transform;
@@ -47,16 +47,18 @@ public static class RankingsPanel
             TextAnchor.MiddleRight);
         rankSet.myScoreText.Bold = true;
         panel.AddComponent<ClosePopUp>();
-        GameUi.BigButton("rank_close", t, new Vector2(0f, -640f), "CLOSE", GameLook.Positive, panel.GetComponent<ClosePopUp>()!.ClosePop, 400f);
+        ScreenButtons("rank", t, -590f);
+        GameUi.BigButton("rank_close", t, new Vector2(0f, -760f), "CLOSE", GameLook.Positive, panel.GetComponent<ClosePopUp>()!.ClosePop, 400f);
         panel.SetActive(false);
 
         var notice = GameUi.Backdrop(NoticeName, root, 1f, true);
-        var nbox = Node("rank_fail_box", notice.Transform, Centre, Vector2.Zero, new Vector2(860f, 520f));
+        var nbox = Node("rank_fail_box", notice.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
         Image(nbox, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("rank_fail_text", nbox.Transform, Centre, new Vector2(0f, 100f), new Vector2(780f, 220f),
+        Label("rank_fail_text", nbox.Transform, Centre, new Vector2(0f, 170f), new Vector2(780f, 220f),
             "No ranking yet.\nSign in and clear a level.", 52f, ColorF.White).Wrap = true;
         var close = notice.AddComponent<ClosePopUp>();
-        GameUi.BigButton("rank_fail_ok", nbox.Transform, new Vector2(0f, -150f), "OK", GameLook.Positive, close.ClosePop, 340f);
+        ScreenButtons("rank_fail", nbox.Transform, -60f);
+        GameUi.BigButton("rank_fail_ok", nbox.Transform, new Vector2(0f, -230f), "OK", GameLook.Positive, close.ClosePop, 340f);
         notice.SetActive(false);
         rankSet.failTextObj = notice;
 
@@ -71,6 +73,17 @@ public static class RankingsPanel
                 else panel.SetActive(true);
             });
         return rankSet;
+    }
+
+    /// <summary>The two buttons that open the game services' own screens: every leaderboard, every achievement.</summary>
+    private static void ScreenButtons(string prefix, Transform parent, float y)
+    {
+        var face = GameAtlas.Get("button");
+        var color = new ColorF(0.4f, 0.42f, 0.5f, 1f);
+        Button(prefix + "_boards", parent, Centre, new Vector2(-215f, y), new Vector2(400f, 140f), face, color, "BOARDS", 48f, ColorF.White,
+            () => { if (SocialManager.instance.Alive()) SocialManager.instance.ShowLeaderboard(); });
+        Button(prefix + "_achievements", parent, Centre, new Vector2(215f, y), new Vector2(400f, 140f), face, color, "ACHIEVEMENTS", 44f, ColorF.White,
+            () => { if (SocialManager.instance.Alive()) SocialManager.instance.ShowAchievement(); });
     }
 
     /// <summary>A child of a template, laid out like <see cref="UiBuilder.Node"/>.</summary>
