@@ -21,7 +21,7 @@ public sealed class GameHarness : IDisposable
     /// <param name="beforeStart">Runs in the new world just before the first scene loads (as the program's
     /// options do: the run reporter, a clock).</param>
     public GameHarness(ulong seed = 1, int? level = null, bool autoplay = false, Action<MemoryKeyValueStore>? prepare = null,
-        IAdNetwork? ads = null, Action? beforeStart = null, MemoryKeyValueStore? store = null, bool throughBoot = true)
+        IAdNetwork? ads = null, IAnalytics? analytics = null, Action? beforeStart = null, MemoryKeyValueStore? store = null, bool throughBoot = true)
     {
         Store = store ?? new MemoryKeyValueStore();
         Host = new HeadlessHost(1f / 60f);
@@ -34,6 +34,7 @@ public sealed class GameHarness : IDisposable
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = ads;
         AdsManager.Configure(TestAds);
+        AnalyticsManager.Sdk = analytics;
         beforeStart?.Invoke();
         GameContent.Start();
         if (throughBoot) PassBoot();

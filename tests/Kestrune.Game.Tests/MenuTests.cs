@@ -32,9 +32,8 @@ public class MenuTests
     [Fact]
     public void Touches_during_a_run_do_not_start_it_again()
     {
-        using var game = new GameHarness(level: 5);
-        var events = new List<(string Name, string Parameter, long Value)>();
-        Analytics.Sink = (name, parameter, value) => events.Add((name, parameter, value));
+        var analytics = new RecordingAnalytics();
+        using var game = new GameHarness(level: 5, analytics: analytics);
         var first = new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc);
         Time.SetUtcSource(() => first);
         game.Settle();
@@ -48,7 +47,9 @@ public class MenuTests
         }
         game.Host.KeyTap();
         game.Host.RunFrames(2);
-        Assert.Equal(new[] { ("play_level", "Level", 5L) }, events);
+        var e = Assert.Single(analytics.Events);
+        Assert.Equal("play_level", e.Name);
+        Assert.Equal(new[] { new AnalyticsParameter("Level", 5L) }, e.Parameters);
         Assert.Equal(first.Ticks.ToString(CultureInfo.InvariantCulture), game.Store.GetString(UserData.KeyTime, ""));
     }
 

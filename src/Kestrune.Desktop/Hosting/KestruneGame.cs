@@ -17,6 +17,7 @@ public static class KestruneGame
     public const string DumpStore = "--dump-store";
     public const string NoAds = "--no-ads";
     public const string AllSkins = "--all-skins";
+    public const string Fuzz = "--fuzz";
     public const string ServicesOption = "--services";
     public const string CloudDir = "--cloud-dir";
     public const string Profile = "--profile";
@@ -37,6 +38,7 @@ public static class KestruneGame
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
+            .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
             .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
                 ServicesModes, OptionGroup.Play)
             .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
@@ -49,6 +51,7 @@ public static class KestruneGame
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds));
             InstallServices(options);
+            InstallPlatform(options.Headless);
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -71,6 +74,47 @@ public static class KestruneGame
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
         AdsManager.Network = new HouseAdNetwork(settings);
+    }
+
+    /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
+    /// line (and the first failures) and returns the exit code: 0 when nothing failed.</summary>
+    public static int RunFuzz(HeadlessHost host, Options options, TextWriter output)
+    {
+        int frames = options.GetInt(Fuzz, 0);
+        var fuzzer = new InputFuzzer(host.World, (int)(options.Seed ?? 1));
+        var invariants = new FuzzInvariants();
+        host.Input = fuzzer.Fill;
+        host.AfterStep = frame =>
+        {
+            fuzzer.AfterFrame(frame);
+            invariants.Check(host.World, frame);
+            // Random taps rarely win a level; every other stretch a bot plays (from the next scene load on) so the
+            // win panel, the next level and the level-end ads get worked too.
+            if (frame % 3000 == 0) fuzzer.Quiet = GameOptions.Autoplay = !GameOptions.Autoplay;
+        };
+        host.RunFrames(frames);
+        GameOptions.Autoplay = false;
+        output.WriteLine($"fuzz: {invariants.Frames} frames, {invariants.Exceptions} exceptions, {invariants.Broken} broken invariants; " +
+                         $"{fuzzer.Taps} taps, {fuzzer.ButtonTaps} button presses, {fuzzer.Drags} drags, {fuzzer.Keys} keys, " +
+                         $"{fuzzer.QuitsDeclined} quits answered no; best level {UserData.bestLevel}");
+        foreach (var failure in invariants.Failures) output.WriteLine("fuzz: " + failure);
+        return invariants.Exceptions == 0 && invariants.Broken == 0 ? 0 : 1;
+    }
+
+    private static JsonLinesAnalytics? _analytics;
+
+    /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
+    /// the share bridge with the window's clipboard, and the system's URL opener.</summary>
+    private static void InstallPlatform(bool headless)
+    {
+        _analytics?.Dispose();
+        _analytics = new JsonLinesAnalytics(DataPaths.DataDirectory, AnalyticsSettings.Load(DataPaths.DataDirectory).Collect);
+        AnalyticsManager.Sdk = _analytics;
+        Action<string> clipboard = headless
+            ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
+            : text => Raylib_cs.Raylib.SetClipboardText(text);
+        ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard));
+        UrlOpener.Opener = new SystemUrlOpener();
     }
 
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud

@@ -30,15 +30,11 @@ public sealed class GameUi
         menu.Music_off = GameAtlas.Get("Music_off");
         menu.snd = 1;
         menu.msc = 1;
-        var shopObject = new GameObject("Shop");
-        shopObject.Transform.SetParent(root, keepWorld: false);
-        menu.shop = shopObject.AddComponent<Shop>();
-        shopObject.SetActive(false);
-
         BuildFrontScreen(root, menu);
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
@@ -65,6 +61,21 @@ public sealed class GameUi
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
             "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
+
+        // The shop (with its new-skin badge) and the level grid, either side of the prompt.
+        var shopButton = Button("Shop_btn", front.Transform, Bottom, new Vector2(-330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.Select_Charactor);
+        Image(Node("Shop_btn_icon", shopButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(100f, 100f)), GameAtlas.Get("circle"),
+            GameLook.Accent, raycastTarget: false);
+        Label("Shop_btn_label", shopButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "SKINS", 36f, White);
+        menu.newIcon = Node("newIcon", shopButton.Transform, TopRight, new Vector2(0f, 0f), new Vector2(64f, 64f));
+        Image(menu.newIcon, GameAtlas.Get("badge_dot"), White, raycastTarget: false);
+        menu.newIcon.SetActive(false);
+        var levelsButton = Button("LevelSelect_btn", front.Transform, Bottom, new Vector2(330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.LevelSelectButton);
+        Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
+            White, raycastTarget: false);
+        Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
 
         // Shown only when a file of the data folder could not be read or saved.
         var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,

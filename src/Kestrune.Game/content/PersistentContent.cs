@@ -65,6 +65,7 @@ public static class PersistentContent
         var services = new GameObject("Services");
         var social = services.AddComponent<SocialManager>();
         services.AddComponent<AdsManager>();
+        services.AddComponent<AnalyticsManager>();
         services.AddComponent<DontDestroy>();
         return social;
     }

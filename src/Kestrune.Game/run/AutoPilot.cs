@@ -30,6 +30,7 @@ public sealed class AutoPilot : Behaviour
     private double _riseEnd;
     private readonly List<(Vector3 Min, Vector3 Max)> _boxes = new();
     private readonly List<(float ZMin, float ZMax, float Top)> _tiles = new();
+    private readonly List<GameObject> _obstacles = new();
 
     protected override void OnFirstFrame() => _sceneStart = Time.GameTime;
 
@@ -70,7 +71,8 @@ public sealed class AutoPilot : Behaviour
     private void Gather(PathGenerator run)
     {
         _boxes.Clear();
-        foreach (var o in GameObject.FindAllWithTag("Obstacle"))
+        GameObject.FindAllWithTag("Obstacle", _obstacles);
+        foreach (var o in _obstacles)
         {
             if (o.GetComponent<BoxCollider>() is not { Enabled: true }) continue;
             var t = o.Transform;

@@ -96,6 +96,7 @@ public sealed class RunReporter : Behaviour
                     _level, won ? "won" : "lost", run.Score_record, _endedAt - _start);
                 _lines.Add(line);
                 Output?.Invoke(line);
+                Log.Info(line);
             }
         }
         if (!_ended || !Drive) return;

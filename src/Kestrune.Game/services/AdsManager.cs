@@ -174,7 +174,7 @@ public sealed class AdsManager : Behaviour
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
         LoadRewardedAd(id);
         var overlay = LoadingCanvas.Instance;
@@ -201,7 +201,7 @@ public sealed class AdsManager : Behaviour
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
         LoadInterAd(id);
         falseAction?.Invoke();

@@ -39,7 +39,6 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _pendingDestroys = new();
     private readonly List<EngineObject> _destroyIter = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
-    private readonly List<GameObject> _activeChanged = new();
     private readonly List<Component> _batchQueue = new();
     private int _batchDepth;
     private bool _inFrame;
@@ -231,13 +230,6 @@ public sealed partial class World : IDisposable
         if (target.IsDestroyed) return;
         try { call(target, state); }
         catch (Exception e) { Report(e, $"{target.GetType().Name} on {target.Name}"); }
-    }
-
-    /// <summary>Runs an action with the world's error handling.</summary>
-    public void Guard(Action action, string where)
-    {
-        try { action(); }
-        catch (Exception e) { Report(e, where); }
     }
 
     internal void Report(Exception e, string where)
