@@ -63,7 +63,7 @@ public static class RankingsPanel
         rankSet.failTextObj = notice;
 
         // A panel that found nothing stays hidden for this load of the scene; the button then shows the notice.
-        Button(ButtonName, front, TopRight, new Vector2(-36f, -44f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
+        Button(ButtonName, front, TopRight, new Vector2(-36f, -250f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
             new ColorF(0f, 0f, 0f, 0.35f), "TOP", 40f, ColorF.White, () =>
             {
                 if (rankSet.FoundNoRanking)
