@@ -28,8 +28,10 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
-        menu.snd = 1;
-        menu.msc = 1;
+        // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
+        // hears nothing after the next load, and the menu's first frame does not unmute it again.
+        menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
+        menu.msc = PersistentSwitch(UserData.KeyMusicPlaying);
         BuildFrontScreen(root, menu);
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
@@ -174,6 +176,9 @@ public sealed class GameUi
         run.emoji = emoji;
     }
 
+    /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
+    private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
+
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
@@ -193,8 +198,10 @@ public sealed class GameUi
         Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
         var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
         current.Bold = true;
+        // "bestrec" is the sum of the winning runs' scores (a retry only lifts it to the lost run's score), not the
+        // best single run, so the line says TOTAL.
         var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
-            "BEST " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+            "TOTAL " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
