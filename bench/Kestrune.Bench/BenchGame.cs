@@ -8,8 +8,9 @@ namespace Kestrune.Bench;
 public static class BenchGame
 {
     /// <summary>Memory store at <paramref name="level"/> cleared <paramref name="cleared"/> times, the shared
-    /// generator seeded, scene "Game" loaded; the bot plays when <paramref name="autoplay"/> is set.</summary>
-    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay)
+    /// generator seeded, the boot scene run until scene "Game" is up; the bot plays when <paramref name="autoplay"/> is set, with
+    /// assist when <paramref name="assist"/> is.</summary>
+    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false)
     {
         var host = new HeadlessHost(rethrowExceptions: false);
         var store = new MemoryKeyValueStore();
@@ -17,12 +18,11 @@ public static class BenchGame
         store.SetInt(UserData.ClearCountKey(level), cleared);
         store.SetInt(UserData.KeyReview, 1);
         Store.Use(store);
-        UserData.ResetForNewProcess();
         Rng.Seed(seed);
         GameOptions.Autoplay = autoplay;
-        AdsManager.Network = null;
-        SocialManager.Platform = null;
+        GameOptions.Assist = assist;
         GameContent.Start();
+        host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive(), 600);
         return host;
     }
 

@@ -50,8 +50,6 @@ public sealed class FairnessBench : IBenchGroup
         finally
         {
             Log.EchoToStandardError = echo;
-            GameOptions.Autoplay = false;
-            GameOptions.Assist = false;
             Store.Use(new MemoryKeyValueStore());
         }
     }
@@ -85,10 +83,9 @@ public sealed class FairnessBench : IBenchGroup
             human.MeasureColliders = pilot.Windows is not null;
         }
         if (pilot is not null) GameScene.Built += AddPilot;
-        GameOptions.Assist = pilot?.Assist ?? false;
         try
         {
-            using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: pilot is null);
+            using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: pilot is null, assist: pilot?.Assist ?? false);
             host.RunUntil(BenchGame.RunEnded, MaxFrames);
             if (human is not null && pilot!.Windows is { } w) w.AddRange(human.ColliderWindows);
             return PathGenerator.alter_addpath is { LevelFinished: true };

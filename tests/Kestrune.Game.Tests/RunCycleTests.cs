@@ -21,8 +21,9 @@ public class RunCycleTests
         var tiles = game.Builder._path;
         int jumps = 0, landings = 0, mode = 0;
         bool bounce = false;
-        double jumpAt = 0, landAt = 0;
+        double jumpAt = 0, landAt = 0, popCheckAt = double.MaxValue;
         var fog = run.targetFogColor;
+        var emoji = game.GroupOf("emoji");
         for (int frame = 0; frame < 20_000; frame++)
         {
             game.Host.Step();
@@ -31,6 +32,7 @@ public class RunCycleTests
             {
                 jumps++;
                 jumpAt = now;
+                popCheckAt = now + 0.1;
                 Assert.Equal(AirGravity, Physics.Gravity);
                 Assert.True(run.Bounce_bool);
                 Assert.False(tiles[jumps - 1].ActiveSelf, $"tile {jumps - 1} is still shown after the jump off it");
@@ -41,6 +43,11 @@ public class RunCycleTests
                 Assert.NotEqual(p, o); // an equal draw becomes 1 and 2
                 Assert.NotEqual(fog, run.targetFogColor);
                 fog = run.targetFogColor;
+            }
+            if (now >= popCheckAt)
+            {
+                Assert.True(emoji.Alpha > 0.5f, $"the feedback widget is not shown 0.1 s into jump {jumps} (alpha {emoji.Alpha})");
+                popCheckAt = double.MaxValue;
             }
             if (bounce && !run.Bounce_bool) Assert.InRange(now - jumpAt, 1.0 - 1e-4, 1.0 + slack);
             if (run.bounceMode == 2 && mode != 2)

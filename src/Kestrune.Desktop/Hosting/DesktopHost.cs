@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Runs a world in a native window: each frame it reads the window's input, maps it into the letterboxed
-/// picture and feeds it to the world with the frame's real time, lets the world run (the renderer draws in the
+/// Runs a world in a native window: each frame it reads the window's input and feeds it, with where the picture
+/// sits (it fills the window; the UI keeps to <see cref="RaylibWindow.UiColumn"/>) and the frame's real time, to the
+/// world (which maps it as for every host), lets the world run (the renderer draws in the
 /// world's render step), then shows the picture. Losing focus pauses the world and the sound, regaining it resumes.
 /// Tests and the benchmark drive it frame by frame with <see cref="Step"/>.
 /// </summary>
@@ -15,7 +16,6 @@ internal sealed class DesktopHost : IDisposable
     private readonly Options _options;
     private readonly RaylibInputSource _input = new();
     private readonly RawInputState _raw = new();
-    private readonly InputMapper _mapper = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last;
     private readonly FocusTracker _focus = new();
@@ -44,7 +44,6 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World();
-        ModelSystems.Install(World); // UI layout, animators, particles and trails run before the renderer draws
         // Font files are looked up before the window opens (the lookup may start fc-match).
         FontFinder.Find(bold: false);
         FontFinder.Find(bold: true);
@@ -79,6 +78,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Screen.Width = Window.Box.Width;
         Screen.Height = Window.Box.Height;
+        Screen.SetUiColumn(Window.UiColumn.X, Window.UiColumn.Width);
     }
 
     /// <summary>True while the window is open and nobody asked to quit.</summary>
@@ -95,14 +95,13 @@ internal sealed class DesktopHost : IDisposable
 
         _input.Read(_raw);
         Script?.Invoke(_raw, Frames + 1);
-        var frame = _mapper.Map(_raw, Window.Box);
 
         var now = _clock.Elapsed;
         float dt = FixedFrameTime ?? (float)(now - _last).TotalSeconds;
         if (Frames == 0 && FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
         _last = now;
 
-        World.RunFrame(dt, frame);
+        World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
         if (Renderer.Picture is { } picture) Window.Present(picture.Color);
         Frames++;
@@ -118,7 +117,6 @@ internal sealed class DesktopHost : IDisposable
         bool pause = _focus.Paused;
         World.SetPaused(pause);
         Audio?.SetPaused(pause);
-        if (pause) _mapper.Reset();
         Log.Info(pause ? "app: paused (window lost focus)" : "app: resumed");
     }
 
@@ -146,5 +144,6 @@ internal sealed class DesktopHost : IDisposable
         Fonts?.Dispose();
         Shaders?.Dispose();
         Window.Dispose();
+        Screen.SetUiColumn(0, 0);
     }
 }

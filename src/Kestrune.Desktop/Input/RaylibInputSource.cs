@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kestrune.Engine;
 using Raylib_cs;
 
 namespace Kestrune.Desktop;

@@ -74,6 +74,8 @@ internal sealed class WorldBatches : IDisposable
         {
             var mc = m.Color;
             c = new ColorF(c.R * mc.R, c.G * mc.G, c.B * mc.B, c.A * mc.A);
+            if (m.Colors.TryGetValue(Material.TintColorProperty, out var tc))
+                c = new ColorF(c.R * tc.R, c.G * tc.G, c.B * tc.B, c.A * tc.A);
         }
         return MaterialBinding.ToColor(c);
     }
@@ -97,8 +99,8 @@ internal sealed class WorldBatches : IDisposable
                 side /= len;
                 var a = side * (t.WidthAt(prevAge) * 0.5f);
                 var b = side * (t.WidthAt(age) * 0.5f);
-                var ca = Tint(t.ColorAt(prevAge), t.Material);
-                var cb = Tint(t.ColorAt(age), t.Material);
+                var ca = Tint(t.ColorAt(prevAge), t.SharedMaterial);
+                var cb = Tint(t.ColorAt(age), t.SharedMaterial);
                 Rlgl.CheckRenderBatchLimit(6);
                 Rlgl.Begin(DrawMode.Triangles);
                 Vertex(prev - a, ca); Vertex(prev + a, ca); Vertex(cur + b, cb);

@@ -12,6 +12,9 @@ public sealed class Material
 {
     public const string ColorProperty = "_Color";
 
+    /// <summary>The tint colour of effect materials (trails, particles); multiplies their main colour when set.</summary>
+    public const string TintColorProperty = "_TintColor";
+
     /// <summary>The shader names the desktop renderer knows.</summary>
     public const string LitShader = "lit", UnlitShader = "unlit", FogShader = "fog", ParticleShader = "particle", TextShader = "text";
 

@@ -44,7 +44,41 @@ public sealed class TrailRenderer : Component
     /// <summary>Smallest move that adds a point.</summary>
     public float MinVertexDistance { get; set; } = 0.1f;
 
-    public Material? Material { get; set; }
+    private Material? _shared;
+    private bool _ownsMaterial;
+
+    /// <summary>The material the ribbon is drawn with, possibly shared with other trails; null draws it plain.
+    /// Its main colour and its "_TintColor" (when set) tint the ribbon's colours.</summary>
+    public Material? SharedMaterial
+    {
+        get => _shared;
+        set
+        {
+            _shared = value;
+            _ownsMaterial = false;
+        }
+    }
+
+    /// <summary>This trail's private material: a copy of the shared one (a fresh particle material when there is
+    /// none) made on first read and kept from then on, so recolouring it leaves other trails alone.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (!_ownsMaterial || _shared is null)
+            {
+                _shared = _shared?.Clone() ?? new Material("Trail", Material.ParticleShader);
+                if (!_shared.Name.EndsWith(" (Instance)", StringComparison.Ordinal)) _shared.Name += " (Instance)";
+                _ownsMaterial = true;
+            }
+            return _shared;
+        }
+        set
+        {
+            _shared = value;
+            _ownsMaterial = value is not null;
+        }
+    }
 
     /// <summary>Capacity of the ring; setting it clears the trail.</summary>
     public int MaxPoints
@@ -124,6 +158,7 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnCloned(Component source)
     {
+        _ownsMaterial = false;
         _points = new Vector3[_points.Length];
         _times = new double[_times.Length];
         Clear();

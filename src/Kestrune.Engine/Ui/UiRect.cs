@@ -79,7 +79,7 @@ public sealed class UiRect : Component
         {
             var r = Rect;
             float s = RootScale();
-            return new RectF(r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
+            return new RectF(Screen.UiLeft + r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
         }
     }
 
@@ -190,7 +190,7 @@ public sealed class UiRect : Component
             go.GetComponent<GridLayout>()?.Apply(local);
             return;
         }
-        var screen = new Vector2(Screen.Width, Screen.Height) / Canvas.ComputeScale(Screen.Width, Screen.Height);
+        var screen = new Vector2(Screen.UiWidth, Screen.Height) / Canvas.ComputeScale(Screen.UiWidth, Screen.Height);
         local = new RectF(0f, 0f, screen.X, screen.Y);
         pivot = local.Center;
         frame = UiFrame.Identity;
@@ -208,7 +208,7 @@ public sealed class UiRect : Component
         Canvas? root = null;
         for (var t = Owner is null ? null : Transform; t is not null; t = t.Parent)
             if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
-        return root?.ScaleFactor ?? Canvas.ComputeScale(Screen.Width, Screen.Height);
+        return root?.ScaleFactor ?? Canvas.ComputeScale(Screen.UiWidth, Screen.Height);
     }
 
     internal static bool IsRootCanvasObject(GameObject go, out Canvas canvas)

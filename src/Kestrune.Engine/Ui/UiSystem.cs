@@ -303,14 +303,14 @@ public sealed class UiSystem : IFrameSystem
             var c = _sorted[i];
             var size = c.Size;
             var local = new RectF(0f, 0f, size.X, size.Y);
-            var ctx = new Context(c, c.ScaleFactor, Screen.Height);
+            var ctx = new Context(c, c.ScaleFactor, Screen.Height, Screen.UiLeft);
             Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true);
         }
     }
 
-    private readonly record struct Context(Canvas Canvas, float Scale, int ScreenHeight)
+    private readonly record struct Context(Canvas Canvas, float Scale, int ScreenHeight, int Left)
     {
-        public RectF ToScreen(RectF r) => new(r.X * Scale, ScreenHeight - r.YMax * Scale, r.Width * Scale, r.Height * Scale);
+        public RectF ToScreen(RectF r) => new(Left + r.X * Scale, ScreenHeight - r.YMax * Scale, r.Width * Scale, r.Height * Scale);
     }
 
     private void Visit(Transform t, ref Context ctx, RectF parentLocal, Vector2 parentPivot, UiFrame parentFrame,

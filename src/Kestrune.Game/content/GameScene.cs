@@ -8,8 +8,8 @@ namespace Kestrune.Game;
 
 /// <summary>
 /// Builds the scene "Game": the lead ball and its steering, the camera, the path builder, the loss zone,
-/// the side planes, the effects, the sound manager and services (once per process), and the UI: front
-/// screen, HUD, loss and win panels, quit and review panels, the loading overlay.
+/// the side planes, the effects and the UI: front screen, HUD, loss and win panels, quit and review panels.
+/// The sound manager, the services and the loading overlay live for the whole process (<see cref="PersistentContent"/>).
 /// </summary>
 public static class GameScene
 {
@@ -22,6 +22,9 @@ public static class GameScene
     public static readonly Vector3 CameraStart = new(0f, 21.35f, -24.0f);
     public const float CameraPitch = 11f;
 
+    /// <summary>Reach of the ball's magnet: less than the 0.55 between its lane and the other lane's pickups.</summary>
+    public const float MagnetReach = 0.4f;
+
     /// <summary>Runs every load of the scene (game code, options) after the content is built; the headless
     /// runner and tests hook in here.</summary>
     public static event Action<Scene>? Built;
@@ -33,8 +36,8 @@ public static class GameScene
         RenderSettings.FogEnd = 95f;
         RenderSettings.AmbientColor = new ColorF(0.55f, 0.56f, 0.6f, 1f);
 
-        var sound = SoundManager.instance.Alive() ? SoundManager.instance : BuildSoundManager();
-        if (!AdsManager.instance.Alive()) BuildServices();
+        // Built by the boot scene and kept alive; made here too when "Game" is loaded without it.
+        var sound = PersistentContent.EnsureBuilt(initializeServices: true).Sound;
 
         var camera = BuildCamera();
         var ball = BuildBall();
@@ -76,41 +79,6 @@ public static class GameScene
         Built?.Invoke(scene);
     }
 
-    private static SoundManager BuildSoundManager()
-    {
-        var root = new GameObject("SoundManager");
-        var manager = root.AddComponent<SoundManager>();
-        AudioSource Source(string name, AudioClip clip, bool loop = false, float volume = 1f)
-        {
-            var go = new GameObject(name);
-            go.Transform.SetParent(root.Transform, keepWorld: false);
-            var s = go.AddComponent<AudioSource>();
-            s.Clip = clip;
-            s.Loop = loop;
-            s.Volume = volume;
-            s.PlayOnWake = false;
-            return s;
-        }
-        manager.effectSources[0] = Source("Gain_catch", GameSounds.Pickup, volume: 0.8f);
-        manager.effectSources[1] = Source("Ball_explotion", GameSounds.Landing);
-        manager.effectSources[2] = Source("Jump", GameSounds.Jump, volume: 0.7f);
-        manager.effectSources[3] = Source("Gate", GameSounds.Finished);
-        manager.effectSources[5] = Source("Click", GameSounds.Click, volume: 0.6f);
-        Source("Lose", GameSounds.Lose);
-        var music = Source("Music", GameSounds.Music, loop: true, volume: 0.45f);
-        music.PlayOnWake = true;
-        manager.musicSource = music;
-        return manager;
-    }
-
-    private static void BuildServices()
-    {
-        var services = new GameObject("Services");
-        services.AddComponent<SocialManager>().Initialize();
-        services.AddComponent<AdsManager>();
-        SceneManager.DontDestroyOnLoad(services);
-    }
-
     private static Camera BuildCamera()
     {
         var go = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
@@ -150,6 +118,18 @@ public static class GameScene
         trail.Color = new ColorF(1f, 1f, 1f, 0.8f);
         trail.EndColor = new ColorF(1f, 1f, 1f, 0f);
         trail.Enabled = false;
+
+        // Jump leftovers: copies left behind while it rises, puffs at take-off and landing, the finish ring.
+        GameTemplates.LeftoverBall.Transform.LocalScale = GameTemplates.LeftoverBallScale;
+        ball.AddComponent<body_Trash>()._forevermoveballPrf = GameTemplates.LeftoverBall;
+        var leftovers = ball.AddComponent<JumpLeftovers>();
+        leftovers.puff = GameTemplates.SmokePuff;
+        leftovers.spark = GameTemplates.RingSpark;
+
+        // Pulls a pickup the ball is about to take (its own lane only: the other lane is 0.55 away).
+        var magnet = ball.AddComponent<Magnet>();
+        magnet.distance = MagnetReach;
+        magnet.layerint = 1 << GameTemplates.PickupLayer;
 
         // A soft round shadow straight below the ball, so its height reads during a jump.
         Projector.BlobShadow(ball.Transform, localHeight: 4f, size: 0.09f, farClip: 3f, new ColorF(0f, 0f, 0f, 0.45f));

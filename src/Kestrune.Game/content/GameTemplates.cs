@@ -9,7 +9,11 @@ namespace Kestrune.Game;
 /// </summary>
 public static class GameTemplates
 {
-    private static GameObject? _tile, _obstacle, _pickup, _side, _plusOne;
+    private static GameObject? _tile, _obstacle, _pickup, _side, _plusOne, _leftover, _puff, _spark;
+
+    /// <summary>Size of the ball a jump leaves behind; <see cref="body_Trash"/> shrinks its source after the first
+    /// copy, so every build of the scene puts it back.</summary>
+    public static readonly Vector3 LeftoverBallScale = new(0.1f);
 
     /// <summary>Physics layer of the pickups (a magnet could pull them).</summary>
     public const int PickupLayer = 8;
@@ -26,6 +30,16 @@ public static class GameTemplates
     public static GameObject Pickup => _pickup ??= MakePickup();
     public static GameObject SideObject => _side ??= MakeSide();
     public static GameObject PlusOneText => _plusOne ??= MakePlusOne();
+
+    /// <summary>What a jump leaves behind the ball: a small white ball with a streak, flying backward
+    /// (<see cref="pass_ball_driver"/>, gone after 2 s).</summary>
+    public static GameObject LeftoverBall => _leftover ??= MakeLeftoverBall();
+
+    /// <summary>A puff at take-off and landing (<see cref="smoke"/>, gone after 1 s).</summary>
+    public static GameObject SmokePuff => _puff ??= MakeSmokePuff();
+
+    /// <summary>A spark of the finish ring (<see cref="circle"/>): thrown outward while the last jump rises, gone after 1 s.</summary>
+    public static GameObject RingSpark => _spark ??= MakeRingSpark();
 
     /// <summary>A template with a tag and a mesh drawn with a material.</summary>
     private static GameObject Shaped(string name, string tag, PrimitiveMesh mesh, Material material)
@@ -87,6 +101,53 @@ public static class GameTemplates
         s.Transform.LocalScale = new Vector3(2.6f, 1f, 2.6f);
         Resources.RegisterTemplate("Templates/Side", s);
         return s;
+    }
+
+    private static GameObject MakeLeftoverBall()
+    {
+        var b = Shaped("forevermoveball", "Untagged", PrimitiveMesh.Sphere, GameLook.Unlit("leftover", new ColorF(1f, 1f, 1f, 0.85f)));
+        b.Transform.LocalScale = LeftoverBallScale;
+        b.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var trail = b.AddComponent<TrailRenderer>();
+        trail.Time = 0.12f;
+        trail.StartWidth = 0.05f;
+        trail.EndWidth = 0f;
+        trail.MinVertexDistance = 0.05f;
+        trail.Color = new ColorF(1f, 1f, 1f, 0.9f);
+        // Dim until the streak wakes and tints its own copy white.
+        var look = new Material("leftover trail", Material.ParticleShader);
+        look.SetColor(Material.TintColorProperty, new ColorF(0.5f, 0.5f, 0.5f, 0.5f));
+        trail.SharedMaterial = look;
+        b.AddComponent<pass_ball_driver>();
+        Resources.RegisterTemplate("Templates/forevermoveball", b);
+        return b;
+    }
+
+    /// <summary>A soft translucent sphere on a free rigid body without gravity (no collider: it touches nothing).</summary>
+    private static GameObject Puff(string name, ColorF color, float size)
+    {
+        var p = Shaped(name, "Untagged", PrimitiveMesh.Sphere, GameLook.Unlit(name, color));
+        p.Transform.LocalScale = new Vector3(size);
+        p.GetComponent<MeshRenderer>()!.CastShadows = false;
+        var body = p.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        body.Mass = 1f;
+        p.AddComponent<smoke>();
+        return p;
+    }
+
+    private static GameObject MakeSmokePuff()
+    {
+        var p = Puff("smoke", new ColorF(1f, 1f, 1f, 0.45f), 0.09f);
+        Resources.RegisterTemplate("Templates/smoke", p);
+        return p;
+    }
+
+    private static GameObject MakeRingSpark()
+    {
+        var p = Puff("ring_spark", GameLook.Accent.WithAlpha(0.9f), 0.12f);
+        Resources.RegisterTemplate("Templates/ring_spark", p);
+        return p;
     }
 
     private static GameObject MakePlusOne()

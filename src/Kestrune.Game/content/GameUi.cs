@@ -7,7 +7,7 @@ using static Kestrune.Game.UiBuilder;
 namespace Kestrune.Game;
 
 /// <summary>The UI of the scene "Game" on a 1080 × 1920 canvas: the front screen, the in-run HUD,
-/// the loss and win panels, the quit and review panels and the loading overlay.</summary>
+/// the loss and win panels, the quit and review panels.</summary>
 public sealed class GameUi
 {
     public required GameObject Canvas { get; init; }
@@ -28,19 +28,17 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
-        menu.snd = 1;
-        menu.msc = 1;
-        var shopObject = new GameObject("Shop");
-        shopObject.Transform.SetParent(root, keepWorld: false);
-        menu.shop = shopObject.AddComponent<Shop>();
-        shopObject.SetActive(false);
-
+        // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
+        // hears nothing after the next load, and the menu's first frame does not unmute it again.
+        menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
+        menu.msc = PersistentSwitch(UserData.KeyMusicPlaying);
         BuildFrontScreen(root, menu);
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
-        BuildLoadingOverlay();
+        RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -65,6 +63,27 @@ public sealed class GameUi
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
             "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
+
+        // The shop (with its new-skin badge) and the level grid, either side of the prompt.
+        var shopButton = Button("Shop_btn", front.Transform, Bottom, new Vector2(-330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.Select_Charactor);
+        Image(Node("Shop_btn_icon", shopButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(100f, 100f)), GameAtlas.Get("circle"),
+            GameLook.Accent, raycastTarget: false);
+        Label("Shop_btn_label", shopButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "SKINS", 36f, White);
+        menu.newIcon = Node("newIcon", shopButton.Transform, TopRight, new Vector2(0f, 0f), new Vector2(64f, 64f));
+        Image(menu.newIcon, GameAtlas.Get("badge_dot"), White, raycastTarget: false);
+        menu.newIcon.SetActive(false);
+        var levelsButton = Button("LevelSelect_btn", front.Transform, Bottom, new Vector2(330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.LevelSelectButton);
+        Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
+            White, raycastTarget: false);
+        Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
+
+        // Shown only when a file of the data folder could not be read or saved.
+        var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
+            new ColorF(1f, 0.92f, 0.6f, 1f));
+        notice.Wrap = true;
+        notice.GameObject.AddComponent<DataNotice>().text = notice;
 
         menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
         menu.selectLevelText.Bold = true;
@@ -150,12 +169,17 @@ public sealed class GameUi
             Scale = Curve3.Smooth((0f, new Vector3(0.2f)), (0.15f, new Vector3(1.1f)), (0.5f, new Vector3(0.6f))),
             Alpha = Curve.Linear((0f, 0f), (0.1f, 0.8f), (0.5f, 0f)),
         });
-        emojiAnim.AddState("emoji_hidden", new AnimationClip("emoji_hidden") { Alpha = Curve.Constant(0f) });
-        emojiAnim.DefaultState = "emoji_hidden";
+        // The pop is what a restart plays, and it ends transparent. The animator stays off (the widget transparent)
+        // until the first jump turns it on, so the scene does not open with a pop.
+        emojiAnim.DefaultState = "emoji_pop";
+        emojiAnim.Enabled = false;
         run.emoji = emoji;
     }
 
-    private static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
+    /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
+    private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
+
+    internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
         Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
@@ -163,7 +187,7 @@ public sealed class GameUi
         return panel;
     }
 
-    private static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>
+    internal static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>
         Button(name, parent, Centre, position, new Vector2(width, 150f), GameAtlas.Get("button"), color, caption, 60f, White, onClick);
 
     private static void BuildLossPanel(Transform root, Menu_Ui menu, PathGenerator run)
@@ -174,8 +198,10 @@ public sealed class GameUi
         Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
         var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
         current.Bold = true;
+        // "bestrec" is the sum of the winning runs' scores (a retry only lifts it to the lost run's score), not the
+        // best single run, so the line says TOTAL.
         var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
-            "BEST " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+            "TOTAL " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
@@ -238,25 +264,5 @@ public sealed class GameUi
         BigButton("review_cancel", rbox.Transform, new Vector2(0f, -280f), "NO, THANKS", new ColorF(0.3f, 0.31f, 0.36f, 1f), reviewLogic.CancelButton);
         review.SetActive(false);
         menu.reviewPanel = review;
-    }
-
-    private static void BuildLoadingOverlay()
-    {
-        var overlayCanvas = new GameObject("LoadingCanvas") { Layer = 5 };
-        overlayCanvas.AddComponent<Canvas>().SortOrder = 10;
-        var overlay = overlayCanvas.AddComponent<LoadingCanvas>();
-        var loading = Node("loading", overlayCanvas.Transform, TopRight, new Vector2(-40f, -60f), new Vector2(420f, 80f));
-        Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f), TextAnchor.MiddleRight);
-        overlay.loading = loading;
-
-        var pop = Backdrop("noAdsPop", overlayCanvas.Transform, 1f, true);
-        var pbox = Node("noads_box", pop.Transform, Centre, Vector2.Zero, new Vector2(860f, 520f));
-        Image(pbox, GameAtlas.Get("panel"), GameLook.Panel);
-        var msg = Label("noads_text", pbox.Transform, Centre, new Vector2(0f, 100f), new Vector2(780f, 220f),
-            "No video is available right now.\nPlease try again later.", 52f, White);
-        msg.Wrap = true;
-        BigButton("noads_ok", pbox.Transform, new Vector2(0f, -150f), "OK", GameLook.Positive, overlay.NoAdsClose, 340f);
-        pop.SetActive(false);
-        overlay.noAdsPop = pop;
     }
 }

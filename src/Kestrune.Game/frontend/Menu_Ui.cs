@@ -99,10 +99,31 @@ public sealed class Menu_Ui : Behaviour
         if (go.Alive() && go.GetComponent<AudioSource>() is { } source) source.Mute = mute;
     }
 
+    /// <summary>The shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
+    public bool PanelOpen =>
+        (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
+
+    /// <summary>Closes the shop or the level grid, the topmost first; false when neither is up.</summary>
+    public bool CloseTopPanel()
+    {
+        if (shop.Alive() && shop.GameObject.ActiveInHierarchy)
+        {
+            BackToMMenu();
+            return true;
+        }
+        if (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy)
+        {
+            levelSelectWindow.SetActive(false);
+            return true;
+        }
+        return false;
+    }
+
     protected override void OnLateFrame()
     {
         if (StartgameBool) return;
-        if (Input.TouchCount > 0)
+        bool panelOpen = PanelOpen;
+        if (!panelOpen && Input.TouchCount > 0)
         {
             var touch = Input.GetTouch(0);
             if (touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId)) StartGame();
@@ -114,7 +135,7 @@ public sealed class Menu_Ui : Behaviour
             var target = new Vector3(move_cam ? -253f : 0f, p.Y, p.Z);
             cam.Transform.Position = Vector3.Lerp(p, target, MathF.Min(Time.DeltaTime * 8f, 1f));
         }
-        if (Input.BackKeyDown && escapePanel.Alive()) escapePanel.SetActive(true);
+        if (Input.BackKeyDown && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
     }
 
     public void StartGame()
@@ -137,7 +158,7 @@ public sealed class Menu_Ui : Behaviour
         var bar = GameObject.Find("progress");
         bar?.GetComponent<Animator>()?.Play("Progress_animation");
         if (run.Alive() && run.AirSpeed.Alive()) run.AirSpeed.Play();
-        Analytics.SpendVirtualCurrency("Level", UserData.currentLevel);
+        AnalyticsManager.SpendVirtualCurrency("play_level", UserData.currentLevel);
     }
 
     public void Progress_anim(float zPos)
@@ -231,7 +252,7 @@ public sealed class Menu_Ui : Behaviour
 
     public IEnumerator show_charactor_frames(float t)
     {
-        yield return new WaitSeconds(t);
+        yield return Wait.Seconds(t);
         foreach (var frame in GameObject.FindAllWithTag("frame"))
         {
             if (frame.GetComponent<CanvasGroup>() is { } group)

@@ -21,6 +21,7 @@ public sealed class AutoPilot : Pilot
     private const float Margin = 0.015f;
     private double _sceneStart;
     private readonly BallForecast _forecast = new();
+    private readonly List<GameObject> _obstacles = new();
 
     protected override void OnFirstFrame() => _sceneStart = Time.GameTime;
 
@@ -43,7 +44,8 @@ public sealed class AutoPilot : Pilot
     private void Gather()
     {
         _forecast.ClearBoxes();
-        foreach (var o in GameObject.FindAllWithTag("Obstacle"))
+        GameObject.FindAllWithTag("Obstacle", _obstacles);
+        foreach (var o in _obstacles)
         {
             if (o.GetComponent<BoxCollider>() is not { Enabled: true }) continue;
             var t = o.Transform;

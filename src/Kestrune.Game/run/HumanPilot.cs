@@ -51,6 +51,7 @@ public sealed class HumanPilot : Pilot
 
     private readonly BallForecast _seen = new() { Step = 0.005f, TilesVanish = true };
     private readonly BallForecast _solid = new() { Step = 0.005f, TilesVanish = true };
+    private readonly List<GameObject> _obstacles = new();
     private Noise _noise;
     private double _sceneStart;
     private double _lastTap = double.NegativeInfinity;
@@ -149,7 +150,8 @@ public sealed class HumanPilot : Pilot
         float readable = RenderSettings.FogEnabled
             ? RenderSettings.FogStart + ReadableFog * (RenderSettings.FogEnd - RenderSettings.FogStart)
             : float.PositiveInfinity;
-        foreach (var o in GameObject.FindAllWithTag("Obstacle"))
+        GameObject.FindAllWithTag("Obstacle", _obstacles);
+        foreach (var o in _obstacles)
         {
             if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true }) continue;
             var t = o.Transform;
@@ -178,7 +180,8 @@ public sealed class HumanPilot : Pilot
             var s = sphere.Transform.LossyScale;
             radius = sphere.Radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
         }
-        foreach (var o in GameObject.FindAllWithTag("Obstacle"))
+        GameObject.FindAllWithTag("Obstacle", _obstacles);
+        foreach (var o in _obstacles)
         {
             if (!o.ActiveInHierarchy || o.GetComponent<BoxCollider>() is not { Enabled: true } box) continue;
             var t = o.Transform;

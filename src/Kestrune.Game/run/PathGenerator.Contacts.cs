@@ -13,7 +13,7 @@ public sealed partial class PathGenerator
     protected override void OnContactEnd(Contact contact)
     {
         if (contact.Tag != "Touch" || !Menu_Ui.StartgameBool || bounceMode != 0) return;
-        emoji_animator?.Restart();
+        PopEmoji();
         contact.GameObject.SetActive(false);
         savedSpeed = ShiftSpeed;
         ShiftSpeed = 10f;
@@ -63,7 +63,7 @@ public sealed partial class PathGenerator
             }
             StartRoutine(Handlethegame(1.5f));
             if (Ball_gain.Alive()) Ball_gain.Pitch = 1.0f;
-            emoji_animator?.Restart();
+            PopEmoji();
             if (CollisionEffect.Alive())
             {
                 CollisionEffect.Transform.Position = Transform.Position;
@@ -135,21 +135,29 @@ public sealed partial class PathGenerator
 
     public IEnumerator MakeFalseToMove(float time)
     {
-        yield return new WaitSeconds(time);
+        yield return Wait.Seconds(time);
         Bounce_bool = false;
     }
 
     public IEnumerator Handlethegame(float T)
     {
-        yield return new WaitSeconds(T);
+        yield return Wait.Seconds(T);
         bounceMode = 0;
     }
 
     public IEnumerator dis_player_collider()
     {
-        yield return new WaitSeconds(0.3f);
+        yield return Wait.Seconds(0.3f);
         var steering = Player.Player_alter;
         if (steering.Alive() && steering.ball_player_coll.Alive()) steering.ball_player_coll.Enabled = false;
         else if (GetComponent<SphereCollider>() is { } own) own.Enabled = false;
+    }
+
+    /// <summary>Plays the feedback widget's pop from its start (turning its animator on the first time).</summary>
+    private void PopEmoji()
+    {
+        if (emoji_animator is null) return;
+        emoji_animator.Enabled = true;
+        emoji_animator.Restart();
     }
 }

@@ -108,7 +108,7 @@ public sealed partial class PathGenerator
 
     private IEnumerator load_new_level()
     {
-        yield return new WaitSeconds(2f);
+        yield return Wait.Seconds(2f);
         var restart = GameObject.Find("restart_Game");
         if (restart.Alive() && restart.GetComponent<CanvasGroup>() is { } group)
         {
@@ -116,6 +116,6 @@ public sealed partial class PathGenerator
             group.BlocksRaycasts = true;
             group.Alpha = 1f;
         }
-        yield return new WaitSeconds(2f);
+        yield return Wait.Seconds(2f);
     }
 }

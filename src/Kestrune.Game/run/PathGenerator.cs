@@ -224,7 +224,7 @@ public sealed partial class PathGenerator : Behaviour
         }
         ShowLossPanel();
         if (AirSpeed.Alive()) AirSpeed.Stop();
-        yield return new WaitSeconds(2f);
+        yield return Wait.Seconds(2f);
         move_loser_cam = false;
     }
 

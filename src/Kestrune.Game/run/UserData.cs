@@ -102,6 +102,7 @@ public static class UserData
     {
         if (isInit) return;
         isInit = true;
+        if (Store.Backend is not ProgressValueGuard) Store.Wrap(inner => new ProgressValueGuard(inner));
         star = Store.GetInt(KeyStar, 0);
         coin = Store.GetInt(KeyCoin, 0);
         currentLevel = Store.GetInt(KeyCurrentLevel, 1);

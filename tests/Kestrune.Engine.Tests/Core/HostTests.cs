@@ -38,8 +38,8 @@ public class HostTests
         Assert.Equal(new[]
         {
             "1 ",
-            "2 0:Began 9:Begank down",
-            "3 0:Ended 9:Endedk up",
+            "2 0:Began 1000:Begank down",
+            "3 0:Ended 1000:Endedk up",
             "4 back",
             "5 ",
             "6 0:Began 1:Began down",

@@ -259,4 +259,39 @@ public class RoutineTests
         Assert.Equal(1, s.Ticks);
         Assert.Throws<MissingMethodException>(() => s.Invoke("NoSuchMethod", 1f));
     }
+
+    private sealed class WrongYield : Behaviour
+    {
+        public bool PastTheYield;
+
+        public IEnumerator Pause()
+        {
+            yield return 0.5f; // meant as seconds: not a wait
+            PastTheYield = true;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]  // tests: thrown where it happened
+    [InlineData(false)] // the game: logged, the frame goes on
+    public void A_yield_that_is_not_a_wait_stops_the_routine_with_an_error_naming_it(bool rethrow)
+    {
+        using var host = new HeadlessHost(Frame, rethrowExceptions: rethrow);
+        var w = new GameObject("waiter").AddComponent<WrongYield>();
+        var errors = new List<string>();
+        void Listen(LogLevel level, string line) { if (level == LogLevel.Error) errors.Add(line); }
+        Log.LineWritten += Listen;
+        try
+        {
+            Routine? r = null;
+            if (rethrow) Assert.Contains("Single", Assert.Throws<InvalidOperationException>(() => w.StartRoutine(w.Pause(), "pause")).Message);
+            else r = w.StartRoutine(w.Pause(), "pause");
+            host.RunFrames(3);
+            Assert.False(w.PastTheYield);
+            Assert.True(r?.IsFinished ?? true);
+            Assert.Contains(errors, l => l.Contains("routine pause on waiter", StringComparison.Ordinal));
+            Assert.Equal(1, host.World.ErrorCount);
+        }
+        finally { Log.LineWritten -= Listen; }
+    }
 }

@@ -54,6 +54,33 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Checkpoints_off_the_writing_thread_lose_no_write_and_the_log_is_folded_in_at_close()
+    {
+        const int writes = SqliteKeyValueStore.CheckpointEvery * 5 + 7;
+        using (var s = SqliteKeyValueStore.Open(DbPath))
+        using (var reader = SqliteKeyValueStore.Open(DbPath))
+        {
+            for (int i = 0; i < writes; i++)
+            {
+                s.SetInt("k" + (i % 50), i);
+                if (i % 97 == 0) Assert.Equal(i, reader.GetInt("k" + (i % 50), -1)); // committed at once all along
+            }
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (s.CheckpointsDone == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.True(s.CheckpointsDone > 0, "no checkpoint ran");
+        }
+        SqliteConnection.ClearAllPools();
+        var wal = DbPath + "-wal";
+        Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the log was left behind");
+        using var again = SqliteKeyValueStore.Open(DbPath);
+        for (int k = 0; k < 50; k++)
+        {
+            int last = writes - 1 - ((writes - 1 - k) % 50);
+            Assert.Equal(last, again.GetInt("k" + k, -1));
+        }
+    }
+
+    [Fact]
     public void Two_stores_writing_one_file_at_once_lose_nothing_and_keep_it_sound()
     {
         const int perWriter = 300;
@@ -91,11 +118,16 @@ public class StoreTests : IDisposable
         Assert.Equal("ok", cmd.ExecuteScalar());
     }
 
-    public static TheoryData<string> BadFiles => new() { "garbage", "text", "foreign-database", "directory" };
+    /// <summary>Files that will never open are moved aside and replaced; a path that cannot hold a file at all
+    /// (a folder in its place) leaves the game on memory.</summary>
+    public static TheoryData<string, bool> BadFiles => new()
+    {
+        { "garbage", true }, { "text", true }, { "foreign-database", true }, { "directory", false },
+    };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_leaves_the_game_on_memory_with_one_log_line_and_the_file_untouched(string kind)
+    public void A_bad_file_is_kept_aside_byte_for_byte_and_the_game_saves_to_a_fresh_one(string kind, bool movedAside)
     {
         byte[]? before = null;
         switch (kind)
@@ -123,6 +155,7 @@ public class StoreTests : IDisposable
         }
         if (kind != "directory") before ??= File.ReadAllBytes(DbPath);
         var filesBefore = Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal).ToArray();
+        DamagedFiles.Clear();
 
         var lines = new List<(LogLevel Level, string Line)>();
         void Listen(LogLevel level, string line) => lines.Add((level, line));
@@ -131,18 +164,34 @@ public class StoreTests : IDisposable
         try { opened = Store.OpenFile(DbPath); }
         finally { Log.LineWritten -= Listen; }
 
-        Assert.False(opened);
-        Assert.False(Store.IsPersistent);
         var line = Assert.Single(lines);
         Assert.Equal(LogLevel.Error, line.Level);
         Assert.Contains(Path.GetFullPath(DbPath), line.Line);
-        Assert.Contains("will not be saved", line.Line);
         Assert.DoesNotContain('\n', line.Line);
-        if (before is not null) Assert.Equal(before, File.ReadAllBytes(DbPath));
-        Assert.Equal(filesBefore, Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal));
-
-        Store.SetInt("coins", 5); // the game goes on, in memory
+        var notice = Assert.Single(DamagedFiles.Notices);
+        Store.SetInt("coins", 5); // the game goes on
         Assert.Equal(5, Store.GetInt("coins"));
+        if (movedAside)
+        {
+            Assert.True(opened);
+            Assert.True(Store.IsPersistent);
+            var kept = Assert.Single(Directory.GetFiles(_dir, "progress.db.damaged-*"));
+            Assert.Matches(@"progress\.db\.damaged-\d{8}-\d{6}$", kept);
+            Assert.Contains(kept, line.Line);
+            Assert.Contains(Path.GetFileName(kept), notice);
+            Assert.Equal(before, File.ReadAllBytes(kept));
+            Store.Use(new MemoryKeyValueStore());
+            using var fresh = SqliteKeyValueStore.Open(DbPath);
+            Assert.Equal(5, fresh.GetInt("coins", -1));
+        }
+        else
+        {
+            Assert.False(opened);
+            Assert.False(Store.IsPersistent);
+            Assert.Contains("will not be saved", line.Line);
+            Assert.Equal(filesBefore, Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal));
+        }
+        DamagedFiles.Clear();
     }
 
     [Fact]

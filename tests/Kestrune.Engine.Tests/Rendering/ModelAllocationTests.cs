@@ -71,8 +71,9 @@ public sealed class ModelAllocationTests
         var src = ball.AddComponent<AudioSource>();
         src.Clip = new AudioClip("c", new float[100], 1000);
 
-        // Frames are run straight on the world with one reused input frame, so only the engine is measured.
-        var input = new InputFrame();
+        // Frames are run straight on the world with one reused raw input, so only the engine is measured:
+        // a tap every 20 frames and a drag upward every 40.
+        var input = new RawInputState();
         var tapAt = new Vector2(270, 200);
         void Frames(int n)
         {
@@ -80,12 +81,10 @@ public sealed class ModelAllocationTests
             {
                 ball.Transform.Position += new Vector3(0, 0, 0.5f);
                 input.Clear();
-                if (i % 20 == 0) input.Touches.Add(new Touch(0, TouchPhase.Began, tapAt));
-                if (i % 20 == 1) input.Touches.Add(new Touch(0, TouchPhase.Moved, tapAt + new Vector2(0, 2)));
-                if (i % 20 == 2) input.Touches.Add(new Touch(0, TouchPhase.Ended, tapAt + new Vector2(0, 2)));
-                if (i % 40 == 10) input.Touches.Add(new Touch(1, TouchPhase.Began, tapAt));
-                if (i % 40 == 11) input.Touches.Add(new Touch(1, TouchPhase.Moved, tapAt - new Vector2(0, 100)));
-                if (i % 40 == 12) input.Touches.Add(new Touch(1, TouchPhase.Ended, tapAt - new Vector2(0, 100)));
+                if (i % 20 == 0) input.Contacts.Add((0, tapAt));
+                if (i % 20 == 1) input.Contacts.Add((0, tapAt + new Vector2(0, 2)));
+                if (i % 40 == 10) input.Contacts.Add((1, tapAt));
+                if (i % 40 == 11) input.Contacts.Add((1, tapAt - new Vector2(0, 100)));
                 if (i % 20 == 5) src.Play();
                 host.World.RunFrame(1f / 60f, input);
             }

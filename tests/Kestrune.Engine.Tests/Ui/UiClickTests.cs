@@ -29,8 +29,12 @@ public sealed class UiClickTests : IDisposable
 
     private static Vector2 At(UiButton b) => b.GameObject.GetComponent<UiRect>()!.ScreenRect.Center;
 
-    private void Touch(long frame, TouchPhase phase, Vector2 pos, int finger = 0) =>
-        _host.Schedule(frame, f => f.Touches.Add(new Touch(finger, phase, pos)));
+    /// <summary>A finger down at the first point in <paramref name="frame"/>, at the next points in the frames after,
+    /// lifted in the frame after the last.</summary>
+    private void Drag(long frame, params Vector2[] path)
+    {
+        for (int i = 0; i < path.Length; i++) _host.Hold(frame + i, path[i]);
+    }
 
     [Fact]
     public void TapOnButtonClicksOnceInTheReleaseFrame()
@@ -51,6 +55,57 @@ public sealed class UiClickTests : IDisposable
         _host.Tap(new Vector2(10, 10));
         _host.RunFrames(3);
         Assert.Equal(1, clicks());
+    }
+
+    /// <summary>Touches that began in a frame, as game code reads them.</summary>
+    private sealed class BeganLog : Behaviour
+    {
+        public readonly List<(int Finger, bool Keyboard, bool OverUi)> Began = new();
+
+        protected internal override void OnFrame()
+        {
+            for (int i = 0; i < Input.TouchCount; i++)
+                if (Input.GetTouch(i) is { Phase: TouchPhase.Began } t) Began.Add((t.FingerId, t.FromKeyboard, Input.IsPointerOverUi(t.FingerId)));
+        }
+    }
+
+    // The window feeds the world raw input in window pixels with where its picture sits (here a wide window with
+    // bars left and right); the headless host's script feeds raw input the same way, without bars. Both go through
+    // the world's one mapper, so a scripted tap or key meets the game exactly as a player's does.
+    [Theory]
+    [InlineData("window")]
+    [InlineData("script")]
+    public void ATapClicksAButtonAndTheTapKeyReachesTheGameNotTheUi(string host)
+    {
+        var (button, clicks) = Button();
+        var log = new GameObject("log").AddComponent<BeganLog>();
+        _host.Step();
+        var window = Letterbox.Fit(1500, 960, 9f / 16f);
+        var raw = new RawInputState();
+        void WindowFrame(Action<RawInputState> input)
+        {
+            raw.Clear();
+            input(raw);
+            _host.World.RunFrame(1f / 60f, raw, window);
+        }
+
+        if (host == "window")
+        {
+            WindowFrame(r => r.Contacts.Add((0, window.GameToWindow(At(button)))));
+            WindowFrame(_ => { });
+            WindowFrame(r => r.TapPressed = true);
+            WindowFrame(_ => { });
+        }
+        else
+        {
+            _host.Tap(At(button));
+            _host.RunFrames(2);
+            _host.KeyTap();
+            _host.RunFrames(2);
+        }
+
+        Assert.Equal(1, clicks());
+        Assert.Equal(new[] { (0, false, true), (Input.KeyboardFingerId, true, false) }, log.Began);
     }
 
     [Theory]
@@ -98,9 +153,7 @@ public sealed class UiClickTests : IDisposable
         var (b, clicksB) = Button("B", new Vector2(0.5f, 0.75f));
         _host.Step();
         long f = _host.NextFrame;
-        Touch(f, TouchPhase.Began, At(a));
-        Touch(f + 1, TouchPhase.Moved, At(b));
-        Touch(f + 2, TouchPhase.Ended, At(b));
+        Drag(f, At(a), At(b));
         _host.Step();
         Assert.True(a.IsPressed);
         _host.Step();
@@ -111,10 +164,7 @@ public sealed class UiClickTests : IDisposable
 
         // Leaving and coming back before release still clicks.
         f = _host.NextFrame;
-        Touch(f, TouchPhase.Began, At(a));
-        Touch(f + 1, TouchPhase.Moved, new Vector2(5, 5));
-        Touch(f + 2, TouchPhase.Moved, At(a));
-        Touch(f + 3, TouchPhase.Ended, At(a));
+        Drag(f, At(a), new Vector2(5, 5), At(a));
         _host.RunFrames(5);
         Assert.Equal(1, clicksA());
     }
@@ -125,7 +175,7 @@ public sealed class UiClickTests : IDisposable
         var (button, _) = Button();
         var image = (UiImage)button.TargetGraphic!;
         image.Color = new ColorF(1, 0.5f, 1, 1);
-        Touch(_host.NextFrame, TouchPhase.Began, new Vector2(270, 480));
+        _host.Hold(_host.NextFrame, new Vector2(270, 480));
         _host.Step();
         var c = image.EffectiveColor;
         Assert.Equal(button.PressedColor.G * 0.5f, c.G, 4);
@@ -186,10 +236,7 @@ public sealed class UiClickTests : IDisposable
         // Screen scale is 0.5: 100 px of finger travel upward is 200 canvas units of scroll.
         var start = At(button);
         long f = _host.NextFrame;
-        Touch(f, TouchPhase.Began, start);
-        Touch(f + 1, TouchPhase.Moved, start - new Vector2(0, 50));
-        Touch(f + 2, TouchPhase.Moved, start - new Vector2(0, 100));
-        Touch(f + 3, TouchPhase.Ended, start - new Vector2(0, 100));
+        Drag(f, start, start - new Vector2(0, 50), start - new Vector2(0, 100));
         _host.RunFrames(5);
         Assert.Equal(200f, scroll.ScrollOffset, 2);
         Assert.Equal(0, clicks);
@@ -197,9 +244,7 @@ public sealed class UiClickTests : IDisposable
 
         // A drag past the end stops at the bottom of the content.
         f = _host.NextFrame;
-        Touch(f, TouchPhase.Began, At(button));
-        Touch(f + 1, TouchPhase.Moved, At(button) - new Vector2(0, 2000));
-        Touch(f + 2, TouchPhase.Ended, At(button) - new Vector2(0, 2000));
+        Drag(f, At(button), At(button) - new Vector2(0, 2000));
         _host.RunFrames(4);
         Assert.Equal(scroll.MaxScrollOffset, scroll.ScrollOffset, 2);
         Assert.Equal(1200f, scroll.MaxScrollOffset, 2);
@@ -208,9 +253,7 @@ public sealed class UiClickTests : IDisposable
         scroll.ScrollOffset = 0;
         _host.Step();
         f = _host.NextFrame;
-        Touch(f, TouchPhase.Began, At(button));
-        Touch(f + 1, TouchPhase.Moved, At(button) + new Vector2(0, 3));
-        Touch(f + 2, TouchPhase.Ended, At(button) + new Vector2(0, 3));
+        Drag(f, At(button), At(button) + new Vector2(0, 3));
         _host.RunFrames(4);
         Assert.Equal(1, clicks);
     }

@@ -3,15 +3,16 @@ using System.Numerics;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// Runs a world without a window at a fixed frame time (1/60 s unless told), with scripted input:
-/// taps and back-key presses at given frames. Tests and the program's headless mode use it.
-/// A tap is a touch (finger 0) and a pointer press that begin in one frame and end in the next.
+/// Runs a world without a window at a fixed frame time (1/60 s unless told), with scripted input: taps, key taps
+/// and back-key presses at given frames. Tests and the program's headless mode use it.
+/// The script writes raw input — contacts down, keys pressed — and the world maps it with the same
+/// <see cref="InputMapper"/> the window's input goes through, so a scripted tap is a player's tap: a contact
+/// (finger 0) down in one frame and lifted in the next, a key tap a press of the tap key.
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    private readonly InputFrame _frame = new();
-    private readonly List<(long Frame, Action<InputFrame> Apply)> _script = new();
-    private readonly List<(long Frame, int Finger, Vector2 Position, bool Keyboard)> _releases = new();
+    private readonly RawInputState _raw = new();
+    private readonly List<(long Frame, Action<RawInputState> Apply)> _script = new();
 
     public World World { get; }
     public float FrameTime { get; set; }
@@ -27,23 +28,25 @@ public sealed class HeadlessHost : IDisposable
 
     public void Step()
     {
-        _frame.Clear();
+        _raw.Clear();
         long f = NextFrame;
-        for (int i = _releases.Count - 1; i >= 0; i--)
-        {
-            var (frame, finger, pos, keyboard) = _releases[i];
-            if (frame != f) continue;
-            _frame.Touches.Add(new Touch(finger, TouchPhase.Ended, pos, keyboard));
-            if (finger == 0) { _frame.PointerUp = true; _frame.PointerPosition = pos; }
-            _releases.RemoveAt(i);
-        }
         // Indexed loops, not a filtering lambda: a host step allocates nothing, so frame loops can be measured.
         for (int i = 0; i < _script.Count; i++)
-            if (_script[i].Frame == f) _script[i].Apply(_frame);
+            if (_script[i].Frame == f) _script[i].Apply(_raw);
         for (int i = _script.Count - 1; i >= 0; i--)
             if (_script[i].Frame <= f) _script.RemoveAt(i);
-        World.RunFrame(FrameTime, _frame);
+        Input?.Invoke(_raw, f);
+        // The mouse rests where the last contact was, as a real one does after a click.
+        if (_raw.Contacts.Count > 0) _raw.MousePosition = _raw.Contacts[0].Position;
+        World.RunFrame(FrameTime, _raw);
+        AfterStep?.Invoke(f);
     }
+
+    /// <summary>A source of input that writes each frame's raw input after the script (a fuzzer, a recording).</summary>
+    public Action<RawInputState, long>? Input { get; set; }
+
+    /// <summary>Called after each frame with its number (checks that watch a whole run).</summary>
+    public Action<long>? AfterStep { get; set; }
 
     public void RunFrames(int count)
     {
@@ -70,39 +73,29 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A tap in the middle of the screen (open space, unless a panel covers it) in the next frame.</summary>
     public void Tap() => Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
 
-    /// <summary>A key tap (Space, Enter): never over the UI.</summary>
-    public void KeyTap() => Schedule(NextFrame, f =>
-    {
-        var pos = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        f.Touches.Add(new Touch(Input.KeyboardFingerId, TouchPhase.Began, pos, true));
-        _releases.Add((NextFrame + 1, Input.KeyboardFingerId, pos, true));
-    });
+    /// <summary>A press of the tap key (Space, Enter) in the next frame: never over the UI.</summary>
+    public void KeyTap() => Schedule(NextFrame, r => r.TapPressed = true);
 
-    public void TapAt(long frame, Vector2 position) => Schedule(frame, f =>
-    {
-        f.Touches.Add(new Touch(0, TouchPhase.Began, position));
-        f.PointerDown = true;
-        f.PointerHeld = true;
-        f.PointerPosition = position;
-        _releases.Add((frame + 1, 0, position, false));
-    });
+    /// <summary>Finger 0 down at <paramref name="position"/> in <paramref name="frame"/> and lifted in the next.</summary>
+    public void TapAt(long frame, Vector2 position) => Hold(frame, position);
+
+    /// <summary>A finger down at <paramref name="position"/> during <paramref name="frame"/>. Holding it over several
+    /// frames (moving or not) makes a press and a drag; the first frame without it is its release.</summary>
+    public void Hold(long frame, Vector2 position, int finger = 0) =>
+        Schedule(frame, r => r.Contacts.Add((finger, position)));
 
     /// <summary>Two fingers touching down in the same frame.</summary>
-    public void TwoFingerTap(Vector2 a, Vector2 b) => Schedule(NextFrame, f =>
+    public void TwoFingerTap(Vector2 a, Vector2 b)
     {
-        f.Touches.Add(new Touch(0, TouchPhase.Began, a));
-        f.Touches.Add(new Touch(1, TouchPhase.Began, b));
-        f.PointerDown = f.PointerHeld = true;
-        f.PointerPosition = a;
-        _releases.Add((NextFrame + 1, 0, a, false));
-        _releases.Add((NextFrame + 1, 1, b, false));
-    });
+        Hold(NextFrame, a, 0);
+        Hold(NextFrame, b, 1);
+    }
 
     public void Back() => BackAt(NextFrame);
-    public void BackAt(long frame) => Schedule(frame, f => f.BackKeyDown = true);
+    public void BackAt(long frame) => Schedule(frame, r => r.BackPressed = true);
 
-    /// <summary>Any input for a given frame.</summary>
-    public void Schedule(long frame, Action<InputFrame> apply) => _script.Add((frame, apply));
+    /// <summary>Any raw input for a given frame.</summary>
+    public void Schedule(long frame, Action<RawInputState> apply) => _script.Add((frame, apply));
 
     public void Dispose() => World.Dispose();
 }

@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// The player's input for the current frame, sampled at the frame's start from what the host fed.
+/// The player's input for the current frame, sampled at the frame's start from what the host fed, through the
+/// world's <see cref="InputMapper"/>.
 /// Touches carry their phase and finger id; the primary pointer button has down/held/up and a position;
 /// the back key has a down event. <see cref="OverUiTest"/> is installed by the UI layer.
 /// </summary>
@@ -35,6 +36,16 @@ public static class Input
     public static Vector2 PointerPosition => Current.PointerPosition;
     public static bool BackKeyDown => Current.BackKeyDown;
 
+    /// <summary>Takes this frame's back-key press, so that handlers later in the frame (the late frame) no longer see
+    /// it: an overlay that closes on the back key keeps the screen below from acting on the same press.
+    /// True when there was a press to take.</summary>
+    public static bool ConsumeBackKey()
+    {
+        bool down = Current.BackKeyDown;
+        Current.BackKeyDown = false;
+        return down;
+    }
+
     /// <summary>Whether the finger (or, for id −1, the mouse pointer) is over a UI element. Keyboard taps never are.</summary>
     public static bool IsPointerOverUi(int fingerId = -1)
     {
@@ -51,39 +62,23 @@ public static class Input
         return OverUiTest?.Invoke(Current.PointerPosition) ?? false;
     }
 
-    private static int _queuedKeyTaps;
-    private static bool _releasePending;
-
     /// <summary>Queues a key tap (as Space would make) for the next frame: a touch that begins then and ends
     /// in the frame after. Game-side players (the autoplay bot) tap through this, the same path a person's key takes.</summary>
-    public static void QueueKeyTap() => _queuedKeyTaps++;
+    public static void QueueKeyTap() => World.Require().InputMapper.QueueKeyTap();
 
-    internal static void Sample(InputFrame? frame)
-    {
-        if (frame is null) Current.Clear();
-        else Current.CopyFrom(frame);
-        var centre = new Vector2(Screen.Width / 2f, Screen.Height / 2f);
-        if (_releasePending)
-        {
-            Current.Touches.Add(new Touch(KeyboardFingerId, TouchPhase.Ended, centre, true));
-            _releasePending = false;
-        }
-        if (_queuedKeyTaps > 0)
-        {
-            Current.Touches.Add(new Touch(KeyboardFingerId, TouchPhase.Began, centre, true));
-            _queuedKeyTaps = 0;
-            _releasePending = true;
-        }
-    }
+    /// <summary>Queues a tap at a point of the picture for the next frame, as a finger makes it (the bot presses
+    /// on-screen buttons this way, through the same path as a player's touch).</summary>
+    public static void QueuePointerTap(Vector2 position) => World.Require().InputMapper.QueuePointerTap(position);
 
-    /// <summary>Finger id of taps made with a key.</summary>
-    public const int KeyboardFingerId = 9;
+    /// <summary>Takes this frame's input, as the world's <see cref="InputMapper"/> made it.</summary>
+    internal static void Sample(InputFrame frame) => Current.CopyFrom(frame);
+
+    /// <summary>Finger id of taps made with a key; pointer contacts use their own ids.</summary>
+    public const int KeyboardFingerId = 1000;
 
     internal static void Reset()
     {
         Current.Clear();
         OverUiTest = null;
-        _queuedKeyTaps = 0;
-        _releasePending = false;
     }
 }

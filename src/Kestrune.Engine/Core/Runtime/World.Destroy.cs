@@ -34,8 +34,11 @@ public sealed partial class World
         target.IsDestroyed = true;
         if (target is GameObject go)
         {
-            foreach (var c in go.Components) c.IsDestroyed = true;
-            foreach (var child in go.Transform.ChildList) MarkDestroyed(child.GameObject);
+            // Indexed: a foreach over the read-only list would box its enumerator on every destroy.
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
+            var children = go.Transform.ChildList;
+            for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].GameObject);
         }
         else if (target is Transform t)
         {

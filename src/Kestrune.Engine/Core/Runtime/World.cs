@@ -24,6 +24,10 @@ namespace Kestrune.Engine;
 /// </list>
 /// A frame's game time is the real frame time × <see cref="Time.TimeScale"/>, capped at <see cref="Time.MaxDeltaTime"/>.
 /// While the app is paused (focus lost) frames sample input and render but game time stands still and no game code runs.
+/// <para>Run state: the world owns its clocks, input, store, random generator, screen size, drawing settings,
+/// resources and <see cref="WorldLocal{T}"/> values; the static facades (<see cref="Time"/>, <see cref="Store"/>,
+/// <see cref="Rng"/>, ...) forward to the current world. What is set before a world exists is that world's; nothing
+/// carries over from an earlier world. The process keeps the log, registered scenes and <see cref="App"/>'s facts.</para>
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -35,7 +39,6 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _pendingDestroys = new();
     private readonly List<EngineObject> _destroyIter = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
-    private readonly List<GameObject> _activeChanged = new();
     private readonly List<Component> _batchQueue = new();
     private int _batchDepth;
     private bool _inFrame;
@@ -46,10 +49,18 @@ public sealed partial class World : IDisposable
 
     public static World? Current { get; private set; }
 
+    /// <summary>This run's engine state (store, generator, screen, drawing settings, resources, clock): taken
+    /// from what was set up before the world existed, closed with it.</summary>
+    internal RunState State { get; }
+
     public static World Require() =>
         Current ?? throw new InvalidOperationException("no world is running: create a World or a HeadlessHost first");
 
     internal RoutineScheduler Routines { get; }
+
+    /// <summary>Turns each frame's raw input into touches; it keeps which contacts are down between frames.</summary>
+    internal InputMapper InputMapper { get; } = new();
+    private readonly RawInputState _noInput = new();
     internal ObjectCloner Cloner { get; }
 
     public Scene ActiveScene { get; private set; }
@@ -72,6 +83,7 @@ public sealed partial class World : IDisposable
     public World()
     {
         Current?.Dispose();
+        State = RunState.TakeNext();
         Current = this;
         Time.Reset();
         Input.Reset();
@@ -99,8 +111,10 @@ public sealed partial class World : IDisposable
 
     // ---------------------------------------------------------------- the frame
 
-    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time.</summary>
-    public void RunFrame(float realDeltaTime, InputFrame? input = null)
+    /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time, with what the host
+    /// saw of the player (<paramref name="input"/>; none when null) in a window whose picture sits at
+    /// <paramref name="box"/> (the whole screen when null).</summary>
+    public void RunFrame(float realDeltaTime, RawInputState? input = null, Letterbox? box = null)
     {
         if (_inFrame) throw new InvalidOperationException("RunFrame is not re-entrant");
         _inFrame = true;
@@ -114,7 +128,7 @@ public sealed partial class World : IDisposable
             Time.FrameDelta = dt;
             Time.GameTime += dt;
 
-            Input.Sample(input);
+            Input.Sample(InputMapper.Map(input ?? _noInput, box ?? Letterbox.Whole(Screen.Width, Screen.Height)));
             for (int i = 0; i < _systems.Count; i++) _systems[i].OnInputSampled();
 
             if (!IsPaused)
@@ -218,13 +232,6 @@ public sealed partial class World : IDisposable
         catch (Exception e) { Report(e, $"{target.GetType().Name} on {target.Name}"); }
     }
 
-    /// <summary>Runs an action with the world's error handling.</summary>
-    public void Guard(Action action, string where)
-    {
-        try { action(); }
-        catch (Exception e) { Report(e, where); }
-    }
-
     internal void Report(Exception e, string where)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
@@ -240,6 +247,7 @@ public sealed partial class World : IDisposable
     {
         if (IsPaused == paused) return;
         IsPaused = paused;
+        if (paused) InputMapper.Reset(); // a contact still held on return counts as a new one
         _iter.Clear();
         _iter.AddRange(_behaviours);
         foreach (var b in _iter)

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Microsoft.Data.Sqlite;
+
+namespace Kestrune.Bench;
+
+/// <summary>
+/// Kills the real program with SIGKILL at a random moment of headless autoplay, again and again on one data
+/// folder, and checks after every kill that nothing was lost: the progress store opens and passes SQLite's
+/// integrity check, best level, stars and clear counts never go down, and every level the program reported
+/// as won before it died is in the store (progress is written the moment it changes, so a "won" line on the
+/// output means the store already holds it).
+/// Trials: KESTRUNE_CRASH_TRIALS (default 100); seed: KESTRUNE_CRASH_SEED (default 1).
+/// </summary>
+public sealed partial class CrashBench : IBenchGroup
+{
+    public string Name => "crash";
+
+    public void Run(TextWriter output)
+    {
+        int trials = EnvInt("KESTRUNE_CRASH_TRIALS", 100);
+        var rng = new Random(EnvInt("KESTRUNE_CRASH_SEED", 1));
+        var program = ProgramPath();
+        var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-crash-" + Environment.ProcessId);
+        Directory.CreateDirectory(dataDir);
+        var last = new Progress(0, 0, new Dictionary<int, int>());
+        int lost = 0, corrupt = 0, done = 0, wonLines = 0;
+        try
+        {
+            for (int trial = 0; trial < trials; trial++)
+            {
+                // Startup takes a few hundred milliseconds; the window of kills covers startup, the splash,
+                // scene loads, runs and level ends.
+                int killAfterMs = rng.Next(150, 4000);
+                var won = RunAndKill(program, dataDir, trial + 1, killAfterMs);
+                wonLines += won.Count;
+                var now = ReadProgress(Path.Combine(dataDir, "progress.db"), out string? problem);
+                done++;
+                if (now is null)
+                {
+                    corrupt++;
+                    output.WriteLine($"# trial {trial}: store unusable after kill at {killAfterMs} ms: {problem}");
+                    continue;
+                }
+                int trialLost = CountLost(last, now, won);
+                if (trialLost > 0) output.WriteLine($"# trial {trial}: {trialLost} value(s) lost (kill at {killAfterMs} ms)");
+                lost += trialLost;
+                last = Progress.Max(last, now);
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+        output.WriteLine($"crash-trials: {done} runs");
+        output.WriteLine($"crash-values-lost: {lost} values");
+        output.WriteLine($"crash-corrupt: {corrupt} stores");
+        output.WriteLine($"crash-won-lines-checked: {wonLines} levels");
+        output.WriteLine($"crash-best-level-reached: {last.BestLevel} level");
+    }
+
+    private sealed record Progress(int BestLevel, int Star, Dictionary<int, int> Clears)
+    {
+        public static Progress Max(Progress a, Progress b)
+        {
+            var clears = new Dictionary<int, int>(a.Clears);
+            foreach (var (level, n) in b.Clears) clears[level] = Math.Max(n, clears.GetValueOrDefault(level));
+            return new Progress(Math.Max(a.BestLevel, b.BestLevel), Math.Max(a.Star, b.Star), clears);
+        }
+    }
+
+    /// <summary>Values that went down since the last check, plus reported wins the store does not show.</summary>
+    private static int CountLost(Progress before, Progress now, IReadOnlyList<int> wonLevels)
+    {
+        int lost = 0;
+        if (now.BestLevel < before.BestLevel) lost++;
+        if (now.Star < before.Star) lost++;
+        foreach (var (level, n) in before.Clears)
+            if (now.Clears.GetValueOrDefault(level) < n) lost++;
+        foreach (int level in wonLevels)
+            if (now.BestLevel < level || now.Clears.GetValueOrDefault(level) == 0) lost++;
+        return lost;
+    }
+
+    private static List<int> RunAndKill(string program, string dataDir, int seed, int killAfterMs)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { program, "--headless", "--autoplay", "--levels", "100000", "--seed",
+                     seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dataDir })
+            psi.ArgumentList.Add(a);
+        var won = new List<int>();
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line && WonLine().Match(line) is { Success: true } m)
+                lock (won) won.Add(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(killAfterMs))
+        {
+            // Process.Kill sends SIGKILL on Unix: no handler of the program runs.
+            try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+            p.WaitForExit();
+        }
+        lock (won) return new List<int>(won);
+    }
+
+    private static Progress? ReadProgress(string file, out string? problem)
+    {
+        problem = null;
+        if (!File.Exists(file)) return new Progress(0, 0, new Dictionary<int, int>());
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
+            }.ToString());
+            c.Open();
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA integrity_check";
+                var answer = check.ExecuteScalar() as string;
+                if (answer != "ok") { problem = "integrity check: " + answer; return null; }
+            }
+            int best = 0, star = 0;
+            var clears = new Dictionary<int, int>();
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT key, value FROM kv WHERE key IN ('bestLevel', 'star') OR key LIKE 'clearCount\\_%' ESCAPE '\\'";
+            using var r = q.ExecuteReader();
+            while (r.Read())
+            {
+                string key = r.GetString(0);
+                int value = r.IsDBNull(1) ? 0 : Convert.ToInt32(r.GetValue(1), CultureInfo.InvariantCulture);
+                if (key == "bestLevel") best = value;
+                else if (key == "star") star = value;
+                else if (int.TryParse(key.AsSpan("clearCount_".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
+                    clears[level] = value;
+            }
+            return new Progress(best, star, clears);
+        }
+        catch (SqliteException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The desktop program beside this bench (the bench references it, so its build sits here).</summary>
+    private static string ProgramPath()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "kestrune.dll");
+        if (!File.Exists(path)) throw new FileNotFoundException("the desktop program is not beside the bench", path);
+        return path;
+    }
+
+    internal static int EnvInt(string name, int fallback) =>
+        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+
+    [GeneratedRegex(@"^level (\d+): won\b")]
+    private static partial Regex WonLine();
+}

@@ -1,0 +1,155 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Turns what a host saw (<see cref="RawInputState"/>) into the frame's <see cref="InputFrame"/>. Every host goes
+/// through it — the window and the headless host alike — so tests meet a player's input exactly as it arrives:
+/// <list type="bullet">
+/// <item>contacts become touches with phases (Began, Moved or Stationary, Ended) and their own finger ids; the first
+///   contact down is the pointer;</item>
+/// <item>positions move from window pixels into the letterboxed picture; a contact that starts on a bar is ignored
+///   until it lifts;</item>
+/// <item>a tap key (or a queued key tap, <see cref="QueueKeyTap"/>) is a touch with finger
+///   <see cref="Input.KeyboardFingerId"/>, marked <see cref="Touch.FromKeyboard"/>, in the middle of the picture,
+///   that begins in one frame and ends in the next; a press while the last one is still ending waits a frame
+///   rather than being lost;</item>
+/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>.</item>
+/// </list>
+/// </summary>
+public sealed class InputMapper
+{
+    private readonly Dictionary<int, Vector2> _live = new();
+    private readonly HashSet<int> _ignored = new();
+    private readonly List<int> _gone = new();
+    private readonly HashSet<int> _seen = new();
+    private int _primary = -1;
+    private bool _keyTapHeld;
+    private bool _keyTapPending;
+    private Vector2? _queuedTap;
+    private Vector2? _queuedTapHeld;
+
+    /// <summary>Finger id of taps queued with <see cref="QueuePointerTap"/>.</summary>
+    public const int QueuedTapFingerId = 1001;
+
+    public InputFrame Frame { get; } = new();
+
+    /// <summary>A key tap for the next frame, as the tap key would make (the autoplay bot taps this way).</summary>
+    public void QueueKeyTap() => _keyTapPending = true;
+
+    /// <summary>A tap at a point of the picture for the next frame: a contact that begins then and ends in the frame after.</summary>
+    public void QueuePointerTap(Vector2 position) => _queuedTap = position;
+
+    /// <summary>Builds <see cref="Frame"/> for this frame from <paramref name="raw"/>.</summary>
+    public InputFrame Map(RawInputState raw, Letterbox box)
+    {
+        var f = Frame;
+        f.Clear();
+        MapContacts(raw, box, f);
+        MapKeyTap(raw.TapPressed, box, f);
+        MapQueuedTap(f);
+        f.BackKeyDown = raw.BackPressed;
+        return f;
+    }
+
+    private void MapContacts(RawInputState raw, Letterbox box, InputFrame f)
+    {
+        _seen.Clear();
+        foreach (var (id, windowPos) in raw.Contacts)
+        {
+            if (!_seen.Add(id) || _ignored.Contains(id)) continue;
+            var pos = box.WindowToGame(windowPos);
+            if (_live.TryGetValue(id, out var last))
+            {
+                f.Touches.Add(new Touch(id, pos == last ? TouchPhase.Stationary : TouchPhase.Moved, pos));
+                _live[id] = pos;
+            }
+            else if (!box.Contains(windowPos))
+            {
+                _ignored.Add(id);
+            }
+            else
+            {
+                f.Touches.Add(new Touch(id, TouchPhase.Began, pos));
+                _live[id] = pos;
+                if (_primary < 0)
+                {
+                    _primary = id;
+                    f.PointerDown = true;
+                }
+            }
+        }
+
+        _gone.Clear();
+        foreach (var (id, _) in _live)
+            if (!_seen.Contains(id)) _gone.Add(id);
+        foreach (var id in _gone)
+        {
+            f.Touches.Add(new Touch(id, TouchPhase.Ended, _live[id]));
+            if (id == _primary)
+            {
+                f.PointerUp = true;
+                f.PointerPosition = _live[id];
+                _primary = -1;
+            }
+            _live.Remove(id);
+        }
+        _ignored.IntersectWith(_seen);
+
+        if (_primary >= 0)
+        {
+            f.PointerHeld = true;
+            f.PointerPosition = _live[_primary];
+        }
+        else if (!f.PointerUp)
+        {
+            f.PointerPosition = box.WindowToGame(raw.MousePosition);
+        }
+    }
+
+    private void MapKeyTap(bool pressed, Letterbox box, InputFrame f)
+    {
+        _keyTapPending |= pressed;
+        var centre = new Vector2(box.Width / 2f, box.Height / 2f);
+        if (_keyTapHeld)
+        {
+            f.Touches.Add(new Touch(Input.KeyboardFingerId, TouchPhase.Ended, centre, FromKeyboard: true));
+            _keyTapHeld = false;
+        }
+        else if (_keyTapPending)
+        {
+            f.Touches.Add(new Touch(Input.KeyboardFingerId, TouchPhase.Began, centre, FromKeyboard: true));
+            _keyTapHeld = true;
+            _keyTapPending = false;
+        }
+    }
+
+    private void MapQueuedTap(InputFrame f)
+    {
+        if (_queuedTapHeld is { } up)
+        {
+            f.Touches.Add(new Touch(QueuedTapFingerId, TouchPhase.Ended, up));
+            if (_primary < 0 && !f.PointerDown) { f.PointerUp = true; f.PointerPosition = up; }
+            _queuedTapHeld = null;
+        }
+        else if (_queuedTap is { } down)
+        {
+            f.Touches.Add(new Touch(QueuedTapFingerId, TouchPhase.Began, down));
+            if (_primary < 0 && !f.PointerUp) { f.PointerDown = true; f.PointerHeld = true; f.PointerPosition = down; }
+            _queuedTapHeld = down;
+            _queuedTap = null;
+        }
+    }
+
+    /// <summary>Forgets every contact (the window lost focus); a contact still held afterwards counts as a new one.</summary>
+    public void Reset()
+    {
+        _live.Clear();
+        _ignored.Clear();
+        _primary = -1;
+        _keyTapHeld = false;
+        _keyTapPending = false;
+        _queuedTap = null;
+        _queuedTapHeld = null;
+    }
+}

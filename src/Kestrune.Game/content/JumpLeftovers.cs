@@ -1,0 +1,56 @@
+using System.Numerics;
+using Kestrune.Engine;
+using PathgeneratorNS;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// On the lead ball: puffs of smoke where it takes off and where it lands, and at the win a ring of sparks ahead
+/// of it. The ring is a <see cref="circle"/> on an object that lives <see cref="RingLife"/> s, and every spark
+/// removes itself after 1 s, so at most numObjects × (frames in <see cref="RingLife"/>) sparks exist at once.
+/// </summary>
+public sealed class JumpLeftovers : Behaviour
+{
+    public const float RingLife = 0.2f;
+
+    public GameObject? puff;
+    public GameObject? spark;
+    public int puffCount = 5;
+    public float ringAhead = 12f;
+
+    private bool _wasRising;
+    private int _lastMode;
+    private bool _wasFinished;
+
+    protected override void OnFrame()
+    {
+        var run = PathGenerator.alter_addpath;
+        if (!run.Alive()) return;
+        if (run.Bounce_bool && !_wasRising) Puffs();
+        if (run.bounceMode == 2 && _lastMode == 1) Puffs();
+        if (run.LevelFinished && !_wasFinished) Ring();
+        _wasRising = run.Bounce_bool;
+        _lastMode = run.bounceMode;
+        _wasFinished = run.LevelFinished;
+    }
+
+    private void Puffs()
+    {
+        if (puff is null) return;
+        var at = Transform.Position;
+        for (int i = 0; i < puffCount; i++)
+        {
+            var offset = new Vector3(Rng.Range(-0.12f, 0.12f), Rng.Range(-0.06f, 0f), Rng.Range(-0.1f, 0.05f));
+            Instantiate(puff, at + offset, Quaternion.Identity);
+        }
+    }
+
+    private void Ring()
+    {
+        if (spark is null) return;
+        var ring = new GameObject("finish_ring");
+        ring.Transform.Position = Transform.Position + new Vector3(0f, 0f, ringAhead);
+        ring.AddComponent<circle>().prefab = spark;
+        Destroy(ring, RingLife);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Kestrune.Game;
+
+/// <summary>A row of a data table: the tables index their rows by this key.</summary>
+public interface ITableRow
+{
+    int key { get; }
+}

@@ -1,0 +1,12 @@
+using System.Xml.Serialization;
+
+namespace Kestrune.Game;
+
+/// <summary>The cross-promotion table "game_ad": the other games the carousel shows.</summary>
+[XmlRoot("root", Namespace = "")]
+public sealed class TableData_GameAd : TableData<TData_GameAd>
+{
+    public static string mStrFileName = "game_ad";
+
+    protected override string FileName => mStrFileName;
+}

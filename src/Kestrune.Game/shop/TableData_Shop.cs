@@ -1,0 +1,12 @@
+using System.Xml.Serialization;
+
+namespace Kestrune.Game;
+
+/// <summary>The skin table "skin_shop": the shop's offer.</summary>
+[XmlRoot("root", Namespace = "")]
+public sealed class TableData_Shop : TableData<TData_Shop>
+{
+    public static string mStrFileName = "skin_shop";
+
+    protected override string FileName => mStrFileName;
+}

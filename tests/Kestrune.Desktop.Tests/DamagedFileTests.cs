@@ -1,0 +1,85 @@
+using Kestrune.Engine;
+using Kestrune.Game;
+
+namespace Kestrune.Desktop.Tests;
+
+/// <summary>Files of the data folder that cannot be read, through the real program: the game starts, the player is
+/// told, the bad file is kept aside byte for byte, and this launch's progress is saved to a fresh file.</summary>
+public sealed class DamagedFileTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-damaged-").FullName;
+
+    public void Dispose()
+    {
+        GameOptions.Autoplay = false;
+        DamagedFiles.Clear();
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private (int Code, string Output) Run(params string[] args)
+    {
+        UserData.ResetForNewProcess();
+        var output = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray(), KestruneGame.Setup(output), output, new StringWriter());
+        return (code, output.ToString());
+    }
+
+    public static TheoryData<string, string> Damages => new()
+    {
+        // file, damage
+        { "progress.db", "random bytes" },
+        { "progress.db", "truncated store" },
+        { "progress.db", "text" },
+        { "ads.json", "truncated JSON" },
+        { "analytics.json", "random bytes" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void The_game_starts_tells_the_player_keeps_the_file_aside_and_saves_anew(string file, string damage)
+    {
+        string path = Path.Combine(_dir, file);
+        byte[] bad = damage switch
+        {
+            "random bytes" => RandomBytes(4096),
+            "truncated store" => TruncatedStore(path),
+            "truncated JSON" => "{ \"sdk_key\": \"abc"u8.ToArray(),
+            _ => "level=99\ncoins=lots\n"u8.ToArray(),
+        };
+        File.WriteAllBytes(path, bad);
+
+        DamagedFiles.Clear();
+        var (code, _) = Run("--headless", "--frames", "20");
+        Assert.Equal(0, code);
+        var notice = Assert.Single(DamagedFiles.Notices);
+        var kept = Assert.Single(Directory.GetFiles(_dir, file + ".damaged-*"));
+        Assert.Contains(Path.GetFileName(kept), notice);
+        Assert.Equal(bad, File.ReadAllBytes(kept));
+
+        var (played, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
+        Assert.Equal(0, played);
+        Assert.StartsWith("level 1: won", output.Trim());
+        var (_, dump) = Run("--dump-store");
+        Assert.Contains("bestLevel=1", dump.Split('\n', StringSplitOptions.TrimEntries));
+        Assert.Single(Directory.GetFiles(_dir, file + ".damaged-*"));
+    }
+
+    private static byte[] RandomBytes(int n)
+    {
+        var bytes = new byte[n];
+        new Random(11).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>A real store cut off in the middle, as a full disk or a copy interrupted halfway leaves it.</summary>
+    private static byte[] TruncatedStore(string path)
+    {
+        using (var s = SqliteKeyValueStore.Open(path))
+            for (int i = 0; i < 400; i++) s.SetString("filler_" + i, new string('x', 200));
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        var whole = File.ReadAllBytes(path);
+        foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
+        File.Delete(path);
+        return whole[..(whole.Length / 2)];
+    }
+}
