@@ -6,9 +6,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
-/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--dump-store</c> and
-/// the developer switch <c>--all-skins</c>.
-/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c>.
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--assist</c>,
+/// <c>--dump-store</c> and the developer switch <c>--all-skins</c>.
+/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c> (", assist" after it when assisted).
 /// </summary>
 public static class KestruneGame
 {
@@ -21,6 +21,7 @@ public static class KestruneGame
     public const string ServicesOption = "--services";
     public const string CloudDir = "--cloud-dir";
     public const string Profile = "--profile";
+    public const string Assist = "--assist";
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
@@ -37,6 +38,7 @@ public static class KestruneGame
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
             .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
             .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
@@ -48,6 +50,7 @@ public static class KestruneGame
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
+            GameOptions.Assist = options.Has(Assist);
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds));
             InstallServices(options);

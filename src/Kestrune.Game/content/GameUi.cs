@@ -38,6 +38,7 @@ public sealed class GameUi
         BuildWinPanel(root, menu, run);
         menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
+        RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
