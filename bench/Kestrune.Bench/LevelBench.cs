@@ -16,6 +16,10 @@ namespace Kestrune.Bench;
 /// game-alloc-bytes-per-frame is the mean managed allocation of a world frame, game-alloc-p99-bytes its 99th
 /// percentile, sim-frame-p99-us the 99th percentile of the world frame's time (logic, physics, UI), and
 /// gen2-collections the full collections over the whole ten levels, loads included.
+/// boot-ms is the first boot of the process, from loading the boot scene to the end of the first frame of "Game"
+/// (tables read, skin models and pictures made, the shop built), with frames of 1/3 s so the splash's 2 s of game
+/// time pass within the loading steps' own frames; shop-build-ms is the median of shop Init (slots built from the
+/// full skin table, the rebuild, the skin mounted) on a fresh panel.
 /// </summary>
 public sealed class LevelBench : IBenchGroup
 {
@@ -27,6 +31,9 @@ public sealed class LevelBench : IBenchGroup
         Log.EchoToStandardError = false;
         try
         {
+            // First: the boot's cost includes what a fresh process makes once.
+            output.WriteLine($"boot-ms: {Measure.F(BootMillis())} ms");
+            output.WriteLine($"shop-build-ms: {Measure.F(ShopBuildMillis())} ms");
             output.WriteLine($"level-build-us: {Measure.F(BuildMicros())} us");
             output.WriteLine($"sim-speed-x: {Measure.F(SimulationSpeed())} x");
             var steady = SteadyPlay();
@@ -43,23 +50,48 @@ public sealed class LevelBench : IBenchGroup
         }
     }
 
-    private static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay)
+    private static double BootMillis()
     {
-        var host = new HeadlessHost(rethrowExceptions: false);
-        var store = new MemoryKeyValueStore();
-        store.SetInt(UserData.KeyCurrentLevel, level);
-        store.SetInt(UserData.ClearCountKey(level), cleared);
-        store.SetInt(UserData.KeyReview, 1);
-        Store.Use(store);
-        Rng.Seed(seed);
-        GameOptions.Autoplay = autoplay;
+        var host = new HeadlessHost(frameTime: 1f / 3f, rethrowExceptions: false);
+        Store.Use(new MemoryKeyValueStore());
+        GameContent.ResetForNewProcess();
+        AdsManager.Network = null;
+        SocialManager.Platform = null;
+        long t0 = Stopwatch.GetTimestamp();
         GameContent.Start();
-        return host;
+        host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name, 600);
+        host.Step();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        host.Dispose();
+        return ms;
+    }
+
+    private static double ShopBuildMillis()
+    {
+        using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: false);
+        host.RunFrames(5);
+        var menu = Menu_Ui.menu_ui_alter!;
+        var canvas = GameObject.Find("Canvas")!.Transform;
+        var ball = PathGenerator.alter_addpath!.Transform;
+        const int samples = 21;
+        var times = new List<double>(samples);
+        for (int i = 0; i < samples + 3; i++)
+        {
+            var shop = ShopUi.Build(canvas, menu, ball);
+            long t0 = Stopwatch.GetTimestamp();
+            shop.Init();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 3) times.Add(ms);
+            EngineObject.Destroy(shop.GameObject);
+            host.Step();
+        }
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     private static double BuildMicros()
     {
-        using var host = Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
+        using var host = BenchGame.Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
         host.RunFrames(30);
         var builder = pathmaker.pathmaker_alter!;
         const int samples = 300;
@@ -117,7 +149,7 @@ public sealed class LevelBench : IBenchGroup
     /// the bytes it allocated and its time in microseconds.</summary>
     private static long PlayOnce(ulong seed, int level, Action<long, double>? frame)
     {
-        using var host = Launch(seed, level, cleared: 0, autoplay: true);
+        using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true);
         var scene = host.World.ActiveScene;
         long frames = 0;
         for (int i = 0; i < 60 * 120; i++)
@@ -130,9 +162,7 @@ public sealed class LevelBench : IBenchGroup
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
             if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us);
-            var run = PathGenerator.alter_addpath;
-            var steering = Player.Player_alter;
-            if (run.Alive() && steering.Alive() && Menu_Ui.StartgameBool && (run.LevelFinished || !steering.Enabled)) break;
+            if (BenchGame.RunEnded()) break;
         }
         return frames;
     }

@@ -50,7 +50,6 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World();
-        ModelSystems.Install(World); // UI layout, animators, particles and trails run before the renderer draws
         // Font files are looked up before the window opens (the lookup may start fc-match).
         FontFinder.Find(bold: false);
         FontFinder.Find(bold: true);

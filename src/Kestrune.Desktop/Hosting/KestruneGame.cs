@@ -6,9 +6,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
-/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--dump-store</c> and
-/// the developer switch <c>--all-skins</c>.
-/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c>.
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--assist</c>,
+/// <c>--dump-store</c> and the developer switch <c>--all-skins</c>.
+/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c> (", assist" after it when assisted).
 /// </summary>
 public static class KestruneGame
 {
@@ -17,9 +17,11 @@ public static class KestruneGame
     public const string DumpStore = "--dump-store";
     public const string NoAds = "--no-ads";
     public const string AllSkins = "--all-skins";
+    public const string Fuzz = "--fuzz";
     public const string ServicesOption = "--services";
     public const string CloudDir = "--cloud-dir";
     public const string Profile = "--profile";
+    public const string Assist = "--assist";
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
@@ -55,7 +57,9 @@ public static class KestruneGame
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
+            .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
             .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
                 ServicesModes, OptionGroup.Play)
             .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
@@ -65,6 +69,7 @@ public static class KestruneGame
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
+            GameOptions.Assist = options.Has(Assist);
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds));
             InstallServices(options);
@@ -91,6 +96,31 @@ public static class KestruneGame
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
         AdsManager.Network = new HouseAdNetwork(settings);
+    }
+
+    /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
+    /// line (and the first failures) and returns the exit code: 0 when nothing failed.</summary>
+    public static int RunFuzz(HeadlessHost host, Options options, TextWriter output)
+    {
+        int frames = options.GetInt(Fuzz, 0);
+        var fuzzer = new InputFuzzer(host.World, (int)(options.Seed ?? 1));
+        var invariants = new FuzzInvariants();
+        host.Input = fuzzer.Fill;
+        host.AfterStep = frame =>
+        {
+            fuzzer.AfterFrame(frame);
+            invariants.Check(host.World, frame);
+            // Random taps rarely win a level; every other stretch a bot plays (from the next scene load on) so the
+            // win panel, the next level and the level-end ads get worked too.
+            if (frame % 3000 == 0) fuzzer.Quiet = GameOptions.Autoplay = !GameOptions.Autoplay;
+        };
+        host.RunFrames(frames);
+        GameOptions.Autoplay = false;
+        output.WriteLine($"fuzz: {invariants.Frames} frames, {invariants.Exceptions} exceptions, {invariants.Broken} broken invariants; " +
+                         $"{fuzzer.Taps} taps, {fuzzer.ButtonTaps} button presses, {fuzzer.Drags} drags, {fuzzer.Keys} keys, " +
+                         $"{fuzzer.QuitsDeclined} quits answered no; best level {UserData.bestLevel}");
+        foreach (var failure in invariants.Failures) output.WriteLine("fuzz: " + failure);
+        return invariants.Exceptions == 0 && invariants.Broken == 0 ? 0 : 1;
     }
 
     private static JsonLinesAnalytics? _analytics;

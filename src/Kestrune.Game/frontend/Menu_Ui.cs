@@ -102,11 +102,36 @@ public sealed class Menu_Ui : Behaviour
         if (go.Alive() && go.GetComponent<AudioSource>() is { } source) source.Mute = mute;
     }
 
+    /// <summary>The settings panel, the shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
+    public bool PanelOpen =>
+        Setting.IsOpen || (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
+
+    /// <summary>Closes the settings panel, the shop or the level grid, the topmost first; false when none is up.</summary>
+    public bool CloseTopPanel()
+    {
+        if (Setting.IsOpen)
+        {
+            Setting.instance!.OnClickSettingButton();
+            return true;
+        }
+        if (shop.Alive() && shop.GameObject.ActiveInHierarchy)
+        {
+            BackToMMenu();
+            return true;
+        }
+        if (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy)
+        {
+            levelSelectWindow.SetActive(false);
+            return true;
+        }
+        return false;
+    }
+
     protected override void OnLateFrame()
     {
         if (StartgameBool) return;
-        // A key tap is never over the UI: while the settings panel covers the front screen it must not start a run.
-        if (Input.TouchCount > 0 && !Setting.IsOpen)
+        bool panelOpen = PanelOpen;
+        if (!panelOpen && Input.TouchCount > 0)
         {
             var touch = Input.GetTouch(0);
             if (touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId)) StartGame();
@@ -118,8 +143,7 @@ public sealed class Menu_Ui : Behaviour
             var target = new Vector3(move_cam ? -253f : 0f, p.Y, p.Z);
             cam.Transform.Position = Vector3.Lerp(p, target, MathF.Min(Time.DeltaTime * 8f, 1f));
         }
-        // The back key closes the settings panel first; only a press it did not take asks to quit.
-        if (Input.BackKeyDown && escapePanel.Alive() && !Setting.IsOpen && !Setting.TookBackKey) escapePanel.SetActive(true);
+        if (Input.BackKeyDown && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
     }
 
     public void StartGame()

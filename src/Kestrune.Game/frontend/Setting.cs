@@ -7,7 +7,8 @@ namespace Kestrune.Game;
 /// The settings panel: persistent sound and music switches ("IsSoundPlaying", "IsMusicPlaying"; only 1 is on),
 /// the version line, share, the store and the maker's pages, the game services' standard screens, and the desktop
 /// options (fullscreen, graphics quality, master volume) with the player's name. It slides in and out with the
-/// animation states "SettingPanelOn" and "SettingPanelOff"; while open it takes every touch and the back key closes it.
+/// animation states "SettingPanelOn" and "SettingPanelOff"; while open it takes every touch, and the menu's back key
+/// closes it first (<see cref="Menu_Ui.CloseTopPanel"/>).
 /// Its first frame, at every load of "Game", reapplies the stored switches to the sound manager and sets <see cref="link"/>.
 /// </summary>
 public sealed class Setting : Behaviour
@@ -35,7 +36,6 @@ public sealed class Setting : Behaviour
 
     private static readonly WorldLocal<LinkConfig> LinksValue = new(LinkConfig.Default);
     private static readonly WorldLocal<IPlayerOptions?> OptionsValue = new(null);
-    private static readonly WorldLocal<long> BackTakenValue = new(-1);
 
     /// <summary>The link addresses, from the player's settings.</summary>
     public static LinkConfig Links { get => LinksValue.Value; set => LinksValue.Value = value; }
@@ -45,9 +45,6 @@ public sealed class Setting : Behaviour
 
     /// <summary>The panel is open (it takes the screen's touches and the back key).</summary>
     public static bool IsOpen => instance.Alive() && instance.setting;
-
-    /// <summary>True in the frame in which the back key closed the panel, so nothing else acts on that press.</summary>
-    public static bool TookBackKey => BackTakenValue.Value == Time.FrameCount;
 
     public const string OnState = "SettingPanelOn";
     public const string OffState = "SettingPanelOff";
@@ -75,15 +72,6 @@ public sealed class Setting : Behaviour
             manager.MusicSet(music);
         }
         RefreshOptions();
-    }
-
-    protected override void OnFrame()
-    {
-        if (setting && Input.BackKeyDown)
-        {
-            BackTakenValue.Value = Time.FrameCount;
-            OnClickSettingButton();
-        }
     }
 
     public void OnClickSettingButton()

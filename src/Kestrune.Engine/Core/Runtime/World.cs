@@ -232,13 +232,6 @@ public sealed partial class World : IDisposable
         catch (Exception e) { Report(e, $"{target.GetType().Name} on {target.Name}"); }
     }
 
-    /// <summary>Runs an action with the world's error handling.</summary>
-    public void Guard(Action action, string where)
-    {
-        try { action(); }
-        catch (Exception e) { Report(e, where); }
-    }
-
     internal void Report(Exception e, string where)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
