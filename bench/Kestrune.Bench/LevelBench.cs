@@ -70,7 +70,7 @@ public sealed class LevelBench : IBenchGroup
 
     private static double ShopBuildMillis()
     {
-        using var host = Launch(seed: 1, level: 1, cleared: 0, autoplay: false);
+        using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: false);
         host.RunFrames(5);
         var menu = Menu_Ui.menu_ui_alter!;
         var canvas = GameObject.Find("Canvas")!.Transform;
@@ -91,26 +91,9 @@ public sealed class LevelBench : IBenchGroup
         return times[times.Count / 2];
     }
 
-    private static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay)
-    {
-        var host = new HeadlessHost(rethrowExceptions: false);
-        var store = new MemoryKeyValueStore();
-        store.SetInt(UserData.KeyCurrentLevel, level);
-        store.SetInt(UserData.ClearCountKey(level), cleared);
-        store.SetInt(UserData.KeyReview, 1);
-        Store.Use(store);
-        Rng.Seed(seed);
-        GameOptions.Autoplay = autoplay;
-        GameContent.Start();
-        // Through the boot scene (its splash stays 2 s of game time) into "Game": the boot is not what is measured.
-        if (!host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive(), 600))
-            throw new InvalidOperationException("the boot scene never entered \"Game\"");
-        return host;
-    }
-
     private static double BuildMicros()
     {
-        using var host = Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
+        using var host = BenchGame.Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
         host.RunFrames(30);
         var builder = pathmaker.pathmaker_alter!;
         const int samples = 300;
@@ -169,7 +152,7 @@ public sealed class LevelBench : IBenchGroup
     /// the bytes it allocated and its time in microseconds.</summary>
     private static long PlayOnce(ulong seed, int level, Action<long, double, int>? frame)
     {
-        using var host = Launch(seed, level, cleared: 0, autoplay: true);
+        using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true);
         var scene = host.World.ActiveScene;
         var ui = UiSystem.For(host.World);
         long frames = 0;
@@ -186,9 +169,7 @@ public sealed class LevelBench : IBenchGroup
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
             if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts);
-            var run = PathGenerator.alter_addpath;
-            var steering = Player.Player_alter;
-            if (run.Alive() && steering.Alive() && Menu_Ui.StartgameBool && (run.LevelFinished || !steering.Enabled)) break;
+            if (BenchGame.RunEnded()) break;
         }
         return frames;
     }
