@@ -15,7 +15,12 @@ namespace Kestrune.Engine;
 /// </summary>
 public sealed class ScrollView : Component
 {
-    public UiRect? Content { get; set; }
+    public UiRect? Content
+    {
+        get => _content;
+        set => UiChanges.Set(ref _content, value);
+    }
+    private UiRect? _content;
 
     /// <summary>Canvas units the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 20f;
