@@ -240,6 +240,31 @@ public class MenuTests
         Assert.Equal(switchName + "_on", face.Sprite!.Name);
     }
 
+    // The settings panel writes its persistent switch; the menu's switch must agree after the next load
+    // (here the retry after a loss) instead of unmuting on its first frame.
+    [Theory]
+    [InlineData("Sound", UserData.KeySoundPlaying, 0, true)]
+    [InlineData("Music", UserData.KeyMusicPlaying, 0, true)]
+    [InlineData("Sound", UserData.KeySoundPlaying, 2, true)] // on only when exactly 1
+    [InlineData("Sound", UserData.KeySoundPlaying, 1, false)]
+    public void After_a_reload_the_menu_switches_follow_the_persistent_ones(string switchName, string key, int stored, bool muted)
+    {
+        using var game = new GameHarness();
+        game.LoseOnObstacle();
+        game.Store.SetInt(key, stored); // as the settings panel writes it
+        game.TapOn(game.Named("Retry"));
+        game.Settle();
+
+        var names = switchName == "Sound" ? EffectNames : new[] { "Music" };
+        foreach (var name in names)
+        {
+            var source = game.Host.World.AllObjects().Select(o => o.Name == name ? o.GetComponent<AudioSource>() : null).Single(a => a is not null)!;
+            Assert.True(source.Mute == muted, $"{name} muted: {source.Mute}");
+        }
+        Assert.Equal(muted ? 0 : 1, switchName == "Sound" ? game.Menu.snd : game.Menu.msc);
+        Assert.Equal(switchName + (muted ? "_off" : "_on"), game.Named(switchName + "_btn").GetComponent<UiImage>()!.Sprite!.Name);
+    }
+
     [Theory]
     [InlineData(1024, 2)]
     [InlineData(1023, 1)]

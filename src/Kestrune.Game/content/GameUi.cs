@@ -28,14 +28,19 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
-        menu.snd = 1;
-        menu.msc = 1;
+        // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
+        // hears nothing after the next load, and the menu's first frame does not unmute it again.
+        menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
+        menu.msc = PersistentSwitch(UserData.KeyMusicPlaying);
         BuildFrontScreen(root, menu);
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.levelSelectWindow = LevelSelectUi.Build(root);
         menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
+        RankingsPanel.Build(root, menu.Taptoplay!.Transform);
+        SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -173,6 +178,9 @@ public sealed class GameUi
         run.emoji = emoji;
     }
 
+    /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
+    private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
+
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
@@ -192,8 +200,10 @@ public sealed class GameUi
         Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
         var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
         current.Bold = true;
+        // "bestrec" is the sum of the winning runs' scores (a retry only lifts it to the lost run's score), not the
+        // best single run, so the line says TOTAL.
         var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
-            "BEST " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+            "TOTAL " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
@@ -238,11 +248,12 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 560f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 130f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        BigButton("escape_cancel", box.Transform, new Vector2(-200f, -120f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -120f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        BigButton("escape_cancel", box.Transform, new Vector2(-200f, 20f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, 20f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -190f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
         escape.SetActive(false);
         menu.escapePanel = escape;
 

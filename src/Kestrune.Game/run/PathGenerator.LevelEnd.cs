@@ -79,7 +79,7 @@ public sealed partial class PathGenerator
     public void PostLeaderBoard()
     {
         var social = SocialManager.instance;
-        if (!social.Alive() || !social.IsLogin()) return;
+        if (Assisted || !social.Alive() || !social.IsLogin()) return;
         social.PostingLeaderboard(UserData.currentLevel - 1, GameServiceIds.leaderboard_best_stage, null);
         social.PostingLeaderboard(UserData.star, GameServiceIds.leaderboard_get_star, null);
     }

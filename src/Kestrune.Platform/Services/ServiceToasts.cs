@@ -11,7 +11,8 @@ namespace Kestrune.Platform;
 /// </summary>
 internal sealed class ServiceToasts : Behaviour
 {
-    public const int SortOrder = 45;
+    // Above everything the game and the ads draw, as a desktop notification is.
+    public const int SortOrder = 200;
     public const float ShowSeconds = 3f;
     public const float FadeSeconds = 0.25f;
     public const string RootName = "GameServicesToasts";
