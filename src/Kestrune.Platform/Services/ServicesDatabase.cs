@@ -27,24 +27,10 @@ internal sealed class ServicesDatabase : IDisposable
         _connection = connection;
     }
 
-    public static ServicesDatabase Open(string path)
-    {
-        var full = Path.GetFullPath(path);
-        bool existed = File.Exists(full);
-        SqliteConnection? connection = null;
-        try
+    public static ServicesDatabase Open(string path) =>
+        SqliteFile.Open(path, "a database", Tables, static (full, connection) =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = full,
-                Mode = existed ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-                DefaultTimeout = 5,
-            }.ToString());
-            connection.Open();
             var db = new ServicesDatabase(full, connection);
-            if (existed) db.CheckExisting();
             db.Exec("PRAGMA busy_timeout = 5000");
             db.Exec("PRAGMA journal_mode = WAL");
             db.Exec("""
@@ -57,36 +43,7 @@ internal sealed class ServicesDatabase : IDisposable
                 CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY NOT NULL, value TEXT);
                 """);
             return db;
-        }
-        catch (SqliteException e)
-        {
-            connection?.Dispose();
-            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? "the file is not a database (" + e.Message + ")" : e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            connection?.Dispose();
-            throw new StoreUnavailableException(full, e.Message);
-        }
-        catch
-        {
-            connection?.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>Refuses a damaged file or one with tables of another program, before anything is written to it.</summary>
-    private void CheckExisting()
-    {
-        var check = Scalar("PRAGMA quick_check") as string;
-        if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-            throw new StoreUnavailableException(FilePath, "the file is damaged (" + (check ?? "no answer") + ")");
-        long tables = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'"), CultureInfo.InvariantCulture);
-        long ours = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('profiles', 'scores', 'achievements', 'state')"),
-            CultureInfo.InvariantCulture);
-        if (tables > 0 && ours < Tables.Length)
-            throw new StoreUnavailableException(FilePath, "the file is a database of some other program");
-    }
+        });
 
     // ---------------------------------------------------------------- profiles
 
@@ -198,17 +155,9 @@ internal sealed class ServicesDatabase : IDisposable
         return cmd;
     }
 
-    private void Exec(string sql, params (string, object)[] args)
-    {
-        using var cmd = Command(sql, args);
-        cmd.ExecuteNonQuery();
-    }
+    private void Exec(string sql, params (string, object)[] args) => SqliteFile.Exec(_connection, sql, args);
 
-    private object? Scalar(string sql, params (string, object)[] args)
-    {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteScalar();
-    }
+    private object? Scalar(string sql, params (string, object)[] args) => SqliteFile.Scalar(_connection, sql, args);
 
     public void Dispose() => _connection.Dispose();
 }
