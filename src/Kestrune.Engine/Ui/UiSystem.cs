@@ -207,6 +207,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void ProcessInput()
     {
+        if (Input.ScrollDelta != 0f) Wheel(Input.PointerPosition, Input.ScrollDelta);
         bool touches = false;
         int n = Input.TouchCount;
         for (int i = 0; i < n; i++)
@@ -273,6 +274,16 @@ public sealed class UiSystem : IFrameSystem
                 Release(p);
                 break;
         }
+    }
+
+    /// <summary>The wheel scrolls the scroll view under the pointer (the innermost one that holds what it points at).</summary>
+    private void Wheel(Vector2 screen, float notches)
+    {
+        if (!Raycast(screen, out var hit)) return;
+        ButtonOf(hit, out var scroll);
+        if (scroll is null || scroll.IsDestroyed) return;
+        scroll.Velocity = 0f;
+        scroll.ScrollBy(-notches * scroll.WheelStep);
     }
 
     private void Drag(Pointer p, Vector2 screen)

@@ -36,6 +36,7 @@ public sealed class GameUi
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.levelSelectWindow = LevelSelectUi.Build(root);
         menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
