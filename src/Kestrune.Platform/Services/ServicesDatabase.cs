@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kestrune.Engine;
 using Microsoft.Data.Sqlite;
 
@@ -30,62 +29,18 @@ internal sealed class ServicesDatabase : IDisposable
     public static ServicesDatabase Open(string path)
     {
         var full = Path.GetFullPath(path);
-        bool existed = File.Exists(full);
-        SqliteConnection? connection = null;
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = full,
-                Mode = existed ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
-                Pooling = false,
-                DefaultTimeout = 5,
-            }.ToString());
-            connection.Open();
-            var db = new ServicesDatabase(full, connection);
-            if (existed) db.CheckExisting();
-            db.Exec("PRAGMA busy_timeout = 5000");
-            db.Exec("PRAGMA journal_mode = WAL");
-            db.Exec("""
-                CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, email TEXT NOT NULL DEFAULT '',
-                    created TEXT NOT NULL);
-                CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, profile TEXT NOT NULL, value INTEGER NOT NULL,
-                    posted TEXT NOT NULL, PRIMARY KEY (board, profile));
-                CREATE TABLE IF NOT EXISTS achievements (achievement TEXT NOT NULL, profile TEXT NOT NULL, progress REAL NOT NULL,
-                    unlocked TEXT, PRIMARY KEY (achievement, profile));
-                CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY NOT NULL, value TEXT);
-                """);
-            return db;
-        }
-        catch (SqliteException e)
-        {
-            connection?.Dispose();
-            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? "the file is not a database (" + e.Message + ")" : e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            connection?.Dispose();
-            throw new StoreUnavailableException(full, e.Message);
-        }
-        catch
-        {
-            connection?.Dispose();
-            throw;
-        }
-    }
-
-    /// <summary>Refuses a damaged file or one with tables of another program, before anything is written to it.</summary>
-    private void CheckExisting()
-    {
-        var check = Scalar("PRAGMA quick_check") as string;
-        if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-            throw new StoreUnavailableException(FilePath, "the file is damaged (" + (check ?? "no answer") + ")");
-        long tables = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'"), CultureInfo.InvariantCulture);
-        long ours = Convert.ToInt64(Scalar("SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name IN ('profiles', 'scores', 'achievements', 'state')"),
-            CultureInfo.InvariantCulture);
-        if (tables > 0 && ours < Tables.Length)
-            throw new StoreUnavailableException(FilePath, "the file is a database of some other program");
+        var connection = SqliteFile.Open(full, "services database", Tables, c => SqliteFile.Exec(c, """
+            PRAGMA busy_timeout = 5000;
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, email TEXT NOT NULL DEFAULT '',
+                created TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, profile TEXT NOT NULL, value INTEGER NOT NULL,
+                posted TEXT NOT NULL, PRIMARY KEY (board, profile));
+            CREATE TABLE IF NOT EXISTS achievements (achievement TEXT NOT NULL, profile TEXT NOT NULL, progress REAL NOT NULL,
+                unlocked TEXT, PRIMARY KEY (achievement, profile));
+            CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY NOT NULL, value TEXT);
+            """));
+        return new ServicesDatabase(full, connection);
     }
 
     // ---------------------------------------------------------------- profiles

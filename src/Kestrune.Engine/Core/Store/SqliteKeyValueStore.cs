@@ -45,70 +45,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public static SqliteKeyValueStore Open(string path)
     {
         var full = Path.GetFullPath(path);
-        bool existed = File.Exists(full);
-        SqliteConnection? connection = null;
-        try
+        var connection = SqliteFile.Open(full, "store", new[] { "kv" }, c =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Read-write without create first, so a damaged file is inspected before anything is written to it.
-            var mode = existed ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate;
-            connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = full,
-                Mode = mode,
-                Pooling = false,
-                DefaultTimeout = 5,
-            }.ToString());
-            connection.Open();
-            if (existed)
-            {
-                var check = Scalar(connection, "PRAGMA quick_check") as string;
-                if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                    throw new StoreUnavailableException(full, "the file is damaged (" + (check ?? "no answer") + ")", damaged: true);
-                var kvTable = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'");
-                var tables = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master");
-                if (Convert.ToInt64(kvTable, CultureInfo.InvariantCulture) == 0 && Convert.ToInt64(tables, CultureInfo.InvariantCulture) > 0)
-                    throw new StoreUnavailableException(full, "the file is a database of some other program", damaged: true);
-            }
-            Exec(connection, "PRAGMA busy_timeout = 5000");
-            Exec(connection, "PRAGMA journal_mode = WAL");
-            Exec(connection, "PRAGMA synchronous = NORMAL");
-            Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
-            Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
-            return new SqliteKeyValueStore(full, connection);
-        }
-        catch (SqliteException e)
-        {
-            connection?.Dispose();
-            // 26: not a database; 11: the file is malformed.
-            bool damaged = existed && e.SqliteErrorCode is 26 or 11;
-            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? "the file is not a store (" + e.Message + ")" : e.Message, damaged);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            connection?.Dispose();
-            throw new StoreUnavailableException(full, e.Message);
-        }
-        catch
-        {
-            connection?.Dispose();
-            throw;
-        }
+            SqliteFile.Exec(c, "PRAGMA busy_timeout = 5000");
+            SqliteFile.Exec(c, "PRAGMA journal_mode = WAL");
+            SqliteFile.Exec(c, "PRAGMA synchronous = NORMAL");
+            SqliteFile.Exec(c, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
+            SqliteFile.Exec(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+        });
+        return new SqliteKeyValueStore(full, connection);
     }
 
-    private static object? Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static void Exec(SqliteConnection c, string sql) => SqliteFile.Exec(c, sql);
 
     private SqliteCommand Prepare(string sql, params string[] names)
     {
