@@ -25,6 +25,18 @@ public sealed class GameCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Assist_marks_the_level_end_lines_and_is_not_stored()
+    {
+        var (code, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "2", "--assist");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^level 1: won, score \d+, \d+\.\d s, assist$", output.Trim());
+
+        // --assist holds for that run of the program only: the player's own setting stays off.
+        var (_, dump) = Run("--dump-store");
+        Assert.DoesNotContain("assist=1", dump.Split('\n', StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
     public void Headless_autoplay_plays_the_asked_levels_and_the_store_shows_them()
     {
         var (code, output) = Run("--headless", "--autoplay", "--levels", "2", "--seed", "1");

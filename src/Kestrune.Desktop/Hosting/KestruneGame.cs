@@ -6,9 +6,9 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
-/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--dump-store</c> and
-/// the developer switch <c>--all-skins</c>.
-/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c>.
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--assist</c>,
+/// <c>--dump-store</c> and the developer switch <c>--all-skins</c>.
+/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c> (", assist" after it when assisted).
 /// </summary>
 public static class KestruneGame
 {
@@ -21,11 +21,31 @@ public static class KestruneGame
     public const string ServicesOption = "--services";
     public const string CloudDir = "--cloud-dir";
     public const string Profile = "--profile";
+    public const string Assist = "--assist";
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 
-    public static GameSetup Setup(TextWriter output) => new(() =>
+    /// <summary>The game's version, from its assembly (without a build suffix after '+').</summary>
+    public static string GameVersion
+    {
+        get
+        {
+            var assembly = typeof(GameContent).Assembly;
+            string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            v ??= assembly.GetName().Version?.ToString(2);
+            return string.IsNullOrEmpty(v) ? App.Version : v.Split('+')[0];
+        }
+    }
+
+    public static GameSetup Setup(TextWriter output)
+    {
+        App.Version = GameVersion;
+        return MakeSetup(output);
+    }
+
+    private static GameSetup MakeSetup(TextWriter output) => new(() =>
     {
         GameContent.ResetForNewProcess();
         GameContent.Register();
@@ -37,6 +57,7 @@ public static class KestruneGame
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
             .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
             .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
@@ -48,6 +69,7 @@ public static class KestruneGame
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
+            GameOptions.Assist = options.Has(Assist);
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds));
             InstallServices(options);
@@ -104,7 +126,8 @@ public static class KestruneGame
     private static JsonLinesAnalytics? _analytics;
 
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
-    /// the share bridge with the window's clipboard, and the system's URL opener.</summary>
+    /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
+    /// the player's options (<c>options.json</c>, fullscreen through the window).</summary>
     private static void InstallPlatform(bool headless)
     {
         _analytics?.Dispose();
@@ -115,6 +138,11 @@ public static class KestruneGame
             : text => Raylib_cs.Raylib.SetClipboardText(text);
         ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard));
         UrlOpener.Opener = new SystemUrlOpener();
+        Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
+        var host = headless ? null : DesktopHost.Current;
+        Setting.Options = host is null
+            ? new PlayerOptions(DataPaths.DataDirectory)
+            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
     }
 
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud

@@ -36,9 +36,11 @@ public sealed class GameUi
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.levelSelectWindow = LevelSelectUi.Build(root);
         menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
+        SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -246,11 +248,12 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 560f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 130f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        BigButton("escape_cancel", box.Transform, new Vector2(-200f, -120f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -120f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        BigButton("escape_cancel", box.Transform, new Vector2(-200f, 20f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, 20f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -190f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
         escape.SetActive(false);
         menu.escapePanel = escape;
 

@@ -54,11 +54,14 @@ public sealed class Menu_Ui : Behaviour
         StartgameBool = false;
         firstPlay = Store.GetInt(UserData.KeyFirstPlay, 0);
         if (shop.Alive()) shop.Init();
-        QualityPreset = ChooseQualityPreset(RenderSettings.GraphicsMemoryMb);
+        QualityPreset = PresetFor(Setting.Options?.QualityPreset ?? 0, RenderSettings.GraphicsMemoryMb);
         RenderSettings.QualityLevel = QualityPreset;
     }
 
     /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size is taken as 1024 MB.</summary>
+    /// <summary>The player's preset (1 or 2) when one is chosen in the settings, else the one the memory gives.</summary>
+    public static int PresetFor(int chosen, int graphicsMemoryMb) => chosen is 1 or 2 ? chosen : ChooseQualityPreset(graphicsMemoryMb);
+
     public static int ChooseQualityPreset(int graphicsMemoryMb)
     {
         if (graphicsMemoryMb < 0)
@@ -99,13 +102,18 @@ public sealed class Menu_Ui : Behaviour
         if (go.Alive() && go.GetComponent<AudioSource>() is { } source) source.Mute = mute;
     }
 
-    /// <summary>The shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
+    /// <summary>The settings panel, the shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
     public bool PanelOpen =>
-        (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
+        Setting.IsOpen || (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
 
-    /// <summary>Closes the shop or the level grid, the topmost first; false when neither is up.</summary>
+    /// <summary>Closes the settings panel, the shop or the level grid, the topmost first; false when none is up.</summary>
     public bool CloseTopPanel()
     {
+        if (Setting.IsOpen)
+        {
+            Setting.instance!.OnClickSettingButton();
+            return true;
+        }
         if (shop.Alive() && shop.GameObject.ActiveInHierarchy)
         {
             BackToMMenu();
@@ -113,7 +121,8 @@ public sealed class Menu_Ui : Behaviour
         }
         if (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy)
         {
-            levelSelectWindow.SetActive(false);
+            if (levelSelectWindow.GetComponent<LevelSelectWindow>() is { } window) window.CloseButton();
+            else levelSelectWindow.SetActive(false);
             return true;
         }
         return false;

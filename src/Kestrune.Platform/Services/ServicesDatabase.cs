@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrune.Engine;
 using Microsoft.Data.Sqlite;
 
@@ -26,22 +27,23 @@ internal sealed class ServicesDatabase : IDisposable
         _connection = connection;
     }
 
-    public static ServicesDatabase Open(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var connection = SqliteFile.Open(full, "services database", Tables, c => SqliteFile.Exec(c, """
-            PRAGMA busy_timeout = 5000;
-            PRAGMA journal_mode = WAL;
-            CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, email TEXT NOT NULL DEFAULT '',
-                created TEXT NOT NULL);
-            CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, profile TEXT NOT NULL, value INTEGER NOT NULL,
-                posted TEXT NOT NULL, PRIMARY KEY (board, profile));
-            CREATE TABLE IF NOT EXISTS achievements (achievement TEXT NOT NULL, profile TEXT NOT NULL, progress REAL NOT NULL,
-                unlocked TEXT, PRIMARY KEY (achievement, profile));
-            CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY NOT NULL, value TEXT);
-            """));
-        return new ServicesDatabase(full, connection);
-    }
+    public static ServicesDatabase Open(string path) =>
+        SqliteFile.Open(path, "a database", Tables, static (full, connection) =>
+        {
+            var db = new ServicesDatabase(full, connection);
+            db.Exec("PRAGMA busy_timeout = 5000");
+            db.Exec("PRAGMA journal_mode = WAL");
+            db.Exec("""
+                CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, email TEXT NOT NULL DEFAULT '',
+                    created TEXT NOT NULL);
+                CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, profile TEXT NOT NULL, value INTEGER NOT NULL,
+                    posted TEXT NOT NULL, PRIMARY KEY (board, profile));
+                CREATE TABLE IF NOT EXISTS achievements (achievement TEXT NOT NULL, profile TEXT NOT NULL, progress REAL NOT NULL,
+                    unlocked TEXT, PRIMARY KEY (achievement, profile));
+                CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY NOT NULL, value TEXT);
+                """);
+            return db;
+        });
 
     // ---------------------------------------------------------------- profiles
 
@@ -153,17 +155,9 @@ internal sealed class ServicesDatabase : IDisposable
         return cmd;
     }
 
-    private void Exec(string sql, params (string, object)[] args)
-    {
-        using var cmd = Command(sql, args);
-        cmd.ExecuteNonQuery();
-    }
+    private void Exec(string sql, params (string, object)[] args) => SqliteFile.Exec(_connection, sql, args);
 
-    private object? Scalar(string sql, params (string, object)[] args)
-    {
-        using var cmd = Command(sql, args);
-        return cmd.ExecuteScalar();
-    }
+    private object? Scalar(string sql, params (string, object)[] args) => SqliteFile.Scalar(_connection, sql, args);
 
     public void Dispose() => _connection.Dispose();
 }

@@ -91,6 +91,13 @@ public sealed class HeadlessHost : IDisposable
         Hold(NextFrame, b, 1);
     }
 
+    /// <summary>The mouse at <paramref name="position"/> turns its wheel by <paramref name="notches"/> in the next frame.</summary>
+    public void Wheel(Vector2 position, float notches) => Schedule(NextFrame, r =>
+    {
+        r.MousePosition = position;
+        r.Wheel = notches;
+    });
+
     public void Back() => BackAt(NextFrame);
     public void BackAt(long frame) => Schedule(frame, r => r.BackPressed = true);
 

@@ -12,10 +12,14 @@ public sealed class InputFrame
     public Vector2 PointerPosition;
     public bool BackKeyDown;
 
+    /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
+    public float ScrollDelta;
+
     public void Clear()
     {
         Touches.Clear();
         PointerDown = PointerHeld = PointerUp = BackKeyDown = false;
+        ScrollDelta = 0f;
     }
 
     public void CopyFrom(InputFrame other)
@@ -27,5 +31,6 @@ public sealed class InputFrame
         PointerUp = other.PointerUp;
         PointerPosition = other.PointerPosition;
         BackKeyDown = other.BackKeyDown;
+        ScrollDelta = other.ScrollDelta;
     }
 }

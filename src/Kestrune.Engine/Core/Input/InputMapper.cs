@@ -49,6 +49,7 @@ public sealed class InputMapper
         MapKeyTap(raw.TapPressed, box, f);
         MapQueuedTap(f);
         f.BackKeyDown = raw.BackPressed;
+        f.ScrollDelta = raw.Wheel;
         return f;
     }
 

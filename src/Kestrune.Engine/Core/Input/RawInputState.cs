@@ -18,10 +18,14 @@ public sealed class RawInputState
     /// <summary>Escape, Backspace or a gamepad's B went down this frame.</summary>
     public bool BackPressed;
 
+    /// <summary>Mouse wheel notches turned this frame (positive: away from the player, which scrolls up).</summary>
+    public float Wheel;
+
     /// <summary>Clears the contacts and key presses; the mouse stays where it was.</summary>
     public void Clear()
     {
         Contacts.Clear();
         TapPressed = BackPressed = false;
+        Wheel = 0f;
     }
 }

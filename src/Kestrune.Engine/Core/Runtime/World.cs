@@ -77,6 +77,9 @@ public sealed partial class World : IDisposable
     public bool IsPaused { get; private set; }
     public bool InFrame => _inFrame;
 
+    /// <summary>Counts changes to what the UI layout reads (see UiChanges); the UI lays out again when it moves.</summary>
+    internal long UiVersion;
+
     /// <summary>Game-code behaviours currently registered (awake or waiting to wake).</summary>
     public int BehaviourCount => _behaviours.Count;
 

@@ -4,57 +4,49 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// Opens an SQLite file of ours so that a bad one is never written to: an existing file is opened without create,
-/// checked (<c>PRAGMA quick_check</c>) and refused when it holds tables but none of ours (another program's
-/// database), before <c>setUp</c> (pragmas, tables) touches it. Every failure becomes a
-/// <see cref="StoreUnavailableException"/> and leaves the file exactly as it was.
+/// Opens the SQLite files the game keeps (the progress store, the local services' records) one careful way.
+/// A file that exists opens read-write without create and is checked before anything is written to it: damaged
+/// (quick_check), or holding tables but not all of ours (another program's database). Every failure becomes a
+/// <see cref="StoreUnavailableException"/> (marked damaged when the file will never open), the connection is
+/// closed, and the file is left exactly as it was.
 /// </summary>
 public static class SqliteFile
 {
-    /// <param name="kind">What the file is, for the messages ("store", "services database").</param>
-    /// <param name="ownTables">The tables a file of this kind has.</param>
-    /// <param name="setUp">Runs on the checked connection (pragmas, <c>CREATE TABLE IF NOT EXISTS</c>).</param>
-    public static SqliteConnection Open(string fullPath, string kind, IReadOnlyCollection<string> ownTables, Action<SqliteConnection> setUp)
+    /// <param name="path">the file; its folder is created when missing.</param>
+    /// <param name="what">what the file should be, for the message when it is not a database at all ("a store").</param>
+    /// <param name="ourTables">the tables the file holds once set up.</param>
+    /// <param name="setUp">sets the open, checked connection up (pragmas, tables) and returns what owns it; it gets
+    /// the full path.</param>
+    public static T Open<T>(string path, string what, IReadOnlyList<string> ourTables, Func<string, SqliteConnection, T> setUp)
     {
-        bool existed = File.Exists(fullPath);
+        var full = Path.GetFullPath(path);
+        bool existed = File.Exists(full);
         SqliteConnection? connection = null;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(fullPath)!);
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             connection = new SqliteConnection(new SqliteConnectionStringBuilder
             {
-                DataSource = fullPath,
+                DataSource = full,
                 Mode = existed ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate,
                 Pooling = false,
                 DefaultTimeout = 5,
             }.ToString());
             connection.Open();
-            if (existed)
-            {
-                var check = Scalar(connection, "PRAGMA quick_check") as string;
-                if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                    throw new StoreUnavailableException(fullPath, "the file is damaged (" + (check ?? "no answer") + ")", damaged: true);
-                long tables = Count(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'");
-                long ours = 0;
-                foreach (var table in ownTables)
-                    ours += Count(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $t", table);
-                if (ours == 0 && tables > 0)
-                    throw new StoreUnavailableException(fullPath, "the file is a database of some other program", damaged: true);
-            }
-            setUp(connection);
-            return connection;
+            if (existed) Check(full, connection, ourTables);
+            return setUp(full, connection);
         }
         catch (SqliteException e)
         {
             connection?.Dispose();
             // 26: not a database; 11: the file is malformed.
             bool damaged = existed && e.SqliteErrorCode is 26 or 11;
-            throw new StoreUnavailableException(fullPath, e.SqliteErrorCode == 26 ? $"the file is not a {kind} ({e.Message})" : e.Message, damaged);
+            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? $"the file is not {what} ({e.Message})" : e.Message, damaged);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             connection?.Dispose();
-            throw new StoreUnavailableException(fullPath, e.Message);
+            throw new StoreUnavailableException(full, e.Message);
         }
         catch
         {
@@ -63,22 +55,39 @@ public static class SqliteFile
         }
     }
 
-    /// <summary>Runs statements that return nothing.</summary>
-    public static void Exec(SqliteConnection c, string sql)
+    private static void Check(string full, SqliteConnection connection, IReadOnlyList<string> ourTables)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
+        var check = Scalar(connection, "PRAGMA quick_check") as string;
+        if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
+            throw new StoreUnavailableException(full, "the file is damaged (" + (check ?? "no answer") + ")", damaged: true);
+        long tables = Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table'"), CultureInfo.InvariantCulture);
+        long ours = 0;
+        foreach (var name in ourTables)
+            ours += Convert.ToInt64(Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = $n", ("$n", name)),
+                CultureInfo.InvariantCulture);
+        if (tables > 0 && ours < ourTables.Count)
+            throw new StoreUnavailableException(full, "the file is a database of some other program", damaged: true);
+    }
+
+    /// <summary>Runs a statement (values as parameters).</summary>
+    public static void Exec(SqliteConnection c, string sql, params (string Name, object Value)[] args)
+    {
+        using var cmd = Command(c, sql, args);
         cmd.ExecuteNonQuery();
     }
 
-    private static object? Scalar(SqliteConnection c, string sql, string? table = null)
+    /// <summary>The first column of the first row (values as parameters), or null.</summary>
+    public static object? Scalar(SqliteConnection c, string sql, params (string Name, object Value)[] args)
     {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        if (table is not null) cmd.Parameters.AddWithValue("$t", table);
+        using var cmd = Command(c, sql, args);
         return cmd.ExecuteScalar();
     }
 
-    private static long Count(SqliteConnection c, string sql, string? table = null) =>
-        Convert.ToInt64(Scalar(c, sql, table), CultureInfo.InvariantCulture);
+    private static SqliteCommand Command(SqliteConnection c, string sql, (string Name, object Value)[] args)
+    {
+        var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
 }

@@ -42,21 +42,18 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     /// <summary>Opens (or creates) the store file. Throws <see cref="StoreUnavailableException"/> when the file
     /// cannot be opened, is not a store, or is damaged; the file is then left exactly as it was.</summary>
-    public static SqliteKeyValueStore Open(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var connection = SqliteFile.Open(full, "store", new[] { "kv" }, c =>
+    public static SqliteKeyValueStore Open(string path) =>
+        SqliteFile.Open(path, "a store", KvTable, static (full, connection) =>
         {
-            SqliteFile.Exec(c, "PRAGMA busy_timeout = 5000");
-            SqliteFile.Exec(c, "PRAGMA journal_mode = WAL");
-            SqliteFile.Exec(c, "PRAGMA synchronous = NORMAL");
-            SqliteFile.Exec(c, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
-            SqliteFile.Exec(c, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
+            SqliteFile.Exec(connection, "PRAGMA journal_mode = WAL");
+            SqliteFile.Exec(connection, "PRAGMA synchronous = NORMAL");
+            SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
+            SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            return new SqliteKeyValueStore(full, connection);
         });
-        return new SqliteKeyValueStore(full, connection);
-    }
 
-    private static void Exec(SqliteConnection c, string sql) => SqliteFile.Exec(c, sql);
+    private static readonly string[] KvTable = { "kv" };
 
     private SqliteCommand Prepare(string sql, params string[] names)
     {
@@ -180,9 +177,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
                         {
                             connection = new SqliteConnection(_connectionString);
                             connection.Open();
-                            Exec(connection, "PRAGMA busy_timeout = 5000");
+                            SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
                         }
-                        Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+                        SqliteFile.Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
                         Interlocked.Increment(ref _done);
                     }
                     catch (SqliteException e)
