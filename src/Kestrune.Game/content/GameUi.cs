@@ -247,12 +247,13 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        BigButton("escape_cancel", box.Transform, new Vector2(-200f, 20f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, 20f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
-        BigButton("escape_moregame", box.Transform, new Vector2(0f, -190f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
+        CarouselUi.Build(box.Transform, new Vector2(0f, 300f));
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, -90f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        BigButton("escape_cancel", box.Transform, new Vector2(-200f, -270f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -460f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
         escape.SetActive(false);
         menu.escapePanel = escape;
 

@@ -69,7 +69,7 @@ public static class SettingsPanelUi
 
         setting.versionText = Label("versionText", t, Bottom, new Vector2(0f, 30f), new Vector2(600f, 70f), "Ver.", 40f, Dim);
 
-        Button("Setting_btn", frontScreen, TopRight, new Vector2(-36f, -190f), new Vector2(130f, 130f), GameAtlas.Get("circle"),
+        Button("Setting_btn", frontScreen, TopRight, new Vector2(-36f, -420f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
             new ColorF(0f, 0f, 0f, 0.35f), "⚙", 80f, White, setting.OnClickSettingButton);
         return setting;
     }
