@@ -16,6 +16,11 @@ namespace Kestrune.Engine;
 ///   <see cref="UiButton"/> on that graphic's object or above it), if that button is interactable; releasing it over
 ///   the same button clicks it. Touches are used when the frame has any (not from the keyboard); otherwise the primary
 ///   pointer's down/held/up.</item>
+/// <item>Panels (<see cref="UiPanel"/>) that block input and are open own the keyboard: right after the layout, the
+///   topmost one handles this frame's keys and the keys are taken off the frame; every touch that begins while one is
+///   open is taken by the UI, and the whole screen counts as over the UI.</item>
+/// <item>A touch that begins over an element that takes the pointer is taken by the UI (<see cref="Input.IsTakenByUi"/>):
+///   what steers the game reads <see cref="Input.AnyTouchBeganOffUi"/> and leaves it alone.</item>
 /// </list>
 /// </summary>
 public sealed class UiSystem : IFrameSystem
@@ -28,6 +33,7 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<Pointer> _pointers = new();
     private long _builtFrame = -1;
     private readonly Func<Vector2, bool> _overUi;
+    private readonly List<UiPanel> _openPanels = new();
 
     private sealed class Pointer
     {
@@ -44,7 +50,7 @@ public sealed class UiSystem : IFrameSystem
     public UiSystem(World world)
     {
         World = world;
-        _overUi = IsOverUi;
+        _overUi = p => _openPanels.Count > 0 || IsOverUi(p);
         Input.OverUiTest = _overUi;
     }
 
@@ -70,6 +76,19 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>Every registered button (any order).</summary>
     public IReadOnlyList<UiButton> Buttons => _buttons.Items;
+
+    /// <summary>Open panels that block input, in draw order (the topmost last), as of the latest layout.</summary>
+    public IReadOnlyList<UiPanel> OpenPanels
+    {
+        get
+        {
+            EnsureBuilt();
+            return _openPanels;
+        }
+    }
+
+    /// <summary>The topmost open panel that blocks input, or null.</summary>
+    public UiPanel? TopPanel => OpenPanels.Count > 0 ? _openPanels[^1] : null;
 
     /// <summary>Raised after any button's click handlers ran.</summary>
     public event Action<UiButton>? Clicked;
@@ -104,6 +123,12 @@ public sealed class UiSystem : IFrameSystem
     void IFrameSystem.OnInputSampled()
     {
         Rebuild();
+        if (_openPanels.Count > 0)
+        {
+            var top = _openPanels[^1];
+            World.Guard(top.HandleKeys, $"{nameof(UiPanel)} keys on {top.Name}");
+            Input.ConsumeKeys();
+        }
         ProcessInput();
         float dt = Time.UnscaledDeltaTime;
         for (int i = 0; i < _scrollViews.Count; i++)
@@ -118,6 +143,7 @@ public sealed class UiSystem : IFrameSystem
     void IFrameSystem.OnSceneUnloading()
     {
         foreach (var p in _pointers) Release(p);
+        ClosePanels();
         _draw.Clear();
         _builtFrame = -1;
     }
@@ -193,6 +219,7 @@ public sealed class UiSystem : IFrameSystem
             var t = Input.GetTouch(i);
             if (t.FromKeyboard) continue;
             touches = true;
+            if (t.Phase == TouchPhase.Began && (_openPanels.Count > 0 || IsOverUi(t.Position))) Input.MarkTaken(t.FingerId);
             Handle(t.FingerId, t.Phase, t.Position);
         }
         if (touches) return;
@@ -285,9 +312,16 @@ public sealed class UiSystem : IFrameSystem
 
     // ---------------------------------------------------------------- layout
 
+    private void ClosePanels()
+    {
+        for (int i = 0; i < _openPanels.Count; i++) _openPanels[i].IsOpen = false;
+        _openPanels.Clear();
+    }
+
     private void Rebuild()
     {
         _builtFrame = Time.FrameCount;
+        ClosePanels();
         _draw.Clear();
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -322,6 +356,7 @@ public sealed class UiSystem : IFrameSystem
         UiRect? rect = null;
         GridLayout? grid = null;
         ScrollView? scroll = null;
+        UiPanel? panel = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -331,6 +366,7 @@ public sealed class UiSystem : IFrameSystem
                 case UiRect r: rect ??= r; break;
                 case GridLayout g: grid ??= g; break;
                 case ScrollView s: scroll ??= s; break;
+                case UiPanel p: panel ??= p; break;
                 case Canvas cv when !root && !cv.Enabled: return;
                 case CanvasGroup group:
                     if (group.IgnoreParentGroups)
@@ -344,6 +380,12 @@ public sealed class UiSystem : IFrameSystem
                     blocks &= group.BlocksRaycasts;
                     break;
             }
+        }
+
+        if (panel is { Enabled: true, BlocksInput: true } && blocks)
+        {
+            panel.IsOpen = true;
+            _openPanels.Add(panel);
         }
 
         RectF local;

@@ -11,11 +11,14 @@ public sealed class InputFrame
     public bool PointerUp;
     public Vector2 PointerPosition;
     public bool BackKeyDown;
+    public bool PauseKeyDown;
+    public readonly List<Key> Keys = new();
 
     public void Clear()
     {
         Touches.Clear();
-        PointerDown = PointerHeld = PointerUp = BackKeyDown = false;
+        Keys.Clear();
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = false;
     }
 
     public void CopyFrom(InputFrame other)
@@ -27,5 +30,8 @@ public sealed class InputFrame
         PointerUp = other.PointerUp;
         PointerPosition = other.PointerPosition;
         BackKeyDown = other.BackKeyDown;
+        PauseKeyDown = other.PauseKeyDown;
+        Keys.Clear();
+        Keys.AddRange(other.Keys);
     }
 }
