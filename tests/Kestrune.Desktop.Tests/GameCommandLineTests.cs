@@ -13,6 +13,11 @@ public sealed class GameCommandLineTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>The log file's lines without their time of day.</summary>
+    private string[] LogLines() =>
+        File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
+
     private (int Code, string Output) Run(params string[] args)
     {
         var output = new StringWriter();
@@ -53,5 +58,32 @@ public sealed class GameCommandLineTests : IDisposable
         var seconds = double.Parse(System.Text.RegularExpressions.Regex.Match(request, @"([\d.]+) s of game time").Groups[1].Value,
             System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(seconds, 2.0, 2.1);
+    }
+
+    [Fact]
+    public void Ten_levels_with_the_house_ads_show_an_interstitial_at_the_first_third_sixth_and_ninth_run_end()
+    {
+        UserData.ResetForNewProcess();
+        var (code, output) = Run("--headless", "--autoplay", "--levels", "10", "--seed", "5");
+        Assert.Equal(0, code);
+        Assert.Equal(10, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+        var log = LogLines();
+        // Each run end shows its level's analytics event before the next run starts: count the runs before each ad.
+        var shown = new List<(int RunsStarted, string Line)>();
+        int started = 0;
+        foreach (var line in log)
+        {
+            if (line.StartsWith("kestrune: starting", StringComparison.Ordinal)) started = 0;
+            else if (line.StartsWith("InterstitialAd Load Success", StringComparison.Ordinal) || line.StartsWith("RewardedAd Load Success", StringComparison.Ordinal)) { }
+            else if (line.Contains("play_level", StringComparison.Ordinal)) started++;
+            else if (line.StartsWith("ad shown: ", StringComparison.Ordinal)) shown.Add((started, line));
+        }
+        Assert.Equal(new[] { (1, "ad shown: first_ad"), (3, "ad shown: gameplay"), (6, "ad shown: gameplay"), (9, "ad shown: gameplay") }, shown);
+        string ads = File.ReadAllText(Path.Combine(_dir, "ads.json"));
+        var account = System.Text.Json.JsonDocument.Parse(ads).RootElement;
+        string key = account.GetProperty("sdk_key").GetString()!;
+        Assert.DoesNotContain(log, l => l.Contains(key, StringComparison.Ordinal));
+        foreach (var unit in account.GetProperty("ad_units").EnumerateObject())
+            Assert.DoesNotContain(log, l => l.Contains(unit.Value.GetString()!, StringComparison.Ordinal));
     }
 }

@@ -33,6 +33,7 @@ public sealed class GameHarness : IDisposable
         Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = ads;
+        AdsManager.Configure(TestAds);
         SocialManager.Platform = null;
         Analytics.Sink = null;
         beforeStart?.Invoke();
@@ -46,6 +47,10 @@ public sealed class GameHarness : IDisposable
         bool up = Host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive(), 600);
         Assert.True(up, "the boot scene never entered \"Game\"");
     }
+
+    /// <summary>An ad account for tests: five distinct ad-unit ids.</summary>
+    public static readonly AdConfig TestAds = new(new string('k', 86),
+        "00000000000000f1", "00000000000000a2", "00000000000000b3", "00000000000000c4", "00000000000000d5");
 
     public PathGenerator Run => PathGenerator.alter_addpath!;
     public Player Steering => Player.Player_alter!;

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game;
+using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
 
@@ -14,6 +15,7 @@ public static class KestruneGame
     public const string Autoplay = "--autoplay";
     public const string Levels = "--levels";
     public const string DumpStore = "--dump-store";
+    public const string NoAds = "--no-ads";
     public const string AllSkins = "--all-skins";
 
     public static GameSetup Setup(TextWriter output) => new(() =>
@@ -28,12 +30,14 @@ public static class KestruneGame
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
             .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
             .AddKeys("R", "on the loss panel: retry"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
             BootScene.TestSwitch = options.Has(AllSkins);
+            InstallAds(options.Has(NoAds));
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -42,6 +46,21 @@ public static class KestruneGame
             }
         },
     };
+
+    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>.</summary>
+    private static void InstallAds(bool off)
+    {
+        if (off)
+        {
+            AdsManager.Network = null;
+            Log.Info("ads: off (--no-ads)");
+            return;
+        }
+        var settings = AdsSettings.Load(DataPaths.DataDirectory);
+        foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
+        AdsManager.Configure(settings.ToConfig());
+        AdsManager.Network = new HouseAdNetwork(settings);
+    }
 
     /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
     public static void WriteStore(TextWriter output)

@@ -7,7 +7,7 @@ namespace Kestrune.Game;
 /// <summary>
 /// Watches runs across scene loads: one line per run end ("level L: won|lost, score S, T s", T in game time),
 /// and, when it drives the game (autoplay), moves on as a player would: the next-level control after a win,
-/// retry after a loss, "later" on the review prompt; after the asked number of runs it quits.
+/// retry after a loss, "later" on the review prompt, closing any ad first; after the asked number of runs it quits.
 /// </summary>
 public sealed class RunReporter : Behaviour
 {
@@ -50,6 +50,23 @@ public sealed class RunReporter : Behaviour
         return instance;
     }
 
+    /// <summary>While an ad is up (or being waited for) the bot does not move on; it closes the ad through its close
+    /// button, with a tap at the button as a player's finger would make, once the button shows.</summary>
+    private static bool WaitForAd()
+    {
+        var overlay = LoadingCanvas.Instance;
+        if (overlay.Alive() && overlay.loading.Alive() && overlay.loading.ActiveSelf) return true;
+        var ads = AdsManager.instance;
+        if (!ads.Alive() || !ads.AdOnScreen) return false;
+        var close = GameObject.Find(IAdNetwork.CloseButtonName);
+        if (close.Alive() && close.GetComponent<UiRect>() is { } rect && Time.FrameCount % 20 == 0)
+        {
+            var r = rect.ScreenRect;
+            Input.QueuePointerTap(new System.Numerics.Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+        }
+        return true;
+    }
+
     protected override void OnLateFrame()
     {
         var run = PathGenerator.alter_addpath;
@@ -82,6 +99,7 @@ public sealed class RunReporter : Behaviour
             }
         }
         if (!_ended || !Drive) return;
+        if (WaitForAd()) return;
 
         if (Levels > 0 && RunsEnded >= Levels)
         {

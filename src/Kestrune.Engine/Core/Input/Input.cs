@@ -112,6 +112,10 @@ public static class Input
     /// in the frame after. Game-side players (the autoplay bot) tap through this, the same path a person's key takes.</summary>
     public static void QueueKeyTap() => World.Require().InputMapper.QueueKeyTap();
 
+    /// <summary>Queues a tap at a point of the picture for the next frame, as a finger makes it (the bot presses
+    /// on-screen buttons this way, through the same path as a player's touch).</summary>
+    public static void QueuePointerTap(Vector2 position) => World.Require().InputMapper.QueuePointerTap(position);
+
     /// <summary>Takes this frame's input, as the world's <see cref="InputMapper"/> made it.</summary>
     internal static void Sample(InputFrame frame)
     {

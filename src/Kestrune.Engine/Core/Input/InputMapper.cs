@@ -29,11 +29,19 @@ public sealed class InputMapper
     private int _primary = -1;
     private bool _keyTapHeld;
     private bool _keyTapPending;
+    private Vector2? _queuedTap;
+    private Vector2? _queuedTapHeld;
+
+    /// <summary>Finger id of taps queued with <see cref="QueuePointerTap"/>.</summary>
+    public const int QueuedTapFingerId = 1001;
 
     public InputFrame Frame { get; } = new();
 
     /// <summary>A key tap for the next frame, as the tap key would make (the autoplay bot taps this way).</summary>
     public void QueueKeyTap() => _keyTapPending = true;
+
+    /// <summary>A tap at a point of the picture for the next frame: a contact that begins then and ends in the frame after.</summary>
+    public void QueuePointerTap(Vector2 position) => _queuedTap = position;
 
     /// <summary>Builds <see cref="Frame"/> for this frame from <paramref name="raw"/>.</summary>
     public InputFrame Map(RawInputState raw, Letterbox box)
@@ -42,6 +50,7 @@ public sealed class InputMapper
         f.Clear();
         MapContacts(raw, box, f);
         MapKeyTap(raw.TapPressed, box, f);
+        MapQueuedTap(f);
         f.BackKeyDown = raw.BackPressed;
         f.PauseKeyDown = raw.PausePressed;
         f.Keys.AddRange(raw.Keys);
@@ -123,6 +132,23 @@ public sealed class InputMapper
         }
     }
 
+    private void MapQueuedTap(InputFrame f)
+    {
+        if (_queuedTapHeld is { } up)
+        {
+            f.Touches.Add(new Touch(QueuedTapFingerId, TouchPhase.Ended, up));
+            if (_primary < 0 && !f.PointerDown) { f.PointerUp = true; f.PointerPosition = up; }
+            _queuedTapHeld = null;
+        }
+        else if (_queuedTap is { } down)
+        {
+            f.Touches.Add(new Touch(QueuedTapFingerId, TouchPhase.Began, down));
+            if (_primary < 0 && !f.PointerUp) { f.PointerDown = true; f.PointerHeld = true; f.PointerPosition = down; }
+            _queuedTapHeld = down;
+            _queuedTap = null;
+        }
+    }
+
     /// <summary>Forgets every contact (the window lost focus); a contact still held afterwards counts as a new one.</summary>
     public void Reset()
     {
@@ -131,5 +157,7 @@ public sealed class InputMapper
         _primary = -1;
         _keyTapHeld = false;
         _keyTapPending = false;
+        _queuedTap = null;
+        _queuedTapHeld = null;
     }
 }
