@@ -77,9 +77,14 @@ public sealed class HouseAdScreen : Behaviour
         {
             _countdown = Label("ad_countdown", root, Bottom, new Vector2(0f, 120f), new Vector2(900f, 90f), CountdownText(RewardSeconds), 50f, white);
         }
-        CloseButton = Button(IAdNetwork.CloseButtonName, root.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f),
-            GameAtlas.Get("circle"), new ColorF(1f, 1f, 1f, 0.9f), "✕", 60f, GameLook.Ink, Close).GameObject;
+        var close = Button(IAdNetwork.CloseButtonName, root.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f),
+            GameAtlas.Get("circle"), new ColorF(1f, 1f, 1f, 0.9f), "✕", 60f, GameLook.Ink, Close);
+        CloseButton = close.GameObject;
         CloseButton.SetActive(Rewarded);
+        // The ad owns the keys while it shows: the back key presses ✕ once it is offered, nothing reaches the game.
+        var panel = root.GameObject.AddComponent<UiPanel>();
+        panel.CancelButton = close;
+        panel.ClosesOnBack = false;
     }
 
     private static string CountdownText(float left) =>
