@@ -30,6 +30,8 @@ public static class Program
             errors.WriteLine($"{commandLine.ProgramName}: {e.Message} (see --help)");
             return 2;
         }
+        // Random input needs no window and must not wait for a real frame clock.
+        if (options.Has(KestruneGame.Fuzz)) options.Headless = true;
         if (options.Help)
         {
             output.Write(commandLine.Usage);
@@ -68,7 +70,7 @@ public static class Program
                 KestruneGame.WriteStore(output);
                 return 0;
             }
-            return options.Headless ? RunHeadless(options, setup) : RunWindowed(options, setup, errors);
+            return options.Headless ? RunHeadless(options, setup, output) : RunWindowed(options, setup, errors);
         }
         finally
         {
@@ -80,7 +82,7 @@ public static class Program
 
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
     private static bool WaitsForever(Options o) =>
-        o.Frames is null && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0;
+        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0;
 
     /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
     public static string? DataFolderProblem(string folder)
@@ -112,11 +114,15 @@ public static class Program
         SceneManager.Load(first);
     }
 
-    private static int RunHeadless(Options options, GameSetup setup)
+    private static int RunHeadless(Options options, GameSetup setup, TextWriter output)
     {
         using var host = new HeadlessHost(rethrowExceptions: false);
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
         Start(options, setup);
+        if (options.Has(KestruneGame.Fuzz))
+        {
+            return KestruneGame.RunFuzz(host, options, output);
+        }
         if (options.Frames is { } frames)
         {
             host.RunFrames(frames);

@@ -30,6 +30,8 @@ public sealed class DamagedFileTests : IDisposable
         { "progress.db", "random bytes" },
         { "progress.db", "truncated store" },
         { "progress.db", "text" },
+        { "ads.json", "truncated JSON" },
+        { "analytics.json", "random bytes" },
     };
 
     [Theory]
@@ -41,6 +43,7 @@ public sealed class DamagedFileTests : IDisposable
         {
             "random bytes" => RandomBytes(4096),
             "truncated store" => TruncatedStore(path),
+            "truncated JSON" => "{ \"sdk_key\": \"abc"u8.ToArray(),
             _ => "level=99\ncoins=lots\n"u8.ToArray(),
         };
         File.WriteAllBytes(path, bad);

@@ -8,7 +8,8 @@ namespace Kestrune.Game.Tests;
 
 /// <summary>
 /// A fresh game process in a headless host: memory store (optionally pre-filled), seeded generator, the boot
-/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Tests play it with taps, the bot, or the UI's buttons.
+/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Its world owns the run's
+/// state, so nothing needs undoing afterwards. Tests play it with taps, the bot, or the UI's buttons.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
@@ -20,22 +21,20 @@ public sealed class GameHarness : IDisposable
     /// <param name="beforeStart">Runs in the new world just before the first scene loads (as the program's
     /// options do: the run reporter, a clock).</param>
     public GameHarness(ulong seed = 1, int? level = null, bool autoplay = false, Action<MemoryKeyValueStore>? prepare = null,
-        IAdNetwork? ads = null, Action? beforeStart = null, MemoryKeyValueStore? store = null, bool throughBoot = true)
+        IAdNetwork? ads = null, IAnalytics? analytics = null, Action? beforeStart = null, MemoryKeyValueStore? store = null, bool throughBoot = true)
     {
         Store = store ?? new MemoryKeyValueStore();
         Host = new HeadlessHost(1f / 60f);
         Log.EchoToStandardError = false;
+        // The launch's options; the new world owns everything else and starts clean.
         Kestrune.Engine.Store.Use(Store);
         if (level is { } l) Store.SetInt(UserData.KeyCurrentLevel, l);
         prepare?.Invoke(Store);
-        GameContent.ResetForNewProcess();
         Rng.Seed(seed);
-        Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = ads;
         AdsManager.Configure(TestAds);
-        SocialManager.Platform = null;
-        Analytics.Sink = null;
+        AnalyticsManager.Sdk = analytics;
         beforeStart?.Invoke();
         GameContent.Start();
         if (throughBoot) PassBoot();
@@ -121,13 +120,5 @@ public sealed class GameHarness : IDisposable
         Assert.True(RunUntil(() => !Steering.Enabled, 20f), "the ball never met an obstacle");
     }
 
-    public void Dispose()
-    {
-        GameOptions.Autoplay = false;
-        AdsManager.Network = null;
-        Analytics.Sink = null;
-        Time.SetUtcSource(null);
-        Host.Dispose();
-        Kestrune.Engine.Store.Use(new MemoryKeyValueStore());
-    }
+    public void Dispose() => Host.Dispose();
 }

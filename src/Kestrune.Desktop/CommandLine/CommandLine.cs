@@ -53,6 +53,13 @@ public sealed class CommandLine
     public CommandLine AddString(string name, string valueName, string help, OptionGroup group = OptionGroup.Other) =>
         Add(name, valueName, help, group, (o, v) => o.Set(name, NonEmpty(name, v!)));
 
+    /// <summary>Adds an option whose value is one of <paramref name="choices"/> (compared as written); read it with
+    /// <see cref="Options.GetString"/>. Any other value is refused with the list of choices.</summary>
+    public CommandLine AddChoice(string name, string help, IReadOnlyList<string> choices, OptionGroup group = OptionGroup.Other) =>
+        Add(name, string.Join('|', choices), help, group, (o, v) => o.Set(name, choices.Contains(v!)
+            ? v
+            : throw new CommandLineException($"option '{name}' expects one of {string.Join(", ", choices)}, got '{v}'")));
+
     /// <summary>Adds a line to the help's list of keys (what <paramref name="keys"/> do).</summary>
     public CommandLine AddKeys(string keys, string meaning)
     {

@@ -20,6 +20,12 @@ internal sealed class DesktopHost : IDisposable
     private TimeSpan _last;
     private readonly FocusTracker _focus = new();
 
+    /// <summary>The open window's host, for the game's fullscreen option; null without a window.</summary>
+    public static DesktopHost? Current { get; private set; }
+
+    /// <summary>A fullscreen state the game asked for; applied between frames, never in the middle of one.</summary>
+    public bool? FullscreenWanted { get; set; }
+
     public World World { get; }
     public RaylibWindow Window { get; }
     public SceneRenderer Renderer { get; }
@@ -44,7 +50,6 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World();
-        ModelSystems.Install(World); // UI layout, animators, particles and trails run before the renderer draws
         // Font files are looked up before the window opens (the lookup may start fc-match).
         FontFinder.Find(bold: false);
         FontFinder.Find(bold: true);
@@ -67,6 +72,7 @@ internal sealed class DesktopHost : IDisposable
                 Log.Info($"graphics: {mb} MB of graphics memory");
             }
             ApplyScreenSize();
+            Current = this;
         }
         catch
         {
@@ -90,6 +96,11 @@ internal sealed class DesktopHost : IDisposable
     {
         Window.ApplyFrameRate(uncapped: FixedFrameTime is not null);
         if (RaylibInputSource.FullscreenToggled()) Window.ToggleFullscreen();
+        if (FullscreenWanted is { } wanted)
+        {
+            if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
+            FullscreenWanted = null;
+        }
         if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
@@ -135,6 +146,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (ReferenceEquals(Current, this)) Current = null;
         World.Dispose();
         if (ReferenceEquals(Graphics.Backend, Renderer)) Graphics.Backend = null;
         Renderer?.Dispose();

@@ -26,6 +26,7 @@ internal sealed class RaylibInputSource : IDisposable
     {
         raw.Clear();
         raw.MousePosition = Raylib.GetMousePosition();
+        raw.Wheel = Raylib.GetMouseWheelMove();
 
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)

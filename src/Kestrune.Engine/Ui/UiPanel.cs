@@ -14,7 +14,8 @@ namespace Kestrune.Engine;
 /// <item>the pause key (P, pad Start) does what the back key does when <see cref="PauseKeyCancels"/>;</item>
 /// <item>a letter key presses the button given to it with <see cref="AddShortcut"/>.</item>
 /// </list>
-/// A press goes through <see cref="UiButton.Click"/>: a button that is not interactable now ignores it.
+/// A press goes through <see cref="UiButton.Click"/>: a button that is not interactable now ignores it. The panel
+/// takes one key action a frame.
 /// The UI handles all of this right after input is sampled, also while the world is paused.
 /// </summary>
 public sealed class UiPanel : Behaviour
@@ -49,17 +50,20 @@ public sealed class UiPanel : Behaviour
         return this;
     }
 
-    /// <summary>Handles this frame's keys as the topmost open panel.</summary>
-    internal void HandleKeys()
+    /// <summary>Handles this frame's keys as the topmost open panel: one action a frame (the back key first, then
+    /// the default, then shortcuts), so Space and R pressed together retry once. True when it acted.</summary>
+    internal bool HandleKeys()
     {
-        if (Input.KeyTapDown) DefaultButton?.Click();
-        bool back = Input.BackKeyDown || (PauseKeyCancels && Input.PauseKeyDown);
-        if (back)
+        if (Input.BackKeyDown || (PauseKeyCancels && Input.PauseKeyDown))
         {
-            if (CancelButton is not null) CancelButton.Click();
-            else if (ClosesOnBack) GameObject.SetActive(false);
+            if (CancelButton is not null) return CancelButton.Click();
+            if (!ClosesOnBack) return false;
+            GameObject.SetActive(false);
+            return true;
         }
+        if (Input.KeyTapDown && DefaultButton is not null) return DefaultButton.Click();
         foreach (var (key, button) in _shortcuts)
-            if (Input.GetKeyDown(key)) button.Click();
+            if (Input.GetKeyDown(key) && button.Click()) return true;
+        return false;
     }
 }

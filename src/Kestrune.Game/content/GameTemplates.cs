@@ -75,6 +75,7 @@ public static class GameTemplates
     {
         var o = Shaped("Obstacle", "Obstacle", PrimitiveMesh.Cube, GameLook.Lit("obstacle", ColorF.White));
         o.AddComponent<BoxCollider>();
+        o.AddComponent<ObstacleHitbox>();
         Resources.RegisterTemplate("Templates/Obstacle", o);
         return o;
     }

@@ -28,18 +28,19 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
-        menu.snd = 1;
-        menu.msc = 1;
-        var shopObject = new GameObject("Shop");
-        shopObject.Transform.SetParent(root, keepWorld: false);
-        menu.shop = shopObject.AddComponent<Shop>();
-        shopObject.SetActive(false);
-
+        // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
+        // hears nothing after the next load, and the menu's first frame does not unmute it again.
+        menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
+        menu.msc = PersistentSwitch(UserData.KeyMusicPlaying);
         BuildFrontScreen(root, menu);
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.levelSelectWindow = LevelSelectUi.Build(root);
+        menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
+        RankingsPanel.Build(root, menu.Taptoplay!.Transform);
+        SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -64,6 +65,21 @@ public sealed class GameUi
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
             "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
+
+        // The shop (with its new-skin badge) and the level grid, either side of the prompt.
+        var shopButton = Button("Shop_btn", front.Transform, Bottom, new Vector2(-330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.Select_Charactor);
+        Image(Node("Shop_btn_icon", shopButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(100f, 100f)), GameAtlas.Get("circle"),
+            GameLook.Accent, raycastTarget: false);
+        Label("Shop_btn_label", shopButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "SKINS", 36f, White);
+        menu.newIcon = Node("newIcon", shopButton.Transform, TopRight, new Vector2(0f, 0f), new Vector2(64f, 64f));
+        Image(menu.newIcon, GameAtlas.Get("badge_dot"), White, raycastTarget: false);
+        menu.newIcon.SetActive(false);
+        var levelsButton = Button("LevelSelect_btn", front.Transform, Bottom, new Vector2(330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.LevelSelectButton);
+        Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
+            White, raycastTarget: false);
+        Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
 
         // Shown only when a file of the data folder could not be read or saved.
         var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
@@ -162,6 +178,9 @@ public sealed class GameUi
         run.emoji = emoji;
     }
 
+    /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
+    private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
+
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
@@ -181,8 +200,10 @@ public sealed class GameUi
         Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
         var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
         current.Bold = true;
+        // "bestrec" is the sum of the winning runs' scores (a retry only lifts it to the lost run's score), not the
+        // best single run, so the line says TOTAL.
         var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
-            "BEST " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+            "TOTAL " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
@@ -231,11 +252,12 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 560f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 130f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        var cancel = BigButton("escape_cancel", box.Transform, new Vector2(-200f, -120f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -120f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        var cancel = BigButton("escape_cancel", box.Transform, new Vector2(-200f, 20f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, 20f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -190f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
         // Enter keeps playing: a Space meant to start a run never quits the game.
         Panel(escape, cancel, cancel);
         escape.SetActive(false);

@@ -5,7 +5,8 @@ using PathgeneratorNS;
 namespace Kestrune.Game;
 
 /// <summary>
-/// Watches runs across scene loads: one line per run end ("level L: won|lost, score S, T s", T in game time),
+/// Watches runs across scene loads: one line per run end ("level L: won|lost, score S, T s", T in game time,
+/// with ", assist" after it for a run played with assist),
 /// and, when it drives the game (autoplay), moves on as a player would: the next-level control after a win,
 /// retry after a loss, "later" on the review prompt, closing any ad first; after the asked number of runs it quits.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class RunReporter : Behaviour
     private bool _running;
     private bool _ended;
     private bool _won;
+    private bool _assisted;
     private int _level;
     private double _start;
     private double _endedAt;
@@ -79,6 +81,7 @@ public sealed class RunReporter : Behaviour
             _running = true;
             _level = UserData.currentLevel;
             _start = Time.GameTime;
+            _assisted = run.Assisted;
         }
         if (_running)
         {
@@ -92,10 +95,11 @@ public sealed class RunReporter : Behaviour
                 _endedAt = Time.GameTime;
                 RunsEnded++;
                 if (won) Wins++; else Losses++;
-                string line = string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, {3:0.0} s",
-                    _level, won ? "won" : "lost", run.Score_record, _endedAt - _start);
+                string line = string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, {3:0.0} s{4}",
+                    _level, won ? "won" : "lost", run.Score_record, _endedAt - _start, _assisted ? ", assist" : "");
                 _lines.Add(line);
                 Output?.Invoke(line);
+                Log.Info(line);
             }
         }
         if (!_ended || !Drive) return;

@@ -16,8 +16,10 @@ public sealed class AdsManager : Behaviour
     public static AdsManager? instance;
     public static AdsManager? Instance => instance;
 
-    /// <summary>The ad network; null when the game runs without one (no ad is ever ready).</summary>
-    public static IAdNetwork? Network { get; set; }
+    private static readonly WorldLocal<IAdNetwork?> NetworkValue = new(null);
+
+    /// <summary>The run's ad network; null when the game runs without one (no ad is ever ready).</summary>
+    public static IAdNetwork? Network { get => NetworkValue.Value; set => NetworkValue.Value = value; }
 
     public static string first_ad = "";
     public static string gameplay = "";
@@ -172,7 +174,7 @@ public sealed class AdsManager : Behaviour
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
         LoadRewardedAd(id);
         var overlay = LoadingCanvas.Instance;
@@ -199,7 +201,7 @@ public sealed class AdsManager : Behaviour
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
         LoadInterAd(id);
         falseAction?.Invoke();

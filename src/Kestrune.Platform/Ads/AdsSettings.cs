@@ -9,7 +9,7 @@ namespace Kestrune.Platform;
 /// ad-unit ids, made fresh for each data folder on first start, so no key lives in the code), the fill rate, the
 /// load delay and the share of shows that fail to display. The key and ids are never written to the log.
 /// </summary>
-public sealed class AdsSettings
+public sealed class AdsSettings : ISelfRepairing<AdsSettings>
 {
     public const string FileName = "ads.json";
     public const int SdkKeyLength = 86;
@@ -48,15 +48,42 @@ public sealed class AdsSettings
     public string AdUnit(string placement) => AdUnits.TryGetValue(placement, out var id) ? id ?? "" : "";
 
     /// <summary>What is wrong with the file, naming fields only (never their values).</summary>
-    public IReadOnlyList<string> Problems()
+    public IReadOnlyList<string> Problems() => Check(null);
+
+    /// <summary>Sets each bad field back to its value in <paramref name="defaults"/> (a bad account key or ad-unit
+    /// id to a fresh one); says which, never what they held.</summary>
+    public IReadOnlyList<string> Repair(AdsSettings defaults) =>
+        Check(defaults).Select(p => p + "; set back to its default").ToList();
+
+    private List<string> Check(AdsSettings? fix)
     {
         var problems = new List<string>();
-        if (!IsValidKey(SdkKey)) problems.Add($"sdk_key must be {SdkKeyLength} letters, digits, '-' or '_'");
+        if (!IsValidKey(SdkKey))
+        {
+            problems.Add($"sdk_key must be {SdkKeyLength} letters, digits, '-' or '_'");
+            if (fix is not null) SdkKey = fix.SdkKey;
+        }
         foreach (var p in Placements)
-            if (!IsValidAdUnit(AdUnit(p))) problems.Add($"ad_units.{p} must be 16 lowercase hexadecimal digits");
-        if (FillRate is < 0 or > 1 || double.IsNaN(FillRate)) problems.Add("fill_rate must be between 0 and 1");
-        if (DisplayFailureRate is < 0 or > 1 || double.IsNaN(DisplayFailureRate)) problems.Add("display_failure_rate must be between 0 and 1");
-        if (LoadDelaySeconds is < 0 or > 600 || double.IsNaN(LoadDelaySeconds)) problems.Add("load_delay_seconds must be between 0 and 600");
+            if (!IsValidAdUnit(AdUnit(p)))
+            {
+                problems.Add($"ad_units.{p} must be 16 lowercase hexadecimal digits");
+                if (fix is not null) AdUnits[p] = fix.AdUnit(p);
+            }
+        if (FillRate is < 0 or > 1 || double.IsNaN(FillRate))
+        {
+            problems.Add("fill_rate must be between 0 and 1");
+            if (fix is not null) FillRate = fix.FillRate;
+        }
+        if (DisplayFailureRate is < 0 or > 1 || double.IsNaN(DisplayFailureRate))
+        {
+            problems.Add("display_failure_rate must be between 0 and 1");
+            if (fix is not null) DisplayFailureRate = fix.DisplayFailureRate;
+        }
+        if (LoadDelaySeconds is < 0 or > 600 || double.IsNaN(LoadDelaySeconds))
+        {
+            problems.Add("load_delay_seconds must be between 0 and 600");
+            if (fix is not null) LoadDelaySeconds = fix.LoadDelaySeconds;
+        }
         return problems;
     }
 

@@ -35,10 +35,18 @@ public sealed class HeadlessHost : IDisposable
             if (_script[i].Frame == f) _script[i].Apply(_raw);
         for (int i = _script.Count - 1; i >= 0; i--)
             if (_script[i].Frame <= f) _script.RemoveAt(i);
+        Input?.Invoke(_raw, f);
         // The mouse rests where the last contact was, as a real one does after a click.
         if (_raw.Contacts.Count > 0) _raw.MousePosition = _raw.Contacts[0].Position;
         World.RunFrame(FrameTime, _raw);
+        AfterStep?.Invoke(f);
     }
+
+    /// <summary>A source of input that writes each frame's raw input after the script (a fuzzer, a recording).</summary>
+    public Action<RawInputState, long>? Input { get; set; }
+
+    /// <summary>Called after each frame with its number (checks that watch a whole run).</summary>
+    public Action<long>? AfterStep { get; set; }
 
     public void RunFrames(int count)
     {
@@ -92,6 +100,13 @@ public sealed class HeadlessHost : IDisposable
         Hold(NextFrame, a, 0);
         Hold(NextFrame, b, 1);
     }
+
+    /// <summary>The mouse at <paramref name="position"/> turns its wheel by <paramref name="notches"/> in the next frame.</summary>
+    public void Wheel(Vector2 position, float notches) => Schedule(NextFrame, r =>
+    {
+        r.MousePosition = position;
+        r.Wheel = notches;
+    });
 
     public void Back() => BackAt(NextFrame);
     public void BackAt(long frame) => Schedule(frame, r => r.BackPressed = true);

@@ -14,11 +14,15 @@ public sealed class InputFrame
     public bool PauseKeyDown;
     public readonly List<Key> Keys = new();
 
+    /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
+    public float ScrollDelta;
+
     public void Clear()
     {
         Touches.Clear();
         Keys.Clear();
         PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = false;
+        ScrollDelta = 0f;
     }
 
     public void CopyFrom(InputFrame other)
@@ -33,5 +37,6 @@ public sealed class InputFrame
         PauseKeyDown = other.PauseKeyDown;
         Keys.Clear();
         Keys.AddRange(other.Keys);
+        ScrollDelta = other.ScrollDelta;
     }
 }

@@ -54,6 +54,7 @@ public sealed class InputMapper
         f.BackKeyDown = raw.BackPressed;
         f.PauseKeyDown = raw.PausePressed;
         f.Keys.AddRange(raw.Keys);
+        f.ScrollDelta = raw.Wheel;
         return f;
     }
 

@@ -30,6 +30,9 @@ public sealed class RawInputState
     /// <summary>P or a gamepad's Start went down this frame (Escape counts as the back key).</summary>
     public bool PausePressed;
 
+    /// <summary>Mouse wheel notches turned this frame (positive: away from the player, which scrolls up).</summary>
+    public float Wheel;
+
     /// <summary>Clears the contacts and key presses; the mouse stays where it was.</summary>
     public void Clear()
     {
@@ -37,5 +40,6 @@ public sealed class RawInputState
         Clicks.Clear();
         Keys.Clear();
         TapPressed = BackPressed = PausePressed = false;
+        Wheel = 0f;
     }
 }

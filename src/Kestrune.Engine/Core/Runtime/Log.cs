@@ -16,6 +16,11 @@ public enum LogLevel
 public static class Log
 {
     private static readonly object Gate = new();
+
+    // The log is the engine's one writer to standard error; everything else writes through it.
+#pragma warning disable RS0030
+    private static TextWriter StandardError => Console.Error;
+#pragma warning restore RS0030
     private static StreamWriter? _file;
 
     /// <summary>Write lines to standard error as well (on by default).</summary>
@@ -40,7 +45,7 @@ public static class Log
         lock (Gate)
         {
             string text = level == LogLevel.Error ? "error: " + line : line;
-            if (EchoToStandardError && (EchoInfo || level == LogLevel.Error)) Console.Error.WriteLine(text);
+            if (EchoToStandardError && (EchoInfo || level == LogLevel.Error)) StandardError.WriteLine(text);
             WriteFile(Clock().ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + text);
         }
         LineWritten?.Invoke(level, line);
@@ -79,7 +84,7 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 FilePath = null;
-                if (EchoToStandardError) Console.Error.WriteLine($"log: cannot write {path}: {e.Message}");
+                if (EchoToStandardError) StandardError.WriteLine($"log: cannot write {path}: {e.Message}");
             }
         }
     }

@@ -11,17 +11,17 @@ namespace Kestrune.Engine;
 /// </summary>
 public static class DamagedFiles
 {
-    private static readonly List<string> _notices = new();
+    private static readonly List<string> NoticeList = new();
 
     /// <summary>Sentences for the player, in the order things happened.</summary>
-    public static IReadOnlyList<string> Notices => _notices;
+    public static IReadOnlyList<string> Notices => NoticeList;
 
     public static void AddNotice(string sentence)
     {
-        if (!_notices.Contains(sentence)) _notices.Add(sentence);
+        if (!NoticeList.Contains(sentence)) NoticeList.Add(sentence);
     }
 
-    public static void Clear() => _notices.Clear();
+    public static void Clear() => NoticeList.Clear();
 
     /// <summary>Renames <paramref name="path"/> (and the SQLite sidecars <c>-wal</c>, <c>-shm</c>, <c>-journal</c>
     /// that belong to it, which must not be replayed into a fresh file) to a name with the time in it.
