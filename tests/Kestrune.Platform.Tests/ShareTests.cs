@@ -41,9 +41,9 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(extra, shared.Extras[DesktopBridge.ExtraText]);
         Assert.Equal(0, bridge.OpenHandles);
         _host.Step();
-        Assert.Equal("Link copied", ServiceToasts.Showing);
-        _host.RunSeconds(ServiceToasts.ShowSeconds + 2 * ServiceToasts.FadeSeconds + 0.1f);
-        Assert.Null(ServiceToasts.Showing);
+        Assert.Equal("Link copied", GameObject.Find("toast_text")!.GetComponent<UiText>()!.Text);
+        _host.RunSeconds(Toast.Seconds + 0.1f);
+        Assert.False(GameObject.Find("Toast").Alive());
     }
 
     [Fact]

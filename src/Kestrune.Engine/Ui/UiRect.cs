@@ -25,9 +25,24 @@ public sealed class UiRect : Component
     private Transform? _laidOutUnder;
     private bool _laidOut;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => UiChanges.Set(ref _anchorMin, value);
+    }
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => UiChanges.Set(ref _anchorMax, value);
+    }
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => UiChanges.Set(ref _pivot, value);
+    }
+    private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
 
     /// <summary>The pivot's offset from the anchor point (from the anchors' reference point when they are apart).</summary>
@@ -41,10 +56,15 @@ public sealed class UiRect : Component
         set
         {
             FoldTransformMove();
-            _anchoredPosition = value;
+            UiChanges.Set(ref _anchoredPosition, value);
         }
     }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => UiChanges.Set(ref _sizeDelta, value);
+    }
+    private Vector2 _sizeDelta = new(100f, 100f);
 
     /// <summary>The element's rectangle in canvas units as it appears (scales of it and its ancestors included).</summary>
     public RectF Rect

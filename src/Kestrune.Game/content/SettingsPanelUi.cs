@@ -33,8 +33,10 @@ public static class SettingsPanelUi
         Image(sheet, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.97f));
         var t = sheet.Transform;
         Label("setting_title", t, Top, new Vector2(0f, -100f), new Vector2(700f, 110f), "SETTINGS", 76f, White).Bold = true;
-        Button("setting_close", t, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+        var closeButton = Button("setting_close", t, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
             new ColorF(1f, 1f, 1f, 0.15f), "✕", 56f, White, setting.OnClickSettingButton);
+        // Open while its group takes the pointer: the keys are the panel's; the back key closes it, Space does nothing.
+        Panel(panel, null, closeButton);
 
         setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
         setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);

@@ -121,7 +121,8 @@ public sealed class Menu_Ui : Behaviour
         }
         if (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy)
         {
-            levelSelectWindow.SetActive(false);
+            if (levelSelectWindow.GetComponent<LevelSelectWindow>() is { } window) window.CloseButton();
+            else levelSelectWindow.SetActive(false);
             return true;
         }
         return false;

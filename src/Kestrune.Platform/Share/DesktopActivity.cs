@@ -27,7 +27,7 @@ public sealed class DesktopActivity
         shared.Extras.TryGetValue(DesktopBridge.ExtraSubject, out var subject);
         shared.Extras.TryGetValue(DesktopBridge.ExtraText, out var text);
         _setClipboard(ClipboardText(subject, text));
-        ServiceToasts.Show("Link copied"); // the desktop's one notice layer, shared with the game services
+        Toast.Show("Link copied");
         Log.Info("share: copied to the clipboard");
     }
 
