@@ -170,7 +170,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         bool unlocked = false;
         bool ok = _user is { } user && _db is not null && IsKnown(achievementId, achievement: true)
             && Guard(() => unlocked = _db.ReportProgress(achievementId, user.Id, progress, Time.UtcNow), "achievement report");
-        if (unlocked) ServiceToasts.Show("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
+        if (unlocked) Toast.Show("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
         ServiceAnswers.Post(() => done(ok));
     }
 
