@@ -164,6 +164,7 @@ internal sealed class DesktopHost : IDisposable
         Meshes?.Dispose();
         Fonts?.Dispose();
         Shaders?.Dispose();
+        _input.Dispose();
         Window.Dispose();
         Screen.SetUiColumn(0, 0);
     }
