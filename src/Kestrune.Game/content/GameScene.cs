@@ -51,6 +51,9 @@ public static class GameScene
         run.floting_Score_txt = GameTemplates.PlusOneText;
 
         var effects = BuildEffects(camera, ball);
+        var crash = new GameObject("CrashMoment").AddComponent<CrashMoment>();
+        crash.burst = Burst("Crash_burst", 60, ColorF.White, new ColorF(1f, 1f, 1f, 0f), 4f, 0.12f, 0.4f);
+        crash.cameraTransform = camera.Transform;
         run.CollisionEffect = effects.Landing;
         run.destroyballeffect = effects.Pickup;
         run.AirSpeed = effects.Air;
