@@ -80,6 +80,12 @@ public sealed class GameUi
         Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
             White, raycastTarget: false);
         Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
+        // The two are the menu's character frames: hidden and closed to taps until the menu shows them.
+        foreach (var frame in new[] { shopButton.GameObject, levelsButton.GameObject })
+        {
+            frame.Tag = "frame";
+            Group(frame, 0f, false).Interactable = true;
+        }
 
         // Shown only when a file of the data folder could not be read or saved.
         var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
