@@ -17,6 +17,11 @@ namespace Kestrune.Engine;
 ///   <see cref="UiButton"/> on that graphic's object or above it), if that button is interactable; releasing it over
 ///   the same button clicks it. Touches are used when the frame has any (not from the keyboard); otherwise the primary
 ///   pointer's down/held/up.</item>
+/// <item>Panels (<see cref="UiPanel"/>) that block input and are open own the keyboard: right after the layout, the
+///   topmost one handles this frame's keys and the keys are taken off the frame; every touch that begins while one is
+///   open is taken by the UI, and the whole screen counts as over the UI.</item>
+/// <item>A touch that begins over an element that takes the pointer is taken by the UI (<see cref="Input.IsTakenByUi"/>):
+///   what steers the game reads <see cref="Input.AnyTouchBeganOffUi"/> and leaves it alone.</item>
 /// </list>
 /// </summary>
 public sealed class UiSystem : IFrameSystem
@@ -32,6 +37,8 @@ public sealed class UiSystem : IFrameSystem
     private bool _mustRebuild = true;
     private (int Width, int Height, int UiLeft, int UiWidth) _builtScreen;
     private readonly Func<Vector2, bool> _overUi;
+    private readonly List<UiPanel> _openPanels = new();
+    private bool _keyActed;
 
     private sealed class Pointer
     {
@@ -48,7 +55,7 @@ public sealed class UiSystem : IFrameSystem
     public UiSystem(World world)
     {
         World = world;
-        _overUi = IsOverUi;
+        _overUi = p => _openPanels.Count > 0 || IsOverUi(p);
         Input.OverUiTest = _overUi;
     }
 
@@ -74,6 +81,19 @@ public sealed class UiSystem : IFrameSystem
 
     /// <summary>Every registered button (any order).</summary>
     public IReadOnlyList<UiButton> Buttons => _buttons.Items;
+
+    /// <summary>Open panels that block input, in draw order (the topmost last), as of the latest layout.</summary>
+    public IReadOnlyList<UiPanel> OpenPanels
+    {
+        get
+        {
+            EnsureBuilt();
+            return _openPanels;
+        }
+    }
+
+    /// <summary>The topmost open panel that blocks input, or null.</summary>
+    public UiPanel? TopPanel => OpenPanels.Count > 0 ? _openPanels[^1] : null;
 
     /// <summary>Raised after any button's click handlers ran.</summary>
     public event Action<UiButton>? Clicked;
@@ -121,7 +141,17 @@ public sealed class UiSystem : IFrameSystem
 
     void IFrameSystem.OnInputSampled()
     {
+        _keyActed = false;
         LayoutIfChanged();
+        if (_openPanels.Count > 0)
+        {
+            var top = _openPanels[^1];
+            // A key that pressed a panel's button is this frame's one action there: a pointer released on a button in
+            // the same frame is not a second click (Space and a click on RETRY together retry once).
+            _keyActed = false;
+            World.Call(top, static (panel, ui) => ui._keyActed = ((UiPanel)panel).HandleKeys(), this);
+            Input.ConsumeKeys();
+        }
         ProcessInput();
         float dt = Time.UnscaledDeltaTime;
         for (int i = 0; i < _scrollViews.Count; i++)
@@ -136,6 +166,7 @@ public sealed class UiSystem : IFrameSystem
     void IFrameSystem.OnSceneUnloading()
     {
         foreach (var p in _pointers) Release(p);
+        ClosePanels();
         _draw.Clear();
         _builtFrame = -1;
         _mustRebuild = true;
@@ -215,6 +246,7 @@ public sealed class UiSystem : IFrameSystem
             var t = Input.GetTouch(i);
             if (t.FromKeyboard) continue;
             touches = true;
+            if (t.Phase == TouchPhase.Began && (_openPanels.Count > 0 || IsOverUi(t.Position))) Input.MarkTaken(t.FingerId);
             Handle(t.FingerId, t.Phase, t.Position);
         }
         if (touches) return;
@@ -268,7 +300,7 @@ public sealed class UiSystem : IFrameSystem
                 {
                     scroll.IsDragging = false;
                 }
-                if (pressed is not null && !dragged && ButtonAt(screen) == pressed) pressed.Click();
+                if (pressed is not null && !dragged && !_keyActed && ButtonAt(screen) == pressed) pressed.Click();
                 break;
             case TouchPhase.Canceled:
                 Release(p);
@@ -317,9 +349,16 @@ public sealed class UiSystem : IFrameSystem
 
     // ---------------------------------------------------------------- layout
 
+    private void ClosePanels()
+    {
+        for (int i = 0; i < _openPanels.Count; i++) _openPanels[i].IsOpen = false;
+        _openPanels.Clear();
+    }
+
     private void Rebuild()
     {
         _builtFrame = Time.FrameCount;
+        ClosePanels();
         LayoutCount++;
         _draw.Clear();
         _sorted.Clear();
@@ -360,6 +399,7 @@ public sealed class UiSystem : IFrameSystem
         UiRect? rect = null;
         GridLayout? grid = null;
         ScrollView? scroll = null;
+        UiPanel? panel = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -369,6 +409,7 @@ public sealed class UiSystem : IFrameSystem
                 case UiRect r: rect ??= r; break;
                 case GridLayout g: grid ??= g; break;
                 case ScrollView s: scroll ??= s; break;
+                case UiPanel p: panel ??= p; break;
                 case Canvas cv when !root && !cv.Enabled: return;
                 case CanvasGroup group:
                     if (group.IgnoreParentGroups)
@@ -382,6 +423,12 @@ public sealed class UiSystem : IFrameSystem
                     blocks &= group.BlocksRaycasts;
                     break;
             }
+        }
+
+        if (panel is { Enabled: true, BlocksInput: true } && blocks)
+        {
+            panel.IsOpen = true;
+            _openPanels.Add(panel);
         }
 
         RectF local;

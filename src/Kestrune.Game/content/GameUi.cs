@@ -232,7 +232,9 @@ public sealed class GameUi
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
-        BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        var retry = BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        // The run is over: Space, Enter and R retry; the back key has nothing to close.
+        Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
         run.Retry_menu = panel;
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
     }
@@ -265,7 +267,9 @@ public sealed class GameUi
         var reward = BigButton("GameClearReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameClearRewardButton);
         var next = Node("restart_Game", t, Centre, new Vector2(0f, -320f), new Vector2(560f, 150f));
         Group(next, 0f, false);
-        BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        var nextLevel = BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        // Space and Enter press NEXT LEVEL once it is offered (its group turns interactable after 2 s).
+        Panel(panel, nextLevel, null, closesOnBack: false);
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
     }
 
@@ -273,12 +277,15 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        BigButton("escape_cancel", box.Transform, new Vector2(-200f, 20f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, 20f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
-        BigButton("escape_moregame", box.Transform, new Vector2(0f, -190f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
+        CarouselUi.Build(box.Transform, new Vector2(0f, 300f));
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, -90f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        var cancel = BigButton("escape_cancel", box.Transform, new Vector2(-200f, -270f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -460f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
+        // Enter keeps playing: a Space meant to start a run never quits the game.
+        Panel(escape, cancel, cancel);
         escape.SetActive(false);
         menu.escapePanel = escape;
 
@@ -287,10 +294,28 @@ public sealed class GameUi
         var rbox = Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f));
         Image(rbox, GameAtlas.Get("panel"), GameLook.Panel);
         Label("review_text", rbox.Transform, Centre, new Vector2(0f, 250f), new Vector2(780f, 140f), "Enjoying Kestrune?", 66f, White);
-        BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
-        BigButton("review_later", rbox.Transform, new Vector2(0f, -110f), "LATER", new ColorF(0.4f, 0.42f, 0.5f, 1f), reviewLogic.LaterButton);
+        var rate = BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
+        var later = BigButton("review_later", rbox.Transform, new Vector2(0f, -110f), "LATER", new ColorF(0.4f, 0.42f, 0.5f, 1f), reviewLogic.LaterButton);
+        Panel(review, rate, later);
         BigButton("review_cancel", rbox.Transform, new Vector2(0f, -280f), "NO, THANKS", new ColorF(0.3f, 0.31f, 0.36f, 1f), reviewLogic.CancelButton);
         review.SetActive(false);
         menu.reviewPanel = review;
+
+        BuildPausePanel(root, menu);
+    }
+
+    /// <summary>The pause panel: Escape, P or a pad's Start during a run (or the window losing focus) opens it.</summary>
+    private static void BuildPausePanel(Transform root, Menu_Ui menu)
+    {
+        var pause = Backdrop("pausePanel", root, 1f, true);
+        var logic = menu.GameObject.AddComponent<PauseMenu>();
+        logic.panel = pause;
+        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 640f));
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel);
+        Label("pause_title", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
+        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 10f), "RESUME", GameLook.Positive, logic.Resume);
+        BigButton("pause_quit", box.Transform, new Vector2(0f, -190f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
+        Panel(pause, resume, resume).PauseKeyCancels = true;
+        pause.SetActive(false);
     }
 }

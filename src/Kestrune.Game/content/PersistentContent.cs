@@ -87,7 +87,8 @@ public static class PersistentContent
         var msg = Label("noads_text", pbox.Transform, Centre, new Vector2(0f, 100f), new Vector2(780f, 220f),
             "No video is available right now.\nPlease try again later.", 52f, ColorF.White);
         msg.Wrap = true;
-        GameUi.BigButton("noads_ok", pbox.Transform, new Vector2(0f, -150f), "OK", GameLook.Positive, overlay.NoAdsClose, 340f);
+        var ok = GameUi.BigButton("noads_ok", pbox.Transform, new Vector2(0f, -150f), "OK", GameLook.Positive, overlay.NoAdsClose, 340f);
+        Panel(pop, ok, ok);
         pop.SetActive(false);
         overlay.noAdsPop = pop;
         return overlay;

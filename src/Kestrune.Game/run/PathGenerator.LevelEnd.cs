@@ -42,7 +42,8 @@ public sealed partial class PathGenerator
         Store.SetInt(UserData.KeyCurrentRecord, Score_record);
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
         Store.SetInt(UserData.KeyBestRecord, Store.GetInt(UserData.KeyBestRecord, 0) + Score_record);
-        string levelLine = LevelLine(level);
+        // An assisted clear says so on the win panel too, so a shared picture of it cannot pass for a plain one.
+        string levelLine = Assisted ? LevelLine(level) + AssistMark : LevelLine(level);
         if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = levelLine;
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
@@ -56,6 +57,9 @@ public sealed partial class PathGenerator
     }
 
     /// <summary>"LEVEL 07" for level 7: the number padded to at least two digits.</summary>
+    /// <summary>Follows the win panel's level line after a run played with assist.</summary>
+    public const string AssistMark = " ASSIST";
+
     public static string LevelLine(int level) => string.Format(CultureInfo.InvariantCulture, "LEVEL {0:00}", level);
 
     /// <summary>The win panel's star sprite for a clear count before the win: "icon_star_01" to "icon_star_03".</summary>

@@ -84,6 +84,16 @@ public sealed class HeadlessHost : IDisposable
     public void Hold(long frame, Vector2 position, int finger = 0) =>
         Schedule(frame, r => r.Contacts.Add((finger, position)));
 
+    /// <summary>A click pressed and released between two frames (as a touchpad's tap-to-click makes): it is never
+    /// among the contacts, only in <see cref="RawInputState.Clicks"/>.</summary>
+    public void QuickClick(Vector2 position) => Schedule(NextFrame, r => r.Clicks.Add((0, position)));
+
+    /// <summary>A press of a letter key in the next frame.</summary>
+    public void KeyPress(Key key) => Schedule(NextFrame, r => r.Keys.Add(key));
+
+    /// <summary>A press of the pause key (P, pad Start) in the next frame.</summary>
+    public void PauseKey() => Schedule(NextFrame, r => r.PausePressed = true);
+
     /// <summary>Two fingers touching down in the same frame.</summary>
     public void TwoFingerTap(Vector2 a, Vector2 b)
     {

@@ -11,6 +11,8 @@ public sealed class InputFrame
     public bool PointerUp;
     public Vector2 PointerPosition;
     public bool BackKeyDown;
+    public bool PauseKeyDown;
+    public readonly List<Key> Keys = new();
 
     /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
     public float ScrollDelta;
@@ -18,7 +20,8 @@ public sealed class InputFrame
     public void Clear()
     {
         Touches.Clear();
-        PointerDown = PointerHeld = PointerUp = BackKeyDown = false;
+        Keys.Clear();
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = false;
         ScrollDelta = 0f;
     }
 
@@ -31,6 +34,9 @@ public sealed class InputFrame
         PointerUp = other.PointerUp;
         PointerPosition = other.PointerPosition;
         BackKeyDown = other.BackKeyDown;
+        PauseKeyDown = other.PauseKeyDown;
+        Keys.Clear();
+        Keys.AddRange(other.Keys);
         ScrollDelta = other.ScrollDelta;
     }
 }
