@@ -118,6 +118,7 @@ public static class Program
     {
         using var host = new HeadlessHost(rethrowExceptions: false);
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
+        foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
         foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
         Start(options, setup);
         if (options.Has(KestruneGame.Fuzz))
@@ -164,11 +165,13 @@ public static class Program
         }
         using (host)
         {
+            host.KeepPicture = options.Screenshot is not null; // pixels are read back only for a screenshot
             if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
-            if (options.ScriptedTaps.Count > 0 || options.ScriptedKeys.Count > 0)
+            if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0 || options.ScriptedKeys.Count > 0)
                 host.Script = (raw, frame) =>
                 {
                     RaylibInputSource.ApplyScript(raw, options.ScriptedTaps, frame);
+                    if (options.ScriptedBacks.Contains((int)frame)) raw.BackPressed = true;
                     foreach (var (f, key) in options.ScriptedKeys)
                         if (f == frame) key.ApplyTo(raw);
                 };

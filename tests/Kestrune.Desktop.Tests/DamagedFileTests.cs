@@ -30,6 +30,8 @@ public sealed class DamagedFileTests : IDisposable
         { "progress.db", "random bytes" },
         { "progress.db", "truncated store" },
         { "progress.db", "text" },
+        { "services.db", "random bytes" },
+        { "services.db", "text" },
         { "ads.json", "truncated JSON" },
         { "analytics.json", "random bytes" },
     };

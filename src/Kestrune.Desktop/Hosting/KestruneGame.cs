@@ -95,7 +95,7 @@ public static class KestruneGame
         var settings = AdsSettings.Load(DataPaths.DataDirectory);
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
-        AdsManager.Network = new HouseAdNetwork(settings);
+        AdsManager.Network = new HouseAdNetwork(settings, () => HouseAdCreative.WithPromotedGames(TableDataMgr._GameAd.mArrayData));
     }
 
     /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary

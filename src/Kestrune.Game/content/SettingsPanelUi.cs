@@ -33,8 +33,10 @@ public static class SettingsPanelUi
         Image(sheet, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.97f));
         var t = sheet.Transform;
         Label("setting_title", t, Top, new Vector2(0f, -100f), new Vector2(700f, 110f), "SETTINGS", 76f, White).Bold = true;
-        Button("setting_close", t, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+        var closeButton = Button("setting_close", t, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
             new ColorF(1f, 1f, 1f, 0.15f), "✕", 56f, White, setting.OnClickSettingButton);
+        // Open while its group takes the pointer: the keys are the panel's; the back key closes it, Space does nothing.
+        Panel(panel, null, closeButton);
 
         setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
         setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);
@@ -69,7 +71,7 @@ public static class SettingsPanelUi
 
         setting.versionText = Label("versionText", t, Bottom, new Vector2(0f, 30f), new Vector2(600f, 70f), "Ver.", 40f, Dim);
 
-        Button("Setting_btn", frontScreen, TopRight, new Vector2(-36f, -190f), new Vector2(130f, 130f), GameAtlas.Get("circle"),
+        Button("Setting_btn", frontScreen, TopRight, new Vector2(-36f, -420f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
             new ColorF(0f, 0f, 0f, 0.35f), "⚙", 80f, White, setting.OnClickSettingButton);
         return setting;
     }

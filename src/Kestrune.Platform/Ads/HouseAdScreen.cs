@@ -10,7 +10,8 @@ namespace Kestrune.Platform;
 /// A house ad on screen, over everything else and taking every touch: one of the game's promotions with an "AD"
 /// mark. An interstitial's close button appears after <see cref="InterstitialCloseDelay"/> seconds; a rewarded
 /// ad counts down <see cref="RewardSeconds"/> seconds and then grants the reward, and its close button is there
-/// from the start (closing early forfeits the reward). The back key closes the ad whenever its close button shows.
+/// from the start (closing early forfeits the reward). While it shows it owns the keys; the back key closes the ad
+/// whenever its close button shows.
 /// Times are real seconds.
 /// </summary>
 public sealed class HouseAdScreen : Behaviour
@@ -108,7 +109,6 @@ public sealed class HouseAdScreen : Behaviour
             }
             else if (_countdown.Alive()) _countdown.Text = CountdownText(RewardSeconds - Elapsed);
         }
-        if (Input.BackKeyDown && CloseButton.Alive() && CloseButton.ActiveSelf) Close();
     }
 
     /// <summary>Closes the ad (its close button, or the back key once the button shows).</summary>
