@@ -198,7 +198,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_shaders.Batch.Shader);
-        _batches.Draw(registry, cam, _frustum);
+        _batches.Draw(registry, cam, _frustum, _shaders.Batch);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();

@@ -91,6 +91,9 @@ public static class GameScene
         camera.FieldOfView = 62f;
         camera.NearClip = 0.05f;
         camera.FarClip = 220f;
+        var fog = go.AddComponent<PostProcessHeightFog>();
+        fog.camera = camera;
+        fog.material = FogBackdrop.NewFogMaterial();
         go.AddComponent<FogBackdrop>();
         BuildBackground(go.Transform);
         return camera;
@@ -108,7 +111,8 @@ public static class GameScene
         go.Transform.LocalScale = new Vector3(420f, 260f, 1f);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = PrimitiveMesh.Quad;
-        r.SharedMaterial = GameLook.Unlit("background", ColorF.White);
+        // Lit, so the light tint reads as a mid grey sky behind the white texts of the screens.
+        r.SharedMaterial = GameLook.Lit("background", ColorF.White);
         r.ReceiveFog = false;
         r.CastShadows = false;
         go.AddComponent<background_settings>();

@@ -136,8 +136,8 @@ public static class GameTemplates
         b.Transform.LocalScale = LeftoverBallScale;
         b.GetComponent<MeshRenderer>()!.CastShadows = false;
         var trail = b.AddComponent<TrailRenderer>();
-        trail.Time = 0.12f;
-        trail.StartWidth = 0.05f;
+        trail.Time = 0.3f;
+        trail.StartWidth = 0.07f;
         trail.EndWidth = 0f;
         trail.MinVertexDistance = 0.05f;
         trail.Color = new ColorF(1f, 1f, 1f, 0.9f);
@@ -165,7 +165,7 @@ public static class GameTemplates
 
     private static GameObject MakeSmokePuff()
     {
-        var p = Puff("smoke", new ColorF(1f, 1f, 1f, 0.45f), 0.09f);
+        var p = Puff("smoke", new ColorF(1f, 1f, 1f, 0.5f), 0.12f);
         Resources.RegisterTemplate("Templates/smoke", p);
         return p;
     }
