@@ -180,6 +180,7 @@ public static class Program
         }
         using (host)
         {
+            host.KeepPicture = options.Screenshot is not null; // pixels are read back only for a screenshot
             if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
             if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0)
                 host.Script = (raw, frame) =>
