@@ -3,7 +3,8 @@ using Kestrune.Engine;
 namespace Kestrune.Bench;
 
 /// <summary>
-/// The engine core: the cost of one committed store write, and the engine's own cost of an empty frame
+/// The engine core: the cost of one committed store write (median, 99th and 99.9th percentile over 20,000 writes,
+/// enough for the write-ahead log to be checkpointed many times over, and the managed bytes a write allocates), and the engine's own cost of an empty frame
 /// (300 objects, each with three behaviours whose per-frame and late-frame calls do nothing), with its allocation.
 /// frame-overhead-us is the whole engine as a game gets it (physics world and frame systems installed, no bodies or
 /// models); frame-core-us is the core's own frame loop with those taken out.
@@ -14,7 +15,11 @@ public sealed class EngineBench : IBenchGroup
 
     public void Run(TextWriter output)
     {
-        output.WriteLine($"store-write-us: {Measure.F(StoreWrite())} us");
+        var (writes, writeBytes) = StoreWrites();
+        output.WriteLine($"store-write-us: {Measure.F(Measure.Percentile(writes, 0.5))} us");
+        output.WriteLine($"store-write-p99-us: {Measure.F(Measure.Percentile(writes, 0.99))} us");
+        output.WriteLine($"store-write-p999-us: {Measure.F(Measure.Percentile(writes, 0.999))} us");
+        output.WriteLine($"store-write-bytes: {Measure.F(writeBytes)} bytes");
         var (frameMicros, allocBytes) = EmptyFrames(coreOnly: false);
         output.WriteLine($"frame-overhead-us: {Measure.F(frameMicros)} us");
         output.WriteLine($"frame-alloc-bytes: {Measure.F(allocBytes)} bytes");
@@ -23,14 +28,20 @@ public sealed class EngineBench : IBenchGroup
         output.WriteLine($"frame-core-alloc-bytes: {Measure.F(coreBytes)} bytes");
     }
 
-    private static double StoreWrite()
+    private static (double[] Times, double BytesPerWrite) StoreWrites()
     {
         var dir = Path.Combine(Path.GetTempPath(), "kestrune-bench-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var store = SqliteKeyValueStore.Open(Path.Combine(dir, "progress.db"));
             int i = 0;
-            return Measure.MedianMicros(() => store.SetInt("coins", i++), samples: 2000, warmup: 100);
+            void Write() => store.SetInt("coins", i++);
+            Measure.WarmUp(Write, 100);
+            var times = Measure.Sample(Write, 20_000);
+            const int counted = 5000;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int n = 0; n < counted; n++) Write();
+            return (times, (GC.GetAllocatedBytesForCurrentThread() - before) / (double)counted);
         }
         finally
         {

@@ -9,7 +9,18 @@ namespace Kestrune.Bench;
 /// <summary>
 /// The game's level: level-build-us is the median time of one track build (pathmaker.MakePaths) for level 100
 /// cleared twice (7 to 12 tiles), with a frame run between builds so the last track's objects are torn down;
-/// sim-speed-x is game seconds simulated per wall-clock second while the bot plays level 40 headless (no renderer).
+/// sim-speed-x is frames simulated ÷ 60 over wall-clock seconds while the bot plays level 40 headless (no renderer),
+/// so a level's faster pace does not inflate it.
+/// Steady play: the bot plays levels 1 to 10 headless (seed = level), from the tap that starts the run to its end.
+/// Over those frames (the scene load and the track build before the start are not counted)
+/// game-alloc-bytes-per-frame is the mean managed allocation of a world frame, game-alloc-p99-bytes its 99th
+/// percentile, sim-frame-p99-us the 99th percentile of the world frame's time (logic, physics, UI), and
+/// gen2-collections the full collections over the whole ten levels, loads included, and ui-layouts-per-frame how
+/// often the UI had to lay out again (at most 2: after input and before rendering).
+/// boot-ms is the first boot of the process, from loading the boot scene to the end of the first frame of "Game"
+/// (tables read, skin models and pictures made, the shop built), with frames of 1/3 s so the splash's 2 s of game
+/// time pass within the loading steps' own frames; shop-build-ms is the median of shop Init (slots built from the
+/// full skin table, the rebuild, the skin mounted) on a fresh panel.
 /// </summary>
 public sealed class LevelBench : IBenchGroup
 {
@@ -21,46 +32,84 @@ public sealed class LevelBench : IBenchGroup
         Log.EchoToStandardError = false;
         try
         {
+            // First: the boot's cost includes what a fresh process makes once.
+            output.WriteLine($"boot-ms: {Measure.F(BootMillis())} ms");
+            output.WriteLine($"shop-build-ms: {Measure.F(ShopBuildMillis())} ms");
             output.WriteLine($"level-build-us: {Measure.F(BuildMicros())} us");
             output.WriteLine($"sim-speed-x: {Measure.F(SimulationSpeed())} x");
+            var steady = SteadyPlay();
+            output.WriteLine($"game-alloc-bytes-per-frame: {Measure.F(steady.MeanBytes)} bytes");
+            output.WriteLine($"game-alloc-p99-bytes: {Measure.F(steady.P99Bytes)} bytes");
+            output.WriteLine($"sim-frame-p99-us: {Measure.F(steady.P99Micros)} us");
+            output.WriteLine($"sim-frame-us: {Measure.F(steady.MedianMicros)} us");
+            output.WriteLine($"steady-frames: {steady.Frames}");
+            output.WriteLine($"gen2-collections: {steady.Gen2}");
+            output.WriteLine($"ui-layouts-per-frame: {Measure.F(steady.LayoutsPerFrame)}");
         }
         finally
         {
             Log.EchoToStandardError = echo;
-            GameOptions.Autoplay = false;
-            Store.Use(new MemoryKeyValueStore());
         }
     }
 
-    private static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay)
+    private static double BootMillis()
     {
-        var host = new HeadlessHost(rethrowExceptions: false);
-        var store = new MemoryKeyValueStore();
-        store.SetInt(UserData.KeyCurrentLevel, level);
-        store.SetInt(UserData.ClearCountKey(level), cleared);
-        store.SetInt(UserData.KeyReview, 1);
-        Store.Use(store);
+        var host = new HeadlessHost(frameTime: 1f / 3f, rethrowExceptions: false);
+        Store.Use(new MemoryKeyValueStore());
         GameContent.ResetForNewProcess();
-        Rng.Seed(seed);
-        GameOptions.Autoplay = autoplay;
         AdsManager.Network = null;
         SocialManager.Platform = null;
+        long t0 = Stopwatch.GetTimestamp();
         GameContent.Start();
-        return host;
+        host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name, 600);
+        host.Step();
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        host.Dispose();
+        return ms;
+    }
+
+    private static double ShopBuildMillis()
+    {
+        using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: false);
+        host.RunFrames(5);
+        var menu = Menu_Ui.menu_ui_alter!;
+        var canvas = GameObject.Find("Canvas")!.Transform;
+        var ball = PathGenerator.alter_addpath!.Transform;
+        const int samples = 21;
+        var times = new List<double>(samples);
+        for (int i = 0; i < samples + 3; i++)
+        {
+            var shop = ShopUi.Build(canvas, menu, ball);
+            long t0 = Stopwatch.GetTimestamp();
+            shop.Init();
+            double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            if (i >= 3) times.Add(ms);
+            EngineObject.Destroy(shop.GameObject);
+            host.Step();
+        }
+        times.Sort();
+        return times[times.Count / 2];
     }
 
     private static double BuildMicros()
     {
-        using var host = Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
+        using var host = BenchGame.Launch(seed: 1, level: 100, cleared: 2, autoplay: false);
         host.RunFrames(30);
         var builder = pathmaker.pathmaker_alter!;
-        const int warmup = 30, samples = 300;
+        const int samples = 300;
         var times = new List<double>(samples);
-        for (int i = 0; i < warmup + samples; i++)
+        var warm = Stopwatch.StartNew();
+        for (int i = 0; i < 30 || warm.Elapsed < Measure.WarmupTime; i++)
         {
             host.Step(); // tears down the previous track
-            double micros = Measure.MedianMicros(builder.MakePaths, samples: 1, warmup: 0);
-            if (i >= warmup) times.Add(micros);
+            builder.MakePaths();
+        }
+        for (int i = 0; i < samples; i++)
+        {
+            host.Step();
+            long t0 = Stopwatch.GetTimestamp();
+            builder.MakePaths();
+            times.Add(Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
         }
         times.Sort();
         return times[times.Count / 2];
@@ -68,30 +117,60 @@ public sealed class LevelBench : IBenchGroup
 
     private static double SimulationSpeed()
     {
-        PlayOnce(seed: 99); // warms the code up
-        double game = 0, wall = 0;
-        for (ulong seed = 1; seed <= 5; seed++)
-        {
-            var (g, w) = PlayOnce(seed);
-            game += g;
-            wall += w;
-        }
-        return game / wall;
+        var warm = Stopwatch.StartNew();
+        for (ulong seed = 90; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 40, frame: null);
+        long frames = 0;
+        var clock = Stopwatch.StartNew();
+        for (ulong seed = 1; seed <= 5; seed++) frames += PlayOnce(seed, level: 40, frame: null);
+        return frames / 60.0 / clock.Elapsed.TotalSeconds;
     }
 
-    /// <summary>The bot plays level 40 from the scene load to the end of the run: game and wall seconds.</summary>
-    private static (double Game, double Wall) PlayOnce(ulong seed)
+    private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, int Frames, int Gen2, double LayoutsPerFrame);
+
+    private static Steady SteadyPlay()
     {
-        var clock = Stopwatch.StartNew();
-        using var host = Launch(seed, level: 40, cleared: 0, autoplay: true);
-        double start = Time.GameTime;
-        host.RunUntil(() =>
+        var bytes = new List<double>();
+        var micros = new List<double>();
+        int layouts = 0;
+        void Record(long allocated, double us, int layoutsMade) { bytes.Add(allocated); micros.Add(us); layouts += layoutsMade; }
+        var warm = Stopwatch.StartNew();
+        for (ulong seed = 100; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 1 + (int)(seed % 10), frame: null);
+        bytes.Clear();
+        micros.Clear();
+        int gen2 = GC.CollectionCount(2);
+        for (int level = 1; level <= 10; level++) PlayOnce((ulong)level, level, Record);
+        gen2 = GC.CollectionCount(2) - gen2;
+        double mean = bytes.Average();
+        bytes.Sort();
+        micros.Sort();
+        return new Steady(mean, Measure.Percentile(bytes, 0.99), Measure.Percentile(micros, 0.5), Measure.Percentile(micros, 0.99),
+            bytes.Count, gen2, layouts / (double)bytes.Count);
+    }
+
+    /// <summary>The bot plays a level from the scene load to the end of the run: the frames run. Each frame of
+    /// the run itself (from the starting tap on, in the scene first loaded) goes to <paramref name="frame"/> with
+    /// the bytes it allocated and its time in microseconds.</summary>
+    private static long PlayOnce(ulong seed, int level, Action<long, double, int>? frame)
+    {
+        using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true);
+        var scene = host.World.ActiveScene;
+        var ui = UiSystem.For(host.World);
+        long frames = 0;
+        for (int i = 0; i < 60 * 120; i++)
         {
-            var run = PathGenerator.alter_addpath;
-            var steering = Player.Player_alter;
-            return run.Alive() && steering.Alive() && Menu_Ui.StartgameBool && (run.LevelFinished || !steering.Enabled);
-        }, maxFrames: 60 * 120);
-        double game = Time.GameTime - start;
-        return (game, clock.Elapsed.TotalSeconds);
+            // From the tap that set the ball rolling in this scene (the game-wide start flag can still be up from
+            // the last launch in this process, and would count the track build).
+            bool counted = Player.Player_alter is { AllowToRoll: true } p && p.Alive();
+            int layouts = ui.LayoutCount;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.Step();
+            double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+            bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            frames++;
+            if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts);
+            if (BenchGame.RunEnded()) break;
+        }
+        return frames;
     }
 }

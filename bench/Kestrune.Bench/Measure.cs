@@ -5,11 +5,28 @@ namespace Kestrune.Bench;
 /// <summary>Small timing helpers shared by the groups.</summary>
 public static class Measure
 {
-    /// <summary>Runs <paramref name="action"/> <paramref name="warmup"/> times untimed, then
-    /// <paramref name="samples"/> times timed, and returns the median in microseconds.</summary>
-    public static double MedianMicros(Action action, int samples, int warmup = 50)
+    /// <summary>Wall time every timed figure waits for first: tiered compilation promotes hot methods after about
+    /// a second of calls, so a figure taken earlier times code that is about to be replaced.</summary>
+    public static readonly TimeSpan WarmupTime = TimeSpan.FromSeconds(2);
+
+    /// <summary>Runs <paramref name="action"/> untimed for at least <see cref="WarmupTime"/> (and at least
+    /// <paramref name="warmup"/> times), then <paramref name="samples"/> times timed, and returns the median in
+    /// microseconds.</summary>
+    public static double MedianMicros(Action action, int samples, int warmup = 50) =>
+        Percentile(Times(action, samples, warmup), 0.5);
+
+    /// <summary>Warms <paramref name="action"/> up as <see cref="MedianMicros"/> does, then times it
+    /// <paramref name="samples"/> times: the sorted times in microseconds.</summary>
+    public static double[] Times(Action action, int samples, int warmup = 50)
     {
-        for (int i = 0; i < warmup; i++) action();
+        WarmUp(action, warmup);
+        return Sample(action, samples);
+    }
+
+    /// <summary>Times <paramref name="action"/> <paramref name="samples"/> times with no warm-up (the caller has
+    /// warmed it up): the sorted times in microseconds.</summary>
+    public static double[] Sample(Action action, int samples)
+    {
         var times = new double[samples];
         for (int i = 0; i < samples; i++)
         {
@@ -18,7 +35,23 @@ public static class Measure
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
         }
         Array.Sort(times);
-        return times[samples / 2];
+        return times;
+    }
+
+    /// <summary>Calls <paramref name="action"/> at least <paramref name="count"/> times and for at least
+    /// <see cref="WarmupTime"/>.</summary>
+    public static void WarmUp(Action action, int count = 0)
+    {
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < count || clock.Elapsed < WarmupTime; i++) action();
+    }
+
+    /// <summary>The value below which a fraction <paramref name="p"/> of the sorted values lie (nearest rank).</summary>
+    public static double Percentile(IReadOnlyList<double> sorted, double p)
+    {
+        if (sorted.Count == 0) return double.NaN;
+        int rank = (int)Math.Ceiling(p * sorted.Count) - 1;
+        return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
     }
 
     public static string F(double v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

@@ -6,10 +6,12 @@ namespace Kestrune.Bench;
 /// <summary>
 /// One physics step (simulation, write-back, contact pass and event dispatch) in a world shaped like a long level:
 /// 12 static tiles (1 × 40 × 50, each 1 lower and 30 apart), 150 obstacles on them (children of the tiles),
-/// 120 static side boxes, 60 dynamic pickups resting on the tiles and a ball resting on the first tile that code
-/// moves 0.2 units (10 units/s) before every step, as the game moves it, in the lane beside the obstacles.
+/// 120 static side boxes, 60 dynamic pickups resting on the tiles and a dynamic ball that code moves 0.2 units
+/// (10 units/s) forward before every step, as the game moves it, while it weaves from lane to lane through the
+/// obstacles and pickups; off a tile's end it is put 1 unit above the next tile and falls onto it.
 /// physics-step-us is the median step (the lowest median of five rounds); physics-alloc-bytes-per-step the managed
-/// bytes one step allocates on average.
+/// bytes one step allocates on average; physics-contacts-per-step the contact and trigger calls the ball's own
+/// behaviour hears per step (so the figure is known to include contact work).
 /// </summary>
 public sealed class PhysicsBench : IBenchGroup
 {
@@ -30,19 +32,34 @@ public sealed class PhysicsBench : IBenchGroup
         for (int i = 0; i < 300; i++) physics.Step(Time.FixedDeltaTime);
         physics.DispatchEvents();
 
+        var counter = ball.GetComponent<ContactCounter>()!;
+        int tile = 0;
+        long step = 0;
         void OneStep()
         {
             var p = ball.Transform.Position;
-            p.Z = p.Z > TileLength - 2f ? 1f : p.Z + 0.2f; // back to the start: a teleport
+            float z0 = tile * (TileLength + Gap);
+            p.Z += 0.2f;
+            p.X = 0.3f * MathF.Sin(step++ * 0.05f); // a lane change about every second, through both lanes
+            if (p.Z > z0 + TileLength)
+            {
+                tile = (tile + 1) % Tiles;
+                z0 = tile * (TileLength + Gap);
+                p = new Vector3(p.X, 20f - tile + 1f, z0 + 1f); // above the next tile: it falls and lands
+            }
             ball.Transform.Position = p;
             physics.Step(Time.FixedDeltaTime);
             physics.DispatchEvents();
         }
 
+        Measure.WarmUp(OneStep, 500);
         // The lowest of several medians: other work on the machine only ever adds time.
         double micros = double.MaxValue;
+        long heard = counter.Count;
+        const int roundSteps = 1000;
         for (int round = 0; round < 5; round++)
-            micros = Math.Min(micros, Measure.MedianMicros(OneStep, samples: 1000, warmup: round == 0 ? 500 : 50));
+            micros = Math.Min(micros, Measure.Percentile(Measure.Sample(OneStep, roundSteps), 0.5));
+        double contacts = (counter.Count - heard) / (5.0 * roundSteps);
 
         const int allocSteps = 2000;
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -51,6 +68,7 @@ public sealed class PhysicsBench : IBenchGroup
 
         output.WriteLine($"physics-step-us: {Measure.F(micros)} us");
         output.WriteLine($"physics-alloc-bytes-per-step: {Measure.F(bytes)} bytes");
+        output.WriteLine($"physics-contacts-per-step: {Measure.F(contacts)}");
         output.WriteLine($"physics-bodies: {physics.BodyCount}");
     }
 
@@ -97,6 +115,16 @@ public sealed class PhysicsBench : IBenchGroup
         ball.Transform.LocalScale = new Vector3(0.15f);
         ball.AddComponent<SphereCollider>();
         ball.AddComponent<RigidBody>();
+        ball.AddComponent<ContactCounter>();
         return ball;
+    }
+
+    /// <summary>Counts the contact and trigger calls the ball hears.</summary>
+    private sealed class ContactCounter : Behaviour
+    {
+        public long Count;
+        protected internal override void OnContactBegin(Contact contact) => Count++;
+        protected internal override void OnContactEnd(Contact contact) => Count++;
+        protected internal override void OnTriggerEntered(Collider other) => Count++;
     }
 }

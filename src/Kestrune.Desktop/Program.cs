@@ -5,7 +5,9 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// The desktop program: reads the command line, sets up the data folder, the log and the store, then runs the game
 /// in a window (or headless) until the window closes, the game quits, or <c>--frames</c> have run.
-/// Exit codes: 0 done, 1 could not run (no display, no window, screenshot failed), 2 bad command line.
+/// Exit codes: 0 done, 1 could not run (no display, no window, a data folder that cannot be used, screenshot failed),
+/// 2 bad command line (also <c>--headless</c> with nothing that would ever end the run).
+/// Normal play prints nothing on the terminal: plain log lines go to the log file only, errors also to standard error.
 /// </summary>
 public static class Program
 {
@@ -28,27 +30,55 @@ public static class Program
             errors.WriteLine($"{commandLine.ProgramName}: {e.Message} (see --help)");
             return 2;
         }
+        // Random input needs no window and must not wait for a real frame clock.
+        if (options.Has(KestruneGame.Fuzz)) options.Headless = true;
         if (options.Help)
         {
             output.Write(commandLine.Usage);
             return 0;
         }
         if (options.Demo) setup = GameSetup.Demo;
+        bool dump = options.Has(KestruneGame.DumpStore);
 
-        if (!options.Headless && !options.Has(KestruneGame.DumpStore) && DisplayProbe.WhyNoDisplay() is { } why)
+        if (options.Headless && !dump && WaitsForever(options))
+        {
+            errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels or --tap-at would wait forever (see --help)");
+            return 2;
+        }
+        if (!options.Headless && !dump && DisplayProbe.WhyNoDisplay() is { } why)
         {
             errors.WriteLine($"{commandLine.ProgramName}: {why}; use --headless, or run under a virtual display: xvfb-run -a {commandLine.ProgramName} ...");
             return 1;
         }
 
         DataPaths.Override = options.DataDir;
-        try { Directory.CreateDirectory(DataPaths.DataDirectory); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        string folder = DataPaths.DataDirectory;
+        bool folderUsable = true;
+        if (DataFolderProblem(folder) is { } problem)
         {
-            errors.WriteLine($"{commandLine.ProgramName}: cannot create the data folder {DataPaths.DataDirectory}: {e.Message}");
+            // A folder the player named on the command line is a mistake to point out; the usual folder being
+            // unusable (a file in its place, a full or read-only disk) must not keep anyone from playing.
+            if (options.DataDir is not null)
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}");
+                return 1;
+            }
+            errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
+            folderUsable = false;
         }
-        Log.OpenFile(DataPaths.LogFile);
-        Store.OpenFile(DataPaths.StoreFile);
+        bool echoInfo = Log.EchoInfo;
+        Log.EchoInfo = false;
+        if (folderUsable) Log.OpenFile(DataPaths.LogFile);
+        Log.Header($"{commandLine.ProgramName} {App.Version} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
+        if (folderUsable)
+        {
+            Store.OpenFile(DataPaths.StoreFile);
+        }
+        else
+        {
+            Store.Use(new MemoryKeyValueStore());
+            DamagedFiles.AddNotice(DamagedFiles.NotSavedNotice("progress"));
+        }
         try
         {
             if (options.Has(KestruneGame.DumpStore))
@@ -56,14 +86,40 @@ public static class Program
                 KestruneGame.WriteStore(output);
                 return 0;
             }
-            return options.Headless ? RunHeadless(options, setup) : RunWindowed(options, setup, errors);
+            return options.Headless ? RunHeadless(options, setup, output) : RunWindowed(options, setup, errors);
         }
         finally
         {
             Store.Use(new MemoryKeyValueStore());
             Log.CloseFile();
+            Log.EchoInfo = echoInfo;
         }
     }
+
+    /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
+    private static bool WaitsForever(Options o) =>
+        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0;
+
+    /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
+    public static string? DataFolderProblem(string folder)
+    {
+        if (File.Exists(folder)) return "a file of that name is in the way";
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return e is UnauthorizedAccessException ? "permission denied" : $"it cannot be made or written ({e.Message})";
+        }
+    }
+
+    private static string QuoteArgument(string a) =>
+        a.Length > 0 && !a.Any(c => char.IsWhiteSpace(c) || c is '"' or '\'' or '\\') ? a : "'" + a.Replace("'", "'\\''") + "'";
 
     private static void Start(Options options, GameSetup setup)
     {
@@ -74,10 +130,16 @@ public static class Program
         SceneManager.Load(first);
     }
 
-    private static int RunHeadless(Options options, GameSetup setup)
+    private static int RunHeadless(Options options, GameSetup setup, TextWriter output)
     {
         using var host = new HeadlessHost(rethrowExceptions: false);
+        foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
+        foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
         Start(options, setup);
+        if (options.Has(KestruneGame.Fuzz))
+        {
+            return KestruneGame.RunFuzz(host, options, output);
+        }
         if (options.Frames is { } frames)
         {
             host.RunFrames(frames);
@@ -118,9 +180,14 @@ public static class Program
         }
         using (host)
         {
+            host.KeepPicture = options.Screenshot is not null; // pixels are read back only for a screenshot
             if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
-            if (options.ScriptedTaps.Count > 0)
-                host.Script = (raw, frame) => RaylibInputSource.ApplyScript(raw, options.ScriptedTaps, frame);
+            if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0)
+                host.Script = (raw, frame) =>
+                {
+                    RaylibInputSource.ApplyScript(raw, options.ScriptedTaps, frame);
+                    if (options.ScriptedBacks.Contains((int)frame)) raw.BackPressed = true;
+                };
             Start(options, setup);
             while (host.Running && (options.Frames is not { } n || host.Frames < n)) host.Step();
 

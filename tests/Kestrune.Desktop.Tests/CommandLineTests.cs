@@ -8,7 +8,7 @@ public class CommandLineTests
     public void ReadsEveryProgramOption()
     {
         var o = Parse("--data-dir", "/tmp/k", "--seed=42", "--size", "600x1000", "--fullscreen", "--frames", "90",
-            "--screenshot", "shot.png", "--tap-at", "30:270,795", "--tap-at", "31:1.5,2");
+            "--screenshot", "shot.png", "--tap-at", "30:270,795", "--tap-at", "31:1.5,2", "--back-at", "40", "--back-at=90");
         Assert.Equal("/tmp/k", o.DataDir);
         Assert.Equal(42UL, o.Seed);
         Assert.Equal((600, 1000), o.Size);
@@ -17,6 +17,7 @@ public class CommandLineTests
         Assert.Equal(90, o.Frames);
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal(new[] { (30, 270f, 795f), (31, 1.5f, 2f) }, o.ScriptedTaps);
+        Assert.Equal(new[] { 40, 90 }, o.ScriptedBacks);
     }
 
     [Fact]
@@ -44,6 +45,7 @@ public class CommandLineTests
     [InlineData("--data-dir --headless", "'--data-dir'")]
     [InlineData("--headless=yes", "'--headless'")]
     [InlineData("--tap-at 30:1", "'--tap-at'")]
+    [InlineData("--back-at 0", "'--back-at'")]
     [InlineData("--screenshot a.png", "'--screenshot'")]
     [InlineData("--headless --frames 5 --screenshot a.png", "'--screenshot'")]
     public void BadCommandLinesNameTheOption(string line, string named)
@@ -73,7 +75,21 @@ public class CommandLineTests
         Assert.Throws<ArgumentException>(() => cl.AddFlag("--autoplay", "again"));
     }
 
+    [Fact]
+    public void HelpListsTheOptionsByUseThenTheKeysAndTheDataFolderVariable()
+    {
+        var cl = CommandLine.CreateDefault().AddFlag("--autoplay", "bot", OptionGroup.Scripted).AddKeys("R", "retry");
+        string usage = cl.Usage;
+        int At(string s) => usage.IndexOf(s, StringComparison.Ordinal);
+        Assert.True(At("--data-dir") < At("--size") && At("--size") < At("--headless") && At("--headless") < At("--autoplay")
+            && At("--autoplay") < At("--demo") && At("--demo") < At("--help"), usage);
+        Assert.True(At("--help") < At("keys:") && At("keys:") < At("Escape") && At("Escape") < At("  R "), usage);
+        Assert.Contains("KESTRUNE_DATA_DIR", usage[At("environment:")..]);
+    }
+
     [Theory]
+    [InlineData(new[] { "--headless" }, 2)]
+    [InlineData(new[] { "--headless", "--seed", "3" }, 2)]
     [InlineData(new[] { "--nope" }, 2)]
     [InlineData(new[] { "--size", "big" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
@@ -86,11 +102,64 @@ public class CommandLineTests
         {
             var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
             Assert.Single(lines);
-            Assert.Contains(args[0], lines[0]);
+            Assert.Contains(args[^1] == "3" ? "--headless" : args[0], lines[0]);
         }
         else
         {
             Assert.Contains("--screenshot FILE", output.ToString());
+        }
+    }
+
+    [Theory]
+    [InlineData("file")]
+    [InlineData("file/below")]
+    public void ADataFolderThatCannotBeUsedIsOneLineAndExitCodeOne(string name)
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrune-dd-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
+            var errors = new StringWriter();
+            int code = Program.Run(new[] { "--data-dir", Path.Combine(dir, name), "--headless", "--frames", "2" }, GameSetup.Demo, new StringWriter(), errors);
+            Assert.Equal(1, code);
+            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.Contains("cannot use the data folder", lines[0]);
+            Assert.Equal("not a folder", File.ReadAllText(Path.Combine(dir, "file")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void ALaunchIsQuietOnTheTerminalAndItsLogStartsWithAHeaderAndTimedLines()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrune-log-").FullName;
+        var stderr = Console.Error;
+        var terminal = new StringWriter();
+        Console.SetError(terminal);
+        try
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            for (int launch = 0; launch < 2; launch++)
+                Assert.Equal(0, Program.Run(new[] { "--data-dir", dir, "--headless", "--frames", "5", "--seed", "9" }, GameSetup.Demo, output, errors));
+            Assert.Equal("", output.ToString() + errors.ToString() + terminal.ToString());
+
+            var lines = File.ReadAllLines(Path.Combine(dir, "kestrune.log"));
+            var headers = lines.Where(l => l.StartsWith("==== ", StringComparison.Ordinal)).ToList();
+            Assert.Equal(2, headers.Count);
+            Assert.Equal(headers[0], lines[0]);
+            Assert.Matches(@"^==== \d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}Z kestrune \S+ \(demo\) --data-dir \S+ --headless --frames 5 --seed 9$", headers[0]);
+            Assert.All(lines.Except(headers), l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} ", l));
+            Assert.Contains(lines, l => l.Contains("starting", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Console.SetError(stderr);
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

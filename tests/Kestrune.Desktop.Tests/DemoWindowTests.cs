@@ -79,17 +79,18 @@ public class DemoWindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void InAWideWindowTheTapIsMappedIntoTheLetterbox()
+    public void InAWideWindowTheTapReachesTheButtonInTheUiColumn()
     {
-        var box = Letterbox.Fit(900, 700, RaylibWindow.Aspect);
-        var at = DemoLayout.For(box.Width, box.Height);
-        var c = box.GameToWindow(at.ButtonRect.Center);
+        var column = Letterbox.Fit(900, 700, RaylibWindow.Aspect);
+        var at = DemoLayout.For(900, 700, (column.X, column.Width));
+        var c = at.ButtonRect.Center;
+        Assert.InRange(c.X, column.X, column.X + column.Width);
         string shot = Path.Combine(_dir, "wide.png");
         var run = RunDemo("--size", "900x700", "--frames", "40", "--tap-at", $"20:{c.X:0},{c.Y:0}", "--screenshot", shot);
         Assert.True(run.ExitCode == 0, run.Errors);
         Assert.Contains(DemoUi.ClickedLogLine, run.Log);
         var png = new Png(shot);
-        Assert.Equal((box.Width, box.Height), (png.Width, png.Height));
+        Assert.Equal((900, 700), (png.Width, png.Height));
         var remembered = WindowSettings.Load(Path.Combine(_dir, WindowSettings.FileName));
         Assert.Equal((900, 700), (remembered.Width, remembered.Height));
     }

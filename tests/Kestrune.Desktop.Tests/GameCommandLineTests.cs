@@ -9,9 +9,13 @@ public sealed class GameCommandLineTests : IDisposable
 
     public void Dispose()
     {
-        GameOptions.Autoplay = false;
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
+
+    /// <summary>The log file's lines without their time of day.</summary>
+    private string[] LogLines() =>
+        File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
 
     private (int Code, string Output) Run(params string[] args)
     {
@@ -21,9 +25,20 @@ public sealed class GameCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Assist_marks_the_level_end_lines_and_is_not_stored()
+    {
+        var (code, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "2", "--assist");
+        Assert.Equal(0, code);
+        Assert.Matches(@"^level 1: won, score \d+, \d+\.\d s, assist$", output.Trim());
+
+        // --assist holds for that run of the program only: the player's own setting stays off.
+        var (_, dump) = Run("--dump-store");
+        Assert.DoesNotContain("assist=1", dump.Split('\n', StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
     public void Headless_autoplay_plays_the_asked_levels_and_the_store_shows_them()
     {
-        UserData.ResetForNewProcess();
         var (code, output) = Run("--headless", "--autoplay", "--levels", "2", "--seed", "1");
         Assert.Equal(0, code);
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -37,6 +52,7 @@ public sealed class GameCommandLineTests : IDisposable
         Assert.Contains("cur_lvl_txt=3", entries);
         Assert.Contains("bestLevel=2", entries);
         Assert.Contains("star=2", entries);
+        Assert.Contains("select=1", entries); // the first free skin of the shipped table, chosen on the first launch
         Assert.Equal(entries.OrderBy(e => e.Split('=')[0], StringComparer.Ordinal), entries);
     }
 
@@ -45,11 +61,43 @@ public sealed class GameCommandLineTests : IDisposable
     {
         var (code, _) = Run("--headless", "--frames", "130");
         Assert.Equal(0, code);
-        var log = File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)));
+        // Log lines start with their time of day.
+        var log = File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
         Assert.Contains("kestrune: starting Start (Kestrune.Game)", log);
         var request = Assert.Single(log, l => l.StartsWith("boot: scene \"Game\" requested", StringComparison.Ordinal));
         var seconds = double.Parse(System.Text.RegularExpressions.Regex.Match(request, @"([\d.]+) s of game time").Groups[1].Value,
             System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(seconds, 2.0, 2.1);
+    }
+
+    [Fact]
+    public void Ten_levels_log_ten_level_starts_and_show_an_interstitial_at_the_first_third_sixth_and_ninth_run_end()
+    {
+        UserData.ResetForNewProcess();
+        var (code, output) = Run("--headless", "--autoplay", "--levels", "10", "--seed", "5");
+        Assert.Equal(0, code);
+        Assert.Equal(10, output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+
+        var events = File.ReadAllLines(Path.Combine(_dir, "analytics.jsonl")).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement).ToArray();
+        Assert.Equal(Enumerable.Range(1, 10).Select(l => (long)l), events.Select(e => e.GetProperty("parameters").GetProperty("Level").GetProperty("value").GetInt64()));
+        Assert.All(events, e => Assert.Equal("play_level", e.GetProperty("event").GetString()));
+        Assert.All(events, e => Assert.Equal("int64", e.GetProperty("parameters").GetProperty("Level").GetProperty("type").GetString()));
+
+        var log = LogLines();
+        var shown = new List<(int RunsEnded, string Line)>();
+        int ended = 0;
+        foreach (var line in log)
+        {
+            if (System.Text.RegularExpressions.Regex.IsMatch(line, @"^level \d+: (won|lost),")) ended++;
+            else if (line.StartsWith("ad shown: ", StringComparison.Ordinal)) shown.Add((ended + 1, line)); // shown in the run end's frame, before its line
+        }
+        Assert.Equal(new[] { (1, "ad shown: first_ad"), (3, "ad shown: gameplay"), (6, "ad shown: gameplay"), (9, "ad shown: gameplay") }, shown);
+        string ads = File.ReadAllText(Path.Combine(_dir, "ads.json"));
+        var account = System.Text.Json.JsonDocument.Parse(ads).RootElement;
+        string key = account.GetProperty("sdk_key").GetString()!;
+        Assert.DoesNotContain(log, l => l.Contains(key, StringComparison.Ordinal));
+        foreach (var unit in account.GetProperty("ad_units").EnumerateObject())
+            Assert.DoesNotContain(log, l => l.Contains(unit.Value.GetString()!, StringComparison.Ordinal));
     }
 }

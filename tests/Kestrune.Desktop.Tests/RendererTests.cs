@@ -13,7 +13,7 @@ public sealed class RendererTests : IDisposable
     private DesktopHost Start(int extraBoxes = 0)
     {
         DemoScene.ExtraBoxes = extraBoxes;
-        _host ??= new DesktopHost(new Options(), settingsPath: null, openAudio: false, hidden: true) { FixedFrameTime = 1f / 60f };
+        _host ??= new DesktopHost(new Options(), settingsPath: null, openAudio: false, hidden: true) { FixedFrameTime = 1f / 60f, KeepPicture = true };
         DemoScene.Register();
         SceneManager.Load(DemoScene.Name);
         for (int i = 0; i < 3; i++) _host.Step();
@@ -110,6 +110,44 @@ public sealed class RendererTests : IDisposable
         host.Step();
         var highFogged = PixelAt(host, q);
         Assert.True(Math.Abs(high.B - highFogged.B) < 6, $"the fog reached y = −0.1: {high.B} vs {highFogged.B}");
+    }
+
+    /// <summary>The one-pass path (straight into the window, or the effect's last pass into it with the UI after)
+    /// draws the picture the offscreen path does, with and without the fog effect, and makes a full-screen pass
+    /// only for the effect.</summary>
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DrawingStraightIntoTheWindowMatchesTheOffscreenPicture(bool fog)
+    {
+        var host = Start();
+        Camera.Main!.GetComponent<PostProcessHeightFog>()!.Enabled = fog;
+        host.Step();
+        var offscreen = host.Renderer.Picture!.ReadImage();
+        host.KeepPicture = false;
+        host.Renderer.CaptureWindow = true;
+        host.Step();
+        Assert.Equal(fog ? 1 : 0, host.Renderer.FullScreenPasses);
+        var window = host.Renderer.WindowCapture!.Value;
+        try
+        {
+            Assert.Equal((offscreen.Width, offscreen.Height), (window.Width, window.Height));
+            long diff = 0, samples = 0;
+            for (int y = 4; y < offscreen.Height; y += 23)
+                for (int x = 4; x < offscreen.Width; x += 19, samples++)
+                {
+                    var a = Raylib.GetImageColor(offscreen, x, y);
+                    var b = Raylib.GetImageColor(window, x, y);
+                    diff += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                }
+            Assert.True(diff / (3.0 * samples) < 2.0, $"mean difference {diff / (3.0 * samples):0.00} per channel");
+        }
+        finally
+        {
+            Raylib.UnloadImage(offscreen);
+            Raylib.UnloadImage(window);
+            host.KeepPicture = true;
+        }
     }
 
     [DisplayFact]

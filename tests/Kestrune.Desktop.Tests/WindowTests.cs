@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace Kestrune.Desktop.Tests;
 
-/// <summary>The native window on the test display: resizing keeps the picture in proportion, fullscreen and back.</summary>
+/// <summary>The native window on the test display: the picture fills it at any size with the UI in a portrait column, fullscreen and back.</summary>
 public sealed class WindowTests : IDisposable
 {
     private readonly DesktopHost? _host;
@@ -29,14 +29,15 @@ public sealed class WindowTests : IDisposable
     }
 
     [DisplayFact]
-    public void OpensPortraitAndKeepsTheAspectWhenResized()
+    public void OpensPortraitAndAWideWindowIsFilledWithTheUiInAPortraitColumn()
     {
         Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+        Assert.Equal((0, 540), (Screen.UiLeft, Screen.UiWidth));
         Raylib.SetWindowSize(900, 700);
         StepUntil(() => Screen.Height == 700);
-        Assert.Equal((394, 700), (Screen.Width, Screen.Height));
-        Assert.Equal((394, 700), (_host!.Renderer.Picture!.Width, _host.Renderer.Picture.Height));
-        Assert.Equal(253, _host.Window.Box.X);
+        Assert.Equal((900, 700), (Screen.Width, Screen.Height));
+        Assert.Equal((900, 700), (_host!.Renderer.Picture!.Width, _host.Renderer.Picture.Height));
+        Assert.Equal((253, 394), (Screen.UiLeft, Screen.UiWidth));
     }
 
     [DisplayFact]
@@ -47,7 +48,8 @@ public sealed class WindowTests : IDisposable
         StepUntil(() => Screen.Height == monitorHeight);
         Assert.True(_host.Window.Fullscreen);
         Assert.Equal(monitorHeight, Screen.Height);
-        Assert.Equal((int)MathF.Round(monitorHeight * RaylibWindow.Aspect), Screen.Width);
+        Assert.Equal(Raylib.GetMonitorWidth(Raylib.GetCurrentMonitor()), Screen.Width);
+        Assert.Equal((int)MathF.Round(monitorHeight * RaylibWindow.Aspect), Screen.UiWidth);
 
         _host.Window.ToggleFullscreen();
         StepUntil(() => Screen.Height == 960);

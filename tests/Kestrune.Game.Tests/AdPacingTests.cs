@@ -29,7 +29,7 @@ public class AdPacingTests
             Retry(game);
         }
         Assert.Equal(new[] { AdsManager.first_ad, AdsManager.gameplay, AdsManager.gameplay, AdsManager.gameplay }, ads.Shown);
-        Assert.Empty(ads.Loaded);
+        Assert.Equal(ads.Shown, ads.Reloaded); // each shown ad is asked for again when it closes
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class AdPacingTests
         Assert.True(game.RunUntil(() => !loading.ActiveSelf, 10f));
         Assert.InRange(Time.GameTime - endedAt, 3.9, 4.2); // 16 more polls, 0.25 s apart
         Assert.Empty(ads.Shown);
-        Assert.Equal(new[] { AdsManager.first_ad }, ads.Loaded);
+        Assert.Equal(new[] { AdsManager.first_ad }, ads.Reloaded);
         Assert.Equal(17, ads.Asked.Count);
         Assert.False(UserData.firstPlay);
 

@@ -1,2 +1,4 @@
-// The engine keeps one running world in static state, as the game does: tests in one assembly run one at a time.
+// Off on purpose: one world runs at a time per process, and the game's static registrations its design fixes
+// (PathGenerator.alter_addpath, Menu_Ui.StartgameBool, UserData's fields, the registered scenes) are process-wide.
+// Test assemblies still run in parallel with each other, each in its own process.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -6,17 +6,6 @@ namespace Kestrune.Game.Tests;
 public sealed class BootTests
 {
     /// <summary>A sign-in that ends only when the test says so.</summary>
-    private sealed class HeldSignIn : ISocialPlatform
-    {
-        public Action<bool>? Pending;
-        public int Requests;
-        public bool IsAuthenticated { get; private set; }
-        public void Authenticate(Action<bool> done) { Requests++; Pending = done; }
-        public void Finish(bool ok) { IsAuthenticated = ok; var d = Pending; Pending = null; d?.Invoke(ok); }
-        public void ReportScore(long score, string board, Action<bool>? done) => done?.Invoke(true);
-        public void ReportProgress(string achievementId, double progress, Action<bool> done) => done(true);
-    }
-
     private static StartScene Boot => GameObject.Find("StartScene")!.GetComponent<StartScene>()!;
 
     private static bool InGame => SceneManager.ActiveScene.Name == GameScene.Name;
@@ -69,13 +58,13 @@ public sealed class BootTests
     [InlineData(false)]
     public void A_late_sign_in_is_waited_for_without_limit_and_followed_by_the_switch(bool signedIn)
     {
-        var social = new HeldSignIn();
+        var social = new FakeSocialPlatform { HoldAnswers = true, IsAuthenticated = false, SignInResult = signedIn };
         using var game = new GameHarness(throughBoot: false, beforeStart: () => SocialManager.Platform = social);
         game.RunGameSeconds(5.0);
         Assert.False(Boot.loadEnd);
         Assert.False(InGame);
-        Assert.Equal(1, social.Requests);
-        social.Finish(signedIn);
+        Assert.Equal(1, social.Authentications);
+        social.Release();
         Assert.True(StartScene.loginEnd);
         game.Host.Step();
         Assert.True(Boot.loadEnd);
@@ -91,7 +80,7 @@ public sealed class BootTests
     {
         using var game = new GameHarness(throughBoot: false);
         game.Host.Step();
-        var services = SocialManager.instance!.GameObject;
+        var services = Boot.social!.GameObject; // registered in SocialManager.instance only by its initialisation
         var overlay = LoadingCanvas.instance!;
         var sound = SoundManager.instance!;
         game.PassBoot();

@@ -8,7 +8,8 @@ namespace Kestrune.Game.Tests;
 
 /// <summary>
 /// A fresh game process in a headless host: memory store (optionally pre-filled), seeded generator, the boot
-/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Tests play it with taps, the bot, or the UI's buttons.
+/// scene passed (progress and tables loaded, signed in or out), scene "Game" loaded. Its world owns the run's
+/// state, so nothing needs undoing afterwards. Tests play it with taps, the bot, or the UI's buttons.
 /// </summary>
 public sealed class GameHarness : IDisposable
 {
@@ -20,21 +21,20 @@ public sealed class GameHarness : IDisposable
     /// <param name="beforeStart">Runs in the new world just before the first scene loads (as the program's
     /// options do: the run reporter, a clock).</param>
     public GameHarness(ulong seed = 1, int? level = null, bool autoplay = false, Action<MemoryKeyValueStore>? prepare = null,
-        IAdNetwork? ads = null, Action? beforeStart = null, MemoryKeyValueStore? store = null, bool throughBoot = true)
+        IAdNetwork? ads = null, IAnalytics? analytics = null, Action? beforeStart = null, MemoryKeyValueStore? store = null, bool throughBoot = true)
     {
         Store = store ?? new MemoryKeyValueStore();
         Host = new HeadlessHost(1f / 60f);
         Log.EchoToStandardError = false;
+        // The launch's options; the new world owns everything else and starts clean.
         Kestrune.Engine.Store.Use(Store);
         if (level is { } l) Store.SetInt(UserData.KeyCurrentLevel, l);
         prepare?.Invoke(Store);
-        GameContent.ResetForNewProcess();
         Rng.Seed(seed);
-        Physics.Gravity = new Vector3(0f, -9.81f, 0f);
         GameOptions.Autoplay = autoplay;
         AdsManager.Network = ads;
-        SocialManager.Platform = null;
-        Analytics.Sink = null;
+        AdsManager.Configure(TestAds);
+        AnalyticsManager.Sdk = analytics;
         beforeStart?.Invoke();
         GameContent.Start();
         if (throughBoot) PassBoot();
@@ -46,6 +46,10 @@ public sealed class GameHarness : IDisposable
         bool up = Host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive(), 600);
         Assert.True(up, "the boot scene never entered \"Game\"");
     }
+
+    /// <summary>An ad account for tests: five distinct ad-unit ids.</summary>
+    public static readonly AdConfig TestAds = new(new string('k', 86),
+        "00000000000000f1", "00000000000000a2", "00000000000000b3", "00000000000000c4", "00000000000000d5");
 
     public PathGenerator Run => PathGenerator.alter_addpath!;
     public Player Steering => Player.Player_alter!;
@@ -116,13 +120,5 @@ public sealed class GameHarness : IDisposable
         Assert.True(RunUntil(() => !Steering.Enabled, 20f), "the ball never met an obstacle");
     }
 
-    public void Dispose()
-    {
-        GameOptions.Autoplay = false;
-        AdsManager.Network = null;
-        Analytics.Sink = null;
-        Time.SetUtcSource(null);
-        Host.Dispose();
-        Kestrune.Engine.Store.Use(new MemoryKeyValueStore());
-    }
+    public void Dispose() => Host.Dispose();
 }

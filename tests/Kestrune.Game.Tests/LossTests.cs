@@ -12,7 +12,11 @@ public class LossTests
     [InlineData(7UL, 60)]
     public void Meeting_an_obstacle_ends_the_run(ulong seed, int level)
     {
-        using var game = new GameHarness(seed, level, prepare: s => s.SetInt(UserData.KeyCurrentRecord, 99));
+        using var game = new GameHarness(seed, level, prepare: s =>
+        {
+            s.SetInt(UserData.KeyCurrentRecord, 99);
+            s.SetInt(UserData.KeyBestRecord, 37);
+        });
         game.StartRun();
         var run = game.Run;
         Assert.False(game.LossPanelShown);
@@ -23,6 +27,7 @@ public class LossTests
         Assert.False(game.Steering.ball_player_coll!.Enabled);
         Assert.Equal(run.Score_record, game.Store.GetInt(UserData.KeyCurrentRecord, -1));
         Assert.Equal(run.Score_record.ToString(), run.retry_current_reco_txt!.Text);
+        Assert.Equal("TOTAL 37", run.retry_best_reco_txt!.Text); // the summed record, not a best run
         Assert.Equal(1, UserData.dethCount);
         Assert.False(run.LevelFinished);
 

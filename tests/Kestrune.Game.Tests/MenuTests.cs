@@ -32,9 +32,8 @@ public class MenuTests
     [Fact]
     public void Touches_during_a_run_do_not_start_it_again()
     {
-        using var game = new GameHarness(level: 5);
-        var events = new List<(string Name, string Parameter, long Value)>();
-        Analytics.Sink = (name, parameter, value) => events.Add((name, parameter, value));
+        var analytics = new RecordingAnalytics();
+        using var game = new GameHarness(level: 5, analytics: analytics);
         var first = new DateTime(2031, 5, 6, 7, 8, 9, DateTimeKind.Utc);
         Time.SetUtcSource(() => first);
         game.Settle();
@@ -48,7 +47,9 @@ public class MenuTests
         }
         game.Host.KeyTap();
         game.Host.RunFrames(2);
-        Assert.Equal(new[] { ("play_level", "Level", 5L) }, events);
+        var e = Assert.Single(analytics.Events);
+        Assert.Equal("play_level", e.Name);
+        Assert.Equal(new[] { new AnalyticsParameter("Level", 5L) }, e.Parameters);
         Assert.Equal(first.Ticks.ToString(CultureInfo.InvariantCulture), game.Store.GetString(UserData.KeyTime, ""));
     }
 
@@ -91,13 +92,15 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_back_key_does_nothing_during_a_run_or_on_the_loss_panel()
+    public void The_back_key_does_not_ask_to_quit_during_a_run_or_on_the_loss_panel()
     {
         using var game = new GameHarness();
         game.StartRun();
-        game.Host.Back();
+        game.Host.Back(); // pauses instead
         game.Host.RunFrames(2);
         Assert.False(game.Menu.escapePanel!.ActiveSelf);
+        game.Host.Back();
+        game.Host.RunFrames(2);
         Assert.True(game.RunUntil(() => !game.Steering.Enabled, 20f));
         Assert.True(game.LossPanelShown);
         game.Host.Back();
@@ -237,6 +240,31 @@ public class MenuTests
         Assert.All(sources.Values, s => Assert.False(s.Mute));
         Assert.Equal(1, game.Store.GetInt(key, -1));
         Assert.Equal(switchName + "_on", face.Sprite!.Name);
+    }
+
+    // The settings panel writes its persistent switch; the menu's switch must agree after the next load
+    // (here the retry after a loss) instead of unmuting on its first frame.
+    [Theory]
+    [InlineData("Sound", UserData.KeySoundPlaying, 0, true)]
+    [InlineData("Music", UserData.KeyMusicPlaying, 0, true)]
+    [InlineData("Sound", UserData.KeySoundPlaying, 2, true)] // on only when exactly 1
+    [InlineData("Sound", UserData.KeySoundPlaying, 1, false)]
+    public void After_a_reload_the_menu_switches_follow_the_persistent_ones(string switchName, string key, int stored, bool muted)
+    {
+        using var game = new GameHarness();
+        game.LoseOnObstacle();
+        game.Store.SetInt(key, stored); // as the settings panel writes it
+        game.TapOn(game.Named("Retry"));
+        game.Settle();
+
+        var names = switchName == "Sound" ? EffectNames : new[] { "Music" };
+        foreach (var name in names)
+        {
+            var source = game.Host.World.AllObjects().Select(o => o.Name == name ? o.GetComponent<AudioSource>() : null).Single(a => a is not null)!;
+            Assert.True(source.Mute == muted, $"{name} muted: {source.Mute}");
+        }
+        Assert.Equal(muted ? 0 : 1, switchName == "Sound" ? game.Menu.snd : game.Menu.msc);
+        Assert.Equal(switchName + (muted ? "_off" : "_on"), game.Named(switchName + "_btn").GetComponent<UiImage>()!.Sprite!.Name);
     }
 
     [Theory]

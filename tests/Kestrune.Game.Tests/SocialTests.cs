@@ -28,7 +28,6 @@ public class SocialTests
         finally
         {
             Log.LineWritten -= Keep;
-            SocialManager.Platform = null;
         }
         int score = game.Run.Score_record;
         Assert.True(score > 0);

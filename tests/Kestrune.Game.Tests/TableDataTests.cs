@@ -165,4 +165,28 @@ public sealed class TableDataTests : IDisposable
         Assert.NotEmpty(TableDataMgr._GameAd.mArrayData);
         Assert.All(TableDataMgr._GameAd.mArrayData, g => Assert.False(string.IsNullOrEmpty(g.url)));
     }
+
+    /// <summary>Documents made to hurt the reader: each is refused with the table's failure line, quickly, and
+    /// leaves the table empty.</summary>
+    public static TheoryData<string, string> Hostile => new()
+    {
+        { "entity expansion", "<?xml version=\"1.0\"?><!DOCTYPE root [<!ENTITY a \"aaaaaaaaaa\"><!ENTITY b \"&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;\"><!ENTITY c \"&b;&b;&b;&b;&b;&b;&b;&b;&b;&b;\"><!ENTITY d \"&c;&c;&c;&c;&c;&c;&c;&c;&c;&c;\">]><root><Datas><Data><key>1</key><prefab>&d;</prefab></Data></Datas></root>" },
+        { "external entity", "<?xml version=\"1.0\"?><!DOCTYPE root [<!ENTITY x SYSTEM \"file:///etc/passwd\">]><root><Datas><Data><key>1</key><prefab>&x;</prefab></Data></Datas></root>" },
+        { "external DTD", "<?xml version=\"1.0\"?><!DOCTYPE root SYSTEM \"http://127.0.0.1:9/t.dtd\"><root><Datas/></root>" },
+        { "oversized", "<root><Datas>" + string.Concat(Enumerable.Repeat("<Data><key>1</key><prefab>" + new string('x', 1000) + "</prefab></Data>", 1100)) + "</Datas></root>" },
+        { "not closed", "<root><Datas><Data><key>1</key>" },
+        { "number too large", Rows("<key>99999999999999999999</key>") },
+    };
+
+    [Theory]
+    [MemberData(nameof(Hostile))]
+    public void A_hostile_document_is_refused_with_the_failure_line(string kind, string document)
+    {
+        _ = kind;
+        var table = Shop(document);
+        Assert.Empty(table.mArrayData);
+        var line = Assert.Single(_log);
+        Assert.StartsWith("Load [skin_shop] Table Fail. ", line);
+        Assert.DoesNotContain("root:x:0:0", line);
+    }
 }

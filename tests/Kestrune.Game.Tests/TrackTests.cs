@@ -133,12 +133,14 @@ public class TrackTests
     }
 
     [Theory]
-    [InlineData(1UL)]
-    [InlineData(5UL)]
-    [InlineData(9UL)]
-    public void The_start_routine_places_the_ball_and_opens_the_first_lane(ulong seed)
+    [InlineData(1UL, 12)]
+    [InlineData(5UL, 12)]
+    [InlineData(9UL, 12)]
+    [InlineData(2UL, 60)] // fast levels: shortened colliders must still meet the balancers
+    [InlineData(3UL, 100)]
+    public void The_start_routine_places_the_ball_and_opens_the_first_lane(ulong seed, int level)
     {
-        using var game = new GameHarness(seed, 12, prepare: s => s.SetInt(UserData.ClearCountKey(12), 1));
+        using var game = new GameHarness(seed, level, prepare: s => s.SetInt(UserData.ClearCountKey(level), 1));
         game.Settle();
         var b = game.Builder;
         for (int i = 0; i < 2; i++)

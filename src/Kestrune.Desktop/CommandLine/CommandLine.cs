@@ -11,9 +11,10 @@ namespace Kestrune.Desktop;
 /// </summary>
 public sealed class CommandLine
 {
-    private sealed record Entry(string Name, string? ValueName, string Help, Action<Options, string?> Apply);
+    private sealed record Entry(string Name, string? ValueName, string Help, OptionGroup Group, Action<Options, string?> Apply);
 
     private readonly List<Entry> _entries = new();
+    private readonly List<(string Keys, string Meaning)> _keys = new();
 
     public string ProgramName { get; }
 
@@ -23,36 +24,56 @@ public sealed class CommandLine
     public static CommandLine CreateDefault()
     {
         var cl = new CommandLine();
-        cl.Add("--data-dir", "DIR", "folder for progress, settings and the log", (o, v) => o.DataDir = NonEmpty("--data-dir", v!));
-        cl.Add("--seed", "N", "seed for the random generator (a whole number >= 0)", (o, v) => o.Seed = ParseSeed(v!));
-        cl.Add("--size", "WxH", "window size in pixels (default 540x960)", (o, v) => o.Size = ParseSize(v!));
-        cl.Add("--fullscreen", null, "start in fullscreen (F11 or Alt+Enter switches)", (o, _) => o.Fullscreen = true);
-        cl.Add("--headless", null, "run without a window", (o, _) => o.Headless = true);
-        cl.Add("--frames", "N", "stop after N frames", (o, v) => o.Frames = ParseInt("--frames", v!, 1));
-        cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
-        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
-        cl.Add("--demo", null, "run the built-in demo scene instead of the game", (o, _) => o.Demo = true);
-        cl.Add("--help", null, "show this help", (o, _) => o.Help = true);
+        cl.Add("--data-dir", "DIR", $"folder for progress, settings and the log (also ${Kestrune.Engine.DataPaths.EnvironmentVariable})",
+            OptionGroup.Play, (o, v) => o.DataDir = NonEmpty("--data-dir", v!));
+        cl.Add("--seed", "N", "seed for the random generator (a whole number >= 0)", OptionGroup.Play, (o, v) => o.Seed = ParseSeed(v!));
+        cl.Add("--size", "WxH", "window size in pixels (default 540x960, smaller on a small screen)", OptionGroup.Window, (o, v) => o.Size = ParseSize(v!));
+        cl.Add("--fullscreen", null, "start in fullscreen", OptionGroup.Window, (o, _) => o.Fullscreen = true);
+        cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
+        cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
+        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
+        cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)));
+        cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
+        cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
+        cl.Add("--help", null, "show this help", OptionGroup.Other, (o, _) => o.Help = true);
+        cl.AddKeys("click, touch, Space, Enter, pad A", "start a run, switch sides; on a panel, its default button");
+        cl.AddKeys("Escape, Backspace, pad B", "back: close the topmost panel; on the front screen, ask to quit");
+        cl.AddKeys("Escape, P, pad Start", "during a run: pause");
+        cl.AddKeys("F11, Alt+Enter", "fullscreen on and off");
         return cl;
     }
 
     /// <summary>Adds an option without a value; <see cref="Options.Has"/> tells whether it was given.</summary>
-    public CommandLine AddFlag(string name, string help) => Add(name, null, help, (o, _) => o.Set(name));
+    public CommandLine AddFlag(string name, string help, OptionGroup group = OptionGroup.Other) => Add(name, null, help, group, (o, _) => o.Set(name));
 
     /// <summary>Adds an option with a whole-number value of at least <paramref name="min"/>; read it with <see cref="Options.GetInt"/>.</summary>
-    public CommandLine AddInt(string name, string valueName, string help, int min = int.MinValue) =>
-        Add(name, valueName, help, (o, v) => o.Set(name, ParseInt(name, v!, min).ToString(CultureInfo.InvariantCulture)));
+    public CommandLine AddInt(string name, string valueName, string help, int min = int.MinValue, OptionGroup group = OptionGroup.Other) =>
+        Add(name, valueName, help, group, (o, v) => o.Set(name, ParseInt(name, v!, min).ToString(CultureInfo.InvariantCulture)));
 
     /// <summary>Adds an option with a text value; read it with <see cref="Options.GetString"/>.</summary>
-    public CommandLine AddString(string name, string valueName, string help) =>
-        Add(name, valueName, help, (o, v) => o.Set(name, NonEmpty(name, v!)));
+    public CommandLine AddString(string name, string valueName, string help, OptionGroup group = OptionGroup.Other) =>
+        Add(name, valueName, help, group, (o, v) => o.Set(name, NonEmpty(name, v!)));
 
-    private CommandLine Add(string name, string? valueName, string help, Action<Options, string?> apply)
+    /// <summary>Adds an option whose value is one of <paramref name="choices"/> (compared as written); read it with
+    /// <see cref="Options.GetString"/>. Any other value is refused with the list of choices.</summary>
+    public CommandLine AddChoice(string name, string help, IReadOnlyList<string> choices, OptionGroup group = OptionGroup.Other) =>
+        Add(name, string.Join('|', choices), help, group, (o, v) => o.Set(name, choices.Contains(v!)
+            ? v
+            : throw new CommandLineException($"option '{name}' expects one of {string.Join(", ", choices)}, got '{v}'")));
+
+    /// <summary>Adds a line to the help's list of keys (what <paramref name="keys"/> do).</summary>
+    public CommandLine AddKeys(string keys, string meaning)
+    {
+        _keys.Add((keys, meaning));
+        return this;
+    }
+
+    private CommandLine Add(string name, string? valueName, string help, OptionGroup group, Action<Options, string?> apply)
     {
         if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
             throw new ArgumentException("options are named --something", nameof(name));
         if (Find(name) is not null) throw new ArgumentException($"option {name} is already defined", nameof(name));
-        _entries.Add(new Entry(name, valueName, help, apply));
+        _entries.Add(new Entry(name, valueName, help, group, apply));
         return this;
     }
 
@@ -117,11 +138,39 @@ public sealed class CommandLine
             sb.Append("usage: ").Append(ProgramName).AppendLine(" [options]");
             int width = 0;
             foreach (var e in _entries) width = Math.Max(width, Label(e).Length);
-            foreach (var e in _entries)
-                sb.Append("  ").Append(Label(e).PadRight(width + 2)).AppendLine(e.Help);
+            foreach (var (keys, _) in _keys) width = Math.Max(width, keys.Length);
+            foreach (OptionGroup group in Enum.GetValues<OptionGroup>())
+            {
+                bool any = false;
+                // Within a group in the order they were added, --help last.
+                foreach (var e in _entries.OrderBy(e => e.Name == "--help"))
+                {
+                    if (e.Group != group) continue;
+                    if (!any) sb.AppendLine().Append(GroupTitle(group)).AppendLine(":");
+                    any = true;
+                    sb.Append("  ").Append(Label(e).PadRight(width + 2)).AppendLine(e.Help);
+                }
+            }
+            if (_keys.Count > 0)
+            {
+                sb.AppendLine().AppendLine("keys:");
+                foreach (var (keys, meaning) in _keys) sb.Append("  ").Append(keys.PadRight(width + 2)).AppendLine(meaning);
+            }
+            sb.AppendLine().AppendLine("environment:");
+            sb.Append("  ").Append(Kestrune.Engine.DataPaths.EnvironmentVariable.PadRight(width + 2))
+                .AppendLine("data folder when --data-dir is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune)");
+            sb.AppendLine().AppendLine("exit codes: 0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line");
             return sb.ToString();
         }
     }
+
+    private static string GroupTitle(OptionGroup g) => g switch
+    {
+        OptionGroup.Play => "playing",
+        OptionGroup.Window => "the window",
+        OptionGroup.Scripted => "runs without a player (tests, recordings)",
+        _ => "other",
+    };
 
     private static string Label(Entry e) => e.ValueName is null ? e.Name : e.Name + " " + e.ValueName;
 

@@ -35,6 +35,9 @@ public sealed class Options
     /// <summary>Scripted pointer taps in window pixels, each at a frame number (<c>--tap-at FRAME:X,Y</c>).</summary>
     public List<(int Frame, float X, float Y)> ScriptedTaps { get; } = new();
 
+    /// <summary>Frames on which the back key is pressed (<c>--back-at FRAME</c>), for scripted screenshots of panels.</summary>
+    public List<int> ScriptedBacks { get; } = new();
+
     /// <summary>Whether an added option was given (flags) or given a value.</summary>
     public bool Has(string name) => _extra.ContainsKey(Normalise(name));
 

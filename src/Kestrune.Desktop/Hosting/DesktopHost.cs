@@ -5,8 +5,9 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// Runs a world in a native window: each frame it reads the window's input and feeds it, with where the
-/// letterboxed picture sits and the frame's real time, to the world (which maps it as for every host), lets the world run (the renderer draws in the
+/// Runs a world in a native window: each frame it reads the window's input and feeds it, with where the picture
+/// sits (it fills the window; the UI keeps to <see cref="RaylibWindow.UiColumn"/>) and the frame's real time, to the
+/// world (which maps it as for every host), lets the world run (the renderer draws in the
 /// world's render step), then shows the picture. Losing focus pauses the world and the sound, regaining it resumes.
 /// Tests and the benchmark drive it frame by frame with <see cref="Step"/>.
 /// </summary>
@@ -18,6 +19,12 @@ internal sealed class DesktopHost : IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last;
     private readonly FocusTracker _focus = new();
+
+    /// <summary>The open window's host, for the game's fullscreen option; null without a window.</summary>
+    public static DesktopHost? Current { get; private set; }
+
+    /// <summary>A fullscreen state the game asked for; applied between frames, never in the middle of one.</summary>
+    public bool? FullscreenWanted { get; set; }
 
     public World World { get; }
     public RaylibWindow Window { get; }
@@ -31,6 +38,14 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Frames shown so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Keep each frame in the renderer's offscreen picture and show it from there (a screenshot or a test
+    /// reads it back); otherwise the renderer draws straight into the window, a pass and a copy fewer.</summary>
+    public bool KeepPicture
+    {
+        get => !Renderer.ToWindow;
+        set => Renderer.ToWindow = !value;
+    }
+
     /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
     public float? FixedFrameTime { get; set; }
 
@@ -43,7 +58,6 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World();
-        ModelSystems.Install(World); // UI layout, animators, particles and trails run before the renderer draws
         // Font files are looked up before the window opens (the lookup may start fc-match).
         FontFinder.Find(bold: false);
         FontFinder.Find(bold: true);
@@ -55,7 +69,7 @@ internal sealed class DesktopHost : IDisposable
             Fonts = new FontLibrary();
             Fonts.Load();
             Ui = new UiPainter(World, Fonts, Shaders);
-            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw };
+            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw, ToWindow = true };
             Graphics.Backend = Renderer;
             World.AddSystem(Renderer);
             Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
@@ -66,6 +80,7 @@ internal sealed class DesktopHost : IDisposable
                 Log.Info($"graphics: {mb} MB of graphics memory");
             }
             ApplyScreenSize();
+            Current = this;
         }
         catch
         {
@@ -78,6 +93,7 @@ internal sealed class DesktopHost : IDisposable
     {
         Screen.Width = Window.Box.Width;
         Screen.Height = Window.Box.Height;
+        Screen.SetUiColumn(Window.UiColumn.X, Window.UiColumn.Width);
     }
 
     /// <summary>True while the window is open and nobody asked to quit.</summary>
@@ -88,6 +104,11 @@ internal sealed class DesktopHost : IDisposable
     {
         Window.ApplyFrameRate(uncapped: FixedFrameTime is not null);
         if (RaylibInputSource.FullscreenToggled()) Window.ToggleFullscreen();
+        if (FullscreenWanted is { } wanted)
+        {
+            if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
+            FullscreenWanted = null;
+        }
         if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
@@ -102,7 +123,7 @@ internal sealed class DesktopHost : IDisposable
 
         World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
-        if (Renderer.Picture is { } picture) Window.Present(picture.Color);
+        if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
         Frames++;
     }
 
@@ -122,7 +143,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Writes the latest picture to a PNG file; false when it could not be written.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (Renderer.Picture is not { } picture) return false;
+        if (!KeepPicture || Renderer.Picture is not { } picture) return false;
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var img = picture.ReadImage();
@@ -133,6 +154,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (ReferenceEquals(Current, this)) Current = null;
         World.Dispose();
         if (ReferenceEquals(Graphics.Backend, Renderer)) Graphics.Backend = null;
         Renderer?.Dispose();
@@ -142,6 +164,8 @@ internal sealed class DesktopHost : IDisposable
         Meshes?.Dispose();
         Fonts?.Dispose();
         Shaders?.Dispose();
+        _input.Dispose();
         Window.Dispose();
+        Screen.SetUiColumn(0, 0);
     }
 }

@@ -1,22 +1,51 @@
 using Kestrune.Engine;
 using Kestrune.Game;
+using Kestrune.Platform;
 
 namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
-/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--dump-store</c> and
-/// the developer switch <c>--all-skins</c>.
-/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c>.
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--assist</c>,
+/// <c>--dump-store</c> and the developer switch <c>--all-skins</c>.
+/// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c> (", assist" after it when assisted).
 /// </summary>
 public static class KestruneGame
 {
     public const string Autoplay = "--autoplay";
     public const string Levels = "--levels";
     public const string DumpStore = "--dump-store";
+    public const string NoAds = "--no-ads";
     public const string AllSkins = "--all-skins";
+    public const string Fuzz = "--fuzz";
+    public const string ServicesOption = "--services";
+    public const string CloudDir = "--cloud-dir";
+    public const string Profile = "--profile";
+    public const string Assist = "--assist";
 
-    public static GameSetup Setup(TextWriter output) => new(() =>
+    /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
+    public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
+
+    /// <summary>The game's version, from its assembly (without a build suffix after '+').</summary>
+    public static string GameVersion
+    {
+        get
+        {
+            var assembly = typeof(GameContent).Assembly;
+            string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            v ??= assembly.GetName().Version?.ToString(2);
+            return string.IsNullOrEmpty(v) ? App.Version : v.Split('+')[0];
+        }
+    }
+
+    public static GameSetup Setup(TextWriter output)
+    {
+        App.Version = GameVersion;
+        return MakeSetup(output);
+    }
+
+    private static GameSetup MakeSetup(TextWriter output) => new(() =>
     {
         GameContent.ResetForNewProcess();
         GameContent.Register();
@@ -25,14 +54,26 @@ public static class KestruneGame
     {
         Origin = "Kestrune.Game",
         AddOptions = cl => cl
-            .AddFlag(Autoplay, "a bot plays (attract mode)")
-            .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1)
+            .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
+            .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
-            .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)"),
+            .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
+            .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
+            .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
+            .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
+                ServicesModes, OptionGroup.Play)
+            .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
+            .AddString(Profile, "NAME", "sign in as this local player profile (made when new) instead of the last one", OptionGroup.Play)
+            .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
+            .AddKeys("R", "on the loss panel: retry"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
+            GameOptions.Assist = options.Has(Assist);
             BootScene.TestSwitch = options.Has(AllSkins);
+            InstallAds(options.Has(NoAds));
+            InstallServices(options);
+            InstallPlatform(options.Headless);
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -41,6 +82,85 @@ public static class KestruneGame
             }
         },
     };
+
+    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>.</summary>
+    private static void InstallAds(bool off)
+    {
+        if (off)
+        {
+            AdsManager.Network = null;
+            Log.Info("ads: off (--no-ads)");
+            return;
+        }
+        var settings = AdsSettings.Load(DataPaths.DataDirectory);
+        foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
+        AdsManager.Configure(settings.ToConfig());
+        AdsManager.Network = new HouseAdNetwork(settings, () => HouseAdCreative.WithPromotedGames(TableDataMgr._GameAd.mArrayData));
+    }
+
+    /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
+    /// line (and the first failures) and returns the exit code: 0 when nothing failed.</summary>
+    public static int RunFuzz(HeadlessHost host, Options options, TextWriter output)
+    {
+        int frames = options.GetInt(Fuzz, 0);
+        var fuzzer = new InputFuzzer(host.World, (int)(options.Seed ?? 1));
+        var invariants = new FuzzInvariants();
+        host.Input = fuzzer.Fill;
+        host.AfterStep = frame =>
+        {
+            fuzzer.AfterFrame(frame);
+            invariants.Check(host.World, frame);
+            // Random taps rarely win a level; every other stretch a bot plays (from the next scene load on) so the
+            // win panel, the next level and the level-end ads get worked too.
+            if (frame % 3000 == 0) fuzzer.Quiet = GameOptions.Autoplay = !GameOptions.Autoplay;
+        };
+        host.RunFrames(frames);
+        GameOptions.Autoplay = false;
+        output.WriteLine($"fuzz: {invariants.Frames} frames, {invariants.Exceptions} exceptions, {invariants.Broken} broken invariants; " +
+                         $"{fuzzer.Taps} taps, {fuzzer.ButtonTaps} button presses, {fuzzer.Drags} drags, {fuzzer.Keys} keys, " +
+                         $"{fuzzer.QuitsDeclined} quits answered no; best level {UserData.bestLevel}");
+        foreach (var failure in invariants.Failures) output.WriteLine("fuzz: " + failure);
+        return invariants.Exceptions == 0 && invariants.Broken == 0 ? 0 : 1;
+    }
+
+    private static JsonLinesAnalytics? _analytics;
+
+    /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
+    /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
+    /// the player's options (<c>options.json</c>, fullscreen through the window).</summary>
+    private static void InstallPlatform(bool headless)
+    {
+        _analytics?.Dispose();
+        _analytics = new JsonLinesAnalytics(DataPaths.DataDirectory, AnalyticsSettings.Load(DataPaths.DataDirectory).Collect);
+        AnalyticsManager.Sdk = _analytics;
+        Action<string> clipboard = headless
+            ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
+            : text => Raylib_cs.Raylib.SetClipboardText(text);
+        ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard));
+        UrlOpener.Opener = new SystemUrlOpener();
+        Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
+        var host = headless ? null : DesktopHost.Current;
+        Setting.Options = host is null
+            ? new PlayerOptions(DataPaths.DataDirectory)
+            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
+    }
+
+    /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud
+    /// folder); the game reaches them only through its platform interfaces, and takes the console ids from their settings.</summary>
+    private static void InstallServices(Options options)
+    {
+        var mode = (ServicesMode)Array.IndexOf(ServicesModes, options.GetString(ServicesOption, "normal"));
+        var cloud = options.GetString(CloudDir);
+        var services = new LocalGameServices(DataPaths.DataDirectory, cloud is null ? null : Path.GetFullPath(cloud), mode)
+        {
+            ProfileName = options.GetString(Profile),
+        };
+        GameServiceIds.Configure(services.Settings.IdOf);
+        (SocialManager.Services as IDisposable)?.Dispose();
+        SocialManager.Platform = null;
+        SocialManager.Services = services;
+        if (mode != ServicesMode.Normal) Log.Info($"game services: {ServicesModes[(int)mode]} ({ServicesOption})");
+    }
 
     /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
     public static void WriteStore(TextWriter output)

@@ -5,13 +5,15 @@ using Raylib_cs;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// The native window: opened portrait (540 × 960 unless told or remembered), resizable, with the game's picture
-/// kept in proportion inside it (<see cref="Box"/>), borderless fullscreen on request, and its size, position and
-/// fullscreen state remembered in <see cref="WindowSettings"/> when it closes.
+/// The native window: opened portrait (540 × 960 unless told or remembered, smaller when that does not fit the
+/// screen: <see cref="WindowFit"/>), resizable, borderless fullscreen on request, and its size, position and fullscreen
+/// state remembered in <see cref="WindowSettings"/> when it closes. The game's picture fills the whole window
+/// (<see cref="Box"/>); on a window wider than portrait the UI keeps to a portrait column in the middle
+/// (<see cref="UiColumn"/>) while the world is seen across the whole width.
 /// </summary>
 internal sealed class RaylibWindow : IDisposable
 {
-    /// <summary>Width ÷ height of the game's picture.</summary>
+    /// <summary>Width ÷ height of the game's portrait layout (the default window and the UI's column).</summary>
     public const float Aspect = 9f / 16f;
 
     private readonly string? _settingsPath;
@@ -19,7 +21,11 @@ internal sealed class RaylibWindow : IDisposable
     private Vector2 _windowedPos;
     private int _appliedFps = -1;
 
+    /// <summary>Where the picture sits in the window: all of it.</summary>
     public Letterbox Box { get; private set; }
+
+    /// <summary>The portrait column of the window the UI is laid out in (the whole window when it is not wider than portrait).</summary>
+    public Letterbox UiColumn { get; private set; }
     public bool IsOpen { get; private set; }
     public bool Fullscreen { get; private set; }
 
@@ -62,7 +68,25 @@ internal sealed class RaylibWindow : IDisposable
         w.IsOpen = true;
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(90, 160);
-        if (options.Size is null && remembered.Position is { } p && !hidden) Raylib.SetWindowPosition(p.X, p.Y);
+        var position = options.Size is null ? remembered.Position : null;
+        if (options.Size is null && !hidden)
+        {
+            // The size the window opened at may not fit the screen it opened on (a laptop's 768 rows, a remembered
+            // size from a bigger monitor): shrink it, and centre it when no remembered place fits either.
+            int monitor = Raylib.GetCurrentMonitor();
+            var mpos = Raylib.GetMonitorPosition(monitor);
+            var screenArea = new WindowFit.Area((int)mpos.X, (int)mpos.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+            var work = WorkArea.Within(screenArea);
+            var fit = WindowFit.Choose((width, height), position, work);
+            if (fit.Size != (width, height))
+            {
+                (width, height) = fit.Size;
+                Raylib.SetWindowSize(width, height);
+                Log.Info($"window: {width}x{height} to fit the work area {work.Width}x{work.Height}");
+            }
+            position = fit.Position;
+        }
+        if (position is { } p && !hidden) Raylib.SetWindowPosition(p.X, p.Y);
         w._windowedSize = (width, height);
         w._windowedPos = Raylib.GetWindowPosition();
         if ((options.Fullscreen || (options.Size is null && remembered.Fullscreen)) && !hidden) w.ToggleFullscreen();
@@ -76,7 +100,8 @@ internal sealed class RaylibWindow : IDisposable
         var old = Box;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return false; // keep the picture while minimised
-        Box = Letterbox.Fit(w, h, Aspect);
+        Box = new Letterbox(w, h, 0, 0, w, h);
+        UiColumn = (float)w / h > Aspect ? Letterbox.Fit(w, h, Aspect) : Box;
         if (!Fullscreen)
         {
             _windowedSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -122,7 +147,7 @@ internal sealed class RaylibWindow : IDisposable
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool Focused => Raylib.IsWindowFocused();
 
-    /// <summary>Draws the game's picture into the letterbox and shows the frame (bars are black).</summary>
+    /// <summary>Draws the game's picture over the window and shows the frame.</summary>
     public void Present(Texture2D picture)
     {
         Raylib.BeginDrawing();

@@ -13,6 +13,13 @@ namespace Kestrune.Desktop;
 /// fogged (opaque first, then transparent ones back to front), blob shadows from projectors, then trails, particles
 /// and 3D text; then the main camera's image effects over the picture with its depth image; then the UI on top.
 /// <para>
+/// Every pass and every switch of target costs a frame time of its own, so with <see cref="ToWindow"/> the picture
+/// is the window's: with no image effect on, the cameras and the UI are drawn straight into it in one pass; with an
+/// effect on, the scene goes to an offscreen picture with a depth image (the effect reads both), the effect's final
+/// pass writes the window, and the UI follows in that same pass. Without it (screenshots, tests that read pixels)
+/// everything lands in <see cref="Picture"/>, which the host then shows.
+/// </para>
+/// <para>
 /// World space is the engine's: x right, y up, z forward. The engine's camera matrices go to raylib unchanged
 /// (transposed for its column-vector layout), so +x lands on the right of the screen when looking along +z; that
 /// view is a mirror image of raylib's right-handed one, so triangle winding flips and the front faces are culled
@@ -93,6 +100,13 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     /// <summary>Draws the UI over the picture after the scene and its image effects.</summary>
     public Action? DrawOverlay { get; set; }
 
+    /// <summary>Draw into the window and show it (see the remarks); false keeps the frame in <see cref="Picture"/>.</summary>
+    public bool ToWindow { get; set; }
+
+    /// <summary>Full-screen passes of the latest frame (image-effect passes and copies), for the benchmark's
+    /// like-for-like loop and the tests.</summary>
+    public int FullScreenPasses { get; private set; }
+
     /// <summary>The finished picture of the latest frame (upright when drawn with a negative source height).</summary>
     public GpuTarget? Picture => _picture;
 
@@ -109,35 +123,65 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         EnsureTargets(w, h);
         var registry = RenderRegistry.For(_world);
         DrawnMeshes = 0;
+        FullScreenPasses = 0;
 
         _cameras.Clear();
         var cams = registry.Cameras;
         for (int i = 0; i < cams.Count; i++)
             if (cams[i].IsActiveAndEnabled && !cams[i].IsDestroyed) Insert(cams[i]);
 
-        _scene!.Begin();
-        if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, w, h, first: i == 0);
-        GpuTarget.End();
-
         var main = registry.MainCamera ?? (_cameras.Count > 0 ? _cameras[^1] : null);
         // Quality preset 1 skips the full-screen image effects (the height fog pass).
-        if (main is not null && RenderSettings.QualityLevel != 1)
+        _effects.Clear();
+        if (main is not null && RenderSettings.QualityLevel != 1) main.GetImageEffects(_effects);
+        bool effects = _effects.Count > 0;
+        bool direct = ToWindow && !effects;
+
+        if (ToWindow) Raylib.BeginDrawing();
+        if (!direct) _scene!.Begin();
+        if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, w, h, first: i == 0);
+        if (!direct) GpuTarget.End();
+
+        if (effects)
         {
-            SetCameraForEffects(main, w, h);
-            ImageEffects.Run(main, _sceneImage!, _pictureImage!, _effects);
+            SetCameraForEffects(main!, w, h);
+            ImageEffects.Run(_effects, _sceneImage!, ToWindow ? _windowImage : _pictureImage!);
         }
-        else
+        else if (!ToWindow)
         {
             Blit(_sceneImage!, _pictureImage!, null);
         }
 
         if (DrawOverlay is { } overlay)
         {
-            _picture!.Begin();
+            if (!ToWindow) _picture!.Begin();
             overlay();
-            GpuTarget.End();
+            if (!ToWindow) GpuTarget.End();
         }
+        if (ToWindow && CaptureWindow)
+        {
+            // The window's own pixels, read before they are shown (tests compare them with the offscreen picture).
+            CaptureWindow = false;
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            WindowCapture = img;
+        }
+        if (ToWindow) Raylib.EndDrawing();
+    }
+
+    /// <summary>Read the window's picture back in the next frame drawn to it, into <see cref="WindowCapture"/>.</summary>
+    internal bool CaptureWindow { get; set; }
+
+    /// <summary>The window picture read back at the caller's request (unload it with <see cref="Raylib.UnloadImage"/>).</summary>
+    internal Image? WindowCapture { get; set; }
+
+    /// <summary>The window as an image effect's destination: a blit to it draws in the open window pass.</summary>
+    private readonly RenderImage _windowImage = new(1, 1) { Handle = WindowHandle.Instance };
+
+    private sealed class WindowHandle
+    {
+        public static readonly WindowHandle Instance = new();
     }
 
     private void Insert(Camera c)
@@ -169,6 +213,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         _pictureImage ??= new RenderImage(w, h);
         _pictureImage.Resize(w, h);
         _pictureImage.Handle = _picture;
+        _windowImage.Resize(w, h);
     }
 
     // ------------------------------------------------------------------ one camera
@@ -443,11 +488,14 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     public void Blit(RenderImage source, RenderImage destination, EngineMaterial? material)
     {
         var src = Resolve(source);
-        var dst = Resolve(destination);
-        if (src is null || dst is null) return;
+        bool toWindow = destination.Handle is WindowHandle;
+        var dst = toWindow ? null : Resolve(destination);
+        if (src is null || (dst is null && !toWindow)) return;
         var shader = material is null ? null : _shaders.FullScreen(material.Shader);
+        FullScreenPasses++;
+        int dw = dst?.Width ?? destination.Width, dh = dst?.Height ?? destination.Height;
 
-        dst.Begin();
+        dst?.Begin(); // the window's pass is already open
         Rlgl.SetBlendFactors(1, 0, 0x8006); // copy: GL_ONE, GL_ZERO, GL_FUNC_ADD
         Raylib.BeginBlendMode(BlendMode.Custom);
         if (shader is not null)
@@ -463,10 +511,10 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             shader.Set(shader.Location("cameraNear"), _effectNear);
             shader.Set(shader.Location("cameraFar"), _effectFar);
         }
-        Raylib.DrawTexturePro(src.Color, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dst.Width, dst.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(src.Color, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, Color.White);
         if (shader is not null) Raylib.EndShaderMode();
         Raylib.EndBlendMode();
-        GpuTarget.End();
+        if (dst is not null) GpuTarget.End();
     }
 
     private static void SetProperties(GpuShader shader, EngineMaterial material)

@@ -73,7 +73,7 @@ internal sealed class SpritePainter
                 FillFan(fill);
                 break;
             case SpriteShape.Polygon:
-                DrawPolygon(sprite.Triangles, hw, hh, fill);
+                DrawPolygon(sprite.Triangles, sprite.TriangleColors, tint, hw, hh, fill);
                 outlineWidth = 0f;
                 break;
             case SpriteShape.Glyph:
@@ -220,7 +220,7 @@ internal sealed class SpritePainter
         FillBand(color, 0f, inner);
     }
 
-    private void DrawPolygon(Vector2[]? tris, float hw, float hh, ColorF color)
+    private void DrawPolygon(Vector2[]? tris, ColorF[]? colors, ColorF tint, float hw, float hh, ColorF color)
     {
         _ringCount = 0;
         if (tris is null || tris.Length < 3) return;
@@ -231,6 +231,11 @@ internal sealed class SpritePainter
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 0; i < n; i++)
         {
+            if (colors is not null && i % 3 == 0 && i / 3 < colors.Length)
+            {
+                var tc = MaterialBinding.ToColor(Mul(colors[i / 3], tint));
+                Rlgl.Color4ub(tc.R, tc.G, tc.B, tc.A);
+            }
             // Fractions of the rectangle (0,0 lower-left, y up) to local pixels.
             var f = tris[i];
             var s = ToScreen(new Vector2((f.X - 0.5f) * 2f * hw, (f.Y - 0.5f) * 2f * hh));

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// Emits and simulates particles in world space. Particles live in a buffer of <see cref="MaxParticles"/> made
-/// once, so a running system allocates nothing per frame. The engine advances every system once per frame after
+/// Emits and simulates particles in world space. Particles live in a buffer that grows (doubling, up to
+/// <see cref="MaxParticles"/>) only when an emit needs more room than it has, so a burst of 20 takes room for 20,
+/// not for the cap, and a system that has reached its working size allocates nothing per frame. The engine advances every system once per frame after
 /// the late-frame calls by the frame's game time (or real time with <see cref="UseUnscaledTime"/>) ×
 /// <see cref="SimulationSpeed"/>; systems on inactive objects stand still.
 ///
@@ -112,7 +113,7 @@ public sealed class ParticleSystem : Component
             int n = Math.Max(0, value);
             if (n == _maxParticles) return;
             _maxParticles = n;
-            if (_buffer.Length != 0) _buffer = new Particle[n];
+            _buffer = Array.Empty<Particle>();
             _count = 0;
         }
     }
@@ -167,7 +168,7 @@ public sealed class ParticleSystem : Component
     public void Emit(int count)
     {
         if (count <= 0 || Owner is null) return;
-        EnsureBuffer();
+        EnsureRoom(count);
         var t = Transform;
         var pos = t.Position;
         var rot = t.Rotation;
@@ -233,9 +234,14 @@ public sealed class ParticleSystem : Component
         if (!_emitting && _count == 0) _playing = false;
     }
 
-    private void EnsureBuffer()
+    private void EnsureRoom(int more)
     {
-        if (_buffer.Length != _maxParticles) _buffer = new Particle[_maxParticles];
+        int need = Math.Min(_count + more, _maxParticles);
+        if (need <= _buffer.Length) return;
+        int size = Math.Min(Math.Max(need, _buffer.Length * 2), _maxParticles);
+        var grown = new Particle[size];
+        _buffer.AsSpan(0, _count).CopyTo(grown);
+        _buffer = grown;
     }
 
     private void Spawn(ref Particle p, Vector3 origin, Quaternion rotation)

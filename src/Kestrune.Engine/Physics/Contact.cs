@@ -5,9 +5,10 @@ namespace Kestrune.Engine;
 /// <summary>
 /// What a behaviour learns of a contact that began or ended: the other collider, its object, tag, name and
 /// parent, and where the two touch. <see cref="Normal"/> points from the other collider toward this object
-/// (for a ball resting on a tile it is straight up).
+/// (for a ball resting on a tile it is straight up). A value: each delivery makes one on the stack, so contacts
+/// cost no allocation however many a step reports, and a handler may keep one as long as it likes.
 /// </summary>
-public sealed class Contact
+public readonly struct Contact
 {
     public Contact(Collider other) : this(other, Vector3.Zero, Vector3.Zero) { }
 

@@ -617,17 +617,18 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             _ => HookSet.TriggerEntered,
         };
         _receivers.Clear();
-        foreach (var comp in self.GameObject.Components)
-            if (comp is Behaviour bh && (bh.Hooks & flag) != 0 && bh.IsActiveAndEnabled) _receivers.Add(bh);
+        var comps = self.GameObject.Components;
+        for (int i = 0; i < comps.Count; i++) // indexed: foreach over the read-only list boxes its enumerator
+            if (comps[i] is Behaviour bh && (bh.Hooks & flag) != 0 && bh.IsActiveAndEnabled) _receivers.Add(bh);
         if (_receivers.Count == 0) return;
-        var contact = kind == PhysicsEventKind.TriggerEntered ? null : new Contact(other, point, normal);
+        var contact = new Contact(other, point, normal);
         foreach (var bh in _receivers)
         {
             if (!bh.IsActiveAndEnabled) continue;
             switch (kind)
             {
-                case PhysicsEventKind.ContactBegin: World.Call(bh, static (x, c) => x.OnContactBegin(c), contact!); break;
-                case PhysicsEventKind.ContactEnd: World.Call(bh, static (x, c) => x.OnContactEnd(c), contact!); break;
+                case PhysicsEventKind.ContactBegin: World.Call(bh, static (x, c) => x.OnContactBegin(c), contact); break;
+                case PhysicsEventKind.ContactEnd: World.Call(bh, static (x, c) => x.OnContactEnd(c), contact); break;
                 default: World.Call(bh, static (x, o) => x.OnTriggerEntered(o), other); break;
             }
         }

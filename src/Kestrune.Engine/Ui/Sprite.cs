@@ -51,6 +51,10 @@ public sealed class Sprite
     /// <summary>Triangle corners of <see cref="SpriteShape.Polygon"/>, three per triangle, in rectangle fractions.</summary>
     public Vector2[]? Triangles { get; set; }
 
+    /// <summary>With <see cref="SpriteShape.Polygon"/>: one colour per triangle of <see cref="Triangles"/>, used instead
+    /// of <see cref="Color"/> (so one sprite can be a painted picture); null fills every triangle with <see cref="Color"/>.</summary>
+    public ColorF[]? TriangleColors { get; set; }
+
     /// <summary>Width ÷ height the picture is meant to have (for images that preserve aspect).</summary>
     public float AspectRatio { get; set; } = 1f;
 

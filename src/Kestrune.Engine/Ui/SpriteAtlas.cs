@@ -41,7 +41,5 @@ public sealed class SpriteAtlas
 
     public static SpriteAtlas? Find(string name) => Registry.GetValueOrDefault(name);
 
-    public static bool Unregister(string name) => Registry.Remove(name);
-
     public static IReadOnlyCollection<SpriteAtlas> All => Registry.Values;
 }

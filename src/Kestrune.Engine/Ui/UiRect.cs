@@ -25,9 +25,24 @@ public sealed class UiRect : Component
     private Transform? _laidOutUnder;
     private bool _laidOut;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => UiChanges.Set(ref _anchorMin, value);
+    }
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => UiChanges.Set(ref _anchorMax, value);
+    }
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => UiChanges.Set(ref _pivot, value);
+    }
+    private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
 
     /// <summary>The pivot's offset from the anchor point (from the anchors' reference point when they are apart).</summary>
@@ -41,10 +56,15 @@ public sealed class UiRect : Component
         set
         {
             FoldTransformMove();
-            _anchoredPosition = value;
+            UiChanges.Set(ref _anchoredPosition, value);
         }
     }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => UiChanges.Set(ref _sizeDelta, value);
+    }
+    private Vector2 _sizeDelta = new(100f, 100f);
 
     /// <summary>The element's rectangle in canvas units as it appears (scales of it and its ancestors included).</summary>
     public RectF Rect
@@ -79,7 +99,7 @@ public sealed class UiRect : Component
         {
             var r = Rect;
             float s = RootScale();
-            return new RectF(r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
+            return new RectF(Screen.UiLeft + r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
         }
     }
 
@@ -190,7 +210,7 @@ public sealed class UiRect : Component
             go.GetComponent<GridLayout>()?.Apply(local);
             return;
         }
-        var screen = new Vector2(Screen.Width, Screen.Height) / Canvas.ComputeScale(Screen.Width, Screen.Height);
+        var screen = new Vector2(Screen.UiWidth, Screen.Height) / Canvas.ComputeScale(Screen.UiWidth, Screen.Height);
         local = new RectF(0f, 0f, screen.X, screen.Y);
         pivot = local.Center;
         frame = UiFrame.Identity;
@@ -208,7 +228,7 @@ public sealed class UiRect : Component
         Canvas? root = null;
         for (var t = Owner is null ? null : Transform; t is not null; t = t.Parent)
             if (t.GameObject.GetComponent<Canvas>() is { } c) root = c;
-        return root?.ScaleFactor ?? Canvas.ComputeScale(Screen.Width, Screen.Height);
+        return root?.ScaleFactor ?? Canvas.ComputeScale(Screen.UiWidth, Screen.Height);
     }
 
     internal static bool IsRootCanvasObject(GameObject go, out Canvas canvas)

@@ -14,9 +14,11 @@ public static class GameContent
         SceneManager.Register(GameScene.Name, GameScene.Build);
     }
 
-    /// <summary>Starts a fresh game process in the running world: scenes registered, the boot scene loaded.</summary>
+    /// <summary>Starts a fresh game process in the running world: the game's static state as a new process has
+    /// it, scenes registered, the boot scene loaded.</summary>
     public static void Start()
     {
+        ResetForNewProcess();
         Register();
         SceneManager.Load(FirstScene);
     }
@@ -27,6 +29,7 @@ public static class GameContent
         UserData.ResetForNewProcess();
         TableDataMgr.ResetForNewProcess();
         StartScene.loginEnd = false;
+        SocialManager.ResetForNewProcess();
         Shop.tick = 0;
     }
 }

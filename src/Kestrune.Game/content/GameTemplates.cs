@@ -80,6 +80,7 @@ public static class GameTemplates
     {
         var o = Shaped("Obstacle", "Obstacle", PrimitiveMesh.Cube, GameLook.Lit("obstacle", ColorF.White));
         o.AddComponent<BoxCollider>();
+        o.AddComponent<ObstacleHitbox>();
         var shadow = GameObject.CreateTemplate("shadow");
         shadow.Transform.SetParent(o.Transform, keepWorld: false);
         // In obstacle units: 0.9 of its height above its centre is about 0.3 above the tile top (obstacles are 0.24 high).

@@ -28,18 +28,19 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
-        menu.snd = 1;
-        menu.msc = 1;
-        var shopObject = new GameObject("Shop");
-        shopObject.Transform.SetParent(root, keepWorld: false);
-        menu.shop = shopObject.AddComponent<Shop>();
-        shopObject.SetActive(false);
-
+        // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
+        // hears nothing after the next load, and the menu's first frame does not unmute it again.
+        menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
+        menu.msc = PersistentSwitch(UserData.KeyMusicPlaying);
         BuildFrontScreen(root, menu);
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.levelSelectWindow = LevelSelectUi.Build(root);
+        menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
+        RankingsPanel.Build(root, menu.Taptoplay!.Transform);
+        SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -64,6 +65,27 @@ public sealed class GameUi
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
             "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
+
+        // The shop (with its new-skin badge) and the level grid, either side of the prompt.
+        var shopButton = Button("Shop_btn", front.Transform, Bottom, new Vector2(-330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.Select_Charactor);
+        Image(Node("Shop_btn_icon", shopButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(100f, 100f)), GameAtlas.Get("circle"),
+            GameLook.Accent, raycastTarget: false);
+        Label("Shop_btn_label", shopButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "SKINS", 36f, White);
+        menu.newIcon = Node("newIcon", shopButton.Transform, TopRight, new Vector2(0f, 0f), new Vector2(64f, 64f));
+        Image(menu.newIcon, GameAtlas.Get("badge_dot"), White, raycastTarget: false);
+        menu.newIcon.SetActive(false);
+        var levelsButton = Button("LevelSelect_btn", front.Transform, Bottom, new Vector2(330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.LevelSelectButton);
+        Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
+            White, raycastTarget: false);
+        Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
+        // The two are the menu's character frames: hidden and closed to taps until the menu shows them.
+        foreach (var frame in new[] { shopButton.GameObject, levelsButton.GameObject })
+        {
+            frame.Tag = "frame";
+            Group(frame, 0f, false).Interactable = true;
+        }
 
         // Shown only when a file of the data folder could not be read or saved.
         var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
@@ -162,12 +184,34 @@ public sealed class GameUi
         run.emoji = emoji;
     }
 
+    /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
+    private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
+
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
         Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
         Group(panel, alpha, blocks);
         return panel;
+    }
+
+    /// <summary>A full-screen window over a backdrop: its box, a title, a close button and the star and coin
+    /// balances, as the shop and the level grid share them. Returns the panel, the box and the balance texts.</summary>
+    internal static (GameObject Panel, Transform Box, UiText Stars, UiText Coins) BalanceWindow(string name, Transform root, Vector2 size,
+        string title, Action close)
+    {
+        var panel = Backdrop(name, root, 1f, true);
+        var box = Node(name + "_box", panel.Transform, Centre, Vector2.Zero, size);
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
+        var b = box.Transform;
+        Label(name + "_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), title, 84f, White).Bold = true;
+        Button(name + "_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+            new ColorF(1f, 1f, 1f, 0.15f), "✕", 60f, White, close);
+        Image(Node(name + "_star_icon", b, Top, new Vector2(-300f, -190f), new Vector2(70f, 70f)), GameAtlas.Get("icon_star"), White, raycastTarget: false);
+        var stars = Text(Node(name + "_star_text", b, Top, new Vector2(-170f, -190f), new Vector2(180f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        Image(Node(name + "_coin_icon", b, Top, new Vector2(90f, -190f), new Vector2(64f, 64f)), GameAtlas.Get("icon_coin"), White, raycastTarget: false);
+        var coins = Text(Node(name + "_coin_text", b, Top, new Vector2(230f, -190f), new Vector2(200f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        return (panel, b, stars, coins);
     }
 
     internal static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>
@@ -181,12 +225,16 @@ public sealed class GameUi
         Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
         var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
         current.Bold = true;
+        // "bestrec" is the sum of the winning runs' scores (a retry only lifts it to the lost run's score), not the
+        // best single run, so the line says TOTAL.
         var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
-            "BEST " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+            "TOTAL " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
-        BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        var retry = BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        // The run is over: Space, Enter and R retry; the back key has nothing to close.
+        Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
         run.Retry_menu = panel;
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
     }
@@ -219,7 +267,9 @@ public sealed class GameUi
         var reward = BigButton("GameClearReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameClearRewardButton);
         var next = Node("restart_Game", t, Centre, new Vector2(0f, -320f), new Vector2(560f, 150f));
         Group(next, 0f, false);
-        BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        var nextLevel = BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        // Space and Enter press NEXT LEVEL once it is offered (its group turns interactable after 2 s).
+        Panel(panel, nextLevel, null, closesOnBack: false);
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
     }
 
@@ -227,11 +277,15 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 560f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 130f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        BigButton("escape_cancel", box.Transform, new Vector2(-200f, -120f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -120f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        CarouselUi.Build(box.Transform, new Vector2(0f, 300f));
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, -90f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        var cancel = BigButton("escape_cancel", box.Transform, new Vector2(-200f, -270f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -460f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
+        // Enter keeps playing: a Space meant to start a run never quits the game.
+        Panel(escape, cancel, cancel);
         escape.SetActive(false);
         menu.escapePanel = escape;
 
@@ -240,10 +294,28 @@ public sealed class GameUi
         var rbox = Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f));
         Image(rbox, GameAtlas.Get("panel"), GameLook.Panel);
         Label("review_text", rbox.Transform, Centre, new Vector2(0f, 250f), new Vector2(780f, 140f), "Enjoying Kestrune?", 66f, White);
-        BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
-        BigButton("review_later", rbox.Transform, new Vector2(0f, -110f), "LATER", new ColorF(0.4f, 0.42f, 0.5f, 1f), reviewLogic.LaterButton);
+        var rate = BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
+        var later = BigButton("review_later", rbox.Transform, new Vector2(0f, -110f), "LATER", new ColorF(0.4f, 0.42f, 0.5f, 1f), reviewLogic.LaterButton);
+        Panel(review, rate, later);
         BigButton("review_cancel", rbox.Transform, new Vector2(0f, -280f), "NO, THANKS", new ColorF(0.3f, 0.31f, 0.36f, 1f), reviewLogic.CancelButton);
         review.SetActive(false);
         menu.reviewPanel = review;
+
+        BuildPausePanel(root, menu);
+    }
+
+    /// <summary>The pause panel: Escape, P or a pad's Start during a run (or the window losing focus) opens it.</summary>
+    private static void BuildPausePanel(Transform root, Menu_Ui menu)
+    {
+        var pause = Backdrop("pausePanel", root, 1f, true);
+        var logic = menu.GameObject.AddComponent<PauseMenu>();
+        logic.panel = pause;
+        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 640f));
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel);
+        Label("pause_title", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
+        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 10f), "RESUME", GameLook.Positive, logic.Resume);
+        BigButton("pause_quit", box.Transform, new Vector2(0f, -190f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
+        Panel(pause, resume, resume).PauseKeyCancels = true;
+        pause.SetActive(false);
     }
 }

@@ -13,6 +13,7 @@ public static class UiBuilder
     public static readonly Vector2 TopLeft = new(0f, 1f);
     public static readonly Vector2 TopRight = new(1f, 1f);
     public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
 
     /// <summary>An empty rectangle under <paramref name="parent"/>, anchored at one point.</summary>
     public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
@@ -88,5 +89,19 @@ public static class UiBuilder
         g.BlocksRaycasts = blocks;
         g.Interactable = blocks;
         return g;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="panel"/> a panel that owns the input while open: Space and Enter press
+    /// <paramref name="defaultButton"/>, the back key presses <paramref name="cancelButton"/> (or, without one,
+    /// closes the panel when <paramref name="closesOnBack"/>).
+    /// </summary>
+    public static UiPanel Panel(GameObject panel, UiButton? defaultButton, UiButton? cancelButton, bool closesOnBack = true)
+    {
+        var p = panel.AddComponent<UiPanel>();
+        p.DefaultButton = defaultButton;
+        p.CancelButton = cancelButton;
+        p.ClosesOnBack = closesOnBack;
+        return p;
     }
 }

@@ -54,11 +54,14 @@ public sealed class Menu_Ui : Behaviour
         StartgameBool = false;
         firstPlay = Store.GetInt(UserData.KeyFirstPlay, 0);
         if (shop.Alive()) shop.Init();
-        QualityPreset = ChooseQualityPreset(RenderSettings.GraphicsMemoryMb);
+        QualityPreset = PresetFor(Setting.Options?.QualityPreset ?? 0, RenderSettings.GraphicsMemoryMb);
         RenderSettings.QualityLevel = QualityPreset;
     }
 
     /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size is taken as 1024 MB.</summary>
+    /// <summary>The player's preset (1 or 2) when one is chosen in the settings, else the one the memory gives.</summary>
+    public static int PresetFor(int chosen, int graphicsMemoryMb) => chosen is 1 or 2 ? chosen : ChooseQualityPreset(graphicsMemoryMb);
+
     public static int ChooseQualityPreset(int graphicsMemoryMb)
     {
         if (graphicsMemoryMb < 0)
@@ -77,7 +80,13 @@ public sealed class Menu_Ui : Behaviour
         MuteEffects(snd != 1);
         SetFace(Music, msc == 1 ? Music_on : Music_off);
         MuteMusic(msc != 1);
+        // The shop and level buttons come up a moment after the scene, so a tap meant for the last screen
+        // cannot open them.
+        StartRoutine(show_charactor_frames(FramesDelay));
     }
+
+    /// <summary>Seconds of game time before the character frames (the shop and level buttons) are shown.</summary>
+    public const float FramesDelay = 0.3f;
 
     private static void SetFace(GameObject? button, Sprite? face)
     {
@@ -99,10 +108,37 @@ public sealed class Menu_Ui : Behaviour
         if (go.Alive() && go.GetComponent<AudioSource>() is { } source) source.Mute = mute;
     }
 
+    /// <summary>The settings panel, the shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
+    public bool PanelOpen =>
+        Setting.IsOpen || (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
+
+    /// <summary>Closes the settings panel, the shop or the level grid, the topmost first; false when none is up.</summary>
+    public bool CloseTopPanel()
+    {
+        if (Setting.IsOpen)
+        {
+            Setting.instance!.OnClickSettingButton();
+            return true;
+        }
+        if (shop.Alive() && shop.GameObject.ActiveInHierarchy)
+        {
+            BackToMMenu();
+            return true;
+        }
+        if (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy)
+        {
+            if (levelSelectWindow.GetComponent<LevelSelectWindow>() is { } window) window.CloseButton();
+            else levelSelectWindow.SetActive(false);
+            return true;
+        }
+        return false;
+    }
+
     protected override void OnLateFrame()
     {
         if (StartgameBool) return;
-        if (Input.TouchCount > 0)
+        bool panelOpen = PanelOpen;
+        if (!panelOpen && Input.TouchCount > 0)
         {
             var touch = Input.GetTouch(0);
             if (touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId)) StartGame();
@@ -114,7 +150,7 @@ public sealed class Menu_Ui : Behaviour
             var target = new Vector3(move_cam ? -253f : 0f, p.Y, p.Z);
             cam.Transform.Position = Vector3.Lerp(p, target, MathF.Min(Time.DeltaTime * 8f, 1f));
         }
-        if (Input.BackKeyDown && escapePanel.Alive()) escapePanel.SetActive(true);
+        if (Input.BackKeyDown && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
     }
 
     public void StartGame()
@@ -137,7 +173,7 @@ public sealed class Menu_Ui : Behaviour
         var bar = GameObject.Find("progress");
         bar?.GetComponent<Animator>()?.Play("Progress_animation");
         if (run.Alive() && run.AirSpeed.Alive()) run.AirSpeed.Play();
-        Analytics.SpendVirtualCurrency("Level", UserData.currentLevel);
+        AnalyticsManager.SpendVirtualCurrency("play_level", UserData.currentLevel);
     }
 
     public void Progress_anim(float zPos)
@@ -231,7 +267,7 @@ public sealed class Menu_Ui : Behaviour
 
     public IEnumerator show_charactor_frames(float t)
     {
-        yield return new WaitSeconds(t);
+        yield return Wait.Seconds(t);
         foreach (var frame in GameObject.FindAllWithTag("frame"))
         {
             if (frame.GetComponent<CanvasGroup>() is { } group)

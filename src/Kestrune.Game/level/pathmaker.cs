@@ -209,7 +209,7 @@ public sealed class pathmaker : Behaviour
 
     public IEnumerator BallSituation()
     {
-        yield return new WaitSeconds(0.1f);
+        yield return Wait.Seconds(0.1f);
         var steering = Player.Player_alter;
         var ball = steering.Alive() ? steering.BallPlayer : null;
         if (ball.Alive())

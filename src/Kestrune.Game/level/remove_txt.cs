@@ -24,9 +24,9 @@ public sealed class remove_txt : Behaviour
         Transform.LocalScale = MathX.Lerp(Transform.LocalScale, new Vector3(1.7f), 5f * dt);
         var p = Transform.Position;
         Transform.Position = MathX.Lerp(p, p + new Vector3(0f, 0.08f, 0f), 2f * dt);
-        yield return new WaitSeconds(0.5f);
+        yield return Wait.Seconds(0.5f);
         Transform.LocalScale = MathX.Lerp(Transform.LocalScale, Vector3.Zero, 5f * Time.DeltaTime);
-        yield return new WaitSeconds(0.5f);
+        yield return Wait.Seconds(0.5f);
         var faded = new ColorF(1f, 1f, 1f, MathX.Lerp(1f, 0.3f, 5f * Time.DeltaTime));
         if (transform_rend is not null) transform_rend.Material.Color = faded;
         if (text_mesh is not null) text_mesh.Color = faded;

@@ -135,19 +135,19 @@ public sealed partial class PathGenerator
 
     public IEnumerator MakeFalseToMove(float time)
     {
-        yield return new WaitSeconds(time);
+        yield return Wait.Seconds(time);
         Bounce_bool = false;
     }
 
     public IEnumerator Handlethegame(float T)
     {
-        yield return new WaitSeconds(T);
+        yield return Wait.Seconds(T);
         bounceMode = 0;
     }
 
     public IEnumerator dis_player_collider()
     {
-        yield return new WaitSeconds(0.3f);
+        yield return Wait.Seconds(0.3f);
         var steering = Player.Player_alter;
         if (steering.Alive() && steering.ball_player_coll.Alive()) steering.ball_player_coll.Enabled = false;
         else if (GetComponent<SphereCollider>() is { } own) own.Enabled = false;

@@ -42,7 +42,8 @@ public sealed partial class PathGenerator
         Store.SetInt(UserData.KeyCurrentRecord, Score_record);
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
         Store.SetInt(UserData.KeyBestRecord, Store.GetInt(UserData.KeyBestRecord, 0) + Score_record);
-        string levelLine = LevelLine(level);
+        // An assisted clear says so on the win panel too, so a shared picture of it cannot pass for a plain one.
+        string levelLine = Assisted ? LevelLine(level) + AssistMark : LevelLine(level);
         if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = levelLine;
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
@@ -56,6 +57,9 @@ public sealed partial class PathGenerator
     }
 
     /// <summary>"LEVEL 07" for level 7: the number padded to at least two digits.</summary>
+    /// <summary>Follows the win panel's level line after a run played with assist.</summary>
+    public const string AssistMark = " ASSIST";
+
     public static string LevelLine(int level) => string.Format(CultureInfo.InvariantCulture, "LEVEL {0:00}", level);
 
     /// <summary>The win panel's star sprite for a clear count before the win: "icon_star_01" to "icon_star_03".</summary>
@@ -79,7 +83,7 @@ public sealed partial class PathGenerator
     public void PostLeaderBoard()
     {
         var social = SocialManager.instance;
-        if (!social.Alive() || !social.IsLogin()) return;
+        if (Assisted || !social.Alive() || !social.IsLogin()) return;
         social.PostingLeaderboard(UserData.currentLevel - 1, GameServiceIds.leaderboard_best_stage, null);
         social.PostingLeaderboard(UserData.star, GameServiceIds.leaderboard_get_star, null);
     }
@@ -108,7 +112,7 @@ public sealed partial class PathGenerator
 
     private IEnumerator load_new_level()
     {
-        yield return new WaitSeconds(2f);
+        yield return Wait.Seconds(2f);
         var restart = GameObject.Find("restart_Game");
         if (restart.Alive() && restart.GetComponent<CanvasGroup>() is { } group)
         {
@@ -116,6 +120,6 @@ public sealed partial class PathGenerator
             group.BlocksRaycasts = true;
             group.Alpha = 1f;
         }
-        yield return new WaitSeconds(2f);
+        yield return Wait.Seconds(2f);
     }
 }

@@ -55,6 +55,13 @@ public sealed partial class PathGenerator : Behaviour
     public Color32[] sideColor = Array.Empty<Color32>();
     public ColorF targetFogColor;
     public float speed = 10f;
+
+    /// <summary>This scene's runs play with assist (decided with the pace): marked in the level-end line, and
+    /// no leaderboard score is posted.</summary>
+    public bool Assisted;
+
+    /// <summary>Factor assist puts on the pace; the real time to make each switch grows by its inverse.</summary>
+    public const float AssistPace = 0.8f;
     public Transform? thisTransform;
 
     private RigidBody? _body;
@@ -155,7 +162,8 @@ public sealed partial class PathGenerator : Behaviour
         ShiftSpeed = 10f;
         int level = UserData.currentLevel;
         speed = SpeedForLevel(level);
-        Time.TimeScale = TimeScaleFor(level, UserData.lowSpeed);
+        Assisted = GameOptions.AssistOn;
+        Time.TimeScale = TimeScaleFor(level, UserData.lowSpeed) * (Assisted ? AssistPace : 1f);
         if (AirSpeed.Alive())
         {
             AirSpeed.SimulationSpeed = ShiftSpeed * 0.6f;
@@ -216,7 +224,7 @@ public sealed partial class PathGenerator : Behaviour
         }
         ShowLossPanel();
         if (AirSpeed.Alive()) AirSpeed.Stop();
-        yield return new WaitSeconds(2f);
+        yield return Wait.Seconds(2f);
         move_loser_cam = false;
     }
 

@@ -37,17 +37,17 @@ public sealed class Plane_rotate : Behaviour
         if (ParentX < 0f)
         {
             StepToward(LeftDown);
-            yield return new WaitSeconds(1f);
+            yield return Wait.Seconds(1f);
             StepToward(Upright);
-            yield return new WaitSeconds(0.5f);
+            yield return Wait.Seconds(0.5f);
             if (plane_anim is not null) plane_anim.Enabled = true;
         }
         if (ParentX > 0f)
         {
             StepToward(RightDown);
-            yield return new WaitSeconds(1f);
+            yield return Wait.Seconds(1f);
             StepToward(Upright);
-            yield return new WaitSeconds(0.5f);
+            yield return Wait.Seconds(0.5f);
             if (plane_anim is not null) plane_anim.Enabled = true;
         }
     }

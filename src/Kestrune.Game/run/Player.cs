@@ -55,7 +55,9 @@ public sealed class Player : Behaviour
 
     protected override void OnFrame()
     {
-        if (Menu_Ui.StartgameBool && Input.AnyTouchBegan)
+        // Every touch that begins switches sides, except one a UI element took (the "…" button, an open panel):
+        // a press on a button is not also a lane switch.
+        if (Menu_Ui.StartgameBool && Input.AnyTouchBeganOffUi)
         {
             AllowToRoll = true;
             MoveBallLeftRight = MoveBallLeftRight + 1 < 3 ? MoveBallLeftRight + 1 : 1;
@@ -68,20 +70,22 @@ public sealed class Player : Behaviour
         var ball = BallPlayer.Transform;
 
         if (MoveBallLeftRight == 1 && ball.Position.X < right_amount)
-            StepSideways(ball, +TranslateSpeed * dt, 30f, right_amount, overshoot: x => x > right_amount);
+            StepSideways(ball, +TranslateSpeed * dt, 30f, right_amount);
         if (MoveBallLeftRight == 2 && ball.Position.X > left_amount)
-            StepSideways(ball, -TranslateSpeed * dt, -30f, left_amount, overshoot: x => x < left_amount);
+            StepSideways(ball, -TranslateSpeed * dt, -30f, left_amount);
 
         IPath_collector_trasnlate();
     }
 
-    private static void StepSideways(Transform ball, float dx, float yaw, float limit, Func<float, bool> overshoot)
+    /// <summary>Moves the ball <paramref name="dx"/> toward <paramref name="limit"/> (the step's sign says which
+    /// side), turned toward it, and stops it square at the limit when the step would pass it.</summary>
+    private static void StepSideways(Transform ball, float dx, float yaw, float limit)
     {
         var p = ball.Position;
         float x = p.X + dx;
         var pitch = ball.EulerAngles;
         ball.Rotation = MathX.Euler(pitch.X, yaw, pitch.Z);
-        if (overshoot(x))
+        if (dx > 0f ? x > limit : x < limit)
         {
             ball.Rotation = Quaternion.Identity;
             x = limit;

@@ -5,9 +5,10 @@ using PathgeneratorNS;
 namespace Kestrune.Game;
 
 /// <summary>
-/// Watches runs across scene loads: one line per run end ("level L: won|lost, score S, T s", T in game time),
+/// Watches runs across scene loads: one line per run end ("level L: won|lost, score S, T s", T in game time,
+/// with ", assist" after it for a run played with assist),
 /// and, when it drives the game (autoplay), moves on as a player would: the next-level control after a win,
-/// retry after a loss, "later" on the review prompt; after the asked number of runs it quits.
+/// retry after a loss, "later" on the review prompt, closing any ad first; after the asked number of runs it quits.
 /// </summary>
 public sealed class RunReporter : Behaviour
 {
@@ -31,6 +32,7 @@ public sealed class RunReporter : Behaviour
     private bool _running;
     private bool _ended;
     private bool _won;
+    private bool _assisted;
     private int _level;
     private double _start;
     private double _endedAt;
@@ -50,6 +52,23 @@ public sealed class RunReporter : Behaviour
         return instance;
     }
 
+    /// <summary>While an ad is up (or being waited for) the bot does not move on; it closes the ad through its close
+    /// button, with a tap at the button as a player's finger would make, once the button shows.</summary>
+    private static bool WaitForAd()
+    {
+        var overlay = LoadingCanvas.Instance;
+        if (overlay.Alive() && overlay.loading.Alive() && overlay.loading.ActiveSelf) return true;
+        var ads = AdsManager.instance;
+        if (!ads.Alive() || !ads.AdOnScreen) return false;
+        var close = GameObject.Find(IAdNetwork.CloseButtonName);
+        if (close.Alive() && close.GetComponent<UiRect>() is { } rect && Time.FrameCount % 20 == 0)
+        {
+            var r = rect.ScreenRect;
+            Input.QueuePointerTap(new System.Numerics.Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
+        }
+        return true;
+    }
+
     protected override void OnLateFrame()
     {
         var run = PathGenerator.alter_addpath;
@@ -62,6 +81,7 @@ public sealed class RunReporter : Behaviour
             _running = true;
             _level = UserData.currentLevel;
             _start = Time.GameTime;
+            _assisted = run.Assisted;
         }
         if (_running)
         {
@@ -75,13 +95,15 @@ public sealed class RunReporter : Behaviour
                 _endedAt = Time.GameTime;
                 RunsEnded++;
                 if (won) Wins++; else Losses++;
-                string line = string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, {3:0.0} s",
-                    _level, won ? "won" : "lost", run.Score_record, _endedAt - _start);
+                string line = string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, {3:0.0} s{4}",
+                    _level, won ? "won" : "lost", run.Score_record, _endedAt - _start, _assisted ? ", assist" : "");
                 _lines.Add(line);
                 Output?.Invoke(line);
+                Log.Info(line);
             }
         }
         if (!_ended || !Drive) return;
+        if (WaitForAd()) return;
 
         if (Levels > 0 && RunsEnded >= Levels)
         {

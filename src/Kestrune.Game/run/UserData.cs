@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using PathgeneratorNS;
 
 namespace Kestrune.Game;
 
@@ -22,6 +23,10 @@ public static class UserData
     public static int reviewPlayCont;
     public static bool review;
 
+    /// <summary>The player's assist setting (off unless chosen): runs at a slower pace, marked as assisted,
+    /// posting no leaderboard scores. The settings panel's switch binds to <see cref="Assist"/>.</summary>
+    public static bool assist;
+
     public const string KeyStar = "star";
     public const string KeyCoin = "coin";
     public const string KeyCurrentLevel = "cur_lvl_txt";
@@ -40,6 +45,7 @@ public static class UserData
     public const string KeySelect = "select";
     public const string KeyHas = "has_{0}";
     public const string KeyNew = "new_{0}";
+    public const string KeyAssist = "assist";
 
     public static string ClearCountKey(int level) => string.Format(System.Globalization.CultureInfo.InvariantCulture, KeyClearCount, level);
 
@@ -55,6 +61,13 @@ public static class UserData
     {
         get => currentLevel;
         set { currentLevel = value; Store.SetInt(KeyCurrentLevel, value); }
+    }
+
+    /// <summary>The assist setting, stored as 1 or 0 under "assist" the moment it changes.</summary>
+    public static bool Assist
+    {
+        get => assist;
+        set { assist = value; Store.SetInt(KeyAssist, value ? 1 : 0); }
     }
 
     public static int Star
@@ -74,7 +87,8 @@ public static class UserData
             {
                 coinStack += value - coin;
                 Store.SetInt(KeyCoinStack, coinStack);
-                if (SocialManager.instance.Alive() && SocialManager.instance.IsLogin())
+                bool assisted = PathGenerator.alter_addpath.Alive() && PathGenerator.alter_addpath.Assisted;
+                if (!assisted && SocialManager.instance.Alive() && SocialManager.instance.IsLogin())
                     SocialManager.instance.PostingLeaderboard(coinStack, GameServiceIds.leaderboard_get_coin, null);
             }
             coin = value;
@@ -95,6 +109,7 @@ public static class UserData
         bestLevel = Store.GetInt(KeyBestLevel, 0);
         review = Store.GetInt(KeyReview, 0) == 1;
         coinStack = Store.GetInt(KeyCoinStack, 0);
+        assist = Store.GetInt(KeyAssist, 0) == 1;
     }
 
     /// <summary>Difficulty easing after an obstacle death: the first three only count, each later one
@@ -139,5 +154,6 @@ public static class UserData
         firstPlay = false;
         reviewPlayCont = 0;
         review = false;
+        assist = false;
     }
 }

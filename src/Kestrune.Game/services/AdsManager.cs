@@ -5,34 +5,156 @@ namespace Kestrune.Game;
 
 /// <summary>
 /// The game's single client of the ad network: interstitials at run ends, rewarded ads for coin bonuses.
-/// A request shows the loading overlay and polls readiness every 0.25 s of game time, up to 16 times more;
-/// then it shows the ad or gives up (a rewarded request then shows the no-ads pop-up).
+/// It starts the SDK on its first frame and requests every placement once the SDK is ready. A request shows the
+/// loading overlay and polls readiness every 0.25 s of game time, up to 16 times more; then it shows the ad or
+/// gives up (a rewarded request then shows the no-ads pop-up). Failed loads retry every 3 s of game time; a
+/// shown, failed or given-up placement is requested again at once.
+/// Log lines name placements, never ad-unit ids: the ids belong to the ad account like the SDK key.
 /// </summary>
 public sealed class AdsManager : Behaviour
 {
     public static AdsManager? instance;
     public static AdsManager? Instance => instance;
 
-    /// <summary>The ad network; null when the game runs without one (no ad is ever ready).</summary>
-    public static IAdNetwork? Network { get; set; }
+    private static readonly WorldLocal<IAdNetwork?> NetworkValue = new(null);
 
-    public static string first_ad = "3f6b1c9d2e4a7b80";
-    public static string gameplay = "9a2d4c6e8f1b3d57";
-    public static string gameover = "1c3e5a7b9d2f4a68";
-    public static string gameclear = "7e9b2d4f6a8c1e35";
-    public static string shopgold = "5b7d9f1a3c5e7b92";
+    /// <summary>The run's ad network; null when the game runs without one (no ad is ever ready).</summary>
+    public static IAdNetwork? Network { get => NetworkValue.Value; set => NetworkValue.Value = value; }
+
+    public static string first_ad = "";
+    public static string gameplay = "";
+    public static string gameover = "";
+    public static string gameclear = "";
+    public static string shopgold = "";
+
+    private static string _sdkKey = "";
 
     public Action? adReward;
 
+    /// <summary>True from an ad's displayed event until its hidden or failed-to-display event.</summary>
+    public bool AdOnScreen { get; private set; }
+
     private const int MaxTries = 16;
     private const float PollSeconds = 0.25f;
+    private const float RetrySeconds = 3f;
+
+    /// <summary>Takes the ad account from the settings; runs before the manager's first frame.</summary>
+    public static void Configure(AdConfig config)
+    {
+        _sdkKey = config.SdkKey;
+        first_ad = config.FirstAd;
+        gameplay = config.Gameplay;
+        gameover = config.GameOver;
+        gameclear = config.GameClear;
+        shopgold = config.ShopGold;
+    }
+
+    /// <summary>The placement an ad-unit id stands for, for log lines.</summary>
+    public static string PlacementName(string id) =>
+        id == first_ad ? nameof(first_ad)
+        : id == gameplay ? nameof(gameplay)
+        : id == gameover ? nameof(gameover)
+        : id == gameclear ? nameof(gameclear)
+        : id == shopgold ? nameof(shopgold)
+        : "unknown placement";
 
     protected override void OnWake()
     {
-        if (!instance.Alive()) instance = this;
+        // One manager per process: a second copy would start the SDK and register every handler again.
+        if (instance.Alive() && instance != this)
+        {
+            Destroy(this);
+            return;
+        }
+        instance = this;
     }
 
-    private static bool Ready(string id) => Network?.IsReady(id) ?? false;
+    protected override void OnFirstFrame()
+    {
+        if (instance != this || Network is not { } network) return;
+        network.SdkInitialized += OnSdkInitialized;
+        network.SetSdkKey(_sdkKey);
+        network.Initialize();
+    }
+
+    private void OnSdkInitialized(string configuration)
+    {
+        if (!this.Alive()) return;
+        InitializeRewardedAds();
+        InitializeInter();
+    }
+
+    public void InitializeRewardedAds()
+    {
+        if (Network is not { } network) return;
+        var e = network.RewardedEvents;
+        e.Loaded += id => Log.Info("RewardedAd Load Success : " + PlacementName(id));
+        e.LoadFailed += (id, _) => RetryLater(id, rewarded: true);
+        e.FailedToDisplay += (id, code) =>
+        {
+            AdOnScreen = false;
+            LoadRewardedAd(id);
+            Log.Info("HandleRewardedAdFailedToShow event received with message: " + PlacementName(id) + code);
+        };
+        e.Displayed += OnDisplayed;
+        e.Clicked += _ => { };
+        e.Hidden += id =>
+        {
+            AdOnScreen = false;
+            LoadRewardedAd(id);
+            SetLoading(false);
+        };
+        e.RewardReceived += (_, amount, label) => HandleRewarded(amount, label);
+        LoadRewardedAd(gameover);
+        LoadRewardedAd(gameclear);
+        LoadRewardedAd(shopgold);
+    }
+
+    public void InitializeInter()
+    {
+        if (Network is not { } network) return;
+        var e = network.InterstitialEvents;
+        e.Loaded += id => Log.Info("InterstitialAd Load Success : " + PlacementName(id));
+        e.LoadFailed += (id, _) => RetryLater(id, rewarded: false);
+        e.FailedToDisplay += (id, code) =>
+        {
+            AdOnScreen = false;
+            LoadInterAd(id);
+            Log.Info("HandleInterstitialAdFailedToShow event received with message: " + PlacementName(id) + code);
+        };
+        e.Hidden += id =>
+        {
+            AdOnScreen = false;
+            LoadInterAd(id);
+        };
+        e.Clicked += _ => { };
+        e.Displayed += OnDisplayed;
+        LoadInterAd(first_ad);
+        LoadInterAd(gameplay);
+    }
+
+    private void OnDisplayed(string id)
+    {
+        AdOnScreen = true;
+        Log.Info("ad shown: " + PlacementName(id));
+    }
+
+    public void LoadInterAd(string id) => Network?.LoadInterstitial(id);
+
+    private void LoadRewardedAd(string id) => Network?.LoadRewardedAd(id);
+
+    /// <summary>Each failed placement waits in its own routine, so failures of different placements retry independently.</summary>
+    private void RetryLater(string id, bool rewarded)
+    {
+        if (this.Alive()) StartRoutine(Retry(id, rewarded), "RetryLoad");
+    }
+
+    private IEnumerator Retry(string id, bool rewarded)
+    {
+        yield return new WaitSeconds(RetrySeconds);
+        if (rewarded) LoadRewardedAd(id);
+        else LoadInterAd(id);
+    }
 
     public void ShowRewarded(Action reward, string id)
     {
@@ -45,16 +167,16 @@ public sealed class AdsManager : Behaviour
     {
         for (int tries = 0; ; tries++)
         {
-            if (Ready(id))
+            if (Network is { } network && network.IsRewardedAdReady(id))
             {
                 SetLoading(false);
-                Network!.Show(id);
+                network.ShowRewardedAd(id);
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
-        Network?.Load(id);
+        LoadRewardedAd(id);
         var overlay = LoadingCanvas.Instance;
         if (overlay.Alive() && overlay.noAdsPop.Alive()) overlay.noAdsPop.SetActive(true);
         SetLoading(false);
@@ -71,22 +193,22 @@ public sealed class AdsManager : Behaviour
     {
         for (int tries = 0; ; tries++)
         {
-            if (Ready(id))
+            if (Network is { } network && network.IsInterstitialReady(id))
             {
                 SetLoading(false);
                 action?.Invoke();
-                Network!.Show(id);
+                network.ShowInterstitial(id);
                 yield break;
             }
             if (tries >= MaxTries) break;
-            yield return new WaitSeconds(PollSeconds);
+            yield return Wait.Seconds(PollSeconds);
         }
-        Network?.Load(id);
+        LoadInterAd(id);
         falseAction?.Invoke();
         SetLoading(false);
     }
 
-    /// <summary>The network reports that the player earned the reward of a rewarded ad.</summary>
+    /// <summary>The player earned the reward of a rewarded ad: the stored reward runs (it is kept for later events too).</summary>
     public void HandleRewarded(int amount, string label)
     {
         Log.Info($"HandleRewardedAdRewarded event received for {amount} {label}");

@@ -1,8 +1,15 @@
+using System.Collections;
+using System.Globalization;
 using Kestrune.Engine;
 
 namespace Kestrune.Game;
 
-/// <summary>The ball-skin shop panel. Until the skin table and its panel arrive the ball keeps its own look.</summary>
+/// <summary>
+/// The ball-skin shop panel: two tabs of slots built once per scene load from the skin table (star skins that
+/// unlock by themselves, coin skins that are bought), the balances, the owned/total count of the shown tab, the
+/// new-skin badges and the free-coins button. The selected skin is mounted on the player's ball.
+/// A buy needs at least the price in coins and never leaves a negative balance.
+/// </summary>
 public sealed class Shop : Behaviour
 {
     /// <summary>UTC time of the last free-coins reward, in ticks; 0 at process start, not persisted.</summary>
@@ -10,10 +17,244 @@ public sealed class Shop : Behaviour
 
     public static Shop? instance;
 
-    protected override void OnWake() => instance = this;
+    public SpriteAtlas? ballAtlas;
+    public List<ShopSlot> slots = new();
+    public List<ShopSlot> newSlots = new();
+    public Transform? satrTab;
+    public Transform? coinTab;
+    public GameObject? slotPrefab;
+    public GameObject[] Tabs = Array.Empty<GameObject>();
+    public UiImage[] tabImages = Array.Empty<UiImage>();
+    public Transform? ball;
+    public GameObject? ballSkin;
+    public int[] maxBallCounts = new int[2];
+    public int[] ballCounts = new int[2];
+    public UiText? ballCountText;
+    public int currentTab;
+    public UiText? starText, coinText;
+    public UiImage? ballImage;
+    public UiButton? adsCoinButton;
+    public UiText? coinButtonText;
 
-    /// <summary>Selects and mounts the player's skin on the ball.</summary>
+    /// <summary>Seconds between two free-coins rewards, and the coins one gives.</summary>
+    public const int CoinDelaySeconds = 60;
+    public const int RewardCoins = 30;
+
+    private static readonly int[] CollectionThresholds = { 3, 5, 10, 15, 20 };
+    private static readonly string[] CollectionAchievements =
+    {
+        GameServiceIds.achievement_ball_collection_x_3, GameServiceIds.achievement_ball_collection_x_5,
+        GameServiceIds.achievement_ball_collection_x_10, GameServiceIds.achievement_ball_collection_x_15,
+        GameServiceIds.achievement_ball_collection_x_20,
+    };
+
+    private bool _built;
+    private int _mountedKey;
+    private bool _rebuilding;
+    private bool _rebuildAgain;
+
+    /// <summary>Registers the shop, builds its slots, mounts the stored skin and shows the star tab. The menu calls
+    /// it when it wakes, so the skin is on the ball even if the panel is never opened.</summary>
     public void Init()
     {
+        instance = this;
+        BuildSlots();
+        ResetUi();
+        if (Store.HasKey(UserData.KeySelect)) ChangeSkin();
+        Tab(0);
+    }
+
+    private void BuildSlots()
+    {
+        if (_built) return;
+        _built = true;
+        var star = new List<TData_Shop>();
+        var coin = new List<TData_Shop>();
+        foreach (var row in TableDataMgr._Shop.mArrayData)
+        {
+            if (row.category == 1) star.Add(row);
+            else if (row.category == 2) coin.Add(row);
+        }
+        star.Sort(CompareData);
+        coin.Sort(CompareData);
+        Spawn(star, satrTab);
+        Spawn(coin, coinTab);
+    }
+
+    private void Spawn(List<TData_Shop> rows, Transform? parent)
+    {
+        if (!slotPrefab.Alive()) return;
+        foreach (var row in rows)
+        {
+            var copy = Instantiate(slotPrefab, parent);
+            var slot = copy.GetComponent<ShopSlot>()!;
+            slot.data = row;
+            copy.SetActive(true);
+            // The template's button belongs to no slot: each copy's press goes to its own slot.
+            if (slot.button.Alive()) slot.button.OnClick.AddListener(slot.OnClick);
+            slots.Add(slot);
+        }
+    }
+
+    public int CompareData(TData_Shop x, TData_Shop y) => x.show_order.CompareTo(y.show_order);
+
+    /// <summary>Removes from <paramref name="list"/> the first row whose show order is <paramref name="order"/> and returns it.</summary>
+    public TData_Shop? PopShowOrderData(List<TData_Shop> list, int order)
+    {
+        int i = list.FindIndex(r => r.show_order == order);
+        if (i < 0) return null;
+        var row = list[i];
+        list.RemoveAt(i);
+        return row;
+    }
+
+    public void BallCountUp(int tab, bool has)
+    {
+        if (tab < 0 || tab >= maxBallCounts.Length) return;
+        maxBallCounts[tab]++;
+        if (has) ballCounts[tab]++;
+    }
+
+    /// <summary>Refreshes every slot, the balances, the count, the free-coins button, the achievements and the
+    /// menu's badge. A refresh asked for while one runs (a slot choosing the default skin) runs once the first
+    /// ends, so every slot is counted once.</summary>
+    public void ResetUi()
+    {
+        if (_rebuilding)
+        {
+            _rebuildAgain = true;
+            return;
+        }
+        _rebuilding = true;
+        try
+        {
+            do
+            {
+                _rebuildAgain = false;
+                RebuildOnce();
+            }
+            while (_rebuildAgain);
+        }
+        finally
+        {
+            _rebuilding = false;
+        }
+    }
+
+    private void RebuildOnce()
+    {
+        maxBallCounts[0] = maxBallCounts[1] = 0;
+        ballCounts[0] = ballCounts[1] = 0;
+        foreach (var slot in slots)
+            if (slot.Alive()) slot.Init();
+        if (coinText.Alive()) coinText.Text = UserData.coin.ToString(CultureInfo.InvariantCulture);
+        if (starText.Alive()) starText.Text = UserData.star.ToString(CultureInfo.InvariantCulture);
+        ShowCount(currentTab);
+        if (GameObject.ActiveInHierarchy)
+        {
+            StopRoutine(nameof(ShopCoinDelay));
+            StartRoutine(ShopCoinDelay(), nameof(ShopCoinDelay));
+        }
+        BallCollectAchieave();
+        var menu = Menu_Ui.menu_ui_alter;
+        if (menu.Alive() && menu.newIcon.Alive()) menu.newIcon.SetActive(newSlots.Count > 0);
+    }
+
+    private void ShowCount(int tab)
+    {
+        if (ballCountText.Alive() && tab >= 0 && tab < ballCounts.Length)
+            ballCountText.Text = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", ballCounts[tab], maxBallCounts[tab]);
+    }
+
+    public void Tab(int num)
+    {
+        currentTab = num;
+        var atlas = Menu_Ui.menu_ui_alter?.uiAtlas ?? GameAtlas.Ui;
+        for (int i = 0; i < Tabs.Length; i++)
+        {
+            if (Tabs[i].Alive()) Tabs[i].SetActive(i == num);
+            if (i < tabImages.Length && tabImages[i].Alive())
+                tabImages[i].Sprite = atlas.GetSprite(i == num ? "store_menu_select" : "store_menu_nonselect");
+        }
+        ShowCount(num);
+    }
+
+    /// <summary>Mounts the stored selection's model on the ball; a key missing from the table, or a model that
+    /// does not exist, mounts nothing.</summary>
+    public void ChangeSkin()
+    {
+        int key = Store.GetInt(UserData.KeySelect, 0);
+        // The first build may select the default and then mount the stored selection: the same model stays.
+        if (ballSkin.Alive() && _mountedKey == key) return;
+        if (ballSkin.Alive()) Destroy(ballSkin);
+        ballSkin = null;
+        var table = TableDataMgr._Shop.mDicData;
+        if (table is null || !table.TryGetValue(key, out var row) || string.IsNullOrEmpty(row.prefab)) return;
+        var template = Resources.LoadTemplate(string.Format(CultureInfo.InvariantCulture, SkinModels.PathFormat, row.prefab));
+        if (template is null || !ball.Alive()) return;
+        ballSkin = Instantiate(template, ball);
+        ballSkin.Transform.LocalPosition = System.Numerics.Vector3.Zero;
+        _mountedKey = key;
+    }
+
+    /// <summary>Clears the new-skin badges; run whenever the panel is hidden.</summary>
+    public void RemoveNews()
+    {
+        foreach (var slot in newSlots)
+            if (slot.Alive()) slot.RemoveNew();
+        newSlots.Clear();
+        var menu = Menu_Ui.menu_ui_alter;
+        if (menu.Alive() && menu.newIcon.Alive()) menu.newIcon.SetActive(false);
+    }
+
+    protected override void OnEnabled()
+    {
+        if (instance == this) ResetUi();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (instance == this && !IsDestroyed) RemoveNews();
+    }
+
+    public void ShopGoldButton()
+    {
+        if (AdsManager.instance.Alive()) AdsManager.instance.ShowRewarded(ShopCoinReward, AdsManager.shopgold);
+    }
+
+    public void ShopCoinReward()
+    {
+        UserData.Coin = UserData.coin + RewardCoins;
+        tick = Time.UtcNow.Ticks;
+        if (this.Alive()) ResetUi();
+    }
+
+    /// <summary>Drives the free-coins button on the wall clock: usable once more than 60 s have passed since the
+    /// last reward, else the seconds left, refreshed every real second.</summary>
+    public IEnumerator ShopCoinDelay()
+    {
+        while (true)
+        {
+            double span = (Time.UtcNow.Ticks - tick) / (double)TimeSpan.TicksPerSecond;
+            bool ready = span > CoinDelaySeconds;
+            if (adsCoinButton.Alive()) adsCoinButton.Interactable = ready;
+            if (coinButtonText.Alive())
+                coinButtonText.Text = ready ? "COIN X 30" : (CoinDelaySeconds - span).ToString("0", CultureInfo.InvariantCulture);
+            // Ends once the button is usable again (at exactly 60 s it is not yet, so it looks once more).
+            if (ready) yield break;
+            yield return new WaitRealSeconds(1f);
+        }
+    }
+
+    /// <summary>Reports every collection achievement the owned count reaches, on every rebuild.</summary>
+    public void BallCollectAchieave()
+    {
+        int owned = ballCounts[0] + ballCounts[1];
+        var social = SocialManager.instance;
+        for (int i = 0; i < CollectionThresholds.Length; i++)
+        {
+            if (owned < CollectionThresholds[i]) break;
+            if (social.Alive()) social.Achievement(CollectionAchievements[i], 100.0);
+        }
     }
 }

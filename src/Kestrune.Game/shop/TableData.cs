@@ -20,6 +20,9 @@ public abstract class TableData<TRow> where TRow : class, ITableRow
     [XmlIgnore]
     public Dictionary<int, TRow>? mDicData = new();
 
+    /// <summary>Far above any real table (a few kilobytes), far below what could stall the boot.</summary>
+    public const int MaxDocumentCharacters = 1 << 20;
+
     /// <summary>The table's resource name under "DataTable/".</summary>
     protected abstract string FileName { get; }
 
@@ -48,7 +51,17 @@ public abstract class TableData<TRow> where TRow : class, ITableRow
     private TRow[] Read(string text)
     {
         var serializer = SerializerCache.For(GetType());
-        using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null });
+        if (text.Length > MaxDocumentCharacters)
+            throw new XmlException($"the document has {text.Length} characters; a table may have at most {MaxDocumentCharacters}");
+        // Tables are data, never programs: no DTD (so no entity expansion), no resolver (no file or network
+        // access from a document), and a cap on the size so a crafted document cannot hang the boot.
+        using var reader = XmlReader.Create(new StringReader(text), new XmlReaderSettings
+        {
+            DtdProcessing = DtdProcessing.Prohibit,
+            XmlResolver = null,
+            MaxCharactersInDocument = MaxDocumentCharacters,
+            MaxCharactersFromEntities = 1024,
+        });
         var table = (TableData<TRow>?)serializer.Deserialize(reader);
         return table?.mArrayData ?? Array.Empty<TRow>();
     }

@@ -6,9 +6,11 @@ namespace Kestrune.Desktop.Tests;
 /// <summary>Where the demo's things land on a screen of a given size, worked out headless from the scene's own camera and UI layout.</summary>
 internal sealed record DemoLayout(Vector2 TileProbe, Vector2 RightObstacle, Vector2 LeftMirror, RectF ButtonRect, RectF LabelRect, Vector3 LitTileColor)
 {
-    public static DemoLayout For(int width, int height)
+    /// <param name="uiColumn">the window's UI column (left, width) when it is wider than portrait.</param>
+    public static DemoLayout For(int width, int height, (int Left, int Width)? uiColumn = null)
     {
         using var host = new HeadlessHost();
+        using var column = new ColumnScope(uiColumn);
         Screen.Width = width;
         Screen.Height = height;
         DemoScene.Register();
@@ -35,4 +37,14 @@ internal sealed record DemoLayout(Vector2 TileProbe, Vector2 RightObstacle, Vect
         var lit = new Vector3(c.R * (amb.R + diffuse * (1 - amb.R)), c.G * (amb.G + diffuse * (1 - amb.G)), c.B * (amb.B + diffuse * (1 - amb.B))) * 255f;
         return new DemoLayout(tile, right, mirror, button, label, lit);
     }
+}
+
+internal sealed class ColumnScope : IDisposable
+{
+    public ColumnScope((int Left, int Width)? column)
+    {
+        if (column is { } c) Screen.SetUiColumn(c.Left, c.Width);
+    }
+
+    public void Dispose() => Screen.SetUiColumn(0, 0);
 }

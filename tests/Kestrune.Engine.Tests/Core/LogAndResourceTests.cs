@@ -33,7 +33,8 @@ public class LogAndResourceTests : IDisposable
         }
         var expected = new[] { "started", "error: store: broken" };
         Assert.Equal(expected, err.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
-        Assert.Equal(expected, File.ReadAllLines(file));
+        Assert.Equal(expected, File.ReadAllLines(file).Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")));
+        Assert.All(File.ReadAllLines(file), l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} ", l));
     }
 
     [Fact]

@@ -54,6 +54,33 @@ public class StoreTests : IDisposable
     }
 
     [Fact]
+    public void Checkpoints_off_the_writing_thread_lose_no_write_and_the_log_is_folded_in_at_close()
+    {
+        const int writes = SqliteKeyValueStore.CheckpointEvery * 5 + 7;
+        using (var s = SqliteKeyValueStore.Open(DbPath))
+        using (var reader = SqliteKeyValueStore.Open(DbPath))
+        {
+            for (int i = 0; i < writes; i++)
+            {
+                s.SetInt("k" + (i % 50), i);
+                if (i % 97 == 0) Assert.Equal(i, reader.GetInt("k" + (i % 50), -1)); // committed at once all along
+            }
+            var until = DateTime.UtcNow.AddSeconds(10);
+            while (s.CheckpointsDone == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+            Assert.True(s.CheckpointsDone > 0, "no checkpoint ran");
+        }
+        SqliteConnection.ClearAllPools();
+        var wal = DbPath + "-wal";
+        Assert.True(!File.Exists(wal) || new FileInfo(wal).Length == 0, "the log was left behind");
+        using var again = SqliteKeyValueStore.Open(DbPath);
+        for (int k = 0; k < 50; k++)
+        {
+            int last = writes - 1 - ((writes - 1 - k) % 50);
+            Assert.Equal(last, again.GetInt("k" + k, -1));
+        }
+    }
+
+    [Fact]
     public void Two_stores_writing_one_file_at_once_lose_nothing_and_keep_it_sound()
     {
         const int perWriter = 300;

@@ -17,6 +17,6 @@ internal sealed class EventLog : Behaviour
     {
         Events.Add(e);
         At.Add(Transform.Position);
-        if (contact is not null) Contacts.Add(contact);
+        if (contact is { } c) Contacts.Add(c);
     }
 }

@@ -30,11 +30,70 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// True when at least one touch began this frame that no UI element took: what steers the ball. A touch is
+    /// taken when it begins over an element that takes the pointer, or anywhere while a panel that blocks input is
+    /// open (<see cref="UiPanel"/>); key taps are never over the UI, but a blocking panel takes them off the frame.
+    /// </summary>
+    public static bool AnyTouchBeganOffUi
+    {
+        get
+        {
+            var t = Current.Touches;
+            for (int i = 0; i < t.Count; i++)
+                if (t[i].Phase == TouchPhase.Began && !Taken.Contains(t[i].FingerId)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether the UI took the touch of that finger when it began this frame.</summary>
+    public static bool IsTakenByUi(int fingerId) => Taken.Contains(fingerId);
+
+    private static readonly List<int> Taken = new();
+
+    /// <summary>The UI took this frame's touch of <paramref name="fingerId"/>.</summary>
+    internal static void MarkTaken(int fingerId)
+    {
+        if (!Taken.Contains(fingerId)) Taken.Add(fingerId);
+    }
+
+    /// <summary>
+    /// Takes this frame's keys away from the game (a panel that blocks input owns them): key taps, the back and
+    /// pause keys and letter keys are gone for everything that reads input after the UI.
+    /// </summary>
+    internal static void ConsumeKeys()
+    {
+        Current.Touches.RemoveAll(static t => t.FromKeyboard);
+        Current.BackKeyDown = Current.PauseKeyDown = false;
+        Current.Keys.Clear();
+    }
+
+    /// <summary>Whether a key tap (Space, Enter, pad A) began this frame.</summary>
+    public static bool KeyTapDown
+    {
+        get
+        {
+            var t = Current.Touches;
+            for (int i = 0; i < t.Count; i++)
+                if (t[i].FromKeyboard && t[i].Phase == TouchPhase.Began) return true;
+            return false;
+        }
+    }
+
+    /// <summary>P or a gamepad's Start went down this frame.</summary>
+    public static bool PauseKeyDown => Current.PauseKeyDown;
+
+    /// <summary>Whether a letter key went down this frame.</summary>
+    public static bool GetKeyDown(Key key) => Current.Keys.Contains(key);
+
     public static bool PointerDown => Current.PointerDown;
     public static bool PointerHeld => Current.PointerHeld;
     public static bool PointerUp => Current.PointerUp;
     public static Vector2 PointerPosition => Current.PointerPosition;
     public static bool BackKeyDown => Current.BackKeyDown;
+
+    /// <summary>Mouse wheel notches this frame (positive: scroll up), at <see cref="PointerPosition"/>.</summary>
+    public static float ScrollDelta => Current.ScrollDelta;
 
     /// <summary>Whether the finger (or, for id −1, the mouse pointer) is over a UI element. Keyboard taps never are.</summary>
     public static bool IsPointerOverUi(int fingerId = -1)
@@ -56,8 +115,16 @@ public static class Input
     /// in the frame after. Game-side players (the autoplay bot) tap through this, the same path a person's key takes.</summary>
     public static void QueueKeyTap() => World.Require().InputMapper.QueueKeyTap();
 
+    /// <summary>Queues a tap at a point of the picture for the next frame, as a finger makes it (the bot presses
+    /// on-screen buttons this way, through the same path as a player's touch).</summary>
+    public static void QueuePointerTap(Vector2 position) => World.Require().InputMapper.QueuePointerTap(position);
+
     /// <summary>Takes this frame's input, as the world's <see cref="InputMapper"/> made it.</summary>
-    internal static void Sample(InputFrame frame) => Current.CopyFrom(frame);
+    internal static void Sample(InputFrame frame)
+    {
+        Current.CopyFrom(frame);
+        Taken.Clear();
+    }
 
     /// <summary>Finger id of taps made with a key; pointer contacts use their own ids.</summary>
     public const int KeyboardFingerId = 1000;
@@ -65,6 +132,7 @@ public static class Input
     internal static void Reset()
     {
         Current.Clear();
+        Taken.Clear();
         OverUiTest = null;
     }
 }

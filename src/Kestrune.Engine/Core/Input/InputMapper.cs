@@ -14,7 +14,10 @@ namespace Kestrune.Engine;
 ///   <see cref="Input.KeyboardFingerId"/>, marked <see cref="Touch.FromKeyboard"/>, in the middle of the picture,
 ///   that begins in one frame and ends in the next; a press while the last one is still ending waits a frame
 ///   rather than being lost;</item>
-/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>.</item>
+/// <item>a click pressed and released within one frame (<see cref="RawInputState.Clicks"/>) is a tap all the same:
+///   its touch begins in this frame and ends in the next, as if it had been held for one frame;</item>
+/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
+///   letter keys go to <see cref="InputFrame.Keys"/>.</item>
 /// </list>
 /// </summary>
 public sealed class InputMapper
@@ -26,11 +29,19 @@ public sealed class InputMapper
     private int _primary = -1;
     private bool _keyTapHeld;
     private bool _keyTapPending;
+    private Vector2? _queuedTap;
+    private Vector2? _queuedTapHeld;
+
+    /// <summary>Finger id of taps queued with <see cref="QueuePointerTap"/>.</summary>
+    public const int QueuedTapFingerId = 1001;
 
     public InputFrame Frame { get; } = new();
 
     /// <summary>A key tap for the next frame, as the tap key would make (the autoplay bot taps this way).</summary>
     public void QueueKeyTap() => _keyTapPending = true;
+
+    /// <summary>A tap at a point of the picture for the next frame: a contact that begins then and ends in the frame after.</summary>
+    public void QueuePointerTap(Vector2 position) => _queuedTap = position;
 
     /// <summary>Builds <see cref="Frame"/> for this frame from <paramref name="raw"/>.</summary>
     public InputFrame Map(RawInputState raw, Letterbox box)
@@ -39,15 +50,22 @@ public sealed class InputMapper
         f.Clear();
         MapContacts(raw, box, f);
         MapKeyTap(raw.TapPressed, box, f);
+        MapQueuedTap(f);
         f.BackKeyDown = raw.BackPressed;
+        f.PauseKeyDown = raw.PausePressed;
+        f.Keys.AddRange(raw.Keys);
+        f.ScrollDelta = raw.Wheel;
         return f;
     }
 
     private void MapContacts(RawInputState raw, Letterbox box, InputFrame f)
     {
         _seen.Clear();
-        foreach (var (id, windowPos) in raw.Contacts)
+        // A click that came and went between two frames is mapped as a contact held for this frame alone: it
+        // begins now and, missing from the next frame's contacts, ends then. (One already live is simply held.)
+        for (int i = 0, n = raw.Contacts.Count + raw.Clicks.Count; i < n; i++)
         {
+            var (id, windowPos) = i < raw.Contacts.Count ? raw.Contacts[i] : raw.Clicks[i - raw.Contacts.Count];
             if (!_seen.Add(id) || _ignored.Contains(id)) continue;
             var pos = box.WindowToGame(windowPos);
             if (_live.TryGetValue(id, out var last))
@@ -115,6 +133,23 @@ public sealed class InputMapper
         }
     }
 
+    private void MapQueuedTap(InputFrame f)
+    {
+        if (_queuedTapHeld is { } up)
+        {
+            f.Touches.Add(new Touch(QueuedTapFingerId, TouchPhase.Ended, up));
+            if (_primary < 0 && !f.PointerDown) { f.PointerUp = true; f.PointerPosition = up; }
+            _queuedTapHeld = null;
+        }
+        else if (_queuedTap is { } down)
+        {
+            f.Touches.Add(new Touch(QueuedTapFingerId, TouchPhase.Began, down));
+            if (_primary < 0 && !f.PointerUp) { f.PointerDown = true; f.PointerHeld = true; f.PointerPosition = down; }
+            _queuedTapHeld = down;
+            _queuedTap = null;
+        }
+    }
+
     /// <summary>Forgets every contact (the window lost focus); a contact still held afterwards counts as a new one.</summary>
     public void Reset()
     {
@@ -123,5 +158,7 @@ public sealed class InputMapper
         _primary = -1;
         _keyTapHeld = false;
         _keyTapPending = false;
+        _queuedTap = null;
+        _queuedTapHeld = null;
     }
 }

@@ -184,5 +184,9 @@ public sealed class GameObject : EngineObject
 
     public static List<GameObject> FindAllWithTag(string tag) => World.Require().FindAllByTag(tag);
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects of that tag; a list the
+    /// caller keeps makes a search every frame allocation-free.</summary>
+    public static void FindAllWithTag(string tag, List<GameObject> results) => World.Require().FindAllByTag(tag, results);
+
     public bool CompareTag(string tag) => _tag == tag;
 }

@@ -1,28 +1,36 @@
-using System.Collections;
-
 namespace Kestrune.Engine;
 
-/// <summary>A running resumable routine; a handle to stop it or to wait for it.</summary>
-public sealed class Routine
+/// <summary>
+/// A handle to a started resumable routine: stop it, ask whether it has finished, or yield it from another
+/// routine to wait for it. The scheduler reuses its records once a routine has finished, so starting one costs
+/// no allocation of the engine's; a handle remembers which use of the record it names, and a handle to a routine
+/// that finished long ago keeps saying so (and stopping it does nothing) after the record serves another.
+/// </summary>
+public readonly struct Routine : IEquatable<Routine>
 {
-    internal enum WaitKind { None, Frame, GameTime, RealTime, EndOfFrame, Other }
+    private readonly RoutineRecord? _record;
+    private readonly int _use;
 
-    internal readonly Stack<IEnumerator> Stack = new();
-    internal WaitKind Kind;
-    internal long ResumeFrame;
-    internal double ResumeAt;
-    internal Routine? WaitingFor;
+    internal Routine(RoutineRecord record)
+    {
+        _record = record;
+        _use = record.Use;
+        Owner = record.Owner!;
+        Name = record.Name;
+    }
+
+    /// <summary>The record while this handle's routine still holds it, else null.</summary>
+    internal RoutineRecord? Live => _record is { } r && r.Use == _use && !r.IsFinished ? r : null;
 
     public Behaviour Owner { get; }
     public string? Name { get; }
-    public bool IsFinished { get; internal set; }
+    public bool IsFinished => Live is null;
 
-    internal Routine(Behaviour owner, IEnumerator body, string? name)
-    {
-        Owner = owner;
-        Name = name;
-        Stack.Push(body);
-    }
+    public bool Equals(Routine other) => ReferenceEquals(_record, other._record) && _use == other._use;
+    public override bool Equals(object? obj) => obj is Routine r && Equals(r);
+    public override int GetHashCode() => HashCode.Combine(_record, _use);
+    public static bool operator ==(Routine a, Routine b) => a.Equals(b);
+    public static bool operator !=(Routine a, Routine b) => !a.Equals(b);
 
-    public override string ToString() => $"Routine({Name ?? "?"} on {Owner.Name})";
+    public override string ToString() => $"Routine({Name ?? "?"} on {Owner?.Name})";
 }

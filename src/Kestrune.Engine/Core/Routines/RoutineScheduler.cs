@@ -2,12 +2,15 @@ using System.Collections;
 
 namespace Kestrune.Engine;
 
-/// <summary>Runs resumable routines and delayed calls. Part of the world's frame loop.</summary>
+/// <summary>Runs resumable routines and delayed calls. Part of the world's frame loop. Finished routines' records
+/// go back to a pool (see <see cref="Routine"/>), and stopping and cancelling are plain loops, so the engine's
+/// side of a routine started every frame allocates nothing once the pool has warmed.</summary>
 internal sealed class RoutineScheduler
 {
     private readonly World _world;
-    private readonly List<Routine> _routines = new();
-    private readonly List<Routine> _iter = new();
+    private readonly List<RoutineRecord> _routines = new();
+    private readonly List<RoutineRecord> _iter = new();
+    private readonly Stack<RoutineRecord> _pool = new();
     private readonly List<(Behaviour Owner, string Method, double Due, long Frame)> _invokes = new();
     private readonly List<(Behaviour Owner, string Method, double Due, long Frame)> _invokeIter = new();
     private bool _inEndOfFrame;
@@ -19,22 +22,24 @@ internal sealed class RoutineScheduler
     public Routine Start(Behaviour owner, IEnumerator body, string? name)
     {
         if (owner.IsDestroyed) throw new InvalidOperationException($"cannot start a routine on destroyed {owner}");
-        var r = new Routine(owner, body, name);
+        var r = _pool.Count > 0 ? _pool.Pop() : new RoutineRecord();
+        r.Begin(owner, body, name);
+        var handle = new Routine(r);
         if (!owner.GameObject.ActiveInHierarchy && !owner.GameObject.IsTemplate)
         {
             Log.Error($"routine {name ?? body.GetType().Name} not started: {owner.Name} is inactive");
-            r.IsFinished = true;
-            return r;
+            r.Reset();
+            _pool.Push(r);
+            return handle;
         }
         _routines.Add(r);
         Advance(r);
-        return r;
+        return handle;
     }
 
-    public void Stop(Routine? r)
+    public void Stop(Routine? handle)
     {
-        if (r is null || r.IsFinished) return;
-        r.IsFinished = true;
+        if (handle?.Live is { } r) r.IsFinished = true;
     }
 
     public void Stop(Behaviour owner, string name)
@@ -52,8 +57,9 @@ internal sealed class RoutineScheduler
     public void StopAllOn(GameObject go)
     {
         foreach (var r in _routines)
-            if (r.Owner.Owner == go) r.IsFinished = true;
-        _invokes.RemoveAll(i => i.Owner.Owner == go);
+            if (r.Owner!.Owner == go) r.IsFinished = true;
+        for (int i = _invokes.Count - 1; i >= 0; i--)
+            if (_invokes[i].Owner.Owner == go) _invokes.RemoveAt(i);
     }
 
     public void Invoke(Behaviour owner, string method, float delay)
@@ -62,8 +68,18 @@ internal sealed class RoutineScheduler
         _invokes.Add((owner, method, Time.GameTime + delay, Time.FrameCount));
     }
 
-    public void CancelInvokes(Behaviour owner) => _invokes.RemoveAll(i => i.Owner == owner);
-    public bool IsInvoking(Behaviour owner) => _invokes.Exists(i => i.Owner == owner);
+    public void CancelInvokes(Behaviour owner)
+    {
+        for (int i = _invokes.Count - 1; i >= 0; i--)
+            if (_invokes[i].Owner == owner) _invokes.RemoveAt(i);
+    }
+
+    public bool IsInvoking(Behaviour owner)
+    {
+        foreach (var i in _invokes)
+            if (i.Owner == owner) return true;
+        return false;
+    }
 
     /// <summary>Resumes routines waiting for a frame or for seconds, then runs due delayed calls.</summary>
     public void RunFrameWaits()
@@ -75,10 +91,10 @@ internal sealed class RoutineScheduler
             if (r.IsFinished) continue;
             bool ready = r.Kind switch
             {
-                Routine.WaitKind.Frame => Time.FrameCount >= r.ResumeFrame,
-                Routine.WaitKind.GameTime => Time.FrameCount >= r.ResumeFrame && Time.GameTime >= r.ResumeAt - 1e-5,
-                Routine.WaitKind.RealTime => Time.FrameCount >= r.ResumeFrame && Time.UnscaledTime >= r.ResumeAt - 1e-5,
-                Routine.WaitKind.Other => r.WaitingFor is null || r.WaitingFor.IsFinished,
+                RoutineRecord.WaitKind.Frame => Time.FrameCount >= r.ResumeFrame,
+                RoutineRecord.WaitKind.GameTime => Time.FrameCount >= r.ResumeFrame && Time.GameTime >= r.ResumeAt - 1e-5,
+                RoutineRecord.WaitKind.RealTime => Time.FrameCount >= r.ResumeFrame && Time.UnscaledTime >= r.ResumeAt - 1e-5,
+                RoutineRecord.WaitKind.Other => r.WaitingFor.IsFinished,
                 _ => false,
             };
             if (ready) Advance(r);
@@ -105,17 +121,25 @@ internal sealed class RoutineScheduler
         _iter.Clear();
         _iter.AddRange(_routines);
         foreach (var r in _iter)
-            if (!r.IsFinished && r.Kind == Routine.WaitKind.EndOfFrame && Time.FrameCount >= r.ResumeFrame) Advance(r);
+            if (!r.IsFinished && r.Kind == RoutineRecord.WaitKind.EndOfFrame && Time.FrameCount >= r.ResumeFrame) Advance(r);
         _inEndOfFrame = false;
-        _routines.RemoveAll(static r => r.IsFinished);
+        int kept = 0;
+        for (int i = 0; i < _routines.Count; i++)
+        {
+            var r = _routines[i];
+            if (!r.IsFinished) { _routines[kept++] = r; continue; }
+            r.Reset();
+            _pool.Push(r);
+        }
+        _routines.RemoveRange(kept, _routines.Count - kept);
     }
 
-    private void Advance(Routine r)
+    private void Advance(RoutineRecord r)
     {
         while (true)
         {
             if (r.IsFinished) return;
-            if (r.Owner.IsDestroyed) { r.IsFinished = true; return; }
+            if (r.Owner!.IsDestroyed) { r.IsFinished = true; return; }
             var top = r.Stack.Peek();
             bool more;
             try
@@ -137,25 +161,25 @@ internal sealed class RoutineScheduler
             switch (top.Current)
             {
                 case null:
-                    r.Kind = Routine.WaitKind.Frame;
+                    r.Kind = RoutineRecord.WaitKind.Frame;
                     r.ResumeFrame = Time.FrameCount + 1;
                     return;
                 case WaitSeconds w:
-                    r.Kind = Routine.WaitKind.GameTime;
+                    r.Kind = RoutineRecord.WaitKind.GameTime;
                     r.ResumeAt = Time.GameTime + w.Seconds;
                     r.ResumeFrame = Time.FrameCount + 1;
                     return;
                 case WaitRealSeconds w:
-                    r.Kind = Routine.WaitKind.RealTime;
+                    r.Kind = RoutineRecord.WaitKind.RealTime;
                     r.ResumeAt = Time.UnscaledTime + w.Seconds;
                     r.ResumeFrame = Time.FrameCount + 1;
                     return;
                 case WaitEndOfFrame:
-                    r.Kind = Routine.WaitKind.EndOfFrame;
+                    r.Kind = RoutineRecord.WaitKind.EndOfFrame;
                     r.ResumeFrame = _inEndOfFrame ? Time.FrameCount + 1 : Time.FrameCount;
                     return;
                 case Routine other:
-                    r.Kind = Routine.WaitKind.Other;
+                    r.Kind = RoutineRecord.WaitKind.Other;
                     r.WaitingFor = other;
                     if (other.IsFinished) continue;
                     return;
@@ -176,6 +200,7 @@ internal sealed class RoutineScheduler
 
     public void Clear()
     {
+        foreach (var r in _routines) r.Reset();
         _routines.Clear();
         _invokes.Clear();
     }

@@ -9,14 +9,28 @@ public enum LogLevel
 /// <summary>
 /// The engine log: plain lines and error lines, written to standard error and to a log file in the data folder
 /// once <see cref="OpenFile"/> has been called. Listeners (tests, the desktop console) can watch every line.
+/// In the file every line starts with the UTC time of day (<c>23:56:17.123</c>); <see cref="Header"/> starts a
+/// launch with the full date. A program that wants a quiet terminal turns <see cref="EchoInfo"/> off: plain lines
+/// then go to the file only, and only errors reach standard error.
 /// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
+
+    // The log is the engine's one writer to standard error; everything else writes through it.
+#pragma warning disable RS0030
+    private static TextWriter StandardError => Console.Error;
+#pragma warning restore RS0030
     private static StreamWriter? _file;
 
     /// <summary>Write lines to standard error as well (on by default).</summary>
     public static bool EchoToStandardError { get; set; } = true;
+
+    /// <summary>Echo plain (not error) lines to standard error too (on by default; the desktop program turns it off).</summary>
+    public static bool EchoInfo { get; set; } = true;
+
+    /// <summary>The clock for the file's times (the wall clock unless a test sets one).</summary>
+    public static Func<DateTime> Clock { get; set; } = static () => DateTime.UtcNow;
 
     /// <summary>Every line, as it is written.</summary>
     public static event Action<LogLevel, string>? LineWritten;
@@ -31,14 +45,27 @@ public static class Log
         lock (Gate)
         {
             string text = level == LogLevel.Error ? "error: " + line : line;
-            if (EchoToStandardError) Console.Error.WriteLine(text);
-            if (_file is not null)
-            {
-                try { _file.WriteLine(text); }
-                catch (IOException) { _file = null; }
-            }
+            if (EchoToStandardError && (EchoInfo || level == LogLevel.Error)) StandardError.WriteLine(text);
+            WriteFile(Clock().ToString("HH:mm:ss.fff ", System.Globalization.CultureInfo.InvariantCulture) + text);
         }
         LineWritten?.Invoke(level, line);
+    }
+
+    private static void WriteFile(string text)
+    {
+        if (_file is null) return;
+        try { _file.WriteLine(text); }
+        catch (IOException) { _file = null; }
+    }
+
+    /// <summary>
+    /// Starts a launch in the log file: a line with the full UTC date and time and <paramref name="what"/>
+    /// (the program, its version and options). Goes to the file only; listeners do not see it.
+    /// </summary>
+    public static void Header(string what)
+    {
+        lock (Gate)
+            WriteFile("==== " + Clock().ToString("yyyy-MM-dd HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) + what);
     }
 
     /// <summary>Appends to a log file from now on. A file that cannot be opened is reported once and skipped.</summary>
@@ -57,7 +84,7 @@ public static class Log
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 FilePath = null;
-                if (EchoToStandardError) Console.Error.WriteLine($"log: cannot write {path}: {e.Message}");
+                if (EchoToStandardError) StandardError.WriteLine($"log: cannot write {path}: {e.Message}");
             }
         }
     }

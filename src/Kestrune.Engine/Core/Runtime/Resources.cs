@@ -3,15 +3,19 @@ namespace Kestrune.Engine;
 /// <summary>
 /// Object templates and text resources by resource path (for example "Characters/{0}" or "DataTable/{0}").
 /// Templates are registered by the game's content set-up; texts are registered, or read from files
-/// under <see cref="TextRoot"/> (path + ".xml", ".txt" or as given).
+/// under <see cref="TextRoot"/> (path + ".xml", ".txt" or as given). Registrations belong to the running world
+/// (see <see cref="World"/> on run state).
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, GameObject> Templates = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> Texts = new(StringComparer.Ordinal);
+    private static Dictionary<string, GameObject> Templates => RunState.Current.Templates;
+    private static Dictionary<string, string> Texts => RunState.Current.Texts;
 
     /// <summary>Folder that holds text resources as files; by default "Resources" beside the program.</summary>
-    public static string TextRoot { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string TextRoot { get => RunState.Current.TextRoot; set => RunState.Current.TextRoot = value; }
+
+    /// <summary>A text resource file larger than this is not read (a stray or crafted file must not stall the game).</summary>
+    public const long MaxTextBytes = 4 << 20;
 
     public static void RegisterTemplate(string path, GameObject template)
     {
@@ -35,7 +39,14 @@ public static class Resources
             var file = Path.Combine(TextRoot, candidate);
             try
             {
-                if (File.Exists(file)) return File.ReadAllText(file);
+                if (!File.Exists(file)) continue;
+                long size = new FileInfo(file).Length;
+                if (size > MaxTextBytes)
+                {
+                    Log.Info($"resources: {file} has {size} bytes, more than a text resource may ({MaxTextBytes}); not read");
+                    return null;
+                }
+                return File.ReadAllText(file);
             }
             catch (IOException) { return null; }
             catch (UnauthorizedAccessException) { return null; }

@@ -3,15 +3,14 @@ namespace Kestrune.Engine;
 /// <summary>
 /// The one shared random generator (xoshiro128**). Integer draws are uniform in [a, b) with b excluded;
 /// float draws are uniform in [a, b] with both ends included. Seeded from the system at start; a seed can be
-/// set (tests, <c>--seed</c>) so a run can be reproduced.
+/// set (tests, <c>--seed</c>) so a run can be reproduced. Each world has its own generator, seeded from the
+/// system when it starts (see <see cref="World"/> on run state).
 /// </summary>
 public static class Rng
 {
-    private static uint _s0, _s1, _s2, _s3;
+    public static void Seed(ulong seed) => SeedState(RunState.Current, seed);
 
-    static Rng() => Seed((ulong)Environment.TickCount64 ^ (ulong)Guid.NewGuid().GetHashCode() << 17);
-
-    public static void Seed(ulong seed)
+    internal static void SeedState(RunState state, ulong seed)
     {
         // splitmix64 spreads any seed over the four words of state.
         ulong x = seed;
@@ -23,17 +22,18 @@ public static class Rng
             return z ^ (z >> 31);
         }
         ulong a = Next(), b = Next();
-        _s0 = (uint)a; _s1 = (uint)(a >> 32); _s2 = (uint)b; _s3 = (uint)(b >> 32);
-        if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
+        state.S0 = (uint)a; state.S1 = (uint)(a >> 32); state.S2 = (uint)b; state.S3 = (uint)(b >> 32);
+        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) state.S0 = 1;
     }
 
     public static uint NextUInt()
     {
-        uint result = RotL(_s1 * 5, 7) * 9;
-        uint t = _s1 << 9;
-        _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
-        _s2 ^= t;
-        _s3 = RotL(_s3, 11);
+        var s = RunState.Current;
+        uint result = RotL(s.S1 * 5, 7) * 9;
+        uint t = s.S1 << 9;
+        s.S2 ^= s.S0; s.S3 ^= s.S1; s.S1 ^= s.S2; s.S0 ^= s.S3;
+        s.S2 ^= t;
+        s.S3 = RotL(s.S3, 11);
         return result;
     }
 

@@ -15,7 +15,6 @@ public static class Time
     internal static float FrameDelta;
     internal static float FrameUnscaledDelta;
     internal static bool InPhysicsStep;
-    internal static Func<DateTime> UtcSource = static () => DateTime.UtcNow;
 
     /// <summary>Game time of this frame (or of the fixed step, inside a physics step).</summary>
     public static float DeltaTime => InPhysicsStep ? FixedDeltaTime : FrameDelta;
@@ -38,14 +37,14 @@ public static class Time
     /// <summary>Frames begun since start; the first frame is number 1.</summary>
     public static long FrameCount { get; internal set; }
 
-    /// <summary>The wall clock in UTC.</summary>
-    public static DateTime UtcNow => UtcSource();
+    /// <summary>The wall clock in UTC (the run's: a clock a test sets ends with its world).</summary>
+    public static DateTime UtcNow => RunState.Current.UtcSource();
 
     /// <summary>Frames per second the host aims for (60 unless the game sets another value).</summary>
     public static int TargetFrameRate { get; set; } = 60;
 
     /// <summary>Replaces the wall clock, for tests.</summary>
-    public static void SetUtcSource(Func<DateTime>? source) => UtcSource = source ?? (static () => DateTime.UtcNow);
+    public static void SetUtcSource(Func<DateTime>? source) => RunState.Current.UtcSource = source ?? (static () => DateTime.UtcNow);
 
     internal static void Reset()
     {

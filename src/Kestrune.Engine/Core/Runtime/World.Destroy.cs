@@ -34,8 +34,11 @@ public sealed partial class World
         target.IsDestroyed = true;
         if (target is GameObject go)
         {
-            foreach (var c in go.Components) c.IsDestroyed = true;
-            foreach (var child in go.Transform.ChildList) MarkDestroyed(child.GameObject);
+            // Indexed: a foreach over the read-only list would box its enumerator on every destroy.
+            var comps = go.Components;
+            for (int i = 0; i < comps.Count; i++) comps[i].IsDestroyed = true;
+            var children = go.Transform.ChildList;
+            for (int i = 0; i < children.Count; i++) MarkDestroyed(children[i].GameObject);
         }
         else if (target is Transform t)
         {
@@ -84,6 +87,7 @@ public sealed partial class World
     private void TeardownTree(GameObject go)
     {
         if (go.TornDown) return; // a child destroyed earlier in the same frame than its parent
+        if (go.Transform.InUi) UiVersion++;
         foreach (var c in go.Components.ToArray()) TeardownComponent(c);
         Routines.StopAllOn(go);
         foreach (var child in go.Transform.ChildList.ToArray()) TeardownTree(child.GameObject);
@@ -95,6 +99,7 @@ public sealed partial class World
     private void TeardownComponent(Component c)
     {
         c.IsDestroyed = true;
+        if (c.Owner is { Transform.InUi: true }) UiVersion++;
         if (c is Behaviour b)
         {
             if (b.EnabledCalled) Disable(b);

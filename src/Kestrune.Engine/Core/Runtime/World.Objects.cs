@@ -14,11 +14,21 @@ public sealed partial class World
         if (--_batchDepth > 0) return;
         while (_batchQueue.Count > 0)
         {
-            var queued = _batchQueue.ToArray();
+            // A pooled snapshot: waking may queue more (a copy made in a wake call), which the next round takes.
+            var queued = RentComponents();
+            queued.AddRange(_batchQueue);
             _batchQueue.Clear();
-            foreach (var c in queued) Attach(c);
-            foreach (var c in queued)
-                if (c is Behaviour b && !b.IsDestroyed) TryWake(b);
+            try
+            {
+                foreach (var c in queued) Attach(c);
+                foreach (var c in queued)
+                    if (c is Behaviour b && !b.IsDestroyed) TryWake(b);
+            }
+            finally
+            {
+                queued.Clear();
+                _componentLists.Push(queued);
+            }
         }
     }
 
@@ -37,6 +47,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed || c.Attached) return;
         c.Attached = true;
+        if (c.Owner is { Transform.InUi: true }) UiVersion++;
         if (c is Behaviour b)
         {
             b.Hooks = ReflectionCache.HooksOf(b.GetType());
@@ -89,6 +100,7 @@ public sealed partial class World
         // Not yet attached (added while a scene is built or an object copied): the batch's end wakes and enables it
         // as its flag then says.
         if (b.Owner is null || b.Owner.Scene is null || b.IsDestroyed || !b.Attached) return;
+        if (b.Owner.Transform.InUi) UiVersion++;
         if (b.Enabled)
         {
             if (b.Owner.ActiveInHierarchy)
@@ -109,36 +121,56 @@ public sealed partial class World
 
     internal void ApplyActiveChange(GameObject go)
     {
-        _activeChanged.Clear();
-        go.RecomputeActive(true, _activeChanged);
-        if (_activeChanged.Count == 0) return;
-        var changed = _activeChanged.ToArray();
-        foreach (var o in changed)
+        // Snapshots, because the calls below may activate other objects or add components (this method runs again
+        // inside them); the lists are pooled, so a tile switching off with its hundred objects copies nothing new.
+        var changed = RentObjects();
+        go.RecomputeActive(true, changed);
+        var comps = RentComponents();
+        try
         {
-            if (o.IsDestroyed) continue;
-            var comps = o.Components.ToArray();
-            // Components still waiting for their batch to end are skipped: they join with the state they find then.
-            if (o.ActiveInHierarchy)
+            foreach (var o in changed)
             {
-                foreach (var c in comps)
+                if (o.Transform.InUi) UiVersion++;
+                if (o.IsDestroyed) continue;
+                comps.Clear();
+                var list = o.Components;
+                for (int i = 0; i < list.Count; i++) comps.Add(list[i]);
+                // Components still waiting for their batch to end are skipped: they join with the state they find then.
+                if (o.ActiveInHierarchy)
                 {
-                    if (!c.Attached) continue;
-                    if (c is Behaviour b) TryWake(b);
-                    NotifyActiveChanged(c);
+                    foreach (var c in comps)
+                    {
+                        if (!c.Attached) continue;
+                        if (c is Behaviour b) TryWake(b);
+                        NotifyActiveChanged(c);
+                    }
                 }
-            }
-            else
-            {
-                foreach (var c in comps)
+                else
                 {
-                    if (!c.Attached) continue;
-                    if (c is Behaviour { EnabledCalled: true } b) Disable(b);
-                    NotifyActiveChanged(c);
+                    foreach (var c in comps)
+                    {
+                        if (!c.Attached) continue;
+                        if (c is Behaviour { EnabledCalled: true } b) Disable(b);
+                        NotifyActiveChanged(c);
+                    }
+                    Routines.StopAllOn(o);
                 }
-                Routines.StopAllOn(o);
             }
         }
+        finally
+        {
+            changed.Clear();
+            _objectLists.Push(changed);
+            comps.Clear();
+            _componentLists.Push(comps);
+        }
     }
+
+    private readonly Stack<List<GameObject>> _objectLists = new();
+    private readonly Stack<List<Component>> _componentLists = new();
+
+    private List<GameObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<GameObject>();
+    private List<Component> RentComponents() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
 
     // ---------------------------------------------------------------- finding
 
@@ -169,10 +201,27 @@ public sealed partial class World
     internal List<GameObject> FindAllByTag(string tag)
     {
         var result = new List<GameObject>();
-        foreach (var scene in new[] { ActiveScene, PersistentScene })
-            foreach (var o in scene.Objects)
-                if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) result.Add(o);
+        FindAllByTag(tag, result);
         return result;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the active objects of that tag, active scene
+    /// first: a caller that keeps its list searches every frame without allocating.</summary>
+    internal void FindAllByTag(string tag, List<GameObject> results)
+    {
+        results.Clear();
+        AddByTag(ActiveScene, tag, results);
+        AddByTag(PersistentScene, tag, results);
+    }
+
+    private static void AddByTag(Scene scene, string tag, List<GameObject> results)
+    {
+        var list = scene.Objects;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var o = list[i];
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Tag == tag) results.Add(o);
+        }
     }
 
     /// <summary>Every live object of the loaded scenes (active scene first).</summary>

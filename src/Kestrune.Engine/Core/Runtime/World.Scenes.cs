@@ -5,8 +5,13 @@ public sealed partial class World
 {
     // ---------------------------------------------------------------- scenes
 
+    /// <summary>Scene loads requested while another was still waiting to happen (the later one wins); a count
+    /// that checks of whole runs watch, since the game means to have one load in flight at a time.</summary>
+    public int OverlappingLoadRequests { get; private set; }
+
     internal SceneLoad? RequestLoad((string Name, Action<Scene> Build, int Index) info, bool async)
     {
+        if (_pendingLoadInfo is not null) OverlappingLoadRequests++;
         if (!async && !_inFrame)
         {
             LoadNow(info);
@@ -69,5 +74,6 @@ public sealed partial class World
         foreach (var s in _systems) (s as IDisposable)?.Dispose();
         _systems.Clear();
         Current = null;
+        State.Dispose();
     }
 }

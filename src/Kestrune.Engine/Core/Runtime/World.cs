@@ -24,6 +24,10 @@ namespace Kestrune.Engine;
 /// </list>
 /// A frame's game time is the real frame time × <see cref="Time.TimeScale"/>, capped at <see cref="Time.MaxDeltaTime"/>.
 /// While the app is paused (focus lost) frames sample input and render but game time stands still and no game code runs.
+/// <para>Run state: the world owns its clocks, input, store, random generator, screen size, drawing settings,
+/// resources and <see cref="WorldLocal{T}"/> values; the static facades (<see cref="Time"/>, <see cref="Store"/>,
+/// <see cref="Rng"/>, ...) forward to the current world. What is set before a world exists is that world's; nothing
+/// carries over from an earlier world. The process keeps the log, registered scenes and <see cref="App"/>'s facts.</para>
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -35,7 +39,6 @@ public sealed partial class World : IDisposable
     private readonly List<EngineObject> _pendingDestroys = new();
     private readonly List<EngineObject> _destroyIter = new();
     private readonly List<(EngineObject Target, double Due)> _timedDestroys = new();
-    private readonly List<GameObject> _activeChanged = new();
     private readonly List<Component> _batchQueue = new();
     private int _batchDepth;
     private bool _inFrame;
@@ -45,6 +48,10 @@ public sealed partial class World : IDisposable
     private bool _behavioursDirty;
 
     public static World? Current { get; private set; }
+
+    /// <summary>This run's engine state (store, generator, screen, drawing settings, resources, clock): taken
+    /// from what was set up before the world existed, closed with it.</summary>
+    internal RunState State { get; }
 
     public static World Require() =>
         Current ?? throw new InvalidOperationException("no world is running: create a World or a HeadlessHost first");
@@ -67,8 +74,22 @@ public sealed partial class World : IDisposable
     /// <summary>Exceptions from game code logged so far.</summary>
     public int ErrorCount { get; private set; }
 
-    public bool IsPaused { get; private set; }
+    /// <summary>Game time stands still: the app is paused (<see cref="SetPaused"/>) or the game holds a pause
+    /// (<see cref="GamePaused"/>). Input is still sampled, the UI still clicks and the picture is still drawn.</summary>
+    public bool IsPaused => _appPaused || GamePaused;
+
+    private bool _appPaused;
+
+    /// <summary>The game's own pause (its pause panel): stops game time like the app's pause, without telling
+    /// behaviours the app was paused. It holds until the game lifts it, whatever the app's focus does.</summary>
+    public bool GamePaused { get; set; }
+
+    /// <summary>The app is paused (focus lost).</summary>
+    public bool AppPaused => _appPaused;
     public bool InFrame => _inFrame;
+
+    /// <summary>Counts changes to what the UI layout reads (see UiChanges); the UI lays out again when it moves.</summary>
+    internal long UiVersion;
 
     /// <summary>Game-code behaviours currently registered (awake or waiting to wake).</summary>
     public int BehaviourCount => _behaviours.Count;
@@ -76,6 +97,7 @@ public sealed partial class World : IDisposable
     public World()
     {
         Current?.Dispose();
+        State = RunState.TakeNext();
         Current = this;
         Time.Reset();
         Input.Reset();
@@ -224,13 +246,6 @@ public sealed partial class World : IDisposable
         catch (Exception e) { Report(e, $"{target.GetType().Name} on {target.Name}"); }
     }
 
-    /// <summary>Runs an action with the world's error handling.</summary>
-    public void Guard(Action action, string where)
-    {
-        try { action(); }
-        catch (Exception e) { Report(e, where); }
-    }
-
     internal void Report(Exception e, string where)
     {
         if (e is System.Reflection.TargetInvocationException { InnerException: { } inner }) e = inner;
@@ -244,8 +259,8 @@ public sealed partial class World : IDisposable
     /// <summary>Pauses or resumes the app (focus lost or regained); behaviours hear of it.</summary>
     public void SetPaused(bool paused)
     {
-        if (IsPaused == paused) return;
-        IsPaused = paused;
+        if (_appPaused == paused) return;
+        _appPaused = paused;
         if (paused) InputMapper.Reset(); // a contact still held on return counts as a new one
         _iter.Clear();
         _iter.AddRange(_behaviours);

@@ -17,7 +17,6 @@ public static class SceneManager
         else Registered.Add((name, build));
     }
 
-    public static bool IsRegistered(string name) => Registered.Exists(r => r.Name == name);
     public static int SceneCount => Registered.Count;
 
     internal static (string Name, Action<Scene> Build, int Index) Lookup(string name)

@@ -11,17 +11,17 @@ namespace Kestrune.Engine;
 /// </summary>
 public static class DamagedFiles
 {
-    private static readonly List<string> _notices = new();
+    private static readonly List<string> NoticeList = new();
 
     /// <summary>Sentences for the player, in the order things happened.</summary>
-    public static IReadOnlyList<string> Notices => _notices;
+    public static IReadOnlyList<string> Notices => NoticeList;
 
     public static void AddNotice(string sentence)
     {
-        if (!_notices.Contains(sentence)) _notices.Add(sentence);
+        if (!NoticeList.Contains(sentence)) NoticeList.Add(sentence);
     }
 
-    public static void Clear() => _notices.Clear();
+    public static void Clear() => NoticeList.Clear();
 
     /// <summary>Renames <paramref name="path"/> (and the SQLite sidecars <c>-wal</c>, <c>-shm</c>, <c>-journal</c>
     /// that belong to it, which must not be replayed into a fresh file) to a name with the time in it.
@@ -45,6 +45,28 @@ public static class DamagedFiles
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
         return target;
+    }
+
+    /// <summary>Opens a SQLite file of the data folder with <paramref name="open"/>. One that will never open
+    /// (<see cref="StoreUnavailableException.Damaged"/>) is moved aside and a fresh one opened in its place, with one
+    /// log line (<paramref name="logPrefix"/>: …) naming both and a notice about <paramref name="what"/> for the
+    /// player. Throws the <see cref="StoreUnavailableException"/> when no file can be used (the caller says what the
+    /// game does instead); <paramref name="keptAs"/> then names a file already moved aside, if any.</summary>
+    public static T OpenOrReplace<T>(string path, Func<string, T> open, string what, string logPrefix, out string? keptAs)
+    {
+        keptAs = null;
+        try
+        {
+            return open(path);
+        }
+        catch (StoreUnavailableException e) when (e.Damaged && MoveAside(e.FilePath) is { } moved)
+        {
+            keptAs = moved;
+            var fresh = open(path);
+            Log.Error($"{logPrefix}: cannot use {e.FilePath}: {e.Reason}; kept it as {moved} and started a fresh one");
+            AddNotice(KeptAsideNotice(what, moved));
+            return fresh;
+        }
     }
 
     /// <summary>The player's sentence for a file kept aside.</summary>

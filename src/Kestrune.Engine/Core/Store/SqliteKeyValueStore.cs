@@ -6,12 +6,22 @@ namespace Kestrune.Engine;
 /// <summary>
 /// The persistent store: one SQLite file, one row per key, each write committed on its own (autocommit).
 /// Write-ahead logging and a busy timeout let two game processes share a file without corrupting it.
+/// <para>Checkpoints (copying the log back into the file, with its flush to disk) would otherwise run inside the
+/// write that fills the log, a hitch of milliseconds in whatever frame made it. They run instead on a thread of
+/// their own with its own connection, asked for every <see cref="CheckpointEvery"/> writes; each write is still
+/// committed (in the log) before it returns, and the log is folded in when the store closes.</para>
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
     private const int KindInt = 0, KindString = 1;
+
+    /// <summary>Writes between checkpoint requests (the log then holds about this many small pages).</summary>
+    public const int CheckpointEvery = 200;
+
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _get, _set, _has, _delete;
+    private readonly Checkpointer _checkpointer;
+    private int _writesSinceCheckpoint;
 
     public string FilePath { get; }
 
@@ -24,76 +34,26 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             "$k", "$t", "$v");
         _has = Prepare("SELECT 1 FROM kv WHERE key = $k", "$k");
         _delete = Prepare("DELETE FROM kv WHERE key = $k", "$k");
+        _checkpointer = new Checkpointer(connection.ConnectionString);
     }
+
+    /// <summary>Checkpoints the background thread has finished (tests and benchmarks read it).</summary>
+    public int CheckpointsDone => _checkpointer.Done;
 
     /// <summary>Opens (or creates) the store file. Throws <see cref="StoreUnavailableException"/> when the file
     /// cannot be opened, is not a store, or is damaged; the file is then left exactly as it was.</summary>
-    public static SqliteKeyValueStore Open(string path)
-    {
-        var full = Path.GetFullPath(path);
-        bool existed = File.Exists(full);
-        SqliteConnection? connection = null;
-        try
+    public static SqliteKeyValueStore Open(string path) =>
+        SqliteFile.Open(path, "a store", KvTable, static (full, connection) =>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
-            // Read-write without create first, so a damaged file is inspected before anything is written to it.
-            var mode = existed ? SqliteOpenMode.ReadWrite : SqliteOpenMode.ReadWriteCreate;
-            connection = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = full,
-                Mode = mode,
-                Pooling = false,
-                DefaultTimeout = 5,
-            }.ToString());
-            connection.Open();
-            if (existed)
-            {
-                var check = Scalar(connection, "PRAGMA quick_check") as string;
-                if (!string.Equals(check, "ok", StringComparison.OrdinalIgnoreCase))
-                    throw new StoreUnavailableException(full, "the file is damaged (" + (check ?? "no answer") + ")", damaged: true);
-                var kvTable = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master WHERE type = 'table' AND name = 'kv'");
-                var tables = Scalar(connection, "SELECT COUNT(*) FROM sqlite_master");
-                if (Convert.ToInt64(kvTable, CultureInfo.InvariantCulture) == 0 && Convert.ToInt64(tables, CultureInfo.InvariantCulture) > 0)
-                    throw new StoreUnavailableException(full, "the file is a database of some other program", damaged: true);
-            }
-            Exec(connection, "PRAGMA busy_timeout = 5000");
-            Exec(connection, "PRAGMA journal_mode = WAL");
-            Exec(connection, "PRAGMA synchronous = NORMAL");
-            Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
+            SqliteFile.Exec(connection, "PRAGMA journal_mode = WAL");
+            SqliteFile.Exec(connection, "PRAGMA synchronous = NORMAL");
+            SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
+            SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
             return new SqliteKeyValueStore(full, connection);
-        }
-        catch (SqliteException e)
-        {
-            connection?.Dispose();
-            // 26: not a database; 11: the file is malformed.
-            bool damaged = existed && e.SqliteErrorCode is 26 or 11;
-            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? "the file is not a store (" + e.Message + ")" : e.Message, damaged);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            connection?.Dispose();
-            throw new StoreUnavailableException(full, e.Message);
-        }
-        catch
-        {
-            connection?.Dispose();
-            throw;
-        }
-    }
+        });
 
-    private static object? Scalar(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd.ExecuteScalar();
-    }
-
-    private static void Exec(SqliteConnection c, string sql)
-    {
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = sql;
-        cmd.ExecuteNonQuery();
-    }
+    private static readonly string[] KvTable = { "kv" };
 
     private SqliteCommand Prepare(string sql, params string[] names)
     {
@@ -127,6 +87,19 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         _set.Parameters[1].Value = kind;
         _set.Parameters[2].Value = value;
         _set.ExecuteNonQuery();
+        Written();
+    }
+
+    private void Written()
+    {
+        if (++_writesSinceCheckpoint < CheckpointEvery) return;
+        _writesSinceCheckpoint = 0;
+        if (_checkpointer.Failure is { } why)
+        {
+            _checkpointer.Failure = null;
+            Log.Info($"store: checkpoint put off until the next one ({why})");
+        }
+        _checkpointer.Request();
     }
 
     public bool HasKey(string key)
@@ -139,6 +112,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     {
         _delete.Parameters[0].Value = key;
         _delete.ExecuteNonQuery();
+        Written();
     }
 
     public IReadOnlyList<KeyValuePair<string, string>> Entries()
@@ -155,7 +129,77 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     public void Dispose()
     {
+        _checkpointer.Dispose(); // before the last connection closes, which folds the rest of the log in
         _get.Dispose(); _set.Dispose(); _has.Dispose(); _delete.Dispose();
         _connection.Dispose();
+    }
+
+    /// <summary>The thread that checkpoints the log when asked. A passive checkpoint waits for no reader or
+    /// writer, so the game's writes never wait for it; a failed one (the file busy in another process) is simply
+    /// tried again at the next request.</summary>
+    private sealed class Checkpointer : IDisposable
+    {
+        private readonly SemaphoreSlim _asked = new(0);
+        private readonly Thread _thread;
+        private readonly string _connectionString;
+        private volatile bool _stopping;
+        private int _done;
+
+        public Checkpointer(string connectionString)
+        {
+            _connectionString = connectionString;
+            _thread = new Thread(Run) { IsBackground = true, Name = "store checkpoints", Priority = ThreadPriority.BelowNormal };
+            _thread.Start();
+        }
+
+        public int Done => Volatile.Read(ref _done);
+
+        /// <summary>Why the last checkpoint failed, until the main thread has logged it.</summary>
+        public volatile string? Failure;
+
+        public void Request()
+        {
+            if (_asked.CurrentCount == 0) _asked.Release();
+        }
+
+        private void Run()
+        {
+            SqliteConnection? connection = null;
+            try
+            {
+                while (true)
+                {
+                    _asked.Wait();
+                    if (_stopping) return;
+                    try
+                    {
+                        if (connection is null)
+                        {
+                            connection = new SqliteConnection(_connectionString);
+                            connection.Open();
+                            SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
+                        }
+                        SqliteFile.Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
+                        Interlocked.Increment(ref _done);
+                    }
+                    catch (SqliteException e)
+                    {
+                        Failure = e.Message; // logged by the main thread: log listeners expect it
+                    }
+                }
+            }
+            finally
+            {
+                connection?.Dispose();
+            }
+        }
+
+        public void Dispose()
+        {
+            _stopping = true;
+            _asked.Release();
+            _thread.Join();
+            _asked.Dispose();
+        }
     }
 }

@@ -4,25 +4,26 @@ namespace Kestrune.Engine;
 /// The persistent key-value store the game reads and writes (integer and string values, presence test).
 /// <see cref="OpenFile"/> opens the player's store file; when that fails the game still runs on a memory store,
 /// one log line says where the file is and that progress will not be saved, and the file is left untouched.
+/// The store belongs to the run: a world closes its store when it ends, and the next starts on an empty memory
+/// store unless one is opened for it (see <see cref="World"/> on run state).
 /// </summary>
 public static class Store
 {
-    private static IKeyValueStore _backend = new MemoryKeyValueStore();
-
-    public static IKeyValueStore Backend => _backend;
+    public static IKeyValueStore Backend => RunState.Current.Store;
 
     /// <summary>True when writes reach a file.</summary>
-    public static bool IsPersistent { get; private set; }
+    public static bool IsPersistent => RunState.Current.StoreIsPersistent;
 
     public static void Use(IKeyValueStore backend)
     {
-        if (!ReferenceEquals(_backend, backend)) _backend.Dispose();
-        _backend = backend;
-        IsPersistent = backend is SqliteKeyValueStore;
+        var run = RunState.Current;
+        if (!ReferenceEquals(run.Store, backend)) run.Store.Dispose();
+        run.Store = backend;
+        run.StoreIsPersistent = backend is SqliteKeyValueStore;
     }
 
     /// <summary>Puts a layer in front of the current backend (which the layer now owns and disposes).</summary>
-    public static void Wrap(Func<IKeyValueStore, IKeyValueStore> layer) => _backend = layer(_backend);
+    public static void Wrap(Func<IKeyValueStore, IKeyValueStore> layer) => RunState.Current.Store = layer(RunState.Current.Store);
 
     /// <summary>Opens the store file. A file that will never open (damaged, not a store) is moved aside and a fresh
     /// one started, so this launch's progress is still saved; a file or folder that cannot be used at all leaves the
@@ -30,28 +31,16 @@ public static class Store
     /// Returns true when writes reach a file.</summary>
     public static bool OpenFile(string path)
     {
+        string? keptAs = null;
         try
         {
-            Use(SqliteKeyValueStore.Open(path));
+            Use(DamagedFiles.OpenOrReplace(path, SqliteKeyValueStore.Open, "saved progress", "store", out keptAs));
             return true;
-        }
-        catch (StoreUnavailableException e) when (e.Damaged && DamagedFiles.MoveAside(e.FilePath) is { } keptAs)
-        {
-            try
-            {
-                Use(SqliteKeyValueStore.Open(path));
-                Log.Error($"store: cannot use {e.FilePath}: {e.Reason}; kept it as {keptAs} and started a fresh store");
-                DamagedFiles.AddNotice(DamagedFiles.KeptAsideNotice("saved progress", keptAs));
-                return true;
-            }
-            catch (StoreUnavailableException again)
-            {
-                return FallBackToMemory(again, $" (the damaged file was kept as {keptAs})");
-            }
         }
         catch (StoreUnavailableException e)
         {
-            return FallBackToMemory(e, e.Damaged ? " (the file is left as it is)" : "");
+            return FallBackToMemory(e, keptAs is not null ? $" (the damaged file was kept as {keptAs})"
+                : e.Damaged ? " (the file is left as it is)" : "");
         }
     }
 
@@ -63,11 +52,11 @@ public static class Store
         return false;
     }
 
-    public static int GetInt(string key, int defaultValue = 0) => _backend.GetInt(key, defaultValue);
-    public static void SetInt(string key, int value) => _backend.SetInt(key, value);
-    public static string GetString(string key, string defaultValue = "") => _backend.GetString(key, defaultValue);
-    public static void SetString(string key, string value) => _backend.SetString(key, value);
-    public static bool HasKey(string key) => _backend.HasKey(key);
-    public static void DeleteKey(string key) => _backend.DeleteKey(key);
-    public static IReadOnlyList<KeyValuePair<string, string>> Entries() => _backend.Entries();
+    public static int GetInt(string key, int defaultValue = 0) => Backend.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Backend.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => Backend.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Backend.SetString(key, value);
+    public static bool HasKey(string key) => Backend.HasKey(key);
+    public static void DeleteKey(string key) => Backend.DeleteKey(key);
+    public static IReadOnlyList<KeyValuePair<string, string>> Entries() => Backend.Entries();
 }

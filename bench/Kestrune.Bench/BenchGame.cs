@@ -1,0 +1,36 @@
+using Kestrune.Engine;
+using Kestrune.Game;
+using PathgeneratorNS;
+
+namespace Kestrune.Bench;
+
+/// <summary>A fresh game process in a headless host, as the groups that play the game start it.</summary>
+public static class BenchGame
+{
+    /// <summary>Memory store at <paramref name="level"/> cleared <paramref name="cleared"/> times, the shared
+    /// generator seeded, the boot scene run until scene "Game" is up; the bot plays when <paramref name="autoplay"/> is set, with
+    /// assist when <paramref name="assist"/> is.</summary>
+    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false)
+    {
+        var host = new HeadlessHost(rethrowExceptions: false);
+        var store = new MemoryKeyValueStore();
+        store.SetInt(UserData.KeyCurrentLevel, level);
+        store.SetInt(UserData.ClearCountKey(level), cleared);
+        store.SetInt(UserData.KeyReview, 1);
+        Store.Use(store);
+        Rng.Seed(seed);
+        GameOptions.Autoplay = autoplay;
+        GameOptions.Assist = assist;
+        GameContent.Start();
+        host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive(), 600);
+        return host;
+    }
+
+    /// <summary>The run has started and ended: won, or lost (steering off).</summary>
+    public static bool RunEnded()
+    {
+        var run = PathGenerator.alter_addpath;
+        var steering = Player.Player_alter;
+        return run.Alive() && steering.Alive() && Menu_Ui.StartgameBool && (run.LevelFinished || !steering.Enabled);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// Sizes an obstacle's collider once its block has its length and has met what lies on it (below):
+/// a little shorter than the drawn block at both ends and a little narrower at its sides, so that grazing a
+/// block's end or corner in a switch — a touch a player calls a miss — does not lose the run, while running into
+/// it still does; and never reaching past the far edge of its tile, since the tile and its blocks vanish as the
+/// ball rolls off that edge, and a block beyond it cannot fairly end a run. A block wholly beyond gets no collider.
+/// The drawn block is left as it is.
+/// </summary>
+public sealed class ObstacleHitbox : Behaviour
+{
+    /// <summary>World units the collider stops short of the drawn block at each end.</summary>
+    public float EndInset = 0.45f;
+
+    /// <summary>World units the collider stops short of the drawn block at each side.</summary>
+    public float SideInset = 0.06f;
+
+    /// <summary>Share of the drawn length the collider keeps at least, so a short block stays solid.</summary>
+    public float MinKeep = 0.6f;
+
+    /// <summary>Physics steps the block has been in the world with its full collider.</summary>
+    private int _fullSteps;
+
+    /// <summary>The first physics step still sees the whole block: the pickups spawned lying on it meet it there
+    /// and move aside, and the tile's balancer takes it if it is the one at the near edge, all as drawn. The
+    /// collider is fitted at the next step, long before the ball can come near.</summary>
+    protected override void OnPhysicsStep()
+    {
+        if (++_fullSteps < 2) return;
+        Fit();
+        Enabled = false;
+    }
+
+    /// <summary>Fits the collider to the block's current size and tile.</summary>
+    public void Fit()
+    {
+        if (GetComponent<BoxCollider>() is not { } box) return;
+        var t = Transform;
+        var scale = t.LossyScale;
+        if (scale.Z <= 0f || scale.X <= 0f) return;
+        float length = scale.Z, width = scale.X;
+        float inset = MathF.Min(EndInset, length * (1f - MinKeep) * 0.5f);
+        float centre = t.Position.Z;
+        float start = centre - length * 0.5f + inset;
+        float end = centre + length * 0.5f - inset;
+        if (t.Parent is { } tile) end = MathF.Min(end, tile.Position.Z + tile.LossyScale.Z * 0.5f);
+        if (end <= start)
+        {
+            box.Enabled = false;
+            return;
+        }
+        float side = MathF.Min(SideInset, width * 0.25f);
+        box.Size = new Vector3((width - 2f * side) / width, box.Size.Y, (end - start) / length);
+        box.Center = new Vector3(box.Center.X, box.Center.Y, ((start + end) * 0.5f - centre) / length);
+    }
+}

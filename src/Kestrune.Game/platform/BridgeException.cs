@@ -1,0 +1,7 @@
+namespace Kestrune.Game;
+
+/// <summary>A call across the platform bridge failed (no such class, field or method, or the call itself threw).</summary>
+public sealed class BridgeException : Exception
+{
+    public BridgeException(string message) : base(message) { }
+}

@@ -1,0 +1,8 @@
+namespace Kestrune.Game;
+
+/// <summary>Which copy wins when two copies of a saved game exist.</summary>
+public enum ConflictPolicy
+{
+    MostRecentlySaved,
+    LongestPlayTime,
+}

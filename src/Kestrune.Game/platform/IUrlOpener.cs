@@ -1,0 +1,7 @@
+namespace Kestrune.Game;
+
+/// <summary>The platform's URL opener: hands a web address to whatever the system opens addresses with.</summary>
+public interface IUrlOpener
+{
+    void OpenUrl(string url);
+}

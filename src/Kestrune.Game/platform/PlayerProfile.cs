@@ -1,0 +1,4 @@
+namespace Kestrune.Game;
+
+/// <summary>A player as the social layer describes one: id and display name.</summary>
+public sealed record PlayerProfile(string Id, string UserName);

@@ -1,0 +1,11 @@
+namespace Kestrune.Game;
+
+/// <summary>How a saved-game request ended; log lines print the name.</summary>
+public enum SavedGameStatus
+{
+    Success,
+    TimeOut,
+    InternalError,
+    AuthenticationError,
+    BadInputError,
+}

@@ -1,0 +1,9 @@
+namespace Kestrune.Game;
+
+/// <summary>Which period's scores a leaderboard query lists.</summary>
+public enum TimeScope
+{
+    Today,
+    Week,
+    AllTime,
+}

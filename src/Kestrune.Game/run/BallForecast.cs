@@ -1,0 +1,147 @@
+using System.Numerics;
+using Kestrune.Engine;
+using PathgeneratorNS;
+using PathMakerDll;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// Plays the ball's next moments forward the way the game moves it — forward at the run's speed, across at the
+/// steering's speed until the limit, and through a jump (rise, weak gravity, landing on the next tile) — and
+/// tells when it would first meet one of the boxes it was given. The game's players (the bot, the human model)
+/// fill it with what they know of the obstacles and ask it "what if I switch now, or later, or never".
+/// </summary>
+public sealed class BallForecast
+{
+    /// <summary>Radius of the ball's picture: how high it rests on a tile.</summary>
+    public const float BallRadius = 0.075f;
+
+    /// <summary>An obstacle as the player knows it: its box already grown by the ball's size, and the far edge
+    /// of the tile it stands on.</summary>
+    public readonly record struct Box(Vector3 Min, Vector3 Max, float TileEnd);
+
+    /// <summary>Gravity from a jump's start to its landing.</summary>
+    private const float JumpGravity = -1.6f;
+
+    private readonly List<Box> _boxes = new();
+    private readonly List<(float ZMin, float ZMax, float Top)> _tiles = new();
+    private int _lastBounceMode;
+    private double _riseEnd;
+
+    /// <summary>Seconds of game time per forecast step.</summary>
+    public float Step { get; init; } = 0.01f;
+
+    /// <summary>When set, rolling off a tile's far edge starts a jump and takes that tile's obstacles away, as the
+    /// game does; otherwise the ball is taken to roll on at the tile's height.</summary>
+    public bool TilesVanish { get; init; }
+
+    public IReadOnlyList<Box> Boxes => _boxes;
+
+    /// <summary>Follows the run's jump phases, so a forecast made in the air knows when the rise ends.</summary>
+    public void Track(PathGenerator run)
+    {
+        if (run.bounceMode == 1 && _lastBounceMode != 1) _riseEnd = Time.GameTime + run.Distance;
+        _lastBounceMode = run.bounceMode;
+    }
+
+    public void ClearBoxes() => _boxes.Clear();
+
+    /// <summary>Adds an obstacle box around <paramref name="centre"/> with half extents <paramref name="half"/>,
+    /// grown by <paramref name="grow"/> on every side.</summary>
+    public void AddBox(Vector3 centre, Vector3 half, float grow, float tileEnd)
+    {
+        var h = half + new Vector3(grow);
+        _boxes.Add(new Box(centre - h, centre + h, tileEnd));
+    }
+
+    /// <summary>The far edge (world z) of the tile an obstacle stands on; +∞ when it stands on none.</summary>
+    public static float TileEndOf(Transform obstacle)
+    {
+        var tile = obstacle.Parent;
+        if (tile is null) return float.PositiveInfinity;
+        return tile.Position.Z + tile.LossyScale.Z * 0.5f;
+    }
+
+    /// <summary>Reads the tiles that are still there (the ones a jump can land on).</summary>
+    public void GatherTiles()
+    {
+        _tiles.Clear();
+        var builder = pathmaker.pathmaker_alter;
+        if (!builder.Alive()) return;
+        foreach (var tile in builder._path)
+        {
+            if (!tile.Alive() || !tile.ActiveInHierarchy) continue;
+            var t = tile.Transform;
+            var s = t.LossyScale;
+            _tiles.Add((t.Position.Z - s.Z * 0.5f, t.Position.Z + s.Z * 0.5f, t.Position.Y + s.Y * 0.5f));
+        }
+    }
+
+    /// <summary>
+    /// Seconds of game time until the ball at <paramref name="p"/> (vertical speed <paramref name="vy"/>), holding
+    /// direction <paramref name="dir"/> and switching to the other side after <paramref name="switchAfter"/> seconds
+    /// (0: at once, +∞: never), meets a box; +∞ when it meets none within <paramref name="horizon"/>.
+    /// <paramref name="box"/> is the index of the box met, or −1.
+    /// </summary>
+    public float FirstHit(Vector3 p, float vy, int dir, float switchAfter, float horizon, out int box)
+    {
+        box = -1;
+        var run = PathGenerator.alter_addpath;
+        var steering = Player.Player_alter;
+        if (!run.Alive() || !steering.Alive()) return float.PositiveInfinity;
+        float forward = run.ShiftSpeed, side = steering.TranslateSpeed, gravity = Physics.Gravity.Y;
+        bool airborne = run.bounceMode == 1;
+        double now = Time.GameTime, riseEnd = _riseEnd;
+        float groundEnd = airborne ? float.NaN : TileUnder(p.Z);
+        float gone = float.NegativeInfinity;
+        int other = dir == 1 ? 2 : 1;
+        for (float t = 0f; t <= horizon; t += Step)
+        {
+            int d = t < switchAfter ? dir : other;
+            if (d == 1 && p.X < steering.right_amount) p.X = MathF.Min(p.X + side * Step, steering.right_amount);
+            else if (d == 2 && p.X > steering.left_amount) p.X = MathF.Max(p.X - side * Step, steering.left_amount);
+            p.Z += forward * Step;
+            if (airborne)
+            {
+                if (now + t < riseEnd) vy = 0.8f;
+                else vy += gravity * Step;
+                p.Y += vy * Step;
+                foreach (var (zMin, zMax, top) in _tiles)
+                {
+                    if (p.Z < zMin || p.Z > zMax || p.Y > top + BallRadius || p.Y < top - 0.5f) continue;
+                    p.Y = top + BallRadius;
+                    airborne = false;
+                    vy = 0f;
+                    groundEnd = zMax;
+                }
+            }
+            else if (TilesVanish && p.Z > groundEnd + BallRadius)
+            {
+                // Off the end: the tile and everything on it goes, and the jump's rise begins.
+                gone = groundEnd;
+                airborne = true;
+                riseEnd = now + t + run.Distance;
+                vy = 0.8f;
+                gravity = JumpGravity;
+            }
+            for (int i = 0; i < _boxes.Count; i++)
+            {
+                var (min, max, tileEnd) = _boxes[i];
+                if (tileEnd <= gone) continue;
+                if (p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z)
+                {
+                    box = i;
+                    return t;
+                }
+            }
+        }
+        return float.PositiveInfinity;
+    }
+
+    private float TileUnder(float z)
+    {
+        foreach (var (zMin, zMax, _) in _tiles)
+            if (z >= zMin && z <= zMax) return zMax;
+        return float.PositiveInfinity;
+    }
+}

@@ -1,0 +1,11 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>One row of the rankings panel: the entry's rank, score and player name.</summary>
+public sealed class RankSlot : Behaviour
+{
+    public UiText? rank;
+    public UiText? score;
+    public UiText? nick;
+}

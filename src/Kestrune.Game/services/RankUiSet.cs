@@ -1,0 +1,65 @@
+using System.Globalization;
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The rankings panel: the top of the best-stage leaderboard as the game-services client last fetched it (it never
+/// queries by itself), one row per entry, and below the list the player's own rank, score and name. It fills itself
+/// once, on its first frame; with no ranking loaded it hides itself and shows its notice instead, and stays so until
+/// the scene is loaded again.
+/// </summary>
+public sealed class RankUiSet : Behaviour
+{
+    public Transform? rankingsParent;
+    public GameObject? ranakUiPrefab;
+    public UiText? myRnakText;
+    public UiText? myScoreText;
+    public UiText? myNickText;
+
+    /// <summary>Shown when no ranking is available; it lies outside the panel, which hides itself then.</summary>
+    public GameObject? failTextObj;
+
+    /// <summary>Set when the first frame found no ranking (the panel then stays hidden for this scene load).</summary>
+    public bool FoundNoRanking { get; private set; }
+
+    protected override void OnFirstFrame() => Init();
+
+    public void Init()
+    {
+        if (!SocialManager.rankLoad)
+        {
+            FoundNoRanking = true;
+            GameObject.SetActive(false);
+            if (failTextObj.Alive()) failTextObj.SetActive(true);
+            return;
+        }
+        var scores = SocialManager.leaderscores ?? new List<ScoreEntry>();
+        var profiles = SocialManager.rankIds;
+        for (int i = 0; i < scores.Count && ranakUiPrefab is not null; i++)
+        {
+            var row = Instantiate(ranakUiPrefab, rankingsParent);
+            var slot = row.GetComponent<RankSlot>();
+            SetText(slot?.rank, Number(scores[i].Rank));
+            SetText(slot?.score, Number(scores[i].Value));
+            // Profiles come from a later look-up: the list ends at the first entry that has none yet.
+            if (profiles is null || i >= profiles.Count || profiles[i] is null)
+            {
+                Destroy(row);
+                break;
+            }
+            SetText(slot?.nick, profiles[i]!.UserName);
+        }
+        var mine = SocialManager.myRank;
+        SetText(myRnakText, mine is null ? "" : Number(mine.Rank));
+        SetText(myScoreText, mine is null ? "" : Number(mine.Value));
+        SetText(myNickText, SocialManager.instance.Alive() ? SocialManager.instance.GetUserName() : "");
+    }
+
+    private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text.Alive()) text.Text = value;
+    }
+}

@@ -1,0 +1,52 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// Delivers the local services' answers on the main thread, in a later frame, the way a remote service answers:
+/// never inside the call that asked. Answers wait on the real-time clock of the frames (unscaled), so a slow answer
+/// takes as long at level 40's pace as at level 1's. It lives on an object of its own that survives scene loads; a
+/// new world (a new process in tests) gets a new one.
+/// </summary>
+internal sealed class ServiceAnswers : Behaviour
+{
+    private readonly List<(double Due, long Frame, Action Answer)> _pending = new();
+    private readonly List<Action> _due = new();
+
+    private static ServiceAnswers? _current;
+
+    /// <summary>Answers waiting to be delivered.</summary>
+    public int Pending => _pending.Count;
+
+    /// <summary>Queues <paramref name="answer"/> for the first frame after this one that is at least <paramref name="delaySeconds"/> later.</summary>
+    public static void Post(Action answer, double delaySeconds = 0)
+    {
+        if (!_current.Alive())
+        {
+            var go = new GameObject("GameServicesAnswers");
+            _current = go.AddComponent<ServiceAnswers>();
+            SceneManager.DontDestroyOnLoad(go);
+        }
+        _current._pending.Add((Time.UnscaledTime + delaySeconds, Time.FrameCount, answer));
+    }
+
+    protected override void OnFrame()
+    {
+        double now = Time.UnscaledTime;
+        long frame = Time.FrameCount;
+        for (int i = 0; i < _pending.Count; i++)
+        {
+            var p = _pending[i];
+            if (p.Frame >= frame || p.Due > now + 1e-9) continue;
+            _due.Add(p.Answer);
+            _pending.RemoveAt(i--);
+        }
+        // Answers may ask again (a sign-in refreshes the ranking); those go to the queue for a later frame.
+        foreach (var answer in _due)
+        {
+            try { answer(); }
+            catch (Exception e) { Log.Error($"game services: an answer handler failed: {e.Message}"); }
+        }
+        _due.Clear();
+    }
+}

@@ -1,0 +1,37 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The desktop's running "activity": it carries out a share chooser by putting the shared subject and text on the
+/// system clipboard and showing a short toast, "Link copied". The clipboard is the window library's, handed in.
+/// </summary>
+public sealed class DesktopActivity
+{
+    private readonly Action<string> _setClipboard;
+
+    public DesktopActivity(Action<string> setClipboard) => _setClipboard = setClipboard;
+
+    /// <summary>The last chooser's title and the intent it shared, for tests.</summary>
+    public string? LastChooserTitle { get; private set; }
+    public BridgeIntent? LastShared { get; private set; }
+
+    public void StartActivity(BridgeIntent intent)
+    {
+        if (intent.Action != DesktopBridge.ActionChooser || intent.Inner is not { } shared)
+            throw new Kestrune.Game.BridgeException("startActivity: only the share chooser is carried out on the desktop");
+        if (shared.Action != DesktopBridge.ActionSend)
+            throw new Kestrune.Game.BridgeException("startActivity: the chooser holds no send intent");
+        LastChooserTitle = intent.Extras.GetValueOrDefault(DesktopBridge.ExtraTitle);
+        LastShared = shared;
+        shared.Extras.TryGetValue(DesktopBridge.ExtraSubject, out var subject);
+        shared.Extras.TryGetValue(DesktopBridge.ExtraText, out var text);
+        _setClipboard(ClipboardText(subject, text));
+        Toast.Show("Link copied");
+        Log.Info("share: copied to the clipboard");
+    }
+
+    /// <summary>"subject\ntext", or whichever of the two is there.</summary>
+    public static string ClipboardText(string? subject, string? text) =>
+        string.IsNullOrEmpty(subject) ? text ?? "" : string.IsNullOrEmpty(text) ? subject : subject + "\n" + text;
+}

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>
+/// Forgiving hitboxes and the human-model player: a switch that only grazes a block's end is not a loss, one that
+/// runs clearly into it still is; a block beyond its tile's far edge never ends a run; a person who times every
+/// switch at the middle of its stretch clears even the fastest levels.
+/// </summary>
+public class FairnessTests
+{
+    /// <summary>Which end of a block a switch meets: the near end of one ahead in the ball's own lane (switching
+    /// late), or the far end of one beside it in the other lane (switching early).</summary>
+    public enum BlockEnd { Near, Far }
+
+    [Theory]
+    [InlineData(BlockEnd.Near, 0.3f, false)] // the picture grazes the corner for a frame or two
+    [InlineData(BlockEnd.Near, 1.0f, true)] // already touching the block when it taps
+    [InlineData(BlockEnd.Far, 0.3f, false)]
+    [InlineData(BlockEnd.Far, 1.5f, true)]
+    public void A_switch_that_grazes_a_block_end_goes_on_and_one_into_it_loses(BlockEnd end, float overlap, bool loses)
+    {
+        using var game = new GameHarness(seed: 3, level: 1);
+        var tile = StartOnClearFirstTile(game);
+        var block = PlaceBlock(tile, 0f, 15f, 3f); // fitted well ahead, then moved into place
+        game.Host.RunSeconds(1f);
+
+        // Level 1 runs at time scale 1: per frame the ball goes dz forward and, after the tap, dx across.
+        var ball = game.Ball.Transform.Position;
+        float side = MathF.Sign(ball.X), dt = game.Host.FrameTime * Time.TimeScale;
+        float dz = game.Run.ShiftSpeed * dt, dx = game.Steering.TranslateSpeed * dt;
+        float reach = 0.175f + BallForecast.BallRadius; // the picture overlaps a lane's blocks within this of its centre
+        float X(int k) => ball.X - side * MathF.Min(dx * k, ball.X * side + 0.24f);
+        float length = block.Transform.LossyScale.Z;
+        float centreZ;
+        if (end == BlockEnd.Near)
+        {
+            // The last frame the ball's picture is still over its own lane: its front is `overlap` into the block.
+            int last = Enumerable.Range(0, 20).Last(k => MathF.Abs(X(k) - side * 0.3f) < reach);
+            centreZ = ball.Z + last * dz + BallForecast.BallRadius - overlap + length / 2f;
+        }
+        else
+        {
+            // The first frame its picture is over the other lane: its back is `overlap` short of the block's end.
+            int first = Enumerable.Range(0, 20).First(k => MathF.Abs(X(k) + side * 0.3f) < reach);
+            centreZ = ball.Z + first * dz - BallForecast.BallRadius + overlap - length / 2f;
+        }
+        block.Transform.LocalPosition = new Vector3(end == BlockEnd.Near ? side * 0.3f : -side * 0.3f, 0.502f,
+            (centreZ - tile.Position.Z) / tile.LossyScale.Z);
+        game.Host.KeyTap();
+        game.Host.RunSeconds(1.5f);
+
+        Assert.Equal(loses, !game.Steering.Enabled);
+        Assert.Equal(loses, game.LossPanelShown);
+    }
+
+    [Theory]
+    [InlineData(0.0f)]
+    [InlineData(0.1f)]
+    [InlineData(0.3f)]
+    [InlineData(0.5f)]
+    public void A_block_beyond_the_tiles_far_edge_never_ends_a_run(float pastEdge)
+    {
+        // Level 100: the ball covers 0.4 units a frame, enough to reach such a block before its tile goes.
+        using var game = new GameHarness(seed: 2, level: 100);
+        var tile = StartOnClearFirstTile(game);
+        float farEdge = tile.Position.Z + tile.LossyScale.Z / 2f;
+        PlaceBlock(tile, game.Ball.Transform.Position.X, farEdge + pastEdge + 1f, 2f);
+
+        Assert.True(game.RunUntil(() => game.Run.bounceMode == 1 || !game.Steering.Enabled, 10f));
+        game.Host.RunSeconds(0.3f);
+        Assert.True(game.Steering.Enabled, "the run ended on a block beyond the tile");
+        Assert.Equal(1, game.Run.bounceMode);
+    }
+
+    [Theory]
+    [InlineData(1UL, 1)]
+    [InlineData(2UL, 20)]
+    [InlineData(3UL, 100)]
+    public void A_person_who_times_every_switch_at_the_middle_clears_the_level(ulong seed, int level)
+    {
+        HumanPilot? pilot = null;
+        void Add(Scene _)
+        {
+            pilot = new GameObject("HumanPilot").AddComponent<HumanPilot>();
+            pilot.TimingSd = 0f;
+            pilot.HesitationChance = 0f;
+        }
+        GameScene.Built += Add;
+        try
+        {
+            using var game = new GameHarness(seed, level);
+            Assert.True(game.RunUntil(() => game.Run.LevelFinished || (Menu_Ui.StartgameBool && !game.Steering.Enabled), 120f),
+                "the run never ended");
+            Assert.True(game.Run.LevelFinished, $"the human model lost level {level} with seed {seed}");
+            Assert.True(pilot!.TapCount > 3);
+            Assert.NotEmpty(pilot.SafeWindows);
+        }
+        finally
+        {
+            GameScene.Built -= Add;
+        }
+    }
+
+    /// <summary>Starts the run and takes every obstacle off the first tile, which it returns.</summary>
+    private static Transform StartOnClearFirstTile(GameHarness game)
+    {
+        game.StartRun();
+        var tile = game.Builder._path[0].Transform;
+        foreach (var child in tile.Children.ToList())
+            if (child.GameObject.Tag == "Obstacle") EngineObject.Destroy(child.GameObject);
+        game.Host.Step();
+        return tile;
+    }
+
+    /// <summary>A block of the obstacle template on <paramref name="tile"/>, as the builder places one.</summary>
+    private static GameObject PlaceBlock(Transform tile, float x, float centreZ, float length)
+    {
+        var block = EngineObject.Instantiate(GameTemplates.Obstacle, Vector3.Zero, Quaternion.Identity, tile);
+        var size = tile.LossyScale;
+        block.Transform.LocalScale = new Vector3(0.35f, 0.006f, length / size.Z);
+        block.Transform.LocalPosition = new Vector3(x, 0.502f, (centreZ - tile.Position.Z) / size.Z);
+        return block;
+    }
+}

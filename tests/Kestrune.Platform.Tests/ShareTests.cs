@@ -1,0 +1,58 @@
+using Kestrune.Engine;
+using Kestrune.Game;
+using Kestrune.Platform;
+
+namespace Kestrune.Platform.Tests;
+
+/// <summary>The share request through the desktop bridge: clipboard, chooser, toast, and handles released.</summary>
+public sealed class ShareTests : IDisposable
+{
+    private readonly HeadlessHost _host;
+    private readonly List<string> _clipboard = new();
+
+    public ShareTests()
+    {
+        Log.EchoToStandardError = false;
+        _host = new HeadlessHost();
+    }
+
+    public void Dispose()
+    {
+        ShareManager.Bridge = null;
+        _host.Dispose();
+    }
+
+    [Theory]
+    [InlineData("Kestrune", "https://store.example/apps/details?id=com.kestrune.game", "Kestrune\nhttps://store.example/apps/details?id=com.kestrune.game")]
+    [InlineData("Kestrune", "", "Kestrune")]
+    public void A_share_copies_subject_and_text_shows_the_toast_and_releases_every_handle(string title, string extra, string copied)
+    {
+        var activity = new DesktopActivity(_clipboard.Add);
+        var bridge = new DesktopBridge(activity);
+        ShareManager.Bridge = bridge;
+        ShareManager.ShareAndroidText(title, extra);
+        Assert.Equal(new[] { copied }, _clipboard);
+        Assert.Equal("Share Via", activity.LastChooserTitle);
+        var shared = activity.LastShared!;
+        Assert.Equal(DesktopBridge.ActionSend, shared.Action);
+        Assert.Equal("text/*", shared.Type);
+        Assert.Equal(title, shared.Extras[DesktopBridge.ExtraSubject]);
+        Assert.Equal(shared.Extras[DesktopBridge.ExtraSubject], shared.Extras[DesktopBridge.ExtraTitle]);
+        Assert.Equal(extra, shared.Extras[DesktopBridge.ExtraText]);
+        Assert.Equal(0, bridge.OpenHandles);
+        _host.Step();
+        Assert.Equal("Link copied", GameObject.Find("toast_text")!.GetComponent<UiText>()!.Text);
+        _host.RunSeconds(Toast.Seconds + 0.1f);
+        Assert.False(GameObject.Find("Toast").Alive());
+    }
+
+    [Fact]
+    public void A_failing_step_goes_back_to_the_caller_with_every_handle_released()
+    {
+        var bridge = new DesktopBridge(activity: null); // no activity yet: "currentActivity" fails
+        ShareManager.Bridge = bridge;
+        Assert.Throws<BridgeException>(() => ShareManager.OnShareSimpleText("Kestrune", "text"));
+        Assert.Equal(0, bridge.OpenHandles);
+        Assert.Empty(_clipboard);
+    }
+}
