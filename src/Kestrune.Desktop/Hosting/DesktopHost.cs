@@ -38,6 +38,14 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Frames shown so far.</summary>
     public long Frames { get; private set; }
 
+    /// <summary>Keep each frame in the renderer's offscreen picture and show it from there (a screenshot or a test
+    /// reads it back); otherwise the renderer draws straight into the window, a pass and a copy fewer.</summary>
+    public bool KeepPicture
+    {
+        get => !Renderer.ToWindow;
+        set => Renderer.ToWindow = !value;
+    }
+
     /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
     public float? FixedFrameTime { get; set; }
 
@@ -61,7 +69,7 @@ internal sealed class DesktopHost : IDisposable
             Fonts = new FontLibrary();
             Fonts.Load();
             Ui = new UiPainter(World, Fonts, Shaders);
-            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw };
+            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw, ToWindow = true };
             Graphics.Backend = Renderer;
             World.AddSystem(Renderer);
             Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
@@ -115,7 +123,7 @@ internal sealed class DesktopHost : IDisposable
 
         World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
-        if (Renderer.Picture is { } picture) Window.Present(picture.Color);
+        if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
         Frames++;
     }
 
@@ -135,7 +143,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Writes the latest picture to a PNG file; false when it could not be written.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (Renderer.Picture is not { } picture) return false;
+        if (!KeepPicture || Renderer.Picture is not { } picture) return false;
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var img = picture.ReadImage();

@@ -80,6 +80,12 @@ public sealed class GameUi
         Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
             White, raycastTarget: false);
         Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
+        // The two are the menu's character frames: hidden and closed to taps until the menu shows them.
+        foreach (var frame in new[] { shopButton.GameObject, levelsButton.GameObject })
+        {
+            frame.Tag = "frame";
+            Group(frame, 0f, false).Interactable = true;
+        }
 
         // Shown only when a file of the data folder could not be read or saved.
         var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
@@ -187,6 +193,25 @@ public sealed class GameUi
         Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
         Group(panel, alpha, blocks);
         return panel;
+    }
+
+    /// <summary>A full-screen window over a backdrop: its box, a title, a close button and the star and coin
+    /// balances, as the shop and the level grid share them. Returns the panel, the box and the balance texts.</summary>
+    internal static (GameObject Panel, Transform Box, UiText Stars, UiText Coins) BalanceWindow(string name, Transform root, Vector2 size,
+        string title, Action close)
+    {
+        var panel = Backdrop(name, root, 1f, true);
+        var box = Node(name + "_box", panel.Transform, Centre, Vector2.Zero, size);
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
+        var b = box.Transform;
+        Label(name + "_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), title, 84f, White).Bold = true;
+        Button(name + "_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+            new ColorF(1f, 1f, 1f, 0.15f), "✕", 60f, White, close);
+        Image(Node(name + "_star_icon", b, Top, new Vector2(-300f, -190f), new Vector2(70f, 70f)), GameAtlas.Get("icon_star"), White, raycastTarget: false);
+        var stars = Text(Node(name + "_star_text", b, Top, new Vector2(-170f, -190f), new Vector2(180f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        Image(Node(name + "_coin_icon", b, Top, new Vector2(90f, -190f), new Vector2(64f, 64f)), GameAtlas.Get("icon_coin"), White, raycastTarget: false);
+        var coins = Text(Node(name + "_coin_text", b, Top, new Vector2(230f, -190f), new Vector2(200f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        return (panel, b, stars, coins);
     }
 
     internal static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>

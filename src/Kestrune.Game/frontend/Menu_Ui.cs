@@ -80,7 +80,13 @@ public sealed class Menu_Ui : Behaviour
         MuteEffects(snd != 1);
         SetFace(Music, msc == 1 ? Music_on : Music_off);
         MuteMusic(msc != 1);
+        // The shop and level buttons come up a moment after the scene, so a tap meant for the last screen
+        // cannot open them.
+        StartRoutine(show_charactor_frames(FramesDelay));
     }
+
+    /// <summary>Seconds of game time before the character frames (the shop and level buttons) are shown.</summary>
+    public const float FramesDelay = 0.3f;
 
     private static void SetFace(GameObject? button, Sprite? face)
     {

@@ -46,7 +46,9 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         Cloud = new CloudFolder(cloudFolder ?? Path.Combine(dataFolder, DefaultCloudFolder), () => IsAuthenticated);
         try
         {
-            _db = ServicesDatabase.Open(Path.Combine(dataFolder, ServicesDatabase.FileName));
+            // A damaged file is kept aside and the records start afresh (scores are posted again as they are beaten).
+            _db = DamagedFiles.OpenOrReplace(Path.Combine(dataFolder, ServicesDatabase.FileName), ServicesDatabase.Open,
+                "game services records", "game services", out _);
         }
         catch (StoreUnavailableException e)
         {

@@ -14,11 +14,21 @@ public sealed partial class World
         if (--_batchDepth > 0) return;
         while (_batchQueue.Count > 0)
         {
-            var queued = _batchQueue.ToArray();
+            // A pooled snapshot: waking may queue more (a copy made in a wake call), which the next round takes.
+            var queued = RentComponents();
+            queued.AddRange(_batchQueue);
             _batchQueue.Clear();
-            foreach (var c in queued) Attach(c);
-            foreach (var c in queued)
-                if (c is Behaviour b && !b.IsDestroyed) TryWake(b);
+            try
+            {
+                foreach (var c in queued) Attach(c);
+                foreach (var c in queued)
+                    if (c is Behaviour b && !b.IsDestroyed) TryWake(b);
+            }
+            finally
+            {
+                queued.Clear();
+                _componentLists.Push(queued);
+            }
         }
     }
 
