@@ -3,13 +3,15 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Kestrune.Desktop;
 using Kestrune.Engine;
+using Kestrune.Game;
 using Raylib_cs;
 
 namespace Kestrune.Bench;
 
 /// <summary>
-/// `render`: a frame of the desktop program (world frame, scene renderer, UI, image effect, present) with the demo
-/// scene and 400 extra boxes, against a bare raylib loop that draws the same 400 boxes with DrawMesh. Needs a display:
+/// `render`: a frame of the desktop program (world frame, scene renderer, UI, height fog, present) with the demo
+/// scene and 400 extra boxes, each with a blob shadow, against a bare raylib loop that draws the same 400 boxes with
+/// DrawMesh; and the height fog's full-screen pass alone at 540×960 (waited for on the GPU). Needs a display:
 /// DISPLAY, or Xvfb on the machine (a private server is started), or run it under xvfb-run. Frames are not capped.
 /// </summary>
 public sealed partial class RenderBench : IBenchGroup
@@ -30,12 +32,13 @@ public sealed partial class RenderBench : IBenchGroup
         }
         try
         {
-            var (frameMs, allocBytes, drawn) = MeasureHost();
+            var (frameMs, allocBytes, drawn, fogMs) = MeasureHost();
             double baselineMs = MeasureBareLoop();
             output.WriteLine($"render-frame-ms: {Measure.F(frameMs)}");
             output.WriteLine($"baseline-frame-ms: {Measure.F(baselineMs)}");
             output.WriteLine($"render-alloc-bytes-per-frame: {Measure.F(allocBytes)}");
             output.WriteLine($"render-meshes-drawn: {drawn}");
+            output.WriteLine($"fog-pass-ms: {Measure.F(fogMs)}");
         }
         finally
         {
@@ -43,9 +46,10 @@ public sealed partial class RenderBench : IBenchGroup
         }
     }
 
-    private static (double Ms, double AllocPerFrame, int Drawn) MeasureHost()
+    private static (double Ms, double AllocPerFrame, int Drawn, double FogMs) MeasureHost()
     {
         DemoScene.ExtraBoxes = Boxes;
+        DemoScene.ExtraShadows = true;
         try
         {
             using var host = new DesktopHost(new Options(), settingsPath: null, openAudio: false);
@@ -56,11 +60,23 @@ public sealed partial class RenderBench : IBenchGroup
             long before = GC.GetAllocatedBytesForCurrentThread();
             for (int i = 0; i < 100; i++) host.Renderer.Render();
             double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
-            return (ms, alloc, host.Renderer.DrawnMeshes);
+            int drawn = host.Renderer.DrawnMeshes;
+
+            var fog = Camera.Main!.GetComponent<PostProcessHeightFog>()!.material!;
+            var source = new RenderImage(Options.DefaultWidth, Options.DefaultHeight);
+            var target = new RenderImage(Options.DefaultWidth, Options.DefaultHeight);
+            void FogPass()
+            {
+                host.Renderer.Blit(source, target, fog);
+                GlDirect.Finish();
+            }
+            double fogMs = Measure.MedianMicros(FogPass, Samples, Warmup) / 1000.0;
+            return (ms, alloc, drawn, fogMs);
         }
         finally
         {
             DemoScene.ExtraBoxes = 0;
+            DemoScene.ExtraShadows = false;
         }
     }
 

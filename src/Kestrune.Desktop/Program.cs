@@ -53,16 +53,32 @@ public static class Program
 
         DataPaths.Override = options.DataDir;
         string folder = DataPaths.DataDirectory;
+        bool folderUsable = true;
         if (DataFolderProblem(folder) is { } problem)
         {
-            errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}");
-            return 1;
+            // A folder the player named on the command line is a mistake to point out; the usual folder being
+            // unusable (a file in its place, a full or read-only disk) must not keep anyone from playing.
+            if (options.DataDir is not null)
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}");
+                return 1;
+            }
+            errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
+            folderUsable = false;
         }
         bool echoInfo = Log.EchoInfo;
         Log.EchoInfo = false;
-        Log.OpenFile(DataPaths.LogFile);
+        if (folderUsable) Log.OpenFile(DataPaths.LogFile);
         Log.Header($"{commandLine.ProgramName} {App.Version} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
-        Store.OpenFile(DataPaths.StoreFile);
+        if (folderUsable)
+        {
+            Store.OpenFile(DataPaths.StoreFile);
+        }
+        else
+        {
+            Store.Use(new MemoryKeyValueStore());
+            DamagedFiles.AddNotice(DamagedFiles.NotSavedNotice("progress"));
+        }
         try
         {
             if (options.Has(KestruneGame.DumpStore))

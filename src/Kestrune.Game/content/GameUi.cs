@@ -211,8 +211,9 @@ public sealed class GameUi
         return panel;
     }
 
-    /// <summary>A full-screen window over a backdrop: its box, a title, a close button and the star and coin
-    /// balances, as the shop and the level grid share them. Returns the panel, the box and the balance texts.</summary>
+    /// <summary>A full-screen window over a backdrop that owns the input while open: its box, a title, a close button
+    /// (also the back key's) and the star and coin balances, as the shop and the level grid share them. Returns the
+    /// panel, the box and the balance texts.</summary>
     internal static (GameObject Panel, Transform Box, UiText Stars, UiText Coins) BalanceWindow(string name, Transform root, Vector2 size,
         string title, Action close)
     {
@@ -221,8 +222,10 @@ public sealed class GameUi
         Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
         Label(name + "_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), title, 84f, White).Bold = true;
-        Button(name + "_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+        var closeButton = Button(name + "_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
             new ColorF(1f, 1f, 1f, 0.15f), "✕", 60f, White, close);
+        // While open it owns the keys: the back key presses the close button.
+        Panel(panel, null, closeButton);
         Image(Node(name + "_star_icon", b, Top, new Vector2(-300f, -190f), new Vector2(70f, 70f)), GameAtlas.Get("icon_star"), White, raycastTarget: false);
         var stars = Text(Node(name + "_star_text", b, Top, new Vector2(-170f, -190f), new Vector2(180f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
         Image(Node(name + "_coin_icon", b, Top, new Vector2(90f, -190f), new Vector2(64f, 64f)), GameAtlas.Get("icon_coin"), White, raycastTarget: false);
