@@ -10,14 +10,16 @@ using Material = Kestrune.Engine.Material;
 namespace Kestrune.Bench;
 
 /// <summary>
-/// `render`: a frame of the desktop program (world frame, scene renderer, UI, image effect, present) with the demo
-/// scene, 400 extra boxes and three materials whose colours fade every frame (as the game's colour theme does),
+/// `render`: a frame of the desktop program (world frame, scene renderer, UI, height fog, present) with the demo
+/// scene, 400 extra boxes each with a blob shadow, and three materials whose colours fade every frame (as the game's
+/// colour theme does),
 /// against a like-for-like bare raylib loop in the same window and run: the very meshes the renderer drew that frame
 /// (its culled set), with the same lit shader and camera, and the same full-screen pass (the height fog: on in both,
 /// or off in both). render-ratio is the desktop frame over the bare one (the lowest of five interleaved medians of
 /// each, so other work on the machine weighs on both alike); render-alloc-bytes-per-frame the managed bytes of a
 /// whole frame with the fades on. Then the game itself: the bot plays levels 1 to 10 in the window (seed = level),
-/// and gen2-collections counts the full collections over them, game-frame-ms the median frame. Needs a display:
+/// and gen2-collections counts the full collections over them, game-frame-ms the median frame. fog-pass-ms is the
+/// height fog's full-screen pass alone at 540×960 (waited for on the GPU). Needs a display:
 /// DISPLAY, or Xvfb on the machine (a private server is started), or run it under xvfb-run. Frames are not capped.
 /// </summary>
 public sealed partial class RenderBench : IBenchGroup
@@ -65,6 +67,7 @@ public sealed partial class RenderBench : IBenchGroup
     private static void MeasureDemo(TextWriter output)
     {
         DemoScene.ExtraBoxes = Boxes;
+        DemoScene.ExtraShadows = true;
         try
         {
             using var host = new DesktopHost(new Options(), settingsPath: null, openAudio: false);
@@ -75,13 +78,13 @@ public sealed partial class RenderBench : IBenchGroup
             foreach (var r in RenderRegistry.For(host.World).MeshRenderers)
                 if (fader.Materials.Count < 3 && r.SharedMaterial.Shader == Material.LitShader && !fader.Materials.Contains(r.SharedMaterial))
                     fader.Materials.Add(r.SharedMaterial);
-            var fog = Camera.Main!.GetComponent<DemoHeightFog>()!;
+            var fog = Camera.Main!.GetComponent<PostProcessHeightFog>()!;
 
             foreach (bool fogOn in new[] { true, false })
             {
                 fog.Enabled = fogOn;
                 Measure.WarmUp(host.Step);
-                var bare = BareLoop(host, fogOn ? fog.Material : null);
+                var bare = BareLoop(host, fogOn ? fog.material : null);
                 Measure.WarmUp(bare);
                 double frame = double.MaxValue, baseline = double.MaxValue;
                 for (int round = 0; round < Rounds; round++)
@@ -103,10 +106,20 @@ public sealed partial class RenderBench : IBenchGroup
                     output.WriteLine($"render-fullscreen-passes: {host.Renderer.FullScreenPasses}");
                 }
             }
+
+            var source = new RenderImage(Options.DefaultWidth, Options.DefaultHeight);
+            var target = new RenderImage(Options.DefaultWidth, Options.DefaultHeight);
+            void FogPass()
+            {
+                host.Renderer.Blit(source, target, fog.material!);
+                GlDirect.Finish();
+            }
+            output.WriteLine($"fog-pass-ms: {Measure.F(Measure.MedianMicros(FogPass, Samples) / 1000.0)}");
         }
         finally
         {
             DemoScene.ExtraBoxes = 0;
+            DemoScene.ExtraShadows = false;
         }
     }
 

@@ -279,4 +279,15 @@ public sealed class ShopTests : IDisposable
         game.Host.RunFrames(3);
         Assert.True(Menu_Ui.StartgameBool);
     }
+
+    [Fact]
+    public void The_shop_and_level_buttons_come_up_a_moment_after_the_scene()
+    {
+        using var game = Launch();
+        var frames = new[] { game.Named("Shop_btn"), game.Named("LevelSelect_btn") };
+        Assert.All(frames, f => Assert.Equal("frame", f.Tag));
+        Assert.All(frames, f => Assert.Equal((0f, false), (f.GetComponent<CanvasGroup>()!.Alpha, f.GetComponent<CanvasGroup>()!.BlocksRaycasts)));
+        game.RunGameSeconds(Menu_Ui.FramesDelay + 0.05);
+        Assert.All(frames, f => Assert.Equal((1f, true), (f.GetComponent<CanvasGroup>()!.Alpha, f.GetComponent<CanvasGroup>()!.BlocksRaycasts)));
+    }
 }

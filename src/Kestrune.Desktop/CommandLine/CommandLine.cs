@@ -34,6 +34,7 @@ public sealed class CommandLine
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
         cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)));
+        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)));
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
         cl.Add("--help", null, "show this help", OptionGroup.Other, (o, _) => o.Help = true);
@@ -201,6 +202,15 @@ public sealed class CommandLine
             && w >= 90 && h >= 160 && w <= 16384 && h <= 16384)
             return (w, h);
         throw new CommandLineException($"option '--size' expects WxH with W >= 90 and H >= 160 (like 540x960), got '{v}'");
+    }
+
+    private static (int, ScriptedKey) ParseKey(string v)
+    {
+        int colon = v.IndexOf(':');
+        if (colon > 0 && int.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1
+            && ScriptedKey.Parse(v[(colon + 1)..]) is { } key)
+            return (f, key);
+        throw new CommandLineException($"option '--key-at' expects FRAME:KEY with KEY space, escape, pause or a letter (like 90:p), got '{v}'");
     }
 
     private static (int, float, float) ParseTap(string v)

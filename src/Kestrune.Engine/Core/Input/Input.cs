@@ -95,16 +95,6 @@ public static class Input
     /// <summary>Mouse wheel notches this frame (positive: scroll up), at <see cref="PointerPosition"/>.</summary>
     public static float ScrollDelta => Current.ScrollDelta;
 
-    /// <summary>Takes this frame's back-key press, so that handlers later in the frame (the late frame) no longer see
-    /// it: an overlay that closes on the back key keeps the screen below from acting on the same press.
-    /// True when there was a press to take.</summary>
-    public static bool ConsumeBackKey()
-    {
-        bool down = Current.BackKeyDown;
-        Current.BackKeyDown = false;
-        return down;
-    }
-
     /// <summary>Whether the finger (or, for id −1, the mouse pointer) is over a UI element. Keyboard taps never are.</summary>
     public static bool IsPointerOverUi(int fingerId = -1)
     {
