@@ -41,6 +41,7 @@ public sealed class GameUi
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
+        ProfileNamePanel.Build(root);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 

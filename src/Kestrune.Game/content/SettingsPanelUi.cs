@@ -45,7 +45,9 @@ public static class SettingsPanelUi
         setting.qualityText = OptionRow("Setting_quality", t, -770f, "GRAPHICS", setting.OnClickQualityButton);
         setting.volumeText = VolumeRow(t, -900f, setting);
         Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1030f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
-        setting.profileText = Label("Setting_profile", t, Top, new Vector2(200f, -1030f), new Vector2(420f, 100f), "", 46f, White, TextAnchor.MiddleRight);
+        // The name is a button: it opens the name panel (built with the scene's other panels, over this one).
+        setting.profileText = Button("Setting_profile", t, Top, new Vector2(200f, -1030f), new Vector2(420f, 100f), GameAtlas.Get("button"), Quiet,
+            "", 42f, White, () => { if (ProfileNameEditor.instance.Alive()) ProfileNameEditor.instance.Open(); }).GameObject.GetComponentsInChildren<UiText>()[0];
 
         var android = Node("androidSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
         var links = new (string Name, string Caption, Action Click)[]
