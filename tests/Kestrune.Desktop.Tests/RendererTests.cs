@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game;
 using Raylib_cs;
 
 namespace Kestrune.Desktop.Tests;
@@ -96,7 +97,7 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(blits + 1, Graphics.MaterialBlitCount);
         var fogged = PixelAt(host, p);
 
-        cam.GetComponent<DemoHeightFog>()!.Enabled = false;
+        cam.GetComponent<PostProcessHeightFog>()!.Enabled = false;
         host.Step();
         var clear = PixelAt(host, p);
         Assert.True(fogged.B > clear.B + 20 && fogged.R > clear.R + 4, $"fogged {fogged.R},{fogged.G},{fogged.B} vs clear {clear.R},{clear.G},{clear.B}");
@@ -105,7 +106,7 @@ public sealed class RendererTests : IDisposable
         var q3 = cam.WorldToScreenPoint(new Vector3(-1.35f, -0.1f, DemoScene.FirstTileStart), Screen.Width, Screen.Height);
         var q = new Vector2(q3.X, q3.Y);
         var high = PixelAt(host, q);
-        cam.GetComponent<DemoHeightFog>()!.Enabled = true;
+        cam.GetComponent<PostProcessHeightFog>()!.Enabled = true;
         host.Step();
         var highFogged = PixelAt(host, q);
         Assert.True(Math.Abs(high.B - highFogged.B) < 6, $"the fog reached y = −0.1: {high.B} vs {highFogged.B}");
@@ -120,7 +121,7 @@ public sealed class RendererTests : IDisposable
     public void DrawingStraightIntoTheWindowMatchesTheOffscreenPicture(bool fog)
     {
         var host = Start();
-        Camera.Main!.GetComponent<DemoHeightFog>()!.Enabled = fog;
+        Camera.Main!.GetComponent<PostProcessHeightFog>()!.Enabled = fog;
         host.Step();
         var offscreen = host.Renderer.Picture!.ReadImage();
         host.KeepPicture = false;
@@ -146,6 +147,24 @@ public sealed class RendererTests : IDisposable
             Raylib.UnloadImage(offscreen);
             Raylib.UnloadImage(window);
             host.KeepPicture = true;
+        }
+    }
+
+    [DisplayFact]
+    public void The_fogs_matrix_through_the_renderers_projection_maps_the_centre_pixel_back_to_its_point()
+    {
+        var host = Start();
+        Assert.Same(host.Renderer, Graphics.Backend);
+        var cam = new GameObject("Probe camera").AddComponent<Camera>();
+        cam.NearClip = 0.05f;
+        cam.FarClip = 220f;
+        var m = PostProcessHeightFog.InverseViewProjectionOf(cam, Options.DefaultWidth, Options.DefaultHeight);
+        foreach (float d in new[] { 1f, 25f, 120f })
+        {
+            var clip = Vector4.Transform(new Vector4(0f, 0f, d, 1f), cam.WorldToClip((float)Options.DefaultWidth / Options.DefaultHeight));
+            var w = Vector4.Transform(new Vector4(0f, 0f, clip.Z / clip.W, 1f), m);
+            var back = new Vector3(w.X, w.Y, w.Z) / w.W;
+            Assert.True(Vector3.Distance(new Vector3(0f, 0f, d), back) < d * 2e-3f, $"{d} came back as {back}");
         }
     }
 }

@@ -30,7 +30,8 @@ namespace Kestrune.Desktop;
 internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
-    private const int MaxProjectors = 4;
+    /// <summary>Projectors one camera draws (the nearest ones in view); matches MAX_PROJECTORS in lit.fs.</summary>
+    internal const int MaxProjectors = 24;
 
     private readonly World _world;
     private readonly ShaderLibrary _shaders;
@@ -46,6 +47,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     private readonly Matrix4x4[] _projMatrices = new Matrix4x4[MaxProjectors];
     private readonly Vector4[] _projColors = new Vector4[MaxProjectors];
     private readonly Vector3[] _projForwards = new Vector3[MaxProjectors];
+    private readonly Vector4[] _projBounds = new Vector4[MaxProjectors]; // xyz centre, w radius of the volume
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
     private Comparison<Projector>? _nearestFirst;
@@ -168,6 +170,9 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         if (ToWindow) Raylib.EndDrawing();
     }
 
+    /// <summary>When set, every mesh drawn is added to it (the benchmark's bare loop draws the same set).</summary>
+    internal List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Color)>? DrawnRecord { get; set; }
+
     /// <summary>Read the window's picture back in the next frame drawn to it, into <see cref="WindowCapture"/>.</summary>
     internal bool CaptureWindow { get; set; }
 
@@ -241,7 +246,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_shaders.Batch.Shader);
-        _batches.Draw(registry, cam, _frustum);
+        _batches.Draw(registry, cam, _frustum, _shaders.Batch);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -271,11 +276,16 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         batch.Set(_bFogColor, fog);
         batch.Set(_bFogRange, _fogRange);
 
-        // Projectors: up to four, nearest the camera first.
+        // Projectors whose volume is in view, nearest the camera first when there are more than the shader takes.
         _projectors.Clear();
         var projectors = registry.Projectors;
         for (int i = 0; i < projectors.Count; i++)
-            if (projectors[i].IsVisible && (cam.CullingMask & (1 << projectors[i].GameObject.Layer)) != 0) _projectors.Add(projectors[i]);
+        {
+            var p = projectors[i];
+            if (!p.IsVisible || (cam.CullingMask & (1 << p.GameObject.Layer)) == 0 || CasterHidden(p)) continue;
+            var b = ProjectorBounds(p);
+            if (_frustum.Intersects(new Vector3(b.X, b.Y, b.Z), b.W)) _projectors.Add(p);
+        }
         if (_projectors.Count > MaxProjectors)
             _projectors.Sort(_nearestFirst ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, _viewPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _viewPos)));
         int count = Math.Min(MaxProjectors, _projectors.Count);
@@ -286,6 +296,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             var c = p.Color;
             _projColors[i] = c.ToVector4();
             _projForwards[i] = p.Transform.Forward;
+            _projBounds[i] = ProjectorBounds(p);
         }
         lit.Set(_uProjCount, count);
         if (count > 0)
@@ -303,6 +314,23 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         Rlgl.EnableShader(shader.Shader.Id);
         fixed (Matrix4x4* m = _projMatrices)
             Rlgl.SetUniformMatrices(loc, m, count);
+    }
+
+    /// <summary>A projector hung under an object whose mesh is hidden casts nothing: a shadow goes with its caster.</summary>
+    private static bool CasterHidden(Projector p) =>
+        p.Transform.Parent?.GameObject.GetComponent<MeshRenderer>() is { IsVisible: false };
+
+    /// <summary>A sphere round a projector's volume (centre and radius), for finding the surfaces it can fall on.</summary>
+    internal static Vector4 ProjectorBounds(Projector p)
+    {
+        var t = p.Transform;
+        float n = MathF.Max(1e-4f, p.NearClip), f = MathF.Max(n + 1e-3f, p.FarClip), aspect = p.AspectRatio > 0 ? p.AspectRatio : 1f;
+        float hh = p.Orthographic
+            ? MathF.Max(1e-4f, p.OrthographicSize)
+            : f * MathF.Tan(Math.Clamp(p.FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
+        float hw = hh * aspect, hd = 0.5f * (f - n);
+        var centre = t.Position + t.Forward * (0.5f * (n + f));
+        return new Vector4(centre, MathF.Sqrt(hh * hh + hw * hw + hd * hd));
     }
 
     /// <summary>World to the projector's clip space: its object's pose and its frustum or box.</summary>
@@ -337,10 +365,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             if (!r.IsVisible || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var model = r.Transform.LocalToWorld;
             var centre = model.Translation;
-            float radius = 0.87f * MathF.Sqrt(MathF.Max(MathF.Max(
-                model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
-                model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
-                model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
+            float radius = BoundingRadius(model);
             if (!_frustum.Intersects(centre, radius)) continue;
             var binding = Bind(r.SharedMaterial);
             if (binding.Transparent)
@@ -364,6 +389,13 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         }
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Radius of a sphere round a unit mesh (within ±0.5) drawn with that model matrix.</summary>
+    private static float BoundingRadius(in Matrix4x4 model) =>
+        0.87f * MathF.Sqrt(MathF.Max(MathF.Max(
+            model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+            model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
+            model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
 
     private MaterialBinding Bind(EngineMaterial material)
     {
@@ -389,7 +421,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
                 shader.Set(_uFogRange, fog ? _fogRange : Vector2.Zero);
                 _lastFog = fog;
             }
-            int mask = ProjectorMask(r);
+            int mask = ProjectorMask(r, model);
             if (mask != _lastMask)
             {
                 shader.Set(_uProjMask, mask);
@@ -400,17 +432,25 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = binding.MainColor; }
         Raylib.DrawMesh(_meshes.Get(r.Mesh), mat, Matrix4x4.Transpose(model));
         DrawnMeshes++;
+        DrawnRecord?.Add((r.Mesh, model, binding.MainColor));
     }
 
-    /// <summary>Which projectors fall on a renderer: not on the projector's own object, nor on its parent object and
-    /// whatever hangs under that parent (a blob shadow does not darken the thing that casts it).</summary>
-    private int ProjectorMask(MeshRenderer r)
+    /// <summary>Which projectors fall on a renderer: those whose volume reaches its bounds, but not on the projector's
+    /// own object, nor on its parent object and whatever hangs under that parent (a shadow does not darken the thing
+    /// that casts it).</summary>
+    private int ProjectorMask(MeshRenderer r, Matrix4x4 model)
     {
         int count = Math.Min(MaxProjectors, _projectors.Count);
+        if (count == 0) return 0;
         int mask = 0;
         var t = r.Transform;
+        var centre = model.Translation;
+        float radius = BoundingRadius(model);
         for (int i = 0; i < count; i++)
         {
+            var b = _projBounds[i];
+            float reach = b.W + radius;
+            if (Vector3.DistanceSquared(centre, new Vector3(b.X, b.Y, b.Z)) > reach * reach) continue;
             var pt = _projectors[i].Transform;
             var caster = pt.Parent ?? pt;
             bool own = false;

@@ -14,18 +14,12 @@ public static class LevelSelectUi
 
     public static GameObject Build(Transform root)
     {
-        var panel = GameUi.Backdrop("LevelSelectWindow", root, 1f, true);
-        var window = panel.AddComponent<LevelSelectWindow>();
-        var box = Node("levels_box", panel.Transform, Centre, Vector2.Zero, new Vector2(1010f, 1560f));
-        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
-        var b = box.Transform;
-        Label("levels_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), "LEVELS", 84f, White).Bold = true;
-        Button("levels_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
-            new ColorF(1f, 1f, 1f, 0.15f), "✕", 60f, White, window.CloseButton);
-        Image(Node("levels_star_icon", b, Top, new Vector2(-300f, -190f), new Vector2(70f, 70f)), GameAtlas.Get("icon_star"), White, raycastTarget: false);
-        window.starText = Text(Node("levels_star_text", b, Top, new Vector2(-170f, -190f), new Vector2(180f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
-        Image(Node("levels_coin_icon", b, Top, new Vector2(90f, -190f), new Vector2(64f, 64f)), GameAtlas.Get("icon_coin"), White, raycastTarget: false);
-        window.coinText = Text(Node("levels_coin_text", b, Top, new Vector2(230f, -190f), new Vector2(200f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        LevelSelectWindow? window = null;
+        var (panel, b, stars, coins) = GameUi.BalanceWindow("levels", root, new Vector2(1010f, 1560f), "LEVELS", () => window?.CloseButton());
+        panel.Name = "LevelSelectWindow";
+        window = panel.AddComponent<LevelSelectWindow>();
+        window.starText = stars;
+        window.coinText = coins;
 
         // The viewport's pivot is its bottom edge, where the grid's top is pinned (see LevelSelectWindow).
         var viewport = Node("levels_viewport", b, Top, new Vector2(0f, ViewportTop - 270f), new Vector2(960f, 270f), pivot: Bottom);

@@ -36,6 +36,9 @@ public sealed class Menu_Ui : Behaviour
     public SpriteAtlas? uiAtlas;
     public UiText? selectLevelText;
     public UiImage? wonStarImage;
+
+    /// <summary>Under the win panel's stars: how the next star is earned.</summary>
+    public UiText? wonStarHint;
     public Shop? shop;
     public GameObject[] rewardAdButtons = Array.Empty<GameObject>();
     public GameObject? escapePanel;
@@ -80,7 +83,13 @@ public sealed class Menu_Ui : Behaviour
         MuteEffects(snd != 1);
         SetFace(Music, msc == 1 ? Music_on : Music_off);
         MuteMusic(msc != 1);
+        // The shop and level buttons come up a moment after the scene, so a tap meant for the last screen
+        // cannot open them.
+        StartRoutine(show_charactor_frames(FramesDelay));
     }
+
+    /// <summary>Seconds of game time before the character frames (the shop and level buttons) are shown.</summary>
+    public const float FramesDelay = 0.3f;
 
     private static void SetFace(GameObject? button, Sprite? face)
     {
