@@ -29,6 +29,7 @@ public sealed class CommandLine
         cl.Add("--seed", "N", "seed for the random generator (a whole number >= 0)", OptionGroup.Play, (o, v) => o.Seed = ParseSeed(v!));
         cl.Add("--size", "WxH", "window size in pixels (default 540x960, smaller on a small screen)", OptionGroup.Window, (o, v) => o.Size = ParseSize(v!));
         cl.Add("--fullscreen", null, "start in fullscreen", OptionGroup.Window, (o, _) => o.Fullscreen = true);
+        cl.Add("--fps", null, "show frame time and frames per second (F3 switches it)", OptionGroup.Window, (o, _) => o.ShowFps = true);
         cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
@@ -41,6 +42,7 @@ public sealed class CommandLine
         cl.AddKeys("Escape, Backspace, pad B", "back: close the topmost panel; on the front screen, ask to quit");
         cl.AddKeys("Escape, P, pad Start", "during a run: pause");
         cl.AddKeys("F11, Alt+Enter", "fullscreen on and off");
+        cl.AddKeys("F3", "frame time and fps on and off");
         return cl;
     }
 

@@ -19,6 +19,9 @@ public sealed class Options
     public (int Width, int Height)? Size { get; set; }
 
     public bool Fullscreen { get; set; }
+
+    /// <summary>Show the frame-time readout from the start (F3 switches it at any time).</summary>
+    public bool ShowFps { get; set; }
     public bool Headless { get; set; }
 
     /// <summary>Stop after this many frames; null runs until the window is closed.</summary>
