@@ -266,6 +266,28 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(60, UserData.coin);
     }
 
+    [Theory]
+    [InlineData(-3 * 3600.0)] // set back by hours
+    [InlineData(-1.0)]
+    public void A_clock_set_back_after_a_reward_waits_one_minute_again_not_the_hours_it_went_back(double shift)
+    {
+        var now = new DateTime(2031, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        using var game = Launch(ads: new FakeAdNetwork());
+        Time.SetUtcSource(() => now);
+        Open(game);
+        var button = Shop.adsCoinButton!;
+        game.TapOn(button.GameObject);
+        Assert.Equal(30, UserData.coin);
+
+        now = now.AddSeconds(shift);
+        game.Host.RunSeconds(1f);
+        Assert.Equal("60", Shop.coinButtonText!.Text);
+        Assert.False(button.IsInteractable);
+        now = now.AddSeconds(60.5);
+        game.Host.RunSeconds(1.1f);
+        Assert.True(button.IsInteractable);
+    }
+
     [Fact]
     public void While_the_shop_is_open_a_key_tap_does_not_start_a_run()
     {
