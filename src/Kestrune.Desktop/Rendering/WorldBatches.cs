@@ -60,9 +60,11 @@ internal sealed class WorldBatches : IDisposable
             if (p.IsVisible && (mask & (1 << p.GameObject.Layer)) != 0) DrawParticles(p, right, up);
         }
 
+        // Floating texts ("+1") are read, not hidden: drawn over the track and the obstacles rather than cut by them.
         Rlgl.DrawRenderBatchActive();
         shader.Set(alphaCut, TextAlphaCut);
         Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         var texts = registry.TextMeshes;
         for (int i = 0; i < texts.Count; i++)
         {
@@ -74,6 +76,7 @@ internal sealed class WorldBatches : IDisposable
             if (frustum.Intersects(pos, reach)) DrawText(t);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         shader.Set(alphaCut, 0f);
     }
