@@ -312,4 +312,26 @@ public sealed class ShopTests : IDisposable
         game.RunGameSeconds(Menu_Ui.FramesDelay + 0.05);
         Assert.All(frames, f => Assert.Equal((1f, true), (f.GetComponent<CanvasGroup>()!.Alpha, f.GetComponent<CanvasGroup>()!.BlocksRaycasts)));
     }
+
+    [Theory]
+    [InlineData(3, "Model", typeof(football_rotate))]
+    [InlineData(5, "Model", typeof(ragbi_rotate))]
+    [InlineData(6, "Model", typeof(space_body_rotate))]
+    [InlineData(7, "Rolling", typeof(droid))]
+    [InlineData(8, "Propeller", typeof(PropellerRotate))]
+    public void A_mounted_skin_turns_its_part_during_a_run(int key, string part, Type rotator)
+    {
+        using var game = Launch(small: false, prepare: s =>
+        {
+            s.SetInt(Has(key), 1);
+            s.SetInt(UserData.KeySelect, key);
+        });
+        var skin = Shop.ballSkin!;
+        Assert.Contains(skin.GetComponentsInChildren<Behaviour>(true), b => b.GetType() == rotator);
+        var turned = skin.Transform.Name == part ? skin.Transform : skin.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == part);
+        game.StartRun();
+        var before = turned.LocalRotation;
+        game.Host.RunFrames(10);
+        Assert.NotEqual(before, turned.LocalRotation);
+    }
 }
