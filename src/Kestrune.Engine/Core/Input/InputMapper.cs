@@ -54,6 +54,12 @@ public sealed class InputMapper
 
     private void MapContacts(RawInputState raw, Letterbox box, InputFrame f)
     {
+        if (raw.Contacts.Count == 0 && _live.Count == 0 && _ignored.Count == 0)
+        {
+            // Nothing down and nothing to end: most frames. Only the pointer follows the mouse.
+            f.PointerPosition = box.WindowToGame(raw.MousePosition);
+            return;
+        }
         _seen.Clear();
         foreach (var (id, windowPos) in raw.Contacts)
         {
@@ -94,7 +100,7 @@ public sealed class InputMapper
             }
             _live.Remove(id);
         }
-        _ignored.IntersectWith(_seen);
+        if (_ignored.Count > 0) _ignored.IntersectWith(_seen);
 
         if (_primary >= 0)
         {
