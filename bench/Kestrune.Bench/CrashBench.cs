@@ -7,8 +7,9 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// Kills the real program with SIGKILL at a random moment of headless autoplay, again and again on one data
-/// folder, and checks after every kill that nothing was lost: the progress store opens and passes SQLite's
-/// integrity check, best level, stars and clear counts never go down, and every level the program reported
+/// folder, and checks after every kill that nothing was lost: the progress store and the game services' database
+/// open and pass SQLite's integrity check, best level, stars, clear counts and each leaderboard's best score never
+/// go down, and every level the program reported
 /// as won before it died is in the store (progress is written the moment it changes, so a "won" line on the
 /// output means the store already holds it).
 /// Trials: KESTRUNE_CRASH_TRIALS (default 100); seed: KESTRUNE_CRASH_SEED (default 1).
@@ -26,6 +27,7 @@ public sealed partial class CrashBench : IBenchGroup
         Directory.CreateDirectory(dataDir);
         var last = new Progress(0, 0, new Dictionary<int, int>());
         int lost = 0, corrupt = 0, done = 0, wonLines = 0;
+        var lastBoards = new Dictionary<string, long>();
         try
         {
             for (int trial = 0; trial < trials; trial++)
@@ -44,6 +46,18 @@ public sealed partial class CrashBench : IBenchGroup
                     continue;
                 }
                 int trialLost = CountLost(last, now, won);
+                var boards = ReadBoards(Path.Combine(dataDir, "services.db"), out string? servicesProblem);
+                if (boards is null)
+                {
+                    corrupt++;
+                    output.WriteLine($"# trial {trial}: services database unusable after kill at {killAfterMs} ms: {servicesProblem}");
+                }
+                else
+                {
+                    foreach (var (board, best) in lastBoards)
+                        if (boards.GetValueOrDefault(board) < best) trialLost++;
+                    foreach (var (board, best) in boards) lastBoards[board] = Math.Max(best, lastBoards.GetValueOrDefault(board));
+                }
                 if (trialLost > 0) output.WriteLine($"# trial {trial}: {trialLost} value(s) lost (kill at {killAfterMs} ms)");
                 lost += trialLost;
                 last = Progress.Max(last, now);
@@ -55,7 +69,7 @@ public sealed partial class CrashBench : IBenchGroup
         }
         output.WriteLine($"crash-trials: {done} runs");
         output.WriteLine($"crash-values-lost: {lost} values");
-        output.WriteLine($"crash-corrupt: {corrupt} stores");
+        output.WriteLine($"crash-corrupt: {corrupt} files");
         output.WriteLine($"crash-won-lines-checked: {wonLines} levels");
         output.WriteLine($"crash-best-level-reached: {last.BestLevel} level");
     }
@@ -145,6 +159,41 @@ public sealed partial class CrashBench : IBenchGroup
                     clears[level] = value;
             }
             return new Progress(best, star, clears);
+        }
+        catch (SqliteException e)
+        {
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>The best score on each leaderboard of the local game services (which only ever rise), or null when
+    /// the database fails its integrity check.</summary>
+    private static Dictionary<string, long>? ReadBoards(string file, out string? problem)
+    {
+        problem = null;
+        var boards = new Dictionary<string, long>();
+        if (!File.Exists(file)) return boards;
+        try
+        {
+            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
+            }.ToString());
+            c.Open();
+            using (var check = c.CreateCommand())
+            {
+                check.CommandText = "PRAGMA integrity_check";
+                var answer = check.ExecuteScalar() as string;
+                if (answer != "ok") { problem = "integrity check: " + answer; return null; }
+            }
+            using var q = c.CreateCommand();
+            q.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'scores'";
+            if (q.ExecuteScalar() is null) return boards;
+            q.CommandText = "SELECT board, MAX(value) FROM scores GROUP BY board";
+            using var r = q.ExecuteReader();
+            while (r.Read()) boards[r.GetString(0)] = r.GetInt64(1);
+            return boards;
         }
         catch (SqliteException e)
         {

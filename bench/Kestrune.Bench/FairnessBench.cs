@@ -63,16 +63,16 @@ public sealed class FairnessBench : IBenchGroup
         for (ulong seed = 1; seed <= Seeds; seed++)
             for (ulong draw = 1; draw <= Draws; draw++)
             {
-                var pilot = new PilotSpec(sd, seed * 1000 + draw, windows, assist);
+                var pilot = new PilotSetup(sd, seed * 1000 + draw, windows, assist);
                 if (Play(seed, level, pilot)) wins++;
             }
         return wins / (double)(Seeds * Draws);
     }
 
-    private sealed record PilotSpec(float Sd, ulong NoiseSeed, List<float>? Windows, bool Assist);
+    private sealed record PilotSetup(float Sd, ulong NoiseSeed, List<float>? Windows, bool Assist);
 
     /// <summary>One run of the layout of <paramref name="seed"/>: the human model plays when given, else the bot.</summary>
-    private static bool Play(ulong seed, int level, PilotSpec? pilot)
+    private static bool Play(ulong seed, int level, PilotSetup? pilot)
     {
         HumanPilot? human = null;
         void AddPilot(Scene _)

@@ -15,7 +15,8 @@ namespace Kestrune.Bench;
 /// Over those frames (the scene load and the track build before the start are not counted)
 /// game-alloc-bytes-per-frame is the mean managed allocation of a world frame, game-alloc-p99-bytes its 99th
 /// percentile, sim-frame-p99-us the 99th percentile of the world frame's time (logic, physics, UI), and
-/// gen2-collections the full collections over the whole ten levels, loads included.
+/// gen2-collections the full collections over the whole ten levels, loads included, and ui-layouts-per-frame how
+/// often the UI had to lay out again (at most 2: after input and before rendering).
 /// boot-ms is the first boot of the process, from loading the boot scene to the end of the first frame of "Game"
 /// (tables read, skin models and pictures made, the shop built), with frames of 1/3 s so the splash's 2 s of game
 /// time pass within the loading steps' own frames; shop-build-ms is the median of shop Init (slots built from the
@@ -43,6 +44,7 @@ public sealed class LevelBench : IBenchGroup
             output.WriteLine($"sim-frame-us: {Measure.F(steady.MedianMicros)} us");
             output.WriteLine($"steady-frames: {steady.Frames}");
             output.WriteLine($"gen2-collections: {steady.Gen2}");
+            output.WriteLine($"ui-layouts-per-frame: {Measure.F(steady.LayoutsPerFrame)}");
         }
         finally
         {
@@ -123,13 +125,14 @@ public sealed class LevelBench : IBenchGroup
         return frames / 60.0 / clock.Elapsed.TotalSeconds;
     }
 
-    private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, int Frames, int Gen2);
+    private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, int Frames, int Gen2, double LayoutsPerFrame);
 
     private static Steady SteadyPlay()
     {
         var bytes = new List<double>();
         var micros = new List<double>();
-        void Record(long allocated, double us) { bytes.Add(allocated); micros.Add(us); }
+        int layouts = 0;
+        void Record(long allocated, double us, int layoutsMade) { bytes.Add(allocated); micros.Add(us); layouts += layoutsMade; }
         var warm = Stopwatch.StartNew();
         for (ulong seed = 100; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 1 + (int)(seed % 10), frame: null);
         bytes.Clear();
@@ -141,27 +144,31 @@ public sealed class LevelBench : IBenchGroup
         bytes.Sort();
         micros.Sort();
         return new Steady(mean, Measure.Percentile(bytes, 0.99), Measure.Percentile(micros, 0.5), Measure.Percentile(micros, 0.99),
-            bytes.Count, gen2);
+            bytes.Count, gen2, layouts / (double)bytes.Count);
     }
 
     /// <summary>The bot plays a level from the scene load to the end of the run: the frames run. Each frame of
     /// the run itself (from the starting tap on, in the scene first loaded) goes to <paramref name="frame"/> with
     /// the bytes it allocated and its time in microseconds.</summary>
-    private static long PlayOnce(ulong seed, int level, Action<long, double>? frame)
+    private static long PlayOnce(ulong seed, int level, Action<long, double, int>? frame)
     {
         using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true);
         var scene = host.World.ActiveScene;
+        var ui = UiSystem.For(host.World);
         long frames = 0;
         for (int i = 0; i < 60 * 120; i++)
         {
-            bool counted = Menu_Ui.StartgameBool;
+            // From the tap that set the ball rolling in this scene (the game-wide start flag can still be up from
+            // the last launch in this process, and would count the track build).
+            bool counted = Player.Player_alter is { AllowToRoll: true } p && p.Alive();
+            int layouts = ui.LayoutCount;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
-            if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us);
+            if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts);
             if (BenchGame.RunEnded()) break;
         }
         return frames;

@@ -42,7 +42,7 @@ public static class Program
 
         if (options.Headless && !dump && WaitsForever(options))
         {
-            errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels or --tap-at would wait forever (see --help)");
+            errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels, --tap-at or --key-at would wait forever (see --help)");
             return 2;
         }
         if (!options.Headless && !dump && DisplayProbe.WhyNoDisplay() is { } why)
@@ -53,16 +53,32 @@ public static class Program
 
         DataPaths.Override = options.DataDir;
         string folder = DataPaths.DataDirectory;
+        bool folderUsable = true;
         if (DataFolderProblem(folder) is { } problem)
         {
-            errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}");
-            return 1;
+            // A folder the player named on the command line is a mistake to point out; the usual folder being
+            // unusable (a file in its place, a full or read-only disk) must not keep anyone from playing.
+            if (options.DataDir is not null)
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}");
+                return 1;
+            }
+            errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
+            folderUsable = false;
         }
         bool echoInfo = Log.EchoInfo;
         Log.EchoInfo = false;
-        Log.OpenFile(DataPaths.LogFile);
+        if (folderUsable) Log.OpenFile(DataPaths.LogFile);
         Log.Header($"{commandLine.ProgramName} {App.Version} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
-        Store.OpenFile(DataPaths.StoreFile);
+        if (folderUsable)
+        {
+            Store.OpenFile(DataPaths.StoreFile);
+        }
+        else
+        {
+            Store.Use(new MemoryKeyValueStore());
+            DamagedFiles.AddNotice(DamagedFiles.NotSavedNotice("progress"));
+        }
         try
         {
             if (options.Has(KestruneGame.DumpStore))
@@ -82,7 +98,7 @@ public static class Program
 
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
     private static bool WaitsForever(Options o) =>
-        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0;
+        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
 
     /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
     public static string? DataFolderProblem(string folder)
@@ -118,6 +134,8 @@ public static class Program
     {
         using var host = new HeadlessHost(rethrowExceptions: false);
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
+        foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
+        foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
         Start(options, setup);
         if (options.Has(KestruneGame.Fuzz))
         {
@@ -163,9 +181,16 @@ public static class Program
         }
         using (host)
         {
+            host.KeepPicture = options.Screenshot is not null; // pixels are read back only for a screenshot
             if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
-            if (options.ScriptedTaps.Count > 0)
-                host.Script = (raw, frame) => RaylibInputSource.ApplyScript(raw, options.ScriptedTaps, frame);
+            if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0 || options.ScriptedKeys.Count > 0)
+                host.Script = (raw, frame) =>
+                {
+                    RaylibInputSource.ApplyScript(raw, options.ScriptedTaps, frame);
+                    if (options.ScriptedBacks.Contains((int)frame)) raw.BackPressed = true;
+                    foreach (var (f, key) in options.ScriptedKeys)
+                        if (f == frame) key.ApplyTo(raw);
+                };
             Start(options, setup);
             while (host.Running && (options.Frames is not { } n || host.Frames < n)) host.Step();
 

@@ -7,16 +7,18 @@ public class CommandLineTests
     [Fact]
     public void ReadsEveryProgramOption()
     {
-        var o = Parse("--data-dir", "/tmp/k", "--seed=42", "--size", "600x1000", "--fullscreen", "--frames", "90",
-            "--screenshot", "shot.png", "--tap-at", "30:270,795", "--tap-at", "31:1.5,2");
+        var o = Parse("--data-dir", "/tmp/k", "--seed=42", "--size", "600x1000", "--fullscreen", "--fps", "--frames", "90",
+            "--screenshot", "shot.png", "--tap-at", "30:270,795", "--tap-at", "31:1.5,2", "--back-at", "40", "--back-at=90");
         Assert.Equal("/tmp/k", o.DataDir);
         Assert.Equal(42UL, o.Seed);
         Assert.Equal((600, 1000), o.Size);
         Assert.True(o.Fullscreen);
+        Assert.True(o.ShowFps);
         Assert.False(o.Headless);
         Assert.Equal(90, o.Frames);
         Assert.Equal("shot.png", o.Screenshot);
         Assert.Equal(new[] { (30, 270f, 795f), (31, 1.5f, 2f) }, o.ScriptedTaps);
+        Assert.Equal(new[] { 40, 90 }, o.ScriptedBacks);
     }
 
     [Fact]
@@ -44,6 +46,7 @@ public class CommandLineTests
     [InlineData("--data-dir --headless", "'--data-dir'")]
     [InlineData("--headless=yes", "'--headless'")]
     [InlineData("--tap-at 30:1", "'--tap-at'")]
+    [InlineData("--back-at 0", "'--back-at'")]
     [InlineData("--screenshot a.png", "'--screenshot'")]
     [InlineData("--headless --frames 5 --screenshot a.png", "'--screenshot'")]
     public void BadCommandLinesNameTheOption(string line, string named)

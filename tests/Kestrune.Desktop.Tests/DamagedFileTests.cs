@@ -30,6 +30,8 @@ public sealed class DamagedFileTests : IDisposable
         { "progress.db", "random bytes" },
         { "progress.db", "truncated store" },
         { "progress.db", "text" },
+        { "services.db", "random bytes" },
+        { "services.db", "text" },
         { "ads.json", "truncated JSON" },
         { "analytics.json", "random bytes" },
     };
@@ -81,5 +83,33 @@ public sealed class DamagedFileTests : IDisposable
         foreach (var side in new[] { "-wal", "-shm" }) File.Delete(path + side);
         File.Delete(path);
         return whole[..(whole.Length / 2)];
+    }
+
+    [Fact]
+    public void A_usual_data_folder_that_cannot_be_written_plays_on_in_memory_and_says_so()
+    {
+        string blocker = Path.Combine(_dir, "not-a-folder");
+        File.WriteAllText(blocker, "a file where the data folder should be");
+        string? before = Environment.GetEnvironmentVariable(DataPaths.EnvironmentVariable);
+        Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, blocker);
+        try
+        {
+            DamagedFiles.Clear();
+            UserData.ResetForNewProcess();
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            Assert.Equal(0, Program.Run(["--headless", "--frames", "30"], KestruneGame.Setup(output), output, errors));
+            Assert.Contains("playing without saving", Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
+            Assert.Contains("cannot be saved", Assert.Single(DamagedFiles.Notices));
+
+            UserData.ResetForNewProcess();
+            Assert.Equal(0, Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1"], KestruneGame.Setup(output), output, errors));
+            Assert.StartsWith("level 1: won", output.ToString().Trim());
+            Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, before);
+        }
     }
 }

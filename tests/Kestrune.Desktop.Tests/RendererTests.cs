@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game;
 using Raylib_cs;
 
 namespace Kestrune.Desktop.Tests;
@@ -12,7 +13,7 @@ public sealed class RendererTests : IDisposable
     private DesktopHost Start(int extraBoxes = 0)
     {
         DemoScene.ExtraBoxes = extraBoxes;
-        _host ??= new DesktopHost(new Options(), settingsPath: null, openAudio: false, hidden: true) { FixedFrameTime = 1f / 60f };
+        _host ??= new DesktopHost(new Options(), settingsPath: null, openAudio: false, hidden: true) { FixedFrameTime = 1f / 60f, KeepPicture = true };
         DemoScene.Register();
         SceneManager.Load(DemoScene.Name);
         for (int i = 0; i < 3; i++) _host.Step();
@@ -96,7 +97,7 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(blits + 1, Graphics.MaterialBlitCount);
         var fogged = PixelAt(host, p);
 
-        cam.GetComponent<DemoHeightFog>()!.Enabled = false;
+        cam.GetComponent<PostProcessHeightFog>()!.Enabled = false;
         host.Step();
         var clear = PixelAt(host, p);
         Assert.True(fogged.B > clear.B + 20 && fogged.R > clear.R + 4, $"fogged {fogged.R},{fogged.G},{fogged.B} vs clear {clear.R},{clear.G},{clear.B}");
@@ -105,9 +106,65 @@ public sealed class RendererTests : IDisposable
         var q3 = cam.WorldToScreenPoint(new Vector3(-1.35f, -0.1f, DemoScene.FirstTileStart), Screen.Width, Screen.Height);
         var q = new Vector2(q3.X, q3.Y);
         var high = PixelAt(host, q);
-        cam.GetComponent<DemoHeightFog>()!.Enabled = true;
+        cam.GetComponent<PostProcessHeightFog>()!.Enabled = true;
         host.Step();
         var highFogged = PixelAt(host, q);
         Assert.True(Math.Abs(high.B - highFogged.B) < 6, $"the fog reached y = −0.1: {high.B} vs {highFogged.B}");
+    }
+
+    /// <summary>The one-pass path (straight into the window, or the effect's last pass into it with the UI after)
+    /// draws the picture the offscreen path does, with and without the fog effect, and makes a full-screen pass
+    /// only for the effect.</summary>
+    [DisplayTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void DrawingStraightIntoTheWindowMatchesTheOffscreenPicture(bool fog)
+    {
+        var host = Start();
+        Camera.Main!.GetComponent<PostProcessHeightFog>()!.Enabled = fog;
+        host.Step();
+        var offscreen = host.Renderer.Picture!.ReadImage();
+        host.KeepPicture = false;
+        host.Renderer.CaptureWindow = true;
+        host.Step();
+        Assert.Equal(fog ? 1 : 0, host.Renderer.FullScreenPasses);
+        var window = host.Renderer.WindowCapture!.Value;
+        try
+        {
+            Assert.Equal((offscreen.Width, offscreen.Height), (window.Width, window.Height));
+            long diff = 0, samples = 0;
+            for (int y = 4; y < offscreen.Height; y += 23)
+                for (int x = 4; x < offscreen.Width; x += 19, samples++)
+                {
+                    var a = Raylib.GetImageColor(offscreen, x, y);
+                    var b = Raylib.GetImageColor(window, x, y);
+                    diff += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                }
+            Assert.True(diff / (3.0 * samples) < 2.0, $"mean difference {diff / (3.0 * samples):0.00} per channel");
+        }
+        finally
+        {
+            Raylib.UnloadImage(offscreen);
+            Raylib.UnloadImage(window);
+            host.KeepPicture = true;
+        }
+    }
+
+    [DisplayFact]
+    public void The_fogs_matrix_through_the_renderers_projection_maps_the_centre_pixel_back_to_its_point()
+    {
+        var host = Start();
+        Assert.Same(host.Renderer, Graphics.Backend);
+        var cam = new GameObject("Probe camera").AddComponent<Camera>();
+        cam.NearClip = 0.05f;
+        cam.FarClip = 220f;
+        var m = PostProcessHeightFog.InverseViewProjectionOf(cam, Options.DefaultWidth, Options.DefaultHeight);
+        foreach (float d in new[] { 1f, 25f, 120f })
+        {
+            var clip = Vector4.Transform(new Vector4(0f, 0f, d, 1f), cam.WorldToClip((float)Options.DefaultWidth / Options.DefaultHeight));
+            var w = Vector4.Transform(new Vector4(0f, 0f, clip.Z / clip.W, 1f), m);
+            var back = new Vector3(w.X, w.Y, w.Z) / w.W;
+            Assert.True(Vector3.Distance(new Vector3(0f, 0f, d), back) < d * 2e-3f, $"{d} came back as {back}");
+        }
     }
 }

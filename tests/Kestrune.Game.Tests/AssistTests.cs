@@ -62,6 +62,7 @@ public class AssistTests
         }
         Assert.StartsWith("level 5: won, score ", lines[0]);
         Assert.Equal(assist, lines[0].EndsWith(" s, assist", StringComparison.Ordinal));
+        Assert.Equal(assist ? "LEVEL 05 ASSIST" : "LEVEL 05", game.Run.Compelet_best_rec!.Text);
         if (assist) Assert.Empty(social.Scores);
         else Assert.Contains((5L, GameServiceIds.leaderboard_best_stage), social.Scores);
         Assert.Equal(6, UserData.currentLevel); // the win counts all the same

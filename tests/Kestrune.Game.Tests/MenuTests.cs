@@ -92,13 +92,15 @@ public class MenuTests
     }
 
     [Fact]
-    public void The_back_key_does_nothing_during_a_run_or_on_the_loss_panel()
+    public void The_back_key_does_not_ask_to_quit_during_a_run_or_on_the_loss_panel()
     {
         using var game = new GameHarness();
         game.StartRun();
-        game.Host.Back();
+        game.Host.Back(); // pauses instead
         game.Host.RunFrames(2);
         Assert.False(game.Menu.escapePanel!.ActiveSelf);
+        game.Host.Back();
+        game.Host.RunFrames(2);
         Assert.True(game.RunUntil(() => !game.Steering.Enabled, 20f));
         Assert.True(game.LossPanelShown);
         game.Host.Back();

@@ -103,4 +103,20 @@ public sealed class RankingsPanelTests : IDisposable
         _game.TapOn(_game.Named(button));
         Assert.Equal(opened, _social.ScreensOpened);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_open_panel_owns_the_keys_and_closes_on_the_back_or_the_tap_key(bool back)
+    {
+        Loaded(Entries(3), Profiles(3), new ScoreEntry(1, 99, "u1"));
+        Open();
+        Assert.True(Panel.ActiveSelf);
+        if (back) _game.Host.Back();
+        else _game.Host.KeyTap();
+        _game.Host.RunFrames(3);
+        Assert.False(Panel.ActiveSelf);
+        Assert.False(Menu_Ui.StartgameBool); // the key closed the panel and did not start the run
+        Assert.False(_game.Named("escapePanel").ActiveSelf); // nor did the back key ask to quit
+    }
 }

@@ -141,6 +141,25 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal((true, "before"), Load());
     }
 
+    [Theory]
+    [InlineData(false, "Cloud Load Error1 : TimeOut")]
+    [InlineData(true, "Cloud Load Success.")]
+    public void A_copy_another_program_keeps_locked_times_out_and_one_released_in_time_loads(bool releaseEarly, string line)
+    {
+        Save("locked away");
+        var other = new FileStream(Path.Combine(Cloud.Folder, ".game_data.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        (bool? Ok, string? Text) result = (null, null);
+        _manager.LoadFromCloud((ok, data) => result = (ok, data is null ? null : Encoding.UTF8.GetString(data)));
+        _f.Host.RunSeconds(releaseEarly ? 2f : (float)CloudFolder.LockTimeoutSeconds - 0.2f);
+        Assert.Null(result.Ok);
+        Assert.True(_manager._isProcessing);
+        if (releaseEarly) other.Dispose();
+        _f.Host.RunSeconds(0.5f);
+        other.Dispose();
+        Assert.Equal(releaseEarly, result.Ok);
+        Assert.Contains(line, _f.Log);
+    }
+
     [Fact]
     public void A_save_cut_short_between_the_temporary_file_and_the_rename_leaves_the_previous_copy_loadable()
     {
@@ -189,7 +208,7 @@ public sealed class CloudSaveTests : IDisposable
         TwoCopies();
         Assert.Equal((true, "recent"), Load());
         Assert.Single(Directory.GetFiles(Path.Combine(Cloud.Folder, CloudFolder.SupersededFolder)));
-        Assert.Single(Directory.GetFiles(Cloud.Folder));
+        Assert.Equal(new[] { "game_data" }, Directory.GetFiles(Cloud.Folder).Select(Path.GetFileName).Where(f => !f!.StartsWith('.')));
     }
 
     [Fact]

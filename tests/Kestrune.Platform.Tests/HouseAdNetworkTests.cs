@@ -135,4 +135,13 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.Null(network.Screen);
         Assert.False(network.IsInterstitialReady(id));
     }
+
+    [Fact]
+    public void The_promotions_are_the_builtin_ones_and_one_per_named_game_of_the_carousel_table()
+    {
+        var rows = new[] { new TData_GameAd { text = "Paper Glider" }, new TData_GameAd { text = " " }, new TData_GameAd { text = "Color Hop" } };
+        var all = HouseAdCreative.WithPromotedGames(rows);
+        Assert.Equal(HouseAdCreative.Builtin.Count + 2, all.Count);
+        Assert.Equal(new[] { "PAPER GLIDER", "COLOR HOP" }, all.Skip(HouseAdCreative.Builtin.Count).Select(c => c.Headline));
+    }
 }

@@ -150,20 +150,24 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
-    public void A_damaged_database_is_left_as_it_was_and_the_player_stays_signed_out()
+    public void A_damaged_database_is_kept_aside_as_it_was_and_the_records_start_afresh()
     {
         string db = Path.Combine(_f.DataFolder, "services.db");
         var junk = Enumerable.Range(0, 5000).Select(i => (byte)(i * 7)).ToArray();
         File.WriteAllBytes(db, junk);
-        var s = _f.Launch();
-        Assert.False(_f.SignIn());
-        Assert.Equal(junk, File.ReadAllBytes(db));
-        Assert.Contains(_f.Log, l => l.StartsWith("game services: ", StringComparison.Ordinal) && l.Contains(db, StringComparison.Ordinal));
+        Kestrune.Engine.DamagedFiles.Clear();
+        _f.Launch();
+        Assert.True(_f.SignIn());
+        var kept = Assert.Single(Directory.GetFiles(_f.DataFolder, "services.db.damaged-*"));
+        Assert.Equal(junk, File.ReadAllBytes(kept));
+        Assert.Contains(_f.Log, l => l.StartsWith("game services: ", StringComparison.Ordinal) && l.Contains(kept, StringComparison.Ordinal));
+        Assert.Contains(Path.GetFileName(kept), Assert.Single(Kestrune.Engine.DamagedFiles.Notices));
         Assert.Empty(Query().Top);
+        Kestrune.Engine.DamagedFiles.Clear();
     }
 
     [Fact]
-    public void The_settings_file_is_written_with_defaults_and_a_bad_one_is_left_as_it_was()
+    public void The_settings_file_is_written_with_defaults_bad_ids_fall_back_alone_and_a_broken_file_is_kept_aside()
     {
         _f.Launch();
         string path = Path.Combine(_f.DataFolder, GameServicesSettings.FileName);
@@ -182,7 +186,10 @@ public sealed class LocalGameServicesTests : IDisposable
 
         File.WriteAllText(path, "{ not json");
         s = _f.Launch();
-        Assert.Equal("{ not json", File.ReadAllText(path));
+        var kept = Assert.Single(Directory.GetFiles(_f.DataFolder, GameServicesSettings.FileName + ".damaged-*"));
+        Assert.Equal("{ not json", File.ReadAllText(kept));
         Assert.Equal(GameServicesSettings.Defaults().Ids, s.Settings.Ids);
+        Assert.Equal(GameServicesSettings.Defaults().Ids, GameServicesSettings.Load(path).Ids); // the defaults were written
+        Kestrune.Engine.DamagedFiles.Clear();
     }
 }

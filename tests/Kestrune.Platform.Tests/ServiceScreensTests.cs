@@ -92,19 +92,22 @@ public sealed class ServiceScreensTests : IDisposable
     }
 
     [Fact]
-    public void An_unlock_shows_one_toast_that_fades_away_and_a_repeated_report_shows_none()
+    public void Each_unlock_shows_its_toast_in_turn_and_a_repeated_report_shows_none()
     {
         _f.Launch();
         _f.SignIn();
-        _f.Services.ReportProgress(_f.Id("achievement_stage_5"), 100, _ => { });
+        _f.Services.ReportProgress(_f.Id("achievement_stage_10"), 100, _ => { });
+        _f.Services.ReportProgress(_f.Id("achievement_get_star_x_10"), 100, _ => { });
         _f.Host.RunFrames(3);
-        Assert.Equal("Achievement unlocked: Stage 5", ServiceToasts.Showing);
+        Assert.Equal("Achievement unlocked: Stage 10", Toast.Showing);
+        _f.Host.RunSeconds(Toast.Seconds);
+        Assert.Equal("Achievement unlocked: 10 stars", Toast.Showing);
+        _f.Host.RunSeconds(Toast.Seconds + 0.1f);
+        Assert.Null(Toast.Showing);
 
-        _f.Host.RunSeconds(ServiceToasts.ShowSeconds + 2 * ServiceToasts.FadeSeconds + 0.1f);
-        Assert.Null(ServiceToasts.Showing);
-        _f.Services.ReportProgress(_f.Id("achievement_stage_5"), 100, _ => { });
+        _f.Services.ReportProgress(_f.Id("achievement_stage_10"), 100, _ => { });
         _f.Host.RunFrames(3);
-        Assert.Null(ServiceToasts.Showing);
+        Assert.Null(Toast.Showing);
     }
 
     [Fact]

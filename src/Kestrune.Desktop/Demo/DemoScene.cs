@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game;
 
 namespace Kestrune.Desktop;
 
@@ -32,6 +33,9 @@ public static class DemoScene
 
     /// <summary>Extra boxes for the benchmark (0 in the demo itself).</summary>
     public static int ExtraBoxes { get; set; }
+
+    /// <summary>Gives every extra box a blob shadow (the render bench draws with shadows on).</summary>
+    public static bool ExtraShadows { get; set; }
 
     public static void Register() => SceneManager.Register(Name, Build);
 
@@ -69,7 +73,11 @@ public static class DemoScene
         cam.BackgroundColor = FogColor;
         cam.FarClip = 80f;
         cam.DepthMode = CameraDepthMode.Depth;
-        camObj.AddComponent<DemoHeightFog>();
+        var fog = camObj.AddComponent<PostProcessHeightFog>();
+        fog.camera = cam;
+        fog.material = new Material("Height fog", Material.FogShader) { Color = new ColorF(0.85f, 0.9f, 1f, 0.85f) };
+        fog.material.SetFloat("_Height", -0.6f - CameraPosition.Y); // the fog's top at y = −0.6
+        fog.material.SetFloat("_Falloff", 1.6f);
 
         var tileMat = new Material("Tile") { Color = TileColor };
         for (int i = 0; i < TileCount; i++)
@@ -95,6 +103,7 @@ public static class DemoScene
             b.Transform.LocalScale = new Vector3(0.5f);
             b.Transform.EulerAngles = new Vector3(0f, (float)(rng.NextDouble() * 90), 0f);
             b.AddComponent<MeshRenderer>().SharedMaterial = boxMat;
+            if (ExtraShadows) Projector.BlobShadow(b.Transform, localHeight: 1f, size: 0.5f, farClip: 4f, new ColorF(0f, 0f, 0f, 0.4f));
         }
 
         var ball = new GameObject("Ball");

@@ -18,7 +18,14 @@ internal sealed class DesktopHost : IDisposable
     private readonly RawInputState _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last;
+    private TimeSpan _lastBegan, _lastWork;
     private readonly FocusTracker _focus = new();
+
+    /// <summary>The open window's host, for the game's fullscreen option; null without a window.</summary>
+    public static DesktopHost? Current { get; private set; }
+
+    /// <summary>A fullscreen state the game asked for; applied between frames, never in the middle of one.</summary>
+    public bool? FullscreenWanted { get; set; }
 
     public World World { get; }
     public RaylibWindow Window { get; }
@@ -27,10 +34,21 @@ internal sealed class DesktopHost : IDisposable
     public MeshLibrary Meshes { get; }
     public FontLibrary Fonts { get; }
     public UiPainter Ui { get; }
+
+    /// <summary>The frame-time readout (<c>--fps</c>, F3).</summary>
+    public FrameStatsOverlay Stats { get; }
     public RaylibAudioBackend? Audio { get; }
 
     /// <summary>Frames shown so far.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Keep each frame in the renderer's offscreen picture and show it from there (a screenshot or a test
+    /// reads it back); otherwise the renderer draws straight into the window, a pass and a copy fewer.</summary>
+    public bool KeepPicture
+    {
+        get => !Renderer.ToWindow;
+        set => Renderer.ToWindow = !value;
+    }
 
     /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
     public float? FixedFrameTime { get; set; }
@@ -55,7 +73,8 @@ internal sealed class DesktopHost : IDisposable
             Fonts = new FontLibrary();
             Fonts.Load();
             Ui = new UiPainter(World, Fonts, Shaders);
-            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw };
+            Stats = new FrameStatsOverlay(Fonts) { Visible = options.ShowFps };
+            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = DrawOverlays, ToWindow = true };
             Graphics.Backend = Renderer;
             World.AddSystem(Renderer);
             Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
@@ -66,12 +85,19 @@ internal sealed class DesktopHost : IDisposable
                 Log.Info($"graphics: {mb} MB of graphics memory");
             }
             ApplyScreenSize();
+            Current = this;
         }
         catch
         {
             Dispose();
             throw;
         }
+    }
+
+    private void DrawOverlays()
+    {
+        Ui.Draw();
+        Stats.Draw();
     }
 
     private void ApplyScreenSize()
@@ -88,7 +114,14 @@ internal sealed class DesktopHost : IDisposable
     public void Step()
     {
         Window.ApplyFrameRate(uncapped: FixedFrameTime is not null);
+        var began = _clock.Elapsed;
         if (RaylibInputSource.FullscreenToggled()) Window.ToggleFullscreen();
+        if (RaylibInputSource.FrameStatsToggled()) Stats.Visible = !Stats.Visible;
+        if (FullscreenWanted is { } wanted)
+        {
+            if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
+            FullscreenWanted = null;
+        }
         if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
@@ -103,7 +136,12 @@ internal sealed class DesktopHost : IDisposable
 
         World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
-        if (Renderer.Picture is { } picture) Window.Present(picture.Color);
+        if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
+        // The frame before this one began at _lastBegan; this one's work ends here (the wait for the display and
+        // the frame cap come after, in the next frame's time).
+        if (Frames > 0) Stats.Record((began - _lastBegan).TotalSeconds, _lastWork.TotalSeconds);
+        _lastBegan = began;
+        _lastWork = _clock.Elapsed - began;
         Frames++;
     }
 
@@ -123,7 +161,7 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Writes the latest picture to a PNG file; false when it could not be written.</summary>
     public bool SaveScreenshot(string path)
     {
-        if (Renderer.Picture is not { } picture) return false;
+        if (!KeepPicture || Renderer.Picture is not { } picture) return false;
         string full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var img = picture.ReadImage();
@@ -134,6 +172,7 @@ internal sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        if (ReferenceEquals(Current, this)) Current = null;
         World.Dispose();
         if (ReferenceEquals(Graphics.Backend, Renderer)) Graphics.Backend = null;
         Renderer?.Dispose();
@@ -143,6 +182,7 @@ internal sealed class DesktopHost : IDisposable
         Meshes?.Dispose();
         Fonts?.Dispose();
         Shaders?.Dispose();
+        _input.Dispose();
         Window.Dispose();
         Screen.SetUiColumn(0, 0);
     }

@@ -26,7 +26,26 @@ public static class KestruneGame
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 
-    public static GameSetup Setup(TextWriter output) => new(() =>
+    /// <summary>The game's version, from its assembly (without a build suffix after '+').</summary>
+    public static string GameVersion
+    {
+        get
+        {
+            var assembly = typeof(GameContent).Assembly;
+            string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+                .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
+            v ??= assembly.GetName().Version?.ToString(2);
+            return string.IsNullOrEmpty(v) ? App.Version : v.Split('+')[0];
+        }
+    }
+
+    public static GameSetup Setup(TextWriter output)
+    {
+        App.Version = GameVersion;
+        return MakeSetup(output);
+    }
+
+    private static GameSetup MakeSetup(TextWriter output) => new(() =>
     {
         GameContent.ResetForNewProcess();
         GameContent.Register();
@@ -76,7 +95,7 @@ public static class KestruneGame
         var settings = AdsSettings.Load(DataPaths.DataDirectory);
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
-        AdsManager.Network = new HouseAdNetwork(settings);
+        AdsManager.Network = new HouseAdNetwork(settings, () => HouseAdCreative.WithPromotedGames(TableDataMgr._GameAd.mArrayData));
     }
 
     /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
@@ -100,6 +119,7 @@ public static class KestruneGame
         output.WriteLine($"fuzz: {invariants.Frames} frames, {invariants.Exceptions} exceptions, {invariants.Broken} broken invariants; " +
                          $"{fuzzer.Taps} taps, {fuzzer.ButtonTaps} button presses, {fuzzer.Drags} drags, {fuzzer.Keys} keys, " +
                          $"{fuzzer.QuitsDeclined} quits answered no; best level {UserData.bestLevel}");
+        output.WriteLine($"fuzz: {invariants.ScreensSeen.Count} screens seen: {string.Join(", ", invariants.ScreensSeen)}");
         foreach (var failure in invariants.Failures) output.WriteLine("fuzz: " + failure);
         return invariants.Exceptions == 0 && invariants.Broken == 0 ? 0 : 1;
     }
@@ -107,7 +127,8 @@ public static class KestruneGame
     private static JsonLinesAnalytics? _analytics;
 
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
-    /// the share bridge with the window's clipboard, and the system's URL opener.</summary>
+    /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
+    /// the player's options (<c>options.json</c>, fullscreen through the window).</summary>
     private static void InstallPlatform(bool headless)
     {
         _analytics?.Dispose();
@@ -118,6 +139,11 @@ public static class KestruneGame
             : text => Raylib_cs.Raylib.SetClipboardText(text);
         ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard));
         UrlOpener.Opener = new SystemUrlOpener();
+        Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
+        var host = headless ? null : DesktopHost.Current;
+        Setting.Options = host is null
+            ? new PlayerOptions(DataPaths.DataDirectory)
+            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
     }
 
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud

@@ -7,34 +7,71 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Reads the window's input from raylib once a frame into a <see cref="RawInputState"/>: touch points with their ids
 /// (the mouse's left button counts as contact 0 when there are none), the mouse position, Space/Enter and a gamepad's
-/// A as the tap key, Escape/Backspace and a gamepad's B as the back key. Alt+Enter is left to the window (fullscreen).
+/// A as the tap key, Escape/Backspace and a gamepad's B as the back key, P and a gamepad's Start as the pause key,
+/// and letter keys. Alt+Enter is left to the window (fullscreen).
+/// <para>
+/// Presses that come and go between two frames are not lost: keys are read from raylib's queue of presses rather
+/// than from their state, and a left click that went down and up between two frames (a touchpad's tap-to-click),
+/// which raylib's button state never shows, becomes one of <see cref="RawInputState.Clicks"/>: the X server's own
+/// count of presses and releases (<see cref="RawButtonWatch"/>) tells of it.
+/// </para>
 /// </summary>
-internal sealed class RaylibInputSource
+internal sealed class RaylibInputSource : IDisposable
 {
     private const int Gamepads = 4;
+    private readonly RawButtonWatch? _watch = RawButtonWatch.TryOpen();
+    private bool _mouseWasDown;
 
     public void Read(RawInputState raw)
     {
         raw.Clear();
         raw.MousePosition = Raylib.GetMousePosition();
+        raw.Wheel = Raylib.GetMouseWheelMove();
 
         int touches = Raylib.GetTouchPointCount();
         for (int i = 0; i < touches; i++)
             raw.Contacts.Add((Raylib.GetTouchPointId(i), Raylib.GetTouchPosition(i)));
-        if (touches == 0 && Raylib.IsMouseButtonDown(MouseButton.Left))
-            raw.Contacts.Add((0, raw.MousePosition));
+        bool mouseDown = touches == 0 && Raylib.IsMouseButtonDown(MouseButton.Left);
+        var (presses, releases) = _watch?.Drain() ?? (0, 0);
+        if (mouseDown) raw.Contacts.Add((0, raw.MousePosition));
+        // Both the press and its release came since the last frame and raylib saw the button down in neither:
+        // the click fell between two frames. (A press raylib did see is a contact, so it is never counted twice.)
+        else if (touches == 0 && !_mouseWasDown && presses > 0 && releases > 0 && OverWindow(raw.MousePosition))
+            raw.Clicks.Add((0, raw.MousePosition));
+        _mouseWasDown = mouseDown;
 
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        raw.TapPressed = Raylib.IsKeyPressed(KeyboardKey.Space) || (!alt && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)));
-        raw.BackPressed = Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib.IsKeyPressed(KeyboardKey.Backspace);
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            switch (key)
+            {
+                case KeyboardKey.Space:
+                case KeyboardKey.Enter or KeyboardKey.KpEnter when !alt:
+                    raw.TapPressed = true;
+                    break;
+                case KeyboardKey.Escape or KeyboardKey.Backspace:
+                    raw.BackPressed = true;
+                    break;
+            }
+            if (key == KeyboardKey.P) raw.PausePressed = true;
+            if (key >= KeyboardKey.A && key <= KeyboardKey.Z && !alt) raw.Keys.Add(Key.A + (key - KeyboardKey.A));
+        }
 
         for (int pad = 0; pad < Gamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)) raw.TapPressed = true;
             if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) raw.BackPressed = true;
+            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) raw.PausePressed = true;
         }
     }
+
+    /// <summary>The pointer is over the window (the window only hears of the pointer while it is over it).</summary>
+    private static bool OverWindow(Vector2 p) =>
+        p.X >= 0 && p.Y >= 0 && p.X < Raylib.GetScreenWidth() && p.Y < Raylib.GetScreenHeight();
+
+    public void Dispose() => _watch?.Dispose();
 
     /// <summary>Whether the player asked to switch fullscreen this frame (F11 or Alt+Enter).</summary>
     public static bool FullscreenToggled()
@@ -42,6 +79,9 @@ internal sealed class RaylibInputSource
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         return Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
     }
+
+    /// <summary>Whether the player asked to show or hide the frame-time readout this frame (F3).</summary>
+    public static bool FrameStatsToggled() => Raylib.IsKeyPressed(KeyboardKey.F3);
 
     /// <summary>Scripted contacts replace the mouse's for the frames they cover.</summary>
     public static void ApplyScript(RawInputState raw, IReadOnlyList<(int Frame, float X, float Y)> taps, long frame)

@@ -16,8 +16,26 @@ internal static partial class GlDirect
         else glClear(DepthBufferBit);
     }
 
+    /// <summary>Waits until the GPU has done every command so far (timing a pass).</summary>
+    public static void Finish()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        if (OperatingSystem.IsWindows()) glFinishWindows();
+        else if (OperatingSystem.IsMacOS()) glFinishMac();
+        else glFinish();
+    }
+
     [LibraryImport("libGL.so.1")]
     private static partial void glClear(uint mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glFinish")]
+    private static partial void glFinishWindows();
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glFinish")]
+    private static partial void glFinishMac();
 
     [LibraryImport("opengl32.dll", EntryPoint = "glClear")]
     private static partial void glClearWindows(uint mask);

@@ -6,13 +6,21 @@ using Material = Kestrune.Engine.Material;
 namespace Kestrune.Desktop;
 
 /// <summary>
-/// A material as uniform values for one shader, rebuilt only when the material's <see cref="Material.Version"/>
-/// changes: its main colour as 8-bit RGBA, and every named property that the shader has a uniform for. Uniforms
-/// that other materials set on the same shader and this one lacks are reset to zero, so no value leaks between draws.
+/// A material as uniform values for one shader, brought up to date only when the material's
+/// <see cref="Material.Version"/> changes: its main colour as 8-bit RGBA, and every named property that the shader has
+/// a uniform for. Uniforms that other materials set on the same shader and this one lacks are reset to zero, so no
+/// value leaks between draws. The lists of uniforms are rebuilt only when the material's
+/// <see cref="Material.LayoutVersion"/> (or the shader) changes; a change of values alone, as colour fades make every
+/// frame, is copied into them in place and allocates nothing.
 /// </summary>
 internal sealed class MaterialBinding
 {
     private int _version = int.MinValue;
+    private int _layoutVersion = int.MinValue;
+    private string[] _floatKeys = Array.Empty<string>();
+    private string[] _vecKeys = Array.Empty<string>();
+    private string[] _matKeys = Array.Empty<string>();
+    private int _emissionSlot = -1;
     private int _generation = -1;
     private GpuShader? _shader;
     private int[] _floatLocs = Array.Empty<int>();
@@ -31,11 +39,30 @@ internal sealed class MaterialBinding
     /// <summary>Brings the binding up to date with <paramref name="material"/> drawn through <paramref name="shader"/>.</summary>
     public void Update(Material material, GpuShader shader, bool unlit)
     {
-        if (_version == material.Version && ReferenceEquals(_shader, shader) && _generation == shader.PropertyGeneration) return;
+        bool sameLayout = ReferenceEquals(_shader, shader) && _generation == shader.PropertyGeneration;
+        if (_version == material.Version && sameLayout) return;
         _shader = shader;
         var c = material.Color;
         MainColor = ToColor(c);
         Transparent = c.A < 0.999f;
+        if (sameLayout && _layoutVersion == material.LayoutVersion)
+        {
+            for (int i = 0; i < _floats.Length; i++)
+                if (i != _emissionSlot) _floats[i] = material.GetFloat(_floatKeys[i]);
+            for (int i = 0; i < _vecs.Length; i++) _vecs[i] = material.GetColor(_vecKeys[i]).ToVector4();
+            for (int i = 0; i < _mats.Length; i++) _mats[i] = material.GetMatrix(_matKeys[i]);
+            _version = material.Version;
+            return;
+        }
+        Rebuild(material, shader, unlit);
+    }
+
+    private void Rebuild(Material material, GpuShader shader, bool unlit)
+    {
+        var floatKeys = new List<string>();
+        var vecKeys = new List<string>();
+        var matKeys = new List<string>();
+        _emissionSlot = -1;
 
         var floatLocs = new List<int>();
         var floats = new List<float>();
@@ -45,13 +72,15 @@ internal sealed class MaterialBinding
             if (loc < 0) continue;
             floatLocs.Add(loc);
             floats.Add(kv.Value);
+            floatKeys.Add(kv.Key);
         }
         if (unlit)
         {
             int loc = shader.PropertyLocation("_Emission", 'f');
             int at = floatLocs.IndexOf(loc);
             if (at >= 0) floats[at] = 1f;
-            else if (loc >= 0) { floatLocs.Add(loc); floats.Add(1f); }
+            else if (loc >= 0) { floatLocs.Add(loc); floats.Add(1f); floatKeys.Add("_Emission"); at = floats.Count - 1; }
+            _emissionSlot = at;
         }
         var vecLocs = new List<int>();
         var vecs = new List<Vector4>();
@@ -62,6 +91,7 @@ internal sealed class MaterialBinding
             if (loc < 0) continue;
             vecLocs.Add(loc);
             vecs.Add(kv.Value.ToVector4());
+            vecKeys.Add(kv.Key);
         }
         var matLocs = new List<int>();
         var mats = new List<Matrix4x4>();
@@ -71,6 +101,7 @@ internal sealed class MaterialBinding
             if (loc < 0) continue;
             matLocs.Add(loc);
             mats.Add(kv.Value);
+            matKeys.Add(kv.Key);
         }
         var reset = new List<int>();
         var resetKinds = new List<char>();
@@ -90,7 +121,11 @@ internal sealed class MaterialBinding
         _mats = mats.ToArray();
         _resetLocs = reset.ToArray();
         _resetKinds = resetKinds.ToArray();
+        _floatKeys = floatKeys.ToArray();
+        _vecKeys = vecKeys.ToArray();
+        _matKeys = matKeys.ToArray();
         _version = material.Version;
+        _layoutVersion = material.LayoutVersion;
         _generation = shader.PropertyGeneration;
     }
 

@@ -13,6 +13,13 @@ namespace Kestrune.Desktop;
 /// fogged (opaque first, then transparent ones back to front), blob shadows from projectors, then trails, particles
 /// and 3D text; then the main camera's image effects over the picture with its depth image; then the UI on top.
 /// <para>
+/// Every pass and every switch of target costs a frame time of its own, so with <see cref="ToWindow"/> the picture
+/// is the window's: with no image effect on, the cameras and the UI are drawn straight into it in one pass; with an
+/// effect on, the scene goes to an offscreen picture with a depth image (the effect reads both), the effect's final
+/// pass writes the window, and the UI follows in that same pass. Without it (screenshots, tests that read pixels)
+/// everything lands in <see cref="Picture"/>, which the host then shows.
+/// </para>
+/// <para>
 /// World space is the engine's: x right, y up, z forward. The engine's camera matrices go to raylib unchanged
 /// (transposed for its column-vector layout), so +x lands on the right of the screen when looking along +z; that
 /// view is a mirror image of raylib's right-handed one, so triangle winding flips and the front faces are culled
@@ -23,7 +30,8 @@ namespace Kestrune.Desktop;
 internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposable
 {
     private const int CullFront = 0, CullBack = 1;
-    private const int MaxProjectors = 4;
+    /// <summary>Projectors one camera draws (the nearest ones in view); matches MAX_PROJECTORS in lit.fs.</summary>
+    internal const int MaxProjectors = 24;
 
     private readonly World _world;
     private readonly ShaderLibrary _shaders;
@@ -39,6 +47,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     private readonly Matrix4x4[] _projMatrices = new Matrix4x4[MaxProjectors];
     private readonly Vector4[] _projColors = new Vector4[MaxProjectors];
     private readonly Vector3[] _projForwards = new Vector3[MaxProjectors];
+    private readonly Vector4[] _projBounds = new Vector4[MaxProjectors]; // xyz centre, w radius of the volume
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
     private Comparison<Projector>? _nearestFirst;
@@ -91,6 +100,13 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     /// <summary>Draws the UI over the picture after the scene and its image effects.</summary>
     public Action? DrawOverlay { get; set; }
 
+    /// <summary>Draw into the window and show it (see the remarks); false keeps the frame in <see cref="Picture"/>.</summary>
+    public bool ToWindow { get; set; }
+
+    /// <summary>Full-screen passes of the latest frame (image-effect passes and copies), for the benchmark's
+    /// like-for-like loop and the tests.</summary>
+    public int FullScreenPasses { get; private set; }
+
     /// <summary>The finished picture of the latest frame (upright when drawn with a negative source height).</summary>
     public GpuTarget? Picture => _picture;
 
@@ -107,35 +123,68 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         EnsureTargets(w, h);
         var registry = RenderRegistry.For(_world);
         DrawnMeshes = 0;
+        FullScreenPasses = 0;
 
         _cameras.Clear();
         var cams = registry.Cameras;
         for (int i = 0; i < cams.Count; i++)
             if (cams[i].IsActiveAndEnabled && !cams[i].IsDestroyed) Insert(cams[i]);
 
-        _scene!.Begin();
-        if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, w, h, first: i == 0);
-        GpuTarget.End();
-
         var main = registry.MainCamera ?? (_cameras.Count > 0 ? _cameras[^1] : null);
         // Quality preset 1 skips the full-screen image effects (the height fog pass).
-        if (main is not null && RenderSettings.QualityLevel != 1)
+        _effects.Clear();
+        if (main is not null && RenderSettings.QualityLevel != 1) main.GetImageEffects(_effects);
+        bool effects = _effects.Count > 0;
+        bool direct = ToWindow && !effects;
+
+        if (ToWindow) Raylib.BeginDrawing();
+        if (!direct) _scene!.Begin();
+        if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, w, h, first: i == 0);
+        if (!direct) GpuTarget.End();
+
+        if (effects)
         {
-            SetCameraForEffects(main, w, h);
-            ImageEffects.Run(main, _sceneImage!, _pictureImage!, _effects);
+            SetCameraForEffects(main!, w, h);
+            ImageEffects.Run(_effects, _sceneImage!, ToWindow ? _windowImage : _pictureImage!);
         }
-        else
+        else if (!ToWindow)
         {
             Blit(_sceneImage!, _pictureImage!, null);
         }
 
         if (DrawOverlay is { } overlay)
         {
-            _picture!.Begin();
+            if (!ToWindow) _picture!.Begin();
             overlay();
-            GpuTarget.End();
+            if (!ToWindow) GpuTarget.End();
         }
+        if (ToWindow && CaptureWindow)
+        {
+            // The window's own pixels, read before they are shown (tests compare them with the offscreen picture).
+            CaptureWindow = false;
+            var img = Raylib.LoadImageFromScreen();
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            WindowCapture = img;
+        }
+        if (ToWindow) Raylib.EndDrawing();
+    }
+
+    /// <summary>When set, every mesh drawn is added to it (the benchmark's bare loop draws the same set).</summary>
+    internal List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Color)>? DrawnRecord { get; set; }
+
+    /// <summary>Read the window's picture back in the next frame drawn to it, into <see cref="WindowCapture"/>.</summary>
+    internal bool CaptureWindow { get; set; }
+
+    /// <summary>The window picture read back at the caller's request (unload it with <see cref="Raylib.UnloadImage"/>).</summary>
+    internal Image? WindowCapture { get; set; }
+
+    /// <summary>The window as an image effect's destination: a blit to it draws in the open window pass.</summary>
+    private readonly RenderImage _windowImage = new(1, 1) { Handle = WindowHandle.Instance };
+
+    private sealed class WindowHandle
+    {
+        public static readonly WindowHandle Instance = new();
     }
 
     private void Insert(Camera c)
@@ -167,6 +216,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         _pictureImage ??= new RenderImage(w, h);
         _pictureImage.Resize(w, h);
         _pictureImage.Handle = _picture;
+        _windowImage.Resize(w, h);
     }
 
     // ------------------------------------------------------------------ one camera
@@ -196,7 +246,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(_shaders.Batch.Shader);
-        _batches.Draw(registry, cam, _frustum);
+        _batches.Draw(registry, cam, _frustum, _shaders.Batch);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -226,11 +276,16 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         batch.Set(_bFogColor, fog);
         batch.Set(_bFogRange, _fogRange);
 
-        // Projectors: up to four, nearest the camera first.
+        // Projectors whose volume is in view, nearest the camera first when there are more than the shader takes.
         _projectors.Clear();
         var projectors = registry.Projectors;
         for (int i = 0; i < projectors.Count; i++)
-            if (projectors[i].IsVisible && (cam.CullingMask & (1 << projectors[i].GameObject.Layer)) != 0) _projectors.Add(projectors[i]);
+        {
+            var p = projectors[i];
+            if (!p.IsVisible || (cam.CullingMask & (1 << p.GameObject.Layer)) == 0 || CasterHidden(p)) continue;
+            var b = ProjectorBounds(p);
+            if (_frustum.Intersects(new Vector3(b.X, b.Y, b.Z), b.W)) _projectors.Add(p);
+        }
         if (_projectors.Count > MaxProjectors)
             _projectors.Sort(_nearestFirst ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, _viewPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _viewPos)));
         int count = Math.Min(MaxProjectors, _projectors.Count);
@@ -241,6 +296,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             var c = p.Color;
             _projColors[i] = c.ToVector4();
             _projForwards[i] = p.Transform.Forward;
+            _projBounds[i] = ProjectorBounds(p);
         }
         lit.Set(_uProjCount, count);
         if (count > 0)
@@ -258,6 +314,23 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         Rlgl.EnableShader(shader.Shader.Id);
         fixed (Matrix4x4* m = _projMatrices)
             Rlgl.SetUniformMatrices(loc, m, count);
+    }
+
+    /// <summary>A projector hung under an object whose mesh is hidden casts nothing: a shadow goes with its caster.</summary>
+    private static bool CasterHidden(Projector p) =>
+        p.Transform.Parent?.GameObject.GetComponent<MeshRenderer>() is { IsVisible: false };
+
+    /// <summary>A sphere round a projector's volume (centre and radius), for finding the surfaces it can fall on.</summary>
+    internal static Vector4 ProjectorBounds(Projector p)
+    {
+        var t = p.Transform;
+        float n = MathF.Max(1e-4f, p.NearClip), f = MathF.Max(n + 1e-3f, p.FarClip), aspect = p.AspectRatio > 0 ? p.AspectRatio : 1f;
+        float hh = p.Orthographic
+            ? MathF.Max(1e-4f, p.OrthographicSize)
+            : f * MathF.Tan(Math.Clamp(p.FieldOfView, 0.1f, 179f) * MathF.PI / 360f);
+        float hw = hh * aspect, hd = 0.5f * (f - n);
+        var centre = t.Position + t.Forward * (0.5f * (n + f));
+        return new Vector4(centre, MathF.Sqrt(hh * hh + hw * hw + hd * hd));
     }
 
     /// <summary>World to the projector's clip space: its object's pose and its frustum or box.</summary>
@@ -292,10 +365,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             if (!r.IsVisible || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
             var model = r.Transform.LocalToWorld;
             var centre = model.Translation;
-            float radius = 0.87f * MathF.Sqrt(MathF.Max(MathF.Max(
-                model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
-                model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
-                model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
+            float radius = BoundingRadius(model);
             if (!_frustum.Intersects(centre, radius)) continue;
             var binding = Bind(r.SharedMaterial);
             if (binding.Transparent)
@@ -319,6 +389,13 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         }
         Rlgl.EnableDepthMask();
     }
+
+    /// <summary>Radius of a sphere round a unit mesh (within ±0.5) drawn with that model matrix.</summary>
+    private static float BoundingRadius(in Matrix4x4 model) =>
+        0.87f * MathF.Sqrt(MathF.Max(MathF.Max(
+            model.M11 * model.M11 + model.M12 * model.M12 + model.M13 * model.M13,
+            model.M21 * model.M21 + model.M22 * model.M22 + model.M23 * model.M23),
+            model.M31 * model.M31 + model.M32 * model.M32 + model.M33 * model.M33));
 
     private MaterialBinding Bind(EngineMaterial material)
     {
@@ -344,7 +421,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
                 shader.Set(_uFogRange, fog ? _fogRange : Vector2.Zero);
                 _lastFog = fog;
             }
-            int mask = ProjectorMask(r);
+            int mask = ProjectorMask(r, model);
             if (mask != _lastMask)
             {
                 shader.Set(_uProjMask, mask);
@@ -355,17 +432,25 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = binding.MainColor; }
         Raylib.DrawMesh(_meshes.Get(r.Mesh), mat, Matrix4x4.Transpose(model));
         DrawnMeshes++;
+        DrawnRecord?.Add((r.Mesh, model, binding.MainColor));
     }
 
-    /// <summary>Which projectors fall on a renderer: not on the projector's own object, nor on its parent object and
-    /// whatever hangs under that parent (a blob shadow does not darken the thing that casts it).</summary>
-    private int ProjectorMask(MeshRenderer r)
+    /// <summary>Which projectors fall on a renderer: those whose volume reaches its bounds, but not on the projector's
+    /// own object, nor on its parent object and whatever hangs under that parent (a shadow does not darken the thing
+    /// that casts it).</summary>
+    private int ProjectorMask(MeshRenderer r, Matrix4x4 model)
     {
         int count = Math.Min(MaxProjectors, _projectors.Count);
+        if (count == 0) return 0;
         int mask = 0;
         var t = r.Transform;
+        var centre = model.Translation;
+        float radius = BoundingRadius(model);
         for (int i = 0; i < count; i++)
         {
+            var b = _projBounds[i];
+            float reach = b.W + radius;
+            if (Vector3.DistanceSquared(centre, new Vector3(b.X, b.Y, b.Z)) > reach * reach) continue;
             var pt = _projectors[i].Transform;
             var caster = pt.Parent ?? pt;
             bool own = false;
@@ -407,11 +492,14 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     public void Blit(RenderImage source, RenderImage destination, EngineMaterial? material)
     {
         var src = Resolve(source);
-        var dst = Resolve(destination);
-        if (src is null || dst is null) return;
+        bool toWindow = destination.Handle is WindowHandle;
+        var dst = toWindow ? null : Resolve(destination);
+        if (src is null || (dst is null && !toWindow)) return;
         var shader = material is null ? null : _shaders.FullScreen(material.Shader);
+        FullScreenPasses++;
+        int dw = dst?.Width ?? destination.Width, dh = dst?.Height ?? destination.Height;
 
-        dst.Begin();
+        dst?.Begin(); // the window's pass is already open
         Rlgl.SetBlendFactors(1, 0, 0x8006); // copy: GL_ONE, GL_ZERO, GL_FUNC_ADD
         Raylib.BeginBlendMode(BlendMode.Custom);
         if (shader is not null)
@@ -427,10 +515,10 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             shader.Set(shader.Location("cameraNear"), _effectNear);
             shader.Set(shader.Location("cameraFar"), _effectFar);
         }
-        Raylib.DrawTexturePro(src.Color, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dst.Width, dst.Height), Vector2.Zero, 0f, Color.White);
+        Raylib.DrawTexturePro(src.Color, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, Color.White);
         if (shader is not null) Raylib.EndShaderMode();
         Raylib.EndBlendMode();
-        GpuTarget.End();
+        if (dst is not null) GpuTarget.End();
     }
 
     private static void SetProperties(GpuShader shader, EngineMaterial material)

@@ -31,8 +31,13 @@ internal sealed class WorldBatches : IDisposable
 
     private int _particleStride = 1;
 
-    public void Draw(RenderRegistry registry, Camera cam, Frustum frustum)
+    /// <summary>Draws trails and particles without writing depth, then 3D texts writing depth where their glyphs
+    /// are solid, so the height fog (which reads the depth image) treats a text as the near thing it is and not as
+    /// the far surface behind it.</summary>
+    public void Draw(RenderRegistry registry, Camera cam, Frustum frustum, GpuShader shader)
     {
+        int alphaCut = shader.Location("alphaCut");
+        shader.Set(alphaCut, 0f);
         var right = cam.Transform.Right;
         var up = cam.Transform.Up;
         var eye = cam.Transform.Position;
@@ -55,6 +60,11 @@ internal sealed class WorldBatches : IDisposable
             if (p.IsVisible && (mask & (1 << p.GameObject.Layer)) != 0) DrawParticles(p, right, up);
         }
 
+        // Floating texts ("+1") are read, not hidden: drawn over the track and the obstacles rather than cut by them.
+        Rlgl.DrawRenderBatchActive();
+        shader.Set(alphaCut, TextAlphaCut);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         var texts = registry.TextMeshes;
         for (int i = 0; i < texts.Count; i++)
         {
@@ -66,7 +76,13 @@ internal sealed class WorldBatches : IDisposable
             if (frustum.Intersects(pos, reach)) DrawText(t);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        shader.Set(alphaCut, 0f);
     }
+
+    /// <summary>Glyph edges fainter than this are dropped rather than written to depth half-covered.</summary>
+    private const float TextAlphaCut = 0.35f;
 
     private static Color Tint(ColorF c, Material? m)
     {

@@ -12,7 +12,7 @@ uniform vec4 fogColor;
 uniform vec2 fogRange;     // start, end; end <= start turns fog off
 uniform float _Emission;   // 0 lit, 1 unlit (full colour)
 
-#define MAX_PROJECTORS 4
+#define MAX_PROJECTORS 24
 uniform int projCount;
 uniform mat4 projMatrix[MAX_PROJECTORS];   // world -> projector clip space
 uniform vec4 projColor[MAX_PROJECTORS];    // rgb, a = strength

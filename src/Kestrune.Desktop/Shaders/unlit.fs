@@ -7,9 +7,11 @@ uniform sampler2D texture0;
 uniform vec3 viewPos;
 uniform vec4 fogColor;
 uniform vec2 fogRange;
+uniform float alphaCut;    // fragments less opaque than this are dropped (3D text writes depth: only its glyphs)
 out vec4 finalColor;
 void main() {
     vec4 c = texture(texture0, fragTexCoord) * fragColor;
+    if (c.a < alphaCut) discard;
     float f = 0.0;
     if (fogRange.y > fogRange.x) {
         float d = length(viewPos - fragWorld);

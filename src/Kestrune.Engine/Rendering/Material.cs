@@ -46,11 +46,16 @@ public sealed class Material
     public string Shader
     {
         get => _shader;
-        set { _shader = string.IsNullOrEmpty(value) ? LitShader : value; Version++; }
+        set { _shader = string.IsNullOrEmpty(value) ? LitShader : value; Version++; LayoutVersion++; }
     }
 
     /// <summary>Bumped on every change of a property, the shader or the name.</summary>
     public int Version { get; private set; }
+
+    /// <summary>Bumped only when the shader, the main texture or the set of property names changes: while it
+    /// stands, a change of <see cref="Version"/> is a change of values alone (a colour fade), which a renderer can
+    /// take in place without rebuilding what it keeps per property.</summary>
+    public int LayoutVersion { get; private set; }
 
     /// <summary>The main colour ("_Color").</summary>
     public ColorF Color
@@ -63,16 +68,18 @@ public sealed class Material
     public object? MainTexture
     {
         get => _mainTexture;
-        set { _mainTexture = value; Version++; }
+        set { _mainTexture = value; Version++; LayoutVersion++; }
     }
 
     private object? _mainTexture;
 
     public void SetColor(string property, ColorF value)
     {
-        if (_colors.TryGetValue(property, out var old) && old == value) return;
+        bool had = _colors.TryGetValue(property, out var old);
+        if (had && old == value) return;
         _colors[property] = value;
         Version++;
+        if (!had) LayoutVersion++;
     }
 
     /// <summary>The colour property, or transparent black when it was never set.</summary>
@@ -80,9 +87,11 @@ public sealed class Material
 
     public void SetFloat(string property, float value)
     {
-        if (_floats.TryGetValue(property, out var old) && old.Equals(value)) return;
+        bool had = _floats.TryGetValue(property, out var old);
+        if (had && old.Equals(value)) return;
         _floats[property] = value;
         Version++;
+        if (!had) LayoutVersion++;
     }
 
     /// <summary>The float property, or 0 when it was never set.</summary>
@@ -90,6 +99,7 @@ public sealed class Material
 
     public void SetMatrix(string property, Matrix4x4 value)
     {
+        if (!_matrices.ContainsKey(property)) LayoutVersion++;
         _matrices[property] = value;
         Version++;
     }

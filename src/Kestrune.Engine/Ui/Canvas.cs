@@ -18,16 +18,41 @@ namespace Kestrune.Engine;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public float ReferenceWidth { get; set; } = 1080f;
-    public float ReferenceHeight { get; set; } = 1920f;
+    public float ReferenceWidth
+    {
+        get => _referenceWidth;
+        set => UiChanges.Set(ref _referenceWidth, value);
+    }
+    private float _referenceWidth = 1080f;
+    public float ReferenceHeight
+    {
+        get => _referenceHeight;
+        set => UiChanges.Set(ref _referenceHeight, value);
+    }
+    private float _referenceHeight = 1920f;
 
     /// <summary>0 = scale by width, 1 = by height; 0.5 blends both evenly.</summary>
-    public float MatchWidthOrHeight { get; set; } = 0.5f;
+    public float MatchWidthOrHeight
+    {
+        get => _matchWidthOrHeight;
+        set => UiChanges.Set(ref _matchWidthOrHeight, value);
+    }
+    private float _matchWidthOrHeight = 0.5f;
 
-    public int SortOrder { get; set; }
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set => UiChanges.Set(ref _sortOrder, value);
+    }
+    private int _sortOrder;
 
     /// <summary>Hidden and not hit when false.</summary>
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get => _enabled;
+        set => UiChanges.Set(ref _enabled, value);
+    }
+    private bool _enabled = true;
 
     /// <summary>Screen pixels per canvas unit, from <see cref="Screen"/>'s size.</summary>
     public float ScaleFactor => ComputeScale(Screen.UiWidth, Screen.Height, ReferenceWidth, ReferenceHeight, MatchWidthOrHeight);

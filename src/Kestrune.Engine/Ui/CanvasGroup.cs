@@ -21,12 +21,27 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = MathX.Clamp01(value);
+        set => UiChanges.Set(ref _alpha, MathX.Clamp01(value));
     }
 
-    public bool Interactable { get; set; } = true;
-    public bool BlocksRaycasts { get; set; } = true;
-    public bool IgnoreParentGroups { get; set; }
+    public bool Interactable
+    {
+        get => _interactable;
+        set => UiChanges.Set(ref _interactable, value);
+    }
+    private bool _interactable = true;
+    public bool BlocksRaycasts
+    {
+        get => _blocksRaycasts;
+        set => UiChanges.Set(ref _blocksRaycasts, value);
+    }
+    private bool _blocksRaycasts = true;
+    public bool IgnoreParentGroups
+    {
+        get => _ignoreParentGroups;
+        set => UiChanges.Set(ref _ignoreParentGroups, value);
+    }
+    private bool _ignoreParentGroups;
 
     /// <summary>The combined group values that apply at <paramref name="transform"/> (its own groups included).</summary>
     public static void Resolve(Transform transform, out float alpha, out bool interactable, out bool blocksRaycasts)

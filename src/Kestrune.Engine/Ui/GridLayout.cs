@@ -12,20 +12,50 @@ namespace Kestrune.Engine;
 /// </summary>
 public sealed class GridLayout : Component
 {
-    public Vector2 CellSize { get; set; } = new(100f, 100f);
-    public Vector2 Spacing { get; set; }
+    public Vector2 CellSize
+    {
+        get => _cellSize;
+        set => UiChanges.Set(ref _cellSize, value);
+    }
+    private Vector2 _cellSize = new(100f, 100f);
+    public Vector2 Spacing
+    {
+        get => _spacing;
+        set => UiChanges.Set(ref _spacing, value);
+    }
+    private Vector2 _spacing;
 
     /// <summary>Cells per row (at least 1).</summary>
-    public int Columns { get; set; } = 3;
+    public int Columns
+    {
+        get => _columns;
+        set => UiChanges.Set(ref _columns, value);
+    }
+    private int _columns = 3;
 
     /// <summary>Space left free inside the edges: left, top (x, y).</summary>
-    public Vector2 Padding { get; set; }
+    public Vector2 Padding
+    {
+        get => _padding;
+        set => UiChanges.Set(ref _padding, value);
+    }
+    private Vector2 _padding;
 
     /// <summary>Centre the block of columns horizontally instead of starting at the left edge.</summary>
-    public bool CenterHorizontally { get; set; }
+    public bool CenterHorizontally
+    {
+        get => _centerHorizontally;
+        set => UiChanges.Set(ref _centerHorizontally, value);
+    }
+    private bool _centerHorizontally;
 
     /// <summary>Set the own height to fit the rows (padding included at the top and bottom).</summary>
-    public bool FitHeight { get; set; }
+    public bool FitHeight
+    {
+        get => _fitHeight;
+        set => UiChanges.Set(ref _fitHeight, value);
+    }
+    private bool _fitHeight;
 
     /// <summary>Laid-out children.</summary>
     public int CellCount { get; private set; }

@@ -15,7 +15,12 @@ namespace Kestrune.Engine;
 /// </summary>
 public sealed class ScrollView : Component
 {
-    public UiRect? Content { get; set; }
+    public UiRect? Content
+    {
+        get => _content;
+        set => UiChanges.Set(ref _content, value);
+    }
+    private UiRect? _content;
 
     /// <summary>Canvas units the pointer must move before a press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 20f;
@@ -44,23 +49,32 @@ public sealed class ScrollView : Component
         }
     }
 
-    /// <summary>Largest offset at which the content's bottom is still in view (0 when it fits).</summary>
+    /// <summary>Canvas units one notch of the mouse wheel scrolls.</summary>
+    public float WheelStep { get; set; } = 120f;
+
+    /// <summary>Offset at which the content's top is at the viewport's top. Content pinned to the top (anchor y = 1)
+    /// gives 0; pinned to the bottom (anchor y = 0), the viewport's height.</summary>
+    public float MinScrollOffset => Content is null ? 0f : ViewHeight * (1f - Content.AnchorMin.Y);
+
+    /// <summary>Largest offset at which the content's bottom is still in view (the smallest one when it fits).</summary>
     public float MaxScrollOffset
     {
         get
         {
             if (Content is null) return 0f;
-            var view = GameObject.GetComponent<UiRect>();
-            float viewH = view?.Height ?? 0f;
-            return MathF.Max(0f, Content.Height - viewH);
+            return MathF.Max(MinScrollOffset, Content.Height - ViewHeight * Content.AnchorMin.Y);
         }
     }
 
-    /// <summary>Moves the content by <paramref name="deltaUnits"/> (positive scrolls down, like a finger moving up).</summary>
+    private float ViewHeight => GameObject.GetComponent<UiRect>()?.Height ?? 0f;
+
+    /// <summary>Moves the content by <paramref name="deltaUnits"/> (positive scrolls down, like a finger moving up).
+    /// Content that fits in the viewport stays where it is.</summary>
     public void ScrollBy(float deltaUnits)
     {
+        if (ClampToContent && Content is not null && Content.Height <= ViewHeight) return;
         float v = ScrollOffset + deltaUnits;
-        if (ClampToContent) v = MathX.Clamp(v, 0f, MaxScrollOffset);
+        if (ClampToContent) v = MathX.Clamp(v, MinScrollOffset, MaxScrollOffset);
         ScrollOffset = v;
     }
 

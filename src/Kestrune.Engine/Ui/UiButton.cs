@@ -16,14 +16,39 @@ public sealed class UiButton : Behaviour
 
     public UiEvent OnClick { get; private set; } = new();
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set => UiChanges.Set(ref _interactable, value);
+    }
+    private bool _interactable = true;
 
     /// <summary>A press is held on the button and the pointer is over it.</summary>
-    public bool IsPressed { get; internal set; }
+    public bool IsPressed
+    {
+        get => _isPressed;
+        internal set => UiChanges.Set(ref _isPressed, value);
+    }
+    private bool _isPressed;
 
-    public ColorF NormalColor { get; set; } = ColorF.White;
-    public ColorF PressedColor { get; set; } = new(0.78f, 0.78f, 0.78f, 1f);
-    public ColorF DisabledColor { get; set; } = new(0.78f, 0.78f, 0.78f, 0.5f);
+    public ColorF NormalColor
+    {
+        get => _normalColor;
+        set => UiChanges.Set(ref _normalColor, value);
+    }
+    private ColorF _normalColor = ColorF.White;
+    public ColorF PressedColor
+    {
+        get => _pressedColor;
+        set => UiChanges.Set(ref _pressedColor, value);
+    }
+    private ColorF _pressedColor = new(0.78f, 0.78f, 0.78f, 1f);
+    public ColorF DisabledColor
+    {
+        get => _disabledColor;
+        set => UiChanges.Set(ref _disabledColor, value);
+    }
+    private ColorF _disabledColor = new(0.78f, 0.78f, 0.78f, 0.5f);
 
     /// <summary>Clicks so far.</summary>
     public int ClickCount { get; private set; }
@@ -46,6 +71,7 @@ public sealed class UiButton : Behaviour
             _target = value;
             _targetSet = true;
             if (value is not null) value.TintSource = this;
+            UiChanges.Mark();
         }
     }
 

@@ -23,6 +23,7 @@ public abstract class UiGraphic : Behaviour
             if (_color == value) return;
             _color = value;
             Version++;
+            UiChanges.Mark();
         }
     }
 
@@ -30,7 +31,7 @@ public abstract class UiGraphic : Behaviour
     public bool RaycastTarget
     {
         get => _raycastTarget;
-        set => _raycastTarget = value;
+        set => UiChanges.Set(ref _raycastTarget, value);
     }
 
     public int Version { get; protected set; }

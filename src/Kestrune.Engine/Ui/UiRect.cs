@@ -25,9 +25,35 @@ public sealed class UiRect : Component
     private Transform? _laidOutUnder;
     private bool _laidOut;
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => _anchorMin;
+        set => UiChanges.Set(ref _anchorMin, value);
+    }
+    private Vector2 _anchorMin = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => _anchorMax;
+        set => UiChanges.Set(ref _anchorMax, value);
+    }
+    private Vector2 _anchorMax = new(0.5f, 0.5f);
+    /// <summary>
+    /// Drawn and hit across the picture's whole width, whatever its layout: a panel's dim backdrop covers the world
+    /// beside the UI's portrait column too (<see cref="Screen.UiLeft"/>). Its children are laid out as before.
+    /// </summary>
+    public bool ReachesScreenSides
+    {
+        get => _reachesSides;
+        set => UiChanges.Set(ref _reachesSides, value);
+    }
+    private bool _reachesSides;
+
+    public Vector2 Pivot
+    {
+        get => _pivot;
+        set => UiChanges.Set(ref _pivot, value);
+    }
+    private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
 
     /// <summary>The pivot's offset from the anchor point (from the anchors' reference point when they are apart).</summary>
@@ -41,10 +67,15 @@ public sealed class UiRect : Component
         set
         {
             FoldTransformMove();
-            _anchoredPosition = value;
+            UiChanges.Set(ref _anchoredPosition, value);
         }
     }
-    public Vector2 SizeDelta { get; set; } = new(100f, 100f);
+    public Vector2 SizeDelta
+    {
+        get => _sizeDelta;
+        set => UiChanges.Set(ref _sizeDelta, value);
+    }
+    private Vector2 _sizeDelta = new(100f, 100f);
 
     /// <summary>The element's rectangle in canvas units as it appears (scales of it and its ancestors included).</summary>
     public RectF Rect
@@ -79,7 +110,8 @@ public sealed class UiRect : Component
         {
             var r = Rect;
             float s = RootScale();
-            return new RectF(Screen.UiLeft + r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
+            var screen = new RectF(Screen.UiLeft + r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
+            return ReachesScreenSides ? new RectF(0f, screen.Y, Screen.Width, screen.Height) : screen;
         }
     }
 

@@ -8,7 +8,8 @@ namespace Kestrune.Engine;
 /// <item>Each frame, right after input is sampled, it lays out every active root canvas and builds the
 ///   <see cref="DrawList"/> (canvases in ascending sort order, each in depth-first hierarchy order: later items
 ///   are drawn over earlier ones and are hit first); then it handles this frame's touches. It lays out again before
-///   rendering so the renderer draws the frame's final state.</item>
+///   rendering so the renderer draws the frame's final state. Either layout is skipped when nothing it reads has
+///   changed since the last (see <see cref="UiChanges"/>) and the screen kept its size: the list is then the same.</item>
 /// <item>A screen point is over the UI when an enabled, raycast-target graphic on an active object, whose canvas
 ///   groups all block raycasts, contains it (within any scroll-view clip). Keyboard taps never are.
 ///   <see cref="Input.OverUiTest"/> is answered from the layout of the current frame.</item>
@@ -16,6 +17,11 @@ namespace Kestrune.Engine;
 ///   <see cref="UiButton"/> on that graphic's object or above it), if that button is interactable; releasing it over
 ///   the same button clicks it. Touches are used when the frame has any (not from the keyboard); otherwise the primary
 ///   pointer's down/held/up.</item>
+/// <item>Panels (<see cref="UiPanel"/>) that block input and are open own the keyboard: right after the layout, the
+///   topmost one handles this frame's keys and the keys are taken off the frame; every touch that begins while one is
+///   open is taken by the UI, and the whole screen counts as over the UI.</item>
+/// <item>A touch that begins over an element that takes the pointer is taken by the UI (<see cref="Input.IsTakenByUi"/>):
+///   what steers the game reads <see cref="Input.AnyTouchBeganOffUi"/> and leaves it alone.</item>
 /// </list>
 /// </summary>
 public sealed class UiSystem : IFrameSystem
@@ -27,7 +33,12 @@ public sealed class UiSystem : IFrameSystem
     private readonly List<UiDrawItem> _draw = new();
     private readonly List<Pointer> _pointers = new();
     private long _builtFrame = -1;
+    private long _builtVersion = -1;
+    private bool _mustRebuild = true;
+    private (int Width, int Height, int UiLeft, int UiWidth) _builtScreen;
     private readonly Func<Vector2, bool> _overUi;
+    private readonly List<UiPanel> _openPanels = new();
+    private bool _keyActed;
 
     private sealed class Pointer
     {
@@ -44,7 +55,7 @@ public sealed class UiSystem : IFrameSystem
     public UiSystem(World world)
     {
         World = world;
-        _overUi = IsOverUi;
+        _overUi = p => _openPanels.Count > 0 || IsOverUi(p);
         Input.OverUiTest = _overUi;
     }
 
@@ -71,11 +82,38 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Every registered button (any order).</summary>
     public IReadOnlyList<UiButton> Buttons => _buttons.Items;
 
+    /// <summary>Open panels that block input, in draw order (the topmost last), as of the latest layout.</summary>
+    public IReadOnlyList<UiPanel> OpenPanels
+    {
+        get
+        {
+            EnsureBuilt();
+            return _openPanels;
+        }
+    }
+
+    /// <summary>The topmost open panel that blocks input, or null.</summary>
+    public UiPanel? TopPanel => OpenPanels.Count > 0 ? _openPanels[^1] : null;
+
     /// <summary>Raised after any button's click handlers ran.</summary>
     public event Action<UiButton>? Clicked;
 
-    internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); _builtFrame = -1; }
-    internal void Remove(Canvas c) { _canvases.Remove(c); _builtFrame = -1; }
+    internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); _builtFrame = -1; _mustRebuild = true; }
+    internal void Remove(Canvas c) { _canvases.Remove(c); _builtFrame = -1; _mustRebuild = true; }
+
+    /// <summary>Layouts made so far (tests see that an unchanged frame makes none).</summary>
+    public int LayoutCount { get; private set; }
+
+    private (int, int, int, int) ScreenNow => (Screen.Width, Screen.Height, Screen.UiLeft, Screen.UiWidth);
+
+    private bool Stale => _mustRebuild || _builtVersion != World.UiVersion || _builtScreen != ScreenNow;
+
+    /// <summary>Lays out at one of the frame's two points, unless nothing changed since the last layout.</summary>
+    private void LayoutIfChanged()
+    {
+        if (Stale) Rebuild();
+        _builtFrame = Time.FrameCount;
+    }
     internal void Add(UiButton b) => _buttons.Add(b);
     internal void Remove(UiButton b)
     {
@@ -103,7 +141,17 @@ public sealed class UiSystem : IFrameSystem
 
     void IFrameSystem.OnInputSampled()
     {
-        Rebuild();
+        _keyActed = false;
+        LayoutIfChanged();
+        if (_openPanels.Count > 0)
+        {
+            var top = _openPanels[^1];
+            // A key that pressed a panel's button is this frame's one action there: a pointer released on a button in
+            // the same frame is not a second click (Space and a click on RETRY together retry once).
+            _keyActed = false;
+            World.Call(top, static (panel, ui) => ui._keyActed = ((UiPanel)panel).HandleKeys(), this);
+            Input.ConsumeKeys();
+        }
         ProcessInput();
         float dt = Time.UnscaledDeltaTime;
         for (int i = 0; i < _scrollViews.Count; i++)
@@ -113,13 +161,15 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
-    void IFrameSystem.OnRender() => Rebuild();
+    void IFrameSystem.OnRender() => LayoutIfChanged();
 
     void IFrameSystem.OnSceneUnloading()
     {
         foreach (var p in _pointers) Release(p);
+        ClosePanels();
         _draw.Clear();
         _builtFrame = -1;
+        _mustRebuild = true;
     }
 
     // ---------------------------------------------------------------- hit testing
@@ -154,9 +204,11 @@ public sealed class UiSystem : IFrameSystem
     /// <summary>Lays out again now (the frame's layout is otherwise made once after input and once before rendering).</summary>
     public void Refresh() => Rebuild();
 
+    /// <summary>Queries between the frame's two layout points answer from the input-time layout, as the
+    /// frame's touches were; outside a frame (or before its first layout) they lay out if anything changed.</summary>
     private void EnsureBuilt()
     {
-        if (_builtFrame != Time.FrameCount) Rebuild();
+        if (_builtFrame != Time.FrameCount) LayoutIfChanged();
     }
 
     private static UiButton? ButtonOf(in UiDrawItem hit, out ScrollView? scroll)
@@ -186,6 +238,7 @@ public sealed class UiSystem : IFrameSystem
 
     private void ProcessInput()
     {
+        if (Input.ScrollDelta != 0f) Wheel(Input.PointerPosition, Input.ScrollDelta);
         bool touches = false;
         int n = Input.TouchCount;
         for (int i = 0; i < n; i++)
@@ -193,6 +246,7 @@ public sealed class UiSystem : IFrameSystem
             var t = Input.GetTouch(i);
             if (t.FromKeyboard) continue;
             touches = true;
+            if (t.Phase == TouchPhase.Began && (_openPanels.Count > 0 || IsOverUi(t.Position))) Input.MarkTaken(t.FingerId);
             Handle(t.FingerId, t.Phase, t.Position);
         }
         if (touches) return;
@@ -246,12 +300,22 @@ public sealed class UiSystem : IFrameSystem
                 {
                     scroll.IsDragging = false;
                 }
-                if (pressed is not null && !dragged && ButtonAt(screen) == pressed) pressed.Click();
+                if (pressed is not null && !dragged && !_keyActed && ButtonAt(screen) == pressed) pressed.Click();
                 break;
             case TouchPhase.Canceled:
                 Release(p);
                 break;
         }
+    }
+
+    /// <summary>The wheel scrolls the scroll view under the pointer (the innermost one that holds what it points at).</summary>
+    private void Wheel(Vector2 screen, float notches)
+    {
+        if (!Raycast(screen, out var hit)) return;
+        ButtonOf(hit, out var scroll);
+        if (scroll is null || scroll.IsDestroyed) return;
+        scroll.Velocity = 0f;
+        scroll.ScrollBy(-notches * scroll.WheelStep);
     }
 
     private void Drag(Pointer p, Vector2 screen)
@@ -285,9 +349,17 @@ public sealed class UiSystem : IFrameSystem
 
     // ---------------------------------------------------------------- layout
 
+    private void ClosePanels()
+    {
+        for (int i = 0; i < _openPanels.Count; i++) _openPanels[i].IsOpen = false;
+        _openPanels.Clear();
+    }
+
     private void Rebuild()
     {
         _builtFrame = Time.FrameCount;
+        ClosePanels();
+        LayoutCount++;
         _draw.Clear();
         _sorted.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -306,6 +378,10 @@ public sealed class UiSystem : IFrameSystem
             var ctx = new Context(c, c.ScaleFactor, Screen.Height, Screen.UiLeft);
             Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true);
         }
+        // The layout's own writes (pivot positions into transforms) count as changes; they are in this layout.
+        _builtVersion = World.UiVersion;
+        _builtScreen = ScreenNow;
+        _mustRebuild = false;
     }
 
     private readonly record struct Context(Canvas Canvas, float Scale, int ScreenHeight, int Left)
@@ -316,12 +392,14 @@ public sealed class UiSystem : IFrameSystem
     private void Visit(Transform t, ref Context ctx, RectF parentLocal, Vector2 parentPivot, UiFrame parentFrame,
         float alpha, bool interactable, bool blocks, bool hasClip, RectF clip, bool root)
     {
+        t.InUi = true;
         var go = t.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         var comps = go.Components;
         UiRect? rect = null;
         GridLayout? grid = null;
         ScrollView? scroll = null;
+        UiPanel? panel = null;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -331,6 +409,7 @@ public sealed class UiSystem : IFrameSystem
                 case UiRect r: rect ??= r; break;
                 case GridLayout g: grid ??= g; break;
                 case ScrollView s: scroll ??= s; break;
+                case UiPanel p: panel ??= p; break;
                 case Canvas cv when !root && !cv.Enabled: return;
                 case CanvasGroup group:
                     if (group.IgnoreParentGroups)
@@ -344,6 +423,12 @@ public sealed class UiSystem : IFrameSystem
                     blocks &= group.BlocksRaycasts;
                     break;
             }
+        }
+
+        if (panel is { Enabled: true, BlocksInput: true } && blocks)
+        {
+            panel.IsOpen = true;
+            _openPanels.Add(panel);
         }
 
         RectF local;
@@ -370,6 +455,7 @@ public sealed class UiSystem : IFrameSystem
 
         var visible = frame.Apply(local);
         var screenRect = ctx.ToScreen(visible);
+        if (rect is { ReachesScreenSides: true }) screenRect = new RectF(0f, screenRect.Y, Screen.Width, screenRect.Height);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiGraphic g || g.IsDestroyed || !g.Enabled) continue;

@@ -25,6 +25,9 @@ public static class GameScene
     /// <summary>Reach of the ball's magnet: less than the 0.55 between its lane and the other lane's pickups.</summary>
     public const float MagnetReach = 0.4f;
 
+    /// <summary>The backdrop behind the track.</summary>
+    public const string BackgroundName = "Background";
+
     /// <summary>Runs every load of the scene (game code, options) after the content is built; the headless
     /// runner and tests hook in here.</summary>
     public static event Action<Scene>? Built;
@@ -51,6 +54,9 @@ public static class GameScene
         run.floting_Score_txt = GameTemplates.PlusOneText;
 
         var effects = BuildEffects(camera, ball);
+        var crash = new GameObject("CrashMoment").AddComponent<CrashMoment>();
+        crash.burst = Burst("Crash_burst", 60, ColorF.White, new ColorF(1f, 1f, 1f, 0f), 4f, 0.12f, 0.4f);
+        crash.cameraTransform = camera.Transform;
         run.CollisionEffect = effects.Landing;
         run.destroyballeffect = effects.Pickup;
         run.AirSpeed = effects.Air;
@@ -88,8 +94,31 @@ public static class GameScene
         camera.FieldOfView = 62f;
         camera.NearClip = 0.05f;
         camera.FarClip = 220f;
+        var fog = go.AddComponent<PostProcessHeightFog>();
+        fog.camera = camera;
+        fog.material = FogBackdrop.NewFogMaterial();
         go.AddComponent<FogBackdrop>();
+        BuildBackground(go.Transform);
         return camera;
+    }
+
+    /// <summary>The sky behind the track: a wall near the far plane that follows the camera, drawn without distance
+    /// fog (the height fog still covers its lower part, so the fog below the track meets the sky in a horizon).
+    /// <see cref="background_settings"/> tints it light and darkens it after a win.</summary>
+    private static void BuildBackground(Transform camera)
+    {
+        var go = new GameObject(BackgroundName);
+        go.Transform.SetParent(camera, keepWorld: false);
+        go.Transform.LocalPosition = new Vector3(0f, 0f, 200f);
+        // At 200 ahead a 62° view is 240 high; the width covers pictures up to about 1.6 wide to 1 high.
+        go.Transform.LocalScale = new Vector3(420f, 260f, 1f);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Quad;
+        // Lit, so the light tint reads as a mid grey sky behind the white texts of the screens.
+        r.SharedMaterial = GameLook.Lit("background", ColorF.White);
+        r.ReceiveFog = false;
+        r.CastShadows = false;
+        go.AddComponent<background_settings>();
     }
 
     private static GameObject BuildBall()
@@ -109,11 +138,15 @@ public static class GameScene
         body.Mass = 10f;
         ball.AddComponent<PathGenerator>();
 
+        // The trail runs low, near where the ball meets the track, two thirds of the ball wide, and tapers to
+        // nothing: seen from the raised follow camera it streams out from under and behind the ball instead of a
+        // line drawn across it. (Local units: the ball is 0.15 across, so 0.4 down is just above its bottom.)
         var trailObject = new GameObject("Trail");
         trailObject.Transform.SetParent(ball.Transform, keepWorld: false);
+        trailObject.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
         var trail = trailObject.AddComponent<TrailRenderer>();
         trail.Time = 0.35f;
-        trail.StartWidth = 0.12f;
+        trail.StartWidth = 0.1f;
         trail.EndWidth = 0f;
         trail.Color = new ColorF(1f, 1f, 1f, 0.8f);
         trail.EndColor = new ColorF(1f, 1f, 1f, 0f);

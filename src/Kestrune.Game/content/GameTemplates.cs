@@ -71,11 +71,29 @@ public static class GameTemplates
         return tile;
     }
 
+    /// <summary>
+    /// A ±0.5 box tagged "Obstacle". Its child "shadow" is a projector looking straight down from a little above the
+    /// tile top, over the tile under the obstacle; <see cref="parent_shadow"/> sizes it to the obstacle's length.
+    /// Its volume runs along the track (the projector's up is the world's forward).
+    /// </summary>
     private static GameObject MakeObstacle()
     {
         var o = Shaped("Obstacle", "Obstacle", PrimitiveMesh.Cube, GameLook.Lit("obstacle", ColorF.White));
         o.AddComponent<BoxCollider>();
         o.AddComponent<ObstacleHitbox>();
+        var shadow = GameObject.CreateTemplate("shadow");
+        shadow.Transform.SetParent(o.Transform, keepWorld: false);
+        // In obstacle units: 0.9 of its height above its centre is about 0.3 above the tile top (obstacles are 0.24 high).
+        shadow.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
+        shadow.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        var projector = shadow.AddComponent<Projector>();
+        projector.Orthographic = true;
+        projector.NearClip = 0.1f;
+        projector.FarClip = 0.5f;
+        projector.AspectRatio = 1f;
+        projector.OrthographicSize = 0.5f;
+        projector.Color = new ColorF(0f, 0f, 0f, 0.4f);
+        shadow.AddComponent<parent_shadow>();
         Resources.RegisterTemplate("Templates/Obstacle", o);
         return o;
     }
@@ -86,6 +104,16 @@ public static class GameTemplates
         p.Layer = PickupLayer;
         p.Transform.LocalScale = new Vector3(0.13f);
         p.GetComponent<MeshRenderer>()!.Enabled = false;
+        // A standing coin rim around the ball, spun about the world's up axis.
+        var coin = GameObject.CreateTemplate("coin");
+        coin.Transform.SetParent(p.Transform, keepWorld: false);
+        coin.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
+        coin.Transform.LocalScale = new Vector3(1.35f, 0.22f, 1.35f);
+        var rim = coin.AddComponent<MeshRenderer>();
+        rim.Mesh = PrimitiveMesh.Cylinder;
+        rim.SharedMaterial = GameLook.Lit("coin", new ColorF(1f, 0.86f, 0.35f, 1f));
+        rim.CastShadows = false;
+        p.AddComponent<CoinRotate>();
         var c = p.AddComponent<SphereCollider>();
         c.Radius = 0.5f;
         var body = p.AddComponent<RigidBody>();
@@ -109,8 +137,8 @@ public static class GameTemplates
         b.Transform.LocalScale = LeftoverBallScale;
         b.GetComponent<MeshRenderer>()!.CastShadows = false;
         var trail = b.AddComponent<TrailRenderer>();
-        trail.Time = 0.12f;
-        trail.StartWidth = 0.05f;
+        trail.Time = 0.3f;
+        trail.StartWidth = 0.07f;
         trail.EndWidth = 0f;
         trail.MinVertexDistance = 0.05f;
         trail.Color = new ColorF(1f, 1f, 1f, 0.9f);
@@ -138,7 +166,7 @@ public static class GameTemplates
 
     private static GameObject MakeSmokePuff()
     {
-        var p = Puff("smoke", new ColorF(1f, 1f, 1f, 0.45f), 0.09f);
+        var p = Puff("smoke", new ColorF(1f, 1f, 1f, 0.5f), 0.12f);
         Resources.RegisterTemplate("Templates/smoke", p);
         return p;
     }

@@ -36,9 +36,11 @@ public sealed class GameUi
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        menu.levelSelectWindow = LevelSelectUi.Build(root);
         menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
+        SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -61,8 +63,24 @@ public sealed class GameUi
         var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
         tap.Bold = true;
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
-        Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
-            "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
+        // The hint sits on a dark pill so it reads on every theme, the palest included.
+        var hintPill = Node("Taptoplay_hint_pill", front.Transform, Bottom, new Vector2(0f, 250f), new Vector2(820f, 76f));
+        Image(hintPill, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.5f), raycastTarget: false);
+        Text(Fill("Taptoplay_hint", hintPill.Transform), "tap, click or press Space to switch sides", 36f, White);
+
+        // The game's name over the level, and what the player has to spend (the shop's prices are in both).
+        var title = Label("Title", front.Transform, Top, new Vector2(0f, -250f), new Vector2(1000f, 150f), "KESTRUNE", 120f, White);
+        title.Bold = true;
+        var counters = Node("Front_counters", front.Transform, Top, new Vector2(0f, -560f), new Vector2(560f, 100f));
+        Image(counters, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.4f), raycastTarget: false);
+        Image(Node("Front_coin_icon", counters.Transform, Left, new Vector2(40f, 0f), new Vector2(64f, 64f)), GameAtlas.Get("coin"), White, raycastTarget: false);
+        var coins = Text(Node("Front_coin_text", counters.Transform, Left, new Vector2(120f, 0f), new Vector2(160f, 90f), pivot: Left), "0", 56f, White, TextAnchor.MiddleLeft);
+        Image(Node("Front_star_icon", counters.Transform, Left, new Vector2(300f, 0f), new Vector2(70f, 70f)), GameAtlas.Get("star"), White, raycastTarget: false);
+        var stars = Text(Node("Front_star_text", counters.Transform, Left, new Vector2(380f, 0f), new Vector2(160f, 90f), pivot: Left), "0", 56f, White, TextAnchor.MiddleLeft);
+        coins.Bold = stars.Bold = true;
+        var shown = counters.AddComponent<BalanceCounters>();
+        shown.coinText = coins;
+        shown.starText = stars;
 
         // The shop (with its new-skin badge) and the level grid, either side of the prompt.
         var shopButton = Button("Shop_btn", front.Transform, Bottom, new Vector2(-330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
@@ -78,6 +96,12 @@ public sealed class GameUi
         Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
             White, raycastTarget: false);
         Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
+        // The two are the menu's character frames: hidden and closed to taps until the menu shows them.
+        foreach (var frame in new[] { shopButton.GameObject, levelsButton.GameObject })
+        {
+            frame.Tag = "frame";
+            Group(frame, 0f, false).Interactable = true;
+        }
 
         // Shown only when a file of the data folder could not be read or saved.
         var notice = Label("DataNotice", front.Transform, Top, new Vector2(0f, -470f), new Vector2(940f, 150f), "", 32f,
@@ -85,7 +109,7 @@ public sealed class GameUi
         notice.Wrap = true;
         notice.GameObject.AddComponent<DataNotice>().text = notice;
 
-        menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
+        menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -410f), new Vector2(700f, 120f), "Lv 1", 84f, White);
         menu.selectLevelText.Bold = true;
 
         // The option strip: a toggle and, below it, the sound and music switches that slide in and out.
@@ -182,9 +206,32 @@ public sealed class GameUi
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
+        panel.GetComponent<UiRect>()!.ReachesScreenSides = true; // dims the world beside the UI column too
         Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
         Group(panel, alpha, blocks);
         return panel;
+    }
+
+    /// <summary>A full-screen window over a backdrop that owns the input while open: its box, a title, a close button
+    /// (also the back key's) and the star and coin balances, as the shop and the level grid share them. Returns the
+    /// panel, the box and the balance texts.</summary>
+    internal static (GameObject Panel, Transform Box, UiText Stars, UiText Coins) BalanceWindow(string name, Transform root, Vector2 size,
+        string title, Action close)
+    {
+        var panel = Backdrop(name, root, 1f, true);
+        var box = Node(name + "_box", panel.Transform, Centre, Vector2.Zero, size);
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
+        var b = box.Transform;
+        Label(name + "_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), title, 84f, White).Bold = true;
+        var closeButton = Button(name + "_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+            new ColorF(1f, 1f, 1f, 0.15f), "✕", 60f, White, close);
+        // While open it owns the keys: the back key presses the close button.
+        Panel(panel, null, closeButton);
+        Image(Node(name + "_star_icon", b, Top, new Vector2(-300f, -190f), new Vector2(70f, 70f)), GameAtlas.Get("icon_star"), White, raycastTarget: false);
+        var stars = Text(Node(name + "_star_text", b, Top, new Vector2(-170f, -190f), new Vector2(180f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        Image(Node(name + "_coin_icon", b, Top, new Vector2(90f, -190f), new Vector2(64f, 64f)), GameAtlas.Get("icon_coin"), White, raycastTarget: false);
+        var coins = Text(Node(name + "_coin_text", b, Top, new Vector2(230f, -190f), new Vector2(200f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        return (panel, b, stars, coins);
     }
 
     internal static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>
@@ -205,7 +252,14 @@ public sealed class GameUi
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
-        BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        var retry = BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        // The run is over: Space, Enter and R retry; the back key has nothing to close.
+        var keys = Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
+        var reveal = panel.AddComponent<LossReveal>();
+        reveal.panelGroup = panel.GetComponent<CanvasGroup>();
+        reveal.revealGroup = panel.AddComponent<CanvasGroup>();
+        reveal.revealGroup.Alpha = 0f;
+        reveal.panel = keys;
         run.Retry_menu = panel;
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
     }
@@ -231,6 +285,7 @@ public sealed class GameUi
         Label("Complete_caption", t, Centre, new Vector2(0f, 410f), new Vector2(900f, 80f), "COMPLETED!", 64f, GameLook.Accent).Bold = true;
         var star = Node("wonStarImage", t, Centre, new Vector2(0f, 250f), new Vector2(480f, 160f));
         menu.wonStarImage = Image(star, GameAtlas.Get("icon_star_01"), White, raycastTarget: false);
+        menu.wonStarHint = Label("wonStarHint", t, Centre, new Vector2(0f, 160f), new Vector2(900f, 60f), "", 40f, new ColorF(1f, 1f, 1f, 0.85f));
         var coins = Node("won_coins", t, Centre, new Vector2(0f, 80f), new Vector2(500f, 120f));
         Image(Node("won_coin_icon", coins.Transform, Left, new Vector2(40f, 0f), new Vector2(90f, 90f)), GameAtlas.Get("coin"), White, raycastTarget: false);
         menu.wonCoinText = Text(Node("wonCoinText", coins.Transform, Left, new Vector2(160f, 0f), new Vector2(300f, 120f), pivot: Left),
@@ -238,7 +293,9 @@ public sealed class GameUi
         var reward = BigButton("GameClearReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameClearRewardButton);
         var next = Node("restart_Game", t, Centre, new Vector2(0f, -320f), new Vector2(560f, 150f));
         Group(next, 0f, false);
-        BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        var nextLevel = BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        // Space and Enter press NEXT LEVEL once it is offered (its group turns interactable after 2 s).
+        Panel(panel, nextLevel, null, closesOnBack: false);
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
     }
 
@@ -246,11 +303,15 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 560f));
+        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("escape_text", box.Transform, Centre, new Vector2(0f, 130f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
-        BigButton("escape_cancel", box.Transform, new Vector2(-200f, -120f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -120f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        CarouselUi.Build(box.Transform, new Vector2(0f, 300f));
+        Label("escape_text", box.Transform, Centre, new Vector2(0f, -90f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
+        var cancel = BigButton("escape_cancel", box.Transform, new Vector2(-200f, -270f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_moregame", box.Transform, new Vector2(0f, -460f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
+        // Enter keeps playing: a Space meant to start a run never quits the game.
+        Panel(escape, cancel, cancel);
         escape.SetActive(false);
         menu.escapePanel = escape;
 
@@ -259,10 +320,28 @@ public sealed class GameUi
         var rbox = Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f));
         Image(rbox, GameAtlas.Get("panel"), GameLook.Panel);
         Label("review_text", rbox.Transform, Centre, new Vector2(0f, 250f), new Vector2(780f, 140f), "Enjoying Kestrune?", 66f, White);
-        BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
-        BigButton("review_later", rbox.Transform, new Vector2(0f, -110f), "LATER", new ColorF(0.4f, 0.42f, 0.5f, 1f), reviewLogic.LaterButton);
+        var rate = BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
+        var later = BigButton("review_later", rbox.Transform, new Vector2(0f, -110f), "LATER", new ColorF(0.4f, 0.42f, 0.5f, 1f), reviewLogic.LaterButton);
+        Panel(review, rate, later);
         BigButton("review_cancel", rbox.Transform, new Vector2(0f, -280f), "NO, THANKS", new ColorF(0.3f, 0.31f, 0.36f, 1f), reviewLogic.CancelButton);
         review.SetActive(false);
         menu.reviewPanel = review;
+
+        BuildPausePanel(root, menu);
+    }
+
+    /// <summary>The pause panel: Escape, P or a pad's Start during a run (or the window losing focus) opens it.</summary>
+    private static void BuildPausePanel(Transform root, Menu_Ui menu)
+    {
+        var pause = Backdrop("pausePanel", root, 1f, true);
+        var logic = menu.GameObject.AddComponent<PauseMenu>();
+        logic.panel = pause;
+        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 640f));
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel);
+        Label("pause_title", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
+        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 10f), "RESUME", GameLook.Positive, logic.Resume);
+        BigButton("pause_quit", box.Transform, new Vector2(0f, -190f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
+        Panel(pause, resume, resume).PauseKeyCancels = true;
+        pause.SetActive(false);
     }
 }

@@ -15,7 +15,7 @@ public sealed class JumpLeftovers : Behaviour
 
     public GameObject? puff;
     public GameObject? spark;
-    public int puffCount = 5;
+    public int puffCount = 7;
     public float ringAhead = 12f;
 
     private bool _wasRising;
@@ -40,7 +40,7 @@ public sealed class JumpLeftovers : Behaviour
         var at = Transform.Position;
         for (int i = 0; i < puffCount; i++)
         {
-            var offset = new Vector3(Rng.Range(-0.12f, 0.12f), Rng.Range(-0.06f, 0f), Rng.Range(-0.1f, 0.05f));
+            var offset = new Vector3(Rng.Range(-0.18f, 0.18f), Rng.Range(-0.06f, 0.02f), Rng.Range(-0.2f, 0.05f));
             Instantiate(puff, at + offset, Quaternion.Identity);
         }
     }

@@ -53,7 +53,8 @@ public static class PersistentContent
         manager.effectSources[2] = Source("Jump", GameSounds.Jump, volume: 0.7f);
         manager.effectSources[3] = Source("Gate", GameSounds.Finished);
         manager.effectSources[5] = Source("Click", GameSounds.Click, volume: 0.6f);
-        Source("Lose", GameSounds.Lose);
+        // Index 4 is not played by index; the loss sound sits there so the sound switch mutes it with the other effects.
+        manager.effectSources[4] = Source("Lose", GameSounds.Lose);
         var music = Source("Music", GameSounds.Music, loop: true, volume: 0.45f);
         music.PlayOnWake = true;
         manager.musicSource = music;
@@ -86,7 +87,8 @@ public static class PersistentContent
         var msg = Label("noads_text", pbox.Transform, Centre, new Vector2(0f, 100f), new Vector2(780f, 220f),
             "No video is available right now.\nPlease try again later.", 52f, ColorF.White);
         msg.Wrap = true;
-        GameUi.BigButton("noads_ok", pbox.Transform, new Vector2(0f, -150f), "OK", GameLook.Positive, overlay.NoAdsClose, 340f);
+        var ok = GameUi.BigButton("noads_ok", pbox.Transform, new Vector2(0f, -150f), "OK", GameLook.Positive, overlay.NoAdsClose, 340f);
+        Panel(pop, ok, ok);
         pop.SetActive(false);
         overlay.noAdsPop = pop;
         return overlay;

@@ -48,7 +48,8 @@ public static class RankingsPanel
         rankSet.myScoreText.Bold = true;
         panel.AddComponent<ClosePopUp>();
         ScreenButtons("rank", t, -590f);
-        GameUi.BigButton("rank_close", t, new Vector2(0f, -760f), "CLOSE", GameLook.Positive, panel.GetComponent<ClosePopUp>()!.ClosePop, 400f);
+        var closeButton = GameUi.BigButton("rank_close", t, new Vector2(0f, -760f), "CLOSE", GameLook.Positive, panel.GetComponent<ClosePopUp>()!.ClosePop, 400f);
+        Panel(panel, closeButton, closeButton);
         panel.SetActive(false);
 
         var notice = GameUi.Backdrop(NoticeName, root, 1f, true);
@@ -58,7 +59,8 @@ public static class RankingsPanel
             "No ranking yet.\nSign in and clear a level.", 52f, ColorF.White).Wrap = true;
         var close = notice.AddComponent<ClosePopUp>();
         ScreenButtons("rank_fail", nbox.Transform, -60f);
-        GameUi.BigButton("rank_fail_ok", nbox.Transform, new Vector2(0f, -230f), "OK", GameLook.Positive, close.ClosePop, 340f);
+        var ok = GameUi.BigButton("rank_fail_ok", nbox.Transform, new Vector2(0f, -230f), "OK", GameLook.Positive, close.ClosePop, 340f);
+        Panel(notice, ok, ok);
         notice.SetActive(false);
         rankSet.failTextObj = notice;
 

@@ -17,22 +17,14 @@ public static class ShopUi
     public static Shop Build(Transform root, Menu_Ui menu, Transform ball)
     {
         SkinModels.EnsureMade();
-        var panel = GameUi.Backdrop("Shop", root, 1f, true);
+        // The shop's own close button and title are named "shop_close" and "shop_title".
+        var (panel, b, stars, coins) = GameUi.BalanceWindow("shop", root, new Vector2(1010f, 1780f), "SKINS", menu.BackToMMenu);
+        panel.Name = "Shop";
         var shop = panel.AddComponent<Shop>();
         shop.ballAtlas = SkinPictures.Atlas;
         shop.ball = ball;
-        var box = Node("shop_box", panel.Transform, Centre, Vector2.Zero, new Vector2(1010f, 1780f));
-        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
-        var b = box.Transform;
-
-        Label("shop_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), "SKINS", 84f, White).Bold = true;
-        Button("shop_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
-            new ColorF(1f, 1f, 1f, 0.15f), "✕", 60f, White, menu.BackToMMenu);
-
-        Image(Node("shop_star_icon", b, Top, new Vector2(-300f, -190f), new Vector2(70f, 70f)), GameAtlas.Get("icon_star"), White, raycastTarget: false);
-        shop.starText = Text(Node("shop_star_text", b, Top, new Vector2(-170f, -190f), new Vector2(180f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
-        Image(Node("shop_coin_icon", b, Top, new Vector2(90f, -190f), new Vector2(64f, 64f)), GameAtlas.Get("icon_coin"), White, raycastTarget: false);
-        shop.coinText = Text(Node("shop_coin_text", b, Top, new Vector2(230f, -190f), new Vector2(200f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
+        shop.starText = stars;
+        shop.coinText = coins;
 
         var stage = Node("shop_stage", b, Top, new Vector2(0f, -400f), new Vector2(320f, 320f));
         Image(stage, GameAtlas.Get("circle"), new ColorF(1f, 1f, 1f, 0.08f), raycastTarget: false);

@@ -90,4 +90,18 @@ public static class UiBuilder
         g.Interactable = blocks;
         return g;
     }
+
+    /// <summary>
+    /// Makes <paramref name="panel"/> a panel that owns the input while open: Space and Enter press
+    /// <paramref name="defaultButton"/>, the back key presses <paramref name="cancelButton"/> (or, without one,
+    /// closes the panel when <paramref name="closesOnBack"/>).
+    /// </summary>
+    public static UiPanel Panel(GameObject panel, UiButton? defaultButton, UiButton? cancelButton, bool closesOnBack = true)
+    {
+        var p = panel.AddComponent<UiPanel>();
+        p.DefaultButton = defaultButton;
+        p.CancelButton = cancelButton;
+        p.ClosesOnBack = closesOnBack;
+        return p;
+    }
 }

@@ -36,6 +36,9 @@ public sealed class Menu_Ui : Behaviour
     public SpriteAtlas? uiAtlas;
     public UiText? selectLevelText;
     public UiImage? wonStarImage;
+
+    /// <summary>Under the win panel's stars: how the next star is earned.</summary>
+    public UiText? wonStarHint;
     public Shop? shop;
     public GameObject[] rewardAdButtons = Array.Empty<GameObject>();
     public GameObject? escapePanel;
@@ -54,11 +57,14 @@ public sealed class Menu_Ui : Behaviour
         StartgameBool = false;
         firstPlay = Store.GetInt(UserData.KeyFirstPlay, 0);
         if (shop.Alive()) shop.Init();
-        QualityPreset = ChooseQualityPreset(RenderSettings.GraphicsMemoryMb);
+        QualityPreset = PresetFor(Setting.Options?.QualityPreset ?? 0, RenderSettings.GraphicsMemoryMb);
         RenderSettings.QualityLevel = QualityPreset;
     }
 
     /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size is taken as 1024 MB.</summary>
+    /// <summary>The player's preset (1 or 2) when one is chosen in the settings, else the one the memory gives.</summary>
+    public static int PresetFor(int chosen, int graphicsMemoryMb) => chosen is 1 or 2 ? chosen : ChooseQualityPreset(graphicsMemoryMb);
+
     public static int ChooseQualityPreset(int graphicsMemoryMb)
     {
         if (graphicsMemoryMb < 0)
@@ -77,7 +83,13 @@ public sealed class Menu_Ui : Behaviour
         MuteEffects(snd != 1);
         SetFace(Music, msc == 1 ? Music_on : Music_off);
         MuteMusic(msc != 1);
+        // The shop and level buttons come up a moment after the scene, so a tap meant for the last screen
+        // cannot open them.
+        StartRoutine(show_charactor_frames(FramesDelay));
     }
+
+    /// <summary>Seconds of game time before the character frames (the shop and level buttons) are shown.</summary>
+    public const float FramesDelay = 0.3f;
 
     private static void SetFace(GameObject? button, Sprite? face)
     {
@@ -99,13 +111,18 @@ public sealed class Menu_Ui : Behaviour
         if (go.Alive() && go.GetComponent<AudioSource>() is { } source) source.Mute = mute;
     }
 
-    /// <summary>The shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
+    /// <summary>The settings panel, the shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
     public bool PanelOpen =>
-        (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
+        Setting.IsOpen || (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
 
-    /// <summary>Closes the shop or the level grid, the topmost first; false when neither is up.</summary>
+    /// <summary>Closes the settings panel, the shop or the level grid, the topmost first; false when none is up.</summary>
     public bool CloseTopPanel()
     {
+        if (Setting.IsOpen)
+        {
+            Setting.instance!.OnClickSettingButton();
+            return true;
+        }
         if (shop.Alive() && shop.GameObject.ActiveInHierarchy)
         {
             BackToMMenu();
@@ -113,7 +130,8 @@ public sealed class Menu_Ui : Behaviour
         }
         if (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy)
         {
-            levelSelectWindow.SetActive(false);
+            if (levelSelectWindow.GetComponent<LevelSelectWindow>() is { } window) window.CloseButton();
+            else levelSelectWindow.SetActive(false);
             return true;
         }
         return false;

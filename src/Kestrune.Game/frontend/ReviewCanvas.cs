@@ -5,9 +5,6 @@ namespace Kestrune.Game;
 /// <summary>The review prompt: rate now, later, or never again.</summary>
 public sealed class ReviewCanvas : Behaviour
 {
-    /// <summary>The store page of this game.</summary>
-    public static string Link => "https://play.example.org/store/apps/details?id=" + App.PackageId;
-
     public void CancelButton()
     {
         GameObject.SetActive(false);
@@ -17,7 +14,7 @@ public sealed class ReviewCanvas : Behaviour
 
     public void OkButton()
     {
-        UrlOpener.Open(Link);
+        UrlOpener.Open(Setting.link); // this app's store page, for a review
         CancelButton();
     }
 

@@ -60,11 +60,9 @@ public sealed class HumanPilot : Pilot
     private float _error;
     private int _plannedBounceMode;
 
-    protected override void OnWake() => _noise = new Noise(NoiseSeed);
-
     protected override void OnFirstFrame()
     {
-        _noise = new Noise(NoiseSeed);
+        _noise = new Noise(NoiseSeed); // seeded here, after whoever added the pilot has set NoiseSeed
         _sceneStart = Time.UnscaledTime;
     }
 

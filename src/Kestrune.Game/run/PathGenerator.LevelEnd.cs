@@ -30,6 +30,7 @@ public sealed partial class PathGenerator
             if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
             if (menu.wonStarImage.Alive() && menu.uiAtlas is not null)
                 menu.wonStarImage.Sprite = menu.uiAtlas.GetSprite(StarSpriteName(c));
+            if (menu.wonStarHint.Alive()) menu.wonStarHint.Text = StarHint(c + 1);
         }
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
@@ -42,7 +43,8 @@ public sealed partial class PathGenerator
         Store.SetInt(UserData.KeyCurrentRecord, Score_record);
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
         Store.SetInt(UserData.KeyBestRecord, Store.GetInt(UserData.KeyBestRecord, 0) + Score_record);
-        string levelLine = LevelLine(level);
+        // An assisted clear says so on the win panel too, so a shared picture of it cannot pass for a plain one.
+        string levelLine = Assisted ? LevelLine(level) + AssistMark : LevelLine(level);
         if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = levelLine;
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
@@ -56,11 +58,18 @@ public sealed partial class PathGenerator
     }
 
     /// <summary>"LEVEL 07" for level 7: the number padded to at least two digits.</summary>
+    /// <summary>Follows the win panel's level line after a run played with assist.</summary>
+    public const string AssistMark = " ASSIST";
+
     public static string LevelLine(int level) => string.Format(CultureInfo.InvariantCulture, "LEVEL {0:00}", level);
 
     /// <summary>The win panel's star sprite for a clear count before the win: "icon_star_01" to "icon_star_03".</summary>
     public static string StarSpriteName(int clearCountBefore) =>
         string.Format(CultureInfo.InvariantCulture, "icon_star_0{0}", Math.Clamp(clearCountBefore + 1, 0, 3));
+
+    /// <summary>What the win panel says under the stars once <paramref name="starsEarned"/> of the level's three are earned.</summary>
+    public static string StarHint(int starsEarned) =>
+        starsEarned < 3 ? "clear it again for the next star" : "all three stars earned";
 
     public void GamePlayAd()
     {

@@ -55,7 +55,9 @@ public sealed class Player : Behaviour
 
     protected override void OnFrame()
     {
-        if (Menu_Ui.StartgameBool && Input.AnyTouchBegan)
+        // Every touch that begins switches sides, except one a UI element took (the "…" button, an open panel):
+        // a press on a button is not also a lane switch.
+        if (Menu_Ui.StartgameBool && Input.AnyTouchBeganOffUi)
         {
             AllowToRoll = true;
             MoveBallLeftRight = MoveBallLeftRight + 1 < 3 ? MoveBallLeftRight + 1 : 1;

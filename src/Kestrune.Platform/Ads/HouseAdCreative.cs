@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game;
 
 namespace Kestrune.Platform;
 
@@ -11,4 +12,23 @@ public sealed record HouseAdCreative(string Headline, string Body, string CallTo
         new HouseAdCreative("NEW BALLS IN THE SHOP", "Collect stars and coins to unlock a new skin for your ball.", "SEE THE SHOP", new ColorF(1f, 0.78f, 0.18f, 1f)),
         new HouseAdCreative("REPLAY ANY LEVEL", "Every level you reached is waiting in LEVEL SELECT: clear it three times for three stars.", "PICK A LEVEL", new ColorF(0.3f, 0.6f, 1f, 1f)),
     };
+
+    private static readonly ColorF[] Palette =
+    {
+        new(0.95f, 0.45f, 0.3f, 1f), new(0.62f, 0.4f, 0.92f, 1f), new(0.25f, 0.78f, 0.55f, 1f), new(0.3f, 0.62f, 0.95f, 1f),
+    };
+
+    /// <summary>The built-in promotions and one for each promoted game of the carousel's table (read when an ad
+    /// loads, so rows loaded at boot are there).</summary>
+    public static IReadOnlyList<HouseAdCreative> WithPromotedGames(IReadOnlyList<TData_GameAd> rows)
+    {
+        var all = new List<HouseAdCreative>(Builtin);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (string.IsNullOrWhiteSpace(rows[i].text)) continue;
+            all.Add(new HouseAdCreative(rows[i].text!.ToUpperInvariant(), "Another game from the makers of Kestrune: free to play.",
+                "PLAY NOW", Palette[i % Palette.Length]));
+        }
+        return all;
+    }
 }

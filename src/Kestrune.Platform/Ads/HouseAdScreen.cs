@@ -10,7 +10,8 @@ namespace Kestrune.Platform;
 /// A house ad on screen, over everything else and taking every touch: one of the game's promotions with an "AD"
 /// mark. An interstitial's close button appears after <see cref="InterstitialCloseDelay"/> seconds; a rewarded
 /// ad counts down <see cref="RewardSeconds"/> seconds and then grants the reward, and its close button is there
-/// from the start (closing early forfeits the reward). The back key closes the ad whenever its close button shows.
+/// from the start (closing early forfeits the reward). While it shows it owns the keys; the back key closes the ad
+/// whenever its close button shows.
 /// Times are real seconds.
 /// </summary>
 public sealed class HouseAdScreen : Behaviour
@@ -77,9 +78,14 @@ public sealed class HouseAdScreen : Behaviour
         {
             _countdown = Label("ad_countdown", root, Bottom, new Vector2(0f, 120f), new Vector2(900f, 90f), CountdownText(RewardSeconds), 50f, white);
         }
-        CloseButton = Button(IAdNetwork.CloseButtonName, root.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f),
-            GameAtlas.Get("circle"), new ColorF(1f, 1f, 1f, 0.9f), "✕", 60f, GameLook.Ink, Close).GameObject;
+        var close = Button(IAdNetwork.CloseButtonName, root.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f),
+            GameAtlas.Get("circle"), new ColorF(1f, 1f, 1f, 0.9f), "✕", 60f, GameLook.Ink, Close);
+        CloseButton = close.GameObject;
         CloseButton.SetActive(Rewarded);
+        // The ad owns the keys while it shows: the back key presses ✕ once it is offered, nothing reaches the game.
+        var panel = root.GameObject.AddComponent<UiPanel>();
+        panel.CancelButton = close;
+        panel.ClosesOnBack = false;
     }
 
     private static string CountdownText(float left) =>
@@ -103,7 +109,6 @@ public sealed class HouseAdScreen : Behaviour
             }
             else if (_countdown.Alive()) _countdown.Text = CountdownText(RewardSeconds - Elapsed);
         }
-        if (Input.BackKeyDown && CloseButton.Alive() && CloseButton.ActiveSelf) Close();
     }
 
     /// <summary>Closes the ad (its close button, or the back key once the button shows).</summary>

@@ -19,15 +19,19 @@ namespace Kestrune.Platform;
 /// but nothing is lost. A damaged copy is skipped with one log line and left as it was; when no whole copy is left
 /// the open fails (internal error) so that no save can overwrite it.
 /// </para>
+/// Opens and commits hold a lock file beside the copy (<c>.game_data.lock</c>) while they touch it, so two game
+/// processes on one folder never interleave; a lock another process holds is tried again every 0.1 s.
 /// Failure kinds: not signed in → authentication error; a bad name, an unknown or stale handle, or more than
-/// <see cref="MaxBytes"/> → bad input; a folder that cannot be read or written → internal error; any step can also
-/// be made to fail with <see cref="FailNext"/>.
+/// <see cref="MaxBytes"/> → bad input; the lock still held after <see cref="LockTimeoutSeconds"/> → time-out;
+/// a folder that cannot be read or written → internal error; any step can also be made to fail with <see cref="FailNext"/>.
 /// </summary>
 public sealed class CloudFolder : ISavedGameClient
 {
     public const string Magic = "KESTRUNE-SAVE 1";
     public const string SupersededFolder = "superseded";
     public const int MaxBytes = 3 * 1024 * 1024;
+    public const double LockTimeoutSeconds = 5;
+    private const double LockRetrySeconds = 0.1;
 
     private readonly Func<bool> _signedIn;
     private readonly Dictionary<CloudStep, Queue<SavedGameStatus>> _failures = new();
@@ -66,6 +70,11 @@ public sealed class CloudFolder : ISavedGameClient
         if (!_signedIn()) { Answer<SavedGame>(done, SavedGameStatus.AuthenticationError, null); return; }
         if (!IsValidName(name)) { Answer<SavedGame>(done, SavedGameStatus.BadInputError, null); return; }
         if (Injected(CloudStep.Open, out var failure)) { Answer<SavedGame>(done, failure, null); return; }
+        Locked(name, () => OpenLocked(name, policy, done), () => done(SavedGameStatus.TimeOut, null));
+    }
+
+    private void OpenLocked(string name, ConflictPolicy policy, Action<SavedGameStatus, SavedGame?> done)
+    {
         try
         {
             var game = Resolve(name, policy);
@@ -107,6 +116,11 @@ public sealed class CloudFolder : ISavedGameClient
         if (Injected(CloudStep.Commit, out var failure)) { Answer<SavedGame>(done, failure, null); return; }
         // A commit closes the opened copy: a second commit through the same handle could undo a newer save.
         _openHandles.Remove(game.Name);
+        Locked(game.Name, () => CommitLocked(game, change, data, done), () => done(SavedGameStatus.TimeOut, null));
+    }
+
+    private void CommitLocked(SavedGame game, SavedGameChange change, byte[] data, Action<SavedGameStatus, SavedGame?> done)
+    {
         var saved = game with
         {
             LastSaved = Time.UtcNow,
@@ -136,6 +150,36 @@ public sealed class CloudFolder : ISavedGameClient
         {
             Log.Info($"cloud: cannot delete {game.Name} in {Folder}: {e.Message}");
         }
+    }
+
+    // ---------------------------------------------------------------- the lock
+
+    /// <summary>Runs <paramref name="body"/> holding the saved game's lock file; while another process holds it, tries
+    /// again in later frames, and after <see cref="LockTimeoutSeconds"/> runs <paramref name="timedOut"/> instead.</summary>
+    private void Locked(string name, Action body, Action timedOut, double deadline = double.NaN)
+    {
+        if (double.IsNaN(deadline)) deadline = Time.UnscaledTime + LockTimeoutSeconds;
+        FileStream? held = null;
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            held = new FileStream(Path.Combine(Folder, "." + name + ".lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException) when (Directory.Exists(Folder))
+        {
+            if (Time.UnscaledTime >= deadline)
+            {
+                Log.Info($"cloud: {name} in {Folder} stayed locked by another program for {LockTimeoutSeconds:0} s");
+                ServiceAnswers.Post(timedOut);
+            }
+            else ServiceAnswers.Post(() => Locked(name, body, timedOut, deadline), LockRetrySeconds);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No folder to lock in: the body meets the same trouble and answers it as an internal error.
+        }
+        using (held) body();
     }
 
     // ---------------------------------------------------------------- copies

@@ -16,7 +16,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 {
     public const double SlowAnswerSeconds = 6;
     public const double SignInTimeoutSeconds = 15;
-    public const int MaxNameLength = 24;
+    public const int MaxNameLength = SocialManager.MaxUserNameLength;
     public const string DefaultCloudFolder = "cloud";
 
     private readonly ServicesDatabase? _db;
@@ -46,7 +46,9 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         Cloud = new CloudFolder(cloudFolder ?? Path.Combine(dataFolder, DefaultCloudFolder), () => IsAuthenticated);
         try
         {
-            _db = ServicesDatabase.Open(Path.Combine(dataFolder, ServicesDatabase.FileName));
+            // A damaged file is kept aside and the records start afresh (scores are posted again as they are beaten).
+            _db = DamagedFiles.OpenOrReplace(Path.Combine(dataFolder, ServicesDatabase.FileName), ServicesDatabase.Open,
+                "game services records", "game services", out _);
         }
         catch (StoreUnavailableException e)
         {
@@ -168,7 +170,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         bool unlocked = false;
         bool ok = _user is { } user && _db is not null && IsKnown(achievementId, achievement: true)
             && Guard(() => unlocked = _db.ReportProgress(achievementId, user.Id, progress, Time.UtcNow), "achievement report");
-        if (unlocked) ServiceToasts.Show("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
+        if (unlocked) Toast.Show("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
         ServiceAnswers.Post(() => done(ok));
     }
 

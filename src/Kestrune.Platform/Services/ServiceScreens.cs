@@ -9,7 +9,7 @@ namespace Kestrune.Platform;
 /// <summary>
 /// The standard screens of the local game services, drawn over the game on a canvas of their own: the leaderboards
 /// screen (a tab per board, the top 10 and the player's own row) and the achievements screen (all 20, locked or
-/// unlocked with the date). One is open at a time; its close button or the back key closes it.
+/// unlocked with the date). One is open at a time; its close button, the back key or the tap key closes it.
 /// </summary>
 internal static class ServiceScreens
 {
@@ -137,8 +137,10 @@ internal static class ServiceScreens
         var sheet = Node("services_sheet", root.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1760f));
         Image(sheet, Panel, Sheet);
         Label("services_title", sheet.Transform, Top, new Vector2(0f, -70f), new Vector2(700f, 100f), title, 64f, ColorF.White).Bold = true;
-        Button("services_close", sheet.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(100f, 100f), Disc, Line, "✕", 48f,
+        var close = Button("services_close", sheet.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(100f, 100f), Disc, Line, "✕", 48f,
             ColorF.White, () => root.GetComponent<ServiceScreen>()?.Close());
+        // While open the screen owns the keys: Space, Enter and the back key close it, and none reaches the game.
+        Panel(root, close, close);
         return (root, sheet.Transform);
     }
 }

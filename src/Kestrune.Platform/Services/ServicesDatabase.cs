@@ -33,6 +33,9 @@ internal sealed class ServicesDatabase : IDisposable
             var db = new ServicesDatabase(full, connection);
             db.Exec("PRAGMA busy_timeout = 5000");
             db.Exec("PRAGMA journal_mode = WAL");
+            // A commit no longer waits for the disk (a coin report comes with every pickup); the write-ahead log stays
+            // whole, so a crash loses at most the last reports, never the file.
+            db.Exec("PRAGMA synchronous = NORMAL");
             db.Exec("""
                 CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, email TEXT NOT NULL DEFAULT '',
                     created TEXT NOT NULL);

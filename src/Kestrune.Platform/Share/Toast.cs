@@ -5,38 +5,67 @@ using static Kestrune.Game.UiBuilder;
 
 namespace Kestrune.Platform;
 
-/// <summary>A short message near the bottom of the screen that fades out by itself (real seconds); it takes no
-/// touches and outlives scene loads. A new toast replaces the one on screen.</summary>
+/// <summary>
+/// A short message of the desktop near the bottom of the window ("Link copied", "Achievement unlocked: Stage 5")
+/// that fades out by itself after <see cref="Seconds"/> real seconds, so the game's pace does not hurry it. It takes
+/// no touches, outlives scene loads and draws above everything, ads included, as a desktop notification does.
+/// Messages that arrive while one is on screen follow it one after another (two achievements of one win both show).
+/// </summary>
 public sealed class Toast : Behaviour
 {
     public const float Seconds = 2f;
+    public const int SortOrder = 200;
+    private const float FadeSeconds = 0.4f;
     private static Toast? _current;
 
+    private readonly Queue<string> _waiting = new();
     private CanvasGroup? _group;
+    private UiText? _text;
+    private UiRect? _pill;
     private float _elapsed;
 
     public string Text { get; private set; } = "";
 
+    /// <summary>The message on screen, if any.</summary>
+    public static string? Showing => _current.Alive() ? _current.Text : null;
+
     public static Toast Show(string text)
     {
-        if (_current.Alive()) Destroy(_current.GameObject);
+        Log.Info("toast: " + text);
+        if (_current.Alive())
+        {
+            _current._waiting.Enqueue(text);
+            return _current;
+        }
         var root = new GameObject("Toast") { Layer = 5 };
-        root.AddComponent<Canvas>().SortOrder = 95;
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
         SceneManager.DontDestroyOnLoad(root);
         var pill = Node("toast_pill", root.Transform, Bottom, new Vector2(0f, 260f), new Vector2(560f, 110f));
         Image(pill, GameAtlas.Get("button"), new ColorF(0.1f, 0.11f, 0.16f, 0.92f), raycastTarget: false);
-        UiBuilder.Text(Fill("toast_text", pill.Transform), text, 46f, ColorF.White);
         var toast = root.AddComponent<Toast>();
+        toast._text = UiBuilder.Text(Fill("toast_text", pill.Transform), "", 46f, ColorF.White);
+        toast._pill = pill.GetComponent<UiRect>();
         toast._group = Group(root, 1f, false);
-        toast.Text = text;
+        toast.Display(text);
         _current = toast;
         return toast;
+    }
+
+    private void Display(string text)
+    {
+        Text = text;
+        _text!.Text = text;
+        // Wide enough for the message at its font size, within the portrait column.
+        _pill!.SizeDelta = new Vector2(Math.Clamp(100f + 25f * text.Length, 560f, 1000f), 110f);
+        _elapsed = 0f;
     }
 
     protected override void OnFrame()
     {
         _elapsed += Time.UnscaledDeltaTime;
-        if (_group is not null) _group.Alpha = Math.Clamp((Seconds - _elapsed) / 0.4f, 0f, 1f);
-        if (_elapsed >= Seconds) Destroy(GameObject);
+        if (_group is not null) _group.Alpha = Math.Clamp((Seconds - _elapsed) / FadeSeconds, 0f, 1f);
+        if (_elapsed < Seconds) return;
+        if (_waiting.TryDequeue(out var next)) Display(next);
+        else Destroy(GameObject);
     }
 }

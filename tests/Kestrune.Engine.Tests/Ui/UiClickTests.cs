@@ -257,4 +257,37 @@ public sealed class UiClickTests : IDisposable
         _host.RunFrames(4);
         Assert.Equal(1, clicks);
     }
+
+    [Theory]
+    [InlineData(1f, false, 0f, 1200f)]   // pinned to the top: 0 shows the top, 1200 the end
+    [InlineData(0f, false, 800f, 2000f)] // pinned by its top to the viewport's bottom: 800 shows the top, 2000 the end
+    [InlineData(1f, true, 0f, 0f)]       // content that fits does not move
+    public void TheWheelScrollsTheViewUnderThePointerWithinTheContent(float anchorY, bool shortContent, float top, float end)
+    {
+        var view = UiTestScene.MakeRect("View", _canvas.Transform, Middle, new Vector2(900, 800));
+        var scroll = view.GameObject.AddComponent<ScrollView>();
+        view.GameObject.AddComponent<UiImage>();
+        var content = UiTestScene.MakeRect("Content", view.Transform, new Vector2(0.5f, anchorY), new Vector2(900, shortContent ? 500 : 2000));
+        content.Pivot = new Vector2(0.5f, 1f);
+        scroll.Content = content;
+        scroll.ScrollOffset = end;
+        _host.Step();
+        var over = view.ScreenRect.Center;
+
+        _host.Wheel(over, 2f); // two notches up
+        _host.Step();
+        Assert.Equal(shortContent ? end : end - 2 * scroll.WheelStep, scroll.ScrollOffset, 2);
+        _host.Wheel(over, 50f);
+        _host.Step();
+        Assert.Equal(top, scroll.ScrollOffset, 2);
+        _host.Wheel(over, -50f);
+        _host.Step();
+        Assert.Equal(end, scroll.ScrollOffset, 2);
+        Assert.Equal((top, end), (scroll.MinScrollOffset, shortContent ? scroll.MinScrollOffset : scroll.MaxScrollOffset));
+
+        // Away from the view the wheel does nothing.
+        _host.Wheel(new Vector2(1f, 1f), 3f);
+        _host.Step();
+        Assert.Equal(end, scroll.ScrollOffset, 2);
+    }
 }

@@ -84,12 +84,29 @@ public sealed class HeadlessHost : IDisposable
     public void Hold(long frame, Vector2 position, int finger = 0) =>
         Schedule(frame, r => r.Contacts.Add((finger, position)));
 
+    /// <summary>A click pressed and released between two frames (as a touchpad's tap-to-click makes): it is never
+    /// among the contacts, only in <see cref="RawInputState.Clicks"/>.</summary>
+    public void QuickClick(Vector2 position) => Schedule(NextFrame, r => r.Clicks.Add((0, position)));
+
+    /// <summary>A press of a letter key in the next frame.</summary>
+    public void KeyPress(Key key) => Schedule(NextFrame, r => r.Keys.Add(key));
+
+    /// <summary>A press of the pause key (P, pad Start) in the next frame.</summary>
+    public void PauseKey() => Schedule(NextFrame, r => r.PausePressed = true);
+
     /// <summary>Two fingers touching down in the same frame.</summary>
     public void TwoFingerTap(Vector2 a, Vector2 b)
     {
         Hold(NextFrame, a, 0);
         Hold(NextFrame, b, 1);
     }
+
+    /// <summary>The mouse at <paramref name="position"/> turns its wheel by <paramref name="notches"/> in the next frame.</summary>
+    public void Wheel(Vector2 position, float notches) => Schedule(NextFrame, r =>
+    {
+        r.MousePosition = position;
+        r.Wheel = notches;
+    });
 
     public void Back() => BackAt(NextFrame);
     public void BackAt(long frame) => Schedule(frame, r => r.BackPressed = true);

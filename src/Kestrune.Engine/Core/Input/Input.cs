@@ -30,21 +30,70 @@ public static class Input
         }
     }
 
+    /// <summary>
+    /// True when at least one touch began this frame that no UI element took: what steers the ball. A touch is
+    /// taken when it begins over an element that takes the pointer, or anywhere while a panel that blocks input is
+    /// open (<see cref="UiPanel"/>); key taps are never over the UI, but a blocking panel takes them off the frame.
+    /// </summary>
+    public static bool AnyTouchBeganOffUi
+    {
+        get
+        {
+            var t = Current.Touches;
+            for (int i = 0; i < t.Count; i++)
+                if (t[i].Phase == TouchPhase.Began && !Taken.Contains(t[i].FingerId)) return true;
+            return false;
+        }
+    }
+
+    /// <summary>Whether the UI took the touch of that finger when it began this frame.</summary>
+    public static bool IsTakenByUi(int fingerId) => Taken.Contains(fingerId);
+
+    private static readonly List<int> Taken = new();
+
+    /// <summary>The UI took this frame's touch of <paramref name="fingerId"/>.</summary>
+    internal static void MarkTaken(int fingerId)
+    {
+        if (!Taken.Contains(fingerId)) Taken.Add(fingerId);
+    }
+
+    /// <summary>
+    /// Takes this frame's keys away from the game (a panel that blocks input owns them): key taps, the back and
+    /// pause keys and letter keys are gone for everything that reads input after the UI.
+    /// </summary>
+    internal static void ConsumeKeys()
+    {
+        Current.Touches.RemoveAll(static t => t.FromKeyboard);
+        Current.BackKeyDown = Current.PauseKeyDown = false;
+        Current.Keys.Clear();
+    }
+
+    /// <summary>Whether a key tap (Space, Enter, pad A) began this frame.</summary>
+    public static bool KeyTapDown
+    {
+        get
+        {
+            var t = Current.Touches;
+            for (int i = 0; i < t.Count; i++)
+                if (t[i].FromKeyboard && t[i].Phase == TouchPhase.Began) return true;
+            return false;
+        }
+    }
+
+    /// <summary>P or a gamepad's Start went down this frame.</summary>
+    public static bool PauseKeyDown => Current.PauseKeyDown;
+
+    /// <summary>Whether a letter key went down this frame.</summary>
+    public static bool GetKeyDown(Key key) => Current.Keys.Contains(key);
+
     public static bool PointerDown => Current.PointerDown;
     public static bool PointerHeld => Current.PointerHeld;
     public static bool PointerUp => Current.PointerUp;
     public static Vector2 PointerPosition => Current.PointerPosition;
     public static bool BackKeyDown => Current.BackKeyDown;
 
-    /// <summary>Takes this frame's back-key press, so that handlers later in the frame (the late frame) no longer see
-    /// it: an overlay that closes on the back key keeps the screen below from acting on the same press.
-    /// True when there was a press to take.</summary>
-    public static bool ConsumeBackKey()
-    {
-        bool down = Current.BackKeyDown;
-        Current.BackKeyDown = false;
-        return down;
-    }
+    /// <summary>Mouse wheel notches this frame (positive: scroll up), at <see cref="PointerPosition"/>.</summary>
+    public static float ScrollDelta => Current.ScrollDelta;
 
     /// <summary>Whether the finger (or, for id −1, the mouse pointer) is over a UI element. Keyboard taps never are.</summary>
     public static bool IsPointerOverUi(int fingerId = -1)
@@ -71,7 +120,11 @@ public static class Input
     public static void QueuePointerTap(Vector2 position) => World.Require().InputMapper.QueuePointerTap(position);
 
     /// <summary>Takes this frame's input, as the world's <see cref="InputMapper"/> made it.</summary>
-    internal static void Sample(InputFrame frame) => Current.CopyFrom(frame);
+    internal static void Sample(InputFrame frame)
+    {
+        Current.CopyFrom(frame);
+        Taken.Clear();
+    }
 
     /// <summary>Finger id of taps made with a key; pointer contacts use their own ids.</summary>
     public const int KeyboardFingerId = 1000;
@@ -79,6 +132,7 @@ public static class Input
     internal static void Reset()
     {
         Current.Clear();
+        Taken.Clear();
         OverUiTest = null;
     }
 }

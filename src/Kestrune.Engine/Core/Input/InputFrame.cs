@@ -11,11 +11,18 @@ public sealed class InputFrame
     public bool PointerUp;
     public Vector2 PointerPosition;
     public bool BackKeyDown;
+    public bool PauseKeyDown;
+    public readonly List<Key> Keys = new();
+
+    /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
+    public float ScrollDelta;
 
     public void Clear()
     {
         Touches.Clear();
-        PointerDown = PointerHeld = PointerUp = BackKeyDown = false;
+        Keys.Clear();
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = false;
+        ScrollDelta = 0f;
     }
 
     public void CopyFrom(InputFrame other)
@@ -27,5 +34,9 @@ public sealed class InputFrame
         PointerUp = other.PointerUp;
         PointerPosition = other.PointerPosition;
         BackKeyDown = other.BackKeyDown;
+        PauseKeyDown = other.PauseKeyDown;
+        Keys.Clear();
+        Keys.AddRange(other.Keys);
+        ScrollDelta = other.ScrollDelta;
     }
 }

@@ -14,7 +14,10 @@ namespace Kestrune.Engine;
 ///   <see cref="Input.KeyboardFingerId"/>, marked <see cref="Touch.FromKeyboard"/>, in the middle of the picture,
 ///   that begins in one frame and ends in the next; a press while the last one is still ending waits a frame
 ///   rather than being lost;</item>
-/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>.</item>
+/// <item>a click pressed and released within one frame (<see cref="RawInputState.Clicks"/>) is a tap all the same:
+///   its touch begins in this frame and ends in the next, as if it had been held for one frame;</item>
+/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
+///   letter keys go to <see cref="InputFrame.Keys"/>.</item>
 /// </list>
 /// </summary>
 public sealed class InputMapper
@@ -49,6 +52,9 @@ public sealed class InputMapper
         MapKeyTap(raw.TapPressed, box, f);
         MapQueuedTap(f);
         f.BackKeyDown = raw.BackPressed;
+        f.PauseKeyDown = raw.PausePressed;
+        f.Keys.AddRange(raw.Keys);
+        f.ScrollDelta = raw.Wheel;
         return f;
     }
 
@@ -61,8 +67,11 @@ public sealed class InputMapper
             return;
         }
         _seen.Clear();
-        foreach (var (id, windowPos) in raw.Contacts)
+        // A click that came and went between two frames is mapped as a contact held for this frame alone: it
+        // begins now and, missing from the next frame's contacts, ends then. (One already live is simply held.)
+        for (int i = 0, n = raw.Contacts.Count + raw.Clicks.Count; i < n; i++)
         {
+            var (id, windowPos) = i < raw.Contacts.Count ? raw.Contacts[i] : raw.Clicks[i - raw.Contacts.Count];
             if (!_seen.Add(id) || _ignored.Contains(id)) continue;
             var pos = box.WindowToGame(windowPos);
             if (_live.TryGetValue(id, out var last))

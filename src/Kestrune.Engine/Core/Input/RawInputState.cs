@@ -6,10 +6,19 @@ namespace Kestrune.Engine;
 /// What a host saw in one frame, before mapping: pointer contacts in window pixels by id (a mouse's left button
 /// is contact 0), the mouse position, and the keys and buttons pressed this frame. The window fills it from the
 /// device, the headless host from its script; it is reused between frames.
+/// <see cref="Clicks"/> are presses that went down and up again since the last frame (a touchpad's tap-to-click
+/// does that): they never show among the contacts, and the mapper makes a whole tap of each.
 /// </summary>
 public sealed class RawInputState
 {
     public readonly List<(int Id, Vector2 Position)> Contacts = new();
+
+    /// <summary>Contacts pressed and released again within this frame, in window pixels.</summary>
+    public readonly List<(int Id, Vector2 Position)> Clicks = new();
+
+    /// <summary>Letter keys that went down this frame.</summary>
+    public readonly List<Key> Keys = new();
+
     public Vector2 MousePosition;
 
     /// <summary>Space, Enter or a gamepad's A went down this frame.</summary>
@@ -18,10 +27,19 @@ public sealed class RawInputState
     /// <summary>Escape, Backspace or a gamepad's B went down this frame.</summary>
     public bool BackPressed;
 
+    /// <summary>P or a gamepad's Start went down this frame (Escape counts as the back key).</summary>
+    public bool PausePressed;
+
+    /// <summary>Mouse wheel notches turned this frame (positive: away from the player, which scrolls up).</summary>
+    public float Wheel;
+
     /// <summary>Clears the contacts and key presses; the mouse stays where it was.</summary>
     public void Clear()
     {
         Contacts.Clear();
-        TapPressed = BackPressed = false;
+        Clicks.Clear();
+        Keys.Clear();
+        TapPressed = BackPressed = PausePressed = false;
+        Wheel = 0f;
     }
 }

@@ -18,6 +18,10 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private long _poseVersion;
 
+    /// <summary>The UI layout has visited this transform: its changes (and its children's arrivals) make the UI lay
+    /// out again.</summary>
+    internal bool InUi;
+
     private static long _versionSource;
 
     /// <summary>Changes whenever this transform's world pose changes (its own values or an ancestor's).</summary>
@@ -65,6 +69,7 @@ public sealed class Transform : Component
         }
         else go.Scene?.Roots.Add(go);
         MarkDirty();
+        if (InUi || parent is { InUi: true }) UiChanges.Mark();
         if (keepWorld)
         {
             Position = pos;
@@ -176,6 +181,7 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         _dirty = true;
+        if (InUi) UiChanges.Mark();
         _poseVersion = Interlocked.Increment(ref _versionSource);
         var children = ChildList;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -16,7 +16,22 @@ internal sealed class ObjectCloner
 {
     private readonly World _world;
 
+    // Maps and pair lists of finished copies, reused by the next (copies nest, so a stack of them); and each
+    // copied name's "(Clone)" form, made once: objects copied during play (puffs, sparks, floating texts) then
+    // cost the engine only the copy itself.
+    private readonly Stack<Dictionary<EngineObject, EngineObject>> _maps = new();
+    private readonly Stack<List<(Component Source, Component Copy)>> _pairLists = new();
+    private readonly Dictionary<string, string> _cloneNames = new();
+
     public ObjectCloner(World world) => _world = world;
+
+    private string CloneName(string name)
+    {
+        if (_cloneNames.TryGetValue(name, out var cloned)) return cloned;
+        cloned = name + "(Clone)";
+        if (_cloneNames.Count < 1024) _cloneNames[name] = cloned;
+        return cloned;
+    }
 
     public GameObject Clone(GameObject original, Transform? parent, Vector3? position, Quaternion? rotation) =>
         Clone(original, parent, position, rotation, null, out _);
@@ -28,8 +43,8 @@ internal sealed class ObjectCloner
     {
         if (original.IsDestroyed) throw new ArgumentException($"cannot copy destroyed {original}", nameof(original));
         wantedCopy = null;
-        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component Source, Component Copy)>();
+        var map = _maps.Count > 0 ? _maps.Pop() : new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = _pairLists.Count > 0 ? _pairLists.Pop() : new List<(Component Source, Component Copy)>();
         if (parent is null && original.Transform.Parent is not null)
         {
             position ??= original.Transform.Position;
@@ -39,7 +54,7 @@ internal sealed class ObjectCloner
         try
         {
             var scene = parent?.GameObject.Scene ?? _world.ActiveScene;
-            var root = CopyTree(original, scene, original.Name + "(Clone)", map, pairs);
+            var root = CopyTree(original, scene, CloneName(original.Name), map, pairs);
             foreach (var (_, copy) in pairs) Remap(copy, map);
             foreach (var (source, copy) in pairs) copy.OnCloned(source);
             if (parent is not null) root.Transform.SetParent(parent, keepWorld: false);
@@ -51,6 +66,10 @@ internal sealed class ObjectCloner
         }
         finally
         {
+            map.Clear();
+            pairs.Clear();
+            _maps.Push(map);
+            _pairLists.Push(pairs);
             _world.EndBatch();
         }
     }

@@ -53,7 +53,10 @@ internal static class ReflectionCache
     {
         var list = new List<FieldInfo>();
         for (var c = t; c is not null && c != typeof(Behaviour) && c != typeof(Component) && c != typeof(EngineObject); c = c.BaseType)
-            list.AddRange(c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly));
+            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                // Only fields that can hold a reference the copy remaps: reading a number, vector or flag through
+                // reflection would box it on every copy, and a copy keeps those as they were anyway.
+                if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) list.Add(f);
         return list.ToArray();
     });
 }

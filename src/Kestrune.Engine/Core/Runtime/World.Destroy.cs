@@ -87,6 +87,7 @@ public sealed partial class World
     private void TeardownTree(GameObject go)
     {
         if (go.TornDown) return; // a child destroyed earlier in the same frame than its parent
+        if (go.Transform.InUi) UiVersion++;
         foreach (var c in go.Components.ToArray()) TeardownComponent(c);
         Routines.StopAllOn(go);
         foreach (var child in go.Transform.ChildList.ToArray()) TeardownTree(child.GameObject);
@@ -98,6 +99,7 @@ public sealed partial class World
     private void TeardownComponent(Component c)
     {
         c.IsDestroyed = true;
+        if (c.Owner is { Transform.InUi: true }) UiVersion++;
         if (c is Behaviour b)
         {
             if (b.EnabledCalled) Disable(b);

@@ -14,11 +14,21 @@ public sealed partial class World
         if (--_batchDepth > 0) return;
         while (_batchQueue.Count > 0)
         {
-            var queued = _batchQueue.ToArray();
+            // A pooled snapshot: waking may queue more (a copy made in a wake call), which the next round takes.
+            var queued = RentComponents();
+            queued.AddRange(_batchQueue);
             _batchQueue.Clear();
-            foreach (var c in queued) Attach(c);
-            foreach (var c in queued)
-                if (c is Behaviour b && !b.IsDestroyed) TryWake(b);
+            try
+            {
+                foreach (var c in queued) Attach(c);
+                foreach (var c in queued)
+                    if (c is Behaviour b && !b.IsDestroyed) TryWake(b);
+            }
+            finally
+            {
+                queued.Clear();
+                _componentLists.Push(queued);
+            }
         }
     }
 
@@ -37,6 +47,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed || c.Attached) return;
         c.Attached = true;
+        if (c.Owner is { Transform.InUi: true }) UiVersion++;
         if (c is Behaviour b)
         {
             b.Hooks = ReflectionCache.HooksOf(b.GetType());
@@ -89,6 +100,7 @@ public sealed partial class World
         // Not yet attached (added while a scene is built or an object copied): the batch's end wakes and enables it
         // as its flag then says.
         if (b.Owner is null || b.Owner.Scene is null || b.IsDestroyed || !b.Attached) return;
+        if (b.Owner.Transform.InUi) UiVersion++;
         if (b.Enabled)
         {
             if (b.Owner.ActiveInHierarchy)
@@ -118,6 +130,7 @@ public sealed partial class World
         {
             foreach (var o in changed)
             {
+                if (o.Transform.InUi) UiVersion++;
                 if (o.IsDestroyed) continue;
                 comps.Clear();
                 var list = o.Components;

@@ -74,8 +74,22 @@ public sealed partial class World : IDisposable
     /// <summary>Exceptions from game code logged so far.</summary>
     public int ErrorCount { get; private set; }
 
-    public bool IsPaused { get; private set; }
+    /// <summary>Game time stands still: the app is paused (<see cref="SetPaused"/>) or the game holds a pause
+    /// (<see cref="GamePaused"/>). Input is still sampled, the UI still clicks and the picture is still drawn.</summary>
+    public bool IsPaused => _appPaused || GamePaused;
+
+    private bool _appPaused;
+
+    /// <summary>The game's own pause (its pause panel): stops game time like the app's pause, without telling
+    /// behaviours the app was paused. It holds until the game lifts it, whatever the app's focus does.</summary>
+    public bool GamePaused { get; set; }
+
+    /// <summary>The app is paused (focus lost).</summary>
+    public bool AppPaused => _appPaused;
     public bool InFrame => _inFrame;
+
+    /// <summary>Counts changes to what the UI layout reads (see UiChanges); the UI lays out again when it moves.</summary>
+    internal long UiVersion;
 
     /// <summary>Game-code behaviours currently registered (awake or waiting to wake).</summary>
     public int BehaviourCount => _behaviours.Count;
@@ -245,8 +259,8 @@ public sealed partial class World : IDisposable
     /// <summary>Pauses or resumes the app (focus lost or regained); behaviours hear of it.</summary>
     public void SetPaused(bool paused)
     {
-        if (IsPaused == paused) return;
-        IsPaused = paused;
+        if (_appPaused == paused) return;
+        _appPaused = paused;
         if (paused) InputMapper.Reset(); // a contact still held on return counts as a new one
         _iter.Clear();
         _iter.AddRange(_behaviours);

@@ -47,6 +47,28 @@ public static class DamagedFiles
         return target;
     }
 
+    /// <summary>Opens a SQLite file of the data folder with <paramref name="open"/>. One that will never open
+    /// (<see cref="StoreUnavailableException.Damaged"/>) is moved aside and a fresh one opened in its place, with one
+    /// log line (<paramref name="logPrefix"/>: …) naming both and a notice about <paramref name="what"/> for the
+    /// player. Throws the <see cref="StoreUnavailableException"/> when no file can be used (the caller says what the
+    /// game does instead); <paramref name="keptAs"/> then names a file already moved aside, if any.</summary>
+    public static T OpenOrReplace<T>(string path, Func<string, T> open, string what, string logPrefix, out string? keptAs)
+    {
+        keptAs = null;
+        try
+        {
+            return open(path);
+        }
+        catch (StoreUnavailableException e) when (e.Damaged && MoveAside(e.FilePath) is { } moved)
+        {
+            keptAs = moved;
+            var fresh = open(path);
+            Log.Error($"{logPrefix}: cannot use {e.FilePath}: {e.Reason}; kept it as {moved} and started a fresh one");
+            AddNotice(KeptAsideNotice(what, moved));
+            return fresh;
+        }
+    }
+
     /// <summary>The player's sentence for a file kept aside.</summary>
     public static string KeptAsideNotice(string what, string keptAs) =>
         $"Your {what} could not be read; it was kept as {Path.GetFileName(keptAs)}.";

@@ -31,28 +31,16 @@ public static class Store
     /// Returns true when writes reach a file.</summary>
     public static bool OpenFile(string path)
     {
+        string? keptAs = null;
         try
         {
-            Use(SqliteKeyValueStore.Open(path));
+            Use(DamagedFiles.OpenOrReplace(path, SqliteKeyValueStore.Open, "saved progress", "store", out keptAs));
             return true;
-        }
-        catch (StoreUnavailableException e) when (e.Damaged && DamagedFiles.MoveAside(e.FilePath) is { } keptAs)
-        {
-            try
-            {
-                Use(SqliteKeyValueStore.Open(path));
-                Log.Error($"store: cannot use {e.FilePath}: {e.Reason}; kept it as {keptAs} and started a fresh store");
-                DamagedFiles.AddNotice(DamagedFiles.KeptAsideNotice("saved progress", keptAs));
-                return true;
-            }
-            catch (StoreUnavailableException again)
-            {
-                return FallBackToMemory(again, $" (the damaged file was kept as {keptAs})");
-            }
         }
         catch (StoreUnavailableException e)
         {
-            return FallBackToMemory(e, e.Damaged ? " (the file is left as it is)" : "");
+            return FallBackToMemory(e, keptAs is not null ? $" (the damaged file was kept as {keptAs})"
+                : e.Damaged ? " (the file is left as it is)" : "");
         }
     }
 

@@ -1,0 +1,69 @@
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Marks a UI subtree as a panel that owns the player's input while it is open. A panel is open while its object is
+/// active in the hierarchy, the component is enabled, and its canvas groups let it catch the pointer (so a panel
+/// that fades in through a <see cref="CanvasGroup"/> opens when its group starts to block raycasts). While any
+/// panel that <see cref="BlocksInput"/> is open, nothing of the keyboard reaches the game and every touch that
+/// begins is taken by the UI (it does not steer, it does not start a run); the topmost open panel — the one drawn
+/// last — gets the keys:
+/// <list type="bullet">
+/// <item>the tap key (Space, Enter, pad A) presses <see cref="DefaultButton"/>;</item>
+/// <item>the back key (Escape, Backspace, pad B) presses <see cref="CancelButton"/>, or, without one, closes the
+///   panel (deactivates its object) when <see cref="ClosesOnBack"/>, else does nothing;</item>
+/// <item>the pause key (P, pad Start) does what the back key does when <see cref="PauseKeyCancels"/>;</item>
+/// <item>a letter key presses the button given to it with <see cref="AddShortcut"/>.</item>
+/// </list>
+/// A press goes through <see cref="UiButton.Click"/>: a button that is not interactable now ignores it. The panel
+/// takes one key action a frame.
+/// The UI handles all of this right after input is sampled, also while the world is paused.
+/// </summary>
+public sealed class UiPanel : Behaviour
+{
+    private readonly List<(Key Key, UiButton Button)> _shortcuts = new();
+
+    /// <summary>While open, the keyboard and new touches belong to the UI (true unless set otherwise).</summary>
+    public bool BlocksInput { get; set; } = true;
+
+    /// <summary>What Space or Enter presses (null: nothing).</summary>
+    public UiButton? DefaultButton { get; set; }
+
+    /// <summary>What the back key presses (null: <see cref="ClosesOnBack"/> decides).</summary>
+    public UiButton? CancelButton { get; set; }
+
+    /// <summary>Without a cancel button, the back key deactivates the panel's object (true unless set otherwise).
+    /// Panels that only go away by their own buttons (the end of a run) set it false.</summary>
+    public bool ClosesOnBack { get; set; } = true;
+
+    /// <summary>The pause key acts as the back key on this panel (the pause panel: P pauses and P resumes).</summary>
+    public bool PauseKeyCancels { get; set; }
+
+    /// <summary>Whether the panel is open and blocks input, as of this frame's layout.</summary>
+    public bool IsOpen { get; internal set; }
+
+    public IReadOnlyList<(Key Key, UiButton Button)> Shortcuts => _shortcuts;
+
+    /// <summary>A letter key that presses <paramref name="button"/> while this panel is the topmost one.</summary>
+    public UiPanel AddShortcut(Key key, UiButton button)
+    {
+        _shortcuts.Add((key, button));
+        return this;
+    }
+
+    /// <summary>Handles this frame's keys as the topmost open panel: one action a frame (the back key first, then
+    /// the default, then shortcuts), so Space and R pressed together retry once. True when it acted.</summary>
+    internal bool HandleKeys()
+    {
+        if (Input.BackKeyDown || (PauseKeyCancels && Input.PauseKeyDown))
+        {
+            if (CancelButton is not null) return CancelButton.Click();
+            if (!ClosesOnBack) return false;
+            GameObject.SetActive(false);
+            return true;
+        }
+        if (Input.KeyTapDown && DefaultButton is not null) return DefaultButton.Click();
+        foreach (var (key, button) in _shortcuts)
+            if (Input.GetKeyDown(key) && button.Click()) return true;
+        return false;
+    }
+}

@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The level-select window: a scrolling grid of every level up to the next one not yet cleared, three to a row,
+/// each with its stars, ending with one to three locked buttons. The buttons are made once per scene load, when the
+/// window first wakes; each time it is shown the grid scrolls to its end (270 units per row) and the balances show.
+/// </summary>
+public sealed class LevelSelectWindow : Behaviour
+{
+    /// <summary>Height of one row of three buttons in the grid, in canvas units.</summary>
+    public const float RowHeight = 270f;
+
+    public Transform? levelsParent;
+    public static LevelSelectWindow? instance;
+    public GameObject? buttonPrefab;
+    public bool isInit;
+    public UiText? starText;
+    public UiText? coinText;
+
+    /// <summary>The grid's viewport: as tall as the grid up to <see cref="viewportMaxHeight"/>, its top edge kept at
+    /// <see cref="viewportTop"/>, so a short grid sits at the top of the window.</summary>
+    public UiRect? viewport;
+    public float viewportMaxHeight = 1080f;
+    public float viewportTop;
+
+    protected override void OnWake()
+    {
+        instance = this;
+        LevelButtonGen();
+    }
+
+    /// <summary>Makes a button for each level from 1 to the best cleared + 1, then the locked fillers (once).</summary>
+    public void LevelButtonGen()
+    {
+        if (isInit) return;
+        isInit = true;
+        if (!buttonPrefab.Alive() || !levelsParent.Alive()) return;
+        for (int level = 1; level <= UserData.bestLevel + 1; level++) Spawn(isLock: false).Init(level);
+        int c = levelsParent.ChildCount;
+        int locks = 3 - c % 3;
+        for (int i = 0; i < locks; i++) Spawn(isLock: true).Init(0);
+    }
+
+    private LevelSelectButton Spawn(bool isLock)
+    {
+        var copy = Instantiate(buttonPrefab!, levelsParent);
+        copy.SetActive(true);
+        var button = copy.GetComponent<LevelSelectButton>()!;
+        button.isLock = isLock;
+        // The template's button belongs to no level: each copy's press goes to its own.
+        if (copy.GetComponent<UiButton>() is { } ui) ui.OnClick.AddListener(button.ClickButton);
+        return button;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (!levelsParent.Alive()) return;
+        int rows = levelsParent.ChildCount / 3;
+        if (viewport.Alive())
+        {
+            float height = MathF.Min(rows * RowHeight, viewportMaxHeight);
+            viewport.SizeDelta = new Vector2(viewport.SizeDelta.X, height);
+            viewport.AnchoredPosition = new Vector2(viewport.AnchoredPosition.X, viewportTop - height);
+        }
+        // The grid is pinned by its top to the viewport's bottom edge: at rows × 270 its last row ends there.
+        if (levelsParent.GameObject.GetComponent<UiRect>() is { } grid)
+            grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, rows * RowHeight);
+        var p = levelsParent.LocalPosition;
+        levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
+        if (starText.Alive()) starText.Text = UserData.star.ToString(CultureInfo.InvariantCulture);
+        if (coinText.Alive()) coinText.Text = UserData.coin.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void CloseButton() => GameObject.SetActive(false);
+}

@@ -1,0 +1,184 @@
+using System.Globalization;
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>
+/// The settings panel: persistent sound and music switches ("IsSoundPlaying", "IsMusicPlaying"; only 1 is on),
+/// the version line, share, the store and the maker's pages, the game services' standard screens, and the desktop
+/// options (fullscreen, graphics quality, master volume) with the player's name. It slides in and out with the
+/// animation states "SettingPanelOn" and "SettingPanelOff"; while open it takes every touch, and the menu's back key
+/// closes it first (<see cref="Menu_Ui.CloseTopPanel"/>).
+/// Its first frame, at every load of "Game", reapplies the stored switches to the sound manager and sets <see cref="link"/>.
+/// </summary>
+public sealed class Setting : Behaviour
+{
+    public static Setting? instance;
+
+    public bool setting;
+    public GameObject? androidSet;
+    public GameObject? iosSet;
+    public Animator? animator;
+    public UiText? versionText;
+    public UiImage?[] soundImage = Array.Empty<UiImage?>();
+    public UiImage?[] musicImage = Array.Empty<UiImage?>();
+
+    /// <summary>The desktop options' captions, refreshed whenever one changes.</summary>
+    public UiText? fullscreenText;
+    public UiText? qualityText;
+    public UiText? volumeText;
+    public UiText? profileText;
+
+    public static string title = "Kestrune";
+
+    /// <summary>This app's page in the app store; set on the panel's first frame (the review prompt uses it too).</summary>
+    public static string link = "";
+
+    private static readonly WorldLocal<LinkConfig> LinksValue = new(LinkConfig.Default);
+    private static readonly WorldLocal<IPlayerOptions?> OptionsValue = new(null);
+
+    /// <summary>The link addresses, from the player's settings.</summary>
+    public static LinkConfig Links { get => LinksValue.Value; set => LinksValue.Value = value; }
+
+    /// <summary>The platform's player options; null where there are none (their rows then say so).</summary>
+    public static IPlayerOptions? Options { get => OptionsValue.Value; set => OptionsValue.Value = value; }
+
+    /// <summary>The panel is open (it takes the screen's touches and the back key).</summary>
+    public static bool IsOpen => instance.Alive() && instance.setting;
+
+    public const string OnState = "SettingPanelOn";
+    public const string OffState = "SettingPanelOff";
+
+    protected override void OnWake()
+    {
+        instance = this;
+        setting = false;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (androidSet.Alive()) androidSet.SetActive(true);
+        if (iosSet.Alive()) iosSet.SetActive(false);
+        link = Links.AppPage(App.PackageId);
+        if (versionText.Alive()) versionText.Text = string.Format(CultureInfo.InvariantCulture, "Ver. {0}", App.Version);
+        bool sound = Store.GetInt(UserData.KeySoundPlaying, 1) == 1;
+        bool music = Store.GetInt(UserData.KeyMusicPlaying, 1) == 1;
+        MusicImageSet(music);
+        SoundImageSet(sound);
+        var manager = SoundManager.instance;
+        if (manager.Alive())
+        {
+            manager.EffectSet(sound);
+            manager.MusicSet(music);
+        }
+        RefreshOptions();
+    }
+
+    public void OnClickSettingButton()
+    {
+        animator?.Play(setting ? OffState : OnState);
+        setting = !setting;
+        if (setting) RefreshOptions();
+    }
+
+    public void OnClickSoundButton() => Toggle(UserData.KeySoundPlaying, SoundImageSet, on => SoundManager.instance?.EffectSet(on));
+
+    public void OnClickMusicButton() => Toggle(UserData.KeyMusicPlaying, MusicImageSet, on => SoundManager.instance?.MusicSet(on));
+
+    /// <summary>One persistent switch: 1 turns off, anything else (0, or a value no switch writes) turns on.</summary>
+    private static void Toggle(string key, Action<bool> faces, Action<bool> apply)
+    {
+        int next = Store.GetInt(key, 1) == 1 ? 0 : 1;
+        Store.SetInt(key, next);
+        faces(next == 1);
+        apply(next == 1);
+    }
+
+    public void SoundImageSet(bool sound) => SetFaces(soundImage, sound);
+
+    public void MusicImageSet(bool music) => SetFaces(musicImage, music);
+
+    /// <summary>Image i shows exactly when on XOR (i is odd): even faces show on, odd faces show off.</summary>
+    private static void SetFaces(UiImage?[] faces, bool on)
+    {
+        for (int i = 0; i < faces.Length; i++)
+            if (faces[i].Alive()) faces[i]!.Enabled = on ^ (i % 2 == 1);
+    }
+
+    public void OnClickShareButton()
+    {
+        try
+        {
+            ShareManager.ShareAndroidText(title, link);
+        }
+        catch (BridgeException e)
+        {
+            // A failed share ends the handler; the player sees nothing, the log keeps the reason.
+            Log.Info("share: " + e.Message);
+        }
+    }
+
+    public void OnClickLeaderBoardButton()
+    {
+        if (SocialManager.instance.Alive()) SocialManager.instance.ShowLeaderboard();
+    }
+
+    public void OnClickAcheaveButton()
+    {
+        if (SocialManager.instance.Alive()) SocialManager.instance.ShowAchievement();
+    }
+
+    public void OnClickMarketButton() => UrlOpener.Open(link);
+
+    public void OnClickFacebookButton() => UrlOpener.Open(Links.SocialPage);
+
+    public void OnClickMoreGameButton() => UrlOpener.Open(Links.MoreGames);
+
+    public void OnClickHompageButton() => UrlOpener.Open(Links.WebSite);
+
+    // ---------------------------------------------------------------- desktop options
+
+    public void OnClickFullscreenButton()
+    {
+        if (Options is { } o) o.Fullscreen = !o.Fullscreen;
+        RefreshOptions();
+    }
+
+    /// <summary>Automatic → 1 → 2 → automatic; the preset applies at once.</summary>
+    public void OnClickQualityButton()
+    {
+        if (Options is { } o)
+        {
+            o.QualityPreset = (o.QualityPreset + 1) % 3;
+            RenderSettings.QualityLevel = Menu_Ui.PresetFor(o.QualityPreset, RenderSettings.GraphicsMemoryMb);
+        }
+        RefreshOptions();
+    }
+
+    public void OnClickVolumeDown() => StepVolume(-0.1f);
+
+    public void OnClickVolumeUp() => StepVolume(+0.1f);
+
+    private void StepVolume(float step)
+    {
+        if (Options is { } o) o.MasterVolume = MathF.Round(Math.Clamp(o.MasterVolume + step, 0f, 1f) * 10f) / 10f;
+        RefreshOptions();
+    }
+
+    /// <summary>Writes the options' current values into their captions.</summary>
+    public void RefreshOptions()
+    {
+        var o = Options;
+        if (fullscreenText.Alive()) fullscreenText.Text = o is null ? "—" : o.Fullscreen ? "ON" : "OFF";
+        if (qualityText.Alive())
+            qualityText.Text = o is null ? "—" : o.QualityPreset switch { 1 => "LOW", 2 => "HIGH", _ => "AUTO" };
+        if (volumeText.Alive())
+            volumeText.Text = o is null ? "—" : string.Format(CultureInfo.InvariantCulture, "{0:0}%", o.MasterVolume * 100f);
+        if (profileText.Alive())
+        {
+            var social = SocialManager.instance;
+            string name = social.Alive() ? social.GetUserName() : "";
+            profileText.Text = name.Length > 0 ? name : "not signed in";
+        }
+    }
+}

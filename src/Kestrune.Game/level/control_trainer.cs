@@ -1,0 +1,9 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>A trainer model's controller: it takes no input and keeps the model still.</summary>
+public sealed class control_trainer : Behaviour
+{
+    protected override void OnFrame() { }
+}

@@ -1,0 +1,11 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game;
+
+/// <summary>The droid's head: it keeps still (the body turns under it).</summary>
+public sealed class move_head_droid : Behaviour
+{
+    protected override void OnFirstFrame() { }
+
+    protected override void OnFrame() { }
+}

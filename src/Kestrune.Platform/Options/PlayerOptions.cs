@@ -1,0 +1,59 @@
+using Kestrune.Engine;
+using Kestrune.Game;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// The player's desktop options. The graphics preset and the master volume live in <c>options.json</c> in the data
+/// folder (written at once on every change); fullscreen belongs to the window, which keeps it in its own file, so
+/// it is read and switched through the window's callbacks. Values out of range in the file are brought into range.
+/// </summary>
+public sealed class PlayerOptions : IPlayerOptions
+{
+    public const string FileName = "options.json";
+
+    private readonly string _path;
+    private readonly PlayerOptionsData _data;
+    private readonly Func<bool> _isFullscreen;
+    private readonly Action<bool> _setFullscreen;
+
+    /// <param name="isFullscreen">The window's state; without a window a plain flag stands in.</param>
+    public PlayerOptions(string dataDirectory, Func<bool>? isFullscreen = null, Action<bool>? setFullscreen = null)
+    {
+        _path = Path.Combine(dataDirectory, FileName);
+        _data = SettingsFile.Load(_path, () => new PlayerOptionsData());
+        _data.QualityPreset = _data.QualityPreset is >= 0 and <= 2 ? _data.QualityPreset : 0;
+        _data.MasterVolume = float.IsFinite(_data.MasterVolume) ? Math.Clamp(_data.MasterVolume, 0f, 1f) : 1f;
+        bool flag = false;
+        _isFullscreen = isFullscreen ?? (() => flag);
+        _setFullscreen = setFullscreen ?? (v => flag = v);
+        Audio.MasterVolume = _data.MasterVolume;
+    }
+
+    public bool Fullscreen
+    {
+        get => _isFullscreen();
+        set => _setFullscreen(value);
+    }
+
+    public int QualityPreset
+    {
+        get => _data.QualityPreset;
+        set
+        {
+            _data.QualityPreset = value is >= 0 and <= 2 ? value : 0;
+            SettingsFile.Save(_path, _data);
+        }
+    }
+
+    public float MasterVolume
+    {
+        get => _data.MasterVolume;
+        set
+        {
+            _data.MasterVolume = float.IsFinite(value) ? Math.Clamp(value, 0f, 1f) : 1f;
+            Audio.MasterVolume = _data.MasterVolume;
+            SettingsFile.Save(_path, _data);
+        }
+    }
+}

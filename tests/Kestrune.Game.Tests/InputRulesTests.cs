@@ -1,0 +1,199 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>
+/// Input that means one thing, through the player's input path (raw input, the mapper, the UI): an open panel owns
+/// the keys, a press on the UI never also steers, a click that comes and goes within a frame still counts, and the
+/// pause stops the run's time.
+/// </summary>
+public class InputRulesTests
+{
+    private static void OpenQuitPanel(GameHarness game)
+    {
+        game.Host.Back();
+        game.Host.Step();
+        Assert.True(game.Menu.escapePanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void With_the_quit_panel_open_Space_presses_its_default_and_does_not_start_a_run()
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        int lane = game.Steering.MoveBallLeftRight;
+        OpenQuitPanel(game);
+        game.Host.KeyTap();
+        game.Host.RunFrames(3);
+        Assert.False(Menu_Ui.StartgameBool);
+        Assert.False(game.Menu.escapePanel!.ActiveSelf); // CANCEL, the panel's default, was pressed
+        Assert.False(App.QuitRequested);
+        Assert.Equal(lane, game.Steering.MoveBallLeftRight);
+
+        // A tap on the panel's backdrop is the panel's too.
+        OpenQuitPanel(game);
+        game.Host.Tap(GameHarness.OpenSpace);
+        game.Host.RunFrames(3);
+        Assert.False(Menu_Ui.StartgameBool);
+
+        game.Host.Back(); // closes it: the back key presses its cancel
+        game.Host.Step();
+        Assert.False(game.Menu.escapePanel!.ActiveSelf);
+        game.Host.KeyTap();
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+    }
+
+    [Fact]
+    public void Escape_closes_the_topmost_panel_first()
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        OpenQuitPanel(game);
+        game.Menu.reviewPanel!.SetActive(true); // drawn over the quit panel
+        game.Host.Step();
+
+        game.Host.Back();
+        game.Host.Step();
+        Assert.False(game.Menu.reviewPanel.ActiveSelf);
+        Assert.True(game.Menu.escapePanel!.ActiveSelf);
+        Assert.Equal(0, UserData.reviewPlayCont); // LATER, its cancel, was pressed
+
+        game.Host.Back();
+        game.Host.Step();
+        Assert.False(game.Menu.escapePanel.ActiveSelf);
+        Assert.False(App.QuitRequested);
+    }
+
+    [Fact]
+    public void A_press_on_a_UI_button_during_a_run_does_not_switch_lanes()
+    {
+        using var game = new GameHarness();
+        game.StartRun();
+        int lane = game.Steering.MoveBallLeftRight;
+        game.TapOn(game.Named("Options"));
+        Assert.Equal(1, game.Menu.options_open);
+        Assert.Equal(lane, game.Steering.MoveBallLeftRight);
+
+        game.Host.Tap(GameHarness.OpenSpace);
+        game.Host.RunFrames(2);
+        Assert.NotEqual(lane, game.Steering.MoveBallLeftRight);
+    }
+
+    [Fact]
+    public void A_click_pressed_and_released_within_one_frame_is_one_tap()
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        game.Host.QuickClick(GameHarness.OpenSpace);
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+        int lane = game.Steering.MoveBallLeftRight;
+
+        game.Host.QuickClick(GameHarness.OpenSpace);
+        game.Host.RunFrames(3);
+        Assert.Equal(lane % 2 + 1, game.Steering.MoveBallLeftRight);
+
+        game.Host.QuickClick(GameHarness.ScreenCentre(game.Named("Options")));
+        game.Host.RunFrames(3);
+        Assert.Equal(1, game.Menu.options_open);
+        Assert.Equal(lane % 2 + 1, game.Steering.MoveBallLeftRight);
+    }
+
+    private static PauseMenu Pause(GameHarness game) => game.Menu.GetComponent<PauseMenu>()!;
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("p")]
+    [InlineData("focus")]
+    public void Pause_stops_game_time_and_resume_restores_it(string how)
+    {
+        using var game = new GameHarness();
+        game.StartRun();
+        game.Host.RunSeconds(0.5f);
+        switch (how)
+        {
+            case "escape": game.Host.Back(); break;
+            case "p": game.Host.PauseKey(); break;
+            case "focus": game.Host.World.SetPaused(true); break;
+        }
+        game.Host.Step();
+        Assert.True(Pause(game).IsPaused);
+        Assert.False(game.Menu.escapePanel!.ActiveSelf);
+        if (how == "focus")
+        {
+            game.Host.World.SetPaused(false); // focus is back: the panel waits for the player
+            game.Host.Step();
+        }
+
+        double time = Time.GameTime;
+        var ball = game.Ball.Transform.Position;
+        game.Host.Tap(GameHarness.OpenSpace); // on the backdrop: no lane switch, no time
+        int lane = game.Steering.MoveBallLeftRight;
+        game.Host.RunFrames(60);
+        Assert.Equal(time, Time.GameTime);
+        Assert.Equal(ball, game.Ball.Transform.Position);
+        Assert.Equal(lane, game.Steering.MoveBallLeftRight);
+
+        game.TapOn(game.Named("pause_resume"));
+        Assert.False(Pause(game).IsPaused);
+        game.Host.RunFrames(10);
+        Assert.True(Time.GameTime > time);
+        Assert.True(game.Ball.Transform.Position.Z > ball.Z);
+        Assert.True(Menu_Ui.StartgameBool);
+    }
+
+    [Theory]
+    [InlineData("space")]
+    [InlineData("escape")]
+    [InlineData("p")]
+    public void The_pause_panel_closes_with_its_keys_and_quit_goes_to_the_front_screen(string key)
+    {
+        using var game = new GameHarness();
+        game.StartRun();
+        game.Host.PauseKey();
+        game.Host.Step();
+        Assert.True(Pause(game).IsPaused);
+        switch (key)
+        {
+            case "space": game.Host.KeyTap(); break;
+            case "escape": game.Host.Back(); break;
+            case "p": game.Host.PauseKey(); break;
+        }
+        game.Host.RunFrames(2);
+        Assert.False(Pause(game).IsPaused);
+        Assert.False(game.Host.World.IsPaused);
+
+        game.Host.Back();
+        game.Host.Step();
+        var menu = game.Menu;
+        game.TapOn(game.Named("pause_quit"));
+        Assert.NotSame(menu, game.Menu);
+        Assert.False(Menu_Ui.StartgameBool);
+        Assert.False(game.Host.World.IsPaused);
+    }
+
+    [Theory]
+    [InlineData("r")]
+    [InlineData("space")]
+    public void On_the_loss_panel_R_and_Space_retry_and_the_back_key_does_nothing(string key)
+    {
+        using var game = new GameHarness();
+        game.LoseOnObstacle();
+        Assert.True(game.RunUntil(() => game.LossPanelShown, 3f));
+        game.Host.KeyTap(); // during the crash moment the panel is not shown yet: its keys wait
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+        game.Host.RunSeconds(LossReveal.Delay + LossReveal.Fade);
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        Assert.True(game.LossPanelShown);
+        Assert.False(Pause(game).IsPaused);
+        var menu = game.Menu;
+        if (key == "r") game.Host.KeyPress(Key.R);
+        else game.Host.KeyTap();
+        game.Host.RunFrames(2);
+        Assert.NotSame(menu, game.Menu);
+        Assert.False(Menu_Ui.StartgameBool);
+    }
+}
