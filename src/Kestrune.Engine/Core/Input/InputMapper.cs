@@ -60,7 +60,7 @@ public sealed class InputMapper
 
     private void MapContacts(RawInputState raw, Letterbox box, InputFrame f)
     {
-        if (raw.Contacts.Count == 0 && _live.Count == 0 && _ignored.Count == 0)
+        if (raw.Contacts.Count == 0 && raw.Clicks.Count == 0 && _live.Count == 0 && _ignored.Count == 0)
         {
             // Nothing down and nothing to end: most frames. Only the pointer follows the mouse.
             f.PointerPosition = box.WindowToGame(raw.MousePosition);
