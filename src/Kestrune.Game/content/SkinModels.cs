@@ -55,11 +55,21 @@ public static class SkinModels
         return m;
     }
 
-    /// <summary>Where the rotators go when they exist; until then a listed part stays still.</summary>
+    /// <summary>Puts the named turning behaviour of the track decoration on a part; copies of the skin carry it.</summary>
     private static void AttachMotion(GameObject part, string rotator)
     {
-        _ = part;
-        _ = rotator;
+        switch (rotator)
+        {
+            case nameof(football_rotate): part.AddComponent<football_rotate>(); break;
+            case nameof(ragbi_rotate): part.AddComponent<ragbi_rotate>(); break;
+            case nameof(space_body_rotate): part.AddComponent<space_body_rotate>(); break;
+            case nameof(droid): part.AddComponent<droid>(); break;
+            case nameof(follow_droid): part.AddComponent<follow_droid>(); break;
+            case nameof(move_head_droid): part.AddComponent<move_head_droid>(); break;
+            case nameof(PropellerRotate): part.AddComponent<PropellerRotate>(); break;
+            case nameof(CoinRotate): part.AddComponent<CoinRotate>(); break;
+            default: throw new ArgumentException($"no turning behaviour named {rotator}", nameof(rotator));
+        }
     }
 
     private static readonly ColorF White = new(0.97f, 0.97f, 1f, 1f), Black = new(0.1f, 0.1f, 0.12f, 1f),
@@ -163,15 +173,16 @@ public static class SkinModels
             for (int i = 0; i < 3; i++) k.Band(new Vector3(90f, i * 60f, 0f), 0.26f, c[i], scale: 1.065f);
             k.Patch(Vector3.UnitY, 0.22f, White, radius: 0.54f);
         })),
-        ("ball_rugby", k => k.Group("Model", Vector3.Zero, () =>
+        ("ball_rugby", k => k.Group("Model", Vector3.Zero, () => k.Group("Shape", Vector3.Zero, () =>
         {
-            // Long axis across the track, so the player sees its shape.
+            // Long axis across the track, so the player sees its shape; on an inner group, because the rotator
+            // sets the model (and its parent) upright every 500 frames.
             k.Current.LocalRotation = MathX.Euler(0f, 90f, 0f);
             k.Part(PrimitiveMesh.Sphere, Brown, Vector3.Zero, new Vector3(1.0f, 1.0f, 1.45f), name: "Body");
             k.Part(PrimitiveMesh.Cube, White, new Vector3(0f, 0.5f, 0f), new Vector3(0.05f, 0.04f, 0.5f));
             for (int i = -2; i <= 2; i++) k.Part(PrimitiveMesh.Cube, White, new Vector3(0f, 0.5f, i * 0.09f), new Vector3(0.18f, 0.04f, 0.035f));
             k.Band(new Vector3(90f, 0f, 0f), 0.05f, White, scale: 1.03f);
-        }, "ragbi_rotate")),
+        }), "ragbi_rotate")),
         ("ball_planet", k => k.Group("Model", Vector3.Zero, () =>
         {
             k.Body(new ColorF(0.95f, 0.62f, 0.35f, 1f));
