@@ -13,6 +13,15 @@ public static class BenchGame
     public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false)
     {
         var host = new HeadlessHost(rethrowExceptions: false);
+        Start(seed, level, cleared, autoplay, assist);
+        host.RunUntil(InGame, 600);
+        return host;
+    }
+
+    /// <summary>Starts the game in the world just made (a headless or a windowed host's): the launch's options,
+    /// then the boot scene.</summary>
+    public static void Start(ulong seed, int level, int cleared, bool autoplay, bool assist = false)
+    {
         var store = new MemoryKeyValueStore();
         store.SetInt(UserData.KeyCurrentLevel, level);
         store.SetInt(UserData.ClearCountKey(level), cleared);
@@ -22,9 +31,10 @@ public static class BenchGame
         GameOptions.Autoplay = autoplay;
         GameOptions.Assist = assist;
         GameContent.Start();
-        host.RunUntil(() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive(), 600);
-        return host;
     }
+
+    /// <summary>The boot scene has handed over to scene "Game".</summary>
+    public static bool InGame() => SceneManager.ActiveScene.Name == GameScene.Name && PathGenerator.alter_addpath.Alive();
 
     /// <summary>The run has started and ended: won, or lost (steering off).</summary>
     public static bool RunEnded()

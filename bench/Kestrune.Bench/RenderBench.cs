@@ -5,20 +5,28 @@ using Kestrune.Desktop;
 using Kestrune.Engine;
 using Kestrune.Game;
 using Raylib_cs;
+using Material = Kestrune.Engine.Material;
 
 namespace Kestrune.Bench;
 
 /// <summary>
 /// `render`: a frame of the desktop program (world frame, scene renderer, UI, height fog, present) with the demo
-/// scene and 400 extra boxes, each with a blob shadow, against a bare raylib loop that draws the same 400 boxes with
-/// DrawMesh; and the height fog's full-screen pass alone at 540×960 (waited for on the GPU). Needs a display:
+/// scene, 400 extra boxes each with a blob shadow, and three materials whose colours fade every frame (as the game's
+/// colour theme does),
+/// against a like-for-like bare raylib loop in the same window and run: the very meshes the renderer drew that frame
+/// (its culled set), with the same lit shader and camera, and the same full-screen pass (the height fog: on in both,
+/// or off in both). render-ratio is the desktop frame over the bare one (the lowest of five interleaved medians of
+/// each, so other work on the machine weighs on both alike); render-alloc-bytes-per-frame the managed bytes of a
+/// whole frame with the fades on. Then the game itself: the bot plays levels 1 to 10 in the window (seed = level),
+/// and gen2-collections counts the full collections over them, game-frame-ms the median frame. fog-pass-ms is the
+/// height fog's full-screen pass alone at 540×960 (waited for on the GPU). Needs a display:
 /// DISPLAY, or Xvfb on the machine (a private server is started), or run it under xvfb-run. Frames are not capped.
 /// </summary>
 public sealed partial class RenderBench : IBenchGroup
 {
     private const int Boxes = 400;
-    private const int Warmup = 60;
-    private const int Samples = 300;
+    private const int Samples = 200;
+    private const int Rounds = 5;
 
     public string Name => "render";
 
@@ -30,23 +38,33 @@ public sealed partial class RenderBench : IBenchGroup
             output.WriteLine($"render: skipped ({why}; install xvfb or run under xvfb-run -a)");
             return;
         }
+        bool echo = Log.EchoToStandardError;
+        Log.EchoToStandardError = false;
         try
         {
-            var (frameMs, allocBytes, drawn, fogMs) = MeasureHost();
-            double baselineMs = MeasureBareLoop();
-            output.WriteLine($"render-frame-ms: {Measure.F(frameMs)}");
-            output.WriteLine($"baseline-frame-ms: {Measure.F(baselineMs)}");
-            output.WriteLine($"render-alloc-bytes-per-frame: {Measure.F(allocBytes)}");
-            output.WriteLine($"render-meshes-drawn: {drawn}");
-            output.WriteLine($"fog-pass-ms: {Measure.F(fogMs)}");
+            MeasureDemo(output);
+            PlayLevels(output);
         }
         finally
         {
+            Log.EchoToStandardError = echo;
             if (xvfb is { HasExited: false }) xvfb.Kill();
         }
     }
 
-    private static (double Ms, double AllocPerFrame, int Drawn, double FogMs) MeasureHost()
+    /// <summary>Changes three materials' colours every frame.</summary>
+    private sealed class Fader : Behaviour
+    {
+        public readonly List<Material> Materials = new();
+        protected internal override void OnFrame()
+        {
+            float t = (Time.FrameCount % 120) / 120f;
+            for (int i = 0; i < Materials.Count; i++)
+                Materials[i].Color = new ColorF(0.5f + 0.4f * t, 0.6f, 0.9f - 0.3f * t * i / 3f, 1f);
+        }
+    }
+
+    private static void MeasureDemo(TextWriter output)
     {
         DemoScene.ExtraBoxes = Boxes;
         DemoScene.ExtraShadows = true;
@@ -56,22 +74,47 @@ public sealed partial class RenderBench : IBenchGroup
             host.FixedFrameTime = 1f / 60f;
             DemoScene.Register();
             SceneManager.Load(DemoScene.Name);
-            double ms = Measure.MedianMicros(host.Step, Samples, Warmup) / 1000.0;
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 100; i++) host.Renderer.Render();
-            double alloc = (GC.GetAllocatedBytesForCurrentThread() - before) / 100.0;
-            int drawn = host.Renderer.DrawnMeshes;
+            var fader = new GameObject("Fader").AddComponent<Fader>();
+            foreach (var r in RenderRegistry.For(host.World).MeshRenderers)
+                if (fader.Materials.Count < 3 && r.SharedMaterial.Shader == Material.LitShader && !fader.Materials.Contains(r.SharedMaterial))
+                    fader.Materials.Add(r.SharedMaterial);
+            var fog = Camera.Main!.GetComponent<PostProcessHeightFog>()!;
 
-            var fog = Camera.Main!.GetComponent<PostProcessHeightFog>()!.material!;
+            foreach (bool fogOn in new[] { true, false })
+            {
+                fog.Enabled = fogOn;
+                Measure.WarmUp(host.Step);
+                var bare = BareLoop(host, fogOn ? fog.material : null);
+                Measure.WarmUp(bare);
+                double frame = double.MaxValue, baseline = double.MaxValue;
+                for (int round = 0; round < Rounds; round++)
+                {
+                    frame = Math.Min(frame, Measure.Percentile(Measure.Sample(host.Step, Samples), 0.5) / 1000.0);
+                    baseline = Math.Min(baseline, Measure.Percentile(Measure.Sample(bare, Samples), 0.5) / 1000.0);
+                }
+                string suffix = fogOn ? "" : "-nofog";
+                output.WriteLine($"render-frame-ms{suffix}: {Measure.F(frame)}");
+                output.WriteLine($"baseline-frame-ms{suffix}: {Measure.F(baseline)}");
+                output.WriteLine($"render-ratio{suffix}: {Measure.F(frame / baseline)}");
+                if (fogOn)
+                {
+                    const int frames = 300;
+                    long before = GC.GetAllocatedBytesForCurrentThread();
+                    for (int i = 0; i < frames; i++) host.Step();
+                    output.WriteLine($"render-alloc-bytes-per-frame: {Measure.F((GC.GetAllocatedBytesForCurrentThread() - before) / (double)frames)}");
+                    output.WriteLine($"render-meshes-drawn: {host.Renderer.DrawnMeshes}");
+                    output.WriteLine($"render-fullscreen-passes: {host.Renderer.FullScreenPasses}");
+                }
+            }
+
             var source = new RenderImage(Options.DefaultWidth, Options.DefaultHeight);
             var target = new RenderImage(Options.DefaultWidth, Options.DefaultHeight);
             void FogPass()
             {
-                host.Renderer.Blit(source, target, fog);
+                host.Renderer.Blit(source, target, fog.material!);
                 GlDirect.Finish();
             }
-            double fogMs = Measure.MedianMicros(FogPass, Samples, Warmup) / 1000.0;
-            return (ms, alloc, drawn, fogMs);
+            output.WriteLine($"fog-pass-ms: {Measure.F(Measure.MedianMicros(FogPass, Samples) / 1000.0)}");
         }
         finally
         {
@@ -80,53 +123,87 @@ public sealed partial class RenderBench : IBenchGroup
         }
     }
 
-    /// <summary>The same 400 boxes (same places, same camera) drawn by the simplest raylib loop.</summary>
-    private static double MeasureBareLoop()
+    /// <summary>The simplest raylib frame that draws what the host's renderer drew in its last frame: the same
+    /// meshes, matrices and colours through the same lit shader and camera, and the fog pass when asked.</summary>
+    private static Action BareLoop(DesktopHost host, Material? fogMaterial)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitWindow(Options.DefaultWidth, Options.DefaultHeight, "Kestrune bench");
+        var drawn = new List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Color)>();
+        host.Renderer.DrawnRecord = drawn;
+        host.Step();
+        host.Renderer.DrawnRecord = null;
+        var items = drawn.Select(d => (Mesh: host.Meshes.Get(d.Mesh), Model: Matrix4x4.Transpose(d.Model), d.Color)).ToArray();
+
+        var cam = Camera.Main!;
+        int w = Screen.Width, h = Screen.Height;
+        var view = Matrix4x4.Transpose(cam.WorldToCamera);
+        var proj = Matrix4x4.Transpose(cam.Projection((float)w / h));
+        var background = new Color((byte)(cam.BackgroundColor.R * 255), (byte)(cam.BackgroundColor.G * 255), (byte)(cam.BackgroundColor.B * 255), (byte)255);
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = host.Shaders.Lit.Shader;
+        var fogShader = fogMaterial is null ? null : host.Shaders.FullScreen(fogMaterial.Shader);
+        var target = fogShader is null ? null : new GpuTarget(w, h, depthTexture: true);
+        int depthLoc = fogShader?.Location("depthTex") ?? -1;
+
+        return () =>
+        {
+            if (target is not null) target.Begin();
+            else Raylib.BeginDrawing();
+            Raylib.ClearBackground(background);
+            Raylib.BeginMode3D(new Camera3D { Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY, FovY = cam.FieldOfView, Projection = CameraProjection.Perspective });
+            Rlgl.SetMatrixProjection(proj);
+            Rlgl.SetMatrixModelView(view);
+            Rlgl.SetCullFace(0);
+            foreach (var (mesh, model, color) in items)
+            {
+                unsafe { material.Maps[(int)MaterialMapIndex.Albedo].Color = color; }
+                Raylib.DrawMesh(mesh, material, model);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetCullFace(1);
+            Raylib.EndMode3D();
+            if (target is not null)
+            {
+                GpuTarget.End();
+                Raylib.BeginDrawing();
+                Raylib.BeginShaderMode(fogShader!.Shader);
+                if (depthLoc >= 0) Raylib.SetShaderValueTexture(fogShader.Shader, depthLoc, target.Depth);
+                Raylib.DrawTexturePro(target.Color, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+                Raylib.EndShaderMode();
+            }
+            Raylib.EndDrawing();
+        };
+    }
+
+    /// <summary>The bot plays levels 1 to 10 in a window each: full collections over all of them, and the median
+    /// frame.</summary>
+    private static void PlayLevels(TextWriter output)
+    {
+        var times = new List<double>();
+        int gen2 = GC.CollectionCount(2);
         try
         {
-            Raylib.SetTargetFPS(0);
-            var mesh = Raylib.GenMeshCube(1f, 1f, 1f);
-            var material = Raylib.LoadMaterialDefault();
-            var transforms = new Matrix4x4[Boxes];
-            var rng = new Random(7); // the demo's generator and draws
-            for (int i = 0; i < Boxes; i++)
+            for (int level = 1; level <= 10; level++)
             {
-                var pos = new Vector3((float)(rng.NextDouble() * 16 - 8), (float)(rng.NextDouble() * 3 - 0.5), (float)(rng.NextDouble() * 30));
-                float yaw = (float)(rng.NextDouble() * 90) * MathF.PI / 180f;
-                transforms[i] = Matrix4x4.Transpose(Matrix4x4.CreateScale(0.5f) * Matrix4x4.CreateRotationY(yaw) * Matrix4x4.CreateTranslation(pos));
-            }
-            var cam = new Camera3D
-            {
-                Position = new Vector3(-DemoScene.CameraPosition.X, DemoScene.CameraPosition.Y, DemoScene.CameraPosition.Z),
-                Target = new Vector3(0f, 0f, 10f),
-                Up = Vector3.UnitY,
-                FovY = 60f,
-                Projection = CameraProjection.Perspective,
-            };
-            void Frame()
-            {
-                Raylib.BeginDrawing();
-                Raylib.ClearBackground(Color.SkyBlue);
-                Raylib.BeginMode3D(cam);
-                for (int i = 0; i < Boxes; i++)
+                using var host = new DesktopHost(new Options(), settingsPath: null, openAudio: false) { FixedFrameTime = 1f / 60f };
+                BenchGame.Start((ulong)level, level, cleared: 0, autoplay: true);
+                for (int i = 0; i < 600 && !BenchGame.InGame(); i++) host.Step();
+                for (int i = 0; i < 60 * 120 && !BenchGame.RunEnded(); i++)
                 {
-                    unsafe { material.Maps[0].Color = Color.LightGray; }
-                    Raylib.DrawMesh(mesh, material, transforms[i]);
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
                 }
-                Raylib.EndMode3D();
-                Raylib.EndDrawing();
             }
-            double us = Measure.MedianMicros(Frame, Samples, Warmup);
-            Raylib.UnloadMesh(mesh);
-            return us / 1000.0;
         }
         finally
         {
-            Raylib.CloseWindow();
+            GameOptions.Autoplay = false;
         }
+        gen2 = GC.CollectionCount(2) - gen2;
+        times.Sort();
+        output.WriteLine($"game-frame-ms: {Measure.F(Measure.Percentile(times, 0.5))}");
+        output.WriteLine($"game-frames: {times.Count}");
+        output.WriteLine($"gen2-collections: {gen2}");
     }
 
     private static bool TryStartXvfb(out Process? server)

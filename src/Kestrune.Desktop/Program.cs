@@ -42,7 +42,7 @@ public static class Program
 
         if (options.Headless && !dump && WaitsForever(options))
         {
-            errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels or --tap-at would wait forever (see --help)");
+            errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels, --tap-at or --key-at would wait forever (see --help)");
             return 2;
         }
         if (!options.Headless && !dump && DisplayProbe.WhyNoDisplay() is { } why)
@@ -98,7 +98,7 @@ public static class Program
 
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
     private static bool WaitsForever(Options o) =>
-        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0;
+        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
 
     /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
     public static string? DataFolderProblem(string folder)
@@ -135,6 +135,7 @@ public static class Program
         using var host = new HeadlessHost(rethrowExceptions: false);
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
         foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
+        foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
         Start(options, setup);
         if (options.Has(KestruneGame.Fuzz))
         {
@@ -182,11 +183,13 @@ public static class Program
         {
             host.KeepPicture = options.Screenshot is not null; // pixels are read back only for a screenshot
             if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
-            if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0)
+            if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0 || options.ScriptedKeys.Count > 0)
                 host.Script = (raw, frame) =>
                 {
                     RaylibInputSource.ApplyScript(raw, options.ScriptedTaps, frame);
                     if (options.ScriptedBacks.Contains((int)frame)) raw.BackPressed = true;
+                    foreach (var (f, key) in options.ScriptedKeys)
+                        if (f == frame) key.ApplyTo(raw);
                 };
             Start(options, setup);
             while (host.Running && (options.Frames is not { } n || host.Frames < n)) host.Step();

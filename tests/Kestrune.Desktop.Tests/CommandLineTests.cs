@@ -7,12 +7,13 @@ public class CommandLineTests
     [Fact]
     public void ReadsEveryProgramOption()
     {
-        var o = Parse("--data-dir", "/tmp/k", "--seed=42", "--size", "600x1000", "--fullscreen", "--frames", "90",
+        var o = Parse("--data-dir", "/tmp/k", "--seed=42", "--size", "600x1000", "--fullscreen", "--fps", "--frames", "90",
             "--screenshot", "shot.png", "--tap-at", "30:270,795", "--tap-at", "31:1.5,2", "--back-at", "40", "--back-at=90");
         Assert.Equal("/tmp/k", o.DataDir);
         Assert.Equal(42UL, o.Seed);
         Assert.Equal((600, 1000), o.Size);
         Assert.True(o.Fullscreen);
+        Assert.True(o.ShowFps);
         Assert.False(o.Headless);
         Assert.Equal(90, o.Frames);
         Assert.Equal("shot.png", o.Screenshot);

@@ -181,6 +181,10 @@ public class InputRulesTests
         using var game = new GameHarness();
         game.LoseOnObstacle();
         Assert.True(game.RunUntil(() => game.LossPanelShown, 3f));
+        game.Host.KeyTap(); // during the crash moment the panel is not shown yet: its keys wait
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+        game.Host.RunSeconds(LossReveal.Delay + LossReveal.Fade);
         game.Host.Back();
         game.Host.RunFrames(2);
         Assert.True(game.LossPanelShown);

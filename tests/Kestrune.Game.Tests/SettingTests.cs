@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using PathgeneratorNS;
 
 namespace Kestrune.Game.Tests;
 
@@ -211,6 +212,24 @@ public class SettingTests
         Assert.Equal(1, game.Menu.QualityPreset); // a chosen preset wins over the graphics memory at every load
     }
 
+    [Fact]
+    public void The_assist_switch_persists_and_slows_the_next_run()
+    {
+        using var game = new GameHarness(level: 20);
+        game.Settle();
+        float normal = Time.TimeScale;
+        Open(game);
+        Assert.Equal("OFF", Panel.assistText!.Text);
+        game.TapOn(game.Named("Setting_assist"));
+        Assert.Equal("ON", Panel.assistText.Text);
+        Assert.Equal(1, game.Store.GetInt(UserData.KeyAssist, 0));
+
+        using var next = new GameHarness(store: game.Store);
+        next.StartRun();
+        Assert.True(next.Run.Assisted);
+        Assert.Equal(normal * PathGenerator.AssistPace, Time.TimeScale, 3);
+    }
+
     private sealed class FailingBridge : IPlatformBridge
     {
         public BridgeHandle GetClass(string className) => throw new BridgeException("no " + className);
@@ -268,5 +287,52 @@ public class SettingTests
         Assert.Equal(new[] { LinkConfig.Default.MoreGames }, opener.Opened);
         Assert.True(game.Menu.escapePanel!.ActiveSelf);
         Assert.False(App.QuitRequested);
+    }
+
+    [Fact]
+    public void The_name_field_renames_the_profile_with_taps_and_letter_keys_and_cancel_keeps_the_old_name()
+    {
+        using var game = new GameHarness();
+        var social = new FakeSocialPlatform { UserName = "Ada" };
+        SocialManager.Platform = social;
+        game.Settle();
+        Open(game);
+        game.TapOn(game.Named("Setting_profile_button"));
+        var editor = game.Named("NamePanel").GetComponent<NameEditor>()!;
+        Assert.Equal("Ada_", editor.draftText!.Text);
+        game.TapOn(game.Named("name_key_delete"));
+        game.TapOn(game.Named("name_key_delete"));
+        game.Host.KeyPress(Key.L);
+        game.Host.RunFrames(2);
+        game.TapOn(game.Named("name_key_space"));
+        game.TapOn(game.Named("name_key_Z"));
+        Assert.Equal("AL Z_", editor.draftText.Text);
+        game.Host.KeyTap(); // Enter: OK
+        game.Host.RunFrames(3);
+        Assert.Equal("AL Z", social.UserName);
+        Assert.False(editor.GameObject.ActiveSelf);
+        Assert.Equal("AL Z", Panel.profileText!.Text);
+        Assert.True(Setting.IsOpen); // back on the settings panel
+
+        game.TapOn(game.Named("Setting_profile_button"));
+        game.TapOn(game.Named("name_key_Q"));
+        game.Host.Back(); // the back key cancels the edit only
+        game.Host.RunFrames(2);
+        Assert.Equal("AL Z", social.UserName);
+        Assert.False(editor.GameObject.ActiveSelf);
+        Assert.True(Setting.IsOpen);
+    }
+
+    [Fact]
+    public void The_services_buttons_open_the_standard_screens()
+    {
+        using var game = new GameHarness();
+        var social = new FakeSocialPlatform();
+        SocialManager.Platform = social;
+        game.Settle();
+        Open(game);
+        game.TapOn(game.Named("Setting_leaderboard"));
+        game.TapOn(game.Named("Setting_achievement"));
+        Assert.Equal(101, social.ScreensOpened);
     }
 }

@@ -25,6 +25,7 @@ public class WinTests
         var store = game.Store;
         Assert.True(game.RunUntil(() => run.LevelFinished || !game.Steering.Enabled, 120f));
         Assert.True(run.LevelFinished, $"the bot lost level {level} with seed {seed}");
+        Assert.Equal(clearsBefore + 1 < 3 ? "clear it again for the next star" : "all three stars earned", game.Menu.wonStarHint!.Text);
         double wonAt = Time.GameTime;
         int score = run.Score_record;
 

@@ -29,10 +29,12 @@ public sealed class CommandLine
         cl.Add("--seed", "N", "seed for the random generator (a whole number >= 0)", OptionGroup.Play, (o, v) => o.Seed = ParseSeed(v!));
         cl.Add("--size", "WxH", "window size in pixels (default 540x960, smaller on a small screen)", OptionGroup.Window, (o, v) => o.Size = ParseSize(v!));
         cl.Add("--fullscreen", null, "start in fullscreen", OptionGroup.Window, (o, _) => o.Fullscreen = true);
+        cl.Add("--fps", null, "show frame time and frames per second (F3 switches it)", OptionGroup.Window, (o, _) => o.ShowFps = true);
         cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
         cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)));
+        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)));
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
         cl.Add("--help", null, "show this help", OptionGroup.Other, (o, _) => o.Help = true);
@@ -40,6 +42,7 @@ public sealed class CommandLine
         cl.AddKeys("Escape, Backspace, pad B", "back: close the topmost panel; on the front screen, ask to quit");
         cl.AddKeys("Escape, P, pad Start", "during a run: pause");
         cl.AddKeys("F11, Alt+Enter", "fullscreen on and off");
+        cl.AddKeys("F3", "frame time and fps on and off");
         return cl;
     }
 
@@ -199,6 +202,15 @@ public sealed class CommandLine
             && w >= 90 && h >= 160 && w <= 16384 && h <= 16384)
             return (w, h);
         throw new CommandLineException($"option '--size' expects WxH with W >= 90 and H >= 160 (like 540x960), got '{v}'");
+    }
+
+    private static (int, ScriptedKey) ParseKey(string v)
+    {
+        int colon = v.IndexOf(':');
+        if (colon > 0 && int.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1
+            && ScriptedKey.Parse(v[(colon + 1)..]) is { } key)
+            return (f, key);
+        throw new CommandLineException($"option '--key-at' expects FRAME:KEY with KEY space, escape, pause or a letter (like 90:p), got '{v}'");
     }
 
     private static (int, float, float) ParseTap(string v)

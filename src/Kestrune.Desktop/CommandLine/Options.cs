@@ -19,6 +19,9 @@ public sealed class Options
     public (int Width, int Height)? Size { get; set; }
 
     public bool Fullscreen { get; set; }
+
+    /// <summary>Show the frame-time readout from the start (F3 switches it at any time).</summary>
+    public bool ShowFps { get; set; }
     public bool Headless { get; set; }
 
     /// <summary>Stop after this many frames; null runs until the window is closed.</summary>
@@ -37,6 +40,9 @@ public sealed class Options
 
     /// <summary>Frames on which the back key is pressed (<c>--back-at FRAME</c>), for scripted screenshots of panels.</summary>
     public List<int> ScriptedBacks { get; } = new();
+
+    /// <summary>Scripted key presses, each at a frame number (<c>--key-at FRAME:KEY</c>).</summary>
+    public List<(int Frame, ScriptedKey Key)> ScriptedKeys { get; } = new();
 
     /// <summary>Whether an added option was given (flags) or given a value.</summary>
     public bool Has(string name) => _extra.ContainsKey(Normalise(name));

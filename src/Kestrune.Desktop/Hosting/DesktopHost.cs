@@ -18,6 +18,7 @@ internal sealed class DesktopHost : IDisposable
     private readonly RawInputState _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last;
+    private TimeSpan _lastBegan, _lastWork;
     private readonly FocusTracker _focus = new();
 
     /// <summary>The open window's host, for the game's fullscreen option; null without a window.</summary>
@@ -33,6 +34,9 @@ internal sealed class DesktopHost : IDisposable
     public MeshLibrary Meshes { get; }
     public FontLibrary Fonts { get; }
     public UiPainter Ui { get; }
+
+    /// <summary>The frame-time readout (<c>--fps</c>, F3).</summary>
+    public FrameStatsOverlay Stats { get; }
     public RaylibAudioBackend? Audio { get; }
 
     /// <summary>Frames shown so far.</summary>
@@ -69,7 +73,8 @@ internal sealed class DesktopHost : IDisposable
             Fonts = new FontLibrary();
             Fonts.Load();
             Ui = new UiPainter(World, Fonts, Shaders);
-            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = Ui.Draw, ToWindow = true };
+            Stats = new FrameStatsOverlay(Fonts) { Visible = options.ShowFps };
+            Renderer = new SceneRenderer(World, Shaders, Meshes, Fonts) { DrawOverlay = DrawOverlays, ToWindow = true };
             Graphics.Backend = Renderer;
             World.AddSystem(Renderer);
             Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
@@ -89,6 +94,12 @@ internal sealed class DesktopHost : IDisposable
         }
     }
 
+    private void DrawOverlays()
+    {
+        Ui.Draw();
+        Stats.Draw();
+    }
+
     private void ApplyScreenSize()
     {
         Screen.Width = Window.Box.Width;
@@ -103,7 +114,9 @@ internal sealed class DesktopHost : IDisposable
     public void Step()
     {
         Window.ApplyFrameRate(uncapped: FixedFrameTime is not null);
+        var began = _clock.Elapsed;
         if (RaylibInputSource.FullscreenToggled()) Window.ToggleFullscreen();
+        if (RaylibInputSource.FrameStatsToggled()) Stats.Visible = !Stats.Visible;
         if (FullscreenWanted is { } wanted)
         {
             if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
@@ -124,6 +137,11 @@ internal sealed class DesktopHost : IDisposable
         World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
         if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
+        // The frame before this one began at _lastBegan; this one's work ends here (the wait for the display and
+        // the frame cap come after, in the next frame's time).
+        if (Frames > 0) Stats.Record((began - _lastBegan).TotalSeconds, _lastWork.TotalSeconds);
+        _lastBegan = began;
+        _lastWork = _clock.Elapsed - began;
         Frames++;
     }
 

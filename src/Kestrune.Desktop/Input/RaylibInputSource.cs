@@ -80,6 +80,9 @@ internal sealed class RaylibInputSource : IDisposable
         return Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter));
     }
 
+    /// <summary>Whether the player asked to show or hide the frame-time readout this frame (F3).</summary>
+    public static bool FrameStatsToggled() => Raylib.IsKeyPressed(KeyboardKey.F3);
+
     /// <summary>Scripted contacts replace the mouse's for the frames they cover.</summary>
     public static void ApplyScript(RawInputState raw, IReadOnlyList<(int Frame, float X, float Y)> taps, long frame)
     {

@@ -171,6 +171,9 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         if (ToWindow) Raylib.EndDrawing();
     }
 
+    /// <summary>When set, every mesh drawn is added to it (the benchmark's bare loop draws the same set).</summary>
+    internal List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Color)>? DrawnRecord { get; set; }
+
     /// <summary>Read the window's picture back in the next frame drawn to it, into <see cref="WindowCapture"/>.</summary>
     internal bool CaptureWindow { get; set; }
 
@@ -431,6 +434,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = binding.MainColor; }
         Raylib.DrawMesh(_meshes.Get(r.Mesh), mat, Matrix4x4.Transpose(model));
         DrawnMeshes++;
+        DrawnRecord?.Add((r.Mesh, model, binding.MainColor));
     }
 
     /// <summary>Which projectors fall on a renderer: those whose volume reaches its bounds, but not on the projector's

@@ -63,8 +63,24 @@ public sealed class GameUi
         var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
         tap.Bold = true;
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
-        Label("Taptoplay_hint", front.Transform, Bottom, new Vector2(0f, 260f), new Vector2(900f, 60f),
-            "tap, click or press Space to switch sides", 36f, new ColorF(1f, 1f, 1f, 0.75f));
+        // The hint sits on a dark pill so it reads on every theme, the palest included.
+        var hintPill = Node("Taptoplay_hint_pill", front.Transform, Bottom, new Vector2(0f, 250f), new Vector2(820f, 76f));
+        Image(hintPill, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.5f), raycastTarget: false);
+        Text(Fill("Taptoplay_hint", hintPill.Transform), "tap, click or press Space to switch sides", 36f, White);
+
+        // The game's name over the level, and what the player has to spend (the shop's prices are in both).
+        var title = Label("Title", front.Transform, Top, new Vector2(0f, -250f), new Vector2(1000f, 150f), "KESTRUNE", 120f, White);
+        title.Bold = true;
+        var counters = Node("Front_counters", front.Transform, Top, new Vector2(0f, -560f), new Vector2(560f, 100f));
+        Image(counters, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.4f), raycastTarget: false);
+        Image(Node("Front_coin_icon", counters.Transform, Left, new Vector2(40f, 0f), new Vector2(64f, 64f)), GameAtlas.Get("coin"), White, raycastTarget: false);
+        var coins = Text(Node("Front_coin_text", counters.Transform, Left, new Vector2(120f, 0f), new Vector2(160f, 90f), pivot: Left), "0", 56f, White, TextAnchor.MiddleLeft);
+        Image(Node("Front_star_icon", counters.Transform, Left, new Vector2(300f, 0f), new Vector2(70f, 70f)), GameAtlas.Get("star"), White, raycastTarget: false);
+        var stars = Text(Node("Front_star_text", counters.Transform, Left, new Vector2(380f, 0f), new Vector2(160f, 90f), pivot: Left), "0", 56f, White, TextAnchor.MiddleLeft);
+        coins.Bold = stars.Bold = true;
+        var shown = counters.AddComponent<BalanceCounters>();
+        shown.coinText = coins;
+        shown.starText = stars;
 
         // The shop (with its new-skin badge) and the level grid, either side of the prompt.
         var shopButton = Button("Shop_btn", front.Transform, Bottom, new Vector2(-330f, 560f), new Vector2(200f, 200f), GameAtlas.Get("circle"),
@@ -93,7 +109,7 @@ public sealed class GameUi
         notice.Wrap = true;
         notice.GameObject.AddComponent<DataNotice>().text = notice;
 
-        menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -300f), new Vector2(700f, 130f), "Lv 1", 96f, White);
+        menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -410f), new Vector2(700f, 120f), "Lv 1", 84f, White);
         menu.selectLevelText.Bold = true;
 
         // The option strip: a toggle and, below it, the sound and music switches that slide in and out.
@@ -190,13 +206,15 @@ public sealed class GameUi
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
+        panel.GetComponent<UiRect>()!.ReachesScreenSides = true; // dims the world beside the UI column too
         Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
         Group(panel, alpha, blocks);
         return panel;
     }
 
-    /// <summary>A full-screen window over a backdrop: its box, a title, a close button and the star and coin
-    /// balances, as the shop and the level grid share them. Returns the panel, the box and the balance texts.</summary>
+    /// <summary>A full-screen window over a backdrop that owns the input while open: its box, a title, a close button
+    /// (also the back key's) and the star and coin balances, as the shop and the level grid share them. Returns the
+    /// panel, the box and the balance texts.</summary>
     internal static (GameObject Panel, Transform Box, UiText Stars, UiText Coins) BalanceWindow(string name, Transform root, Vector2 size,
         string title, Action close)
     {
@@ -205,8 +223,10 @@ public sealed class GameUi
         Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
         Label(name + "_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), title, 84f, White).Bold = true;
-        Button(name + "_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+        var closeButton = Button(name + "_close", b, TopRight, new Vector2(-30f, -30f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
             new ColorF(1f, 1f, 1f, 0.15f), "✕", 60f, White, close);
+        // While open it owns the keys: the back key presses the close button.
+        Panel(panel, null, closeButton);
         Image(Node(name + "_star_icon", b, Top, new Vector2(-300f, -190f), new Vector2(70f, 70f)), GameAtlas.Get("icon_star"), White, raycastTarget: false);
         var stars = Text(Node(name + "_star_text", b, Top, new Vector2(-170f, -190f), new Vector2(180f, 80f)), "0", 56f, White, TextAnchor.MiddleLeft);
         Image(Node(name + "_coin_icon", b, Top, new Vector2(90f, -190f), new Vector2(64f, 64f)), GameAtlas.Get("icon_coin"), White, raycastTarget: false);
@@ -234,7 +254,12 @@ public sealed class GameUi
         var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
         var retry = BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
         // The run is over: Space, Enter and R retry; the back key has nothing to close.
-        Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
+        var keys = Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
+        var reveal = panel.AddComponent<LossReveal>();
+        reveal.panelGroup = panel.GetComponent<CanvasGroup>();
+        reveal.revealGroup = panel.AddComponent<CanvasGroup>();
+        reveal.revealGroup.Alpha = 0f;
+        reveal.panel = keys;
         run.Retry_menu = panel;
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
     }
@@ -260,6 +285,7 @@ public sealed class GameUi
         Label("Complete_caption", t, Centre, new Vector2(0f, 410f), new Vector2(900f, 80f), "COMPLETED!", 64f, GameLook.Accent).Bold = true;
         var star = Node("wonStarImage", t, Centre, new Vector2(0f, 250f), new Vector2(480f, 160f));
         menu.wonStarImage = Image(star, GameAtlas.Get("icon_star_01"), White, raycastTarget: false);
+        menu.wonStarHint = Label("wonStarHint", t, Centre, new Vector2(0f, 160f), new Vector2(900f, 60f), "", 40f, new ColorF(1f, 1f, 1f, 0.85f));
         var coins = Node("won_coins", t, Centre, new Vector2(0f, 80f), new Vector2(500f, 120f));
         Image(Node("won_coin_icon", coins.Transform, Left, new Vector2(40f, 0f), new Vector2(90f, 90f)), GameAtlas.Get("coin"), White, raycastTarget: false);
         menu.wonCoinText = Text(Node("wonCoinText", coins.Transform, Left, new Vector2(160f, 0f), new Vector2(300f, 120f), pivot: Left),

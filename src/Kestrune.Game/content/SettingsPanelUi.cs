@@ -41,11 +41,16 @@ public static class SettingsPanelUi
         setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
         setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);
 
-        setting.fullscreenText = OptionRow("Setting_fullscreen", t, -640f, "FULLSCREEN", setting.OnClickFullscreenButton);
-        setting.qualityText = OptionRow("Setting_quality", t, -770f, "GRAPHICS", setting.OnClickQualityButton);
-        setting.volumeText = VolumeRow(t, -900f, setting);
-        Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1030f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
-        setting.profileText = Label("Setting_profile", t, Top, new Vector2(200f, -1030f), new Vector2(420f, 100f), "", 46f, White, TextAnchor.MiddleRight);
+        setting.assistText = OptionRow("Setting_assist", t, -600f, "ASSIST", setting.OnClickAssistButton);
+        setting.fullscreenText = OptionRow("Setting_fullscreen", t, -708f, "FULLSCREEN", setting.OnClickFullscreenButton);
+        setting.qualityText = OptionRow("Setting_quality", t, -816f, "GRAPHICS", setting.OnClickQualityButton);
+        setting.volumeText = VolumeRow(t, -924f, setting);
+        Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1040f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
+        var rename = Button("Setting_profile_button", t, Top, new Vector2(200f, -1040f), new Vector2(420f, 100f), GameAtlas.Get("button"),
+            Quiet, null, 0f, White, () => { });
+        setting.profileText = Text(Fill("Setting_profile", rename.Transform), "", 46f, White);
+        var editor = NameEditorUi(root, setting);
+        rename.OnClick.AddListener(editor.Open);
 
         var android = Node("androidSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
         var links = new (string Name, string Caption, Action Click)[]
@@ -77,6 +82,43 @@ public static class SettingsPanelUi
     }
 
     private const float SheetOut = 1100f;
+
+    /// <summary>The name editor over the settings panel: the draft, a keyboard of letters with space and delete, CANCEL and OK.</summary>
+    private static NameEditor NameEditorUi(Transform root, Setting setting)
+    {
+        var panel = Fill("NamePanel", root);
+        Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
+        Group(panel, 1f, true);
+        var editor = panel.AddComponent<NameEditor>();
+        editor.renamed = _ => setting.RefreshOptions();
+        var box = Node("name_box", panel.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1100f));
+        Image(box, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 0.98f));
+        var b = box.Transform;
+        Label("name_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "PLAYER NAME", 58f, White).Bold = true;
+        editor.draftText = Label("name_draft", b, Top, new Vector2(-50f, -150f), new Vector2(760f, 110f), "_", 64f, GameLook.Accent);
+
+        var keys = new List<(Key Key, UiButton Button)>();
+        for (int i = 0; i < 26; i++)
+        {
+            char c = (char)('A' + i);
+            var position = new Vector2(-390f + 130f * (i % 7), 130f - 125f * (i / 7));
+            var key = Button("name_key_" + c, b, Centre, position, new Vector2(115f, 110f), GameAtlas.Get("button"), Quiet,
+                c.ToString(), 50f, White, () => editor.Type(c));
+            keys.Add(((Key)i, key));
+        }
+        Button("name_key_space", b, Centre, new Vector2(325f, -245f), new Vector2(245f, 110f), GameAtlas.Get("button"), Quiet,
+            "SPACE", 40f, White, () => editor.Type(' '));
+        Button("name_key_delete", b, Top, new Vector2(410f, -150f), new Vector2(115f, 110f), GameAtlas.Get("button"), Quiet,
+            "←", 50f, White, editor.Delete);
+        var cancel = Button("name_cancel", b, Centre, new Vector2(-210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
+            new ColorF(0.4f, 0.42f, 0.5f, 1f), "CANCEL", 50f, White, editor.Cancel);
+        var ok = Button("name_ok", b, Centre, new Vector2(210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
+            GameLook.Positive, "OK", 50f, White, editor.Ok);
+        var keysPanel = Panel(panel, ok, cancel);
+        foreach (var (key, button) in keys) keysPanel.AddShortcut(key, button);
+        panel.SetActive(false);
+        return editor;
+    }
 
     /// <summary>"SettingPanelOn" slides the sheet in and fades the dim in, then takes input; "SettingPanelOff"
     /// gives input up at once and slides it out.</summary>

@@ -36,6 +36,9 @@ public sealed class Menu_Ui : Behaviour
     public SpriteAtlas? uiAtlas;
     public UiText? selectLevelText;
     public UiImage? wonStarImage;
+
+    /// <summary>Under the win panel's stars: how the next star is earned.</summary>
+    public UiText? wonStarHint;
     public Shop? shop;
     public GameObject[] rewardAdButtons = Array.Empty<GameObject>();
     public GameObject? escapePanel;

@@ -85,6 +85,7 @@ public sealed partial class PathGenerator
         if (steering.Alive() && steering.ball_player_coll.Alive()) steering.ball_player_coll.Enabled = false;
         else if (GetComponent<SphereCollider>() is { } own) own.Enabled = false;
         PlayLoseSound();
+        if (CrashMoment.instance.Alive()) CrashMoment.instance.Play(Transform.Position, LerpedColor_obst_mat1);
         Store.SetInt(UserData.KeyCurrentRecord, Score_record);
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
         if (steering.Alive()) steering.Enabled = false;

@@ -30,6 +30,7 @@ public sealed partial class PathGenerator
             if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
             if (menu.wonStarImage.Alive() && menu.uiAtlas is not null)
                 menu.wonStarImage.Sprite = menu.uiAtlas.GetSprite(StarSpriteName(c));
+            if (menu.wonStarHint.Alive()) menu.wonStarHint.Text = StarHint(c + 1);
         }
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
@@ -65,6 +66,10 @@ public sealed partial class PathGenerator
     /// <summary>The win panel's star sprite for a clear count before the win: "icon_star_01" to "icon_star_03".</summary>
     public static string StarSpriteName(int clearCountBefore) =>
         string.Format(CultureInfo.InvariantCulture, "icon_star_0{0}", Math.Clamp(clearCountBefore + 1, 0, 3));
+
+    /// <summary>What the win panel says under the stars once <paramref name="starsEarned"/> of the level's three are earned.</summary>
+    public static string StarHint(int starsEarned) =>
+        starsEarned < 3 ? "clear it again for the next star" : "all three stars earned";
 
     public void GamePlayAd()
     {
