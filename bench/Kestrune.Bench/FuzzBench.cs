@@ -50,9 +50,17 @@ public sealed partial class FuzzBench : IBenchGroup
         output.WriteLine($"fuzz-button-presses: {m.Groups["buttons"].Value} presses");
         output.WriteLine($"fuzz-quits-declined: {m.Groups["quits"].Value} quits");
         output.WriteLine($"fuzz-best-level: {m.Groups["best"].Value} level");
+        if (Screens().Match(text) is { Success: true } seen)
+        {
+            output.WriteLine("# screens seen: " + seen.Groups["names"].Value.Trim());
+            output.WriteLine($"fuzz-screens-seen: {seen.Groups["count"].Value} screens");
+        }
         output.WriteLine($"fuzz-wall-s: {Measure.F(seconds)} s");
     }
 
     [GeneratedRegex(@"fuzz: (?<frames>\d+) frames, (?<exceptions>\d+) exceptions, (?<broken>\d+) broken invariants; \d+ taps, (?<buttons>\d+) button presses, \d+ drags, \d+ keys, (?<quits>\d+) quits answered no; best level (?<best>\d+)")]
     private static partial Regex Summary();
+
+    [GeneratedRegex(@"fuzz: (?<count>\d+) screens seen: (?<names>[^\n]*)")]
+    private static partial Regex Screens();
 }

@@ -223,4 +223,24 @@ public sealed class DecorativeMotionTests
         Assert.Equal(level, c.B, 4);
         Assert.Equal(1f, c.A, 4);
     }
+
+    [Fact]
+    public void Every_skin_part_listed_to_turn_carries_its_turning_behaviour_and_a_mounted_football_rolls_with_the_run()
+    {
+        using var game = new GameHarness();
+        var skins = SkinModels.All;
+        Assert.NotEmpty(SkinModels.Motions);
+        foreach (var (prefab, part, rotator) in SkinModels.Motions)
+        {
+            var t = skins[prefab].GetComponentsInChildren<Transform>(true).First(x => x.GameObject.Name == part);
+            Assert.Contains(t.GameObject.Components, c => c.GetType().Name == rotator);
+        }
+
+        var football = EngineObject.Instantiate(skins["ball_football"], new Vector3(5f, 30f, 0f), Quaternion.Identity);
+        var model = football.GetComponentInChildren<football_rotate>()!.Transform;
+        game.StartRun();
+        var r = model.Rotation;
+        game.Host.Step();
+        Assert.Equal(25f, Degrees(r, model.Rotation), 2);
+    }
 }

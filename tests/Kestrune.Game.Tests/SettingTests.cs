@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using PathgeneratorNS;
 
 namespace Kestrune.Game.Tests;
 
@@ -209,6 +210,24 @@ public class SettingTests
         game.Menu.Retry();
         game.Host.RunFrames(3);
         Assert.Equal(1, game.Menu.QualityPreset); // a chosen preset wins over the graphics memory at every load
+    }
+
+    [Fact]
+    public void The_assist_switch_persists_and_slows_the_next_run()
+    {
+        using var game = new GameHarness(level: 20);
+        game.Settle();
+        float normal = Time.TimeScale;
+        Open(game);
+        Assert.Equal("OFF", Panel.assistText!.Text);
+        game.TapOn(game.Named("Setting_assist"));
+        Assert.Equal("ON", Panel.assistText.Text);
+        Assert.Equal(1, game.Store.GetInt(UserData.KeyAssist, 0));
+
+        using var next = new GameHarness(store: game.Store);
+        next.StartRun();
+        Assert.True(next.Run.Assisted);
+        Assert.Equal(normal * PathGenerator.AssistPace, Time.TimeScale, 3);
     }
 
     private sealed class FailingBridge : IPlatformBridge

@@ -266,6 +266,28 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(60, UserData.coin);
     }
 
+    [Theory]
+    [InlineData(-3 * 3600.0)] // set back by hours
+    [InlineData(-1.0)]
+    public void A_clock_set_back_after_a_reward_waits_one_minute_again_not_the_hours_it_went_back(double shift)
+    {
+        var now = new DateTime(2031, 3, 4, 5, 6, 7, DateTimeKind.Utc);
+        using var game = Launch(ads: new FakeAdNetwork());
+        Time.SetUtcSource(() => now);
+        Open(game);
+        var button = Shop.adsCoinButton!;
+        game.TapOn(button.GameObject);
+        Assert.Equal(30, UserData.coin);
+
+        now = now.AddSeconds(shift);
+        game.Host.RunSeconds(1f);
+        Assert.Equal("60", Shop.coinButtonText!.Text);
+        Assert.False(button.IsInteractable);
+        now = now.AddSeconds(60.5);
+        game.Host.RunSeconds(1.1f);
+        Assert.True(button.IsInteractable);
+    }
+
     [Fact]
     public void While_the_shop_is_open_a_key_tap_does_not_start_a_run()
     {
@@ -289,5 +311,27 @@ public sealed class ShopTests : IDisposable
         Assert.All(frames, f => Assert.Equal((0f, false), (f.GetComponent<CanvasGroup>()!.Alpha, f.GetComponent<CanvasGroup>()!.BlocksRaycasts)));
         game.RunGameSeconds(Menu_Ui.FramesDelay + 0.05);
         Assert.All(frames, f => Assert.Equal((1f, true), (f.GetComponent<CanvasGroup>()!.Alpha, f.GetComponent<CanvasGroup>()!.BlocksRaycasts)));
+    }
+
+    [Theory]
+    [InlineData(3, "Model", typeof(football_rotate))]
+    [InlineData(5, "Model", typeof(ragbi_rotate))]
+    [InlineData(6, "Model", typeof(space_body_rotate))]
+    [InlineData(7, "Rolling", typeof(droid))]
+    [InlineData(8, "Propeller", typeof(PropellerRotate))]
+    public void A_mounted_skin_turns_its_part_during_a_run(int key, string part, Type rotator)
+    {
+        using var game = Launch(small: false, prepare: s =>
+        {
+            s.SetInt(Has(key), 1);
+            s.SetInt(UserData.KeySelect, key);
+        });
+        var skin = Shop.ballSkin!;
+        Assert.Contains(skin.GetComponentsInChildren<Behaviour>(true), b => b.GetType() == rotator);
+        var turned = skin.Transform.Name == part ? skin.Transform : skin.GetComponentsInChildren<Transform>(true).First(t => t.GameObject.Name == part);
+        game.StartRun();
+        var before = turned.LocalRotation;
+        game.Host.RunFrames(10);
+        Assert.NotEqual(before, turned.LocalRotation);
     }
 }

@@ -119,6 +119,7 @@ public static class KestruneGame
         output.WriteLine($"fuzz: {invariants.Frames} frames, {invariants.Exceptions} exceptions, {invariants.Broken} broken invariants; " +
                          $"{fuzzer.Taps} taps, {fuzzer.ButtonTaps} button presses, {fuzzer.Drags} drags, {fuzzer.Keys} keys, " +
                          $"{fuzzer.QuitsDeclined} quits answered no; best level {UserData.bestLevel}");
+        output.WriteLine($"fuzz: {invariants.ScreensSeen.Count} screens seen: {string.Join(", ", invariants.ScreensSeen)}");
         foreach (var failure in invariants.Failures) output.WriteLine("fuzz: " + failure);
         return invariants.Exceptions == 0 && invariants.Broken == 0 ? 0 : 1;
     }

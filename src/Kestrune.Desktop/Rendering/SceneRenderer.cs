@@ -69,7 +69,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     private int _lastBindingVersion;
 
     // Lit shader uniforms, looked up once.
-    private readonly int _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uFogColor, _uFogRange, _uProjCount, _uProjMatrix, _uProjColor, _uProjForward, _uProjMask;
+    private readonly int _uLightDir, _uLightColor, _uAmbient, _uViewPos, _uFogColor, _uFogRange, _uProjCount, _uProjMatrix, _uProjColor, _uProjForward, _uProjSphere, _uProjMask;
     private readonly int _bViewPos, _bFogColor, _bFogRange;
 
     public SceneRenderer(World world, ShaderLibrary shaders, MeshLibrary meshes, FontLibrary fonts)
@@ -90,6 +90,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         _uProjMatrix = lit.Location("projMatrix");
         _uProjColor = lit.Location("projColor");
         _uProjForward = lit.Location("projForward");
+        _uProjSphere = lit.Location("projSphere");
         _uProjMask = lit.Location("projMask");
         var batch = shaders.Batch;
         _bViewPos = batch.Location("viewPos");
@@ -303,6 +304,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             SetMatrices(lit, _uProjMatrix, count);
             if (_uProjColor >= 0) Raylib.SetShaderValueV(lit.Shader, _uProjColor, _projColors.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
             if (_uProjForward >= 0) Raylib.SetShaderValueV(lit.Shader, _uProjForward, _projForwards.AsSpan(0, count), ShaderUniformDataType.Vec3, count);
+            if (_uProjSphere >= 0) Raylib.SetShaderValueV(lit.Shader, _uProjSphere, _projBounds.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
         }
         _lastMask = -1;
     }

@@ -73,7 +73,9 @@ internal sealed class WorldBatches : IDisposable
             var pos = t.Transform.Position;
             var s = t.Transform.LossyScale;
             float reach = t.LineHeight * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))) * (1 + t.Text.Length);
-            if (frustum.Intersects(pos, reach)) DrawText(t);
+            if (!frustum.Intersects(pos, reach)) continue;
+            float fit = t.ScreenFit(cam, Math.Max(1, Screen.Height));
+            if (fit > 0f) DrawText(t, fit);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
@@ -179,13 +181,14 @@ internal sealed class WorldBatches : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawText(TextMesh t)
+    /// <param name="fit">scale about the text's origin that keeps it within its largest on-screen size.</param>
+    private void DrawText(TextMesh t, float fit)
     {
         var block = _texts.GetValue(t, static _ => new TextBlock());
         var font = _fonts.Pick(TextPixels, bold: true);
         float spacing = _fonts.Spacing(TextPixels);
         block.Layout(t.Text, font, TextPixels, spacing);
-        float k = t.LineHeight / TextPixels;
+        float k = t.LineHeight / TextPixels * fit;
         var m = Matrix4x4.CreateScale(k, -k, k) * t.Transform.LocalToWorld;
         var (ax, ay) = Align(t.Anchor);
         Rlgl.PushMatrix();

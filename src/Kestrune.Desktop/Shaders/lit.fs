@@ -17,6 +17,7 @@ uniform int projCount;
 uniform mat4 projMatrix[MAX_PROJECTORS];   // world -> projector clip space
 uniform vec4 projColor[MAX_PROJECTORS];    // rgb, a = strength
 uniform vec3 projForward[MAX_PROJECTORS];
+uniform vec4 projSphere[MAX_PROJECTORS];   // xyz centre, w radius of a sphere round the volume
 uniform int projMask;                      // bit i set: projector i falls on this surface
 
 out vec4 finalColor;
@@ -29,6 +30,9 @@ void main() {
 
     for (int i = 0; i < projCount; i++) {
         if ((projMask & (1 << i)) == 0) continue;
+        // Cheap reject first: most surfaces lie outside most volumes.
+        vec3 toCentre = fragWorld - projSphere[i].xyz;
+        if (dot(toCentre, toCentre) > projSphere[i].w * projSphere[i].w) continue;
         vec4 p = projMatrix[i] * vec4(fragWorld, 1.0);
         if (p.w <= 0.0) continue;
         vec3 q = p.xyz / p.w;

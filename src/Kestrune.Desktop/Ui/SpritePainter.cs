@@ -110,7 +110,13 @@ internal sealed class SpritePainter
         return new Vector2(_cx + x, _cy - y);
     }
 
-    private static int Segments(float radius) => Math.Clamp((int)(radius * 0.5f), 6, 48);
+    /// <summary>Segments for an arc of <paramref name="degrees"/> at a radius: about one every 2.5 pixels of arc, so round
+    /// ends stay round at every size (a pill 40 pixels tall and one 400 tall alike).</summary>
+    private static int ArcSegments(float radius, float degrees) =>
+        Math.Clamp((int)MathF.Ceiling(radius * degrees * MathF.PI / 180f / 2.5f), 3, 96);
+
+    /// <summary>Width in pixels of the soft edge drawn outside every filled shape (cheap anti-aliasing of the UI).</summary>
+    private const float Feather = 1.1f;
 
     private void RoundedRect(float hw, float hh, float radius)
     {
@@ -121,7 +127,7 @@ internal sealed class SpritePainter
             AddPoint(-hw, hh); AddPoint(hw, hh); AddPoint(hw, -hh); AddPoint(-hw, -hh);
             return;
         }
-        int seg = Math.Max(2, Segments(radius) / 4);
+        int seg = ArcSegments(radius, 90f);
         // Corners clockwise from the top-right (y up).
         Corner(hw - radius, hh - radius, radius, 90f, 0f, seg);
         Corner(hw - radius, -hh + radius, radius, 0f, -90f, seg);
@@ -141,7 +147,7 @@ internal sealed class SpritePainter
     private void Ellipse(float hw, float hh)
     {
         _ringCount = 0;
-        int seg = Segments(MathF.Max(hw, hh)) * 2;
+        int seg = Math.Max(12, ArcSegments(MathF.Max(hw, hh), 360f));
         for (int i = 0; i < seg; i++)
         {
             float a = -i * MathF.Tau / seg + MathF.PI / 2f;
@@ -178,6 +184,71 @@ internal sealed class SpritePainter
             Rlgl.Vertex2f(b.X, b.Y);
         }
         Rlgl.End();
+        FeatherEdge(c);
+    }
+
+    /// <summary>
+    /// A band just outside the current outline that fades from the fill's colour to clear, so edges are smooth rather
+    /// than stair-stepped (the UI is drawn without multisampling). Offsets follow each corner's outward normal.
+    /// </summary>
+    private void FeatherEdge(Color c)
+    {
+        int n = _ringCount;
+        if (n < 3) return;
+        float area = 0f;
+        for (int i = 0; i < n; i++)
+        {
+            var p = _ring[i];
+            var q = _ring[(i + 1) % n];
+            area += p.X * q.Y - q.X * p.Y;
+        }
+        float side = area < 0f ? -1f : 1f; // outward normals of a counter-clockwise outline are (dy, -dx)
+        Rlgl.CheckRenderBatchLimit(n * 6);
+        BeginTriangles();
+        var firstOut = Outward(0, side);
+        var curOut = firstOut;
+        for (int i = 0; i < n; i++)
+        {
+            var nextOut = i + 1 < n ? Outward(i + 1, side) : firstOut;
+            var a = _ring[i];
+            var b = _ring[(i + 1) % n];
+            var sa = ToScreen(a);
+            var sb = ToScreen(b);
+            var oa = ToScreen(a + curOut);
+            var ob = ToScreen(b + nextOut);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex2f(sa.X, sa.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex2f(sb.X, sb.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0); Rlgl.Vertex2f(ob.X, ob.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A); Rlgl.Vertex2f(sa.X, sa.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0); Rlgl.Vertex2f(ob.X, ob.Y);
+            Rlgl.Color4ub(c.R, c.G, c.B, 0); Rlgl.Vertex2f(oa.X, oa.Y);
+            curOut = nextOut;
+        }
+        Rlgl.End();
+    }
+
+    /// <summary>The feather's offset at outline point <paramref name="i"/>: along the mean of its two edges' outward normals.</summary>
+    private Vector2 Outward(int i, float side)
+    {
+        int n = _ringCount;
+        var prev = _ring[(i + n - 1) % n];
+        var p = _ring[i];
+        var next = _ring[(i + 1) % n];
+        var n1 = EdgeNormal(prev, p, side);
+        var n2 = EdgeNormal(p, next, side);
+        var m = n1 + n2;
+        float len = m.Length();
+        if (len < 1e-4f) return n1 * Feather;
+        m /= len;
+        float cos = MathF.Max(0.5f, Vector2.Dot(m, n1));
+        return m * (Feather / cos);
+    }
+
+    private static Vector2 EdgeNormal(Vector2 a, Vector2 b, float side)
+    {
+        var d = b - a;
+        float len = d.Length();
+        return len < 1e-6f ? Vector2.Zero : new Vector2(d.Y, -d.X) * (side / len);
     }
 
     /// <summary>Strokes the current outline inward by <paramref name="width"/> pixels (corners mitred by the centre).</summary>

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune.Engine;
 
 /// <summary>
@@ -24,6 +26,34 @@ public sealed class TextMesh : Component
 
     /// <summary>World-space height of one line before the transform's scale.</summary>
     public float LineHeight => _characterSize * _fontSize / 10f;
+
+    private float _maxScreenFraction;
+
+    /// <summary>
+    /// The tallest a line may look, as a share of the picture's height (0: no limit). A text the camera comes close
+    /// to (it passes the spot a "+1" floats at) is drawn smaller rather than filling the screen.
+    /// </summary>
+    public float MaxScreenFraction { get => _maxScreenFraction; set { if (_maxScreenFraction != value) { _maxScreenFraction = value; Version++; } } }
+
+    /// <summary>How tall one line looks through <paramref name="camera"/> on a picture <paramref name="screenHeight"/>
+    /// pixels high, before <see cref="MaxScreenFraction"/>; 0 when it is behind the near plane.</summary>
+    public float ProjectedLineHeight(Camera camera, int screenHeight)
+    {
+        float z = Vector3.Transform(Transform.Position, camera.WorldToCamera).Z;
+        if (z <= camera.NearClip) return 0f;
+        float world = LineHeight * MathF.Abs(Transform.LossyScale.Y);
+        if (camera.Orthographic) return world * screenHeight / (2f * camera.OrthographicSize);
+        return world * screenHeight / (2f * z * MathF.Tan(camera.FieldOfView * MathF.PI / 360f));
+    }
+
+    /// <summary>The factor the text is drawn at so it keeps within <see cref="MaxScreenFraction"/> (1 when it does already).</summary>
+    public float ScreenFit(Camera camera, int screenHeight)
+    {
+        if (_maxScreenFraction <= 0f) return 1f;
+        float h = ProjectedLineHeight(camera, screenHeight);
+        float max = _maxScreenFraction * screenHeight;
+        return h <= max ? 1f : max / h;
+    }
 
     public int Version { get; private set; }
 

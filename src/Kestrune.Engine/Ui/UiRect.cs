@@ -37,6 +37,17 @@ public sealed class UiRect : Component
         set => UiChanges.Set(ref _anchorMax, value);
     }
     private Vector2 _anchorMax = new(0.5f, 0.5f);
+    /// <summary>
+    /// Drawn and hit across the picture's whole width, whatever its layout: a panel's dim backdrop covers the world
+    /// beside the UI's portrait column too (<see cref="Screen.UiLeft"/>). Its children are laid out as before.
+    /// </summary>
+    public bool ReachesScreenSides
+    {
+        get => _reachesSides;
+        set => UiChanges.Set(ref _reachesSides, value);
+    }
+    private bool _reachesSides;
+
     public Vector2 Pivot
     {
         get => _pivot;
@@ -99,7 +110,8 @@ public sealed class UiRect : Component
         {
             var r = Rect;
             float s = RootScale();
-            return new RectF(Screen.UiLeft + r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
+            var screen = new RectF(Screen.UiLeft + r.X * s, Screen.Height - r.YMax * s, r.Width * s, r.Height * s);
+            return ReachesScreenSides ? new RectF(0f, screen.Y, Screen.Width, screen.Height) : screen;
         }
     }
 

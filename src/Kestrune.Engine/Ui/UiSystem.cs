@@ -455,6 +455,7 @@ public sealed class UiSystem : IFrameSystem
 
         var visible = frame.Apply(local);
         var screenRect = ctx.ToScreen(visible);
+        if (rect is { ReachesScreenSides: true }) screenRect = new RectF(0f, screenRect.Y, Screen.Width, screenRect.Height);
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiGraphic g || g.IsDestroyed || !g.Enabled) continue;

@@ -138,11 +138,15 @@ public static class GameScene
         body.Mass = 10f;
         ball.AddComponent<PathGenerator>();
 
+        // The trail runs low, near where the ball meets the track, two thirds of the ball wide, and tapers to
+        // nothing: seen from the raised follow camera it streams out from under and behind the ball instead of a
+        // line drawn across it. (Local units: the ball is 0.15 across, so 0.4 down is just above its bottom.)
         var trailObject = new GameObject("Trail");
         trailObject.Transform.SetParent(ball.Transform, keepWorld: false);
+        trailObject.Transform.LocalPosition = new Vector3(0f, -0.4f, 0f);
         var trail = trailObject.AddComponent<TrailRenderer>();
         trail.Time = 0.35f;
-        trail.StartWidth = 0.12f;
+        trail.StartWidth = 0.1f;
         trail.EndWidth = 0f;
         trail.Color = new ColorF(1f, 1f, 1f, 0.8f);
         trail.EndColor = new ColorF(1f, 1f, 1f, 0f);

@@ -187,6 +187,8 @@ public static class GameTemplates
         text.CharacterSize = 0.05f;
         text.FontSize = 48;
         text.Anchor = TextAnchor.MiddleCenter;
+        // Never taller than the score it adds to (120 of the canvas's 1920 units), however close the camera comes.
+        text.MaxScreenFraction = 120f / 1920f;
         t.AddComponent<remove_txt>();
         Resources.RegisterTemplate("Templates/Plus_one", t);
         return t;

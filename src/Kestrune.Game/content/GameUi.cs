@@ -206,6 +206,7 @@ public sealed class GameUi
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
         var panel = Fill(name, root);
+        panel.GetComponent<UiRect>()!.ReachesScreenSides = true; // dims the world beside the UI column too
         Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
         Group(panel, alpha, blocks);
         return panel;

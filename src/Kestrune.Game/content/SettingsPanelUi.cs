@@ -41,11 +41,12 @@ public static class SettingsPanelUi
         setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
         setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);
 
-        setting.fullscreenText = OptionRow("Setting_fullscreen", t, -640f, "FULLSCREEN", setting.OnClickFullscreenButton);
-        setting.qualityText = OptionRow("Setting_quality", t, -770f, "GRAPHICS", setting.OnClickQualityButton);
-        setting.volumeText = VolumeRow(t, -900f, setting);
-        Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1030f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
-        var rename = Button("Setting_profile_button", t, Top, new Vector2(200f, -1030f), new Vector2(420f, 100f), GameAtlas.Get("button"),
+        setting.assistText = OptionRow("Setting_assist", t, -600f, "ASSIST", setting.OnClickAssistButton);
+        setting.fullscreenText = OptionRow("Setting_fullscreen", t, -708f, "FULLSCREEN", setting.OnClickFullscreenButton);
+        setting.qualityText = OptionRow("Setting_quality", t, -816f, "GRAPHICS", setting.OnClickQualityButton);
+        setting.volumeText = VolumeRow(t, -924f, setting);
+        Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1040f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
+        var rename = Button("Setting_profile_button", t, Top, new Vector2(200f, -1040f), new Vector2(420f, 100f), GameAtlas.Get("button"),
             Quiet, null, 0f, White, () => { });
         setting.profileText = Text(Fill("Setting_profile", rename.Transform), "", 46f, White);
         var editor = NameEditorUi(root, setting);

@@ -7,15 +7,16 @@ namespace Kestrune.Game;
 /// The ball skins: one template per skin, registered under "Characters/{prefab}" and built from primitive meshes
 /// (the player's ball is a sphere of radius 0.5; every skin's body is a sphere slightly larger so it covers it).
 /// The player looks at the ball from behind and a little above (along +z), so faces and marks sit on −z and +y.
-/// Parts that turn are grouped under a named child and listed in <see cref="Motions"/>.
+/// Parts that turn are grouped under a named child that carries the track decoration's rotator (football_rotate,
+/// ragbi_rotate, space_body_rotate, droid with move_head_droid and follow_droid, PropellerRotate), listed in
+/// <see cref="Motions"/>.
 /// </summary>
 public static class SkinModels
 {
     /// <summary>Resource path of a skin template, {0} = the row's prefab.</summary>
     public const string PathFormat = "Characters/{0}";
 
-    /// <summary>Parts meant to turn with a decorative rotator: (prefab, child name, rotator). The rotators are the
-    /// track decoration's own behaviours; <see cref="AttachMotion"/> is the one place that puts them on.</summary>
+    /// <summary>Parts that turn with a decorative rotator: (prefab, part name, rotator).</summary>
     public static readonly List<(string Prefab, string Part, string Rotator)> Motions = new();
 
     private static readonly Dictionary<string, GameObject> Made = new(StringComparer.Ordinal);
@@ -55,11 +56,21 @@ public static class SkinModels
         return m;
     }
 
-    /// <summary>Where the rotators go when they exist; until then a listed part stays still.</summary>
+    /// <summary>Puts the decorative rotator named <paramref name="rotator"/> on a part of a skin template; its copies
+    /// on the ball run it.</summary>
     private static void AttachMotion(GameObject part, string rotator)
     {
-        _ = part;
-        _ = rotator;
+        switch (rotator)
+        {
+            case nameof(football_rotate): part.AddComponent<football_rotate>(); break;
+            case nameof(ragbi_rotate): part.AddComponent<ragbi_rotate>(); break;
+            case nameof(space_body_rotate): part.AddComponent<space_body_rotate>(); break;
+            case nameof(droid): part.AddComponent<droid>(); break;
+            case nameof(move_head_droid): part.AddComponent<move_head_droid>(); break;
+            case nameof(follow_droid): part.AddComponent<follow_droid>(); break;
+            case nameof(PropellerRotate): part.AddComponent<PropellerRotate>(); break;
+            default: throw new ArgumentException($"no rotator {rotator}", nameof(rotator));
+        }
     }
 
     private static readonly ColorF White = new(0.97f, 0.97f, 1f, 1f), Black = new(0.1f, 0.1f, 0.12f, 1f),
@@ -103,6 +114,13 @@ public static class SkinModels
             Part(PrimitiveMesh.Cylinder, color, Vector3.Transform(new Vector3(0f, height, 0f), MathX.Euler(euler)),
                 new Vector3(scale, width, scale), MathX.Euler(euler), "Band");
 
+        /// <summary>Lists <paramref name="part"/> as turned by <paramref name="rotator"/> and puts the rotator on it.</summary>
+        public void Motion(GameObject part, string rotator)
+        {
+            Motions.Add((_prefab, part.Name, rotator));
+            AttachMotion(part, rotator);
+        }
+
         /// <summary>Parts added inside <paramref name="build"/> go under a new group named <paramref name="name"/>.</summary>
         public GameObject Group(string name, Vector3 position, Action build, string? rotator = null)
         {
@@ -113,11 +131,7 @@ public static class SkinModels
             Current = go.Transform;
             build();
             Current = outer;
-            if (rotator is not null)
-            {
-                Motions.Add((_prefab, name, rotator));
-                AttachMotion(go, rotator);
-            }
+            if (rotator is not null) Motion(go, rotator);
             return go;
         }
     }
@@ -163,34 +177,48 @@ public static class SkinModels
             for (int i = 0; i < 3; i++) k.Band(new Vector3(90f, i * 60f, 0f), 0.26f, c[i], scale: 1.065f);
             k.Patch(Vector3.UnitY, 0.22f, White, radius: 0.54f);
         })),
-        ("ball_rugby", k => k.Group("Model", Vector3.Zero, () =>
+        ("ball_rugby", k => k.Group("Model", Vector3.Zero, () => k.Group("Shape", Vector3.Zero, () =>
         {
-            // Long axis across the track, so the player sees its shape.
+            // Long axis across the track, so the player sees its shape (the spinner above resets its own turn).
             k.Current.LocalRotation = MathX.Euler(0f, 90f, 0f);
             k.Part(PrimitiveMesh.Sphere, Brown, Vector3.Zero, new Vector3(1.0f, 1.0f, 1.45f), name: "Body");
             k.Part(PrimitiveMesh.Cube, White, new Vector3(0f, 0.5f, 0f), new Vector3(0.05f, 0.04f, 0.5f));
             for (int i = -2; i <= 2; i++) k.Part(PrimitiveMesh.Cube, White, new Vector3(0f, 0.5f, i * 0.09f), new Vector3(0.18f, 0.04f, 0.035f));
             k.Band(new Vector3(90f, 0f, 0f), 0.05f, White, scale: 1.03f);
-        }, "ragbi_rotate")),
+        }), "ragbi_rotate")),
+        // A space body's rotator also glows its direct children from red to yellow: the parts that keep their
+        // colours sit one level down, in "Surface".
         ("ball_planet", k => k.Group("Model", Vector3.Zero, () =>
         {
-            k.Body(new ColorF(0.95f, 0.62f, 0.35f, 1f));
-            k.Band(Vector3.Zero, 0.12f, new ColorF(0.85f, 0.45f, 0.28f, 1f), height: 0.16f, scale: 1.0f);
-            k.Band(Vector3.Zero, 0.1f, new ColorF(0.85f, 0.45f, 0.28f, 1f), height: -0.2f, scale: 0.96f);
+            k.Group("Surface", Vector3.Zero, () =>
+            {
+                k.Body(new ColorF(0.95f, 0.62f, 0.35f, 1f));
+                k.Band(Vector3.Zero, 0.12f, new ColorF(0.85f, 0.45f, 0.28f, 1f), height: 0.16f, scale: 1.0f);
+                k.Band(Vector3.Zero, 0.1f, new ColorF(0.85f, 0.45f, 0.28f, 1f), height: -0.2f, scale: 0.96f);
+            });
             k.Part(PrimitiveMesh.Cylinder, new ColorF(0.95f, 0.88f, 0.7f, 1f), Vector3.Zero, new Vector3(1.9f, 0.02f, 1.9f), MathX.Euler(-18f, 0f, 14f), "Ring");
         }, "space_body_rotate")),
+        // The droid's rotator rolls its second child (the body) under the first (the head, kept still).
         ("ball_droid", k =>
         {
-            k.Body(White);
-            k.Band(Vector3.Zero, 0.1f, Orange, height: -0.05f);
-            k.Patch(Dir(0f, 8f), 0.34f, Black, stretch: 0.55f);
-            k.Patch(Dir(-10f, 10f), 0.07f, new ColorF(0.3f, 0.8f, 1f, 1f), radius: 0.55f);
-            k.Group("Antenna", new Vector3(0f, 0.5f, 0f), () =>
+            k.Group("Head", Vector3.Zero, () =>
             {
-                k.Part(PrimitiveMesh.Cylinder, Grey, new Vector3(0f, 0.12f, 0f), new Vector3(0.04f, 0.24f, 0.04f));
-                k.Part(PrimitiveMesh.Cube, Orange, new Vector3(0f, 0.25f, 0f), new Vector3(0.32f, 0.04f, 0.06f));
-                k.Part(PrimitiveMesh.Sphere, Red, new Vector3(0.16f, 0.25f, 0f), new Vector3(0.08f));
-            }, "droid");
+                k.Patch(Dir(0f, 8f), 0.34f, Black, stretch: 0.55f);
+                k.Patch(Dir(-10f, 10f), 0.07f, new ColorF(0.3f, 0.8f, 1f, 1f), radius: 0.55f);
+                k.Group("Antenna", new Vector3(0f, 0.5f, 0f), () =>
+                {
+                    k.Part(PrimitiveMesh.Cylinder, Grey, new Vector3(0f, 0.12f, 0f), new Vector3(0.04f, 0.24f, 0.04f));
+                    k.Part(PrimitiveMesh.Cube, Orange, new Vector3(0f, 0.25f, 0f), new Vector3(0.32f, 0.04f, 0.06f));
+                    k.Part(PrimitiveMesh.Sphere, Red, new Vector3(0.16f, 0.25f, 0f), new Vector3(0.08f));
+                }, "follow_droid");
+            }, "move_head_droid");
+            k.Group("Rolling", Vector3.Zero, () =>
+            {
+                k.Body(White);
+                k.Band(Vector3.Zero, 0.1f, Orange, height: -0.05f);
+                k.Band(new Vector3(90f, 0f, 0f), 0.05f, Orange, scale: 1.06f);
+            });
+            k.Motion(k.Root, "droid");
         }),
         ("ball_propeller", k =>
         {
@@ -198,20 +226,22 @@ public static class SkinModels
             k.Patch(Dir(-18f, 12f), 0.14f, White);
             k.Patch(Dir(18f, 12f), 0.14f, White);
             k.Part(PrimitiveMesh.Cylinder, Yellow, new Vector3(0f, 0.55f, 0f), new Vector3(0.12f, 0.16f, 0.12f));
+            // The propeller spins about its own −z: the group is turned so that axis points up.
             k.Group("Propeller", new Vector3(0f, 0.64f, 0f), () =>
             {
-                k.Part(PrimitiveMesh.Cube, Red, new Vector3(0.26f, 0f, 0f), new Vector3(0.5f, 0.025f, 0.12f), MathX.Euler(12f, 0f, 0f));
-                k.Part(PrimitiveMesh.Cube, Yellow, new Vector3(-0.26f, 0f, 0f), new Vector3(0.5f, 0.025f, 0.12f), MathX.Euler(-12f, 0f, 0f));
+                k.Current.LocalRotation = MathX.Euler(-90f, 0f, 0f);
+                k.Part(PrimitiveMesh.Cube, Red, new Vector3(0.26f, 0f, 0f), new Vector3(0.5f, 0.12f, 0.025f), MathX.Euler(0f, 12f, 0f));
+                k.Part(PrimitiveMesh.Cube, Yellow, new Vector3(-0.26f, 0f, 0f), new Vector3(0.5f, 0.12f, 0.025f), MathX.Euler(0f, -12f, 0f));
                 k.Part(PrimitiveMesh.Sphere, Red, Vector3.Zero, new Vector3(0.08f));
             }, "PropellerRotate");
         }),
-        ("ball_moon", k => k.Group("Model", Vector3.Zero, () =>
+        ("ball_moon", k => k.Group("Model", Vector3.Zero, () => k.Group("Surface", Vector3.Zero, () =>
         {
             k.Body(new ColorF(0.78f, 0.78f, 0.8f, 1f));
             var dark = new ColorF(0.55f, 0.55f, 0.6f, 1f);
             (float Yaw, float Pitch, float Size)[] craters = { (-20f, 25f, 0.22f), (25f, -10f, 0.3f), (-35f, -30f, 0.16f), (10f, 45f, 0.14f), (60f, 20f, 0.2f), (-70f, 0f, 0.24f), (150f, 10f, 0.3f) };
             foreach (var c in craters) k.Patch(Dir(c.Yaw, c.Pitch), c.Size, dark, thick: 0.06f);
-        }, "space_body_rotate")),
+        }), "space_body_rotate")),
         ("ball_eye", k =>
         {
             k.Body(White);
@@ -287,7 +317,7 @@ public static class SkinModels
         }),
         ("ball_disco", k => k.Group("Model", Vector3.Zero, () =>
         {
-            k.Body(new ColorF(0.7f, 0.72f, 0.78f, 1f));
+            k.Group("Surface", Vector3.Zero, () => k.Body(new ColorF(0.7f, 0.72f, 0.78f, 1f)));
             for (int lat = -2; lat <= 2; lat++)
                 for (int lon = 0; lon < 10; lon++)
                 {
@@ -317,9 +347,12 @@ public static class SkinModels
         }),
         ("ball_ufo", k => k.Group("Model", Vector3.Zero, () =>
         {
-            k.Body(new ColorF(0.55f, 0.9f, 0.95f, 1f), 1.02f);
-            k.Part(PrimitiveMesh.Cylinder, Grey, new Vector3(0f, -0.08f, 0f), new Vector3(1.55f, 0.14f, 1.55f), name: "Saucer");
-            k.Part(PrimitiveMesh.Cylinder, new ColorF(0.42f, 0.43f, 0.48f, 1f), new Vector3(0f, -0.18f, 0f), new Vector3(0.9f, 0.1f, 0.9f));
+            k.Group("Surface", Vector3.Zero, () =>
+            {
+                k.Body(new ColorF(0.55f, 0.9f, 0.95f, 1f), 1.02f);
+                k.Part(PrimitiveMesh.Cylinder, Grey, new Vector3(0f, -0.08f, 0f), new Vector3(1.55f, 0.14f, 1.55f), name: "Saucer");
+                k.Part(PrimitiveMesh.Cylinder, new ColorF(0.42f, 0.43f, 0.48f, 1f), new Vector3(0f, -0.18f, 0f), new Vector3(0.9f, 0.1f, 0.9f));
+            });
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.Tau / 8f;
@@ -332,14 +365,14 @@ public static class SkinModels
             for (int i = 0; i < 4; i++) k.Band(new Vector3(90f, i * 45f, 0f), 0.05f, new ColorF(0.82f, 0.35f, 0.05f, 1f), scale: 1.12f);
             k.Part(PrimitiveMesh.Cylinder, new ColorF(0.3f, 0.5f, 0.15f, 1f), new Vector3(0f, 0.52f, 0f), new Vector3(0.08f, 0.18f, 0.08f), MathX.Euler(0f, 0f, 10f), "Stem");
         }),
-        ("ball_earth", k => k.Group("Model", Vector3.Zero, () =>
+        ("ball_earth", k => k.Group("Model", Vector3.Zero, () => k.Group("Surface", Vector3.Zero, () =>
         {
             k.Body(new ColorF(0.15f, 0.45f, 0.9f, 1f));
             (float Yaw, float Pitch, float Size, float Stretch)[] land = { (-25f, 20f, 0.32f, 1.5f), (20f, -15f, 0.28f, 1.8f), (-5f, -40f, 0.2f, 1f), (60f, 25f, 0.34f, 1.2f), (-70f, -5f, 0.25f, 1.6f), (150f, 15f, 0.4f, 1.3f) };
             foreach (var l in land) k.Patch(Dir(l.Yaw, l.Pitch), l.Size, Green, thick: 0.06f, stretch: l.Stretch);
             k.Patch(Vector3.UnitY, 0.3f, White, thick: 0.06f);
             k.Patch(-Vector3.UnitY, 0.3f, White, thick: 0.06f);
-        }, "space_body_rotate")),
+        }), "space_body_rotate")),
         ("ball_golden", k =>
         {
             k.Body(Gold);

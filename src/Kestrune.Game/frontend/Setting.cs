@@ -25,6 +25,7 @@ public sealed class Setting : Behaviour
 
     /// <summary>The desktop options' captions, refreshed whenever one changes.</summary>
     public UiText? fullscreenText;
+    public UiText? assistText;
     public UiText? qualityText;
     public UiText? volumeText;
     public UiText? profileText;
@@ -138,6 +139,13 @@ public sealed class Setting : Behaviour
 
     // ---------------------------------------------------------------- desktop options
 
+    /// <summary>Assist: a slower pace from the next run on, kept with the progress; assisted clears post no scores.</summary>
+    public void OnClickAssistButton()
+    {
+        UserData.Assist = !UserData.Assist;
+        RefreshOptions();
+    }
+
     public void OnClickFullscreenButton()
     {
         if (Options is { } o) o.Fullscreen = !o.Fullscreen;
@@ -170,6 +178,7 @@ public sealed class Setting : Behaviour
     {
         var o = Options;
         if (fullscreenText.Alive()) fullscreenText.Text = o is null ? "—" : o.Fullscreen ? "ON" : "OFF";
+        if (assistText.Alive()) assistText.Text = GameOptions.AssistOn ? "ON" : "OFF";
         if (qualityText.Alive())
             qualityText.Text = o is null ? "—" : o.QualityPreset switch { 1 => "LOW", 2 => "HIGH", _ => "AUTO" };
         if (volumeText.Alive())

@@ -16,7 +16,12 @@ public sealed class FuzzInvariants
     private int _overlaps;
     private readonly List<string> _failures = new();
 
+    private readonly SortedSet<string> _screens = new(StringComparer.Ordinal);
+
     public long Frames { get; private set; }
+
+    /// <summary>Names of the panels seen open (shown and taking input) at the sampled frames: what the run covered.</summary>
+    public IReadOnlyCollection<string> ScreensSeen => _screens;
     public int Exceptions { get; private set; }
     public int Broken { get; private set; }
 
@@ -37,6 +42,7 @@ public sealed class FuzzInvariants
             _overlaps = world.OverlappingLoadRequests;
             Fail(frame, "a scene load was asked for while another was in flight");
         }
+        if (frame % 15 == 0) NoteScreens(world);
         // Progress is loaded by the boot; before that the fields hold their start values.
         if (!UserData.isInit) return;
         if (UserData.coin < 0) Fail(frame, "coins " + Num(UserData.coin));
@@ -44,6 +50,14 @@ public sealed class FuzzInvariants
         if (UserData.currentLevel < 1) Fail(frame, "current level " + Num(UserData.currentLevel));
         if (UserData.bestLevel < _best) Fail(frame, $"best level fell from {Num(_best)} to {Num(UserData.bestLevel)}");
         _best = Math.Max(_best, UserData.bestLevel);
+    }
+
+    private void NoteScreens(World world)
+    {
+        _screens.Add(world.ActiveScene.Name + (Menu_Ui.StartgameBool ? " (run)" : " (front)"));
+        foreach (var o in world.AllObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<CanvasGroup>() is { BlocksRaycasts: true, Alpha: > 0.5f })
+                _screens.Add(o.Name);
     }
 
     private void Fail(long frame, string what)

@@ -230,12 +230,20 @@ public sealed class Shop : Behaviour
     }
 
     /// <summary>Drives the free-coins button on the wall clock: usable once more than 60 s have passed since the
-    /// last reward, else the seconds left, refreshed every real second.</summary>
+    /// last reward, else the seconds left, refreshed every real second. A clock set back before the last reward
+    /// starts the minute afresh.</summary>
     public IEnumerator ShopCoinDelay()
     {
         while (true)
         {
             double span = (Time.UtcNow.Ticks - tick) / (double)TimeSpan.TicksPerSecond;
+            if (span < 0)
+            {
+                // The clock was set back since the reward: count from now, as if the reward was just given, so the
+                // button waits one minute again instead of the hours the clock went back.
+                tick = Time.UtcNow.Ticks;
+                span = 0;
+            }
             bool ready = span > CoinDelaySeconds;
             if (adsCoinButton.Alive()) adsCoinButton.Interactable = ready;
             if (coinButtonText.Alive())

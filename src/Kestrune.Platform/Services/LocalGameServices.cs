@@ -16,7 +16,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 {
     public const double SlowAnswerSeconds = 6;
     public const double SignInTimeoutSeconds = 15;
-    public const int MaxNameLength = 24;
+    public const int MaxNameLength = SocialManager.MaxUserNameLength;
     public const string DefaultCloudFolder = "cloud";
 
     private readonly ServicesDatabase? _db;

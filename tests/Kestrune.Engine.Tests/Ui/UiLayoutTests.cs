@@ -17,8 +17,31 @@ public sealed class UiLayoutTests : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
+        Screen.SetUiColumn(0, 0);
         Screen.Width = 540;
         Screen.Height = 960;
+    }
+
+    [Fact]
+    public void In_a_wide_picture_the_UI_keeps_its_portrait_column_and_a_backdrop_reaches_the_sides()
+    {
+        Start(960, 600);
+        Screen.SetUiColumn(311, 338); // 600 rows at 9:16, in the middle
+        var canvas = UiTestScene.MakeCanvas();
+        Assert.Equal(600f / 1920f, canvas.ScaleFactor, 2); // scaled for the column, not the 960 pixels
+        Assert.InRange(canvas.Size.X, 1075f, 1085f);
+
+        var backdrop = UiTestScene.MakeImage("Backdrop", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(1080, 1920));
+        backdrop.GameObject.GetComponent<UiRect>()!.ReachesScreenSides = true;
+        var button = UiTestScene.MakeButton("Button", canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+        Assert.Equal(480f, UiTestScene.CenterOf(button.GameObject.GetComponent<UiRect>()!).X, 1);
+
+        var ui = UiSystem.For(_host!.World);
+        ui.Refresh();
+        var sides = backdrop.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        Assert.Equal((0f, 960f), (sides.X, sides.Width));
+        Assert.Same(backdrop, ui.GraphicAt(new Vector2(20, 300)));     // beside the column: the backdrop's
+        Assert.Same(button, ui.ButtonAt(new Vector2(480, 300)));       // the column's middle: the button
     }
 
     [Theory]

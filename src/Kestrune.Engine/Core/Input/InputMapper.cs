@@ -60,6 +60,12 @@ public sealed class InputMapper
 
     private void MapContacts(RawInputState raw, Letterbox box, InputFrame f)
     {
+        if (raw.Contacts.Count == 0 && raw.Clicks.Count == 0 && _live.Count == 0 && _ignored.Count == 0)
+        {
+            // Nothing down and nothing to end: most frames. Only the pointer follows the mouse.
+            f.PointerPosition = box.WindowToGame(raw.MousePosition);
+            return;
+        }
         _seen.Clear();
         // A click that came and went between two frames is mapped as a contact held for this frame alone: it
         // begins now and, missing from the next frame's contacts, ends then. (One already live is simply held.)
@@ -103,7 +109,7 @@ public sealed class InputMapper
             }
             _live.Remove(id);
         }
-        _ignored.IntersectWith(_seen);
+        if (_ignored.Count > 0) _ignored.IntersectWith(_seen);
 
         if (_primary >= 0)
         {
