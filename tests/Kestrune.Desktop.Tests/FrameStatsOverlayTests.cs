@@ -9,6 +9,9 @@ public class FrameStatsOverlayTests
     {
         var stats = new FrameStatsOverlay(new FontLibrary());
         stats.Record(1 / 60.0, 0.004);
+        Assert.Equal("", stats.Text); // hidden: nothing is formatted
+        stats.Visible = true;
+        stats.Record(1 / 60.0, 0.004);
         Assert.Equal("16.7 ms  60 fps  (work 4.0 ms)", stats.Text); // the first frame shows at once
 
         for (int i = 0; i < 13; i++) stats.Record(1 / 60.0, 0.004);

@@ -50,7 +50,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     private readonly Vector4[] _projBounds = new Vector4[MaxProjectors]; // xyz centre, w radius of the volume
     private TransparentItem[] _transparent = new TransparentItem[64];
     private int _transparentCount;
-    private Comparison<Projector>? _nearestFirst;
+    private float[] _projDistances = new float[16];
 
     private GpuTarget? _scene;
     private GpuTarget? _picture;
@@ -287,8 +287,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             var b = ProjectorBounds(p);
             if (_frustum.Intersects(new Vector3(b.X, b.Y, b.Z), b.W)) _projectors.Add(p);
         }
-        if (_projectors.Count > MaxProjectors)
-            _projectors.Sort(_nearestFirst ??= (a, b) => Vector3.DistanceSquared(a.Transform.Position, _viewPos).CompareTo(Vector3.DistanceSquared(b.Transform.Position, _viewPos)));
+        if (_projectors.Count > MaxProjectors) NearestFirst();
         int count = Math.Min(MaxProjectors, _projectors.Count);
         for (int i = 0; i < count; i++)
         {
@@ -308,6 +307,25 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             if (_uProjSphere >= 0) Raylib.SetShaderValueV(lit.Shader, _uProjSphere, _projBounds.AsSpan(0, count), ShaderUniformDataType.Vec4, count);
         }
         _lastMask = -1;
+    }
+
+    /// <summary>Moves the <see cref="MaxProjectors"/> projectors nearest the camera to the front, nearest first:
+    /// a selection of four over the list (a level's shadows are hundreds), not a sort of all of them, and no
+    /// comparer made per frame.</summary>
+    private void NearestFirst()
+    {
+        int n = _projectors.Count;
+        if (_projDistances.Length < n) _projDistances = new float[Math.Max(n, _projDistances.Length * 2)];
+        for (int i = 0; i < n; i++) _projDistances[i] = Vector3.DistanceSquared(_projectors[i].Transform.Position, _viewPos);
+        for (int k = 0; k < MaxProjectors; k++)
+        {
+            int best = k;
+            for (int i = k + 1; i < n; i++)
+                if (_projDistances[i] < _projDistances[best]) best = i;
+            if (best == k) continue;
+            (_projectors[k], _projectors[best]) = (_projectors[best], _projectors[k]);
+            (_projDistances[k], _projDistances[best]) = (_projDistances[best], _projDistances[k]);
+        }
     }
 
     private unsafe void SetMatrices(GpuShader shader, int loc, int count)

@@ -31,6 +31,14 @@ internal sealed class FrameStatsOverlay
     public void Record(double frameSeconds, double workSeconds)
     {
         if (frameSeconds <= 0) return;
+        if (!Visible)
+        {
+            // Nothing shown, nothing formatted: a hidden readout costs the frame no text. It starts afresh when shown.
+            _sumFrame = _sumWork = 0;
+            _count = 0;
+            _text = "";
+            return;
+        }
         _sumFrame += frameSeconds;
         _sumWork += workSeconds;
         _count++;

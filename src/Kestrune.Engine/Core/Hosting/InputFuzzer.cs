@@ -5,7 +5,8 @@ namespace Kestrune.Engine;
 /// <summary>
 /// Plays random input through a host's raw input, the way an impatient player or a cat on the keyboard would:
 /// taps anywhere, taps aimed at the buttons that can be pressed right now (so every panel gets opened and worked,
-/// not just the open track), drags, the tap and back keys, and mashing. It draws from its own
+/// not just the open track), clicks shorter than a frame, drags, wheel turns, the tap, back and pause keys, letter
+/// keys, and mashing. It draws from its own
 /// generator, seeded, so a failure can be replayed, and never from the game's.
 /// A request to quit (the quit panel's yes) is answered "no": the request is withdrawn and counted, so one run
 /// covers the whole game.
@@ -56,25 +57,42 @@ public sealed class InputFuzzer
         switch (roll)
         {
             case < 45: break; // most frames a player does nothing
-            case < 60:
+            case < 57:
                 raw.Contacts.Add((0, RandomPoint()));
                 Taps++;
                 break;
-            case < 80 when PickButton() is { } target:
+            case < 75 when PickButton() is { } target:
                 raw.Contacts.Add((0, target));
                 ButtonTaps++;
                 break;
-            case < 86:
+            case < 78:
+                // A touchpad's tap-to-click: down and up within the frame.
+                raw.Clicks.Add((0, _random.Next(2) == 0 && PickButton() is { } clicked ? clicked : RandomPoint()));
+                Taps++;
+                break;
+            case < 83:
                 raw.TapPressed = true;
                 Keys++;
                 break;
-            case < 90:
+            case < 87:
                 raw.BackPressed = true;
+                Keys++;
+                break;
+            case < 88:
+                raw.PausePressed = true;
+                Keys++;
+                break;
+            case < 90:
+                raw.Keys.Add((Key)_random.Next((int)Key.Z + 1));
                 Keys++;
                 break;
             case < 94:
                 _drag = (RandomPoint(), RandomPoint(), _random.Next(2, 30), 0);
                 Drags++;
+                break;
+            case < 96:
+                raw.Wheel = _random.Next(-5, 6);
+                raw.MousePosition = RandomPoint();
                 break;
             default:
                 // Mashing: two fingers at once and a key on top.
