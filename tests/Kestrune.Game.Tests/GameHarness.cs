@@ -60,6 +60,9 @@ public sealed class GameHarness : IDisposable
     /// <summary>A point of the screen with no UI on it.</summary>
     public static Vector2 OpenSpace => new(Screen.Width / 2f, Screen.Height * 0.55f);
 
+    /// <summary>A point at the left edge of the screen: on a full-screen panel's dim backdrop, beside its centred box.</summary>
+    public static Vector2 PanelSide => new(Screen.Width * 0.02f, Screen.Height / 2f);
+
     /// <summary>Lets the scene settle (track built, ball placed, camera offset measured).</summary>
     public void Settle() => Host.RunSeconds(0.7f);
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrune.Engine;
 
 namespace Kestrune.Game.Tests;
@@ -128,7 +129,7 @@ public class InputRulesTests
 
         double time = Time.GameTime;
         var ball = game.Ball.Transform.Position;
-        game.Host.Tap(GameHarness.OpenSpace); // on the backdrop: no lane switch, no time
+        game.Host.Tap(GameHarness.PanelSide); // on the backdrop: no lane switch, no time
         int lane = game.Steering.MoveBallLeftRight;
         game.Host.RunFrames(60);
         Assert.Equal(time, Time.GameTime);
@@ -171,6 +172,54 @@ public class InputRulesTests
         Assert.NotSame(menu, game.Menu);
         Assert.False(Menu_Ui.StartgameBool);
         Assert.False(game.Host.World.IsPaused);
+    }
+
+    /// <summary>Settings opened from the pause panel slide in and out with game time stopped; closing them (back key,
+    /// their ✕ or the dim beside the sheet) comes back to the pause panel, and the next back key resumes.</summary>
+    [Theory]
+    [InlineData("back")]
+    [InlineData("setting_close")]
+    [InlineData("setting_backdrop")]
+    public void Settings_from_the_pause_panel_keep_time_stopped_and_close_back_to_it(string close)
+    {
+        using var game = new GameHarness();
+        game.StartRun();
+        game.Host.RunSeconds(0.5f);
+        game.Host.Back();
+        game.Host.Step();
+        Assert.True(Pause(game).IsPaused);
+        double time = Time.GameTime;
+        var ball = game.Ball.Transform.Position;
+
+        game.TapOn(game.Named("pause_settings"));
+        game.Host.RunSeconds(0.4f); // the slide takes 0.3 s of real time
+        var settings = game.GroupOf("SettingPanel");
+        Assert.True(Setting.IsOpen);
+        Assert.Equal((1f, true), (settings.Alpha, settings.BlocksRaycasts));
+        Assert.Equal(Vector2.Zero, game.Named("SettingSheet").GetComponent<UiRect>()!.AnchoredPosition);
+        game.Host.KeyTap(); // the settings own the keys now: Space does not press RESUME behind them
+        game.Host.PauseKey();
+        game.Host.RunFrames(3);
+        Assert.True(Setting.IsOpen);
+        Assert.True(Pause(game).IsPaused);
+        Assert.Equal(time, Time.GameTime);
+
+        if (close == "back") game.Host.Back();
+        else game.Host.Tap(close == "setting_close" ? GameHarness.ScreenCentre(game.Named(close)) : GameHarness.PanelSide);
+        game.Host.RunSeconds(0.4f);
+        Assert.False(Setting.IsOpen);
+        Assert.Equal((0f, false), (settings.Alpha, settings.BlocksRaycasts));
+        Assert.True(Pause(game).IsPaused);
+        Assert.True(game.Host.World.IsPaused);
+        Assert.Equal(time, Time.GameTime);
+        Assert.Equal(ball, game.Ball.Transform.Position);
+
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        Assert.False(Pause(game).IsPaused);
+        game.Host.RunFrames(10);
+        Assert.True(Time.GameTime > time);
+        Assert.True(game.Ball.Transform.Position.Z > ball.Z);
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 namespace Kestrune.Engine;
 
-/// <summary>Advances and applies every enabled animator on an active object once per frame, after routines.</summary>
+/// <summary>Advances and applies every enabled animator on an active object once per frame, after routines; in a
+/// paused frame, only those that play while paused.</summary>
 public sealed class AnimationSystem : IFrameSystem
 {
     private readonly ComponentList<Animator> _animators = new();
@@ -17,7 +18,12 @@ public sealed class AnimationSystem : IFrameSystem
     internal void Add(Animator a) => _animators.Add(a);
     internal void Remove(Animator a) => _animators.Remove(a);
 
-    void IFrameSystem.OnAfterRoutines()
+    void IFrameSystem.OnAfterRoutines() => Advance(pausedFrame: false);
+
+    /// <summary>While the world is paused only the animators that play through a pause move.</summary>
+    void IFrameSystem.OnPausedFrame() => Advance(pausedFrame: true);
+
+    private void Advance(bool pausedFrame)
     {
         if (_animators.Count == 0) return;
         _iter.Clear();
@@ -26,8 +32,8 @@ public sealed class AnimationSystem : IFrameSystem
         for (int i = 0; i < _iter.Count; i++)
         {
             var a = _iter[i];
-            if (!a.IsActiveAndEnabled) continue;
-            try { a.Update(a.UseUnscaledTime ? real : dt); }
+            if (!a.IsActiveAndEnabled || (pausedFrame && !a.UpdateWhilePaused)) continue;
+            try { a.Update(a.UseUnscaledTime || a.UpdateWhilePaused ? real : dt); }
             catch (Exception e) { World.Report(e, $"Animator on {a.Name}"); }
         }
         _iter.Clear();

@@ -5,7 +5,8 @@ namespace Kestrune.Engine;
 /// <summary>
 /// A small state machine of named clips. Once per frame, after routines and delayed calls and before the
 /// late-frame calls, an enabled animator on an active object advances its state by the frame's game time
-/// (real time with <see cref="UseUnscaledTime"/>) × <see cref="Speed"/> and applies the clip's curves; a disabled
+/// (real time with <see cref="UseUnscaledTime"/> or <see cref="UpdateWhilePaused"/>) × <see cref="Speed"/> and
+/// applies the clip's curves; while the world is paused only those with <see cref="UpdateWhilePaused"/> do. A disabled
 /// one is frozen and applies nothing. <see cref="Play"/> enters a state at its start: the frame it is called, the
 /// pose at time 0 is applied, and time runs from the next frame. Looping clips wrap; others hold their last pose
 /// (or go on to <see cref="AnimatorState.Next"/>).
@@ -32,6 +33,10 @@ public sealed class Animator : Behaviour
 
     /// <summary>Advance by real time instead of game time.</summary>
     public bool UseUnscaledTime { get; set; }
+
+    /// <summary>Go on playing, on real time, while the world is paused (and on real time when it is not): for UI
+    /// that opens over a pause, such as a panel the pause panel slides in. Its clip events run while paused too.</summary>
+    public bool UpdateWhilePaused { get; set; }
 
     /// <summary>Resume where it was when enabled again, instead of starting over in the default state.</summary>
     public bool KeepStateOnDisable { get; set; }

@@ -336,11 +336,13 @@ public sealed class GameUi
         var pause = Backdrop("pausePanel", root, 1f, true);
         var logic = menu.GameObject.AddComponent<PauseMenu>();
         logic.panel = pause;
-        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 640f));
+        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 830f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("pause_title", box.Transform, Centre, new Vector2(0f, 200f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
-        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 10f), "RESUME", GameLook.Positive, logic.Resume);
-        BigButton("pause_quit", box.Transform, new Vector2(0f, -190f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
+        Label("pause_title", box.Transform, Centre, new Vector2(0f, 295f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
+        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 105f), "RESUME", GameLook.Positive, logic.Resume);
+        // The settings panel is built after this one, so it is drawn over it and owns the keys while open.
+        BigButton("pause_settings", box.Transform, new Vector2(0f, -85f), "SETTINGS", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenSettings);
+        BigButton("pause_quit", box.Transform, new Vector2(0f, -275f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
         Panel(pause, resume, resume).PauseKeyCancels = true;
         pause.SetActive(false);
     }

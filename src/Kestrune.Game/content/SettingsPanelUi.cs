@@ -125,6 +125,8 @@ public static class SettingsPanelUi
     private static Animator Slide(GameObject panel, CanvasGroup group)
     {
         var anim = panel.AddComponent<Animator>();
+        // The pause panel opens it with game time stopped: its slide, and the events that give it the input, run then too.
+        anim.UpdateWhilePaused = true;
         anim.AddState("SettingPanelIdle", new AnimationClip("SettingPanelIdle"));
         var on = new AnimationClip(Setting.OnState) { Alpha = Curve.Linear((0f, 0f), (0.2f, 1f)) };
         on.Child("SettingSheet").Position = Curve3.Smooth((0f, new Vector3(SheetOut, 0f, 0f)), (0.3f, Vector3.Zero));

@@ -6,7 +6,9 @@ namespace Kestrune.Game;
 /// <summary>
 /// The pause around a run: Escape, P or a pad's Start while the ball is rolling opens the pause panel and stops game
 /// time; so does the window losing focus, so a player who comes back finds the game waiting rather than silently
-/// frozen or lost. RESUME (or the same keys again) closes it; QUIT TO MENU reloads "Game" onto the front screen.
+/// frozen or lost. RESUME (or the same keys again) closes it; SETTINGS opens the settings panel over it with game time
+/// still stopped (that panel's slide plays while paused), and closing it comes back here; QUIT TO MENU reloads "Game"
+/// onto the front screen.
 /// The front screen's own back key (the quit question) is left as it is: this acts only while a run is live.
 /// </summary>
 public sealed class PauseMenu : Behaviour
@@ -49,6 +51,15 @@ public sealed class PauseMenu : Behaviour
         if (panel.Alive()) panel.SetActive(false);
         if (World.Current is { } world) world.GamePaused = false;
         Log.Info("pause: off");
+    }
+
+    /// <summary>The settings panel over the pause panel; the world stays paused, so the back key closes settings first
+    /// and only the next one resumes.</summary>
+    public void OpenSettings()
+    {
+        var settings = Setting.instance;
+        if (!IsPaused || !settings.Alive() || Setting.IsOpen) return;
+        settings!.OnClickSettingButton();
     }
 
     public void QuitToMenu()

@@ -134,6 +134,40 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(0.5f, a.StateTime, 4);
     }
 
+    /// <summary>A pause (the game's or the app's) freezes every animator but those that play through it; those run
+    /// on real time, events included, and keep to real time once the pause is lifted.</summary>
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, true, true)]
+    public void APauseFreezesAnimatorsUnlessTheyPlayWhilePaused(bool unscaled, bool whilePaused, bool appPause)
+    {
+        var a = MakeAnimator(out _);
+        var clip = Slide();
+        int events = 0;
+        clip.AddEvent(0.25f, _ => events++);
+        a.AddState("Timed", clip);
+        a.UseUnscaledTime = unscaled;
+        a.UpdateWhilePaused = whilePaused;
+        Time.TimeScale = 0.5f;
+        a.Play("Timed");
+        _host.Step(); // the state's first frame shows its start
+
+        if (appPause) _host.World.SetPaused(true);
+        else _host.World.GamePaused = true;
+        _host.RunFrames(5);
+        Assert.Equal(whilePaused ? 0.5f : 0f, a.StateTime, 4);
+        Assert.Equal(whilePaused ? 1 : 0, events);
+
+        if (appPause) _host.World.SetPaused(false);
+        else _host.World.GamePaused = false;
+        float before = a.StateTime;
+        _host.RunFrames(2);
+        Assert.Equal(unscaled || whilePaused ? 0.2f : 0.1f, a.StateTime - before, 4);
+    }
+
     [Fact]
     public void AlphaGoesToTheGroupElseTheGraphicsElseAPrivateMaterial()
     {

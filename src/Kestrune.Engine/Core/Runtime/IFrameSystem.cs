@@ -15,6 +15,10 @@ public interface IFrameSystem
     /// <summary>After late-frame calls, before rendering (particles, trails).</summary>
     void OnAfterLateFrame() { }
 
+    /// <summary>Instead of the game phases in a frame while the world is paused: after UI clicks, before rendering
+    /// (animators that play while paused).</summary>
+    void OnPausedFrame() { }
+
     /// <summary>Rendering and image hooks.</summary>
     void OnRender() { }
 

@@ -20,10 +20,12 @@ namespace Kestrune.Engine;
 /// <item>rendering and image hooks (<see cref="IFrameSystem.OnRender"/>);</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>destroys requested during the frame;</item>
-/// <item>a scene load requested during the frame.</item>
+/// <item>a scene load requested during the frame, then the destroys its objects' wake calls requested.</item>
 /// </list>
 /// A frame's game time is the real frame time × <see cref="Time.TimeScale"/>, capped at <see cref="Time.MaxDeltaTime"/>.
-/// While the app is paused (focus lost) frames sample input and render but game time stands still and no game code runs.
+/// While the world is paused (<see cref="IsPaused"/>) frames sample input, let the UI click, advance the animators that
+/// play while paused (<see cref="Animator.UpdateWhilePaused"/>, on real time, through
+/// <see cref="IFrameSystem.OnPausedFrame"/>) and render, but game time stands still and no other game code runs.
 /// <para>Run state: the world owns its clocks, input, store, random generator, screen size, drawing settings,
 /// resources and <see cref="WorldLocal{T}"/> values; the static facades (<see cref="Time"/>, <see cref="Store"/>,
 /// <see cref="Rng"/>, ...) forward to the current world. What is set before a world exists is that world's; nothing
@@ -170,6 +172,10 @@ public sealed partial class World : IDisposable
                 for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterRoutines();
                 RunPhase(HookSet.LateFrame);
                 for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterLateFrame();
+            }
+            else
+            {
+                for (int i = 0; i < _systems.Count; i++) _systems[i].OnPausedFrame();
             }
             for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
             if (!IsPaused) Routines.RunEndOfFrame();
