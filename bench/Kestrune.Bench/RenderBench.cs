@@ -143,6 +143,7 @@ public sealed partial class RenderBench : IBenchGroup
         var fogShader = fogMaterial is null ? null : host.Shaders.FullScreen(fogMaterial.Shader);
         var target = fogShader is null ? null : new GpuTarget(w, h, depthTexture: true);
         int depthLoc = fogShader?.Location("depthTex") ?? -1;
+        int smoothLoc = fogShader?.Location("edgeSmooth") ?? -1;
 
         return () =>
         {
@@ -167,6 +168,7 @@ public sealed partial class RenderBench : IBenchGroup
                 Raylib.BeginDrawing();
                 Raylib.BeginShaderMode(fogShader!.Shader);
                 if (depthLoc >= 0) Raylib.SetShaderValueTexture(fogShader.Shader, depthLoc, target.Depth);
+                fogShader.Set(smoothLoc, SceneRenderer.SmoothEdges ? 1f : 0f);
                 Raylib.DrawTexturePro(target.Color, new Rectangle(0, 0, w, -h), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
                 Raylib.EndShaderMode();
             }

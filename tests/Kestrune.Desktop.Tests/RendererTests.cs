@@ -167,4 +167,84 @@ public sealed class RendererTests : IDisposable
             Assert.True(Vector3.Distance(new Vector3(0f, 0f, d), back) < d * 2e-3f, $"{d} came back as {back}");
         }
     }
+
+    /// <summary>Brightness (0-255) of every pixel of an image, row by row.</summary>
+    internal static float[,] Lumas(Image img)
+    {
+        var l = new float[img.Height, img.Width];
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                l[y, x] = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+            }
+        return l;
+    }
+
+    /// <summary>Pixels whose brightness lies clearly between their left and right neighbours' where those differ
+    /// a lot: the in-between steps a smoothed silhouette has and a jagged one lacks.</summary>
+    internal static int InBetweenPixels(float[,] l, Range rows)
+    {
+        int n = 0;
+        var (first, count) = rows.GetOffsetAndLength(l.GetLength(0));
+        for (int y = first; y < first + count; y++)
+            for (int x = 1; x < l.GetLength(1) - 1; x++)
+            {
+                float a = l[y, x - 1], b = l[y, x + 1], lo = MathF.Min(a, b), hi = MathF.Max(a, b);
+                if (hi - lo > 30 && l[y, x] > lo + 6 && l[y, x] < hi - 6) n++;
+            }
+        return n;
+    }
+
+    /// <summary>Rows of the demo's picture with only the world in them (under its title, over its button).</summary>
+    internal static readonly Range WorldRows = 230..740;
+
+    /// <summary>The fog pass softens silhouettes at the high preset and leaves everything else as it was.</summary>
+    [DisplayFact]
+    public void TheFogPassSmoothsEdgesAtTheHighPresetOnly()
+    {
+        var host = Start();
+        int level = RenderSettings.QualityLevel;
+        try
+        {
+            // The same frame drawn twice (the world does not step between): only the smoothing differs.
+            RenderSettings.QualityLevel = 0; // no preset: the fog runs, the smoothing does not
+            host.Renderer.Render();
+            var plainImage = host.Renderer.Picture!.ReadImage();
+            var plain = Lumas(plainImage);
+            Raylib.UnloadImage(plainImage);
+            RenderSettings.QualityLevel = 2;
+            host.Renderer.Render();
+            var smoothImage = host.Renderer.Picture!.ReadImage();
+            var smooth = Lumas(smoothImage);
+            Raylib.UnloadImage(smoothImage);
+
+            int before = InBetweenPixels(plain, WorldRows), after = InBetweenPixels(smooth, WorldRows);
+            Assert.True(after > before * 2 + 50, $"{after} in-between edge pixels smoothed, {before} plain");
+            double total = 0;
+            int hOf = plain.GetLength(0), wOf = plain.GetLength(1);
+            for (int y = 2; y < hOf - 2; y++)
+                for (int x = 2; x < wOf - 2; x++)
+                {
+                    float change = MathF.Abs(smooth[y, x] - plain[y, x]);
+                    total += change;
+                    if (change < 2) continue;
+                    // A blend takes its colour from around the pixel: it changes nothing where the picture is flat,
+                    // and a pixel by no more than the picture varies around it (the fog softens that contrast).
+                    float lo = plain[y, x], hi = lo;
+                    for (int dy = -2; dy <= 2; dy++)
+                        for (int dx = -2; dx <= 2; dx++)
+                        {
+                            lo = MathF.Min(lo, plain[y + dy, x + dx]);
+                            hi = MathF.Max(hi, plain[y + dy, x + dx]);
+                        }
+                    Assert.True(change <= hi - lo + 2, $"({x},{y}) changed by {change:0.0} where the picture varies {lo:0.0}..{hi:0.0}");
+                }
+            Assert.True(total / (hOf * wOf) < 1.0, $"mean change {total / (hOf * wOf):0.00}");
+        }
+        finally
+        {
+            RenderSettings.QualityLevel = level;
+        }
+    }
 }

@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game;
 using Raylib_cs;
 
 namespace Kestrune.Desktop.Tests;
@@ -55,5 +56,31 @@ public sealed class WindowTests : IDisposable
         StepUntil(() => Screen.Height == 960);
         Assert.False(_host.Window.Fullscreen);
         Assert.Equal((540, 960), (Screen.Width, Screen.Height));
+    }
+
+    /// <summary>With no image effect the world is drawn straight into the window; where the driver multisamples
+    /// the window, the shown silhouettes have in-between pixels the offscreen (single-sample) picture lacks.</summary>
+    [DisplayFact]
+    public void TheWindowIsMultisampledWhereTheDriverOffersIt()
+    {
+        var host = _host!;
+        Camera.Main!.GetComponent<PostProcessHeightFog>()!.Enabled = false;
+        host.KeepPicture = true;
+        host.Step();
+        var offscreen = host.Renderer.Picture!.ReadImage();
+        var plain = RendererTests.Lumas(offscreen);
+        Raylib.UnloadImage(offscreen);
+        host.KeepPicture = false;
+        for (int i = 0; i < 3; i++)
+        {
+            host.Step();
+            Thread.Sleep(20); // the X server shows a swapped frame a little later
+        }
+        if (host.Window.Samples < 2) return; // a driver without multisampling: the window opened plain, nothing to see
+        var at = Raylib.GetWindowPosition();
+        var shown = ScreenGrab.Lumas((int)at.X, (int)at.Y, Screen.Width, Screen.Height);
+        Assert.NotNull(shown);
+        int before = RendererTests.InBetweenPixels(plain, RendererTests.WorldRows), after = RendererTests.InBetweenPixels(shown!, RendererTests.WorldRows);
+        Assert.True(after > before + 200, $"{after} in-between edge pixels shown, {before} in the single-sample picture");
     }
 }

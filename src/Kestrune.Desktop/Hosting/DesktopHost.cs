@@ -84,6 +84,7 @@ internal sealed class DesktopHost : IDisposable
                 RenderSettings.GraphicsMemoryMb = mb;
                 Log.Info($"graphics: {mb} MB of graphics memory");
             }
+            Log.Info(Window.Samples > 1 ? $"graphics: window multisampled ({Window.Samples} samples)" : "graphics: window not multisampled (the driver offers none)");
             ApplyScreenSize();
             Current = this;
         }

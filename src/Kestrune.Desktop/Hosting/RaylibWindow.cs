@@ -27,6 +27,9 @@ internal sealed class RaylibWindow : IDisposable
     /// <summary>The portrait column of the window the UI is laid out in (the whole window when it is not wider than portrait).</summary>
     public Letterbox UiColumn { get; private set; }
     public bool IsOpen { get; private set; }
+
+    /// <summary>Samples per pixel of the window's framebuffer: 4 where the driver multisamples it, else 0 or 1.</summary>
+    public int Samples { get; private set; }
     public bool Fullscreen { get; private set; }
 
     private static bool _glPinned;
@@ -51,14 +54,16 @@ internal sealed class RaylibWindow : IDisposable
         var remembered = settingsPath is null ? new WindowSettings() : WindowSettings.Load(settingsPath);
         var (width, height) = options.Size ?? (remembered.Width, remembered.Height);
 
-        var flags = ConfigFlags.ResizableWindow;
+        // 4x multisampling is a hint: a driver without multisampled framebuffers gives a plain one instead (the
+        // window still opens); the last attempt goes without it in case a driver refuses the window outright.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         if (hidden) flags |= ConfigFlags.HiddenWindow;
-        Raylib.SetConfigFlags(flags);
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KESTRUNE_RAYLIB_LOG") is { Length: > 0 } ? TraceLogLevel.Info : TraceLogLevel.Error);
         // Connecting to the X server now and then fails for no lasting reason when a process opens windows one
         // after another (tests, the benchmark); a failed attempt is closed and tried again.
         for (int attempt = 1; ; attempt++)
         {
+            Raylib.SetConfigFlags(attempt == 3 ? flags & ~ConfigFlags.Msaa4xHint : flags);
             Raylib.InitWindow(width, height, "Kestrune");
             if (Raylib.IsWindowReady()) break;
             Raylib.CloseWindow();
@@ -66,6 +71,7 @@ internal sealed class RaylibWindow : IDisposable
             Thread.Sleep(100 * attempt);
         }
         w.IsOpen = true;
+        w.Samples = GlDirect.Samples();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         Raylib.SetWindowMinSize(90, 160);
         var position = options.Size is null ? remembered.Position : null;

@@ -25,8 +25,28 @@ internal static partial class GlDirect
         else glFinish();
     }
 
+    /// <summary>Samples per pixel of the bound framebuffer (GL_SAMPLES).</summary>
+    public static int Samples()
+    {
+        const uint SamplesParam = 0x80A9;
+        int n = 0;
+        if (OperatingSystem.IsWindows()) glGetIntegervWindows(SamplesParam, ref n);
+        else if (OperatingSystem.IsMacOS()) glGetIntegervMac(SamplesParam, ref n);
+        else glGetIntegerv(SamplesParam, ref n);
+        return n;
+    }
+
     [LibraryImport("libGL.so.1")]
     private static partial void glClear(uint mask);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial void glGetIntegerv(uint name, ref int value);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetIntegerv")]
+    private static partial void glGetIntegervWindows(uint name, ref int value);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetIntegerv")]
+    private static partial void glGetIntegervMac(uint name, ref int value);
 
     [LibraryImport("libGL.so.1")]
     private static partial void glFinish();

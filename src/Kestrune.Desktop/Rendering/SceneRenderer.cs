@@ -171,6 +171,10 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         if (ToWindow) Raylib.EndDrawing();
     }
 
+    /// <summary>Whether the image effect that writes the picture also softens its edges: the offscreen scene is not
+    /// multisampled like the window, so the high preset (2) pays for a few extra reads at contrast edges.</summary>
+    internal static bool SmoothEdges => RenderSettings.QualityLevel >= 2;
+
     /// <summary>When set, every mesh drawn is added to it (the benchmark's bare loop draws the same set).</summary>
     internal List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Color)>? DrawnRecord { get; set; }
 
@@ -534,6 +538,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             shader.Set(shader.Location("cameraPos"), _effectCameraPos);
             shader.Set(shader.Location("cameraNear"), _effectNear);
             shader.Set(shader.Location("cameraFar"), _effectFar);
+            shader.Set(shader.Location("edgeSmooth"), SmoothEdges ? 1f : 0f);
         }
         Raylib.DrawTexturePro(src.Color, new Rectangle(0, 0, src.Width, -src.Height), new Rectangle(0, 0, dw, dh), Vector2.Zero, 0f, Color.White);
         if (shader is not null) Raylib.EndShaderMode();
