@@ -133,17 +133,8 @@ public sealed partial class CrashBench : IBenchGroup
         if (!File.Exists(file)) return new Progress(0, 0, new Dictionary<int, int>());
         try
         {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
-            }.ToString());
-            c.Open();
-            using (var check = c.CreateCommand())
-            {
-                check.CommandText = "PRAGMA integrity_check";
-                var answer = check.ExecuteScalar() as string;
-                if (answer != "ok") { problem = "integrity check: " + answer; return null; }
-            }
+            using var c = OpenChecked(file, out problem);
+            if (c is null) return null;
             int best = 0, star = 0;
             var clears = new Dictionary<int, int>();
             using var q = c.CreateCommand();
@@ -176,17 +167,8 @@ public sealed partial class CrashBench : IBenchGroup
         if (!File.Exists(file)) return boards;
         try
         {
-            using var c = new SqliteConnection(new SqliteConnectionStringBuilder
-            {
-                DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
-            }.ToString());
-            c.Open();
-            using (var check = c.CreateCommand())
-            {
-                check.CommandText = "PRAGMA integrity_check";
-                var answer = check.ExecuteScalar() as string;
-                if (answer != "ok") { problem = "integrity check: " + answer; return null; }
-            }
+            using var c = OpenChecked(file, out problem);
+            if (c is null) return null;
             using var q = c.CreateCommand();
             q.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'scores'";
             if (q.ExecuteScalar() is null) return boards;
@@ -200,6 +182,24 @@ public sealed partial class CrashBench : IBenchGroup
             problem = e.Message;
             return null;
         }
+    }
+
+    /// <summary>Opens a SQLite file read-write, or null (with the reason) when it fails SQLite's integrity check.</summary>
+    private static SqliteConnection? OpenChecked(string file, out string? problem)
+    {
+        problem = null;
+        var c = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = file, Mode = SqliteOpenMode.ReadWrite, Pooling = false,
+        }.ToString());
+        c.Open();
+        using var check = c.CreateCommand();
+        check.CommandText = "PRAGMA integrity_check";
+        var answer = check.ExecuteScalar() as string;
+        if (answer == "ok") return c;
+        problem = "integrity check: " + answer;
+        c.Dispose();
+        return null;
     }
 
     /// <summary>The desktop program beside this bench (the bench references it, so its build sits here).</summary>

@@ -1,3 +1,5 @@
+using Kestrune.Engine;
+
 namespace Kestrune.Game.Tests;
 
 /// <summary>The frame-by-frame checks of random-input runs catch what they are there for.</summary>
@@ -8,6 +10,7 @@ public class FuzzInvariantTests
     [InlineData("stars")]
     [InlineData("current level")]
     [InlineData("best level fell")]
+    [InlineData("the ball carries 2 skin models")]
     public void A_broken_invariant_is_reported_with_its_frame(string what)
     {
         using var game = new GameHarness();
@@ -22,7 +25,8 @@ public class FuzzInvariantTests
             case "coins": UserData.coin = -1; break;
             case "stars": UserData.star = -2; break;
             case "current level": UserData.currentLevel = 0; break;
-            default: UserData.bestLevel = 4; break;
+            case "best level fell": UserData.bestLevel = 4; break;
+            default: EngineObject.Instantiate(Resources.LoadTemplate("Characters/ball_classic")!, Shop.instance!.ball); break;
         }
         check.Check(game.Host.World, 2);
         Assert.Equal(1, check.Broken);

@@ -55,6 +55,61 @@ public sealed class ShopTests : IDisposable
     private static string MountedSkin(GameHarness game) =>
         string.Join(",", game.Ball.Transform.Children.Select(c => c.GameObject.Name).Where(n => n.StartsWith("ball_", StringComparison.Ordinal)));
 
+    /// <summary>Presses a slot's button as fast as a tap goes (down one frame, up the next), and the next tap may
+    /// follow at once.</summary>
+    private static void QuickPress(GameHarness game, int key)
+    {
+        game.TapOn(Slot(key).button!.GameObject);
+        Assert.Equal(key, game.Store.GetInt(UserData.KeySelect, 0));
+    }
+
+    [Fact]
+    public void The_ball_carries_one_skin_in_every_frame_of_a_first_launch_quick_presses_a_level_change_a_retry_and_a_relaunch()
+    {
+        Resources.RegisterText("DataTable/skin_shop", SmallTable);
+        _ownTable = true;
+        var store = new MemoryKeyValueStore();
+        store.SetInt(UserData.KeyCoin, 200);
+        var check = new FuzzInvariants(); // after every frame, a replaced model not yet torn down counting as well
+        using (var game = new GameHarness(store: store, throughBoot: false))
+        {
+            game.Host.AfterStep = f => check.Check(game.Host.World, f);
+            game.PassBoot();
+            Assert.Equal("ball_football(Clone)", MountedSkin(game));
+
+            Open(game);
+            QuickPress(game, 1);
+            QuickPress(game, 2);
+            QuickPress(game, 1);
+            game.TapOn(game.Named("shop_tab_1"));
+            QuickPress(game, 4); // bought, then at once another
+            game.TapOn(game.Named("shop_tab_0"));
+            QuickPress(game, 2);
+            Close(game);
+            Assert.Equal("ball_football(Clone)", MountedSkin(game));
+
+            game.TapOn(game.Named("LevelSelect_btn"));
+            game.TapOn(LevelSelectWindow.instance!.levelsParent!.GetChild(0).GameObject); // the track is rebuilt in place
+            Assert.Equal("ball_football(Clone)", MountedSkin(game));
+
+            game.LoseOnObstacle();
+            game.Host.RunSeconds(0.3f);
+            var menu = game.Menu;
+            game.TapOn(game.Named("Retry"));
+            Assert.True(game.RunUntil(() => Menu_Ui.menu_ui_alter != menu && Menu_Ui.menu_ui_alter.Alive(), 10f), "the retry never reloaded the scene");
+            Assert.Equal("ball_football(Clone)", MountedSkin(game));
+        }
+        Resources.RegisterText("DataTable/skin_shop", SmallTable); // the relaunch's world starts without it
+        using (var game = new GameHarness(store: store, throughBoot: false))
+        {
+            game.Host.AfterStep = f => check.Check(game.Host.World, f);
+            game.PassBoot();
+            game.Settle();
+            Assert.Equal("ball_football(Clone)", MountedSkin(game));
+        }
+        Assert.Empty(check.Failures);
+    }
+
     [Fact]
     public void First_launch_selects_and_mounts_the_first_free_skin_in_slot_order()
     {

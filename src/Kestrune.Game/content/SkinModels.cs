@@ -50,6 +50,12 @@ public static class SkinModels
         }
     }
 
+    /// <summary>Whether <paramref name="name"/> is that of a skin model's copy ("{prefab}(Clone)").</summary>
+    public static bool IsCopyName(string name) =>
+        name.EndsWith(CopySuffix, StringComparison.Ordinal) && Made.ContainsKey(name[..^CopySuffix.Length]);
+
+    private const string CopySuffix = "(Clone)";
+
     private static Material Lit(ColorF c)
     {
         if (!Materials.TryGetValue(c, out var m)) Materials[c] = m = GameLook.Lit("skin", c);

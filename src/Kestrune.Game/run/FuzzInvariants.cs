@@ -5,7 +5,8 @@ namespace Kestrune.Game;
 
 /// <summary>
 /// What must hold after every frame, whatever the player does: no code failed, balances never negative, the
-/// current level at least 1, the best level never lower than it was, and one scene load in flight at a time.
+/// current level at least 1, the best level never lower than it was, one scene load in flight at a time, and at
+/// most one skin model on the ball (a replaced one counts until it is torn down).
 /// Random-input runs check it frame by frame; the first failures are kept with their frame for the report.
 /// </summary>
 public sealed class FuzzInvariants
@@ -43,6 +44,8 @@ public sealed class FuzzInvariants
             Fail(frame, "a scene load was asked for while another was in flight");
         }
         if (frame % 15 == 0) NoteScreens(world);
+        int skins = SkinsOnBall();
+        if (skins > 1) Fail(frame, $"the ball carries {Num(skins)} skin models");
         // Progress is loaded by the boot; before that the fields hold their start values.
         if (!UserData.isInit) return;
         if (UserData.coin < 0) Fail(frame, "coins " + Num(UserData.coin));
@@ -50,6 +53,17 @@ public sealed class FuzzInvariants
         if (UserData.currentLevel < 1) Fail(frame, "current level " + Num(UserData.currentLevel));
         if (UserData.bestLevel < _best) Fail(frame, $"best level fell from {Num(_best)} to {Num(UserData.bestLevel)}");
         _best = Math.Max(_best, UserData.bestLevel);
+    }
+
+    private static int SkinsOnBall()
+    {
+        var ball = Shop.instance.Alive() ? Shop.instance.ball : null;
+        if (!ball.Alive()) return 0;
+        int n = 0;
+        var children = ball.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (SkinModels.IsCopyName(children[i].GameObject.Name)) n++;
+        return n;
     }
 
     private void NoteScreens(World world)

@@ -49,7 +49,6 @@ public sealed class Shop : Behaviour
     };
 
     private bool _built;
-    private int _mountedKey;
     private bool _rebuilding;
     private bool _rebuildAgain;
 
@@ -58,9 +57,12 @@ public sealed class Shop : Behaviour
     public void Init()
     {
         instance = this;
+        // On a first launch the build itself chooses the first free skin, and its slot mounts it; the selection is
+        // mounted here only when it was stored before, so the ball gets one copy and none is made to be replaced.
+        bool chosenBefore = Store.HasKey(UserData.KeySelect);
         BuildSlots();
         ResetUi();
-        if (Store.HasKey(UserData.KeySelect)) ChangeSkin();
+        if (chosenBefore) ChangeSkin();
         Tab(0);
     }
 
@@ -184,8 +186,6 @@ public sealed class Shop : Behaviour
     public void ChangeSkin()
     {
         int key = Store.GetInt(UserData.KeySelect, 0);
-        // The first build may select the default and then mount the stored selection: the same model stays.
-        if (ballSkin.Alive() && _mountedKey == key) return;
         if (ballSkin.Alive()) Destroy(ballSkin);
         ballSkin = null;
         var table = TableDataMgr._Shop.mDicData;
@@ -194,7 +194,6 @@ public sealed class Shop : Behaviour
         if (template is null || !ball.Alive()) return;
         ballSkin = Instantiate(template, ball);
         ballSkin.Transform.LocalPosition = System.Numerics.Vector3.Zero;
-        _mountedKey = key;
     }
 
     /// <summary>Clears the new-skin badges; run whenever the panel is hidden.</summary>

@@ -26,6 +26,23 @@ public class SceneTests : IDisposable
         }
     }
 
+    /// <summary>Replaces its object's model when it wakes, as a game mounting a chosen look does.</summary>
+    private sealed class Remodel : Behaviour
+    {
+        protected internal override void OnWake()
+        {
+            Destroy(Transform.GetChild(0).GameObject);
+            new GameObject("model-new").Transform.SetParent(Transform);
+        }
+    }
+
+    /// <summary>Asks for a load from inside a frame.</summary>
+    private sealed class Loader : Behaviour
+    {
+        public string Scene = "";
+        protected internal override void OnFrame() => SceneManager.Load(Scene);
+    }
+
     private int _builds;
 
     public SceneTests()
@@ -96,6 +113,33 @@ public class SceneTests : IDisposable
         host.Step();
         Assert.Equal(new[] { "menu-item" }, host.World.AllObjects().Select(o => o.Name));
         Assert.Equal(0, host.World.BehaviourCount);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void What_a_new_scene_destroys_as_it_wakes_is_gone_before_the_next_frame(bool duringFrame)
+    {
+        SceneManager.Register("remodel", _ =>
+        {
+            var holder = new GameObject("holder");
+            new GameObject("model-old").Transform.SetParent(holder.Transform);
+            holder.AddComponent<Remodel>();
+        });
+        using var host = new HeadlessHost();
+        if (duringFrame)
+        {
+            SceneManager.Load("menu");
+            GameObject.Find("menu-item")!.AddComponent<Loader>().Scene = "remodel";
+            host.Step(); // asked for during the frame: loads at its end
+            Assert.Equal("remodel", SceneManager.ActiveScene.Name);
+        }
+        else
+        {
+            SceneManager.Load("remodel");
+        }
+        var holder = GameObject.Find("holder")!;
+        Assert.Equal(new[] { "model-new" }, holder.Transform.Children.Select(c => c.GameObject.Name));
     }
 
     [Fact]

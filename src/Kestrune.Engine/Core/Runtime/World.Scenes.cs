@@ -35,6 +35,10 @@ public sealed partial class World
         try { info.Build(ActiveScene); }
         catch (Exception e) { Report(e, $"building scene {info.Name}"); }
         finally { EndBatch(); }
+        // The load is the frame's last step, after its destroys: an object the new scene's wake calls destroy (a
+        // replaced model) would otherwise stay among its parent's children for the whole next frame while it
+        // already tests as gone.
+        ProcessDestroys();
     }
 
     /// <summary>Tears down every object of a scene, including any that its teardown calls make in it

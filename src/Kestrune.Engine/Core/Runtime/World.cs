@@ -20,7 +20,7 @@ namespace Kestrune.Engine;
 /// <item>rendering and image hooks (<see cref="IFrameSystem.OnRender"/>);</item>
 /// <item>routines waiting for the end of the frame;</item>
 /// <item>destroys requested during the frame;</item>
-/// <item>a scene load requested during the frame.</item>
+/// <item>a scene load requested during the frame, then the destroys its objects' wake calls requested.</item>
 /// </list>
 /// A frame's game time is the real frame time × <see cref="Time.TimeScale"/>, capped at <see cref="Time.MaxDeltaTime"/>.
 /// While the world is paused (<see cref="IsPaused"/>) frames sample input, let the UI click, advance the animators that
