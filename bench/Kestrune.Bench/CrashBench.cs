@@ -67,11 +67,62 @@ public sealed partial class CrashBench : IBenchGroup
         {
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
+        var (cloudTrials, cloudLost, cloudCorrupt, cloudSaves) = CloudTrials(trials, rng);
         output.WriteLine($"crash-trials: {done} runs");
         output.WriteLine($"crash-values-lost: {lost} values");
         output.WriteLine($"crash-corrupt: {corrupt} files");
         output.WriteLine($"crash-won-lines-checked: {wonLines} levels");
         output.WriteLine($"crash-best-level-reached: {last.BestLevel} level");
+        output.WriteLine($"crash-cloud-trials: {cloudTrials} runs");
+        output.WriteLine($"crash-cloud-saves-lost: {cloudLost} saves");
+        output.WriteLine($"crash-cloud-corrupt: {cloudCorrupt} copies");
+        output.WriteLine($"crash-cloud-saves-checked: {cloudSaves} saves");
+    }
+
+    /// <summary>Kills a process that saves to a cloud folder in a loop, at a random moment each time; after each
+    /// kill the copy must open, read whole, and be at least the last save the process reported.</summary>
+    private (int Trials, int Lost, int Corrupt, int Saves) CloudTrials(int trials, Random rng)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kestrune-crash-cloud-" + Environment.ProcessId);
+        Directory.CreateDirectory(folder);
+        var bench = Path.Combine(AppContext.BaseDirectory, "Kestrune.Bench.dll");
+        int lost = 0, corrupt = 0, saves = 0, last = 0;
+        try
+        {
+            for (int t = 0; t < trials; t++)
+            {
+                var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                foreach (var a in new[] { bench, CloudCrashChild.Command, folder, (last + 1).ToString(CultureInfo.InvariantCulture) })
+                    psi.ArgumentList.Add(a);
+                int reported = last;
+                using (var p = Process.Start(psi)!)
+                {
+                    p.OutputDataReceived += (_, e) =>
+                    {
+                        if (e.Data is { } line && line.StartsWith("saved ", StringComparison.Ordinal))
+                            lock (psi) { reported = Math.Max(reported, int.Parse(line.AsSpan(6), CultureInfo.InvariantCulture)); saves++; }
+                    };
+                    p.ErrorDataReceived += (_, _) => { };
+                    p.BeginOutputReadLine();
+                    p.BeginErrorReadLine();
+                    if (!p.WaitForExit(rng.Next(300, 2500)))
+                    {
+                        try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
+                        p.WaitForExit();
+                    }
+                }
+                int now;
+                lock (psi) now = CloudCrashChild.Check(folder);
+                if (now < 0) corrupt++;
+                else if (now < reported) lost++;
+                last = Math.Max(reported, Math.Max(now, last));
+            }
+        }
+        finally
+        {
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+        return (trials, lost, corrupt, saves);
     }
 
     private sealed record Progress(int BestLevel, int Star, Dictionary<int, int> Clears)

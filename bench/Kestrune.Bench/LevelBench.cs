@@ -11,7 +11,9 @@ namespace Kestrune.Bench;
 /// cleared twice (7 to 12 tiles), with a frame run between builds so the last track's objects are torn down;
 /// sim-speed-x is frames simulated ÷ 60 over wall-clock seconds while the bot plays level 40 headless (no renderer),
 /// so a level's faster pace does not inflate it.
-/// Steady play: the bot plays levels 1 to 10 headless (seed = level), from the tap that starts the run to its end.
+/// Steady play: the bot plays levels 1 to 10 headless in one process, as <c>--autoplay --levels 10</c> does (one
+/// world, "Game" loaded afresh for each level, seed = level), from the tap that starts each run to its end; so the
+/// engine's lists grow to the game's size once, as they do for a player, not once per level.
 /// Over those frames (the scene load and the track build before the start are not counted)
 /// game-alloc-bytes-per-frame is the mean managed allocation of a world frame, game-alloc-p99-bytes its 99th
 /// percentile, sim-frame-p99-us the 99th percentile of the world frame's time (logic, physics, UI), and
@@ -138,13 +140,46 @@ public sealed class LevelBench : IBenchGroup
         bytes.Clear();
         micros.Clear();
         int gen2 = GC.CollectionCount(2);
-        for (int level = 1; level <= 10; level++) PlayOnce((ulong)level, level, Record);
+        PlaySeries(10, Record);
         gen2 = GC.CollectionCount(2) - gen2;
         double mean = bytes.Average();
         bytes.Sort();
         micros.Sort();
         return new Steady(mean, Measure.Percentile(bytes, 0.99), Measure.Percentile(micros, 0.5), Measure.Percentile(micros, 0.99),
             bytes.Count, gen2, layouts / (double)bytes.Count);
+    }
+
+    /// <summary>The bot plays levels 1 to <paramref name="levels"/> in one process, as <c>--autoplay --levels N</c>
+    /// does: one world, scene "Game" loaded afresh for each level, the generator seeded with the level number.
+    /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayOnce"/>.</summary>
+    private static void PlaySeries(int levels, Action<long, double, int> frame)
+    {
+        using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true);
+        var ui = UiSystem.For(host.World);
+        for (int level = 1; level <= levels; level++)
+        {
+            if (level > 1)
+            {
+                UserData.CurrentLevel = level;
+                Rng.Seed((ulong)level);
+                var last = PathGenerator.alter_addpath;
+                SceneManager.Load(GameScene.Name);
+                host.RunUntil(() => BenchGame.InGame() && !ReferenceEquals(PathGenerator.alter_addpath, last), 600);
+            }
+            var scene = host.World.ActiveScene;
+            for (int i = 0; i < 60 * 120; i++)
+            {
+                bool counted = Player.Player_alter is { AllowToRoll: true } p && p.Alive();
+                int layouts = ui.LayoutCount;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                host.Step();
+                double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
+                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+                if (counted && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts);
+                if (BenchGame.RunEnded()) break;
+            }
+        }
     }
 
     /// <summary>The bot plays a level from the scene load to the end of the run: the frames run. Each frame of

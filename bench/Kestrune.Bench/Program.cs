@@ -7,6 +7,10 @@ var groups = typeof(IBenchGroup).Assembly.GetTypes()
     .OrderBy(g => g.Name, StringComparer.Ordinal)
     .ToList();
 
+// The crash bench's cloud half runs this program again as the process it kills.
+if (args.Length == 3 && args[0] == CloudCrashChild.Command)
+    return CloudCrashChild.Run(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
+
 if (args.Length == 0 || args[0] is "-h" or "--help")
 {
     Console.WriteLine("usage: Kestrune.Bench GROUP [GROUP ...] | all");

@@ -46,6 +46,24 @@ public sealed class ShareTests : IDisposable
         Assert.False(GameObject.Find("Toast").Alive());
     }
 
+    /// <summary>The toast keeps to real time whether or not the game is paused: it never stays over the pause panel.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_toast_fades_and_goes_on_real_time_also_while_the_game_is_paused(bool paused)
+    {
+        _host.World.GamePaused = paused;
+        Toast.Show("Link copied");
+        _host.RunSeconds(Toast.Seconds - 0.5f);
+        var group = GameObject.Find("Toast")!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, group.Alpha);
+        _host.RunSeconds(0.3f); // halfway through the fade
+        Assert.InRange(group.Alpha, 0.3f, 0.7f);
+        _host.RunSeconds(0.3f);
+        Assert.Null(Toast.Showing);
+        Assert.False(GameObject.Find("Toast").Alive());
+    }
+
     [Fact]
     public void A_failing_step_goes_back_to_the_caller_with_every_handle_released()
     {

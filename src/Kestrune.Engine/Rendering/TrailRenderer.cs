@@ -5,20 +5,23 @@ namespace Kestrune.Engine;
 /// <summary>
 /// A ribbon behind a moving object. After the late-frame calls of every frame it records its object's world
 /// position (when it moved at least <see cref="MinVertexDistance"/> since the last point) and drops points older
-/// than <see cref="Time"/> seconds of game time. Points are kept in a fixed ring of <see cref="MaxPoints"/>.
+/// than <see cref="Time"/> seconds of game time. Points are kept in a ring of at most <see cref="MaxPoints"/>,
+/// which starts small and grows as the trail needs (short-lived copies with short trails stay cheap to make).
 /// Width runs from <see cref="StartWidth"/> at the head (the newest point) to <see cref="EndWidth"/> at the tail,
 /// colour from <see cref="Color"/> to <see cref="EndColor"/>. A disabled trail neither records nor draws;
 /// switched on again, it starts empty.
 /// </summary>
 public sealed class TrailRenderer : Component
 {
-    private Vector3[] _points = new Vector3[DefaultMaxPoints];
-    private double[] _times = new double[DefaultMaxPoints];
+    private Vector3[] _points = Array.Empty<Vector3>();
+    private double[] _times = Array.Empty<double>();
+    private int _maxPoints = DefaultMaxPoints;
     private int _head; // index of the oldest point
     private int _count;
     private bool _enabled = true;
 
     public const int DefaultMaxPoints = 128;
+    private const int FirstCapacity = 8;
 
     /// <summary>Switching a trail on starts it afresh (no streak from where the object was when it went off).</summary>
     public bool Enabled
@@ -83,15 +86,33 @@ public sealed class TrailRenderer : Component
     /// <summary>Capacity of the ring; setting it clears the trail.</summary>
     public int MaxPoints
     {
-        get => _points.Length;
+        get => _maxPoints;
         set
         {
             int n = Math.Max(2, value);
-            if (n == _points.Length) return;
-            _points = new Vector3[n];
-            _times = new double[n];
+            if (n == _maxPoints) return;
+            _maxPoints = n;
+            _points = Array.Empty<Vector3>();
+            _times = Array.Empty<double>();
             Clear();
         }
+    }
+
+    /// <summary>Doubles the ring (up to <see cref="MaxPoints"/>), oldest point first in the new one.</summary>
+    private void Grow()
+    {
+        int n = Math.Min(_maxPoints, Math.Max(FirstCapacity, _points.Length * 2));
+        var points = new Vector3[n];
+        var times = new double[n];
+        for (int i = 0; i < _count; i++)
+        {
+            int from = (_head + i) % _points.Length;
+            points[i] = _points[from];
+            times[i] = _times[from];
+        }
+        _points = points;
+        _times = times;
+        _head = 0;
     }
 
     /// <summary>Points kept now, oldest first.</summary>
@@ -142,6 +163,11 @@ public sealed class TrailRenderer : Component
             int newest = (_head + _count - 1) % cap;
             if (Vector3.DistanceSquared(_points[newest], pos) < MinVertexDistance * MinVertexDistance) return;
         }
+        if (_count == cap && cap < _maxPoints)
+        {
+            Grow();
+            cap = _points.Length;
+        }
         if (_count == cap)
         {
             _head = (_head + 1) % cap;
@@ -159,8 +185,9 @@ public sealed class TrailRenderer : Component
     protected internal override void OnCloned(Component source)
     {
         _ownsMaterial = false;
-        _points = new Vector3[_points.Length];
-        _times = new double[_times.Length];
+        // The copy's ring starts empty and grows with its own trail.
+        _points = Array.Empty<Vector3>();
+        _times = Array.Empty<double>();
         Clear();
     }
 }

@@ -19,6 +19,8 @@ public sealed class JumpLeftovers : Behaviour
     public float ringAhead = 12f;
 
     private bool _wasRising;
+    private int _puffsLeft;
+    private Vector3 _puffAt;
     private int _lastMode;
     private bool _wasFinished;
 
@@ -29,20 +31,26 @@ public sealed class JumpLeftovers : Behaviour
         if (run.Bounce_bool && !_wasRising) Puffs();
         if (run.bounceMode == 2 && _lastMode == 1) Puffs();
         if (run.LevelFinished && !_wasFinished) Ring();
+        if (_puffsLeft > 0) NextPuff();
         _wasRising = run.Bounce_bool;
         _lastMode = run.bounceMode;
         _wasFinished = run.LevelFinished;
     }
 
+    // The puffs of one take-off or landing come out one a frame from where it happened (a seventh of a second
+    // for all of them), so no single frame pays for copying them all.
     private void Puffs()
     {
         if (puff is null) return;
-        var at = Transform.Position;
-        for (int i = 0; i < puffCount; i++)
-        {
-            var offset = new Vector3(Rng.Range(-0.18f, 0.18f), Rng.Range(-0.06f, 0.02f), Rng.Range(-0.2f, 0.05f));
-            Instantiate(puff, at + offset, Quaternion.Identity);
-        }
+        _puffAt = Transform.Position;
+        _puffsLeft = puffCount;
+    }
+
+    private void NextPuff()
+    {
+        _puffsLeft--;
+        var offset = new Vector3(Rng.Range(-0.18f, 0.18f), Rng.Range(-0.06f, 0.02f), Rng.Range(-0.2f, 0.05f));
+        Instantiate(puff!, _puffAt + offset, Quaternion.Identity);
     }
 
     private void Ring()

@@ -8,7 +8,8 @@ namespace Kestrune.Game;
 /// the version line, share, the store and the maker's pages, the game services' standard screens, and the desktop
 /// options (fullscreen, graphics quality, master volume) with the player's name. It slides in and out with the
 /// animation states "SettingPanelOn" and "SettingPanelOff"; while open it takes every touch, and the menu's back key
-/// closes it first (<see cref="Menu_Ui.CloseTopPanel"/>).
+/// closes it first (<see cref="Menu_Ui.CloseTopPanel"/>). The pause panel opens it too (<see cref="PauseMenu.OpenSettings"/>):
+/// its slide plays while the game is paused, and closing it leaves the pause panel up.
 /// Its first frame, at every load of "Game", reapplies the stored switches to the sound manager and sets <see cref="link"/>.
 /// </summary>
 public sealed class Setting : Behaviour

@@ -7,7 +7,8 @@ namespace Kestrune.Platform;
 
 /// <summary>
 /// A short message of the desktop near the bottom of the window ("Link copied", "Achievement unlocked: Stage 5")
-/// that fades out by itself after <see cref="Seconds"/> real seconds, so the game's pace does not hurry it. It takes
+/// that fades out by itself after <see cref="Seconds"/> real seconds, so the game's pace does not hurry it and a pause
+/// does not hold it over the pause panel (its fade plays while paused). It takes
 /// no touches, outlives scene loads and draws above everything, ads included, as a desktop notification does.
 /// Messages that arrive while one is on screen follow it one after another (two achievements of one win both show).
 /// </summary>
@@ -16,13 +17,14 @@ public sealed class Toast : Behaviour
     public const float Seconds = 2f;
     public const int SortOrder = 200;
     private const float FadeSeconds = 0.4f;
+    private const string ShownState = "Shown";
     private static Toast? _current;
 
     private readonly Queue<string> _waiting = new();
     private CanvasGroup? _group;
     private UiText? _text;
     private UiRect? _pill;
-    private float _elapsed;
+    private Animator? _fade;
 
     public string Text { get; private set; } = "";
 
@@ -46,6 +48,14 @@ public sealed class Toast : Behaviour
         toast._text = UiBuilder.Text(Fill("toast_text", pill.Transform), "", 46f, ColorF.White);
         toast._pill = pill.GetComponent<UiRect>();
         toast._group = Group(root, 1f, false);
+        toast._fade = root.AddComponent<Animator>();
+        toast._fade.UpdateWhilePaused = true;
+        var shown = new AnimationClip(ShownState)
+        {
+            Alpha = Curve.Linear((0f, 1f), (Seconds - FadeSeconds, 1f), (Seconds, 0f)),
+        };
+        shown.AddEvent(Seconds, _ => toast.Next());
+        toast._fade.AddState(ShownState, shown);
         toast.Display(text);
         _current = toast;
         return toast;
@@ -57,14 +67,13 @@ public sealed class Toast : Behaviour
         _text!.Text = text;
         // Wide enough for the message at its font size, within the portrait column.
         _pill!.SizeDelta = new Vector2(Math.Clamp(100f + 25f * text.Length, 560f, 1000f), 110f);
-        _elapsed = 0f;
+        if (_group is not null) _group.Alpha = 1f;
+        _fade!.Play(ShownState);
     }
 
-    protected override void OnFrame()
+    /// <summary>The message has had its time: the next one waiting, or the toast goes.</summary>
+    private void Next()
     {
-        _elapsed += Time.UnscaledDeltaTime;
-        if (_group is not null) _group.Alpha = Math.Clamp((Seconds - _elapsed) / FadeSeconds, 0f, 1f);
-        if (_elapsed < Seconds) return;
         if (_waiting.TryDequeue(out var next)) Display(next);
         else Destroy(GameObject);
     }

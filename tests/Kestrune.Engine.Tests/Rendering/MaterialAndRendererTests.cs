@@ -85,4 +85,26 @@ public sealed class MaterialAndRendererTests : IDisposable
         trail.Enabled = true;
         Assert.Equal(0, trail.PointCount); // on again: no streak back to where it was
     }
+
+    [Theory]
+    [InlineData(40, 128, 40)]   // the ring grows past its first few points, keeping them in order
+    [InlineData(300, 128, 128)] // and stops at MaxPoints, dropping the oldest
+    [InlineData(30, 20, 20)]
+    public void A_trail_keeps_up_to_MaxPoints_in_order_whatever_its_ring_has_grown_to(int frames, int maxPoints, int kept)
+    {
+        var go = new GameObject("Ball");
+        var trail = go.AddComponent<TrailRenderer>();
+        trail.MaxPoints = maxPoints;
+        trail.Time = 100f;
+        trail.MinVertexDistance = 0.1f;
+        for (int i = 0; i < frames; i++)
+        {
+            go.Transform.Position = new Vector3(0, 0, i);
+            _host.Step();
+        }
+        Assert.Equal(kept, trail.PointCount);
+        for (int k = 0; k < kept; k++) Assert.Equal(new Vector3(0, 0, frames - kept + k), trail.GetPoint(k));
+        var copy = EngineObject.Instantiate(go).GetComponent<TrailRenderer>()!;
+        Assert.Equal((0, maxPoints), (copy.PointCount, copy.MaxPoints));
+    }
 }
