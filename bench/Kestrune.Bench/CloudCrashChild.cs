@@ -43,16 +43,9 @@ public static class CloudCrashChild
         var cloud = new CloudFolder(folder, () => true);
         for (int n = start; ; n++)
         {
-            SavedGame? opened = null;
-            bool answered = false;
-            cloud.Open("game_data", SavedGameSource.CacheOrNetwork, ConflictPolicy.LongestPlayTime, (status, game) =>
-            {
-                answered = true;
-                if (status == SavedGameStatus.Success) opened = game;
-            });
-            host.RunUntil(() => answered, 600);
+            var opened = Open(host, cloud);
             if (opened is null) continue;
-            answered = false;
+            bool answered = false;
             bool saved = false;
             cloud.Commit(opened, new SavedGameChange(PlayedTime: TimeSpan.FromSeconds(n)), Block(n), (status, _) =>
             {
@@ -74,6 +67,23 @@ public static class CloudCrashChild
     {
         using var host = new HeadlessHost(rethrowExceptions: true);
         var cloud = new CloudFolder(folder, () => true);
+        var opened = Open(host, cloud);
+        if (opened is null) return -1;
+        if (!opened.Exists) return 0;
+        byte[]? data = null;
+        bool answered = false;
+        cloud.Read(opened, (status, bytes) =>
+        {
+            answered = true;
+            if (status == SavedGameStatus.Success) data = bytes;
+        });
+        host.RunUntil(() => answered, 600);
+        return data is null ? -1 : NumberOf(data);
+    }
+
+    /// <summary>Opens "game_data" and waits for the answer (answers come in a later frame); null when it failed.</summary>
+    private static SavedGame? Open(HeadlessHost host, CloudFolder cloud)
+    {
         SavedGame? opened = null;
         bool answered = false;
         cloud.Open("game_data", SavedGameSource.CacheOrNetwork, ConflictPolicy.LongestPlayTime, (status, game) =>
@@ -82,16 +92,6 @@ public static class CloudCrashChild
             if (status == SavedGameStatus.Success) opened = game;
         });
         host.RunUntil(() => answered, 600);
-        if (opened is null) return -1;
-        if (!opened.Exists) return 0;
-        byte[]? data = null;
-        answered = false;
-        cloud.Read(opened, (status, bytes) =>
-        {
-            answered = true;
-            if (status == SavedGameStatus.Success) data = bytes;
-        });
-        host.RunUntil(() => answered, 600);
-        return data is null ? -1 : NumberOf(data);
+        return opened;
     }
 }

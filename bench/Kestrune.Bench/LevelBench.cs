@@ -151,7 +151,7 @@ public sealed class LevelBench : IBenchGroup
 
     /// <summary>The bot plays levels 1 to <paramref name="levels"/> in one process, as <c>--autoplay --levels N</c>
     /// does: one world, scene "Game" loaded afresh for each level, the generator seeded with the level number.
-    /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayOnce"/>.</summary>
+    /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayRun"/>.</summary>
     private static void PlaySeries(int levels, Action<long, double, int> frame)
     {
         using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true);
@@ -166,19 +166,7 @@ public sealed class LevelBench : IBenchGroup
                 SceneManager.Load(GameScene.Name);
                 host.RunUntil(() => BenchGame.InGame() && !ReferenceEquals(PathGenerator.alter_addpath, last), 600);
             }
-            var scene = host.World.ActiveScene;
-            for (int i = 0; i < 60 * 120; i++)
-            {
-                bool counted = Player.Player_alter is { AllowToRoll: true } p && p.Alive();
-                int layouts = ui.LayoutCount;
-                long bytes = GC.GetAllocatedBytesForCurrentThread();
-                long t0 = Stopwatch.GetTimestamp();
-                host.Step();
-                double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
-                bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-                if (counted && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts);
-                if (BenchGame.RunEnded()) break;
-            }
+            PlayRun(host, ui, frame);
         }
     }
 
@@ -188,8 +176,13 @@ public sealed class LevelBench : IBenchGroup
     private static long PlayOnce(ulong seed, int level, Action<long, double, int>? frame)
     {
         using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true);
+        return PlayRun(host, UiSystem.For(host.World), frame);
+    }
+
+    /// <summary>Steps the host until the run in the scene loaded now ends; returns the frames run.</summary>
+    private static long PlayRun(HeadlessHost host, UiSystem ui, Action<long, double, int>? frame)
+    {
         var scene = host.World.ActiveScene;
-        var ui = UiSystem.For(host.World);
         long frames = 0;
         for (int i = 0; i < 60 * 120; i++)
         {

@@ -1,10 +1,8 @@
 // The end of a level: the win sequence, the pacing of interstitials, achievement and leaderboard reports.
 using System.Collections;
 using System.Globalization;
-using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Game;
-using PathMakerDll;
 
 namespace PathgeneratorNS;
 
