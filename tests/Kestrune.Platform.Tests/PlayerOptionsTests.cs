@@ -3,7 +3,7 @@ using Kestrune.Platform;
 
 namespace Kestrune.Platform.Tests;
 
-/// <summary>options.json and links.json: written with defaults, each change kept, bad values brought into range.</summary>
+/// <summary>options.json and links.json: written with defaults, each change kept, a bad value falls back to its default alone.</summary>
 public sealed class PlayerOptionsTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-options-").FullName;
@@ -28,13 +28,28 @@ public sealed class PlayerOptionsTests : IDisposable
     }
 
     [Theory]
-    [InlineData("{ \"quality_preset\": 7, \"master_volume\": 3.5 }", 0, 1f)]
-    [InlineData("{ \"quality_preset\": -1, \"master_volume\": -2 }", 0, 0f)]
-    public void Values_out_of_range_are_brought_into_range(string json, int preset, float volume)
+    [InlineData("{ \"quality_preset\": 7, \"master_volume\": 3.5 }", 0, 1f, "quality_preset,master_volume")]
+    [InlineData("{ \"quality_preset\": -1, \"master_volume\": -2 }", 0, 1f, "quality_preset,master_volume")]
+    [InlineData("{ \"quality_preset\": 9, \"master_volume\": 0.4 }", 0, 0.4f, "quality_preset")]
+    [InlineData("{ \"quality_preset\": 2, \"master_volume\": 12 }", 2, 1f, "master_volume")]
+    public void A_value_out_of_range_falls_back_to_its_default_alone_with_one_line_naming_it(string json, int preset, float volume, string named)
     {
-        File.WriteAllText(Path.Combine(_dir, PlayerOptions.FileName), json);
-        var o = new PlayerOptions(_dir);
-        Assert.Equal((preset, volume), (o.QualityPreset, o.MasterVolume));
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Keep;
+        try
+        {
+            File.WriteAllText(Path.Combine(_dir, PlayerOptions.FileName), json);
+            var o = new PlayerOptions(_dir);
+            Assert.Equal((preset, volume), (o.QualityPreset, o.MasterVolume));
+            var line = Assert.Single(lines);
+            foreach (var field in new[] { "quality_preset", "master_volume" })
+                Assert.Equal(named.Split(',').Contains(field), line.Contains(field, StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
     }
 
     [Fact]

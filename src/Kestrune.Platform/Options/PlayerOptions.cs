@@ -6,7 +6,8 @@ namespace Kestrune.Platform;
 /// <summary>
 /// The player's desktop options. The graphics preset and the master volume live in <c>options.json</c> in the data
 /// folder (written at once on every change); fullscreen belongs to the window, which keeps it in its own file, so
-/// it is read and switched through the window's callbacks. Values out of range in the file are brought into range.
+/// it is read and switched through the window's callbacks. A value out of range in the file falls back to its
+/// default (<see cref="PlayerOptionsData.Repair"/>).
 /// </summary>
 public sealed class PlayerOptions : IPlayerOptions
 {
@@ -22,8 +23,6 @@ public sealed class PlayerOptions : IPlayerOptions
     {
         _path = Path.Combine(dataDirectory, FileName);
         _data = SettingsFile.Load(_path, () => new PlayerOptionsData());
-        _data.QualityPreset = _data.QualityPreset is >= 0 and <= 2 ? _data.QualityPreset : 0;
-        _data.MasterVolume = float.IsFinite(_data.MasterVolume) ? Math.Clamp(_data.MasterVolume, 0f, 1f) : 1f;
         bool flag = false;
         _isFullscreen = isFullscreen ?? (() => flag);
         _setFullscreen = setFullscreen ?? (v => flag = v);
@@ -41,7 +40,7 @@ public sealed class PlayerOptions : IPlayerOptions
         get => _data.QualityPreset;
         set
         {
-            _data.QualityPreset = value is >= 0 and <= 2 ? value : 0;
+            _data.QualityPreset = PlayerOptionsData.IsValidPreset(value) ? value : 0;
             SettingsFile.Save(_path, _data);
         }
     }
