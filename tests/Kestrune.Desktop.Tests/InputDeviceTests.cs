@@ -9,14 +9,7 @@ public sealed class InputDeviceTests : IDisposable
 {
     private readonly DesktopHost? _host;
 
-    public InputDeviceTests()
-    {
-        if (TestDisplay.WhyNot is not null) return;
-        _host = new DesktopHost(new Options(), settingsPath: null, openAudio: false) { FixedFrameTime = 1f / 60f };
-        DemoScene.Register();
-        SceneManager.Load(DemoScene.Name);
-        _host.Step();
-    }
+    public InputDeviceTests() => _host = TestDisplay.OpenDemoWindow();
 
     public void Dispose() => _host?.Dispose();
 

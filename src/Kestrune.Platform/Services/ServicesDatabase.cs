@@ -9,8 +9,8 @@ namespace Kestrune.Platform;
 /// profiles, the best score of every profile on every leaderboard, achievement progress with the unlock time,
 /// and which profile signed in last. Ranks are computed by SQL over every profile, so players who share the
 /// machine rank against each other. Every value reaches SQL as a parameter.
-/// A file that is damaged or belongs to another program is left exactly as it was
-/// (<see cref="StoreUnavailableException"/>).
+/// Opening a file that is damaged or belongs to another program leaves it exactly as it was and throws
+/// (<see cref="StoreUnavailableException"/>, marked damaged); the provider then keeps it aside and starts afresh.
 /// </summary>
 internal sealed class ServicesDatabase : IDisposable
 {

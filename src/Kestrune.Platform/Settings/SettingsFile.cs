@@ -35,10 +35,13 @@ public static class SettingsFile
             using var stream = File.OpenRead(path);
             value = JsonSerializer.Deserialize<T>(stream, Json) ?? throw new JsonException("the file holds null");
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException)
+        catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
+            // Not JSON of this shape: keep it aside and start from the defaults on disk. Not readable at all (no
+            // rights): leave it alone, the defaults serve this run.
             var fresh = defaults();
-            if (DamagedFiles.MoveAside(path) is { } keptAs)
+            bool broken = e is JsonException or NotSupportedException;
+            if (broken && DamagedFiles.MoveAside(path) is { } keptAs)
             {
                 Save(path, fresh);
                 Log.Error($"{name}: cannot be read ({FirstLine(e.Message)}); kept it as {keptAs} and wrote the defaults to {path}");
@@ -49,11 +52,6 @@ public static class SettingsFile
                 Log.Error($"{name}: cannot be read ({FirstLine(e.Message)}); the defaults are used for this run and the file is left as it is");
             }
             return fresh;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{name}: cannot be read ({FirstLine(e.Message)}); the defaults are used for this run and the file is left as it is");
-            return defaults();
         }
         if (value is ISelfRepairing<T> record && record.Repair(defaults()) is { Count: > 0 } repaired)
         {

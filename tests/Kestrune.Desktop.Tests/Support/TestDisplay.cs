@@ -21,6 +21,17 @@ internal static partial class TestDisplay
     public static string? Display => State.Value.Display;
     public static string? WhyNot => State.Value.WhyNot;
 
+    /// <summary>A shown window on the test display running the demo scene one frame in, or null with no display.</summary>
+    public static DesktopHost? OpenDemoWindow()
+    {
+        if (WhyNot is not null) return null;
+        var host = new DesktopHost(new Options(), settingsPath: null, openAudio: false) { FixedFrameTime = 1f / 60f };
+        DemoScene.Register();
+        Kestrune.Engine.SceneManager.Load(DemoScene.Name);
+        host.Step();
+        return host;
+    }
+
     private static (string?, string?) Find()
     {
         if (DisplayProbe.WhyNoDisplay() is null) return (Environment.GetEnvironmentVariable("DISPLAY"), null);

@@ -26,9 +26,9 @@ public static class DamagedFiles
     /// <summary>Renames <paramref name="path"/> (and the SQLite sidecars <c>-wal</c>, <c>-shm</c>, <c>-journal</c>
     /// that belong to it, which must not be replayed into a fresh file) to a name with the time in it.
     /// Returns the new name of the main file, or null when it could not be moved (the file is then unchanged).</summary>
-    public static string? MoveAside(string path, DateTime? at = null)
+    public static string? MoveAside(string path)
     {
-        var stamp = (at ?? DateTime.Now).ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         var target = path + ".damaged-" + stamp;
         for (int n = 2; File.Exists(target); n++) target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
