@@ -18,7 +18,8 @@ namespace Kestrune.Bench;
 /// game-alloc-bytes-per-frame is the mean managed allocation of a world frame, game-alloc-p99-bytes its 99th
 /// percentile, sim-frame-p99-us the 99th percentile of the world frame's time (logic, physics, UI), and
 /// gen2-collections the full collections over the whole ten levels, loads included, and ui-layouts-per-frame how
-/// often the UI had to lay out again (at most 2: after input and before rendering).
+/// often the UI had to lay out again (at most 2: after input and before rendering), and ui-whole-layouts-per-frame how
+/// many of those laid out everything (the others laid out only the elements that had moved).
 /// boot-ms is the first boot of the process, from loading the boot scene to the end of the first frame of "Game"
 /// (tables read, skin models and pictures made, the shop built), with frames of 1/3 s so the splash's 2 s of game
 /// time pass within the loading steps' own frames; shop-build-ms is the median of shop Init (slots built from the
@@ -47,6 +48,7 @@ public sealed class LevelBench : IBenchGroup
             output.WriteLine($"steady-frames: {steady.Frames}");
             output.WriteLine($"gen2-collections: {steady.Gen2}");
             output.WriteLine($"ui-layouts-per-frame: {Measure.F(steady.LayoutsPerFrame)}");
+            output.WriteLine($"ui-whole-layouts-per-frame: {Measure.F(steady.WholeLayoutsPerFrame)}");
         }
         finally
         {
@@ -127,14 +129,20 @@ public sealed class LevelBench : IBenchGroup
         return frames / 60.0 / clock.Elapsed.TotalSeconds;
     }
 
-    private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, int Frames, int Gen2, double LayoutsPerFrame);
+    private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, int Frames, int Gen2, double LayoutsPerFrame, double WholeLayoutsPerFrame);
 
     private static Steady SteadyPlay()
     {
         var bytes = new List<double>();
         var micros = new List<double>();
-        int layouts = 0;
-        void Record(long allocated, double us, int layoutsMade) { bytes.Add(allocated); micros.Add(us); layouts += layoutsMade; }
+        int layouts = 0, whole = 0;
+        void Record(long allocated, double us, int layoutsMade, int wholeMade)
+        {
+            bytes.Add(allocated);
+            micros.Add(us);
+            layouts += layoutsMade;
+            whole += wholeMade;
+        }
         var warm = Stopwatch.StartNew();
         for (ulong seed = 100; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 1 + (int)(seed % 10), frame: null);
         bytes.Clear();
@@ -146,13 +154,13 @@ public sealed class LevelBench : IBenchGroup
         bytes.Sort();
         micros.Sort();
         return new Steady(mean, Measure.Percentile(bytes, 0.99), Measure.Percentile(micros, 0.5), Measure.Percentile(micros, 0.99),
-            bytes.Count, gen2, layouts / (double)bytes.Count);
+            bytes.Count, gen2, layouts / (double)bytes.Count, whole / (double)bytes.Count);
     }
 
     /// <summary>The bot plays levels 1 to <paramref name="levels"/> in one process, as <c>--autoplay --levels N</c>
     /// does: one world, scene "Game" loaded afresh for each level, the generator seeded with the level number.
     /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayRun"/>.</summary>
-    private static void PlaySeries(int levels, Action<long, double, int> frame)
+    private static void PlaySeries(int levels, Action<long, double, int, int> frame)
     {
         using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true);
         var ui = UiSystem.For(host.World);
@@ -172,15 +180,15 @@ public sealed class LevelBench : IBenchGroup
 
     /// <summary>The bot plays a level from the scene load to the end of the run: the frames run. Each frame of
     /// the run itself (from the starting tap on, in the scene first loaded) goes to <paramref name="frame"/> with
-    /// the bytes it allocated and its time in microseconds.</summary>
-    private static long PlayOnce(ulong seed, int level, Action<long, double, int>? frame)
+    /// the bytes it allocated, its time in microseconds, the layouts it made and how many of them were whole.</summary>
+    private static long PlayOnce(ulong seed, int level, Action<long, double, int, int>? frame)
     {
         using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true);
         return PlayRun(host, UiSystem.For(host.World), frame);
     }
 
     /// <summary>Steps the host until the run in the scene loaded now ends; returns the frames run.</summary>
-    private static long PlayRun(HeadlessHost host, UiSystem ui, Action<long, double, int>? frame)
+    private static long PlayRun(HeadlessHost host, UiSystem ui, Action<long, double, int, int>? frame)
     {
         var scene = host.World.ActiveScene;
         long frames = 0;
@@ -189,14 +197,14 @@ public sealed class LevelBench : IBenchGroup
             // From the tap that set the ball rolling in this scene (the game-wide start flag can still be up from
             // the last launch in this process, and would count the track build).
             bool counted = Player.Player_alter is { AllowToRoll: true } p && p.Alive();
-            int layouts = ui.LayoutCount;
+            int layouts = ui.LayoutCount, partial = ui.PartialLayoutCount;
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
-            if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts);
+            if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts, ui.LayoutCount - layouts - (ui.PartialLayoutCount - partial));
             if (BenchGame.RunEnded()) break;
         }
         return frames;

@@ -28,13 +28,13 @@ public sealed class UiRect : Component
     public Vector2 AnchorMin
     {
         get => _anchorMin;
-        set => UiChanges.Set(ref _anchorMin, value);
+        set => UiChanges.Set(ref _anchorMin, value, this);
     }
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     public Vector2 AnchorMax
     {
         get => _anchorMax;
-        set => UiChanges.Set(ref _anchorMax, value);
+        set => UiChanges.Set(ref _anchorMax, value, this);
     }
     private Vector2 _anchorMax = new(0.5f, 0.5f);
     /// <summary>
@@ -44,14 +44,14 @@ public sealed class UiRect : Component
     public bool ReachesScreenSides
     {
         get => _reachesSides;
-        set => UiChanges.Set(ref _reachesSides, value);
+        set => UiChanges.Set(ref _reachesSides, value, this);
     }
     private bool _reachesSides;
 
     public Vector2 Pivot
     {
         get => _pivot;
-        set => UiChanges.Set(ref _pivot, value);
+        set => UiChanges.Set(ref _pivot, value, this);
     }
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _anchoredPosition;
@@ -67,13 +67,13 @@ public sealed class UiRect : Component
         set
         {
             FoldTransformMove();
-            UiChanges.Set(ref _anchoredPosition, value);
+            UiChanges.Set(ref _anchoredPosition, value, this);
         }
     }
     public Vector2 SizeDelta
     {
         get => _sizeDelta;
-        set => UiChanges.Set(ref _sizeDelta, value);
+        set => UiChanges.Set(ref _sizeDelta, value, this);
     }
     private Vector2 _sizeDelta = new(100f, 100f);
 

@@ -9,7 +9,9 @@ namespace Kestrune.Engine;
 ///   <see cref="DrawList"/> (canvases in ascending sort order, each in depth-first hierarchy order: later items
 ///   are drawn over earlier ones and are hit first); then it handles this frame's touches. It lays out again before
 ///   rendering so the renderer draws the frame's final state. Either layout is skipped when nothing it reads has
-///   changed since the last (see <see cref="UiChanges"/>) and the screen kept its size: the list is then the same.</item>
+///   changed since the last (see <see cref="UiChanges"/>) and the screen kept its size: the list is then the same.
+///   When only laid-out elements moved or were resized (the HUD's animations do that every frame), just those are
+///   laid out again, each with what lies inside it (see <see cref="Relayout"/>).</item>
 /// <item>A screen point is over the UI when an enabled, raycast-target graphic on an active object, whose canvas
 ///   groups all block raycasts, contains it (within any scroll-view clip). Keyboard taps never are.
 ///   <see cref="Input.OverUiTest"/> is answered from the layout of the current frame.</item>
@@ -101,8 +103,11 @@ public sealed class UiSystem : IFrameSystem
     internal void Add(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); _builtFrame = -1; _mustRebuild = true; }
     internal void Remove(Canvas c) { _canvases.Remove(c); _builtFrame = -1; _mustRebuild = true; }
 
-    /// <summary>Layouts made so far (tests see that an unchanged frame makes none).</summary>
+    /// <summary>Layouts made so far (tests see that an unchanged frame makes none), partial ones included.</summary>
     public int LayoutCount { get; private set; }
+
+    /// <summary>Of <see cref="LayoutCount"/>, the layouts that only laid out again the elements that had moved.</summary>
+    public int PartialLayoutCount { get; private set; }
 
     private (int, int, int, int) ScreenNow => (Screen.Width, Screen.Height, Screen.UiLeft, Screen.UiWidth);
 
@@ -112,6 +117,7 @@ public sealed class UiSystem : IFrameSystem
     private void LayoutIfChanged()
     {
         if (Stale) Rebuild();
+        else if (World.UiMoved.Count > 0) Relayout();
         _builtFrame = Time.FrameCount;
     }
     internal void Add(UiButton b) => _buttons.Add(b);
@@ -362,6 +368,8 @@ public sealed class UiSystem : IFrameSystem
         LayoutCount++;
         _draw.Clear();
         _sorted.Clear();
+        _nodes.Clear();
+        _epoch = Interlocked.Increment(ref _epochSource); // unique across systems: transforms keep the number
         for (int i = 0; i < _canvases.Count; i++)
         {
             var c = _canvases[i];
@@ -376,25 +384,133 @@ public sealed class UiSystem : IFrameSystem
             var size = c.Size;
             var local = new RectF(0f, 0f, size.X, size.Y);
             var ctx = new Context(c, c.ScaleFactor, Screen.Height, Screen.UiLeft);
-            Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true);
+            Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true, partial: false);
         }
         // The layout's own writes (pivot positions into transforms) count as changes; they are in this layout.
         _builtVersion = World.UiVersion;
         _builtScreen = ScreenNow;
         _mustRebuild = false;
+        UiChanges.Forget(World);
     }
+
+    /// <summary>Lays out again only the elements listed as moved since the last layout, each with what lies inside
+    /// it, from the inputs the whole layout recorded for it; the draw list keeps its order and length. A grid places
+    /// its children, so a moved child of a grid is laid out again from the grid. When anything else turns out to
+    /// have changed (an element the last whole layout did not see, a different number of graphics, a root canvas,
+    /// a change the layout itself makes beyond the moved elements), the whole layout is made instead.</summary>
+    private void Relayout()
+    {
+        var moved = World.UiMoved;
+        int count = moved.Count;
+        long version = World.UiVersion;
+        LayoutCount++;
+        PartialLayoutCount++;
+        _relaid++;
+        for (int i = 0; i < count; i++)
+        {
+            var t = moved[i];
+            if (!Recorded(t)) continue; // not drawn by the last whole layout: nothing of it is on screen
+            while (t.Parent is { } p && Recorded(p) && p.GameObject.GetComponent<GridLayout>() is not null) t = p;
+            if (t.UiRelaid == _relaid) continue; // laid out again with an element above it
+            var node = _nodes[t.UiNode];
+            if (node.Root || !RelayoutNode(t, node))
+            {
+                LayoutCount--;
+                PartialLayoutCount--;
+                Rebuild();
+                return;
+            }
+        }
+        if (World.UiVersion != version)
+        {
+            LayoutCount--;
+            PartialLayoutCount--;
+            Rebuild();
+            return;
+        }
+        UiChanges.Forget(World);
+    }
+
+    private bool Recorded(Transform t) => t.UiNodeEpoch == _epoch && t.UiNode >= 0;
+
+    private bool RelayoutNode(Transform t, in Node node)
+    {
+        _partial.Clear();
+        _partialStart = node.DrawStart;
+        _partialFailed = false;
+        var ctx = node.Ctx;
+        Visit(t, ref ctx, node.ParentLocal, node.ParentPivot, node.ParentFrame, node.Alpha, node.Interactable,
+            node.Blocks, node.HasClip, node.Clip, root: false, partial: true);
+        if (_partialFailed || _partial.Count != node.DrawEnd - node.DrawStart) return false;
+        for (int i = 0; i < _partial.Count; i++) _draw[node.DrawStart + i] = _partial[i];
+        return true;
+    }
+
+    /// <summary>What the whole layout handed an element: enough to lay it out again on its own.</summary>
+    private struct Node
+    {
+        public Context Ctx;
+        public RectF ParentLocal;
+        public Vector2 ParentPivot;
+        public UiFrame ParentFrame;
+        public float Alpha;
+        public bool Interactable;
+        public bool Blocks;
+        public bool HasClip;
+        public bool Root;
+        public RectF Clip;
+        public int DrawStart;
+        public int DrawEnd;
+    }
+
+    private readonly List<Node> _nodes = new();
+    private readonly List<UiDrawItem> _partial = new();
+    private static int _epochSource;
+    private int _epoch;
+    private int _relaid;
+    private int _partialStart;
+    private bool _partialFailed;
 
     private readonly record struct Context(Canvas Canvas, float Scale, int ScreenHeight, int Left)
     {
         public RectF ToScreen(RectF r) => new(Left + r.X * Scale, ScreenHeight - r.YMax * Scale, r.Width * Scale, r.Height * Scale);
     }
 
+    /// <summary>Lays out one element and what lies inside it. A whole layout records each element it draws
+    /// (<see cref="Node"/>); a partial one (<paramref name="partial"/>) writes the graphics to a side list, checks
+    /// each element lands where the whole layout put it, and leaves the open panels as they are.</summary>
     private void Visit(Transform t, ref Context ctx, RectF parentLocal, Vector2 parentPivot, UiFrame parentFrame,
-        float alpha, bool interactable, bool blocks, bool hasClip, RectF clip, bool root)
+        float alpha, bool interactable, bool blocks, bool hasClip, RectF clip, bool root, bool partial)
     {
         t.InUi = true;
         var go = t.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
+        int nodeIndex;
+        if (partial)
+        {
+            if (!Recorded(t) || _nodes[t.UiNode].DrawStart != _partialStart + _partial.Count)
+            {
+                _partialFailed = true;
+                return;
+            }
+            nodeIndex = t.UiNode;
+            t.UiRelaid = _relaid;
+        }
+        else
+        {
+            nodeIndex = _nodes.Count;
+            _nodes.Add(default);
+            t.UiNode = nodeIndex;
+            t.UiNodeEpoch = _epoch;
+        }
+        var draw = partial ? _partial : _draw;
+        int drawBase = partial ? _partialStart : 0;
+        _nodes[nodeIndex] = new Node
+        {
+            Ctx = ctx, ParentLocal = parentLocal, ParentPivot = parentPivot, ParentFrame = parentFrame, Alpha = alpha,
+            Interactable = interactable, Blocks = blocks, HasClip = hasClip, Clip = clip, Root = root,
+            DrawStart = drawBase + draw.Count, DrawEnd = partial ? _nodes[nodeIndex].DrawEnd : -1,
+        };
         var comps = go.Components;
         UiRect? rect = null;
         GridLayout? grid = null;
@@ -425,7 +541,7 @@ public sealed class UiSystem : IFrameSystem
             }
         }
 
-        if (panel is { Enabled: true, BlocksInput: true } && blocks)
+        if (!partial && panel is { Enabled: true, BlocksInput: true } && blocks)
         {
             panel.IsOpen = true;
             _openPanels.Add(panel);
@@ -459,7 +575,7 @@ public sealed class UiSystem : IFrameSystem
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not UiGraphic g || g.IsDestroyed || !g.Enabled) continue;
-            _draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
+            draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
                 hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale));
         }
         if (scroll is not null)
@@ -469,6 +585,16 @@ public sealed class UiSystem : IFrameSystem
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], ref ctx, local, pivot, frame, alpha, interactable, blocks, hasClip, clip, root: false);
+            Visit(children[i], ref ctx, local, pivot, frame, alpha, interactable, blocks, hasClip, clip, root: false, partial);
+        int end = drawBase + draw.Count;
+        if (!partial) SetDrawEnd(nodeIndex, end);
+        else if (_nodes[nodeIndex].DrawEnd != end) _partialFailed = true;
+    }
+
+    private void SetDrawEnd(int index, int end)
+    {
+        var node = _nodes[index];
+        node.DrawEnd = end;
+        _nodes[index] = node;
     }
 }

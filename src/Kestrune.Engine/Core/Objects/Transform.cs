@@ -22,6 +22,13 @@ public sealed class Transform : Component
     /// out again.</summary>
     internal bool InUi;
 
+    /// <summary>The UI's bookkeeping: the layout round in which this transform was listed as moved, and where the
+    /// latest whole layout recorded it (see UiSystem).</summary>
+    internal long UiMovedRound;
+    internal int UiNode = -1;
+    internal int UiNodeEpoch;
+    internal int UiRelaid;
+
     private static long _versionSource;
 
     /// <summary>Changes whenever this transform's world pose changes (its own values or an ancestor's).</summary>
@@ -181,7 +188,7 @@ public sealed class Transform : Component
     internal void MarkDirty()
     {
         _dirty = true;
-        if (InUi) UiChanges.Mark();
+        if (InUi) UiChanges.Moved(this);
         _poseVersion = Interlocked.Increment(ref _versionSource);
         var children = ChildList;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();

@@ -93,6 +93,11 @@ public sealed partial class World : IDisposable
     /// <summary>Counts changes to what the UI layout reads (see UiChanges); the UI lays out again when it moves.</summary>
     internal long UiVersion;
 
+    /// <summary>Laid-out elements changed since the last layout in ways that touch only them and what lies inside
+    /// them (see UiChanges.Moved); <see cref="UiRound"/> counts the layouts that took such lists in.</summary>
+    internal readonly List<Transform> UiMoved = new();
+    internal long UiRound = 1;
+
     /// <summary>Game-code behaviours currently registered (awake or waiting to wake).</summary>
     public int BehaviourCount => _behaviours.Count;
 
@@ -177,7 +182,6 @@ public sealed partial class World : IDisposable
             {
                 for (int i = 0; i < _systems.Count; i++) _systems[i].OnPausedFrame();
             }
-            for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
             if (!IsPaused) Routines.RunEndOfFrame();
             ProcessDestroys();
             if (_pendingLoadInfo is { } load && (_pendingLoad is null || Time.FrameCount >= _pendingLoad.ReadyFrame))
@@ -230,6 +234,7 @@ public sealed partial class World : IDisposable
             if ((b.Hooks & hook) == 0 || !b.Started || b.IsDestroyed || !b.Enabled || !b.Owner!.ActiveInHierarchy) continue;
             try
             {
+                long pt = System.Diagnostics.Stopwatch.GetTimestamp();
                 switch (hook)
                 {
                     case HookSet.Frame: b.OnFrame(); break;
