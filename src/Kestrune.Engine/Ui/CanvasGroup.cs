@@ -21,7 +21,7 @@ public sealed class CanvasGroup : Component
     public float Alpha
     {
         get => _alpha;
-        set => UiChanges.Set(ref _alpha, MathX.Clamp01(value));
+        set => UiChanges.Set(ref _alpha, MathX.Clamp01(value), this);
     }
 
     public bool Interactable

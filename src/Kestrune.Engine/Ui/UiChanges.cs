@@ -5,9 +5,10 @@ namespace Kestrune.Engine;
 /// a grid, a graphic's colour or hit flag, a button's tint state, or (for objects the layout has visited) a
 /// transform, an activation, a parent, an added or removed component. The UI lays out again only after a change,
 /// or when the screen's size changes.
-/// <para>Most changes (<see cref="Mark"/>) make the whole layout stale. A move of a laid-out transform or a change to
-/// a laid-out rectangle (<see cref="Moved"/>) only touches that element and what lies inside it: the HUD's
-/// animations make such changes every frame, and the UI then lays out just those elements again.</para>
+/// <para>Most changes (<see cref="Mark"/>) make the whole layout stale. A move of a laid-out transform, a change to
+/// a laid-out rectangle, a graphic's colour or a canvas group's alpha (<see cref="Moved(Transform)"/>) only touches
+/// that element and what lies inside it: the HUD's animations make such changes every frame, and the UI then lays
+/// out just those elements again.</para>
 /// </summary>
 internal static class UiChanges
 {
@@ -33,6 +34,13 @@ internal static class UiChanges
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
+        Moved(element);
+    }
+
+    /// <summary>Something of <paramref name="element"/> that only the layout of its own object (and what lies inside
+    /// it) reads has changed.</summary>
+    public static void Moved(Component element)
+    {
         if (element.Owner is { } go) Moved(go.Transform);
         else Mark();
     }

@@ -23,7 +23,7 @@ public abstract class UiGraphic : Behaviour
             if (_color == value) return;
             _color = value;
             Version++;
-            UiChanges.Mark();
+            UiChanges.Moved(this);
         }
     }
 

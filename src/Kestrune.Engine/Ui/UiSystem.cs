@@ -10,7 +10,7 @@ namespace Kestrune.Engine;
 ///   are drawn over earlier ones and are hit first); then it handles this frame's touches. It lays out again before
 ///   rendering so the renderer draws the frame's final state. Either layout is skipped when nothing it reads has
 ///   changed since the last (see <see cref="UiChanges"/>) and the screen kept its size: the list is then the same.
-///   When only laid-out elements moved or were resized (the HUD's animations do that every frame), just those are
+///   When only laid-out elements moved, were resized or faded (the HUD's animations do that every frame), just those are
 ///   laid out again, each with what lies inside it (see <see cref="Relayout"/>).</item>
 /// <item>A screen point is over the UI when an enabled, raycast-target graphic on an active object, whose canvas
 ///   groups all block raycasts, contains it (within any scroll-view clip). Keyboard taps never are.

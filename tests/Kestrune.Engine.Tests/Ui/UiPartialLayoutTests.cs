@@ -12,6 +12,8 @@ public sealed class UiPartialLayoutTests : IDisposable
     private readonly UiRect _panel, _badge, _bar, _cell, _content, _row, _fader;
     private readonly Transform _holder;
     private readonly ScrollView _scroll;
+    private readonly CanvasGroup _group;
+    private readonly UiGraphic _badgeImage;
 
     public UiPartialLayoutTests()
     {
@@ -48,7 +50,9 @@ public sealed class UiPartialLayoutTests : IDisposable
         _row = UiTestScene.MakeImage("Row", _content.Transform, new Vector2(0.5f, 1f), new Vector2(700, 100), new Vector2(0, -250)).GameObject.GetComponent<UiRect>()!;
 
         var group = UiTestScene.MakeRect("Group", canvas.Transform, new Vector2(0.2f, 0.1f), new Vector2(100, 100));
-        group.GameObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        _group = group.GameObject.AddComponent<CanvasGroup>();
+        _group.Alpha = 0.5f;
+        _badgeImage = _badge.GameObject.GetComponent<UiImage>()!;
         _fader = UiTestScene.MakeImage("Faded", group.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40)).GameObject.GetComponent<UiRect>()!;
         _host.RunFrames(2);
     }
@@ -65,7 +69,7 @@ public sealed class UiPartialLayoutTests : IDisposable
         "panel scales (its children follow)", "panel moves by its transform", "badge moves by its anchored position",
         "bar grows (a progress bar)", "plain holder moves", "grid cell moved by code (the grid puts it back)",
         "content scrolls (clipped rows follow)", "row inside the scrolled content moves", "element under a faded group moves",
-        "two nested elements move in one frame",
+        "two nested elements move in one frame", "a graphic fades", "a canvas group fades",
     };
 
     [Theory]
@@ -115,6 +119,8 @@ public sealed class UiPartialLayoutTests : IDisposable
                 _badge.Transform.LocalScale = new Vector3(1f + 0.2f * frame, 1f, 1f);
                 _panel.AnchoredPosition += new Vector2(0f, 11f);
                 break;
+            case "a graphic fades": _badgeImage.Color = _badgeImage.Color.WithAlpha(1f - 0.2f * frame); break;
+            case "a canvas group fades": _group.Alpha = 0.5f - 0.1f * frame; break;
             default: throw new ArgumentException(move);
         }
     }
