@@ -55,7 +55,9 @@ namespace Kestrune.Engine;
 /// game's falls are slow enough for plain steps. Linear damping is zero so falls and jumps follow gravity exactly.
 /// Gravity and forces are added to the velocities of awake dynamic bodies just before each step, by this class:
 /// Jitter turns its own gravity and forces into velocity only at the end of a step and applies them in the
-/// following one, which would make a gravity change (the jump switches it) take effect a step late.</para>
+/// following one, which would make a gravity change (the jump switches it) take effect a step late.
+/// After each step the simulation's table of candidate pairs is cut back to a short length (<see cref="PairTable"/>):
+/// the step walks all of it, and at its library size that walk cost more than the rest of the step.</para>
 /// </summary>
 public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
 {
@@ -73,6 +75,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
     public const float MaxSweepDistance = 2f;
 
     private readonly JWorld _sim;
+    private readonly PairTable _pairTable;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _look = new();
     private readonly List<PhysicsBody> _gravityGiven = new();
@@ -100,6 +103,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             NarrowPhaseFilter = null,
             Gravity = JVector.Zero, // applied by SyncIn, see the class notes
         };
+        _pairTable = new PairTable(_sim.DynamicTree);
     }
 
     public World World { get; }
@@ -118,6 +122,9 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         }
     }
 
+    /// <summary>Slots in the simulation's table of candidate pairs (see <see cref="PairTable"/>).</summary>
+    internal int PairTableLength => _sim.DynamicTree.HashSetInfo.TotalSize;
+
     /// <summary>Pairs of colliders currently touching or overlapping.</summary>
     public int PairCount => _pairs.Count;
 
@@ -128,6 +135,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         if (_disposed) return;
         SyncIn(dt, collect: true);
         _sim.Step(dt, multiThread: false);
+        _pairTable.Trim();
         foreach (var j in _sim.RigidBodies.Active)
             if (j.Tag is PhysicsBody awake) Look(awake);
         WriteBack();
