@@ -11,7 +11,7 @@ namespace Kestrune.Bench;
 /// a 50 ms spread of timing, human30-clear-L{n} with 30 ms; safe-window-ms-L{n} is the median width, in real
 /// milliseconds, of the stretch of moments at which a switch passes the colliders clear; assist-human-clear-L{n}
 /// is human-clear-L{n} with assist on (the pace at 0.8); bot-clear is the share of the same layouts the bot clears
-/// (it must be 1). Headless, no renderer, as fast as the simulation goes (about a minute).
+/// (it must be 1). Headless, no renderer, as fast as the simulation goes (one to three minutes).
 /// </summary>
 public sealed class FairnessBench : IBenchGroup
 {

@@ -14,19 +14,24 @@ public class FairnessTests
     /// late), or the far end of one beside it in the other lane (switching early).</summary>
     public enum BlockEnd { Near, Far }
 
+    // The margin is three frames of the ball's travel: 0.5 units at level 1's pace, 1.2 at level 100's.
     [Theory]
-    [InlineData(BlockEnd.Near, 0.3f, false)] // the picture grazes the corner for a frame or two
-    [InlineData(BlockEnd.Near, 1.0f, true)] // already touching the block when it taps
-    [InlineData(BlockEnd.Far, 0.3f, false)]
-    [InlineData(BlockEnd.Far, 1.5f, true)]
-    public void A_switch_that_grazes_a_block_end_goes_on_and_one_into_it_loses(BlockEnd end, float overlap, bool loses)
+    [InlineData(1, BlockEnd.Near, 0.3f, false)] // the picture grazes the corner for a frame or two
+    [InlineData(1, BlockEnd.Near, 1.0f, true)] // already touching the block when it taps
+    [InlineData(1, BlockEnd.Far, 0.3f, false)]
+    [InlineData(1, BlockEnd.Far, 1.5f, true)]
+    [InlineData(100, BlockEnd.Near, 0.8f, false)] // two frames of travel at this pace
+    [InlineData(100, BlockEnd.Near, 2.0f, true)]
+    [InlineData(100, BlockEnd.Far, 0.8f, false)]
+    [InlineData(100, BlockEnd.Far, 2.5f, true)]
+    public void A_switch_that_grazes_a_block_end_goes_on_and_one_into_it_loses(int level, BlockEnd end, float overlap, bool loses)
     {
-        using var game = new GameHarness(seed: 3, level: 1);
+        using var game = new GameHarness(seed: 3, level: level);
         var tile = StartOnClearFirstTile(game);
-        var block = PlaceBlock(tile, 0f, 15f, 3f); // fitted well ahead, then moved into place
-        game.Host.RunSeconds(1f);
+        var block = PlaceBlock(tile, 0f, 15f, 5f); // fitted ahead of the ball, then moved into place
+        game.Host.RunSeconds(0.2f);
 
-        // Level 1 runs at time scale 1: per frame the ball goes dz forward and, after the tap, dx across.
+        // Per frame the ball goes dz forward and, after the tap, dx across.
         var ball = game.Ball.Transform.Position;
         float side = MathF.Sign(ball.X), dt = game.Host.FrameTime * Time.TimeScale;
         float dz = game.Run.ShiftSpeed * dt, dx = game.Steering.TranslateSpeed * dt;

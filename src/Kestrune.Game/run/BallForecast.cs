@@ -54,6 +54,10 @@ public sealed class BallForecast
         _boxes.Add(new Box(centre - h, centre + h, tileEnd));
     }
 
+    /// <summary>Takes away the boxes that hold <paramref name="p"/>.</summary>
+    public void RemoveBoxesAt(Vector3 p) => _boxes.RemoveAll(b =>
+        p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y && p.Z > b.Min.Z && p.Z < b.Max.Z);
+
     /// <summary>The far edge (world z) of the tile an obstacle stands on; +∞ when it stands on none.</summary>
     public static float TileEndOf(Transform obstacle)
     {

@@ -6,12 +6,13 @@ namespace Kestrune.Game;
 
 /// <summary>
 /// A model of a person playing, for tests and benchmarks (never a game mode). It knows only what is drawn: an
-/// obstacle once it is on screen, shown and near enough to read through the fog. For each switch it works out the
-/// stretch of moments at which switching would pass clear of the drawn blocks and aims at its middle, but its tap
-/// lands off by a timing error (normal, mean 0, <see cref="TimingSd"/> real seconds) and now and then after a
-/// hesitation; it never taps twice within <see cref="MinTapGap"/>. It taps through the same input path as a key.
-/// Its errors come from its own generator (<see cref="NoiseSeed"/>), so the game's draws — and with them the
-/// layout of a seeded level — are the same whoever plays.
+/// obstacle once it is on screen, shown and near enough to read through the fog. For each switch — looked for once
+/// the ball has come across from the last one — it works out the stretch of moments at which switching would pass
+/// clear of the drawn blocks and aims at its middle, but its tap lands off by a timing error (normal, mean 0,
+/// <see cref="TimingSd"/> real seconds) and now and then after a hesitation; it never taps twice within
+/// <see cref="MinTapGap"/>. It taps through the same input path as a key. Its errors come from its own generator
+/// (<see cref="NoiseSeed"/>), so the game's draws — and with them the layout of a seeded level — are the same
+/// whoever plays.
 /// </summary>
 public sealed class HumanPilot : Pilot
 {
@@ -72,15 +73,31 @@ public sealed class HumanPilot : Pilot
     {
         _seen.Track(run);
         _solid.Track(run);
-        // A plan made in the air is made again on landing, when the ball's path is known for sure.
-        if (!_planned || run.bounceMode != _plannedBounceMode) Plan(run, steering);
+        // A plan made in the air is made again on landing, when the ball's path is known for sure. A person
+        // looks for the next gap once the ball has come across, not while it is still on its way.
+        if ((!_planned || run.bounceMode != _plannedBounceMode) && !Crossing(steering)) Plan(run, steering);
         if (_planned && Time.GameTime >= _switchAt - 0.5 * Time.DeltaTime) Tap();
+    }
+
+    /// <summary>The ball is still on its way to the side of the last tap.</summary>
+    private static bool Crossing(Player steering)
+    {
+        float x = steering.BallPlayer!.Transform.Position.X;
+        return steering.MoveBallLeftRight switch
+        {
+            1 => x < steering.right_amount - 1e-3f,
+            2 => x > steering.left_amount + 1e-3f,
+            _ => false,
+        };
     }
 
     private void Plan(PathGenerator run, Player steering)
     {
-        GatherSeen();
         var ball = steering.BallPlayer!.Transform.Position;
+        GatherSeen();
+        // A block the ball is already touching is a graze under way: whether it counts is already settled, and
+        // a person does not swerve back into the other side over it.
+        _seen.RemoveBoxesAt(ball);
         float vy = steering.ball_palyer_rig.Alive() ? steering.ball_palyer_rig.Velocity.Y : 0f;
         int dir = steering.MoveBallLeftRight;
         if (SafeStretch(_seen, ball, vy, dir) is not var (from, to))
