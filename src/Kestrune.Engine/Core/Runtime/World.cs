@@ -182,6 +182,7 @@ public sealed partial class World : IDisposable
             {
                 for (int i = 0; i < _systems.Count; i++) _systems[i].OnPausedFrame();
             }
+            for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
             if (!IsPaused) Routines.RunEndOfFrame();
             ProcessDestroys();
             if (_pendingLoadInfo is { } load && (_pendingLoad is null || Time.FrameCount >= _pendingLoad.ReadyFrame))
@@ -234,7 +235,6 @@ public sealed partial class World : IDisposable
             if ((b.Hooks & hook) == 0 || !b.Started || b.IsDestroyed || !b.Enabled || !b.Owner!.ActiveInHierarchy) continue;
             try
             {
-                long pt = System.Diagnostics.Stopwatch.GetTimestamp();
                 switch (hook)
                 {
                     case HookSet.Frame: b.OnFrame(); break;
