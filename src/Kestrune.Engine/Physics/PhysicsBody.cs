@@ -37,6 +37,11 @@ internal sealed class PhysicsBody
 
     /// <summary>Code moved the body since the last step; <see cref="SweepFrom"/> is where the step left it.</summary>
     public bool MovedByCode;
+
+    /// <summary>Every collider is a sphere around the origin, so a turn changes nothing the simulation sees; a static
+    /// body that only turned is left as it was (<see cref="TurnedAside"/>: the simulation's orientation lags).</summary>
+    public bool TurnFree;
+    public bool TurnedAside;
     public bool HasSweepFrom;
     public Vector3 SweepFrom;
 

@@ -17,12 +17,14 @@ namespace Kestrune.Engine;
 /// (a destroy counts from the moment it is requested); a destroyed rigid body turns the object's body static at
 /// the next step. A collider destroyed on its own stops raising events at once and leaves the solver when the
 /// frame tears it down.
-/// Before each step, every transform whose <see cref="Transform.PoseVersion"/> moved since the physics world
-/// last saw it is taken over as a jump to the new pose (velocity kept). After each step, awake dynamic and
-/// kinematic bodies write their simulated position (and, if not frozen, rotation) back to their transforms;
-/// the physics world then records the transform's new version so that its own write never counts as a move.
-/// Static and sleeping bodies cost one glance per step (has code moved or destroyed it?); everything else that
-/// can change them marks them for a full look.</para>
+/// Before each step, every transform whose <see cref="Transform.PoseVersion"/> moved since the physics world last
+/// saw it is taken over as a jump to the new pose (velocity kept); a static body whose colliders are all centred
+/// spheres and that only turned is left as it is (it fills the same space; a spinning pickup would otherwise be
+/// woken and looked at every step), and takes the turn when that stops being true. After each step, awake dynamic
+/// and kinematic bodies write their simulated position (and, if not frozen, rotation) back to their transforms; the
+/// physics world then records the transform's new version so that its own write never counts as a move. Static and
+/// sleeping bodies cost one glance per step (has code moved or destroyed it?); everything else that can change them
+/// marks them for a full look.</para>
 ///
 /// <para><b>Contacts and triggers.</b> Contact events do not come from the solver's contact lists: those hold
 /// contacts that are merely close, keep cached points for a while after the shapes part, and are thrown away
@@ -362,18 +364,35 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             }
             Vector3 pos = t.Position, current = j.Position;
             Quaternion rot = t.Rotation;
-            if (!b.MovedByCode)
+            if (pos == current && !b.ShapesDirty && b.TurnFree && b.Motion == MotionType.Static)
             {
-                b.SweepFrom = current;
-                b.HasSweepFrom = true;
+                // Only turned (a spinning pickup): a centred sphere fills the same space, so the simulation is
+                // left as it is, without the wake-up and the contact pass a move costs.
+                b.TurnedAside = true;
             }
-            if (pos != current) j.Position = pos;
-            if (rot != (Quaternion)j.Orientation) j.Orientation = rot;
-            b.MovedByCode = true;
+            else
+            {
+                if (!b.MovedByCode)
+                {
+                    b.SweepFrom = current;
+                    b.HasSweepFrom = true;
+                }
+                if (pos != current) j.Position = pos;
+                if (rot != (Quaternion)j.Orientation) j.Orientation = rot;
+                b.MovedByCode = true;
+                b.TurnedAside = false;
+            }
             b.SyncedVersion = t.PoseVersion;
         }
         if (b.ShapesDirty) BuildShapes(b);
         if (b.SettingsDirty || MotionFor(b) != b.Motion) ApplySettings(b);
+        if (b.TurnedAside && (!b.TurnFree || b.Motion != MotionType.Static))
+        {
+            // No longer turn-free (a box added, a rigid body that turns): the simulation takes the turn it skipped.
+            var rot = t.Rotation;
+            if (rot != (Quaternion)j.Orientation) j.Orientation = rot;
+            b.TurnedAside = false;
+        }
         if (b.FilterDirty)
         {
             b.FilterDirty = false;
@@ -400,6 +419,7 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
         b.MovedByCode = false;
         b.HasSweepFrom = false;
         b.FilterDirty = false;
+        b.TurnedAside = false;
         BuildShapes(b);
         ApplySettings(b);
         if (b.HasRigid && b.Motion != MotionType.Static)
@@ -437,9 +457,24 @@ public sealed class PhysicsWorld : IPhysicsSystem, IDisposable
             c.Shape = new ColliderShape(c, inner, c.ScaledCenter);
             j.AddShape(c.Shape, MassInertiaUpdateMode.Preserve);
         }
+        b.TurnFree = TurnFree(b);
         b.ShapesDirty = false;
         b.SettingsDirty = true;
         b.Dirty = true;
+    }
+
+    /// <summary>Whether turning the body leaves the space it fills unchanged: it has colliders, all of them
+    /// spheres around the object's origin.</summary>
+    private static bool TurnFree(PhysicsBody b)
+    {
+        bool any = false;
+        foreach (var c in b.Colliders)
+        {
+            if (c.IsDestroyed) continue;
+            if (c is not SphereCollider || c.ScaledCenter != Vector3.Zero) return false;
+            any = true;
+        }
+        return any;
     }
 
     private static void ApplySettings(PhysicsBody b)
