@@ -63,6 +63,49 @@ public class FrameOrderTests
         protected internal override void OnDestroyed() => Log.Add("victim-destroyed");
     }
 
+    private sealed class FrameOnly : Behaviour
+    {
+        public List<string> Log = new();
+        protected internal override void OnFrame() => Log.Add("frame " + Name);
+    }
+
+    private sealed class StepAndLate : Behaviour
+    {
+        public List<string> Log = new();
+        protected internal override void OnPhysicsStep() => Log.Add("step " + Name);
+        protected internal override void OnLateFrame() => Log.Add("late " + Name);
+    }
+
+    private sealed class Everything : Behaviour
+    {
+        public List<string> Log = new();
+        protected internal override void OnPhysicsStep() => Log.Add("step " + Name);
+        protected internal override void OnFrame() => Log.Add("frame " + Name);
+        protected internal override void OnLateFrame() => Log.Add("late " + Name);
+    }
+
+    [Fact]
+    public void Each_phase_calls_the_behaviours_with_its_hook_in_the_order_they_joined()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var log = new List<string>();
+        var a = new GameObject("a").AddComponent<Everything>();
+        var b = new GameObject("b").AddComponent<FrameOnly>();
+        var c = new GameObject("c").AddComponent<StepAndLate>();
+        var d = new GameObject("d").AddComponent<Everything>();
+        var e = new GameObject("e").AddComponent<FrameOnly>();
+        a.Log = b.Log = c.Log = d.Log = e.Log = log;
+        host.Step();
+        Assert.Equal(new[] { "step a", "step c", "step d", "frame a", "frame b", "frame d", "frame e", "late a", "late c", "late d" }, log);
+
+        log.Clear();
+        EngineObject.Destroy(d.GameObject);
+        var f = new GameObject("f").AddComponent<StepAndLate>();
+        f.Log = log;
+        host.Step(); // d is gone; f, the last to join, comes last
+        Assert.Equal(new[] { "step a", "step c", "step f", "frame a", "frame b", "frame e", "late a", "late c", "late f" }, log);
+    }
+
     private sealed class RecordingSystem(List<string> log) : IFrameSystem
     {
         public void OnInputSampled() => log.Add($"input {Input.TouchCount}");

@@ -51,7 +51,7 @@ public sealed partial class World
         if (c is Behaviour b)
         {
             b.Hooks = ReflectionCache.HooksOf(b.GetType());
-            _behaviours.Add(b);
+            AddBehaviour(b);
         }
         try { c.OnAttached(); }
         catch (Exception e) { Report(e, $"{c.GetType().Name}.OnAttached on {c.Name}"); }

@@ -28,7 +28,7 @@ public sealed partial class World
         foreach (var s in _systems) s.OnSceneUnloading();
         ClearScene(ActiveScene);
         _timedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
-        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        DropDestroyedBehaviours();
         _startQueue.RemoveAll(static b => b.IsDestroyed);
         ActiveScene = new Scene(info.Name, info.Index);
         BeginBatch();

@@ -34,6 +34,12 @@ namespace Kestrune.Engine;
 public sealed partial class World : IDisposable
 {
     private readonly List<Behaviour> _behaviours = new();
+
+    // The behaviours that have each per-frame hook, in registration order like _behaviours: most behaviours (a
+    // level has about 700) have none of them or one, and each phase would otherwise walk them all.
+    private readonly List<Behaviour> _onFrame = new();
+    private readonly List<Behaviour> _onLateFrame = new();
+    private readonly List<Behaviour> _onPhysicsStep = new();
     private readonly List<Behaviour> _iter = new();
     private readonly List<Behaviour> _startQueue = new();
     private readonly List<Behaviour> _startIter = new();
@@ -195,7 +201,7 @@ public sealed partial class World : IDisposable
             }
             if (_behavioursDirty)
             {
-                _behaviours.RemoveAll(static b => b.IsDestroyed);
+                DropDestroyedBehaviours();
                 _behavioursDirty = false;
             }
         }
@@ -226,10 +232,32 @@ public sealed partial class World : IDisposable
         }
     }
 
+    /// <summary>Registers a behaviour that joined the world (its hooks known) for the phases it has hooks for.</summary>
+    private void AddBehaviour(Behaviour b)
+    {
+        _behaviours.Add(b);
+        if ((b.Hooks & HookSet.Frame) != 0) _onFrame.Add(b);
+        if ((b.Hooks & HookSet.LateFrame) != 0) _onLateFrame.Add(b);
+        if ((b.Hooks & HookSet.PhysicsStep) != 0) _onPhysicsStep.Add(b);
+    }
+
+    private void DropDestroyedBehaviours()
+    {
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _onFrame.RemoveAll(static b => b.IsDestroyed);
+        _onLateFrame.RemoveAll(static b => b.IsDestroyed);
+        _onPhysicsStep.RemoveAll(static b => b.IsDestroyed);
+    }
+
     private void RunPhase(HookSet hook)
     {
         _iter.Clear();
-        _iter.AddRange(_behaviours);
+        _iter.AddRange(hook switch
+        {
+            HookSet.Frame => _onFrame,
+            HookSet.LateFrame => _onLateFrame,
+            _ => _onPhysicsStep,
+        });
         foreach (var b in _iter)
         {
             if ((b.Hooks & hook) == 0 || !b.Started || b.IsDestroyed || !b.Enabled || !b.Owner!.ActiveInHierarchy) continue;
