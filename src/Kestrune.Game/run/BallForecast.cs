@@ -24,6 +24,7 @@ public sealed class BallForecast
     private const float JumpGravity = -1.6f;
 
     private readonly List<Box> _boxes = new();
+    private readonly List<int> _near = new();
     private readonly List<(float ZMin, float ZMax, float Top)> _tiles = new();
     private int _lastBounceMode;
     private double _riseEnd;
@@ -99,11 +100,14 @@ public sealed class BallForecast
         float groundEnd = airborne ? float.NaN : TileUnder(p.Z);
         float gone = float.NegativeInfinity;
         int other = dir == 1 ? 2 : 1;
+        float right = steering.right_amount, left = steering.left_amount;
+        NearBoxes(p.Z, forward, horizon);
+        if (_near.Count == 0) return float.PositiveInfinity;
         for (float t = 0f; t <= horizon; t += Step)
         {
             int d = t < switchAfter ? dir : other;
-            if (d == 1 && p.X < steering.right_amount) p.X = MathF.Min(p.X + side * Step, steering.right_amount);
-            else if (d == 2 && p.X > steering.left_amount) p.X = MathF.Max(p.X - side * Step, steering.left_amount);
+            if (d == 1 && p.X < right) p.X = MathF.Min(p.X + side * Step, right);
+            else if (d == 2 && p.X > left) p.X = MathF.Max(p.X - side * Step, left);
             p.Z += forward * Step;
             if (airborne)
             {
@@ -128,8 +132,9 @@ public sealed class BallForecast
                 vy = 0.8f;
                 gravity = JumpGravity;
             }
-            for (int i = 0; i < _boxes.Count; i++)
+            for (int n = 0; n < _near.Count; n++)
             {
+                int i = _near[n];
                 var (min, max, tileEnd) = _boxes[i];
                 if (tileEnd <= gone) continue;
                 if (p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z)
@@ -140,6 +145,16 @@ public sealed class BallForecast
             }
         }
         return float.PositiveInfinity;
+    }
+
+    /// <summary>The boxes, in order, that the ball can reach within the horizon: only the run's speed moves it
+    /// along z, so a box wholly behind it or beyond that reach is never met.</summary>
+    private void NearBoxes(float z, float forward, float horizon)
+    {
+        _near.Clear();
+        float reach = MathF.Abs(forward) * (horizon + 2f * Step) + 0.01f;
+        for (int i = 0; i < _boxes.Count; i++)
+            if (_boxes[i].Max.Z >= z - reach && _boxes[i].Min.Z <= z + reach) _near.Add(i);
     }
 
     private float TileUnder(float z)
