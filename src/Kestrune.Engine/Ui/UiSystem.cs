@@ -403,31 +403,24 @@ public sealed class UiSystem : IFrameSystem
         var moved = World.UiMoved;
         int count = moved.Count;
         long version = World.UiVersion;
-        LayoutCount++;
-        PartialLayoutCount++;
         _relaid++;
-        for (int i = 0; i < count; i++)
+        bool failed = false;
+        for (int i = 0; i < count && !failed; i++)
         {
             var t = moved[i];
             if (!Recorded(t)) continue; // not drawn by the last whole layout: nothing of it is on screen
             while (t.Parent is { } p && Recorded(p) && p.GameObject.GetComponent<GridLayout>() is not null) t = p;
             if (t.UiRelaid == _relaid) continue; // laid out again with an element above it
             var node = _nodes[t.UiNode];
-            if (node.Root || !RelayoutNode(t, node))
-            {
-                LayoutCount--;
-                PartialLayoutCount--;
-                Rebuild();
-                return;
-            }
+            failed = node.Root || !RelayoutNode(t, node);
         }
-        if (World.UiVersion != version)
+        if (failed || World.UiVersion != version)
         {
-            LayoutCount--;
-            PartialLayoutCount--;
             Rebuild();
             return;
         }
+        LayoutCount++;
+        PartialLayoutCount++;
         UiChanges.Forget(World);
     }
 

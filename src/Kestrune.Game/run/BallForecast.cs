@@ -18,7 +18,11 @@ public sealed class BallForecast
 
     /// <summary>An obstacle as the player knows it: its box already grown by the ball's size, and the far edge
     /// of the tile it stands on.</summary>
-    public readonly record struct Box(Vector3 Min, Vector3 Max, float TileEnd);
+    public readonly record struct Box(Vector3 Min, Vector3 Max, float TileEnd)
+    {
+        public bool Contains(Vector3 p) =>
+            p.X > Min.X && p.X < Max.X && p.Y > Min.Y && p.Y < Max.Y && p.Z > Min.Z && p.Z < Max.Z;
+    }
 
     /// <summary>Gravity from a jump's start to its landing.</summary>
     private const float JumpGravity = -1.6f;
@@ -56,8 +60,7 @@ public sealed class BallForecast
     }
 
     /// <summary>Takes away the boxes that hold <paramref name="p"/>.</summary>
-    public void RemoveBoxesAt(Vector3 p) => _boxes.RemoveAll(b =>
-        p.X > b.Min.X && p.X < b.Max.X && p.Y > b.Min.Y && p.Y < b.Max.Y && p.Z > b.Min.Z && p.Z < b.Max.Z);
+    public void RemoveBoxesAt(Vector3 p) => _boxes.RemoveAll(b => b.Contains(p));
 
     /// <summary>The far edge (world z) of the tile an obstacle stands on; +∞ when it stands on none.</summary>
     public static float TileEndOf(Transform obstacle)
@@ -135,9 +138,8 @@ public sealed class BallForecast
             for (int n = 0; n < _near.Count; n++)
             {
                 int i = _near[n];
-                var (min, max, tileEnd) = _boxes[i];
-                if (tileEnd <= gone) continue;
-                if (p.X > min.X && p.X < max.X && p.Y > min.Y && p.Y < max.Y && p.Z > min.Z && p.Z < max.Z)
+                var b = _boxes[i];
+                if (b.TileEnd > gone && b.Contains(p))
                 {
                     box = i;
                     return t;

@@ -260,7 +260,7 @@ public sealed partial class World : IDisposable
         });
         foreach (var b in _iter)
         {
-            if ((b.Hooks & hook) == 0 || !b.Started || b.IsDestroyed || !b.Enabled || !b.Owner!.ActiveInHierarchy) continue;
+            if (!b.Started || b.IsDestroyed || !b.Enabled || !b.Owner!.ActiveInHierarchy) continue;
             try
             {
                 switch (hook)
