@@ -135,7 +135,8 @@ internal sealed class DesktopHost : IDisposable
         if (Frames == 0 && FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
         _last = now;
 
-        World.RunFrame(dt, _raw, Window.Box);
+        if (World.Feed is { } feed) RunFed(feed, dt);
+        else World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
         if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
         // The frame before this one began at _lastBegan; this one's work ends here (the wait for the display and
@@ -145,6 +146,16 @@ internal sealed class DesktopHost : IDisposable
         _lastWork = _clock.Elapsed - began;
         Frames++;
     }
+
+    /// <summary>Runs the frames a film asks for this picture: the window's input reaches the first, only the last is drawn.</summary>
+    private void RunFed(IFrameFeed feed, float dt)
+    {
+        int n = Math.Max(1, feed.FramesFor(dt));
+        for (int i = 0; i < n; i++)
+            World.RunFrame(feed.FrameTime(i), i == 0 ? _raw : _noInput, Window.Box, render: i == n - 1);
+    }
+
+    private readonly RawInputState _noInput = new();
 
     /// <summary>
     /// Pauses when the window loses focus and resumes when it comes back. A window that never had focus (a bare

@@ -81,7 +81,8 @@ public static class GameScene
         var ui = GameUi.Build(run, player);
         player.canvas = ui.Canvas.Transform;
 
-        if (GameOptions.Autoplay) new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        RunInputs.Attach();
+        if (GameOptions.Autoplay && !RunInputs.Watching) new GameObject("AutoPilot").AddComponent<AutoPilot>();
         Built?.Invoke(scene);
     }
 

@@ -141,11 +141,13 @@ public sealed class Menu_Ui : Behaviour
     {
         if (StartgameBool) return;
         bool panelOpen = PanelOpen;
+        bool tapped = false;
         if (!panelOpen && Input.TouchCount > 0)
         {
             var touch = Input.GetTouch(0);
-            if (touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId)) StartGame();
+            tapped = touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId);
         }
+        if (RunInputs.StartTap(tapped)) StartGame();
         var cam = Camera.Main;
         if (cam.Alive())
         {
@@ -153,7 +155,7 @@ public sealed class Menu_Ui : Behaviour
             var target = new Vector3(move_cam ? -253f : 0f, p.Y, p.Z);
             cam.Transform.Position = Vector3.Lerp(p, target, MathF.Min(Time.DeltaTime * 8f, 1f));
         }
-        if (Input.BackKeyDown && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
+        if (Input.BackKeyDown && !RunInputs.Watching && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
     }
 
     public void StartGame()

@@ -30,12 +30,12 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFrame()
     {
-        if ((Input.BackKeyDown || Input.PauseKeyDown) && RunIsLive) Pause();
+        if ((Input.BackKeyDown || Input.PauseKeyDown) && RunIsLive && !RunInputs.Watching) Pause();
     }
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused && RunIsLive) Pause();
+        if (paused && RunIsLive && !RunInputs.Watching) Pause();
     }
 
     public void Pause()
@@ -43,6 +43,7 @@ public sealed class PauseMenu : Behaviour
         if (!panel.Alive() || IsPaused) return;
         panel.SetActive(true);
         World.Require().GamePaused = true;
+        RunInputs.Paused(true);
         Log.Info("pause: on");
     }
 
@@ -50,6 +51,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (panel.Alive()) panel.SetActive(false);
         if (World.Current is { } world) world.GamePaused = false;
+        RunInputs.Paused(false);
         Log.Info("pause: off");
     }
 
@@ -70,7 +72,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnDestroyed()
     {
-        // The pause belongs to this load of "Game": a reload never starts paused.
-        if (World.Current is { } world) world.GamePaused = false;
+        // The pause belongs to this load of "Game": a reload never starts paused (a film holds its own).
+        if (World.Current is { } world && !RunInputs.Watching) world.GamePaused = false;
     }
 }

@@ -72,6 +72,7 @@ public sealed class pathmaker : Behaviour
 
     public void MakePaths()
     {
+        RunInputs.TrackBuilding();
         if (_path.Count >= 1)
         {
             while (_path.Count > 0)

@@ -158,6 +158,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowRewarded(Action reward, string id)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         adReward = reward;
         SetLoading(true);
         StartRoutine(RewardedRequest(id), "RewardedRequest");
@@ -185,6 +186,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowInter(string id, Action? action, Action? falseAction)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         SetLoading(true);
         StartRoutine(InterRequest(id, action, falseAction), "InterRequest");
     }

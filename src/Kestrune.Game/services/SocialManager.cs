@@ -126,6 +126,7 @@ public sealed class SocialManager : Behaviour
 
     public void Achievement(string achieveID, double progress)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (!IsLogin())
         {
             Log.Info("Authenticated Fail.");
@@ -136,6 +137,7 @@ public sealed class SocialManager : Behaviour
 
     public void PostingLeaderboard(long score, string board, Action<bool>? callback)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (!IsLogin()) return;
         Platform!.ReportScore(score, board, callback);
     }
@@ -152,6 +154,7 @@ public sealed class SocialManager : Behaviour
     /// player's own entry (signed out, no score yet) changes nothing. Despite its name it opens no screen.</summary>
     public void ShowLeaderBoardMyInfo()
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (Platform is not { } social) return;
         var query = social.QueryLeaderboard(GameServiceIds.leaderboard_best_stage, UserScope.Global, 1, 10, TimeScope.AllTime);
         query.Load(_ =>
