@@ -80,6 +80,7 @@ public static class GameScene
 
         var ui = GameUi.Build(run, player);
         player.canvas = ui.Canvas.Transform;
+        ReplayUi.Build(ui.Canvas.Transform, ui.Menu, run);
 
         RunInputs.Attach();
         if (GameOptions.Autoplay && !RunInputs.Watching) new GameObject("AutoPilot").AddComponent<AutoPilot>();

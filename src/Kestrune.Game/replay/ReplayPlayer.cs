@@ -154,7 +154,15 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         return true;
     }
 
-    internal bool SwitchDue() => _started && _probe.Ended is null && _switches.Contains(_frame);
+    internal bool SwitchDue()
+    {
+        if (!_started || _probe.Ended is not null || !_switches.Contains(_frame)) return false;
+        Switched?.Invoke();
+        return true;
+    }
+
+    /// <summary>A recorded tap switched the ball's side (the viewer marks it).</summary>
+    public Action? Switched { get; set; }
 
     /// <summary>Real time of the next frame to run: the film's once its track is built.</summary>
     public float NextFrameTime() => Built && _frame + 1 < Film.Frames.Count ? Film.Frames[_frame + 1] : 1f / 60f;

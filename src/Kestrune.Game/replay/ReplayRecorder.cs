@@ -95,6 +95,9 @@ public sealed class ReplayRecorder : IFrameSystem
 
     void IFrameSystem.OnSceneUnloading() => Finish();
 
+    /// <summary>Closes the film under way now (the player asked to watch it before its tail was over).</summary>
+    public void FinishNow() => Finish();
+
     /// <summary>Closes the film under way: a started run is kept (as left for the menu if it had not ended).</summary>
     private void Finish()
     {
