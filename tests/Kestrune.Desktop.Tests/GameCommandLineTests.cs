@@ -100,4 +100,32 @@ public sealed class GameCommandLineTests : IDisposable
         foreach (var unit in account.GetProperty("ad_units").EnumerateObject())
             Assert.DoesNotContain(log, l => l.Contains(unit.Value.GetString()!, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void Headless_levels_leave_best_run_films_that_replay_to_the_same_lines()
+    {
+        var (code, output) = Run("--headless", "--autoplay", "--levels", "3", "--seed", "4");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var best = Directory.GetFiles(Path.Combine(_dir, ReplayStore.FolderName), "best-*").Order().ToArray();
+        Assert.Equal(3, best.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            var (replayCode, replayed) = Run("--headless", "--replay", best[i]);
+            Assert.Equal(0, replayCode);
+            Assert.Equal(lines[i], replayed.Trim());
+        }
+
+        // One bit changed: refused with one line and exit code 2, nothing played.
+        var bytes = File.ReadAllBytes(best[0]);
+        bytes[bytes.Length / 2] ^= 0x10;
+        string damaged = Path.Combine(_dir, "damaged.krpl");
+        File.WriteAllBytes(damaged, bytes);
+        var errors = new StringWriter();
+        var quiet = new StringWriter();
+        int refused = Program.Run(new[] { "--data-dir", _dir, "--headless", "--replay", damaged }, KestruneGame.Setup(quiet), quiet, errors);
+        Assert.Equal(2, refused);
+        Assert.Equal("", quiet.ToString());
+        Assert.Equal("kestrune: cannot play damaged.krpl: bad checksum (the file was changed or damaged)", errors.ToString().Trim());
+    }
 }

@@ -90,7 +90,8 @@ public sealed class ReplayRecorder : IFrameSystem
         if (_current.IsGhostFrame(_frame)) _film.Ghost.Add(_current.GhostSample());
         if (_current.IsCheckpoint(_frame, out _)) _film.Checkpoints.Add(RunProbe.Checkpoint());
         if (_current.AfterFrame(_frame)) _endedAt = Time.GameTime;
-        if (_current.Ended is not null && Time.GameTime - _endedAt >= TailSeconds) Finish();
+        // The program is closing (the last of --levels, the window closed): keep what there is.
+        if ((_current.Ended is not null && Time.GameTime - _endedAt >= TailSeconds) || App.QuitRequested) Finish();
     }
 
     void IFrameSystem.OnSceneUnloading() => Finish();

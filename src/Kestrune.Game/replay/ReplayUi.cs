@@ -80,24 +80,25 @@ public static class ReplayUi
         var panel = Fill("ReplayViewer", root);
         var viewer = panel.AddComponent<ReplayViewer>();
         var t = panel.Transform;
-        var badge = Node("replay_badge", t, Top, new Vector2(0f, -120f), new Vector2(300f, 90f));
+        var badge = Node("replay_badge", t, Top, new Vector2(0f, -230f), new Vector2(300f, 90f));
         Image(badge, GameAtlas.Get("button"), new ColorF(0.85f, 0.15f, 0.2f, 0.9f), raycastTarget: false);
         Text(Fill("replay_badge_label", badge.Transform), "REPLAY", 54f, White).Bold = true;
-        viewer.stateText = Label("replay_state", t, Top, new Vector2(0f, -220f), new Vector2(900f, 70f), "", 40f, White);
+        viewer.stateText = Label("replay_state", t, Top, new Vector2(0f, -330f), new Vector2(900f, 70f), "", 40f, White);
 
         var bar = Node("replay_controls", t, Bottom, new Vector2(0f, 130f), new Vector2(1000f, 130f));
-        float x = -390f;
+        float x = -400f;
         foreach (float speed in ReplayViewer.Speeds)
         {
             string caption = speed == 0.5f ? "0.5×" : speed == 2f ? "2×" : "1×";
-            Button("replay_speed_" + caption, bar.Transform, Centre, new Vector2(x, 0f), new Vector2(170f, 110f), GameAtlas.Get("button"),
-                new ColorF(0.3f, 0.32f, 0.4f, 0.9f), caption, 46f, White, () => viewer.SetSpeed(speed));
-            x += 185f;
+            Button("replay_speed_" + caption, bar.Transform, Centre, new Vector2(x, 0f), new Vector2(150f, 110f), GameAtlas.Get("button"),
+                new ColorF(0.3f, 0.32f, 0.4f, 0.9f), caption, 44f, White, () => viewer.SetSpeed(speed));
+            x += 165f;
         }
-        var pause = Button("replay_pause", bar.Transform, Centre, new Vector2(x + 40f, 0f), new Vector2(220f, 110f), GameAtlas.Get("button"),
-            GameLook.Positive, "PAUSE", 44f, White, viewer.TogglePause);
+        x -= 165f;
+        var pause = Button("replay_pause", bar.Transform, Centre, new Vector2(x + 195f, 0f), new Vector2(200f, 110f), GameAtlas.Get("button"),
+            GameLook.Positive, "PAUSE", 42f, White, viewer.TogglePause);
         viewer.pauseText = pause.GameObject.GetComponentInChildren<UiText>();
-        var back = Button("replay_back", bar.Transform, Centre, new Vector2(x + 275f, 0f), new Vector2(220f, 110f), GameAtlas.Get("button"),
+        var back = Button("replay_back", bar.Transform, Centre, new Vector2(x + 410f, 0f), new Vector2(200f, 110f), GameAtlas.Get("button"),
             new ColorF(0.4f, 0.42f, 0.5f, 0.9f), "BACK", 44f, White, viewer.Back);
         viewer.speedText = Label("replay_speed", bar.Transform, Centre, new Vector2(0f, 110f), new Vector2(300f, 60f), "1×", 40f, White);
 
