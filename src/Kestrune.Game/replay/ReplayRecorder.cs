@@ -24,6 +24,9 @@ public sealed class ReplayRecorder : IFrameSystem
 
     internal ReplayRecorder(World world) => _world = world;
 
+    /// <summary>The game clock when the run under way started (NaN before a start): the ghost keeps to it.</summary>
+    public double RunStartGameTime => _film is not null && _current.Started ? _current.StartGameTime : double.NaN;
+
     /// <summary>The last run recorded in this world (ended, or left for the menu), if any.</summary>
     public Replay? Last { get; private set; }
 

@@ -25,6 +25,8 @@ public static class ReplayUi
             BuildViewer(root);
             return;
         }
+        if (run.Transform.GameObject is { } ball) ReplayGhost.Build(ball);
+        BuildGhostSwitch(root);
         if (run.Retry_menu.Alive()) GameUi.BigButton("WatchLoss", run.Retry_menu.Transform, new Vector2(0f, -490f), "WATCH", GameLook.Accent, WatchLast, 360f);
         if (run.CompeleteLevel.Alive()) GameUi.BigButton("WatchWin", run.CompeleteLevel.Transform, new Vector2(0f, -490f), "WATCH", GameLook.Accent, WatchLast, 360f);
         if (BackToLevels)
@@ -73,6 +75,31 @@ public static class ReplayUi
         var mark = Button("replay_mark", button.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(70f, 70f), GameAtlas.Get("circle"),
             GameLook.Accent, "▶", 36f, White, () => WatchBest(level));
         mark.GameObject.SetActive(true);
+    }
+
+    /// <summary>The settings sheet's GHOST row: the ghost of the best run on or off, kept.</summary>
+    private static void BuildGhostSwitch(Transform root)
+    {
+        var sheet = FindNamed(root, "SettingSheet");
+        if (sheet is null) return;
+        var dim = new ColorF(1f, 1f, 1f, 0.7f);
+        Label("Setting_ghost_caption", sheet, Top, new Vector2(-200f, -1610f), new Vector2(420f, 100f), "GHOST", 46f, dim, TextAnchor.MiddleLeft);
+        UiText? state = null;
+        var button = Button("Setting_ghost", sheet, Top, new Vector2(230f, -1610f), new Vector2(300f, 100f), GameAtlas.Get("button"),
+            new ColorF(1f, 1f, 1f, 0.12f), ReplayGhost.On ? "ON" : "OFF", 44f, White, () =>
+            {
+                ReplayGhost.On = !ReplayGhost.On;
+                if (state.Alive()) state.Text = ReplayGhost.On ? "ON" : "OFF";
+            });
+        state = button.GameObject.GetComponentsInChildren<UiText>()[0];
+    }
+
+    private static Transform? FindNamed(Transform t, string name)
+    {
+        if (t.GameObject.Name == name) return t;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (FindNamed(t.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     private static void BuildViewer(Transform root)

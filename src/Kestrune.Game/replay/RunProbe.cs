@@ -16,6 +16,9 @@ internal sealed class RunProbe
     private int _coinsAtStart, _starsAtStart;
 
     public bool Started => _startFrame >= 0;
+
+    /// <summary>The game clock in the frame the start tap took effect (the ghost's path counts from it).</summary>
+    public double StartGameTime => _startGameTime;
     public ReplaySummary? Ended { get; private set; }
 
     /// <summary>The start tap took effect in recorded frame <paramref name="frame"/> (before the game's start ran).</summary>
