@@ -146,4 +146,40 @@ public class ReplayTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_dropped_film_plays_and_a_dropped_damaged_file_gets_one_line_naming_only_it()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrune-drop-").FullName;
+        var lines = new List<string>();
+        void Listen(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Listen;
+        try
+        {
+            var film = ReplayRig.Record(new ReplayRig.Setup(6, 2));
+            var bytes = ReplayCodec.Encode(film);
+            string good = Path.Combine(dir, "good.krpl"), bad = Path.Combine(dir, "bad.krpl");
+            File.WriteAllBytes(good, bytes);
+            bytes[^3] ^= 1;
+            File.WriteAllBytes(bad, bytes);
+
+            using var game = new GameHarness(seed: 2);
+            game.Settle();
+            ReplayUi.WatchFile(bad);
+            game.Host.RunFrames(2);
+            Assert.False(RunInputs.Watching);
+            Assert.Equal("replays: cannot play bad.krpl: bad checksum (the file was changed or damaged)", Assert.Single(lines, l => l.Contains("replays:")));
+            Assert.DoesNotContain(lines, l => l.Contains(dir));
+
+            ReplayUi.WatchFile(good);
+            game.Host.RunFrames(2);
+            Assert.True(RunInputs.Watching);
+            Assert.Equal(2, UserData.currentLevel);
+        }
+        finally
+        {
+            Log.LineWritten -= Listen;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

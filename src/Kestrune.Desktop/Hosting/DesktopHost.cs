@@ -53,6 +53,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>Called between frames with a file dropped on the window (the first, when several come at once).</summary>
+    public Action<string>? FileDropped { get; set; }
+
     /// <summary>Extra raw input for a frame (scripted taps), applied after the window's own input is read.</summary>
     public Action<RawInputState, long>? Script { get; set; }
 
@@ -122,6 +125,12 @@ internal sealed class DesktopHost : IDisposable
         {
             if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
             FullscreenWanted = null;
+        }
+        if (Raylib.IsFileDropped())
+        {
+            // Always taken, so the list is freed whether or not anything listens.
+            var dropped = Raylib.GetDroppedFiles();
+            if (dropped.Length > 0) FileDropped?.Invoke(dropped[0]);
         }
         if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
         ApplyScreenSize();

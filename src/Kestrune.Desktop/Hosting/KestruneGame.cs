@@ -78,6 +78,7 @@ public static class KestruneGame
             InstallServices(options);
             InstallPlatform(options.Headless);
             ReplayStore.Current = new ReplayStore(Path.Combine(DataPaths.DataDirectory, ReplayStore.FolderName));
+            if (!options.Headless && DesktopHost.Current is { } window) window.FileDropped = ReplayUi.WatchFile;
             ReplayProblem = null;
             if (options.GetString(ReplayOption) is { } file)
             {

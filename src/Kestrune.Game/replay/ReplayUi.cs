@@ -45,6 +45,25 @@ public static class ReplayUi
         if (recorder.Last is { } film) Watch(film, backToLevels: false);
     }
 
+    /// <summary>Watches a film from a file (one dropped on the window): a file that will not play gets one log line
+    /// naming only the file, and the game goes on as it was. Before the game is up the film waits for it.</summary>
+    public static void WatchFile(string path)
+    {
+        Replay film;
+        try
+        {
+            film = ReplayCodec.Load(path);
+            if (ReplayPlayer.Refusal(film) is { } why) throw new ReplayFileException(why);
+        }
+        catch (ReplayFileException e)
+        {
+            Log.Info($"replays: cannot play {Path.GetFileName(path)}: {e.Message}");
+            return;
+        }
+        if (SceneManager.ActiveScene.Name != GameScene.Name) RunInputs.PendingFilm = film;
+        else Watch(film, backToLevels: false);
+    }
+
     /// <summary>Watches a level's best run (the level select's play mark).</summary>
     public static void WatchBest(int level)
     {
