@@ -128,4 +128,23 @@ public sealed class GameCommandLineTests : IDisposable
         Assert.Equal("", quiet.ToString());
         Assert.Equal("kestrune: cannot play damaged.krpl: bad checksum (the file was changed or damaged)", errors.ToString().Trim());
     }
+
+    [Fact]
+    public void A_film_that_no_longer_matches_its_run_exits_3_naming_the_frame()
+    {
+        Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "1", "--seed", "6").Code);
+        string best = Directory.GetFiles(Path.Combine(_dir, ReplayStore.FolderName), "best-*").Single();
+        var film = ReplayCodec.Load(best);
+        // A film made without its second switch: a well-formed file whose run comes out otherwise.
+        film.Events.Remove(film.Events.Where(e => e.Kind == ReplayEventKind.Switch).Skip(1).First());
+        string changed = Path.Combine(_dir, "changed.krpl");
+        File.WriteAllBytes(changed, ReplayCodec.Encode(film));
+
+        var errors = new StringWriter();
+        var output = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", _dir, "--headless", "--replay", changed }, KestruneGame.Setup(output), output, errors);
+        Assert.Equal(3, code);
+        Assert.Equal("", output.ToString());
+        Assert.Matches(@"^replay diverged at frame \d+: .+$", errors.ToString().Trim());
+    }
 }

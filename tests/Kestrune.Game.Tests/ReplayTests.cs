@@ -182,4 +182,57 @@ public class ReplayTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void The_level_select_marks_levels_with_a_best_run_and_the_viewers_keys_drive_the_film()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrune-marks-").FullName;
+        try
+        {
+            using var game = new GameHarness(seed: 7, level: 1, autoplay: true, beforeStart: () => ReplayStore.Current = new ReplayStore(dir));
+            var film = ReplayRig.RecordIn(game, new ReplayRig.Setup(7, 1));
+            Assert.Equal(ReplayOutcome.Won, film.Summary.Outcome);
+            GameOptions.Autoplay = false;
+            game.Menu.load_game();
+            game.Host.RunSeconds(0.7f);
+            game.Menu.LevelSelectButton();
+            game.Host.RunFrames(3);
+            var marks = game.Host.World.AllObjects().Where(o => o.Name == "replay_mark" && o.ActiveInHierarchy).ToList();
+            var marked = Assert.Single(marks);
+            Assert.Equal(1, marked.Transform.Parent!.GameObject.GetComponent<LevelSelectButton>()!.level);
+
+            game.TapOn(marked);
+            Assert.True(RunInputs.Watching);
+            var player = RunInputs.Playback!;
+            game.Host.RunSeconds(1f);
+            Assert.True(game.Named("replay_badge").ActiveInHierarchy);
+            game.Host.KeyTap(); // Space: pause
+            game.Host.RunFrames(2);
+            Assert.True(player.Held);
+            game.Host.KeyPress(Engine.Key.Right);
+            game.Host.RunFrames(2);
+            Assert.Equal(2f, player.Speed);
+            game.Host.KeyPress(Engine.Key.Left);
+            game.Host.RunFrames(2);
+            game.Host.KeyPress(Engine.Key.Left);
+            game.Host.RunFrames(2);
+            Assert.Equal(0.5f, player.Speed);
+            game.Host.KeyPress(Engine.Key.R); // again from the start, at the speed chosen
+            game.Host.RunFrames(3);
+            var again = RunInputs.Playback!;
+            Assert.NotSame(player, again);
+            Assert.Equal(0.5f, again.Speed);
+            Assert.True(again.Frame < 10);
+
+            game.Host.Back(); // back where it was chosen: the level select, the player's own level
+            game.Host.RunFrames(3);
+            Assert.False(RunInputs.Watching);
+            Assert.True(game.Menu.levelSelectWindow!.ActiveInHierarchy);
+            Assert.Equal(2, UserData.currentLevel);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
