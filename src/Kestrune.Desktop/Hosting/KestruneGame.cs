@@ -26,22 +26,21 @@ public static class KestruneGame
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 
-    /// <summary>The game's version, from its assembly (without a build suffix after '+').</summary>
-    public static string GameVersion
+    /// <summary>The game's version and build id, from its assembly's informational version ("1.0.0+commit").</summary>
+    public static (string Version, string BuildId) GameBuild
     {
         get
         {
             var assembly = typeof(GameContent).Assembly;
             string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
                 .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
-            v ??= assembly.GetName().Version?.ToString(2);
-            return string.IsNullOrEmpty(v) ? App.Version : v.Split('+')[0];
+            return App.ParseInformationalVersion(v, assembly.GetName().Version?.ToString(3) ?? App.Version);
         }
     }
 
     public static GameSetup Setup(TextWriter output)
     {
-        App.Version = GameVersion;
+        (App.Version, App.BuildId) = GameBuild;
         return MakeSetup(output);
     }
 
