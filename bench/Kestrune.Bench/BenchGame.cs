@@ -1,5 +1,7 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 
 namespace Kestrune.Bench;

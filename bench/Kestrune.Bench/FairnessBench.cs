@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 
 namespace Kestrune.Bench;

@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Kestrune.Desktop;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Level;
+using Kestrune.Game.Run;
 using Raylib_cs;
 using Material = Kestrune.Engine.Material;
 

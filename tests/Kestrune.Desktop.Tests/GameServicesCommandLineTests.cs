@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Kestrune.Game;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.Desktop.Tests;

@@ -1,4 +1,6 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 using PathgeneratorNS;
 
 namespace Kestrune.Game.Tests;

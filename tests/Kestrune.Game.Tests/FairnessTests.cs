@@ -1,5 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,6 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 using PathgeneratorNS;
 using PathMakerDll;
 

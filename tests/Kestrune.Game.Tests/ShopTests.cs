@@ -1,5 +1,13 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,4 +1,6 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
 
 namespace Kestrune.Platform.Tests;

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 
 namespace Kestrune.Platform.Tests;

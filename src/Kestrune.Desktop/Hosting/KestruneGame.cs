@@ -1,5 +1,9 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
 
 namespace Kestrune.Desktop;

@@ -1,10 +1,14 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 using PathMakerDll;
-using static Kestrune.Game.UiBuilder;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// Builds the scene "Game": the lead ball and its steering, the camera, the path builder, the loss zone,

@@ -1,10 +1,14 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 using PathgeneratorNS;
-using static Kestrune.Game.UiBuilder;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>The UI of the scene "Game" on a 1080 × 1920 canvas: the front screen, the in-run HUD,
 /// the loss and win panels, the quit and review panels.</summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>The level-select window of the scene "Game": balances, a scrolling grid of level buttons three to a
 /// row (250 high with 20 between rows: 270 a row), and the close button. It starts hidden.</summary>

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The settings panel of "Game" on the 1080 × 1920 canvas: a sheet that slides in from the right over a dimmed

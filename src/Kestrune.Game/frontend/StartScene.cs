@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The boot scene's controller: one loading step at the end of each frame (progress, data tables, frame rate,

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>
 /// Keeps the camera's surroundings in the scene's fog colour (which the run controller blends between themes):

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>
 /// On the lead ball: puffs of smoke where it takes off and where it lands, and at the win a ring of sparks ahead

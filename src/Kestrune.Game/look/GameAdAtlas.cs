@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Look;
 
 /// <summary>The carousel's atlas "game_ad": one picture per promoted game of the "game_ad" table, by its resource
 /// name (shapes our renderer draws: a coloured card with the game's initials).</summary>

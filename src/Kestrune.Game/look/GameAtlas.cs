@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Look;
 
 /// <summary>The UI atlas "ui": every sprite is a shape our renderer draws (no image files).</summary>
 public static class GameAtlas

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Look;
 
 /// <summary>Shared materials and colours of the game's scene content.</summary>
 public static class GameLook

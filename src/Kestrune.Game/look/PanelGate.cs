@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Look;
 
 /// <summary>A panel that its animation fades in takes input only once it is mostly visible.</summary>
 public sealed class PanelGate : Behaviour

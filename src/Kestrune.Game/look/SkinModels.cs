@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Level;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Look;
 
 /// <summary>
 /// The ball skins: one template per skin, registered under "Characters/{prefab}" and built from primitive meshes

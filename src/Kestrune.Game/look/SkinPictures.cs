@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Look;
 
 /// <summary>
 /// The shop's ball atlas "balls": one picture per skin, "icon_{prefab}", rendered from the skin's own model. Every

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Look;
 
 /// <summary>Small helpers for laying out the game's UI in code on the 1080 × 1920 reference canvas
 /// (canvas units, y up, anchors and pivots in [0, 1]).</summary>

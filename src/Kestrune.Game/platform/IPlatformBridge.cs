@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The bridge to the platform's classes, as the share request uses it: class handles by name, new objects, static

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The social layer as the game sees it: the local user, score and achievement reports, leaderboard queries,

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>How this run plays: set from the command line before the first scene loads; a new world starts
 /// without them.</summary>

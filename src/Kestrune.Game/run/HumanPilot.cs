@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// A model of a person playing, for tests and benchmarks (never a game mode). It knows only what is drawn: an

@@ -3,7 +3,7 @@ using Kestrune.Engine;
 using PathMakerDll;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// Keeps the loss zone under the ball: 2.4 units below the top of the last tile the ball reached, so a ball

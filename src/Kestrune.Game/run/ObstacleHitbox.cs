@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// Sizes an obstacle's collider once its block has its length and has met what lies on it (below):

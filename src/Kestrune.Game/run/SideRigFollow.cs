@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>Carries the side planes along with the ball (forward and down the steps), straight ahead of it.</summary>
 public sealed class SideRigFollow : Behaviour

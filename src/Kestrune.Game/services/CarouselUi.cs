@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>The cross-promotion carousel laid out in a 780 × 620 box: two pictures that slide in a window (x 0 is the
 /// visible spot), a touch area over them for swipes, previous and next arrows, the game's name and a play button.</summary>

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// Identifiers of the game's achievements and leaderboards in the game-services console. They are configuration:

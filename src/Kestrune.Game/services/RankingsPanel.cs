@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The rankings panel of the scene "Game" (<see cref="RankUiSet"/>) with its row template, its notice for when no

@@ -1,6 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// Opens the platform's share sheet with a subject and a text: a send intent of type "text/*" with the subject,

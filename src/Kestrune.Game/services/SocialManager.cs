@@ -1,7 +1,9 @@
 using System.Collections;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The game's single client of the game services: sets the SDK up, signs the player in at boot, reports

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The shop panel of the scene "Game": balances, the selected skin's large picture, two tabs of scrolling
 /// slot grids with their owned/total count, the free-coins button and the close button. It starts hidden.</summary>

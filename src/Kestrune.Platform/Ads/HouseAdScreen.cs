@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using static Kestrune.Game.Look.UiBuilder;
 
 namespace Kestrune.Platform;
 

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Platform;
 

@@ -19,9 +19,9 @@ public sealed class DesktopActivity
     public void StartActivity(BridgeIntent intent)
     {
         if (intent.Action != DesktopBridge.ActionChooser || intent.Inner is not { } shared)
-            throw new Kestrune.Game.BridgeException("startActivity: only the share chooser is carried out on the desktop");
+            throw new Kestrune.Game.Platform.BridgeException("startActivity: only the share chooser is carried out on the desktop");
         if (shared.Action != DesktopBridge.ActionSend)
-            throw new Kestrune.Game.BridgeException("startActivity: the chooser holds no send intent");
+            throw new Kestrune.Game.Platform.BridgeException("startActivity: the chooser holds no send intent");
         LastChooserTitle = intent.Extras.GetValueOrDefault(DesktopBridge.ExtraTitle);
         LastShared = shared;
         shared.Extras.TryGetValue(DesktopBridge.ExtraSubject, out var subject);

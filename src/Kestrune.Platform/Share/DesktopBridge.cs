@@ -1,4 +1,5 @@
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Platform;
 

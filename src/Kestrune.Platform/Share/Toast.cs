@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
 
 namespace Kestrune.Platform;
 
