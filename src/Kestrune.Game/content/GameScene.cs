@@ -17,7 +17,7 @@ namespace Kestrune.Game.Content;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string Name = StartScene.GameSceneName;
 
     /// <summary>Ball start: 0.1 after the first tile's near edge, resting on its top face.</summary>
     public static readonly Vector3 BallStart = new(0f, 20.075f, -19.9f);

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game.Level;
 
 namespace Kestrune.Game.Look;
 
@@ -10,7 +9,7 @@ namespace Kestrune.Game.Look;
 /// The player looks at the ball from behind and a little above (along +z), so faces and marks sit on −z and +y.
 /// Parts that turn are grouped under a named child that carries the track decoration's rotator (football_rotate,
 /// ragbi_rotate, space_body_rotate, droid with move_head_droid and follow_droid, PropellerRotate), listed in
-/// <see cref="Motions"/>.
+/// <see cref="Motions"/>; the track decoration puts the rotators on the templates before a copy is made.
 /// </summary>
 public static class SkinModels
 {
@@ -63,23 +62,6 @@ public static class SkinModels
         return m;
     }
 
-    /// <summary>Puts the decorative rotator named <paramref name="rotator"/> on a part of a skin template; its copies
-    /// on the ball run it.</summary>
-    private static void AttachMotion(GameObject part, string rotator)
-    {
-        switch (rotator)
-        {
-            case nameof(football_rotate): part.AddComponent<football_rotate>(); break;
-            case nameof(ragbi_rotate): part.AddComponent<ragbi_rotate>(); break;
-            case nameof(space_body_rotate): part.AddComponent<space_body_rotate>(); break;
-            case nameof(droid): part.AddComponent<droid>(); break;
-            case nameof(move_head_droid): part.AddComponent<move_head_droid>(); break;
-            case nameof(follow_droid): part.AddComponent<follow_droid>(); break;
-            case nameof(PropellerRotate): part.AddComponent<PropellerRotate>(); break;
-            default: throw new ArgumentException($"no rotator {rotator}", nameof(rotator));
-        }
-    }
-
     private static readonly ColorF White = new(0.97f, 0.97f, 1f, 1f), Black = new(0.1f, 0.1f, 0.12f, 1f),
         Red = new(0.9f, 0.2f, 0.22f, 1f), Blue = new(0.2f, 0.45f, 0.9f, 1f), Yellow = new(1f, 0.82f, 0.2f, 1f),
         Green = new(0.3f, 0.72f, 0.35f, 1f), Orange = new(1f, 0.55f, 0.15f, 1f), Brown = new(0.55f, 0.3f, 0.15f, 1f),
@@ -121,12 +103,9 @@ public static class SkinModels
             Part(PrimitiveMesh.Cylinder, color, Vector3.Transform(new Vector3(0f, height, 0f), MathX.Euler(euler)),
                 new Vector3(scale, width, scale), MathX.Euler(euler), "Band");
 
-        /// <summary>Lists <paramref name="part"/> as turned by <paramref name="rotator"/> and puts the rotator on it.</summary>
-        public void Motion(GameObject part, string rotator)
-        {
-            Motions.Add((_prefab, part.Name, rotator));
-            AttachMotion(part, rotator);
-        }
+        /// <summary>Lists <paramref name="part"/> as turned by <paramref name="rotator"/> (the track decoration puts the
+        /// rotator itself on it: the look knows no behaviour).</summary>
+        public void Motion(GameObject part, string rotator) => Motions.Add((_prefab, part.Name, rotator));
 
         /// <summary>Parts added inside <paramref name="build"/> go under a new group named <paramref name="name"/>.</summary>
         public GameObject Group(string name, Vector3 position, Action build, string? rotator = null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
 using Kestrune.Game.Look;
 using static Kestrune.Game.Look.UiBuilder;
 
@@ -19,6 +20,7 @@ public static class ShopUi
     public static Shop Build(Transform root, Menu_Ui menu, Transform ball)
     {
         SkinModels.EnsureMade();
+        SkinRotators.Attach(SkinModels.All);
         // The shop's own close button and title are named "shop_close" and "shop_title".
         var (panel, b, stars, coins) = GameUi.BalanceWindow("shop", root, new Vector2(1010f, 1780f), "SKINS", menu.BackToMMenu);
         panel.Name = "Shop";
