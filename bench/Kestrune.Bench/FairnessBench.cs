@@ -2,6 +2,7 @@ using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Game.Content;
 using Kestrune.Game.Run;
+using Kestrune.Testing;
 using PathgeneratorNS;
 
 namespace Kestrune.Bench;

@@ -3,6 +3,7 @@ using Kestrune.Engine;
 using Kestrune.Game.Content;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Run;
+using Kestrune.Testing;
 
 namespace Kestrune.Game.Tests;
 

@@ -8,6 +8,7 @@ using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
 using Kestrune.Game.Services;
 using Kestrune.Game.ShopAndTables;
+using Kestrune.Testing;
 
 namespace Kestrune.Game.Tests;
 

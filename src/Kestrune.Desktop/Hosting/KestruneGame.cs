@@ -5,6 +5,7 @@ using Kestrune.Game.Run;
 using Kestrune.Game.Services;
 using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
+using Kestrune.Testing;
 
 namespace Kestrune.Desktop;
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 
-namespace Kestrune.Game.Run;
+namespace Kestrune.Testing;
 
 /// <summary>
 /// A model of a person playing, for tests and benchmarks (never a game mode). It knows only what is drawn: an

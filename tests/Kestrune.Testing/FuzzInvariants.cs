@@ -2,9 +2,10 @@ using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game.Run;
+namespace Kestrune.Testing;
 
 /// <summary>
 /// What must hold after every frame, whatever the player does: no code failed, balances never negative, the
