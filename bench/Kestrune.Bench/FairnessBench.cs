@@ -84,7 +84,7 @@ public sealed class FairnessBench : IBenchGroup
             human.NoiseSeed = pilot.NoiseSeed;
             human.MeasureColliders = pilot.Windows is not null;
         }
-        if (pilot is not null) GameScene.Built += AddPilot;
+        if (pilot is not null) GameSceneWatch.Built += AddPilot;
         try
         {
             using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: pilot is null, assist: pilot?.Assist ?? false);
@@ -94,7 +94,7 @@ public sealed class FairnessBench : IBenchGroup
         }
         finally
         {
-            if (pilot is not null) GameScene.Built -= AddPilot;
+            if (pilot is not null) GameSceneWatch.Built -= AddPilot;
         }
     }
 

@@ -96,7 +96,7 @@ public class FairnessTests
             pilot.TimingSd = 0f;
             pilot.HesitationChance = 0f;
         }
-        GameScene.Built += Add;
+        GameSceneWatch.Built += Add;
         try
         {
             using var game = new GameHarness(seed, level);
@@ -108,7 +108,7 @@ public class FairnessTests
         }
         finally
         {
-            GameScene.Built -= Add;
+            GameSceneWatch.Built -= Add;
         }
     }
 

@@ -32,10 +32,6 @@ public static class GameScene
     /// <summary>The backdrop behind the track.</summary>
     public const string BackgroundName = "Background";
 
-    /// <summary>Runs every load of the scene (game code, options) after the content is built; the headless
-    /// runner and tests hook in here.</summary>
-    public static event Action<Scene>? Built;
-
     public static void Build(Scene scene)
     {
         RenderSettings.FogEnabled = true;
@@ -86,7 +82,6 @@ public static class GameScene
         player.canvas = ui.Canvas.Transform;
 
         if (GameOptions.Autoplay) new GameObject("AutoPilot").AddComponent<AutoPilot>();
-        Built?.Invoke(scene);
     }
 
     private static Camera BuildCamera()
