@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
 using Kestrune.Game.Services;
 using Microsoft.Data.Sqlite;

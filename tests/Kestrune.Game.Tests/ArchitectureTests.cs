@@ -49,6 +49,17 @@ public sealed class ArchitectureTests
             $"{layer} reaches upwards ({string.Join(", ", above)}): " + string.Join("; ", (result.FailingTypes ?? []).Select(t => t.FullName + " " + t.Explanation)));
     }
 
+    /// <summary>The stand-ins for outside services answer and store; what they show the game draws behind
+    /// <see cref="Kestrune.Game.Platform.IServiceDisplay"/>, so they reach only the game's interfaces.</summary>
+    [Fact]
+    public void The_service_stand_ins_reach_only_the_games_interfaces()
+    {
+        var result = Types.InAssembly(typeof(Kestrune.Platform.HouseAdNetwork).Assembly)
+            .ShouldNot().HaveDependencyOnAny([Look, Content, .. Parts]).GetResult();
+        Assert.True(result.IsSuccessful,
+            "Kestrune.Platform reaches past the game's interfaces: " + string.Join("; ", (result.FailingTypes ?? []).Select(t => t.FullName + " " + t.Explanation)));
+    }
+
     [Fact]
     public void Every_type_of_the_game_lies_in_a_layer_the_table_checks()
     {

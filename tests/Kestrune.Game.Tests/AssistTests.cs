@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
 using Kestrune.Game.Services;
 using PathgeneratorNS;

@@ -28,7 +28,7 @@ public sealed class ShareTests : IDisposable
     [InlineData("Kestrune", "", "Kestrune")]
     public void A_share_copies_subject_and_text_shows_the_toast_and_releases_every_handle(string title, string extra, string copied)
     {
-        var activity = new DesktopActivity(_clipboard.Add);
+        var activity = new DesktopActivity(_clipboard.Add, new ServiceDisplay());
         var bridge = new DesktopBridge(activity);
         ShareManager.Bridge = bridge;
         ShareManager.ShareAndroidText(title, extra);

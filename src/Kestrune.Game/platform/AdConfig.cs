@@ -1,4 +1,4 @@
-namespace Kestrune.Game.Services;
+namespace Kestrune.Game.Platform;
 
 /// <summary>The ad account of this game: the SDK key and the ad-unit ids of the five placements.
 /// It comes from the player's settings, never from the code, and none of it is ever written to the log.</summary>

@@ -1,4 +1,4 @@
-namespace Kestrune.Game.Services;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// Identifiers of the game's achievements and leaderboards in the game-services console. They are configuration:

@@ -7,6 +7,9 @@ namespace Kestrune.Game.Platform;
 /// </summary>
 public interface ISocialPlatform
 {
+    /// <summary>The longest display name a profile keeps.</summary>
+    const int MaxUserNameLength = 24;
+
     bool IsAuthenticated { get; }
 
     /// <summary>The local user's display name; read only while signed in.</summary>

@@ -1,4 +1,4 @@
-namespace Kestrune.Game.Services;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The web addresses behind the settings panel's link buttons: the app store's web address (this app's page is

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
 using Kestrune.Game.Services;
 using PathgeneratorNS;
 

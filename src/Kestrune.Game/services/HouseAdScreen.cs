@@ -5,7 +5,7 @@ using Kestrune.Game.Look;
 using Kestrune.Game.Platform;
 using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Platform;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// A house ad on screen, over everything else and taking every touch: one of the game's promotions with an "AD"
@@ -15,7 +15,7 @@ namespace Kestrune.Platform;
 /// whenever its close button shows.
 /// Times are real seconds.
 /// </summary>
-public sealed class HouseAdScreen : Behaviour
+public sealed class HouseAdScreen : Behaviour, IAdView
 {
     public const float InterstitialCloseDelay = 3f;
     public const float RewardSeconds = 5f;
@@ -25,6 +25,7 @@ public sealed class HouseAdScreen : Behaviour
     public bool RewardGranted { get; private set; }
     public float Elapsed { get; private set; }
     public GameObject? CloseButton { get; private set; }
+    public bool IsOpen => !_closed && this.Alive();
 
     private UiText? _countdown;
     private Action? _onReward;
@@ -32,7 +33,7 @@ public sealed class HouseAdScreen : Behaviour
     private Action? _onClick;
     private bool _closed;
 
-    public static HouseAdScreen Open(HouseAdCreative creative, bool rewarded, Action onClick, Action onReward, Action onClose)
+    public static HouseAdScreen Open(AdCreative creative, bool rewarded, Action onClick, Action onReward, Action onClose)
     {
         var root = new GameObject("HouseAd") { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
@@ -46,7 +47,7 @@ public sealed class HouseAdScreen : Behaviour
         return screen;
     }
 
-    private void Build(Transform root, HouseAdCreative creative)
+    private void Build(Transform root, AdCreative creative)
     {
         var white = ColorF.White;
         var backdrop = Fill("ad_backdrop", root);

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Platform;
+namespace Kestrune.Game.Services;
 
 /// <summary>The open standard screen; its panel's close button (pressed also by the back key) closes it.</summary>
 internal sealed class ServiceScreen : Behaviour

@@ -4,14 +4,15 @@ using Kestrune.Engine;
 using Kestrune.Game.Platform;
 using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Platform;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The standard screens of the local game services, drawn over the game on a canvas of their own: the leaderboards
 /// screen (a tab per board, the top 10 and the player's own row) and the achievements screen (all 20, locked or
 /// unlocked with the date). One is open at a time; its close button, the back key or the tap key closes it.
+/// The local game services hand over what they show (<see cref="IServiceDisplay"/>).
 /// </summary>
-internal static class ServiceScreens
+public static class ServiceScreens
 {
     public const int SortOrder = 40;
     public const string RootName = "GameServicesScreen";
@@ -28,49 +29,49 @@ internal static class ServiceScreens
     private static readonly Sprite Unlocked = new("services_unlocked", SpriteShape.Star) { InnerRatio = 0.45f };
     private static readonly Sprite Locked = new("services_locked", SpriteShape.Circle) { Glyph = "?", GlyphScale = 0.55f };
 
-    public static void OpenLeaderboards(LocalGameServices services)
+    public static void OpenLeaderboards(bool signedIn, IReadOnlyList<LeaderboardTab> boards)
     {
         var (root, sheet) = Frame("Leaderboards");
         root.AddComponent<ServiceScreen>();
         var body = Node("leaderboards_body", sheet, Centre, new Vector2(0f, -60f), new Vector2(940f, 1480f));
-        if (!services.IsAuthenticated)
+        if (!signedIn)
         {
             Label("leaderboards_signed_out", body.Transform, Centre, Vector2.Zero, new Vector2(900f, 200f),
                 "Sign in to see the leaderboards.", 44f, Muted).Wrap = true;
             return;
         }
-        var boards = ServiceCatalog.Leaderboards.ToList();
         var tabs = new List<UiImage>();
         for (int i = 0; i < boards.Count; i++)
         {
             int index = i;
-            var tab = Button("leaderboards_tab_" + boards[i], body.Transform, Top, new Vector2(-310f + 310f * i, -40f), new Vector2(290f, 96f),
-                Pill, Line, ServiceCatalog.Title(boards[i]), 40f, ColorF.White, () => ShowBoard(services, body.Transform, boards, tabs, index));
+            var tab = Button("leaderboards_tab_" + boards[i].Name, body.Transform, Top, new Vector2(-310f + 310f * i, -40f), new Vector2(290f, 96f),
+                Pill, Line, boards[i].Title, 40f, ColorF.White, () => ShowBoard(body.Transform, boards, tabs, index));
             tabs.Add((UiImage)tab.TargetGraphic!);
         }
-        ShowBoard(services, body.Transform, boards, tabs, 0);
+        ShowBoard(body.Transform, boards, tabs, 0);
     }
 
-    private static void ShowBoard(LocalGameServices services, Transform body, List<string> boards, List<UiImage> tabs, int index)
+    private static void ShowBoard(Transform body, IReadOnlyList<LeaderboardTab> boards, List<UiImage> tabs, int index)
     {
         for (int i = 0; i < tabs.Count; i++) tabs[i].Color = i == index ? Mine : Line;
         var old = body.Children.FirstOrDefault(c => c.GameObject.Name == "leaderboards_list");
         if (old is not null) EngineObject.DestroyImmediate(old.GameObject);
         var list = Node("leaderboards_list", body, Top, new Vector2(0f, -120f), new Vector2(940f, 1360f));
         var t = list.Transform;
-        var (top, mine) = services.Board(services.Settings.IdOf(boards[index]), 1, 10, TimeScope.AllTime);
+        var board = boards[index];
+        var (top, mine) = board.Read();
         Label("leaderboards_caption", t, Top, new Vector2(0f, -20f), new Vector2(900f, 60f),
-            ServiceCatalog.Title(boards[index]) + ": " + ServiceCatalog.Description(boards[index]), 34f, Muted);
+            board.Title + ": " + board.Description, 34f, Muted);
         if (top.Count == 0)
             Label("leaderboards_empty", t, Top, new Vector2(0f, -200f), new Vector2(900f, 80f), "No scores yet.", 44f, Muted);
         for (int i = 0; i < top.Count; i++)
-            Row(t, "leaderboards_row_" + i, -110f - 100f * i, top[i], top[i].ProfileId == services.UserId);
+            Row(t, "leaderboards_row_" + i, -110f - 100f * i, top[i], top[i].Own);
         Label("leaderboards_you", t, Top, new Vector2(0f, -1140f), new Vector2(900f, 50f), "YOU", 30f, Muted);
         if (mine is not null) Row(t, "leaderboards_own", -1200f, mine, true);
         else Label("leaderboards_own_none", t, Top, new Vector2(0f, -1200f), new Vector2(900f, 90f), "No score yet.", 40f, Muted);
     }
 
-    private static void Row(Transform parent, string name, float y, RankedScore entry, bool own)
+    private static void Row(Transform parent, string name, float y, LeaderboardRow entry, bool own)
     {
         var row = Node(name, parent, Top, new Vector2(0f, y), new Vector2(900f, 92f), pivot: Top);
         Image(row, Pill, own ? Mine : Line, raycastTarget: false);
@@ -80,7 +81,7 @@ internal static class ServiceScreens
         var picture = Node(name + "_picture", r, Left, new Vector2(140f, 0f), new Vector2(70f, 70f), pivot: Left);
         var face = new Sprite("services_face_" + entry.ProfileId, SpriteShape.Circle)
         {
-            Color = ProfilePicture.ColorOf(entry.Name),
+            Color = entry.PictureColor,
             Glyph = entry.Name.Length > 0 ? entry.Name[..1].ToUpperInvariant() : "?",
             GlyphScale = 0.55f,
         };
@@ -90,33 +91,32 @@ internal static class ServiceScreens
             ColorF.White, TextAnchor.MiddleRight).Bold = true;
     }
 
-    public static void OpenAchievements(LocalGameServices services)
+    public static void OpenAchievements(bool signedIn, IReadOnlyList<AchievementRow> achievements)
     {
         var (root, sheet) = Frame("Achievements");
         root.AddComponent<ServiceScreen>();
         var body = Node("achievements_body", sheet, Centre, new Vector2(0f, -60f), new Vector2(940f, 1500f));
         var t = body.Transform;
-        if (!services.IsAuthenticated)
+        if (!signedIn)
         {
             Label("achievements_signed_out", t, Centre, Vector2.Zero, new Vector2(900f, 200f), "Sign in to see the achievements.", 44f, Muted).Wrap = true;
             return;
         }
-        var names = ServiceCatalog.Achievements.ToList();
-        var states = names.Select(services.AchievementOf).ToList();
-        int unlocked = states.Count(s => s.Unlocked is not null);
+        int unlocked = achievements.Count(a => a.Unlocked is not null);
         Label("achievements_count", t, Top, new Vector2(0f, -10f), new Vector2(900f, 60f),
-            string.Format(CultureInfo.InvariantCulture, "{0} of {1} unlocked", unlocked, names.Count), 36f, Muted);
-        for (int i = 0; i < names.Count; i++)
+            string.Format(CultureInfo.InvariantCulture, "{0} of {1} unlocked", unlocked, achievements.Count), 36f, Muted);
+        for (int i = 0; i < achievements.Count; i++)
         {
-            var (_, at) = states[i];
-            var row = Node("achievement_" + names[i], t, Top, new Vector2(0f, -80f - 70f * i), new Vector2(920f, 64f), pivot: Top);
+            var a = achievements[i];
+            var at = a.Unlocked;
+            var row = Node("achievement_" + a.Name, t, Top, new Vector2(0f, -80f - 70f * i), new Vector2(920f, 64f), pivot: Top);
             Image(row, Pill, at is null ? Line : Mine, raycastTarget: false);
             var r = row.Transform;
             Image(Node("achievement_icon_" + i, r, Left, new Vector2(16f, 0f), new Vector2(48f, 48f), pivot: Left),
                 at is null ? Locked : Unlocked, at is null ? Muted : Gold, raycastTarget: false);
-            Label("achievement_title_" + i, r, Left, new Vector2(84f, 0f), new Vector2(250f, 60f), ServiceCatalog.Title(names[i]), 34f,
+            Label("achievement_title_" + i, r, Left, new Vector2(84f, 0f), new Vector2(250f, 60f), a.Title, 34f,
                 at is null ? Muted : ColorF.White, TextAnchor.MiddleLeft).Bold = true;
-            Label("achievement_text_" + i, r, Left, new Vector2(330f, 0f), new Vector2(330f, 60f), ServiceCatalog.Description(names[i]), 28f,
+            Label("achievement_text_" + i, r, Left, new Vector2(330f, 0f), new Vector2(330f, 60f), a.Description, 28f,
                 Muted, TextAnchor.MiddleLeft);
             Label("achievement_date_" + i, r, TopRight, new Vector2(-20f, -2f), new Vector2(260f, 60f),
                 at is { } when ? when.ToLocalTime().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture) : "locked", 28f,

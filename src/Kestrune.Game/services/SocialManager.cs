@@ -40,7 +40,7 @@ public sealed class SocialManager : Behaviour
     public const string m_saveFileName = "game_data";
 
     /// <summary>The longest display name a profile keeps.</summary>
-    public const int MaxUserNameLength = 24;
+    public const int MaxUserNameLength = ISocialPlatform.MaxUserNameLength;
 
     // One set of cloud fields serves every save and load, so only one may run at a time.
     public bool isProcessing;

@@ -3,7 +3,7 @@ using Kestrune.Engine;
 using Kestrune.Game.Look;
 using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Platform;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// A short message of the desktop near the bottom of the window ("Link copied", "Achievement unlocked: Stage 5")

@@ -3,6 +3,7 @@ using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
 using Kestrune.Game.Services;
 
