@@ -19,6 +19,9 @@ public class ApiTests : IDisposable
 
     protected ApiTests(string? database) => Host = new ServerHost(database);
 
+    /// <summary>Skips the test where its database cannot be had (the PostgreSQL runs off CI).</summary>
+    protected virtual void CheckDatabase() { }
+
     public void Dispose()
     {
         Host.Dispose();
@@ -36,16 +39,21 @@ public class ApiTests : IDisposable
         return (await Json(r)).GetProperty("type").GetString()!.Split('/')[^1];
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_player_registers_once_and_the_server_keeps_only_the_tokens_hash()
     {
+        CheckDatabase();
         var (client, id, token) = await Host.Player("Ada");
         Assert.Equal(43, token.Length); // 256 bits, base64url
         var me = await Json(await client.GetAsync("/v1/players/me"));
         Assert.Equal(id, me.GetProperty("id").GetString());
         Assert.Equal("Ada", me.GetProperty("name").GetString());
-        byte[] db = File.ReadAllBytes(Path.Combine(Host.DataDir, "server.db"));
-        Assert.DoesNotContain(token, Encoding.ASCII.GetString(db));
+        using var c = ((Data.ServerDatabase)Host.Services.GetService(typeof(Data.ServerDatabase))!).Open();
+        using var cmd = Data.ServerDatabase.Command(c, "SELECT id, name, name_key, token_hash FROM players");
+        using var row = cmd.ExecuteReader();
+        Assert.True(row.Read());
+        Assert.Equal(Players.Tokens.Hash(token), row.GetString(3));
+        for (int i = 0; i < 4; i++) Assert.DoesNotContain(token, row.GetString(i));
     }
 
     public static TheoryData<string, HttpStatusCode, string> BadNames => new()
@@ -61,10 +69,11 @@ public class ApiTests : IDisposable
         { "ＴａＫｅｎ", HttpStatusCode.Conflict, "name-taken" },          // nor in compatibility (full-width) forms
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadNames))]
     public async Task Names_are_checked_and_unique_and_a_refusal_stores_nothing(string name, HttpStatusCode status, string type)
     {
+        CheckDatabase();
         await Host.Player("Taken");
         var r = await Host.CreateClient().PostAsJsonAsync("/v1/players", new { name });
         Assert.Equal(status, r.StatusCode);
@@ -72,16 +81,18 @@ public class ApiTests : IDisposable
         Assert.Equal(1, Count("players"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_name_in_another_normal_form_is_kept_composed()
     {
+        CheckDatabase();
         var (client, _, _) = await Host.Player("Zoe\u0301"); // e + combining acute
         Assert.Equal("Zoé", (await Json(await client.GetAsync("/v1/players/me"))).GetProperty("name").GetString());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_verified_run_counts_once_however_often_it_is_posted()
     {
+        CheckDatabase();
         var (client, _, _) = await Host.Player("Ada");
         var run = Run(7, won: true, score: 7, coins: 12);
         var first = await client.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run);
@@ -109,10 +120,11 @@ public class ApiTests : IDisposable
         { "malformed-json", HttpStatusCode.BadRequest, "bad-request" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(RefusedScores))]
     public async Task A_score_the_replay_does_not_bear_out_is_refused_and_nothing_is_stored(string what, HttpStatusCode status, string type)
     {
+        CheckDatabase();
         var (client, _, _) = await Host.Player("Ada");
         string board = what == "unknown-board" ? "KSL999999999999999" : BestStage;
         HttpResponseMessage r = what switch
@@ -143,9 +155,10 @@ public class ApiTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await Host.CreateClient().GetAsync("/healthz")).StatusCode); // still serving
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Another_players_replay_and_a_deleted_players_token_are_refused()
     {
+        CheckDatabase();
         var (ada, _, adaToken) = await Host.Player("Ada");
         var (bob, _, _) = await Host.Player("Bob");
         var run = Run(4, true, 4);
@@ -164,9 +177,10 @@ public class ApiTests : IDisposable
         Assert.Equal(HttpStatusCode.Unauthorized, (await none.GetAsync("/v1/players/me")).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Equal_values_share_a_rank_and_the_first_to_reach_it_is_listed_first()
     {
+        CheckDatabase();
         var players = new List<HttpClient>();
         foreach (var (name, level) in new[] { ("Ada", 9), ("Bob", 7), ("Cyd", 7), ("Dee", 5) })
         {
@@ -188,9 +202,10 @@ public class ApiTests : IDisposable
         Assert.Contains(list.EnumerateArray(), b => b.GetProperty("id").GetString() == BestStage && b.GetProperty("count").GetInt32() == 4);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Day_and_week_scopes_reset_on_utc_boundaries()
     {
+        CheckDatabase();
         var (ada, _, _) = await Host.Player("Ada");
         // Wednesday 22:00 UTC: a level-9 win.
         await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(9, true, 9));
@@ -211,9 +226,10 @@ public class ApiTests : IDisposable
         Assert.Equal(HttpStatusCode.BadRequest, (await ada.GetAsync($"/v1/leaderboards/{BestStage}?scope=month")).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Stars_and_coins_are_added_up_from_the_runs_not_taken_from_the_client()
     {
+        CheckDatabase();
         var (ada, _, _) = await Host.Player("Ada");
         for (int i = 0; i < 5; i++) // five wins of level 2: three stars at most
             await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(2, true, 2, coins: 3, salt: "w" + i));
@@ -225,9 +241,10 @@ public class ApiTests : IDisposable
         Assert.Equal(3, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{BestStage}"))));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Achievements_unlock_once()
     {
+        CheckDatabase();
         var (ada, _, _) = await Host.Player("Ada");
         const string Id = "KSA000000000000003";
         Assert.Equal(HttpStatusCode.Created, (await ada.PutAsync($"/v1/achievements/{Id}", null)).StatusCode);
@@ -240,9 +257,10 @@ public class ApiTests : IDisposable
         Assert.Equal(HttpStatusCode.NotFound, (await ada.PutAsync("/v1/achievements/KSA999999999999999", null)).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_save_from_a_machine_that_missed_a_newer_one_gets_the_servers_copy()
     {
+        CheckDatabase();
         var (ada, _, _) = await Host.Player("Ada");
         HttpRequestMessage Put(string data, string? ifMatch, bool first = false)
         {
@@ -267,9 +285,10 @@ public class ApiTests : IDisposable
         Assert.Equal(5, Count("saves"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_api_document_health_and_unknown_routes_answer()
     {
+        CheckDatabase();
         var anonymous = Host.CreateClient();
         var doc = await Json(await anonymous.GetAsync("/openapi/v1.json"));
         Assert.True(doc.GetProperty("paths").TryGetProperty("/v1/leaderboards/{id}/scores", out _));
