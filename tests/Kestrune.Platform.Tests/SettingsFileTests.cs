@@ -6,17 +6,17 @@ using Kestrune.Platform;
 namespace Kestrune.Platform.Tests;
 
 /// <summary>
-/// Every settings file of the data folder against JSON that parses but does not fit: a null document, null for
+/// Every settings file of the data folder against what a hand edit or an unlucky disk leaves. JSON that parses but does not fit: a null document, null for
 /// a field, a value of the wrong kind. Each such file is either repaired (the bad field back to its default, one
 /// line naming it, the file saved as repaired) or kept aside like a damaged file (one line, a notice, the defaults
 /// written); the load never throws and what it returns can be used.
 /// </summary>
-public sealed class SettingsShapeTests : IDisposable
+public sealed class SettingsFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-shape-").FullName;
     private readonly List<string> _lines = new();
 
-    public SettingsShapeTests()
+    public SettingsFileTests()
     {
         Log.EchoToStandardError = false;
         Log.LineWritten += Collect;
@@ -164,5 +164,19 @@ public sealed class SettingsShapeTests : IDisposable
         _lines.Clear();
         Assert.Empty(Files[file](_dir));
         Assert.Empty(_lines);
+    }
+
+    public static TheoryData<string> FileNames() => new(Files.Keys);
+
+    [Theory]
+    [MemberData(nameof(FileNames))]
+    public void A_folder_in_place_of_the_file_leaves_the_defaults_serving_with_one_line_and_no_temporary_file(string file)
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, file));
+
+        Assert.Empty(Files[file](_dir));
+
+        Assert.StartsWith(file + ":", Assert.Single(_lines));
+        Assert.Equal(new[] { file }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
     }
 }
