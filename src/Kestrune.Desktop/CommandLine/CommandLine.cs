@@ -11,7 +11,9 @@ namespace Kestrune.Desktop;
 /// </summary>
 public sealed class CommandLine
 {
-    private sealed record Entry(string Name, string? ValueName, string Help, OptionGroup Group, Action<Options, string?> Apply);
+    /// <param name="Repeatable">May be given more than once, each adding to a list; any other option with a value is
+    /// refused the second time, as a later value silently beating an earlier one hides a mistake.</param>
+    private sealed record Entry(string Name, string? ValueName, string Help, OptionGroup Group, Action<Options, string?> Apply, bool Repeatable);
 
     private readonly List<Entry> _entries = new();
     private readonly List<(string Keys, string Meaning)> _keys = new();
@@ -32,9 +34,9 @@ public sealed class CommandLine
         cl.Add("--fps", null, "show frame time and frames per second (F3 switches it)", OptionGroup.Window, (o, _) => o.ShowFps = true);
         cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
-        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
-        cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)));
-        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)));
+        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
+        cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)), repeatable: true);
+        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)), repeatable: true);
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
         cl.Add("--help", null, "show this help", OptionGroup.Other, (o, _) => o.Help = true);
@@ -71,12 +73,12 @@ public sealed class CommandLine
         return this;
     }
 
-    private CommandLine Add(string name, string? valueName, string help, OptionGroup group, Action<Options, string?> apply)
+    private CommandLine Add(string name, string? valueName, string help, OptionGroup group, Action<Options, string?> apply, bool repeatable = false)
     {
         if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
             throw new ArgumentException("options are named --something", nameof(name));
         if (Find(name) is not null) throw new ArgumentException($"option {name} is already defined", nameof(name));
-        _entries.Add(new Entry(name, valueName, help, group, apply));
+        _entries.Add(new Entry(name, valueName, help, group, apply, repeatable));
         return this;
     }
 
@@ -90,6 +92,7 @@ public sealed class CommandLine
     public Options Parse(IReadOnlyList<string> args)
     {
         var options = new Options();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -121,6 +124,8 @@ public sealed class CommandLine
             {
                 throw new CommandLineException($"option '{name}' takes no value");
             }
+            if (value is not null && !entry.Repeatable && !given.Add(name))
+                throw new CommandLineException($"option '{name}' is given more than once; give it once");
             entry.Apply(options, value);
         }
 
