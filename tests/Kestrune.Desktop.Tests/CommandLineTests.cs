@@ -53,6 +53,9 @@ public class CommandLineTests
     [InlineData("--seed 3 --headless --seed=3", "'--seed'")]
     [InlineData("--data-dir a --data-dir b", "'--data-dir'")]
     [InlineData("--size 540x960 --size 600x1000", "'--size'")]
+    [InlineData("--tap-at 30:NaN,800", "'--tap-at'")]
+    [InlineData("--tap-at 30:270,Infinity", "'--tap-at'")]
+    [InlineData("--tap-at 30:1e39,800", "'--tap-at'")]
     public void BadCommandLinesNameTheOption(string line, string named)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(line.Split(' ')));

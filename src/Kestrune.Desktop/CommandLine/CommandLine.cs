@@ -225,8 +225,9 @@ public sealed class CommandLine
         if (colon > 0 && xy.Length == 2
             && int.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1
             && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
-            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
             return (f, x, y);
-        throw new CommandLineException($"option '--tap-at' expects FRAME:X,Y (like 30:270,800), got '{v}'");
+        throw new CommandLineException($"option '--tap-at' expects FRAME:X,Y with X and Y finite numbers (like 30:270,800), got '{v}'");
     }
 }
