@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Desktop.Tests;
 

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 using Kestrune.Platform;
 
 namespace Kestrune.Platform.Tests;
