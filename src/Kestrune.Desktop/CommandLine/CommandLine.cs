@@ -178,7 +178,7 @@ public sealed class CommandLine
             sb.AppendLine().AppendLine("environment:");
             sb.Append("  ").Append(Kestrune.Engine.DataPaths.EnvironmentVariable.PadRight(width + 2))
                 .AppendLine("data folder when --data-dir is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune)");
-            sb.AppendLine().AppendLine("exit codes: 0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line");
+            sb.AppendLine().AppendLine("exit codes: 0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line or data folder in use by a running copy");
             return sb.ToString();
         }
     }
@@ -217,8 +217,10 @@ public sealed class CommandLine
         sb.AppendLine(".SH ENVIRONMENT").AppendLine(".TP").Append(".B ").AppendLine(Kestrune.Engine.DataPaths.EnvironmentVariable)
             .AppendLine("Data folder when \\fB\\-\\-data\\-dir\\fR is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune).");
         sb.AppendLine(".SH FILES").AppendLine(".TP").AppendLine(".I $XDG_DATA_HOME/kestrune/")
-            .AppendLine("The player's progress (progress.db), settings files (JSON, written with defaults on first start) and the log (kestrune.log).");
-        sb.AppendLine(".SH EXIT STATUS").AppendLine("0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line.");
+            .AppendLine("The player's progress (progress.db), settings files (JSON, written with defaults on first start), the log (kestrune.log, "
+                + "kept to 1 MiB with the one before as kestrune.log.1) and the folder's lock (kestrune.lock: one running copy per folder).");
+        sb.AppendLine(".SH EXIT STATUS").AppendLine("0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line, "
+            + "or the data folder is in use by another running copy.");
         return sb.ToString();
     }
 
