@@ -2,6 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Game;
+using Kestrune.Game.Replays;
+using Kestrune.Testing;
+using Kestrune.Game.Run;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Content;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Bench;
 
@@ -45,7 +51,7 @@ public sealed class ReplayBench : IBenchGroup
             if (RunInputs.Watching) return;
             new GameObject("HumanPilot").AddComponent<HumanPilot>().NoiseSeed = seed;
         }
-        if (human) GameScene.Built += AddHuman;
+        if (human) GameSceneWatch.Built += AddHuman;
         try
         {
             using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: !human, assist: assist);
@@ -63,7 +69,7 @@ public sealed class ReplayBench : IBenchGroup
         }
         finally
         {
-            if (human) GameScene.Built -= AddHuman;
+            if (human) GameSceneWatch.Built -= AddHuman;
         }
     }
 

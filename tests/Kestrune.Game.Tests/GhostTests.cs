@@ -1,4 +1,9 @@
 using Kestrune.Engine;
+using Kestrune.Game.Replays;
+using Kestrune.Game.Run;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Content;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,3 +1,9 @@
+using Kestrune.Game.Replays;
+using Kestrune.Engine;
+using Kestrune.Game.Run;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Content;
 namespace Kestrune.Game.Tests;
 
 /// <summary>A replay file that is cut short, too large, of another version or changed in any bit is refused with one

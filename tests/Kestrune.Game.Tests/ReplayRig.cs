@@ -1,5 +1,11 @@
 using Kestrune.Engine;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
+using Kestrune.Testing;
+using Kestrune.Game.Run;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Content;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Game.Tests;
 
@@ -38,7 +44,7 @@ public static class ReplayRig
     public static Replay Record(Setup s, Action<GameHarness>? beforeRun = null)
     {
         var human = s.Pilot == Pilot.Human ? HumanOn(s.Seed) : null;
-        if (human is not null) GameScene.Built += human;
+        if (human is not null) GameSceneWatch.Built += human;
         try
         {
             using var game = new GameHarness(seed: s.Seed, level: s.Level, autoplay: s.Pilot == Pilot.Bot,
@@ -47,7 +53,7 @@ public static class ReplayRig
         }
         finally
         {
-            if (human is not null) GameScene.Built -= human;
+            if (human is not null) GameSceneWatch.Built -= human;
         }
     }
 

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Level;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
 
 namespace PathMakerDll;
 

@@ -1,4 +1,11 @@
-namespace Kestrune.Game;
+using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
+namespace Kestrune.Game.Replays;
 
 /// <summary>The player's progress held in memory for the process (<see cref="UserData"/>), taken before a film
 /// plays and put back after it, so the re-simulated run's changes (coins, stars, level, easing) do not outlive it.</summary>

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// One recorded run, everything a re-simulation needs to play it again frame for frame: what the program and the

@@ -2,8 +2,15 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// The replay file: a 48-byte head — "KRPL", the format version (u16), flags (u16, bit 0: the body is Deflate

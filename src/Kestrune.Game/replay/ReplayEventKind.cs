@@ -1,4 +1,11 @@
-namespace Kestrune.Game;
+using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
+namespace Kestrune.Game.Replays;
 
 /// <summary>What happened at a recorded frame of a run. The numbers are part of the file format.</summary>
 public enum ReplayEventKind : byte

@@ -1,7 +1,13 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// The ghost of a level's best run: a faint copy of the ball (same skin, about 35 % opaque, no shadow) that rolls the

@@ -1,6 +1,12 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// Plays a film by re-simulating it: it loads the scene "Game" for the film's level with the film's pace easing,
@@ -100,7 +106,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         _world.AddSystem(this);
         _world.Feed = this;
         _world.GamePaused = false;
-        SceneManager.Load(GameScene.Name);
+        SceneManager.Load(StartScene.GameSceneName);
     }
 
     /// <summary>Stops the film and puts back the player's store, progress and options; with
@@ -115,7 +121,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         _world.GamePaused = false;
         if (_scratch is not null && ReferenceEquals(Store.Backend, _scratch)) Store.Wrap(_ => _scratch.Inner);
         _progress.Restore();
-        if (reload) SceneManager.Load(GameScene.Name);
+        if (reload) SceneManager.Load(StartScene.GameSceneName);
         Stopped?.Invoke();
     }
 

@@ -1,8 +1,13 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// The films kept in <c>replays/</c> of the data folder: the best run of every level (<c>best-L007.krpl</c>, by
@@ -11,7 +16,7 @@ namespace Kestrune.Game;
 /// Every write goes to a temporary file that is flushed and renamed over the old one, so a cut-off write leaves the
 /// last good file. A damaged or foreign file is skipped with one log line naming only the file, and never stops the game.
 /// </summary>
-public sealed partial class ReplayStore
+public sealed class ReplayStore
 {
     public const int RecentCount = 20;
     public const string FolderName = "replays";
@@ -31,11 +36,18 @@ public sealed partial class ReplayStore
 
     public static string BestName(int level) => string.Format(CultureInfo.InvariantCulture, "best-L{0:000}{1}", level, Extension);
 
-    [GeneratedRegex(@"^run-\d{8}-\d{6}-\d{3}(-\d+)?-L\d{1,6}\.krpl$")]
-    private static partial Regex RecentPattern();
+    /// <summary>A recent run's file name: "run-", the time (digits and dashes), "-L", the level, the extension.</summary>
+    public static bool IsRecentName(string name) =>
+        name.StartsWith("run-", StringComparison.Ordinal) && name.EndsWith(Extension, StringComparison.Ordinal)
+        && name.LastIndexOf("-L", StringComparison.Ordinal) is int l and > 4
+        && name.AsSpan(4, l - 4).IndexOfAnyExcept("0123456789-") < 0
+        && int.TryParse(name.AsSpan(l + 2, name.Length - l - 2 - Extension.Length), NumberStyles.None, CultureInfo.InvariantCulture, out _);
 
-    [GeneratedRegex(@"^best-L(\d{3,6})\.krpl$")]
-    private static partial Regex BestPattern();
+    /// <summary>The level of a best run's file name, or null for any other name.</summary>
+    public static int? BestLevelOf(string name) =>
+        name.StartsWith("best-L", StringComparison.Ordinal) && name.EndsWith(Extension, StringComparison.Ordinal)
+        && int.TryParse(name.AsSpan(6, name.Length - 6 - Extension.Length), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            ? level : null;
 
     /// <summary>Keeps a finished film: as the newest of the recent runs, and as its level's best when it beats it.</summary>
     public void Keep(Replay film)
@@ -81,8 +93,7 @@ public sealed partial class ReplayStore
         var levels = new List<int>();
         if (!Directory.Exists(Folder)) return levels;
         foreach (var f in Directory.EnumerateFiles(Folder, "best-L*" + Extension))
-            if (BestPattern().Match(Path.GetFileName(f)) is { Success: true } m && int.TryParse(m.Groups[1].Value, CultureInfo.InvariantCulture, out int l))
-                levels.Add(l);
+            if (BestLevelOf(Path.GetFileName(f)) is { } l) levels.Add(l);
         return levels;
     }
 
@@ -117,7 +128,7 @@ public sealed partial class ReplayStore
         {
             string name = Path.GetFileName(f);
             if (name.EndsWith(".tmp", StringComparison.Ordinal)) TryDelete(f);
-            else if (RecentPattern().IsMatch(name)) recent.Add(name);
+            else if (IsRecentName(name)) recent.Add(name);
         }
         recent.Sort(StringComparer.Ordinal);
         for (int i = 0; i < recent.Count - RecentCount; i++) TryDelete(Path.Combine(Folder, recent[i]));

@@ -1,9 +1,15 @@
 using System.Numerics;
 using Kestrune.Engine;
 using PathgeneratorNS;
-using static Kestrune.Game.UiBuilder;
+using static Kestrune.Game.Look.UiBuilder;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// What films add to the screens of "Game": a WATCH button on the loss and win panels (the run just played), a
@@ -60,7 +66,7 @@ public static class ReplayUi
             Log.Info($"replays: cannot play {Path.GetFileName(path)}: {e.Message}");
             return;
         }
-        if (SceneManager.ActiveScene.Name != GameScene.Name) RunInputs.PendingFilm = film;
+        if (SceneManager.ActiveScene.Name != StartScene.GameSceneName) RunInputs.PendingFilm = film;
         else Watch(film, backToLevels: false);
     }
 

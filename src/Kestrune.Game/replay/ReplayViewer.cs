@@ -1,6 +1,12 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// The controls over a film being watched: the "REPLAY" badge, the speed (0.5×, 1×, 2×: the on-screen buttons or

@@ -1,6 +1,12 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// Where a run's inputs meet the game: the start tap, the side switches, the pause and the track's build pass

@@ -1,7 +1,13 @@
 using Kestrune.Engine;
 using PathgeneratorNS;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// Follows one run from its start for a recording or a re-simulation alike, so both see it the same way: when the

@@ -1,6 +1,12 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Replays;
 
 /// <summary>
 /// A layer over the player's store while a film plays: reads see the store with the film's own values on top,
