@@ -1,18 +1,16 @@
-using System.Reflection;
+using Kestrune.Engine;
 using System.Runtime.InteropServices;
 
 namespace Kestrune.Game.Platform;
 
 /// <summary>
-/// Which build of the program this is: the commit it was built from (written into the assembly by the build,
-/// see Kestrune.Game.csproj), or "dev" when the build had no git checkout. A recording names the build that made
-/// it, since another build may simulate a run differently.
+/// Which build of the program on which kind of machine this is: the build id (<see cref="App.BuildId"/>: the commit,
+/// or "dev"), the operating system and the processor. A recording names all three, since another build may
+/// simulate a run differently and another machine's maths library may round differently.
 /// </summary>
 public static class BuildInfo
 {
-    public static string Id { get; } =
-        typeof(BuildInfo).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().FirstOrDefault(a => a.Key == "BuildId")?.Value is { Length: > 0 } id
-            ? id : "dev";
+    public static string Id => App.BuildId;
 
     /// <summary>The operating system family, as recordings name it ("linux", "windows", "osx", "freebsd" or "other").</summary>
     public static string Os { get; } =
