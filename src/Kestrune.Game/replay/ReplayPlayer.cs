@@ -71,11 +71,12 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
     /// <summary>Why this build will not play a film (another build, another platform), or null when it will.</summary>
     public static string? Refusal(Replay film)
     {
-        if (film.BuildId != BuildInfo.Id) return $"recorded by another build ({film.BuildId}; this is {BuildInfo.Id})";
+        // Only this program's own facts go into the line: a film's content never reaches the log.
+        if (film.BuildId != BuildInfo.Id) return $"recorded by another build of the game (this is build {BuildInfo.Id})";
         // The simulation calls the platform's maths library (through MathF and the physics), whose last bits differ
         // between systems and processors: a film plays only where it was made.
         if (film.Os != BuildInfo.Os || film.Architecture != BuildInfo.Architecture)
-            return $"recorded on {film.Os}-{film.Architecture}; films play only on the kind of machine that made them (this is {BuildInfo.Os}-{BuildInfo.Architecture})";
+            return $"recorded on another kind of machine; films play only on the kind that made them (this is {BuildInfo.Os}-{BuildInfo.Architecture})";
         return null;
     }
 
