@@ -77,6 +77,28 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_on_a_track_the_level_select_built_in_place_replays_identically()
+    {
+        var film = ReplayRig.Record(new ReplayRig.Setup(8, 4), game =>
+        {
+            // Two levels cleared, so the grid offers 1 to 3; level 2 is chosen and its track built in place, after
+            // the ball has rested on level 4's track for a while.
+            game.Host.RunSeconds(0.5f);
+            UserData.BestLevel = 2;
+            game.Menu.LevelSelectButton();
+            game.Host.RunFrames(3);
+            var button = game.Host.World.AllObjects().First(o => o.GetComponent<LevelSelectButton>() is { isLock: false, level: 2 } && o.ActiveInHierarchy);
+            game.TapOn(button);
+        });
+        Assert.Equal(2, film.Level);
+        Assert.Equal(4, film.BuildLevel);
+        Assert.Single(film.Rebuilds);
+        var (result, divergence) = ReplayRig.PlayFresh(film);
+        Assert.Null(divergence);
+        Assert.Equal(film.Summary, result);
+    }
+
+    [Fact]
     public void A_film_with_a_changed_tap_is_reported_as_diverged_at_a_frame()
     {
         var film = ReplayRig.Record(new ReplayRig.Setup(3, 10));
@@ -124,7 +146,7 @@ public class ReplayTests
             var store = new ReplayStore(dir);
             Replay Film(int level, int score, int minute)
             {
-                var r = new Replay { Level = level, StartFrame = 0, BuildId = BuildInfo.Id, Os = BuildInfo.Os, Architecture = BuildInfo.Architecture,
+                var r = new Replay { Level = level, BuildLevel = level, StartFrame = 0, BuildId = BuildInfo.Id, Os = BuildInfo.Os, Architecture = BuildInfo.Architecture,
                     RecordedAtTicks = new DateTime(2026, 1, 1, 0, minute, 0, DateTimeKind.Utc).Ticks };
                 r.Frames.Add(1f / 60f);
                 r.Summary = new ReplaySummary(ReplayOutcome.Lost, score, score, 0, 0, 1.0, (ulong)minute);

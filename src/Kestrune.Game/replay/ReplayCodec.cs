@@ -130,6 +130,8 @@ public static class ReplayCodec
         w.Write(r.RecordedAtTicks);
         w.Write(r.Level);
         w.Write(r.ClearCount);
+        w.Write(r.BuildLevel);
+        w.Write(r.BuildClearCount);
         w.Write(r.LowSpeed);
         w.Write(r.Assisted);
         w.Write(r.Skin);
@@ -149,6 +151,14 @@ public static class ReplayCodec
         {
             w.Write(e.Frame);
             w.Write((byte)e.Kind);
+        }
+        w.Write(r.Rebuilds.Count);
+        foreach (var b in r.Rebuilds)
+        {
+            w.Write(b.Frame);
+            w.Write(b.Level);
+            w.Write(b.ClearCount);
+            Words(w, b.Rng);
         }
         w.Write(r.Checkpoints.Count);
         foreach (uint c in r.Checkpoints) w.Write(c);
@@ -181,6 +191,8 @@ public static class ReplayCodec
             RecordedAtTicks = r.ReadInt64(),
             Level = r.ReadInt32(),
             ClearCount = r.ReadInt32(),
+            BuildLevel = r.ReadInt32(),
+            BuildClearCount = r.ReadInt32(),
             LowSpeed = r.ReadSingle(),
             Assisted = r.ReadBoolean(),
             Skin = r.ReadInt32(),
@@ -202,6 +214,8 @@ public static class ReplayCodec
             if (!Enum.IsDefined(kind)) throw new ReplayFileException("damaged (an unknown event)");
             replay.Events.Add(new ReplayEvent(frame, kind));
         }
+        int rebuilds = Count(r, body.Length, 28);
+        for (int i = 0; i < rebuilds; i++) replay.Rebuilds.Add(new ReplayRebuild(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), Words(r)));
         int checkpoints = Count(r, body.Length, 4);
         for (int i = 0; i < checkpoints; i++) replay.Checkpoints.Add(r.ReadUInt32());
         int ghost = Count(r, body.Length, 16);
@@ -210,7 +224,8 @@ public static class ReplayCodec
         if (!Enum.IsDefined(outcome)) throw new ReplayFileException("damaged (an unknown outcome)");
         replay.Summary = new ReplaySummary(outcome, r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadDouble(), r.ReadUInt64());
         if (r.BaseStream.Position != body.Length) throw new ReplayFileException("damaged (bytes after the summary)");
-        if (replay.Level < 1 || replay.StartFrame < 0 || replay.StartFrame >= Math.Max(1, replay.Frames.Count)
+        if (replay.Level < 1 || replay.BuildLevel < 1 || replay.Rebuilds.Any(b => b.Level < 1 || b.Frame < 1 || b.Frame > replay.StartFrame)
+            || replay.StartFrame < 0 || replay.StartFrame >= Math.Max(1, replay.Frames.Count)
             || replay.Summary.EndFrame < replay.StartFrame || replay.Summary.EndFrame >= replay.Frames.Count)
             throw new ReplayFileException("damaged (its frames do not add up)");
         foreach (float f in replay.Frames)
