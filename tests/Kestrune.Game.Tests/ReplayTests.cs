@@ -262,4 +262,41 @@ public class ReplayTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_film_watched_at_half_and_double_speed_and_paused_comes_out_as_recorded()
+    {
+        var film = ReplayRig.Record(new ReplayRig.Setup(12, 6, VaryingFrames: true));
+        using var game = new GameHarness(seed: 3);
+        var player = ReplayPlayer.Begin(film);
+        IFrameFeed feed = player;
+        // As the window runs it: each picture takes 1/60 s and runs the frames the film asks for.
+        int Pictures(int count)
+        {
+            int before = player.Frame;
+            for (int p = 0; p < count && !player.Done; p++)
+            {
+                int n = feed.FramesFor(1f / 60f);
+                for (int i = 0; i < n; i++)
+                {
+                    game.Host.FrameTime = feed.FrameTime(i);
+                    game.Host.Step();
+                }
+            }
+            return player.Frame - before;
+        }
+        Pictures(60);
+        Assert.True(player.Built);
+        player.Speed = 2f;
+        Assert.InRange(Pictures(120), 200, 300);
+        player.Held = true;
+        Assert.Equal(0, Pictures(30));
+        player.Held = false;
+        player.Speed = 0.5f;
+        Assert.InRange(Pictures(120), 45, 75);
+        player.Speed = 1f;
+        while (!player.Done) Pictures(60);
+        Assert.Null(player.Divergence);
+        Assert.Equal(film.Summary, player.Result);
+    }
 }
