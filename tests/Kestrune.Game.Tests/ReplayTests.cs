@@ -122,8 +122,12 @@ public class ReplayTests
         var progress = (UserData.coin, UserData.star, UserData.currentLevel, UserData.bestLevel, UserData.lowSpeed, UserData.gamePlayCount);
         int events = analytics.Events.Count;
 
+        int record = Math.Max(game.Run.Score_record, game.Run.best_Record);
         game.TapOn(game.Named("WatchLoss"));
         Assert.True(RunInputs.Watching);
+        // Leaving the panel for the film keeps what leaving it by RETRY keeps: the record lifted to this run's score.
+        Assert.Equal(record, game.Store.GetInt(UserData.KeyBestRecord, -1));
+        store = game.Store.Entries().ToList();
         var player = RunInputs.Playback!;
         Assert.True(game.RunUntil(() => player.Done, 60f), "the film never ended");
         Assert.Null(player.Divergence);
