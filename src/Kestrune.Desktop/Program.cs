@@ -62,7 +62,7 @@ public static class Program
             }
         }
         if (options.Demo) setup = GameSetup.Demo;
-        bool dump = options.Has(KestruneGame.DumpStore);
+        bool dump = KestruneGame.ReadOnlyTools.Any(options.Has);
 
         if (options.Headless && !dump && WaitsForever(options))
         {
@@ -125,6 +125,11 @@ public static class Program
             if (options.Has(KestruneGame.DumpStore))
             {
                 KestruneGame.WriteStore(output);
+                return 0;
+            }
+            if (options.Has(KestruneGame.Stats))
+            {
+                KestruneGame.WriteStatistics(output);
                 return 0;
             }
             return options.Headless ? RunHeadless(options, setup, output, errors) : RunWindowed(options, setup, errors);

@@ -30,9 +30,11 @@ public static class KestruneGame
     public const string Profile = "--profile";
     public const string Assist = "--assist";
     public const string ReplayOption = "--replay";
+    public const string Daily = "--daily";
+    public const string Stats = "--stats";
 
     /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
-    public static readonly string[] ReadOnlyTools = { DumpStore };
+    public static readonly string[] ReadOnlyTools = { DumpStore, Stats };
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
@@ -67,6 +69,8 @@ public static class KestruneGame
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
+            .AddFlag(Stats, "print the player's statistics as JSON and exit")
+            .AddFlag(Daily, "play today's daily track (the UTC date's); with --headless --autoplay play it once and print its line", OptionGroup.Play)
             .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
             .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
@@ -107,6 +111,13 @@ public static class KestruneGame
                 return;
             }
             int levels = options.GetInt(Levels, 0);
+            if (options.Has(Daily))
+            {
+                var stats = PlayerStatistics.Load();
+                DailyTrack.Active = stats.SeeDay(DailyTrack.DayOf(Time.UtcNow));
+                stats.Save();
+                if (levels == 0 && options.Headless) levels = 1;
+            }
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
                 var writer = options.Headless ? output : null;
@@ -242,6 +253,8 @@ public static class KestruneGame
     }
 
     /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
+    public static void WriteStatistics(TextWriter output) => output.WriteLine(PlayerStatistics.Load().ToJson(indented: true));
+
     public static void WriteStore(TextWriter output)
     {
         foreach (var (key, value) in Store.Entries()) output.WriteLine($"{key}={value}");

@@ -100,8 +100,20 @@ public sealed class GameUi
         Image(Node("LevelSelect_btn_icon", levelsButton.Transform, Centre, new Vector2(0f, 22f), new Vector2(110f, 110f)), GameAtlas.Get("icon_star"),
             White, raycastTarget: false);
         Label("LevelSelect_btn_label", levelsButton.Transform, Bottom, new Vector2(0f, 22f), new Vector2(200f, 50f), "LEVELS", 36f, White);
-        // The two are the menu's character frames: hidden and closed to taps until the menu shows them.
-        foreach (var frame in new[] { shopButton.GameObject, levelsButton.GameObject })
+        // The daily track between them: its day, today's best and the streak.
+        var dailyButton = Button("Daily_btn", front.Transform, Bottom, new Vector2(0f, 560f), new Vector2(380f, 200f), GameAtlas.Get("button"),
+            new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.DailyButton);
+        var dailyTitle = Label("Daily_btn_label", dailyButton.Transform, Top, new Vector2(0f, -45f), new Vector2(360f, 70f), "DAILY", 56f, White);
+        dailyTitle.Bold = true;
+        var dailyDay = Label("Daily_btn_day", dailyButton.Transform, Centre, new Vector2(0f, -5f), new Vector2(360f, 50f), "", 34f, White);
+        var dailyBest = Label("Daily_btn_best", dailyButton.Transform, Bottom, new Vector2(0f, 40f), new Vector2(360f, 50f), "", 32f,
+            new ColorF(1f, 0.92f, 0.6f, 1f));
+        var dailyFace = dailyButton.GameObject.AddComponent<DailyButtonFace>();
+        dailyFace.title = dailyTitle;
+        dailyFace.dayText = dailyDay;
+        dailyFace.bestText = dailyBest;
+        // The three are the menu's character frames: hidden and closed to taps until the menu shows them.
+        foreach (var frame in new[] { shopButton.GameObject, levelsButton.GameObject, dailyButton.GameObject })
         {
             frame.Tag = "frame";
             Group(frame, 0f, false).Interactable = true;

@@ -47,6 +47,7 @@ public sealed class LevelSelectButton : Behaviour
     /// run on such a track does the same at the recorded frame).</summary>
     public static void BuildInPlace(int level)
     {
+        DailyTrack.Active = null; // a level chosen leaves the daily track
         UserData.CurrentLevel = level;
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) run.SpeedSet();

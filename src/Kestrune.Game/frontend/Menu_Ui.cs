@@ -183,6 +183,28 @@ public sealed class Menu_Ui : Behaviour
         bar?.GetComponent<Animator>()?.Play("Progress_animation");
         if (run.Alive() && run.AirSpeed.Alive()) run.AirSpeed.Play();
         AnalyticsManager.SpendVirtualCurrency("play_level", UserData.currentLevel);
+        RunTally.Started();
+    }
+
+    /// <summary>The scene is left with a run under way: the statistics count it as left.</summary>
+    protected override void OnDestroyed() => RunTally.Left();
+
+    /// <summary>The front screen's DAILY button: today's daily track (another go at it while it is up), or back to
+    /// the levels when the daily track is already on screen.</summary>
+    public void DailyButton()
+    {
+        if (DailyTrack.IsActive)
+        {
+            DailyTrack.Active = null;
+        }
+        else
+        {
+            var stats = PlayerStatistics.Load();
+            var day = stats.SeeDay(DailyTrack.DayOf(Time.UtcNow));
+            stats.Save();
+            DailyTrack.Active = day;
+        }
+        SceneManager.Load("Game");
     }
 
     public void Progress_anim(float zPos)
@@ -226,6 +248,7 @@ public sealed class Menu_Ui : Behaviour
     /// watching the run from the panel (the scene is left either way).</summary>
     public static void KeepRecord()
     {
+        if (DailyTrack.IsActive) return; // the level's record is not the daily track's
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) Store.SetInt(UserData.KeyBestRecord, Math.Max(run.Score_record, run.best_Record));
     }
@@ -255,7 +278,12 @@ public sealed class Menu_Ui : Behaviour
         if (shop.Alive()) shop.GameObject.SetActive(false);
     }
 
-    public void load_game() => SceneManager.Load("Game");
+    /// <summary>The win panel's next control: the next level (after the daily track, back to the levels).</summary>
+    public void load_game()
+    {
+        DailyTrack.Active = null;
+        SceneManager.Load("Game");
+    }
 
     public void GameOverRewardButton()
     {

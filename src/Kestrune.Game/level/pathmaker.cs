@@ -74,6 +74,8 @@ public sealed class pathmaker : Behaviour
 
     public void MakePaths()
     {
+        // The daily track's draws start from its day's seed; the recorder notes the state after it.
+        DailyTrack.SeedTrack();
         RunInputs.TrackBuilding();
         if (_path.Count >= 1)
         {
@@ -102,8 +104,8 @@ public sealed class pathmaker : Behaviour
         _valOfXPoint = Rng.Range(0, 3);
         _xPoint = _valOfXPoint == 0 ? -0.3f : 0.3f;
 
-        int level = UserData.currentLevel;
-        int cleared = Store.GetInt(UserData.ClearCountKey(level), 0);
+        int level = DailyTrack.PlayLevel;
+        int cleared = DailyTrack.ClearCountFor(level);
         float factor = ClearFactor(cleared);
         float u = Rng.Range(0.15f, 0.25f);
         float runSpeed = PathGenerator.alter_addpath.Alive() ? PathGenerator.alter_addpath.speed : 10f;

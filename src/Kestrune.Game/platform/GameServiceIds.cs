@@ -32,7 +32,10 @@ public static class GameServiceIds
     public static string leaderboard_get_star => Get(nameof(leaderboard_get_star));
     public static string leaderboard_get_coin => Get(nameof(leaderboard_get_coin));
 
-    /// <summary>The 23 names, achievements first (stage, star, collection), then the three leaderboards.</summary>
+    /// <summary>The daily track's board: one board a UTC day, each day's best score of each player.</summary>
+    public static string leaderboard_daily => Get(nameof(leaderboard_daily));
+
+    /// <summary>The 24 names, achievements first (stage, star, collection), then the four leaderboards.</summary>
     public static readonly IReadOnlyList<string> Names = new[]
     {
         nameof(achievement_stage_5),
@@ -58,6 +61,7 @@ public static class GameServiceIds
         nameof(leaderboard_best_stage),
         nameof(leaderboard_get_star),
         nameof(leaderboard_get_coin),
+        nameof(leaderboard_daily),
     };
 
     private static readonly Dictionary<string, string> Ids = new(StringComparer.Ordinal);

@@ -28,6 +28,10 @@ public sealed class Replay
     /// <summary>The run's level.</summary>
     public int Level;
 
+    /// <summary>The day of the daily track the run played (kept as that day's film, not the level's), or null.
+    /// Not part of the file: a daily film plays as its level's track from its recorded generator state.</summary>
+    public DateOnly? DailyDay;
+
     /// <summary>Times the level had been cleared before the run (it sets the track's length).</summary>
     public int ClearCount;
 

@@ -47,8 +47,9 @@ public sealed class ReplayRecorder : IFrameSystem
             // The level select built another track in place: the film keeps the scene's history, so a re-simulation
             // builds both tracks at their frames and finds the ball as this run found it.
             int frame = Time.FrameCount == _sampledWorldFrame ? _frame : _frame + 1;
-            _film.Level = UserData.currentLevel;
-            _film.ClearCount = Store.GetInt(UserData.ClearCountKey(UserData.currentLevel), 0);
+            _film.Level = DailyTrack.PlayLevel;
+            _film.ClearCount = DailyTrack.ClearCountFor(_film.Level);
+            _film.DailyDay = DailyTrack.Active;
             _film.Rebuilds.Add(new ReplayRebuild(frame, _film.Level, _film.ClearCount, Rng.State));
             return;
         }
@@ -59,11 +60,12 @@ public sealed class ReplayRecorder : IFrameSystem
             Os = BuildInfo.Os,
             Architecture = BuildInfo.Architecture,
             RecordedAtTicks = Time.UtcNow.Ticks,
-            Level = UserData.currentLevel,
-            ClearCount = Store.GetInt(UserData.ClearCountKey(UserData.currentLevel), 0),
-            BuildLevel = UserData.currentLevel,
-            BuildClearCount = Store.GetInt(UserData.ClearCountKey(UserData.currentLevel), 0),
-            LowSpeed = UserData.lowSpeed,
+            Level = DailyTrack.PlayLevel,
+            ClearCount = DailyTrack.ClearCountFor(DailyTrack.PlayLevel),
+            BuildLevel = DailyTrack.PlayLevel,
+            BuildClearCount = DailyTrack.ClearCountFor(DailyTrack.PlayLevel),
+            DailyDay = DailyTrack.Active,
+            LowSpeed = DailyTrack.LowSpeed,
             Assisted = GameOptions.AssistOn,
             Skin = Store.GetInt(UserData.KeySelect, 0),
             BuildRng = Rng.State,

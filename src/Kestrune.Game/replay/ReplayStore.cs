@@ -19,6 +19,9 @@ namespace Kestrune.Game.Replays;
 public sealed class ReplayStore
 {
     public const int RecentCount = 20;
+
+    /// <summary>Days a daily track's best film is kept (<c>daily-20261225.krpl</c>).</summary>
+    public const int DailyKeptDays = 30;
     public const string FolderName = "replays";
     public const string Extension = ".krpl";
 
@@ -62,6 +65,18 @@ public sealed class ReplayStore
                 return;
             }
             WriteAtomic(Path.Combine(Folder, RecentName(film)), bytes);
+            if (film.DailyDay is { } day)
+            {
+                // The daily track's best of the day is its own film, not its pace level's.
+                var dayBest = BestDaily(day);
+                if (dayBest is null || film.Summary.Score > dayBest.Summary.Score)
+                {
+                    WriteAtomic(Path.Combine(Folder, DailyName(day)), bytes);
+                    _daily[day] = film;
+                }
+                Prune(day);
+                return;
+            }
             var best = Best(film.Level);
             if (best is null || film.Summary.Score > best.Summary.Score)
             {
@@ -84,6 +99,28 @@ public sealed class ReplayStore
         Replay? film = File.Exists(path) ? TryLoad(path) : null;
         if (film is not null && ReplayPlayer.Refusal(film) is not null) film = null;
         _best[level] = film;
+        return film;
+    }
+
+    private readonly Dictionary<DateOnly, Replay?> _daily = new();
+
+    public static string DailyName(DateOnly day) => "daily-" + day.ToString("yyyyMMdd", CultureInfo.InvariantCulture) + Extension;
+
+    /// <summary>The day of a daily film's file name, or null for any other name.</summary>
+    public static DateOnly? DailyDayOf(string name) =>
+        name.StartsWith("daily-", StringComparison.Ordinal) && name.EndsWith(Extension, StringComparison.Ordinal)
+        && DateOnly.TryParseExact(name.AsSpan(6, name.Length - 6 - Extension.Length), "yyyyMMdd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var d)
+            ? d : null;
+
+    /// <summary>The best film of a day's daily track, or null.</summary>
+    public Replay? BestDaily(DateOnly day)
+    {
+        if (_daily.TryGetValue(day, out var known)) return known;
+        string path = Path.Combine(Folder, DailyName(day));
+        Replay? film = File.Exists(path) ? TryLoad(path) : null;
+        if (film is not null && ReplayPlayer.Refusal(film) is not null) film = null;
+        if (film is not null) film.DailyDay = day;
+        _daily[day] = film;
         return film;
     }
 
@@ -120,14 +157,16 @@ public sealed class ReplayStore
         return name;
     }
 
-    /// <summary>Removes recent runs beyond the last <see cref="RecentCount"/> and temporary files a cut-off write left.</summary>
-    private void Prune()
+    /// <summary>Removes recent runs beyond the last <see cref="RecentCount"/>, temporary files a cut-off write left and,
+    /// when a daily film is kept on <paramref name="today"/>, daily films <see cref="DailyKeptDays"/> days old or older.</summary>
+    private void Prune(DateOnly? today = null)
     {
         var recent = new List<string>();
         foreach (var f in Directory.EnumerateFiles(Folder))
         {
             string name = Path.GetFileName(f);
             if (name.EndsWith(".tmp", StringComparison.Ordinal)) TryDelete(f);
+            else if (today is { } t && DailyDayOf(name) is { } d && d <= t.AddDays(-DailyKeptDays)) TryDelete(f);
             else if (IsRecentName(name)) recent.Add(name);
         }
         recent.Sort(StringComparer.Ordinal);

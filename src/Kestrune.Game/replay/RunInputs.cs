@@ -39,7 +39,11 @@ public static class RunInputs
     public static bool SwitchTap(bool seen)
     {
         if (Playback is { Active: true } p) return p.SwitchDue();
-        if (seen) Recorder?.Note(ReplayEventKind.Switch);
+        if (seen)
+        {
+            Recorder?.Note(ReplayEventKind.Switch);
+            RunTally.Tap();
+        }
         return seen;
     }
 

@@ -59,5 +59,25 @@ public sealed class ScratchKeyValueStore(IKeyValueStore inner) : IKeyValueStore
         WriteCount++;
     }
 
+    private readonly SortedDictionary<string, string> _records = new(StringComparer.Ordinal);
+
+    public string? GetRecord(string name) => _records.TryGetValue(name, out var v) ? v : Inner.GetRecord(name);
+
+    public void SetRecord(string name, string value)
+    {
+        _records[name] = value;
+        WriteCount++;
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Records()
+    {
+        var all = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (k, v) in Inner.Records()) all[k] = v;
+        foreach (var (k, v) in _records) all[k] = v;
+        return all.ToList();
+    }
+
+    public void Batch(Action writes) => writes();
+
     public void Dispose() { }
 }

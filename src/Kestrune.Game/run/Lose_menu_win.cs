@@ -21,7 +21,11 @@ public sealed class Lose_menu_win : Behaviour
         run.ShowLossPanel();
         run.move_loser_cam = true;
         run.StartRoutine(run.dis_player_collider());
-        Store.SetInt(UserData.KeyCurrentRecord, run.Score_record);
+        Store.Batch(() =>
+        {
+            if (!DailyTrack.IsActive) Store.SetInt(UserData.KeyCurrentRecord, run.Score_record);
+            RunTally.Ended(RunOutcome.LostFall, run.Score_record);
+        });
         if (run.retry_current_reco_txt.Alive()) run.retry_current_reco_txt.Text = run.Score_record.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -74,7 +74,7 @@ public sealed partial class PathGenerator
         if (contact.Tag == "Obstacle" && Menu_Ui.StartgameBool)
         {
             if (Bodies.Count == 1) LoseOnObstacle();
-            UserData.Lower();
+            if (!DailyTrack.IsActive) UserData.Lower(); // the daily pace is the same for everyone
             GamePlayAd();
             UserData.ReviewCount();
         }
@@ -87,7 +87,11 @@ public sealed partial class PathGenerator
         else if (GetComponent<SphereCollider>() is { } own) own.Enabled = false;
         PlayLoseSound();
         if (CrashMoment.instance.Alive()) CrashMoment.instance.Play(Transform.Position, LerpedColor_obst_mat1);
-        Store.SetInt(UserData.KeyCurrentRecord, Score_record);
+        Store.Batch(() =>
+        {
+            if (!DailyTrack.IsActive) Store.SetInt(UserData.KeyCurrentRecord, Score_record);
+            RunTally.Ended(RunOutcome.LostObstacle, Score_record);
+        });
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
         if (steering.Alive()) steering.Enabled = false;
         var lines = GameObject.Find("Speed_lines");

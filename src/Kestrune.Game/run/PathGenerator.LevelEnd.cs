@@ -11,7 +11,41 @@ namespace PathgeneratorNS;
 
 public sealed partial class PathGenerator
 {
-    public void Player_won()
+    /// <summary>The win: the level's result and the run's statistics are written as one batch.</summary>
+    public void Player_won() => Store.Batch(() =>
+    {
+        if (DailyTrack.IsActive) DailyWon();
+        else LevelWon();
+        RunTally.Ended(RunOutcome.Won, Score_record);
+    });
+
+    /// <summary>A clear of the daily track: the win panel and its sequence, and nothing of the level progress
+    /// (current level, best level, stars, clears, records, the easing) changes.</summary>
+    private void DailyWon()
+    {
+        OpenTGate = true;
+        LevelFinished = true;
+        var menu = Menu_Ui.menu_ui_alter;
+        if (menu.Alive())
+        {
+            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
+            if (menu.progress.Alive()) menu.progress.SetActive(false);
+            if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
+            if (menu.wonStarHint.Alive()) menu.wonStarHint.Text = "daily track cleared";
+        }
+        if (AirSpeed.Alive()) AirSpeed.Stop();
+        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        StartRoutine(dis_player_collider());
+        string line = DailyTrack.Active is { } day ? "DAILY " + DailyTrack.Label(day) : "DAILY";
+        if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
+        if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = line;
+        if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = line;
+        GamePlayAd();
+        UserData.ReviewCount();
+        StartRoutine(load_new_level());
+    }
+
+    private void LevelWon()
     {
         int level = UserData.currentLevel;
         if (UserData.bestLevel < CurrentLevelNo) UserData.BestLevel = CurrentLevelNo;

@@ -133,6 +133,16 @@ public sealed partial class PathGenerator : Behaviour
     public void TextInit()
     {
         int level = UserData.currentLevel;
+        if (DailyTrack.Active is { } day)
+        {
+            // The daily track is not one of the levels: its caption is the day.
+            if (cur_lvl_txt_obj.Alive()) cur_lvl_txt_obj.Text = "D";
+            if (nxt_lvl_txt_obj.Alive()) nxt_lvl_txt_obj.Text = "D";
+            var daily = Menu_Ui.menu_ui_alter;
+            if (daily.Alive() && daily.selectLevelText.Alive()) daily.selectLevelText.Text = "DAILY " + DailyTrack.Label(day);
+            CurrentLevelNo = level;
+            return;
+        }
         if (cur_lvl_txt_obj.Alive()) cur_lvl_txt_obj.Text = level.ToString(CultureInfo.InvariantCulture);
         if (nxt_lvl_txt_obj.Alive()) nxt_lvl_txt_obj.Text = (level + 1).ToString(CultureInfo.InvariantCulture);
         var menu = Menu_Ui.menu_ui_alter;
@@ -161,10 +171,10 @@ public sealed partial class PathGenerator : Behaviour
     public void SpeedSet()
     {
         ShiftSpeed = 10f;
-        int level = UserData.currentLevel;
+        int level = DailyTrack.PlayLevel;
         speed = SpeedForLevel(level);
         Assisted = GameOptions.AssistOn;
-        Time.TimeScale = TimeScaleFor(level, UserData.lowSpeed) * (Assisted ? AssistPace : 1f);
+        Time.TimeScale = TimeScaleFor(level, DailyTrack.LowSpeed) * (Assisted ? AssistPace : 1f);
         if (AirSpeed.Alive())
         {
             AirSpeed.SimulationSpeed = ShiftSpeed * 0.6f;

@@ -77,5 +77,9 @@ public sealed class ProgressValueGuard : IKeyValueStore
     public bool HasKey(string key) => _inner.HasKey(key);
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public IReadOnlyList<KeyValuePair<string, string>> Entries() => _inner.Entries();
+    public string? GetRecord(string name) => _inner.GetRecord(name);
+    public void SetRecord(string name, string value) => _inner.SetRecord(name, value);
+    public IReadOnlyList<KeyValuePair<string, string>> Records() => _inner.Records();
+    public void Batch(Action writes) => _inner.Batch(writes);
     public void Dispose() => _inner.Dispose();
 }

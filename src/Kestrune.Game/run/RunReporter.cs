@@ -37,6 +37,7 @@ public sealed class RunReporter : Behaviour
     private bool _won;
     private bool _assisted;
     private int _level;
+    private DateOnly? _daily;
     private double _start;
     private double _endedAt;
 
@@ -83,6 +84,7 @@ public sealed class RunReporter : Behaviour
         {
             _running = true;
             _level = UserData.currentLevel;
+            _daily = DailyTrack.Active;
             _start = Time.GameTime;
             _assisted = run.Assisted;
         }
@@ -98,8 +100,9 @@ public sealed class RunReporter : Behaviour
                 _endedAt = Time.GameTime;
                 RunsEnded++;
                 if (won) Wins++; else Losses++;
-                string line = string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, {3:0.0} s{4}",
-                    _level, won ? "won" : "lost", run.Score_record, _endedAt - _start, _assisted ? ", assist" : "");
+                string what = _daily is { } day ? "daily " + DailyTrack.Label(day) : "level " + _level.ToString(CultureInfo.InvariantCulture);
+                string line = string.Format(CultureInfo.InvariantCulture, "{0}: {1}, score {2}, {3:0.0} s{4}",
+                    what, won ? "won" : "lost", run.Score_record, _endedAt - _start, _assisted ? ", assist" : "");
                 _lines.Add(line);
                 Output?.Invoke(line);
                 Log.Info(line);

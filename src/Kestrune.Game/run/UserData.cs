@@ -84,7 +84,12 @@ public static class UserData
     public static int Coin
     {
         get => coin;
-        set
+        set => Store.Batch(() => WriteCoin(value));
+    }
+
+    private static void WriteCoin(int value)
+    {
+        int delta = value - coin;
         {
             if (value > coin)
             {
@@ -96,6 +101,7 @@ public static class UserData
             }
             coin = value;
             Store.SetInt(KeyCoin, value);
+            RunTally.Coins(delta);
         }
     }
 

@@ -164,7 +164,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
     public void ReportScore(long score, string board, Action<bool>? done)
     {
         bool ok = _user is { } user && _db is not null && IsKnown(board, achievement: false)
-            && Guard(() => _db.PostScore(board, user.Id, score, Time.UtcNow), "score report");
+            && Guard(() => _db.PostScore(DayBoard(board), user.Id, score, Time.UtcNow), "score report");
         ServiceAnswers.Post(() => done?.Invoke(ok));
     }
 
@@ -176,6 +176,13 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         if (unlocked) Display.Notify("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
         ServiceAnswers.Post(() => done(ok));
     }
+
+    /// <summary>The daily board is one board a UTC day: its scores are kept under the day's own name
+    /// (<c>id@2026-12-25</c>), so each day starts empty and keeps each player's best of that day.</summary>
+    private string DayBoard(string board) =>
+        _nameOfId.TryGetValue(board, out var name) && name == nameof(GameServiceIds.leaderboard_daily)
+            ? board + "@" + Time.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+            : board;
 
     private bool IsKnown(string id, bool achievement)
     {
@@ -215,6 +222,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         };
         try
         {
+            board = DayBoard(board);
             var top = _db.Top(board, first, count, since);
             var mine = _user is null ? null : _db.RankOf(board, _user.Id, since);
             return (top, mine);

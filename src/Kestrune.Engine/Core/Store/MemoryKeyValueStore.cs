@@ -19,5 +19,12 @@ public sealed class MemoryKeyValueStore : IKeyValueStore
         .Select(p => new KeyValuePair<string, string>(p.Key, Convert.ToString(p.Value, CultureInfo.InvariantCulture) ?? ""))
         .ToList();
 
+    private readonly SortedDictionary<string, string> _records = new(StringComparer.Ordinal);
+
+    public string? GetRecord(string name) => _records.TryGetValue(name, out var v) ? v : null;
+    public void SetRecord(string name, string value) => _records[name] = value;
+    public IReadOnlyList<KeyValuePair<string, string>> Records() => _records.ToList();
+    public void Batch(Action writes) => writes();
+
     public void Dispose() { }
 }

@@ -50,6 +50,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             SqliteFile.Exec(connection, "PRAGMA synchronous = NORMAL");
             SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
             SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
+            SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS records (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
             return new SqliteKeyValueStore(full, connection);
         });
 
@@ -125,6 +126,61 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             list.Add(new(r.GetString(0), r.IsDBNull(1) ? "" : Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture) ?? ""));
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
+    }
+
+    public string? GetRecord(string name)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "SELECT value FROM records WHERE name = $n";
+        cmd.Parameters.AddWithValue("$n", name);
+        return cmd.ExecuteScalar() as string;
+    }
+
+    public void SetRecord(string name, string value)
+    {
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "INSERT INTO records(name, value) VALUES($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value";
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.AddWithValue("$v", value ?? "");
+        cmd.ExecuteNonQuery();
+        Written();
+    }
+
+    public IReadOnlyList<KeyValuePair<string, string>> Records()
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        using var cmd = _connection.CreateCommand();
+        cmd.CommandText = "SELECT name, value FROM records ORDER BY name";
+        using var r = cmd.ExecuteReader();
+        while (r.Read()) list.Add(new(r.GetString(0), r.GetString(1)));
+        return list;
+    }
+
+    private int _batchDepth;
+
+    /// <summary>One transaction around the writes (nested batches join the outer one); an exception rolls all of
+    /// them back and goes on to the caller.</summary>
+    public void Batch(Action writes)
+    {
+        if (_batchDepth > 0)
+        {
+            writes();
+            return;
+        }
+        SqliteFile.Exec(_connection, "BEGIN IMMEDIATE");
+        _batchDepth++;
+        try
+        {
+            writes();
+            _batchDepth--;
+            SqliteFile.Exec(_connection, "COMMIT");
+        }
+        catch
+        {
+            if (_batchDepth > 0) _batchDepth--;
+            try { SqliteFile.Exec(_connection, "ROLLBACK"); } catch (SqliteException) { }
+            throw;
+        }
     }
 
     public void Dispose()

@@ -59,4 +59,10 @@ public static class Store
     public static bool HasKey(string key) => Backend.HasKey(key);
     public static void DeleteKey(string key) => Backend.DeleteKey(key);
     public static IReadOnlyList<KeyValuePair<string, string>> Entries() => Backend.Entries();
+    public static string? GetRecord(string name) => Backend.GetRecord(name);
+    public static void SetRecord(string name, string value) => Backend.SetRecord(name, value);
+    public static IReadOnlyList<KeyValuePair<string, string>> Records() => Backend.Records();
+
+    /// <summary>The writes of <paramref name="writes"/> reach the file together or not at all.</summary>
+    public static void Batch(Action writes) => Backend.Batch(writes);
 }

@@ -1,0 +1,104 @@
+using Kestrune.Engine;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
+using Kestrune.Game.Services;
+using PathgeneratorNS;
+
+namespace Kestrune.Game.Run;
+
+/// <summary>
+/// Follows the run under way for the statistics: when it started, where the ball stood, the taps, the coins
+/// gained and spent since the last write. Its end is added to <see cref="PlayerStatistics"/> exactly once, inside
+/// the batch that writes the level's result; coins spent between runs (the shop) are written with the coin balance.
+/// A film being watched counts nothing.
+/// </summary>
+public static class RunTally
+{
+    private sealed class Run
+    {
+        public int Level;
+        public DateOnly? Daily;
+        public double StartTime;
+        public float StartZ;
+        public long Taps;
+        public bool Ended;
+    }
+
+    private static readonly WorldLocal<Run?> CurrentValue = new(null);
+    private static readonly WorldLocal<long> EarnedValue = new(0);
+    private static readonly WorldLocal<long> SpentValue = new(0);
+
+    /// <summary>A run has started and not ended.</summary>
+    public static bool InProgress => CurrentValue.Value is { Ended: false };
+
+    /// <summary>The run that has just started (the front screen's tap).</summary>
+    public static void Started()
+    {
+        if (RunInputs.Watching) return;
+        var run = PathGenerator.alter_addpath;
+        CurrentValue.Value = new Run
+        {
+            Level = DailyTrack.PlayLevel,
+            Daily = DailyTrack.Active,
+            StartTime = Time.GameTime,
+            StartZ = run.Alive() ? run.Transform.Position.Z : 0f,
+        };
+    }
+
+    /// <summary>A side switch of the run under way.</summary>
+    public static void Tap()
+    {
+        if (CurrentValue.Value is { Ended: false } run) run.Taps++;
+    }
+
+    /// <summary>The coin balance changed by <paramref name="delta"/>; outside a run the statistics are written now
+    /// (call it inside the batch of the balance's write).</summary>
+    public static void Coins(int delta)
+    {
+        if (RunInputs.Watching || delta == 0) return;
+        if (delta > 0) EarnedValue.Value += delta;
+        else SpentValue.Value -= delta;
+        if (!InProgress)
+        {
+            var stats = PlayerStatistics.Load();
+            TakeCoins(stats);
+            stats.Save();
+        }
+    }
+
+    private static void TakeCoins(PlayerStatistics stats)
+    {
+        stats.CoinsEarned += EarnedValue.Value;
+        stats.CoinsSpent += SpentValue.Value;
+        EarnedValue.Value = 0;
+        SpentValue.Value = 0;
+    }
+
+    /// <summary>The run under way ended: adds it (once) to the statistics. Call it inside the batch of the level's
+    /// result. The daily track's best of the day also goes to its leaderboard.</summary>
+    public static void Ended(RunOutcome outcome, int score)
+    {
+        if (RunInputs.Watching || CurrentValue.Value is not { Ended: false } run) return;
+        run.Ended = true;
+        var ball = PathGenerator.alter_addpath;
+        double distance = ball.Alive() ? ball.Transform.Position.Z - run.StartZ : 0;
+        var stats = PlayerStatistics.Load();
+        stats.Add(new RunResult(run.Level, run.Daily, outcome, score, distance, Time.GameTime - run.StartTime, run.Taps));
+        TakeCoins(stats);
+        stats.Save();
+        if (run.Daily is not null && outcome != RunOutcome.Quit) PostDaily(score, ball.Alive() && ball.Assisted);
+    }
+
+    /// <summary>The scene is left: a run still under way counts as left before its end.</summary>
+    public static void Left()
+    {
+        if (InProgress) Store.Batch(() => Ended(RunOutcome.Quit, 0));
+    }
+
+    private static void PostDaily(int score, bool assisted)
+    {
+        var social = SocialManager.instance;
+        if (assisted || !social.Alive() || !social.IsLogin()) return;
+        social.PostingLeaderboard(score, GameServiceIds.leaderboard_daily, null);
+    }
+}
