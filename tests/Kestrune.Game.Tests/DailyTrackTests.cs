@@ -1,0 +1,109 @@
+using System.Globalization;
+using Kestrune.Engine;
+using Kestrune.Game.Run;
+
+namespace Kestrune.Game.Tests;
+
+public class DailyTrackTests
+{
+    private static readonly DateTime Christmas = new(2026, 12, 25, 15, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>A launch on <paramref name="clock"/> whose generator starts from <paramref name="seed"/> (each launch of
+    /// the program seeds it from the system), with the DAILY button tapped as a player would.</summary>
+    private static GameHarness DailyLaunch(DateTime clock, ulong seed, Action<MemoryKeyValueStore>? prepare = null, bool autoplay = false)
+    {
+        var game = new GameHarness(seed, prepare: prepare, beforeStart: () => Time.SetUtcSource(() => clock));
+        game.Settle();
+        GameOptions.Autoplay = autoplay; // the bot comes with the next scene
+        game.TapOn(game.Named("Daily_btn"));
+        Assert.True(game.RunUntil(() => DailyTrack.IsActive && game.Builder.Alive() && game.Builder._path.Count > 0, 10f), "the daily track was not built");
+        if (!autoplay) game.Settle();
+        return game;
+    }
+
+    /// <summary>The track as the player meets it: every tile's place and size, every obstacle's and pickup's.</summary>
+    private static string Layout(GameHarness game)
+    {
+        var b = game.Builder;
+        var parts = new List<string>();
+        foreach (var tile in b._path) parts.Add("T" + tile.Transform.Position + tile.Transform.LocalScale);
+        foreach (var o in b._obstacle) parts.Add("O" + o.Transform.LocalPosition + o.Transform.LocalScale);
+        foreach (var p in b.BallTail) parts.Add("P" + p.Transform.Position);
+        return string.Join(";", parts);
+    }
+
+    [Fact]
+    public void The_days_track_is_the_same_for_every_launch_and_another_the_next_day()
+    {
+        string first, second, nextDay;
+        // Different generators, different players' progress: only the date decides the track.
+        using (var a = DailyLaunch(Christmas, seed: 11)) first = Layout(a);
+        using (var b = DailyLaunch(Christmas.AddHours(8), seed: 987654321, prepare: s => { s.SetInt(UserData.KeyCurrentLevel, 33); s.SetInt(UserData.ClearCountKey(20), 5); }))
+        {
+            second = Layout(b);
+            Assert.Equal(PathGenerator_SpeedFor20(), b.Run.speed);
+        }
+        using (var c = DailyLaunch(Christmas.AddDays(1), seed: 11)) nextDay = Layout(c);
+
+        Assert.Equal(first, second);
+        Assert.NotEqual(first, nextDay);
+    }
+
+    private static float PathGenerator_SpeedFor20() => PathgeneratorNS.PathGenerator.SpeedForLevel(DailyTrack.PaceLevel);
+
+    [Fact]
+    public void A_daily_run_leaves_the_level_progress_alone_but_its_coins_count()
+    {
+        var before = new Dictionary<string, int>
+        {
+            [UserData.KeyCurrentLevel] = 7, [UserData.KeyBestLevel] = 6, [UserData.KeyStar] = 9,
+            [UserData.ClearCountKey(20)] = 1, [UserData.ClearCountKey(7)] = 2, [UserData.KeyCurrentRecord] = 4, [UserData.KeyBestRecord] = 40,
+        };
+        using var game = DailyLaunch(Christmas, seed: 3, prepare: s => { foreach (var (k, v) in before) s.SetInt(k, v); }, autoplay: true);
+        Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 120f), "the daily run never ended");
+        Assert.True(game.Run.LevelFinished, "the bot lost the daily track");
+        game.RunGameSeconds(1);
+
+        foreach (var (key, value) in before) Assert.Equal(value, game.Store.GetInt(key, -1));
+        Assert.Equal(7, UserData.currentLevel);
+        Assert.True(game.Run.Score_record > 0);
+        Assert.Equal(game.Run.Score_record, game.Store.GetInt(UserData.KeyCoin, -1));
+
+        var stats = PlayerStatistics.Load();
+        Assert.Equal(1, stats.DailyRuns);
+        Assert.Equal(0, stats.FurthestLevel);
+        Assert.Equal(game.Run.Score_record, stats.DayOf(DateOnly.FromDateTime(Christmas))!.Best);
+        Assert.Equal(1, stats.DailyStreakOn(DateOnly.FromDateTime(Christmas)));
+    }
+
+    /// <summary>Daily runs on clock days (offsets from the 25th; "x" a clear, "-" a run lost), then the streak as it
+    /// stands on the last clock day and the best streak.</summary>
+    [Theory]
+    [InlineData("0x 1x 2x", 3, 3)]                  // three days in a row
+    [InlineData("0x 1x 3x", 1, 2)]                  // a missed day ends it
+    [InlineData("0x 0x 0x 1x", 2, 2)]               // the same day twice counts once
+    [InlineData("0x 1x 2x 4-", 0, 3)]               // a day missed, then a loss: no streak now
+    [InlineData("0x 1x 1-", 2, 2)]                  // a loss on a cleared day changes nothing
+    [InlineData("0x 1x -5x", 2, 2)]                 // clock set back: still the 26th, already cleared
+    [InlineData("0x 1- -1x 2x", 3, 3)]              // clock set back to the 24th after a failed 26th: the clear is the 26th's, and the 27th follows it
+    [InlineData("0x 2x -1x 3x", 2, 2)]              // clock back to the 24th after the 27th: the 27th again (no second count), then the 28th
+    public void The_daily_streak_counts_utc_days_with_a_clear(string runs, int streakNow, int best)
+    {
+        var stats = new PlayerStatistics();
+        var start = new DateOnly(2026, 12, 25);
+        DateOnly day = start;
+        foreach (var run in runs.Split(' '))
+        {
+            int offset = int.Parse(run[..^1], CultureInfo.InvariantCulture);
+            day = stats.SeeDay(start.AddDays(offset));
+            var outcome = run[^1] == 'x' ? RunOutcome.Won : RunOutcome.LostObstacle;
+            stats.Add(new RunResult(DailyTrack.PaceLevel, day, outcome, 5, 100, 10, 3));
+        }
+        Assert.Equal(streakNow, stats.DailyStreakOn(day));
+        Assert.Equal(best, stats.DailyBestStreak);
+        // The text written and read back gives the same streak.
+        var again = PlayerStatistics.Parse(stats.ToJson());
+        Assert.Equal(streakNow, again.DailyStreakOn(day));
+        Assert.Equal(stats.ToJson(), again.ToJson());
+    }
+}
