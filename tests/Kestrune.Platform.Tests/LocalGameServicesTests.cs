@@ -206,7 +206,7 @@ public sealed class LocalGameServicesTests : IDisposable
         var written = JsonNode.Parse(File.ReadAllText(path))!["ids"]!.AsObject();
         Assert.Equal(GameServiceIds.Names, written.Select(p => p.Key));
         Assert.All(written, p => Assert.True(GameServicesSettings.IsValidId((string?)p.Value), p.Key));
-        Assert.Equal(23, written.Select(p => (string?)p.Value).Distinct().Count());
+        Assert.Equal(GameServiceIds.Names.Count, written.Select(p => (string?)p.Value).Distinct().Count());
 
         written["leaderboard_get_coin"] = "CUSTOMBOARD0000001";
         written["achievement_stage_5"] = "short";
