@@ -26,7 +26,7 @@ public sealed partial class CrashBench : IBenchGroup
         var dataDir = Path.Combine(Path.GetTempPath(), "kestrune-crash-" + Environment.ProcessId);
         Directory.CreateDirectory(dataDir);
         var last = new Progress(0, 0, new Dictionary<int, int>());
-        int lost = 0, corrupt = 0, done = 0, wonLines = 0;
+        int lost = 0, corrupt = 0, done = 0, wonLines = 0, statsOff = 0;
         var lastBoards = new Dictionary<string, long>();
         try
         {
@@ -46,6 +46,12 @@ public sealed partial class CrashBench : IBenchGroup
                     continue;
                 }
                 int trialLost = CountLost(last, now, won);
+                // The statistics are written with the level's result in one transaction: their wins are the clears.
+                if (now.StatsWon != now.Clears.Values.Sum())
+                {
+                    statsOff++;
+                    output.WriteLine($"# trial {trial}: statistics count {now.StatsWon} wins, the store {now.Clears.Values.Sum()} clears (kill at {killAfterMs} ms)");
+                }
                 var boards = ReadBoards(Path.Combine(dataDir, "services.db"), out string? servicesProblem);
                 if (boards is null)
                 {
@@ -72,6 +78,7 @@ public sealed partial class CrashBench : IBenchGroup
         output.WriteLine($"crash-values-lost: {lost} values");
         output.WriteLine($"crash-corrupt: {corrupt} files");
         output.WriteLine($"crash-won-lines-checked: {wonLines} levels");
+        output.WriteLine($"crash-statistics-off: {statsOff} trials");
         output.WriteLine($"crash-best-level-reached: {last.BestLevel} level");
         output.WriteLine($"crash-cloud-trials: {cloudTrials} runs");
         output.WriteLine($"crash-cloud-saves-lost: {cloudLost} saves");
@@ -126,7 +133,7 @@ public sealed partial class CrashBench : IBenchGroup
         return (trials, lost, corrupt, saves);
     }
 
-    private sealed record Progress(int BestLevel, int Star, Dictionary<int, int> Clears)
+    private sealed record Progress(int BestLevel, int Star, Dictionary<int, int> Clears, long StatsWon = 0)
     {
         public static Progress Max(Progress a, Progress b)
         {
@@ -201,7 +208,17 @@ public sealed partial class CrashBench : IBenchGroup
                 else if (int.TryParse(key.AsSpan("clearCount_".Length), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
                     clears[level] = value;
             }
-            return new Progress(best, star, clears);
+            r.Close();
+            using var s = c.CreateCommand();
+            s.CommandText = "SELECT value FROM records WHERE name = 'statistics'";
+            long statsWon = 0;
+            try
+            {
+                if (s.ExecuteScalar() is string text)
+                    statsWon = System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("runs_won").GetInt64();
+            }
+            catch (SqliteException) { } // a store from before the statistics
+            return new Progress(best, star, clears, statsWon);
         }
         catch (SqliteException e)
         {
