@@ -45,6 +45,7 @@ public sealed class GameUi
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
+        StatsScreenUi.Build(root, menu.Taptoplay!.Transform);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 

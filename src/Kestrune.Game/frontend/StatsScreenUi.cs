@@ -1,0 +1,46 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
+
+namespace Kestrune.Game.Frontend;
+
+/// <summary>Builds the STATS screen over everything (the settings panel opens it too) and the front screen's button to it.</summary>
+public static class StatsScreenUi
+{
+    private static readonly ColorF White = ColorF.White;
+    private static readonly ColorF Dim = new(1f, 1f, 1f, 0.7f);
+
+    public static StatsScreen Build(Transform root, Transform frontScreen)
+    {
+        var panel = Fill("StatsPanel", root);
+        Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
+        var screen = panel.AddComponent<StatsScreen>();
+        var sheet = Node("StatsSheet", panel.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1840f));
+        Image(sheet, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.97f));
+        var t = sheet.Transform;
+        Label("stats_title", t, Top, new Vector2(0f, -90f), new Vector2(700f, 110f), "STATS", 76f, White).Bold = true;
+        var close = Button("stats_close", t, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+            new ColorF(1f, 1f, 1f, 0.15f), "✕", 56f, White, screen.Close);
+        Panel(panel, null, close);
+
+        screen.labels = Label("stats_labels", t, Top, new Vector2(-150f, -420f), new Vector2(560f, 480f), "", 34f, Dim, TextAnchor.MiddleLeft);
+        screen.values = Label("stats_values", t, Top, new Vector2(300f, -420f), new Vector2(300f, 480f), "", 34f, White, TextAnchor.MiddleRight);
+        screen.levelChart = Chart(t, -850f, "LAST 20 LEVELS: ATTEMPTS AND CLEARS");
+        screen.scoreChart = Chart(t, -1210f, "SCORE OF THE LAST 30 RUNS");
+        screen.dailyChart = Chart(t, -1570f, "DAILY BESTS, LAST 30 DAYS");
+        panel.SetActive(false);
+
+        Button("Stats_btn", frontScreen, TopRight, new Vector2(-36f, -580f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), "STATS", 30f, White, screen.Open);
+        return screen;
+    }
+
+    private static Transform Chart(Transform sheet, float y, string title)
+    {
+        Label("chart_title", sheet, Top, new Vector2(0f, y), new Vector2(860f, 50f), title, 32f, GameLook.Accent, TextAnchor.MiddleLeft);
+        var frame = Node("chart_frame", sheet, Top, new Vector2(0f, y - 190f), new Vector2(StatsScreen.ChartWidth + 40f, StatsScreen.ChartHeight + 40f));
+        Image(frame, GameAtlas.Get("button"), new ColorF(1f, 1f, 1f, 0.06f), raycastTarget: false);
+        return Node("chart_area", frame.Transform, Centre, Vector2.Zero, new Vector2(StatsScreen.ChartWidth, StatsScreen.ChartHeight)).Transform;
+    }
+}
