@@ -62,7 +62,7 @@ public static class Program
             }
         }
         if (options.Demo) setup = GameSetup.Demo;
-        bool dump = KestruneGame.ReadOnlyTools.Any(options.Has);
+        bool dump = KestruneGame.ReadOnlyTools.Any(options.Has) || options.Has(KestruneGame.Import);
 
         if (options.Headless && !dump && WaitsForever(options))
         {
@@ -113,6 +113,10 @@ public static class Program
         {
             if (folderUsable && !onlyReads) Log.OpenFile(DataPaths.LogFile);
             Log.Header($"{commandLine.ProgramName} {App.Version}+{App.BuildId} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
+            if (options.GetString(KestruneGame.Import) is { } importFile)
+                return folderUsable ? KestruneGame.RunImport(importFile, options.Has(KestruneGame.Yes), Console.In, output, errors) : 1;
+            if (options.GetString(KestruneGame.Export) is { } exportFile)
+                return KestruneGame.RunExport(exportFile, output, errors);
             if (folderUsable)
             {
                 Store.OpenFile(DataPaths.StoreFile);

@@ -32,9 +32,75 @@ public static class KestruneGame
     public const string ReplayOption = "--replay";
     public const string Daily = "--daily";
     public const string Stats = "--stats";
+    public const string Export = "--export";
+    public const string Import = "--import";
+    public const string Yes = "--yes";
 
     /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
-    public static readonly string[] ReadOnlyTools = { DumpStore, Stats };
+    public static readonly string[] ReadOnlyTools = { DumpStore, Stats, Export };
+
+    /// <summary>The databases an export carries: the progress store (with the statistics) and the services' records.</summary>
+    public static readonly string[] ExportedDatabases = { "progress.db", "services.db" };
+
+    /// <summary><c>--export FILE</c>: the whole progress of the data folder into one file. Exit 0, or 1 with one line.</summary>
+    public static int RunExport(string file, TextWriter output, TextWriter errors)
+    {
+        try
+        {
+            SaveArchive.Databases = ExportedDatabases;
+            var bytes = SaveArchive.Build(DataPaths.DataDirectory);
+            ReplayStore.WriteAtomic(Path.GetFullPath(file), bytes);
+            output.WriteLine($"exported the progress of {DataPaths.DataDirectory} to {file} ({bytes.Length:#,0} bytes)");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            errors.WriteLine($"kestrune: cannot export to {file}: {e.Message}");
+            return 1;
+        }
+    }
+
+    /// <summary><c>--import FILE</c>: checks the export whole, asks (unless <c>--yes</c>), keeps the current progress
+    /// as a backup and puts the export in place. Nothing may hold the data folder's files (the program owns the
+    /// folder and has opened nothing yet). Exit 0 imported, 1 refused or not confirmed, nothing changed.</summary>
+    public static int RunImport(string file, bool confirmed, TextReader input, TextWriter output, TextWriter errors)
+    {
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"kestrune: cannot read {file}: {e.Message}");
+            return 1;
+        }
+        SaveArchive.Databases = ExportedDatabases;
+        var entries = SaveArchive.Read(bytes, out string? refusal);
+        if (entries is null)
+        {
+            errors.WriteLine($"kestrune: {Path.GetFileName(file)} is refused: {refusal}; nothing changed");
+            return 1;
+        }
+        if (!confirmed)
+        {
+            output.Write($"replace the progress in {DataPaths.DataDirectory} with {Path.GetFileName(file)}? (the current one is kept as a backup) [y/N] ");
+            string? answer = input.ReadLine();
+            if (!string.Equals(answer?.Trim(), "y", StringComparison.OrdinalIgnoreCase) && !string.Equals(answer?.Trim(), "yes", StringComparison.OrdinalIgnoreCase))
+            {
+                output.WriteLine("nothing changed");
+                return 1;
+            }
+        }
+        try
+        {
+            string backup = SaveArchive.Apply(entries, DataPaths.DataDirectory);
+            output.WriteLine($"imported {Path.GetFileName(file)}; the progress before it is kept as {backup}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            errors.WriteLine($"kestrune: cannot import {Path.GetFileName(file)}: {e.Message}");
+            return 1;
+        }
+    }
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
@@ -70,6 +136,9 @@ public static class KestruneGame
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
             .AddFlag(DumpStore, "print every key of the progress store as key=value, sorted, and exit")
             .AddFlag(Stats, "print the player's statistics as JSON and exit")
+            .AddString(Export, "FILE", "write the whole progress (store, statistics, services profile, best replays) into one file and exit")
+            .AddString(Import, "FILE", "read an export back (after a question, or --yes), keeping the current progress as a backup in DATA/backups, and exit")
+            .AddFlag(Yes, "answer yes to the question of --import")
             .AddFlag(Daily, "play today's daily track (the UTC date's); with --headless --autoplay play it once and print its line", OptionGroup.Play)
             .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)

@@ -69,6 +69,23 @@ public static class SqliteFile
             throw new StoreUnavailableException(full, "the file is a database of some other program", damaged: true);
     }
 
+    /// <summary>A consistent copy of a database file as its committed state stands now (what a writer in another
+    /// connection or process has in its log included), written to <paramref name="copy"/>; the original is only read.</summary>
+    public static void Snapshot(string path, string copy)
+    {
+        if (File.Exists(copy)) File.Delete(copy);
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = Path.GetFullPath(path),
+            Mode = SqliteOpenMode.ReadWrite, // a log file needs its index: read-only connections cannot make one
+            Pooling = false,
+            DefaultTimeout = 5,
+        }.ToString());
+        connection.Open();
+        Exec(connection, "PRAGMA busy_timeout = 5000");
+        Exec(connection, "VACUUM INTO $f", ("$f", Path.GetFullPath(copy)));
+    }
+
     /// <summary>Runs a statement (values as parameters).</summary>
     public static void Exec(SqliteConnection c, string sql, params (string Name, object Value)[] args)
     {
