@@ -35,6 +35,7 @@ public static class KestruneGame
     public const string Export = "--export";
     public const string Import = "--import";
     public const string Yes = "--yes";
+    public const string AutoCloudSave = "--auto-cloud-save";
 
     /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
     public static readonly string[] ReadOnlyTools = { DumpStore, Stats, Export };
@@ -138,7 +139,8 @@ public static class KestruneGame
             .AddFlag(Stats, "print the player's statistics as JSON and exit")
             .AddString(Export, "FILE", "write the whole progress (store, statistics, services profile, best replays) into one file and exit")
             .AddString(Import, "FILE", "read an export back (after a question, or --yes), keeping the current progress as a backup in DATA/backups, and exit")
-            .AddFlag(Yes, "answer yes to the question of --import")
+            .AddFlag(Yes, "answer yes to the question of --import; headless, load a newer cloud copy when one is offered (without it the local progress is kept)")
+            .AddFlag(AutoCloudSave, "switch automatic cloud saving on (kept): the progress goes to the cloud saved game after every level's result", OptionGroup.Play)
             .AddFlag(Daily, "play today's daily track (the UTC date's); with --headless --autoplay play it once and print its line", OptionGroup.Play)
             .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
@@ -179,6 +181,9 @@ public static class KestruneGame
                 if (ReplayProblem is not null) ReplayProblem = $"cannot play {Path.GetFileName(file)}: {ReplayProblem}";
                 return;
             }
+            SaveArchive.Databases = ExportedDatabases;
+            CloudSaves.AnswerWithoutAsking = options.Has(Yes) ? true : options.Headless ? false : null;
+            if (options.Has(AutoCloudSave)) CloudSaves.Auto = true;
             int levels = options.GetInt(Levels, 0);
             if (options.Has(Daily))
             {

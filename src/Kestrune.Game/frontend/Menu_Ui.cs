@@ -90,6 +90,7 @@ public sealed class Menu_Ui : Behaviour
         // The shop and level buttons come up a moment after the scene, so a tap meant for the last screen
         // cannot open them.
         StartRoutine(show_charactor_frames(FramesDelay));
+        CloudSaves.CheckAtStart();
     }
 
     /// <summary>Seconds of game time before the character frames (the shop and level buttons) are shown.</summary>

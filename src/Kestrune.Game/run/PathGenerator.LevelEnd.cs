@@ -6,18 +6,23 @@ using Kestrune.Game.Frontend;
 using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
 using Kestrune.Game.Services;
+using Kestrune.Game.Replays;
 
 namespace PathgeneratorNS;
 
 public sealed partial class PathGenerator
 {
     /// <summary>The win: the level's result and the run's statistics are written as one batch.</summary>
-    public void Player_won() => Store.Batch(() =>
+    public void Player_won()
     {
-        if (DailyTrack.IsActive) DailyWon();
-        else LevelWon();
-        RunTally.Ended(RunOutcome.Won, Score_record);
-    });
+        Store.Batch(() =>
+        {
+            if (DailyTrack.IsActive) DailyWon();
+            else LevelWon();
+            RunTally.Ended(RunOutcome.Won, Score_record);
+        });
+        if (!RunInputs.Watching) CloudSaves.AfterResult();
+    }
 
     /// <summary>A clear of the daily track: the win panel and its sequence, and nothing of the level progress
     /// (current level, best level, stars, clears, records, the easing) changes.</summary>

@@ -24,6 +24,9 @@ public sealed class PlayerStatistics
     public long Taps, CoinsEarned, CoinsSpent;
     public int WinStreak, BestWinStreak, FurthestLevel;
     public long DailyRuns;
+
+    /// <summary>When a run last changed them (UTC ticks): how new the progress is, beside a cloud copy.</summary>
+    public long ChangedAtTicks;
     public int DailyStreak, DailyBestStreak;
 
     /// <summary>The last day with a daily clear, and the latest UTC day the game has seen (the clock never goes back past it).</summary>
@@ -100,6 +103,7 @@ public sealed class PlayerStatistics
     public void Add(RunResult run)
     {
         RunsStarted++;
+        ChangedAtTicks = Time.UtcNow.Ticks;
         Distance += Math.Max(0.0, run.Distance);
         PlaySeconds += Math.Max(0.0, run.Seconds);
         Taps += run.Taps;
@@ -175,6 +179,7 @@ public sealed class PlayerStatistics
             w.WriteNumber("best_win_streak", BestWinStreak);
             w.WriteNumber("furthest_level", FurthestLevel);
             w.WriteNumber("daily_runs", DailyRuns);
+            w.WriteNumber("changed_at", ChangedAtTicks);
             w.WriteNumber("daily_streak", DailyStreak);
             w.WriteNumber("daily_best_streak", DailyBestStreak);
             w.WriteString("daily_last_clear", DayText(DailyLastClear));
@@ -227,7 +232,7 @@ public sealed class PlayerStatistics
             Distance = D("distance"), PlaySeconds = D("play_seconds"), Taps = L("taps"),
             CoinsEarned = L("coins_earned"), CoinsSpent = L("coins_spent"),
             WinStreak = I("win_streak"), BestWinStreak = I("best_win_streak"), FurthestLevel = I("furthest_level"),
-            DailyRuns = L("daily_runs"), DailyStreak = I("daily_streak"), DailyBestStreak = I("daily_best_streak"),
+            DailyRuns = L("daily_runs"), ChangedAtTicks = L("changed_at"), DailyStreak = I("daily_streak"), DailyBestStreak = I("daily_best_streak"),
         };
         if (r.TryGetProperty("daily_last_clear", out var lc)) s.DailyLastClear = ParseDay(lc.GetString());
         if (r.TryGetProperty("daily_latest_day", out var ld)) s.DailyLatestDay = ParseDay(ld.GetString());

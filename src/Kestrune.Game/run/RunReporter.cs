@@ -113,6 +113,7 @@ public sealed class RunReporter : Behaviour
 
         if (Levels > 0 && RunsEnded >= Levels)
         {
+            if (CloudSaves.Busy) return; // the last result's cloud save ends first
             App.Quit();
             return;
         }

@@ -88,6 +88,7 @@ public static class SaveArchive
             w.WriteString("format", Format);
             w.WriteNumber("version", Version);
             w.WriteString("build", BuildInfo.Id);
+            w.WriteNumber("saved_at", Time.UtcNow.Ticks);
             w.WriteStartArray("entries");
             foreach (var (name, bytes) in entries)
             {
@@ -102,6 +103,26 @@ public static class SaveArchive
         }
         return buffer.ToArray();
     }
+
+    /// <summary>When a sound export was written (UTC ticks), or 0.</summary>
+    public static long SavedAt(byte[] file)
+    {
+        try
+        {
+            using var zip = new ZipArchive(new MemoryStream(file, writable: false), ZipArchiveMode.Read);
+            if (zip.GetEntry(ManifestName) is not { } m) return 0;
+            using var doc = JsonDocument.Parse(ReadEntry(m));
+            return doc.RootElement.TryGetProperty("saved_at", out var t) ? t.GetInt64() : 0;
+        }
+        catch (Exception e) when (e is InvalidDataException or JsonException or InvalidOperationException or FormatException or IOException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>The two exports carry the same progress (every entry the same, whenever each was written).</summary>
+    public static bool SameContent(Dictionary<string, byte[]> a, Dictionary<string, byte[]> b) =>
+        a.Count == b.Count && a.All(e => b.TryGetValue(e.Key, out var other) && e.Value.AsSpan().SequenceEqual(other));
 
     /// <summary>The entries of a sound export by name, or the one line that says why it is refused.</summary>
     public static Dictionary<string, byte[]>? Read(byte[] file, out string? refusal)
@@ -172,14 +193,16 @@ public static class SaveArchive
     /// <summary>Puts a sound export's entries in place in <paramref name="dataFolder"/> (nothing of it may be open):
     /// the current progress is first kept as a backup export, whose path is returned. The best films the export
     /// does not hold go (they belong to the progress being replaced); the recent runs stay.</summary>
-    public static string Apply(Dictionary<string, byte[]> entries, string dataFolder)
+    /// <param name="only">the databases to put in place (default all of <see cref="Databases"/>): a running game
+    /// cannot swap a database another part holds open.</param>
+    public static string Apply(Dictionary<string, byte[]> entries, string dataFolder, IReadOnlyCollection<string>? only = null)
     {
         string backups = Path.Combine(dataFolder, BackupFolder);
         Directory.CreateDirectory(backups);
         string backup = Path.Combine(backups, "before-import-" + Time.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".zip");
         ReplayStore.WriteAtomic(backup, Build(dataFolder));
 
-        foreach (var db in Databases)
+        foreach (var db in only ?? Databases)
         {
             string file = Path.Combine(dataFolder, db);
             // An old log beside a new file would be played into it: both go first.
