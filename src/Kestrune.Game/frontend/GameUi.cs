@@ -46,6 +46,7 @@ public sealed class GameUi
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
         StatsScreenUi.Build(root, menu.Taptoplay!.Transform);
+        StatsScreenUi.BuildConfirm(root);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -104,10 +105,10 @@ public sealed class GameUi
         // The daily track between them: its day, today's best and the streak.
         var dailyButton = Button("Daily_btn", front.Transform, Bottom, new Vector2(0f, 560f), new Vector2(380f, 200f), GameAtlas.Get("button"),
             new ColorF(0f, 0f, 0f, 0.35f), null, 0f, White, menu.DailyButton);
-        var dailyTitle = Label("Daily_btn_label", dailyButton.Transform, Top, new Vector2(0f, -45f), new Vector2(360f, 70f), "DAILY", 56f, White);
+        var dailyTitle = Label("Daily_btn_label", dailyButton.Transform, Top, new Vector2(0f, -42f), new Vector2(360f, 60f), "DAILY", 48f, White);
         dailyTitle.Bold = true;
-        var dailyDay = Label("Daily_btn_day", dailyButton.Transform, Centre, new Vector2(0f, -5f), new Vector2(360f, 50f), "", 34f, White);
-        var dailyBest = Label("Daily_btn_best", dailyButton.Transform, Bottom, new Vector2(0f, 40f), new Vector2(360f, 50f), "", 32f,
+        var dailyDay = Label("Daily_btn_day", dailyButton.Transform, Centre, new Vector2(0f, -12f), new Vector2(360f, 44f), "", 30f, White);
+        var dailyBest = Label("Daily_btn_best", dailyButton.Transform, Bottom, new Vector2(0f, 38f), new Vector2(360f, 44f), "", 28f,
             new ColorF(1f, 0.92f, 0.6f, 1f));
         var dailyFace = dailyButton.GameObject.AddComponent<DailyButtonFace>();
         dailyFace.title = dailyTitle;

@@ -118,7 +118,7 @@ public sealed class Menu_Ui : Behaviour
 
     /// <summary>The settings panel, the shop or the level grid is up: it takes the keys, and a tap does not start a run.</summary>
     public bool PanelOpen =>
-        Setting.IsOpen || (StatsScreen.instance.Alive() && StatsScreen.instance.IsOpen) || (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
+        Setting.IsOpen || (StatsScreen.instance.Alive() && StatsScreen.instance.IsOpen) || (ConfirmPanel.instance.Alive() && ConfirmPanel.instance.IsOpen) || (shop.Alive() && shop.GameObject.ActiveInHierarchy) || (levelSelectWindow.Alive() && levelSelectWindow.ActiveInHierarchy);
 
     /// <summary>Closes the settings panel, the shop or the level grid, the topmost first; false when none is up.</summary>
     public bool CloseTopPanel()

@@ -54,6 +54,8 @@ public static class SettingsPanelUi
         rename.OnClick.AddListener(editor.Open);
 
         var android = Node("androidSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
+        // The player's own progress sits with the links: statistics, a file to carry, the cloud saved game.
+        var saves = android.AddComponent<SaveButtons>();
         var links = new (string Name, string Caption, Action Click)[]
         {
             ("Setting_share", "SHARE", setting.OnClickShareButton),
@@ -63,17 +65,23 @@ public static class SettingsPanelUi
             ("Setting_moregame", "MORE GAMES", setting.OnClickMoreGameButton),
             ("Setting_facebook", "SOCIAL PAGE", setting.OnClickFacebookButton),
             ("Setting_homepage", "WEB SITE", setting.OnClickHompageButton),
+            ("Setting_stats", "STATS", saves.OnClickStats),
+            ("Setting_export", "EXPORT", saves.OnClickExport),
+            ("Setting_import", "IMPORT", saves.OnClickImport),
+            ("Setting_cloud", "CLOUD SAVE", saves.OnClickCloudSave),
+            ("Setting_autocloud", "AUTO SAVE", saves.OnClickAuto),
         };
         for (int i = 0; i < links.Length; i++)
         {
             var (name, caption, click) = links[i];
-            var position = new Vector2(i % 2 == 0 ? -215f : 215f, 195f - 130f * (i / 2));
-            if (i == links.Length - 1 && links.Length % 2 == 1) position.X = 0f;
-            Button(name, android.Transform, Centre, position, new Vector2(410f, 120f), GameAtlas.Get("button"),
-                i < 2 ? GameLook.Accent : Quiet, caption, 44f, i < 2 ? GameLook.Ink : White, click);
+            var position = new Vector2(-290f + 290f * (i % 3), 230f - 100f * (i / 3));
+            var button = Button(name, android.Transform, Centre, position, new Vector2(278f, 90f), GameAtlas.Get("button"),
+                i < 2 ? GameLook.Accent : Quiet, caption, 34f, i < 2 ? GameLook.Ink : White, click);
+            if (name == "Setting_autocloud") saves.autoText = button.GameObject.GetComponentsInChildren<UiText>()[0];
         }
         setting.androidSet = android;
         setting.iosSet = Node("iosSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
+
 
         setting.versionText = Label("versionText", t, Bottom, new Vector2(0f, 30f), new Vector2(600f, 70f), "Ver.", 40f, Dim);
 

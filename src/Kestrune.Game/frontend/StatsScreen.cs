@@ -21,7 +21,7 @@ public sealed class StatsScreen : Behaviour
     public UiText? values;
     public Transform? levelChart, scoreChart, dailyChart;
 
-    public const float ChartWidth = 860f, ChartHeight = 250f;
+    public const float ChartWidth = 860f, ChartHeight = 200f;
 
     private static readonly ColorF Faint = new(1f, 1f, 1f, 0.28f);
 
@@ -88,7 +88,7 @@ public sealed class StatsScreen : Behaviour
                 Dot(scoreChart, p, 16f, GameLook.Accent);
                 last = p;
             }
-            Label("chart_top", scoreChart, TopLeft, new Vector2(0f, 30f), new Vector2(300f, 40f), "best " + PlayerStatistics.Count(top), 28f, Faint, TextAnchor.MiddleLeft);
+            Text(Node("chart_top", scoreChart, TopLeft, new Vector2(0f, 0f), new Vector2(300f, 36f), pivot: TopLeft), "best " + PlayerStatistics.Count(top), 26f, Faint, TextAnchor.MiddleLeft);
         }
         if (dailyChart is not null)
         {
@@ -118,7 +118,7 @@ public sealed class StatsScreen : Behaviour
     private static void Bar(Transform chart, float x, float width, float height, ColorF color)
     {
         float h = Math.Clamp(height, 0f, 1f) * ChartHeight;
-        var bar = Node("chart_bar", chart, Bottom, new Vector2(x, h / 2f), new Vector2(width, h));
+        var bar = Node("chart_bar", chart, Bottom, new Vector2(x, 0f), new Vector2(width, h), pivot: Bottom);
         Image(bar, GameAtlas.Get("button"), color, raycastTarget: false);
     }
 
@@ -126,5 +126,5 @@ public sealed class StatsScreen : Behaviour
         Image(Node("chart_dot", chart, Centre, at, new Vector2(size, size)), GameAtlas.Get("circle"), color, raycastTarget: false);
 
     private static void Caption(Transform chart, float x, string text) =>
-        Label("chart_caption", chart, Bottom, new Vector2(x, -24f), new Vector2(90f, 36f), text, 24f, Faint);
+        Text(Node("chart_caption", chart, Bottom, new Vector2(x, -6f), new Vector2(90f, 30f), pivot: Top), text, 22f, Faint);
 }

@@ -44,8 +44,10 @@ public static class ServiceScreens
         for (int i = 0; i < boards.Count; i++)
         {
             int index = i;
-            var tab = Button("leaderboards_tab_" + boards[i].Name, body.Transform, Top, new Vector2(-310f + 310f * i, -40f), new Vector2(290f, 96f),
-                Pill, Line, boards[i].Title, 40f, ColorF.White, () => ShowBoard(body.Transform, boards, tabs, index));
+            // The tabs share the sheet's width, however many boards there are.
+            float width = 930f / boards.Count;
+            var tab = Button("leaderboards_tab_" + boards[i].Name, body.Transform, Top, new Vector2(-465f + width * (i + 0.5f), -40f), new Vector2(width - 12f, 96f),
+                Pill, Line, boards[i].Title, boards.Count > 3 ? 36f : 40f, ColorF.White, () => ShowBoard(body.Transform, boards, tabs, index));
             tabs.Add((UiImage)tab.TargetGraphic!);
         }
         ShowBoard(body.Transform, boards, tabs, 0);
