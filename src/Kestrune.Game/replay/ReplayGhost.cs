@@ -40,10 +40,12 @@ public sealed class ReplayGhost : Behaviour
 
     protected override void OnLateFrame()
     {
-        if (UserData.currentLevel != _level)
+        // The daily track races the day's own best, not a level's.
+        int track = DailyTrack.Active is { } day ? -day.DayNumber : UserData.currentLevel;
+        if (track != _level)
         {
-            _level = UserData.currentLevel;
-            _film = ReplayStore.Current?.Best(_level);
+            _level = track;
+            _film = DailyTrack.Active is { } today ? ReplayStore.Current?.BestDaily(today) : ReplayStore.Current?.Best(_level);
             if (_film is { Ghost.Count: 0 }) _film = null;
         }
         bool show = _film is not null && On;
