@@ -65,6 +65,12 @@ public static class KestruneGame
     })
     {
         Origin = "Kestrune.Game",
+        // Online services send what the last runs owe the server before the program goes (a bounded wait).
+        Shutdown = () =>
+        {
+            _services?.Dispose();
+            _services = null;
+        },
         AddOptions = cl => cl
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
@@ -205,6 +211,7 @@ public static class KestruneGame
     }
 
     private static JsonLinesAnalytics? _analytics;
+    private static IDisposable? _services;
 
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
     /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
@@ -234,6 +241,10 @@ public static class KestruneGame
         string modeName = options.GetString(ServicesOption, online.Services == "online" ? "online" : "normal")!;
         var cloud = options.GetString(CloudDir);
         string? cloudFolder = cloud is null ? null : Path.GetFullPath(cloud);
+        // The services outlive the world that uses them (the program's end comes after the last world is gone),
+        // so the program keeps them to close at its end.
+        _services?.Dispose();
+        _services = null;
         (SocialManager.Services as IDisposable)?.Dispose();
         SocialManager.Platform = null;
         if (modeName == "online")
@@ -244,6 +255,7 @@ public static class KestruneGame
                 var services = new OnlineGameServices(DataPaths.DataDirectory, server, RunFilms.Shared, cloudFolder) { Display = Display };
                 GameServiceIds.Configure(services.Settings.IdOf);
                 SocialManager.Services = services;
+                _services = services;
                 Log.Info($"game services: online at {server.Host}");
                 return;
             }
@@ -260,6 +272,7 @@ public static class KestruneGame
         };
         GameServiceIds.Configure(local.Settings.IdOf);
         SocialManager.Services = local;
+        _services = local;
         if (mode != ServicesMode.Normal) Log.Info($"game services: {ServicesModes[(int)mode]} ({ServicesOption})");
     }
 

@@ -160,8 +160,9 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
 
     private void OnRunFinished(RunFilm film)
     {
-        // Assisted runs count for nobody's board; the server would refuse nothing, the game's rule is not to post them.
-        if (film.Assisted || !IsAuthenticated) return;
+        // Assisted runs count for nobody's board: the game's rule is not to post them. A run that ends before the
+        // sign-in has answered is queued all the same; it goes once the player is known.
+        if (film.Assisted) return;
         string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(film.File));
         var body = JsonSerializer.SerializeToUtf8Bytes(new
         {
@@ -356,9 +357,20 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         return type.Length > 0 ? type : Encoding.UTF8.GetString(await answer.Content.ReadAsByteArrayAsync()).Split('\n')[0];
     }
 
+    /// <summary>How long <see cref="Dispose"/> waits for the outbox to empty while the server answers.</summary>
+    public TimeSpan FlushTimeout { get; init; } = TimeSpan.FromSeconds(20);
+
+    /// <summary>Sends what is due before going, for at most <see cref="FlushTimeout"/> and only while the server
+    /// answers; what is left stays in the outbox for the next start.</summary>
     public void Dispose()
     {
         if (_films is not null) _films.Finished -= OnRunFinished;
+        var until = DateTime.UtcNow + FlushTimeout;
+        while (_sender is not null && !_unreachableSaid && _outbox.Due(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), 1).Count > 0 && DateTime.UtcNow < until)
+        {
+            _wake.Release();
+            Thread.Sleep(50);
+        }
         _stop.Cancel();
         try { _sender?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
         _outbox.Dispose();
