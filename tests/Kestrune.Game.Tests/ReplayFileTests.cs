@@ -33,6 +33,7 @@ public class ReplayFileTests
                 copy[i] ^= (byte)(1 << bit);
                 var e = Assert.Throws<ReplayFileException>(() => ReplayCodec.Decode(copy));
                 Assert.DoesNotContain('\n', e.Message);
+                Assert.DoesNotMatch(@"\d{5}", e.Message.Replace(ReplayCodec.MaxFileBytes.ToString(), "").Replace(ReplayCodec.MaxBodyBytes.ToString(), ""));
             }
         }
     }
@@ -42,7 +43,7 @@ public class ReplayFileTests
         { "truncated", b => b[..^1], "truncated" },
         { "head only", b => b[..20], "truncated" },
         { "trailing bytes", b => b.Concat(new byte[] { 0 }).ToArray(), "after the end" },
-        { "another version", b => { var c = (byte[])b.Clone(); c[4] = 2; return c; }, "format version 2" },
+        { "another version", b => { var c = (byte[])b.Clone(); c[4] = 2; return c; }, "another format version" },
         { "foreign", _ => "PNG not a film at all............................................"u8.ToArray(), "not a replay" },
         { "oversized", b => b.Concat(new byte[ReplayCodec.MaxFileBytes]).ToArray(), "too large" },
     };
@@ -64,6 +65,6 @@ public class ReplayFileTests
         Assert.Contains("another build", ReplayPlayer.Refusal(film));
         film = ReplayCodec.Decode(File.Value);
         film.Architecture = "s390x";
-        Assert.Contains("only on the kind of machine", ReplayPlayer.Refusal(film));
+        Assert.Contains("another kind of machine", ReplayPlayer.Refusal(film));
     }
 }

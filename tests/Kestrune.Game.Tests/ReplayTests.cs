@@ -77,6 +77,28 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_run_on_a_track_the_level_select_built_in_place_replays_identically()
+    {
+        var film = ReplayRig.Record(new ReplayRig.Setup(8, 4), game =>
+        {
+            // Two levels cleared, so the grid offers 1 to 3; level 2 is chosen and its track built in place, after
+            // the ball has rested on level 4's track for a while.
+            game.Host.RunSeconds(0.5f);
+            UserData.BestLevel = 2;
+            game.Menu.LevelSelectButton();
+            game.Host.RunFrames(3);
+            var button = game.Host.World.AllObjects().First(o => o.GetComponent<LevelSelectButton>() is { isLock: false, level: 2 } && o.ActiveInHierarchy);
+            game.TapOn(button);
+        });
+        Assert.Equal(2, film.Level);
+        Assert.Equal(4, film.BuildLevel);
+        Assert.Single(film.Rebuilds);
+        var (result, divergence) = ReplayRig.PlayFresh(film);
+        Assert.Null(divergence);
+        Assert.Equal(film.Summary, result);
+    }
+
+    [Fact]
     public void A_film_with_a_changed_tap_is_reported_as_diverged_at_a_frame()
     {
         var film = ReplayRig.Record(new ReplayRig.Setup(3, 10));
@@ -100,8 +122,12 @@ public class ReplayTests
         var progress = (UserData.coin, UserData.star, UserData.currentLevel, UserData.bestLevel, UserData.lowSpeed, UserData.gamePlayCount);
         int events = analytics.Events.Count;
 
+        int record = Math.Max(game.Run.Score_record, game.Run.best_Record);
         game.TapOn(game.Named("WatchLoss"));
         Assert.True(RunInputs.Watching);
+        // Leaving the panel for the film keeps what leaving it by RETRY keeps: the record lifted to this run's score.
+        Assert.Equal(record, game.Store.GetInt(UserData.KeyBestRecord, -1));
+        store = game.Store.Entries().ToList();
         var player = RunInputs.Playback!;
         Assert.True(game.RunUntil(() => player.Done, 60f), "the film never ended");
         Assert.Null(player.Divergence);
@@ -124,7 +150,7 @@ public class ReplayTests
             var store = new ReplayStore(dir);
             Replay Film(int level, int score, int minute)
             {
-                var r = new Replay { Level = level, StartFrame = 0, BuildId = BuildInfo.Id, Os = BuildInfo.Os, Architecture = BuildInfo.Architecture,
+                var r = new Replay { Level = level, BuildLevel = level, StartFrame = 0, BuildId = BuildInfo.Id, Os = BuildInfo.Os, Architecture = BuildInfo.Architecture,
                     RecordedAtTicks = new DateTime(2026, 1, 1, 0, minute, 0, DateTimeKind.Utc).Ticks };
                 r.Frames.Add(1f / 60f);
                 r.Summary = new ReplaySummary(ReplayOutcome.Lost, score, score, 0, 0, 1.0, (ulong)minute);
@@ -239,5 +265,42 @@ public class ReplayTests
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_film_watched_at_half_and_double_speed_and_paused_comes_out_as_recorded()
+    {
+        var film = ReplayRig.Record(new ReplayRig.Setup(12, 6, VaryingFrames: true));
+        using var game = new GameHarness(seed: 3);
+        var player = ReplayPlayer.Begin(film);
+        IFrameFeed feed = player;
+        // As the window runs it: each picture takes 1/60 s and runs the frames the film asks for.
+        int Pictures(int count)
+        {
+            int before = player.Frame;
+            for (int p = 0; p < count && !player.Done; p++)
+            {
+                int n = feed.FramesFor(1f / 60f);
+                for (int i = 0; i < n; i++)
+                {
+                    game.Host.FrameTime = feed.FrameTime(i);
+                    game.Host.Step();
+                }
+            }
+            return player.Frame - before;
+        }
+        Pictures(60);
+        Assert.True(player.Built);
+        player.Speed = 2f;
+        Assert.InRange(Pictures(120), 200, 300);
+        player.Held = true;
+        Assert.Equal(0, Pictures(30));
+        player.Held = false;
+        player.Speed = 0.5f;
+        Assert.InRange(Pictures(120), 45, 75);
+        player.Speed = 1f;
+        while (!player.Done) Pictures(60);
+        Assert.Null(player.Divergence);
+        Assert.Equal(film.Summary, player.Result);
     }
 }

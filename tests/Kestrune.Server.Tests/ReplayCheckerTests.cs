@@ -28,7 +28,7 @@ public class ReplayCheckerTests
         { "a flipped bit", VerifyOutcome.Invalid, "" },
         { "a better score", VerifyOutcome.Diverged, "diverged" },
         { "another build", VerifyOutcome.OtherBuild, "0123456789ab" },
-        { "another machine", VerifyOutcome.OtherBuild, "recorded on plan9-mips" },
+        { "another machine", VerifyOutcome.OtherBuild, "on plan9-mips; this server checks" },
         { "cut short", VerifyOutcome.Invalid, "" },
     };
 

@@ -40,6 +40,13 @@ public sealed class LevelSelectButton : Behaviour
     public void ClickButton()
     {
         if (isLock) return;
+        BuildInPlace(level);
+    }
+
+    /// <summary>Makes <paramref name="level"/> the current one and builds its track in the running scene (a film of a
+    /// run on such a track does the same at the recorded frame).</summary>
+    public static void BuildInPlace(int level)
+    {
         UserData.CurrentLevel = level;
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) run.SpeedSet();

@@ -218,9 +218,16 @@ public sealed class Menu_Ui : Behaviour
 
     public void Retry()
     {
+        KeepRecord();
+        SceneManager.Load("Game");
+    }
+
+    /// <summary>What leaving the loss panel keeps: the record lifted to this run's score. Retry does it, and so does
+    /// watching the run from the panel (the scene is left either way).</summary>
+    public static void KeepRecord()
+    {
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) Store.SetInt(UserData.KeyBestRecord, Math.Max(run.Score_record, run.best_Record));
-        SceneManager.Load("Game");
     }
 
     public void Sound_on_off() => snd = Toggle(snd, Sound, Sound_on, Sound_off, MuteEffects, UserData.KeyMenuSound);

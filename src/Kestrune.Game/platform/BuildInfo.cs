@@ -1,18 +1,16 @@
-using System.Reflection;
+using Kestrune.Engine;
 using System.Runtime.InteropServices;
 
 namespace Kestrune.Game.Platform;
 
 /// <summary>
-/// Which build of the program this is: the commit it was built from, as the SDK stamps it into the informational
-/// version ("1.0.0+commit", the same source as <see cref="Kestrune.Engine.App.BuildId"/> and <c>--version</c>), or
-/// "dev" when the build had no git checkout. A recording names the build that made it, since another build may
-/// simulate a run differently.
+/// Which build of the program on which kind of machine this is: the build id (<see cref="App.BuildId"/>: the commit,
+/// or "dev"), the operating system and the processor. A recording names all three, since another build may
+/// simulate a run differently and another machine's maths library may round differently.
 /// </summary>
 public static class BuildInfo
 {
-    public static string Id { get; } = Kestrune.Engine.App.ParseInformationalVersion(
-        typeof(BuildInfo).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion, "0").BuildId;
+    public static string Id => App.BuildId;
 
     /// <summary>The operating system family, as recordings name it ("linux", "windows", "osx", "freebsd" or "other").</summary>
     public static string Os { get; } =

@@ -25,10 +25,17 @@ public sealed class Replay
     public string Architecture = "";
     public long RecordedAtTicks;
 
+    /// <summary>The run's level.</summary>
     public int Level;
 
     /// <summary>Times the level had been cleared before the run (it sets the track's length).</summary>
     public int ClearCount;
+
+    /// <summary>The level the scene first built a track for, and its clear count then: the run's own unless the
+    /// level select built another in place (<see cref="Rebuilds"/>) before the run started.</summary>
+    public int BuildLevel;
+    public int BuildClearCount;
+    public List<ReplayRebuild> Rebuilds = new();
 
     /// <summary>The pace easing after repeated losses (<see cref="UserData.lowSpeed"/>) in force.</summary>
     public float LowSpeed = 1f;

@@ -17,7 +17,8 @@ namespace Kestrune.Game.Replays;
 /// compressed), the body's length unpacked and packed (u32 each), the SHA-256 of the packed body — then the packed
 /// body and nothing after it. All numbers are little-endian. The body's layout is in docs/replay-format.md.
 /// Reading checks everything before it decodes a field: size cap, magic, version, lengths, hash, then the body's own
-/// bounds; any failure is one <see cref="ReplayFileException"/>.
+/// bounds; any failure is one <see cref="ReplayFileException"/>, whose message quotes nothing from the file (a film's
+/// content never reaches the log; its file name may).
 /// </summary>
 public static class ReplayCodec
 {
@@ -57,18 +58,18 @@ public static class ReplayCodec
     /// <summary>Decodes a replay file's bytes; <see cref="ReplayFileException"/> says why one will not do.</summary>
     public static Replay Decode(ReadOnlySpan<byte> file)
     {
-        if (file.Length > MaxFileBytes) throw new ReplayFileException($"too large ({file.Length} bytes; at most {MaxFileBytes})");
+        if (file.Length > MaxFileBytes) throw new ReplayFileException($"too large (at most {MaxFileBytes} bytes)");
         if (file.Length < 4 || !file[..4].SequenceEqual(Magic)) throw new ReplayFileException("not a replay file");
         if (file.Length < HeadLength) throw new ReplayFileException("truncated (the head is cut short)");
         ushort version = BitConverter.ToUInt16(file[4..]);
-        if (version != FormatVersion) throw new ReplayFileException($"format version {version}; this build reads version {FormatVersion}");
+        if (version != FormatVersion) throw new ReplayFileException($"another format version (this build reads version {FormatVersion})");
         ushort flags = BitConverter.ToUInt16(file[6..]);
-        if (flags != DeflateFlag) throw new ReplayFileException($"unknown flags {flags}");
+        if (flags != DeflateFlag) throw new ReplayFileException("damaged (unknown flags)");
         uint rawLength = BitConverter.ToUInt32(file[8..]), packedLength = BitConverter.ToUInt32(file[12..]);
-        if (rawLength > MaxBodyBytes) throw new ReplayFileException($"too large (the body claims {rawLength} bytes)");
+        if (rawLength > MaxBodyBytes) throw new ReplayFileException($"too large (its body would unpack to over {MaxBodyBytes} bytes)");
         long expected = HeadLength + (long)packedLength;
-        if (file.Length < expected) throw new ReplayFileException($"truncated ({file.Length} of {expected} bytes)");
-        if (file.Length > expected) throw new ReplayFileException($"damaged ({file.Length - expected} bytes after the end)");
+        if (file.Length < expected) throw new ReplayFileException("truncated (the file ends before its body does)");
+        if (file.Length > expected) throw new ReplayFileException("damaged (bytes after the end)");
         var packed = file.Slice(HeadLength, (int)packedLength);
         Span<byte> hash = stackalloc byte[32];
         SHA256.HashData(packed, hash);
@@ -109,7 +110,7 @@ public static class ReplayCodec
         {
             var info = new FileInfo(path);
             if (!info.Exists) throw new ReplayFileException("no such file");
-            if (info.Length > MaxFileBytes) throw new ReplayFileException($"too large ({info.Length} bytes; at most {MaxFileBytes})");
+            if (info.Length > MaxFileBytes) throw new ReplayFileException($"too large (at most {MaxFileBytes} bytes)");
             bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -129,6 +130,8 @@ public static class ReplayCodec
         w.Write(r.RecordedAtTicks);
         w.Write(r.Level);
         w.Write(r.ClearCount);
+        w.Write(r.BuildLevel);
+        w.Write(r.BuildClearCount);
         w.Write(r.LowSpeed);
         w.Write(r.Assisted);
         w.Write(r.Skin);
@@ -148,6 +151,14 @@ public static class ReplayCodec
         {
             w.Write(e.Frame);
             w.Write((byte)e.Kind);
+        }
+        w.Write(r.Rebuilds.Count);
+        foreach (var b in r.Rebuilds)
+        {
+            w.Write(b.Frame);
+            w.Write(b.Level);
+            w.Write(b.ClearCount);
+            Words(w, b.Rng);
         }
         w.Write(r.Checkpoints.Count);
         foreach (uint c in r.Checkpoints) w.Write(c);
@@ -180,6 +191,8 @@ public static class ReplayCodec
             RecordedAtTicks = r.ReadInt64(),
             Level = r.ReadInt32(),
             ClearCount = r.ReadInt32(),
+            BuildLevel = r.ReadInt32(),
+            BuildClearCount = r.ReadInt32(),
             LowSpeed = r.ReadSingle(),
             Assisted = r.ReadBoolean(),
             Skin = r.ReadInt32(),
@@ -198,18 +211,21 @@ public static class ReplayCodec
         {
             int frame = r.ReadInt32();
             var kind = (ReplayEventKind)r.ReadByte();
-            if (!Enum.IsDefined(kind)) throw new ReplayFileException($"damaged (unknown event {(byte)kind})");
+            if (!Enum.IsDefined(kind)) throw new ReplayFileException("damaged (an unknown event)");
             replay.Events.Add(new ReplayEvent(frame, kind));
         }
+        int rebuilds = Count(r, body.Length, 28);
+        for (int i = 0; i < rebuilds; i++) replay.Rebuilds.Add(new ReplayRebuild(r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), Words(r)));
         int checkpoints = Count(r, body.Length, 4);
         for (int i = 0; i < checkpoints; i++) replay.Checkpoints.Add(r.ReadUInt32());
         int ghost = Count(r, body.Length, 16);
         for (int i = 0; i < ghost; i++) replay.Ghost.Add(new GhostSample(r.ReadSingle(), Vector(r)));
         var outcome = (ReplayOutcome)r.ReadByte();
-        if (!Enum.IsDefined(outcome)) throw new ReplayFileException($"damaged (unknown outcome {(byte)outcome})");
+        if (!Enum.IsDefined(outcome)) throw new ReplayFileException("damaged (an unknown outcome)");
         replay.Summary = new ReplaySummary(outcome, r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadDouble(), r.ReadUInt64());
         if (r.BaseStream.Position != body.Length) throw new ReplayFileException("damaged (bytes after the summary)");
-        if (replay.Level < 1 || replay.StartFrame < 0 || replay.StartFrame >= Math.Max(1, replay.Frames.Count)
+        if (replay.Level < 1 || replay.BuildLevel < 1 || replay.Rebuilds.Any(b => b.Level < 1 || b.Frame < 1 || b.Frame > replay.StartFrame)
+            || replay.StartFrame < 0 || replay.StartFrame >= Math.Max(1, replay.Frames.Count)
             || replay.Summary.EndFrame < replay.StartFrame || replay.Summary.EndFrame >= replay.Frames.Count)
             throw new ReplayFileException("damaged (its frames do not add up)");
         foreach (float f in replay.Frames)

@@ -71,11 +71,12 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
     /// <summary>Why this build will not play a film (another build, another platform), or null when it will.</summary>
     public static string? Refusal(Replay film)
     {
-        if (film.BuildId != BuildInfo.Id) return $"recorded by another build ({film.BuildId}; this is {BuildInfo.Id})";
+        // Only this program's own facts go into the line: a film's content never reaches the log.
+        if (film.BuildId != BuildInfo.Id) return $"recorded by another build of the game (this is build {BuildInfo.Id})";
         // The simulation calls the platform's maths library (through MathF and the physics), whose last bits differ
         // between systems and processors: a film plays only where it was made.
         if (film.Os != BuildInfo.Os || film.Architecture != BuildInfo.Architecture)
-            return $"recorded on {film.Os}-{film.Architecture}; films play only on the kind of machine that made them (this is {BuildInfo.Os}-{BuildInfo.Architecture})";
+            return $"recorded on another kind of machine; films play only on the kind that made them (this is {BuildInfo.Os}-{BuildInfo.Architecture})";
         return null;
     }
 
@@ -95,9 +96,9 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
     {
         _progress = ProgressSnapshot.Take();
         Store.Wrap(inner => _scratch = new ScratchKeyValueStore(inner));
-        Store.SetInt(UserData.ClearCountKey(Film.Level), Film.ClearCount);
+        Store.SetInt(UserData.ClearCountKey(Film.BuildLevel), Film.BuildClearCount);
         Store.SetInt(UserData.KeySelect, Film.Skin);
-        UserData.currentLevel = Film.Level;
+        UserData.currentLevel = Film.BuildLevel;
         UserData.lowSpeed = Film.LowSpeed;
         UserData.assist = Film.Assisted;
         GameOptions.Assist = false;
@@ -140,6 +141,12 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
 
     internal void OnTrackBuilding()
     {
+        if (_rebuild is { } again)
+        {
+            _rebuild = null;
+            Rng.State = again.Rng;
+            return;
+        }
         // Only the scene this film loaded is its own: a build still under way in the one before is not.
         if (Built || !_sceneLeft) return;
         // The state the recorded track was built from; from here on every frame is the recorded one.
@@ -177,7 +184,18 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
     {
         if (!Built || _world.IsPaused || Time.FrameCount == _buildWorldFrame) return;
         _frame++;
+        foreach (var b in Film.Rebuilds)
+        {
+            if (b.Frame != _frame) continue;
+            // The level select's choice, at the point of the frame where its click came.
+            Store.SetInt(UserData.ClearCountKey(b.Level), b.ClearCount);
+            _rebuild = b;
+            LevelSelectButton.BuildInPlace(b.Level);
+            _rebuild = null;
+        }
     }
+
+    private ReplayRebuild? _rebuild;
 
     void IFrameSystem.OnAfterLateFrame()
     {

@@ -25,6 +25,7 @@ public sealed class ReplayRecorder : IFrameSystem
     private RunProbe _current = new();
     private int _frame;
     private long _buildWorldFrame = -1;
+    private long _sampledWorldFrame = -1;
     private bool _appPaused;
     private double _endedAt;
 
@@ -41,7 +42,17 @@ public sealed class ReplayRecorder : IFrameSystem
 
     internal void OnTrackBuilding()
     {
-        Finish(); // a run in progress cannot survive a rebuild; one not started is dropped
+        if (_film is not null && !_current.Started)
+        {
+            // The level select built another track in place: the film keeps the scene's history, so a re-simulation
+            // builds both tracks at their frames and finds the ball as this run found it.
+            int frame = Time.FrameCount == _sampledWorldFrame ? _frame : _frame + 1;
+            _film.Level = UserData.currentLevel;
+            _film.ClearCount = Store.GetInt(UserData.ClearCountKey(UserData.currentLevel), 0);
+            _film.Rebuilds.Add(new ReplayRebuild(frame, _film.Level, _film.ClearCount, Rng.State));
+            return;
+        }
+        Finish(); // a run in progress cannot survive a rebuild
         _film = new Replay
         {
             BuildId = BuildInfo.Id,
@@ -50,6 +61,8 @@ public sealed class ReplayRecorder : IFrameSystem
             RecordedAtTicks = Time.UtcNow.Ticks,
             Level = UserData.currentLevel,
             ClearCount = Store.GetInt(UserData.ClearCountKey(UserData.currentLevel), 0),
+            BuildLevel = UserData.currentLevel,
+            BuildClearCount = Store.GetInt(UserData.ClearCountKey(UserData.currentLevel), 0),
             LowSpeed = UserData.lowSpeed,
             Assisted = GameOptions.AssistOn,
             Skin = Store.GetInt(UserData.KeySelect, 0),
@@ -89,6 +102,7 @@ public sealed class ReplayRecorder : IFrameSystem
         }
         if (_film is null || _world.IsPaused || Time.FrameCount == _buildWorldFrame) return;
         _frame++;
+        _sampledWorldFrame = Time.FrameCount;
         // A frame that began paused has no game time even when the pause ended in it: its real time counts as none.
         _film.Frames.Add(Time.DeltaTime == 0f ? 0f : Time.UnscaledDeltaTime);
     }

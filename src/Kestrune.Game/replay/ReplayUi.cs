@@ -33,7 +33,12 @@ public static class ReplayUi
         }
         if (run.Transform.GameObject is { } ball) ReplayGhost.Build(ball);
         BuildGhostSwitch(root);
-        if (run.Retry_menu.Alive()) GameUi.BigButton("WatchLoss", run.Retry_menu.Transform, new Vector2(0f, -490f), "WATCH", GameLook.Accent, WatchLast, 360f);
+        if (run.Retry_menu.Alive())
+            GameUi.BigButton("WatchLoss", run.Retry_menu.Transform, new Vector2(0f, -490f), "WATCH", GameLook.Accent, () =>
+            {
+                Menu_Ui.KeepRecord();
+                WatchLast();
+            }, 360f);
         if (run.CompeleteLevel.Alive()) GameUi.BigButton("WatchWin", run.CompeleteLevel.Transform, new Vector2(0f, -490f), "WATCH", GameLook.Accent, WatchLast, 360f);
         if (BackToLevels)
         {

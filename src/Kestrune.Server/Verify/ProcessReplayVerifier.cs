@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kestrune.Game.Platform;
 using Kestrune.Game.Replays;
 using Kestrune.Server.Boards;
 
@@ -43,7 +44,14 @@ public sealed partial class ProcessReplayVerifier : IReplayVerifier, IDisposable
         {
             return new VerifyResult(VerifyOutcome.Invalid, null, e.Message, 0);
         }
-        if (ReplayPlayer.Refusal(film) is { } refusal) return new VerifyResult(VerifyOutcome.OtherBuild, null, refusal, 0);
+        if (ReplayPlayer.Refusal(film) is { } refusal)
+        {
+            // Naming the film's build and machine tells the uploader which server build they need; the fields are the
+            // uploader's own text, so only their plain characters are echoed.
+            string detail = $"the replay is from build {Plain(film.BuildId)} on {Plain(film.Os)}-{Plain(film.Architecture)}; " +
+                            $"this server checks build {BuildInfo.Id} on {BuildInfo.Os}-{BuildInfo.Architecture}";
+            return new VerifyResult(VerifyOutcome.OtherBuild, null, detail, 0);
+        }
         if (film.Summary.Outcome is not (ReplayOutcome.Won or ReplayOutcome.Lost))
             return new VerifyResult(VerifyOutcome.Invalid, null, "the film's run did not end (it was left for the menu)", 0);
         var checkedRun = await PlayAsync(replay, cancel);
@@ -51,6 +59,12 @@ public sealed partial class ProcessReplayVerifier : IReplayVerifier, IDisposable
         return checkedRun.Outcome == VerifyOutcome.Verified
             ? checkedRun with { Run = checkedRun.Run! with { Coins = film.Summary.Coins, Build = film.BuildId } }
             : checkedRun;
+    }
+
+    private static string Plain(string text)
+    {
+        var kept = new string(text.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.').Take(40).ToArray());
+        return kept.Length > 0 ? kept : "?";
     }
 
     private async Task<VerifyResult> PlayAsync(byte[] replay, CancellationToken cancel)
