@@ -66,11 +66,16 @@ public sealed class LevelSelectWindow : Behaviour
             viewport.SizeDelta = new Vector2(viewport.SizeDelta.X, height);
             viewport.AnchoredPosition = new Vector2(viewport.AnchoredPosition.X, viewportTop - height);
         }
-        // The grid is pinned by its top to the viewport's bottom edge: at rows × 270 its last row ends there.
+        // The grid is pinned by its top to the viewport's bottom edge (the viewport's pivot): at rows × 270 its last
+        // row ends there. A laid-out grid's local position is its anchored position, written back by the layout, so
+        // only that one is set: a move of the transform on top of it would be added to it (after a scroll, twice).
         if (levelsParent.GameObject.GetComponent<UiRect>() is { } grid)
             grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, rows * RowHeight);
-        var p = levelsParent.LocalPosition;
-        levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
+        else
+        {
+            var p = levelsParent.LocalPosition;
+            levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
+        }
         if (starText.Alive()) starText.Text = UserData.star.ToString(CultureInfo.InvariantCulture);
         if (coinText.Alive()) coinText.Text = UserData.coin.ToString(CultureInfo.InvariantCulture);
     }
