@@ -224,7 +224,8 @@ public class MenuTests
         game.Settle();
         game.TapOn(game.Named("Options"));
         game.Host.RunSeconds(0.4f); // the strip slides in
-        var muted = switchName == "Sound" ? EffectNames : new[] { "Music" };
+        // The drop-down sets the game's one sound state: every effect goes quiet, the UI click too.
+        var muted = switchName == "Sound" ? EffectNames.Append("Click").ToArray() : new[] { "Music" };
         var sources = EffectNames.Append("Music").Append("Click")
             .ToDictionary(n => n, n => game.Host.World.AllObjects().Select(o => o.Name == n ? o.GetComponent<AudioSource>() : null).Single(a => a is not null)!);
         var button = game.Named(switchName + "_btn");

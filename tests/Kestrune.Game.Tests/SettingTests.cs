@@ -57,6 +57,55 @@ public class SettingTests
         Assert.Equal(new[] { true, false }, faces.Select(f => f!.Enabled));
     }
 
+    /// <summary>What the player sees of one sound state: the drop-down's face, the settings' faces, the stored value.</summary>
+    private static string Shown(GameHarness game, string switchName, string key)
+    {
+        string menu = game.Named(switchName + "_btn").GetComponent<UiImage>()!.Sprite!.Name.EndsWith("_on", StringComparison.Ordinal) ? "on" : "off";
+        var faces = switchName == "Sound" ? Panel.soundImage : Panel.musicImage;
+        string settings = faces[0]!.Enabled && !faces[1]!.Enabled ? "on" : !faces[0]!.Enabled && faces[1]!.Enabled ? "off" : "mixed";
+        return $"menu {menu}, settings {settings}, stored {game.Store.GetInt(key, 1)}";
+    }
+
+    [Theory]
+    [InlineData("Sound", UserData.KeySoundPlaying, "Gain_catch")]
+    [InlineData("Music", UserData.KeyMusicPlaying, "Music")]
+    public void The_drop_down_and_the_settings_show_one_stored_state_at_every_launch(string switchName, string key, string source)
+    {
+        var store = new MemoryKeyValueStore();
+        using (var game = new GameHarness(store: store))
+        {
+            game.Settle();
+            game.TapOn(game.Named("Options"));
+            game.Host.RunSeconds(0.4f); // the strip slides in
+            game.TapOn(game.Named(switchName + "_btn"));
+            Assert.Equal("menu off, settings off, stored 0", Shown(game, switchName, key));
+            Assert.True(Source(game, source).Mute);
+
+            Open(game);
+            Assert.Equal("menu off, settings off, stored 0", Shown(game, switchName, key));
+            game.TapOn(game.Named("Setting_" + switchName.ToLowerInvariant()));
+            Assert.Equal("menu on, settings on, stored 1", Shown(game, switchName, key));
+            Assert.False(Source(game, source).Mute);
+            game.TapOn(game.Named("Setting_" + switchName.ToLowerInvariant()));
+            Assert.Equal("menu off, settings off, stored 0", Shown(game, switchName, key));
+        }
+        using (var next = new GameHarness(store: store))
+        {
+            next.Settle();
+            Assert.Equal("menu off, settings off, stored 0", Shown(next, switchName, key));
+            Assert.True(Source(next, source).Mute);
+            // Back on from the drop-down: the next launch hears it.
+            next.TapOn(next.Named("Options"));
+            next.Host.RunSeconds(0.4f);
+            next.TapOn(next.Named(switchName + "_btn"));
+            Assert.Equal("menu on, settings on, stored 1", Shown(next, switchName, key));
+        }
+        using var third = new GameHarness(store: store);
+        third.Settle();
+        Assert.Equal("menu on, settings on, stored 1", Shown(third, switchName, key));
+        Assert.False(Source(third, source).Mute);
+    }
+
     [Fact]
     public void Muted_switches_stay_muted_across_a_reload_and_a_new_launch()
     {

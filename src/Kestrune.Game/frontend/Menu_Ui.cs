@@ -79,10 +79,8 @@ public sealed class Menu_Ui : Behaviour
     {
         var bar = GameObject.Find("progress_anim");
         progress_rect_t = bar.Alive() ? bar.GetComponent<UiRect>() : null;
-        SetFace(Sound, snd == 1 ? Sound_on : Sound_off);
-        MuteEffects(snd != 1);
-        SetFace(Music, msc == 1 ? Music_on : Music_off);
-        MuteMusic(msc != 1);
+        ShowSound(snd == 1);
+        ShowMusic(msc == 1);
         // The shop and level buttons come up a moment after the scene, so a tap meant for the last screen
         // cannot open them.
         StartRoutine(show_charactor_frames(FramesDelay));
@@ -217,19 +215,38 @@ public sealed class Menu_Ui : Behaviour
         SceneManager.Load("Game");
     }
 
-    public void Sound_on_off() => snd = Toggle(snd, Sound, Sound_on, Sound_off, MuteEffects, UserData.KeyMenuSound);
-
-    public void Music_on_off() => msc = Toggle(msc, Music, Music_on, Music_off, MuteMusic, UserData.KeyMenuMusic);
-
-    /// <summary>One switch of the menu: a value other than 0 turns it off, 0 turns it on; the face, the mute
-    /// state and the stored key follow. Returns the new value.</summary>
-    private static int Toggle(int value, GameObject? button, Sprite? on, Sprite? off, Action<bool> mute, string key)
+    /// <summary>The drop-down's sound switch: a value other than 0 turns it off, 0 turns it on. The game has one
+    /// sound state, the settings panel's persistent one, so the press goes there too (<see cref="Setting.SetSound"/>),
+    /// and every face shows it.</summary>
+    public void Sound_on_off()
     {
-        int next = value != 0 ? 0 : 1;
-        SetFace(button, next == 1 ? on : off);
-        mute(next == 0);
-        Store.SetInt(key, next);
-        return next;
+        bool on = snd == 0;
+        Store.SetInt(UserData.KeyMenuSound, on ? 1 : 0);
+        Setting.SetSound(on);
+    }
+
+    /// <summary>The drop-down's music switch, the same way (<see cref="Setting.SetMusic"/>).</summary>
+    public void Music_on_off()
+    {
+        bool on = msc == 0;
+        Store.SetInt(UserData.KeyMenuMusic, on ? 1 : 0);
+        Setting.SetMusic(on);
+    }
+
+    /// <summary>Shows the sound state on the drop-down and mutes or unmutes the menu's effect objects.</summary>
+    public void ShowSound(bool on)
+    {
+        snd = on ? 1 : 0;
+        SetFace(Sound, on ? Sound_on : Sound_off);
+        MuteEffects(!on);
+    }
+
+    /// <summary>Shows the music state on the drop-down and mutes or unmutes the music object.</summary>
+    public void ShowMusic(bool on)
+    {
+        msc = on ? 1 : 0;
+        SetFace(Music, on ? Music_on : Music_off);
+        MuteMusic(!on);
     }
 
     public void Select_Charactor()
