@@ -45,6 +45,11 @@ public static class Program
             errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels, --tap-at or --key-at would wait forever (see --help)");
             return 2;
         }
+        if (options.Headless && !dump && LevelsWithoutPlayer(options))
+        {
+            errors.WriteLine($"{commandLine.ProgramName}: --headless --levels needs --autoplay: without a window nothing starts a level, so it would wait forever (see --help)");
+            return 2;
+        }
         if (!options.Headless && !dump && DisplayProbe.WhyNoDisplay() is { } why)
         {
             errors.WriteLine($"{commandLine.ProgramName}: {why}; use --headless, or run under a virtual display: xvfb-run -a {commandLine.ProgramName} ...");
@@ -99,6 +104,11 @@ public static class Program
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
     private static bool WaitsForever(Options o) =>
         o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
+
+    /// <summary>Levels to play headless with nobody to start them: no bot, no scripted taps or keys, no frame limit.</summary>
+    private static bool LevelsWithoutPlayer(Options o) =>
+        o.Has(KestruneGame.Levels) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Fuzz) && o.Frames is null
+        && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
 
     /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
     public static string? DataFolderProblem(string folder)
