@@ -281,9 +281,19 @@ public sealed class Menu_Ui : Behaviour
         string shown = run.Score_record.ToString(CultureInfo.InvariantCulture);
         if (run.score_anim_txt.Alive()) run.score_anim_txt.Text = shown;
         if (wonCoinText.Alive()) wonCoinText.Text = shown;
+        // The loss panel says the same, and its total is what a retry will keep.
+        if (!run.LevelFinished)
+        {
+            if (run.retry_current_reco_txt.Alive()) run.retry_current_reco_txt.Text = shown;
+            if (run.retry_best_reco_txt.Alive()) run.retry_best_reco_txt.Text = TotalLine(Math.Max(run.Score_record, run.best_Record));
+        }
         foreach (var button in rewardAdButtons)
             if (button.Alive()) button.SetActive(false);
     }
+
+    /// <summary>The loss panel's line under the score. "bestrec" is the sum of the winning runs' scores (a retry only
+    /// lifts it to the lost run's score), not the best single run, so the line says TOTAL.</summary>
+    public static string TotalLine(int total) => "TOTAL " + total.ToString(CultureInfo.InvariantCulture);
 
     public IEnumerator show_charactor_frames(float t)
     {
