@@ -161,4 +161,43 @@ public sealed class LevelSelectTests
         }
         Assert.Equal(1, UserData.currentLevel);
     }
+
+    [Theory]
+    [InlineData(30, "31,32,33", 0, "Clear level 31 first")] // 31 levels: the row ends with two locks
+    [InlineData(30, "31,32,33", 1, "Clear level 32 first")]
+    [InlineData(2, "3,4,5,6", 2, "Clear level 5 first")] // a whole row of locks
+    public void A_locked_button_keeps_its_number_and_a_press_shakes_it_and_says_what_unlocks_it(int best, string lastNumbers, int lockIndex, string hint)
+    {
+        using var game = new GameHarness(prepare: s =>
+        {
+            s.SetInt(UserData.KeyBestLevel, best);
+            s.SetInt(UserData.ClearCountKey(best + 2), 2); // stars a locked level already has are shown too
+        });
+        Open(game);
+        var numbers = Buttons.Select(b => b.buttonText!.GameObject.ActiveInHierarchy ? b.buttonText.Text : "hidden").ToList();
+        Assert.EndsWith(lastNumbers, string.Join(",", numbers));
+        var locks = Buttons.Where(b => b.isLock).ToList();
+        Assert.All(locks, b => Assert.True(b.Lock!.ActiveInHierarchy && b.starImage!.GameObject.ActiveInHierarchy));
+        Assert.Same(GameAtlas.Get("icon_star_02"), locks[0].starImage!.Sprite);
+        Assert.Equal("", Window.lockHint!.Text);
+
+        var pressed = locks[lockIndex];
+        var face = pressed.GameObject.Transform.Children.Single(c => c.GameObject.Name == "face");
+        var rest = face.LocalPosition;
+        game.Host.Tap(GameHarness.ScreenCentre(pressed.GameObject));
+        game.Host.RunFrames(6);
+        Assert.NotEqual(rest.X, face.LocalPosition.X); // it shakes
+        Assert.Equal(hint, Window.lockHint.Text);
+        Assert.True(Window.lockHint.GameObject.ActiveInHierarchy);
+        game.Host.RunSeconds(1f);
+        Assert.Equal(rest, face.LocalPosition); // and comes to rest where it was
+        Assert.True(game.Menu.levelSelectWindow!.ActiveSelf);
+        Assert.Equal(1, UserData.currentLevel);
+
+        // The hint belongs to that press: the next opening starts without it.
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        game.TapOn(game.Named("LevelSelect_btn"));
+        Assert.Equal("", Window.lockHint.Text);
+    }
 }

@@ -21,6 +21,9 @@ public sealed class LevelSelectWindow : Behaviour
     public UiText? starText;
     public UiText? coinText;
 
+    /// <summary>Under the grid: what unlocks the locked level last pressed; empty while none is.</summary>
+    public UiText? lockHint;
+
     /// <summary>The grid's viewport: as tall as the grid up to <see cref="viewportMaxHeight"/>, its top edge kept at
     /// <see cref="viewportTop"/>, so a short grid sits at the top of the window.</summary>
     public UiRect? viewport;
@@ -42,7 +45,18 @@ public sealed class LevelSelectWindow : Behaviour
         for (int level = 1; level <= UserData.bestLevel + 1; level++) Spawn(isLock: false).Init(level);
         int c = levelsParent.ChildCount;
         int locks = 3 - c % 3;
-        for (int i = 0; i < locks; i++) Spawn(isLock: true).Init(0);
+        for (int i = 0; i < locks; i++)
+        {
+            var locked = Spawn(isLock: true);
+            locked.lockedLevel = c + i + 1;
+            locked.Init(0);
+        }
+    }
+
+    /// <summary>Says which level a pressed lock waits for.</summary>
+    public void ShowLockHint(int level)
+    {
+        if (lockHint.Alive()) lockHint.Text = string.Format(CultureInfo.InvariantCulture, "Clear level {0} first", level);
     }
 
     private LevelSelectButton Spawn(bool isLock)
@@ -76,6 +90,7 @@ public sealed class LevelSelectWindow : Behaviour
             var p = levelsParent.LocalPosition;
             levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
         }
+        if (lockHint.Alive()) lockHint.Text = "";
         if (starText.Alive()) starText.Text = UserData.star.ToString(CultureInfo.InvariantCulture);
         if (coinText.Alive()) coinText.Text = UserData.coin.ToString(CultureInfo.InvariantCulture);
     }
