@@ -146,6 +146,8 @@ public static class Program
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
         foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
         foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
+        // Nothing is drawn headless: the menu's quality rule takes the unknown size as enough for the high preset.
+        Log.Info("graphics: graphics memory unknown (headless, nothing is drawn)");
         Start(options, setup);
         if (options.Has(KestruneGame.Fuzz))
         {

@@ -54,6 +54,15 @@ public sealed class GameCommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Headless_the_graphics_memory_line_is_written_once_per_launch_as_unknown()
+    {
+        var (code, _) = Run("--headless", "--autoplay", "--levels", "3", "--seed", "1");
+        Assert.Equal(0, code);
+        var line = Assert.Single(LogLines(), l => l.Contains("graphics memory", StringComparison.Ordinal));
+        Assert.Contains("unknown", line);
+    }
+
+    [Fact]
     public void Assist_marks_the_level_end_lines_and_is_not_stored()
     {
         var (code, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "2", "--assist");

@@ -32,6 +32,32 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_graphics_memory_line_comes_once_per_launch_and_is_unknown_on_a_software_renderer()
+    {
+        var errors = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", _dir, "--frames", "200" }, KestruneGame.Setup(new StringWriter()), new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        var log = File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)));
+        var line = Assert.Single(log, l => l.Contains("graphics memory", StringComparison.Ordinal));
+        var said = System.Text.RegularExpressions.Regex.Match(line, @"graphics: (?:(\d+) MB of graphics memory|graphics memory unknown) \(renderer (.+)\)$");
+        Assert.True(said.Success, line);
+        bool software = GpuInfo.IsSoftware(said.Groups[2].Value);
+        Assert.True(software != said.Groups[1].Success, line);
+    }
+
+    [Theory]
+    [InlineData(24099, "llvmpipe (LLVM 15.0.6, 256 bits)", null)] // system memory, not the card's
+    [InlineData(512, "softpipe", null)]
+    [InlineData(1024, "Software Rasterizer", null)]
+    [InlineData(null, "Mesa Intel(R) UHD Graphics 620 (KBL GT2)", null)] // the driver does not say
+    [InlineData(4096, "AMD Radeon RX 580 Series (polaris10, LLVM 15.0.6, DRM 3.49)", 4096)]
+    [InlineData(2048, null, 2048)]
+    public void Graphics_memory_counts_only_when_a_hardware_driver_reports_it(int? reported, string? renderer, int? known)
+    {
+        Assert.Equal(known, GpuInfo.KnownMemoryMb(reported, renderer));
+    }
+
+    [DisplayFact]
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
         using var server = PrivateDisplay.Start("1366x768x24");

@@ -61,19 +61,12 @@ public sealed class Menu_Ui : Behaviour
         RenderSettings.QualityLevel = QualityPreset;
     }
 
-    /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size is taken as 1024 MB.</summary>
     /// <summary>The player's preset (1 or 2) when one is chosen in the settings, else the one the memory gives.</summary>
     public static int PresetFor(int chosen, int graphicsMemoryMb) => chosen is 1 or 2 ? chosen : ChooseQualityPreset(graphicsMemoryMb);
 
-    public static int ChooseQualityPreset(int graphicsMemoryMb)
-    {
-        if (graphicsMemoryMb < 0)
-        {
-            Log.Info("graphics memory not reported by the driver; assuming 1024 MB (quality preset 2)");
-            return 2;
-        }
-        return graphicsMemoryMb < 1024 ? 1 : 2;
-    }
+    /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size (negative) is taken as
+    /// 1024 MB. The host says once per launch what it knows of the memory; this runs at every load and says nothing.</summary>
+    public static int ChooseQualityPreset(int graphicsMemoryMb) => graphicsMemoryMb < 0 || graphicsMemoryMb >= 1024 ? 2 : 1;
 
     protected override void OnFirstFrame()
     {
