@@ -57,6 +57,60 @@ public sealed class GameWindowTests : IDisposable
         Assert.Equal(known, GpuInfo.KnownMemoryMb(reported, renderer));
     }
 
+    /// <summary>The sky at the very edges of the picture is the sky a little further in: no band of another colour
+    /// runs down the sides of a wide window. Rows from the top tenth to a quarter of the height, beside the UI column.</summary>
+    private static void AssertNoBarsAtTheSides(string shot)
+    {
+        var png = new Png(shot);
+        int w = png.Width;
+        for (int y = png.Height / 10; y < png.Height / 4; y += 7)
+            foreach (var (edge, inside) in new[] { (0, 60), (2, 60), (w - 1, w - 61), (w - 3, w - 61) })
+            {
+                var a = png[edge, y];
+                var b = png[inside, y];
+                int diff = Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+                Assert.True(diff < 24, $"pixel ({edge}, {y}) is {a}, ({inside}, {y}) is {b}: a bar at the side of the world");
+            }
+    }
+
+    [DisplayFact]
+    public void A_1280x720_window_has_no_bars_at_its_sides()
+    {
+        string shot = Path.Combine(_dir, "720.png");
+        var errors = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", _dir, "--size", "1280x720", "--frames", "200", "--screenshot", shot },
+            KestruneGame.Setup(new StringWriter()), new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        var png = new Png(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        AssertNoBarsAtTheSides(shot);
+    }
+
+    [DisplayTheory]
+    [InlineData("1920x1080x24")]
+    [InlineData("2560x1080x24")]
+    public void Fullscreen_on_a_wide_monitor_has_no_bars_at_its_sides(string screen)
+    {
+        using var server = PrivateDisplay.Start(screen);
+        if (server is null) return; // no Xvfb: the 1280 x 720 window's test covers the bars
+        string shot = Path.Combine(_dir, "full.png");
+        var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll"),
+            "--data-dir", _dir, "--fullscreen", "--frames", "200", "--screenshot", shot })
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = server.Display;
+        using var program = Process.Start(psi)!;
+        string err = program.StandardError.ReadToEnd();
+        Assert.True(program.WaitForExit(120_000), "the program did not end");
+        Assert.True(program.ExitCode == 0, err);
+        var png = new Png(shot);
+        Assert.Equal(screen[..screen.LastIndexOf('x')], $"{png.Width}x{png.Height}");
+        AssertNoBarsAtTheSides(shot);
+    }
+
     [DisplayFact]
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
