@@ -14,15 +14,21 @@ public sealed class GameWindowTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
+    /// <summary>Runs the game in a window on the test display with <paramref name="args"/> and returns its last frame.</summary>
+    private Png Screenshot(int frames, params string[] args)
+    {
+        string shot = Path.Combine(_dir, $"shot-{Guid.NewGuid():N}.png");
+        var errors = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", _dir, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot }
+            .Concat(args).ToArray(), KestruneGame.Setup(new StringWriter()), new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        return new Png(shot);
+    }
+
     [DisplayFact]
     public void A_landscape_window_shows_the_world_edge_to_edge()
     {
-        string shot = Path.Combine(_dir, "land.png");
-        var errors = new StringWriter();
-        int code = Program.Run(new[] { "--data-dir", _dir, "--size", "800x600", "--frames", "30", "--screenshot", shot },
-            KestruneGame.Setup(new StringWriter()), new StringWriter(), errors);
-        Assert.True(code == 0, errors.ToString());
-        var png = new Png(shot);
+        var png = Screenshot(30, "--size", "800x600");
         Assert.Equal((800, 600), (png.Width, png.Height));
         foreach (int x in new[] { 0, 1, 40, 120, 679, 759, 798, 799 })
         {
@@ -59,9 +65,8 @@ public sealed class GameWindowTests : IDisposable
 
     /// <summary>The sky at the very edges of the picture is the sky a little further in: no band of another colour
     /// runs down the sides of a wide window. Rows from the top tenth to a quarter of the height, beside the UI column.</summary>
-    private static void AssertNoBarsAtTheSides(string shot)
+    private static void AssertNoBarsAtTheSides(Png png)
     {
-        var png = new Png(shot);
         int w = png.Width;
         for (int y = png.Height / 10; y < png.Height / 4; y += 7)
             foreach (var (edge, inside) in new[] { (0, 60), (2, 60), (w - 1, w - 61), (w - 3, w - 61) })
@@ -76,14 +81,9 @@ public sealed class GameWindowTests : IDisposable
     [DisplayFact]
     public void A_1280x720_window_has_no_bars_at_its_sides()
     {
-        string shot = Path.Combine(_dir, "720.png");
-        var errors = new StringWriter();
-        int code = Program.Run(new[] { "--data-dir", _dir, "--size", "1280x720", "--frames", "200", "--screenshot", shot },
-            KestruneGame.Setup(new StringWriter()), new StringWriter(), errors);
-        Assert.True(code == 0, errors.ToString());
-        var png = new Png(shot);
+        var png = Screenshot(200, "--size", "1280x720");
         Assert.Equal((1280, 720), (png.Width, png.Height));
-        AssertNoBarsAtTheSides(shot);
+        AssertNoBarsAtTheSides(png);
     }
 
     [DisplayTheory]
@@ -94,21 +94,34 @@ public sealed class GameWindowTests : IDisposable
         using var server = PrivateDisplay.Start(screen);
         if (server is null) return; // no Xvfb: the 1280 x 720 window's test covers the bars
         string shot = Path.Combine(_dir, "full.png");
-        var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll"),
-            "--data-dir", _dir, "--fullscreen", "--frames", "200", "--screenshot", shot })
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = server.Display;
-        using var program = Process.Start(psi)!;
-        string err = program.StandardError.ReadToEnd();
-        Assert.True(program.WaitForExit(120_000), "the program did not end");
-        Assert.True(program.ExitCode == 0, err);
+        server.RunGame("--data-dir", _dir, "--fullscreen", "--frames", "200", "--screenshot", shot);
         var png = new Png(shot);
         Assert.Equal(screen[..screen.LastIndexOf('x')], $"{png.Width}x{png.Height}");
-        AssertNoBarsAtTheSides(shot);
+        AssertNoBarsAtTheSides(png);
+    }
+
+    /// <summary>Scripted taps in a 1280 × 720 window (the UI column is 405 wide from x 437): the gear opens the
+    /// settings; SKINS opens the shop and its free-coins button a rewarded ad.</summary>
+    public static TheoryData<string, string[]> Backdrops => new()
+    {
+        { "settings", new[] { "--tap-at", "200:803,184" } },
+        { "rewarded ad", new[] { "--tap-at", "200:516,472", "--tap-at", "240:640,639" } },
+    };
+
+    [DisplayTheory]
+    [MemberData(nameof(Backdrops))]
+    public void A_backdrop_dims_the_world_beside_the_ui_column_as_much_as_inside_it(string screen, string[] taps)
+    {
+        var png = Screenshot(300, new[] { "--size", "1280x720" }.Concat(taps).ToArray());
+        // The sky beside the column (x 30) against the sky just inside its edge (x 445), past the sheet or card.
+        for (int y = 120; y <= 200; y += 20)
+        {
+            var beside = png[30, y];
+            var inside = png[445, y];
+            Assert.True(inside.R + inside.G + inside.B < 3 * 150, $"{screen}: ({445}, {y}) is {inside}, not dimmed: the screen did not open");
+            int diff = Math.Abs(beside.R - inside.R) + Math.Abs(beside.G - inside.G) + Math.Abs(beside.B - inside.B);
+            Assert.True(diff < 30, $"{screen}: beside the column ({beside}) is not dimmed like inside it ({inside}) at y {y}");
+        }
     }
 
     [DisplayFact]
@@ -116,18 +129,7 @@ public sealed class GameWindowTests : IDisposable
     {
         using var server = PrivateDisplay.Start("1366x768x24");
         if (server is null) return; // no Xvfb: the shared display's own test covers the window
-        var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll"),
-            "--data-dir", _dir, "--frames", "5" })
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.Environment["DISPLAY"] = server.Display;
-        using var program = Process.Start(psi)!;
-        string err = program.StandardError.ReadToEnd();
-        Assert.True(program.WaitForExit(60_000), "the program did not end");
-        Assert.True(program.ExitCode == 0, err);
+        server.RunGame("--data-dir", _dir, "--frames", "5");
         var window = WindowSettings.Load(Path.Combine(_dir, WindowSettings.FileName));
         Assert.InRange(window.Height, 600, 768 - WindowFit.FrameAllowance);
         Assert.Equal(MathF.Round(window.Height * RaylibWindow.Aspect), window.Width, 1f);
@@ -166,6 +168,22 @@ internal sealed class PrivateDisplay : IDisposable
             return null;
         }
         return new PrivateDisplay(server, ":" + line.Result.Trim());
+    }
+
+    /// <summary>Runs the game's program on this display and checks that it ends well within two minutes.</summary>
+    public void RunGame(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll") }.Concat(args))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.Environment["DISPLAY"] = Display;
+        using var program = Process.Start(psi)!;
+        string err = program.StandardError.ReadToEnd();
+        Assert.True(program.WaitForExit(120_000), "the program did not end");
+        Assert.True(program.ExitCode == 0, err);
     }
 
     public void Dispose()

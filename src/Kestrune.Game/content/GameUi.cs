@@ -203,11 +203,12 @@ public sealed class GameUi
     /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
     private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
 
+    /// <summary>The panels' backdrop colour.</summary>
+    public static readonly ColorF PanelDim = new(0.05f, 0.06f, 0.1f, 0.6f);
+
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
-        var panel = Fill(name, root);
-        panel.GetComponent<UiRect>()!.ReachesScreenSides = true; // dims the world beside the UI column too
-        Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
+        var (panel, _) = Dim(name, root, PanelDim);
         Group(panel, alpha, blocks);
         return panel;
     }

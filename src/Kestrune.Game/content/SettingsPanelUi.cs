@@ -23,8 +23,7 @@ public static class SettingsPanelUi
         var setting = panel.AddComponent<Setting>();
         setting.animator = Slide(panel, group);
 
-        var backdrop = Fill("setting_backdrop", panel.Transform);
-        var dim = Image(backdrop, null, new ColorF(0.02f, 0.03f, 0.06f, 0.55f));
+        var (backdrop, dim) = Dim("setting_backdrop", panel.Transform, new ColorF(0.02f, 0.03f, 0.06f, 0.55f));
         var close = backdrop.AddComponent<UiButton>();
         close.TargetGraphic = dim;
         close.OnClick.AddListener(setting.OnClickSettingButton);
@@ -86,8 +85,7 @@ public static class SettingsPanelUi
     /// <summary>The name editor over the settings panel: the draft, a keyboard of letters with space and delete, CANCEL and OK.</summary>
     private static NameEditor NameEditorUi(Transform root, Setting setting)
     {
-        var panel = Fill("NamePanel", root);
-        Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
+        var (panel, _) = Dim("NamePanel", root, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
         Group(panel, 1f, true);
         var editor = panel.AddComponent<NameEditor>();
         editor.renamed = _ => setting.RefreshOptions();
