@@ -1,6 +1,10 @@
 using System.Globalization;
 using Kestrune.Engine;
 using System.Numerics;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Tests;
 
