@@ -125,6 +125,24 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [DisplayFact]
+    public void The_leaderboards_screen_hides_the_settings_it_opens_over()
+    {
+        // The gear, then RANKINGS on the settings sheet; the fresh folder has no scores, so the middle of the screen
+        // is an empty sheet where the settings' options stand behind it.
+        var png = Screenshot(290, "--size", "540x960", "--tap-at", "200:487,245", "--tap-at", "250:162,702");
+        float lo = 255f, hi = 0f;
+        for (int y = 350; y < 600; y += 2)
+            for (int x = 60; x < 480; x += 2)
+            {
+                var c = png[x, y];
+                float l = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+                lo = MathF.Min(lo, l);
+                hi = MathF.Max(hi, l);
+            }
+        Assert.True(hi - lo < 1.5f, $"the sheet's empty middle ranges from {lo} to {hi} in brightness: the settings show through it");
+    }
+
+    [DisplayFact]
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
         using var server = PrivateDisplay.Start("1366x768x24");

@@ -32,6 +32,8 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
+        menu.Word_on = GameAtlas.Get("switch_on");
+        menu.Word_off = GameAtlas.Get("switch_off");
         // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
         // hears nothing after the next load, and the menu's first frame does not unmute it again.
         menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
@@ -142,6 +144,8 @@ public sealed class GameUi
             GameAtlas.Get("Music_on"), White, null, 0f, White, menu.Music_on_off);
         menu.Sound = sound.GameObject;
         menu.Music = music.GameObject;
+        menu.soundWord = Image(SettingsPanelUi.StateBadge("Sound_btn_word", sound.Transform), menu.Word_on, White, raycastTarget: false);
+        menu.musicWord = Image(SettingsPanelUi.StateBadge("Music_btn_word", music.Transform), menu.Word_on, White, raycastTarget: false);
     }
 
     private static void BuildHud(Transform root, Menu_Ui menu, PathGenerator run)
@@ -207,12 +211,9 @@ public sealed class GameUi
     /// <summary>A stored switch of the settings panel as the menu's 1 or 0: on only when it is exactly 1 (the default).</summary>
     private static int PersistentSwitch(string key) => Store.GetInt(key, 1) == 1 ? 1 : 0;
 
-    /// <summary>The panels' backdrop colour.</summary>
-    public static readonly ColorF PanelDim = new(0.05f, 0.06f, 0.1f, 0.6f);
-
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
-        var (panel, _) = Dim(name, root, PanelDim);
+        var (panel, _) = Dim(name, root, GameLook.PanelDim);
         Group(panel, alpha, blocks);
         return panel;
     }

@@ -28,6 +28,10 @@ public sealed class Menu_Ui : Behaviour
     public GameObject? internal_score;
     public GameObject? levelSelectWindow;
     public Sprite? Music_on, Music_off, Sound_on, Sound_off;
+
+    /// <summary>The drop-down switches' words: a badge on each that reads ON or OFF.</summary>
+    public UiImage? soundWord, musicWord;
+    public Sprite? Word_on, Word_off;
     public int snd = 1;
     public int msc = 1;
     public int firstPlay;
@@ -234,6 +238,7 @@ public sealed class Menu_Ui : Behaviour
     {
         snd = on ? 1 : 0;
         SetFace(Sound, on ? Sound_on : Sound_off);
+        if (soundWord.Alive()) soundWord.Sprite = on ? Word_on : Word_off;
         MuteEffects(!on);
     }
 
@@ -242,6 +247,7 @@ public sealed class Menu_Ui : Behaviour
     {
         msc = on ? 1 : 0;
         SetFace(Music, on ? Music_on : Music_off);
+        if (musicWord.Alive()) musicWord.Sprite = on ? Word_on : Word_off;
         MuteMusic(!on);
     }
 
