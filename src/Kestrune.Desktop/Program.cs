@@ -69,6 +69,11 @@ public static class Program
             errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels, --tap-at or --key-at would wait forever (see --help)");
             return 2;
         }
+        if (options.Headless && !dump && LevelsWithoutPlayer(options))
+        {
+            errors.WriteLine($"{commandLine.ProgramName}: --headless --levels needs --autoplay: without a window nothing starts a level, so it would wait forever (see --help)");
+            return 2;
+        }
         if (!options.Headless && !dump && DisplayProbe.WhyNoDisplay() is { } why)
         {
             errors.WriteLine($"{commandLine.ProgramName}: {why}; use --headless, or run under a virtual display: xvfb-run -a {commandLine.ProgramName} ...");
@@ -157,6 +162,11 @@ public static class Program
     private static bool WaitsForever(Options o) =>
         o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.ReplayOption) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
 
+    /// <summary>Levels to play headless with nobody to start them: no bot, no scripted taps or keys, no frame limit.</summary>
+    private static bool LevelsWithoutPlayer(Options o) =>
+        o.Has(KestruneGame.Levels) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Fuzz) && o.Frames is null
+        && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
+
     /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
     public static string? DataFolderProblem(string folder)
     {
@@ -193,6 +203,8 @@ public static class Program
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
         foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
         foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
+        // Nothing is drawn headless: the menu's quality rule takes the unknown size as enough for the high preset.
+        Log.Info("graphics: graphics memory unknown (headless, nothing is drawn)");
         Start(options, setup);
         if (options.Has(KestruneGame.ReplayOption))
         {

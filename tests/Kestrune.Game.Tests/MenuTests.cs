@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrune.Engine;
+using System.Numerics;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
@@ -196,6 +197,33 @@ public class MenuTests
         Assert.False(LoadingCanvas.instance!.loading!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, 0, "3", "TOTAL 3")]
+    [InlineData(4, 20, "12", "TOTAL 20")] // the total is what a retry keeps: the larger of the two
+    [InlineData(0, 5, "0", "TOTAL 5")]
+    public void After_the_reward_the_loss_panel_shows_the_new_score_and_closes_up(int score, int total, string shownScore, string shownTotal)
+    {
+        var ads = new FakeAdNetwork();
+        using var game = new GameHarness(2, 1, ads: ads, prepare: s => s.SetInt(UserData.KeyBestRecord, total));
+        game.LoseOnObstacle();
+        Assert.True(game.RunUntil(() => game.LossPanelShown, 3f));
+        game.Run.Score_record = score; // as if the run had collected this many
+        var reward = game.Named("GameOverReward");
+        var rewardPlace = GameHarness.ScreenCentre(reward);
+        game.TapOn(reward);
+
+        Assert.False(reward.ActiveSelf);
+        Assert.Equal(shownScore, game.Run.score_anim_txt!.Text);
+        Assert.Equal(shownScore, game.Run.retry_current_reco_txt!.Text);
+        Assert.Equal(shownTotal, game.Run.retry_best_reco_txt!.Text);
+        // RETRY moves up into the place the reward left.
+        game.Host.RunFrames(1);
+        var retry = GameHarness.ScreenCentre(game.Named("Retry"));
+        Assert.True(Vector2.Distance(rewardPlace, retry) < 1f, $"RETRY at {retry}, the reward stood at {rewardPlace}");
+        game.TapOn(game.Named("Retry"));
+        Assert.Equal(int.Parse(shownTotal[6..], CultureInfo.InvariantCulture), game.Store.GetInt(UserData.KeyBestRecord, -1));
+    }
+
     [Fact]
     public void Without_an_ad_network_the_reward_button_ends_in_the_no_ads_pop_up()
     {
@@ -228,7 +256,8 @@ public class MenuTests
         game.Settle();
         game.TapOn(game.Named("Options"));
         game.Host.RunSeconds(0.4f); // the strip slides in
-        var muted = switchName == "Sound" ? EffectNames : new[] { "Music" };
+        // The drop-down sets the game's one sound state: every effect goes quiet, the UI click too.
+        var muted = switchName == "Sound" ? EffectNames.Append("Click").ToArray() : new[] { "Music" };
         var sources = EffectNames.Append("Music").Append("Click")
             .ToDictionary(n => n, n => game.Host.World.AllObjects().Select(o => o.Name == n ? o.GetComponent<AudioSource>() : null).Single(a => a is not null)!);
         var button = game.Named(switchName + "_btn");
