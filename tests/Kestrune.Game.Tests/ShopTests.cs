@@ -211,6 +211,52 @@ public sealed class ShopTests : IDisposable
         Assert.True(Menu_Ui.StartgameBool);
     }
 
+    /// <summary>Star tab: key 1 (free). Coin tab: 2 (30 coins, a picture no atlas has), 3 (5 of a cost type no one knows).</summary>
+    private const string OddTable = """
+        <root><Datas>
+          <Data><key>1</key><category>1</category><show_order>1</show_order><cost_type>0</cost_type><prefab>ball_classic</prefab><icon_resource>icon_ball_classic</icon_resource></Data>
+          <Data><key>2</key><category>2</category><show_order>1</show_order><cost_type>2</cost_type><cost_qty>30</cost_qty><prefab>ball_ufo</prefab><icon_resource>icon_nowhere</icon_resource></Data>
+          <Data><key>3</key><category>2</category><show_order>2</show_order><cost_type>7</cost_type><cost_qty>5</cost_qty><prefab>ball_eye</prefab><icon_resource>icon_ball_eye</icon_resource></Data>
+        </Datas></root>
+        """;
+
+    /// <summary>What the shop draws as a bare rectangle in its slots: images without a sprite fill their rectangle
+    /// with plain colour, a white square where a picture or an icon was meant to be.</summary>
+    private static string[] BareRectanglesInSlots() =>
+        UiSystem.Current!.DrawList
+            .Where(d => d.Graphic is UiImage { Sprite: null } && d.Color.A > 0f && d.Graphic.GameObject.GetComponentInParent<ShopSlot>() is not null)
+            .Select(d => d.Graphic.GameObject.Name)
+            .ToArray();
+
+    [Fact]
+    public void A_missing_picture_shows_the_placeholder_an_unknown_cost_shows_no_icon_and_the_name_is_logged_once()
+    {
+        Resources.RegisterText("DataTable/skin_shop", OddTable);
+        _ownTable = true;
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Keep;
+        try
+        {
+            using var game = new GameHarness();
+            Open(game);
+            game.TapOn(game.Named("shop_tab_1"));
+            Assert.Empty(BareRectanglesInSlots());
+            Assert.Same(GameAtlas.Get(GameAtlas.Placeholder), Slot(2).charImage!.Sprite);
+            Assert.Equal("5", Slot(3).qtyText!.Text); // the quantity without an icon
+            Assert.False(Slot(3).qtyTypeImage!.GameObject.ActiveInHierarchy);
+            Close(game);
+            Open(game);
+            game.TapOn(game.Named("shop_tab_1"));
+            Assert.Empty(BareRectanglesInSlots());
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+        Assert.Single(lines, l => l.Contains("icon_nowhere", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void An_empty_table_gives_no_slots_no_default_and_zero_counts()
     {

@@ -35,7 +35,7 @@ public sealed class ShopSlot : Behaviour
         int k = data.key;
         int s = Store.GetInt(UserData.KeySelect, 0);
 
-        var picture = shop.ballAtlas?.GetSprite(data.icon_resource ?? "");
+        var picture = Picture(shop, data);
         if (charImage.Alive()) charImage.Sprite = picture;
         if (button.Alive()) button.GameObject.SetActive(k != s);
         if (selectImage.Alive()) selectImage.SetActive(k == s);
@@ -80,6 +80,19 @@ public sealed class ShopSlot : Behaviour
         shop.BallCountUp(data.category - 1, true);
     }
 
+    private static readonly WorldLocal<HashSet<string>?> ReportedMissing = new(null);
+
+    /// <summary>The skin's picture. A name the atlas lacks shows the placeholder rather than a bare square, and is
+    /// logged the first time this run of the game meets it (every rebuild asks again).</summary>
+    private static Sprite Picture(Shop shop, TData_Shop row)
+    {
+        string name = row.icon_resource ?? "";
+        if (shop.ballAtlas?.GetSprite(name) is { } sprite) return sprite;
+        var reported = ReportedMissing.Value ??= new HashSet<string>(StringComparer.Ordinal);
+        if (reported.Add(name)) Log.Info($"shop: no picture \"{name}\" for skin {row.key}; it shows the placeholder");
+        return GameAtlas.Get(GameAtlas.Placeholder);
+    }
+
     private void SetBack(string sprite)
     {
         if (backImage.Alive()) backImage.Sprite = UiAtlas.GetSprite(sprite);
@@ -101,7 +114,12 @@ public sealed class ShopSlot : Behaviour
                 if (button.Alive()) button.Interactable = UserData.star >= data.cost_qty;
                 break;
             default:
-                if (qtyTypeImage.Alive()) qtyTypeImage.Sprite = null;
+                // No icon for a currency the game does not know (an image without a sprite would be a bare square).
+                if (qtyTypeImage.Alive())
+                {
+                    qtyTypeImage.Sprite = null;
+                    qtyTypeImage.GameObject.SetActive(false);
+                }
                 break;
         }
         if (qtyText.Alive()) qtyText.Text = data.cost_qty.ToString(CultureInfo.InvariantCulture);
