@@ -17,6 +17,9 @@ public sealed class ShopSlot : Behaviour
     public UiImage? buttonImage;
     public GameObject? newIcon;
 
+    /// <summary>The slot's picture (the whole slot but its price pill) as a button: it does what the pill does.</summary>
+    public UiButton? pictureButton;
+
     private static readonly ColorF Black = new(0f, 0f, 0f, 1f);
 
     private int Key => data?.key ?? 0;
@@ -123,6 +126,28 @@ public sealed class ShopSlot : Behaviour
                 break;
         }
         if (qtyText.Alive()) qtyText.Text = data.cost_qty.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A press on the skin's picture: the pill's press when the pill can be pressed, the reason why not
+    /// when it cannot, nothing on the selected skin (it has no pill).</summary>
+    public void OnPictureClick()
+    {
+        if (!button.Alive() || !button.GameObject.ActiveInHierarchy) return;
+        if (button.IsInteractable) button.Click();
+        else if (!button.Interactable) SayShort();
+    }
+
+    /// <summary>Says why a press on a skin that is not owned buys nothing: the balance is short of its price.</summary>
+    public void SayShort()
+    {
+        if (data is null || !Shop.instance.Alive()) return;
+        string? words = data.cost_type switch
+        {
+            2 => "not enough coins",
+            1 => "not enough stars",
+            _ => null,
+        };
+        if (words is not null) Shop.instance.SayShort(words);
     }
 
     public void OnClick()
