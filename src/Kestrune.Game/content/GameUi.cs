@@ -345,5 +345,46 @@ public sealed class GameUi
         BigButton("pause_quit", box.Transform, new Vector2(0f, -275f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
         Panel(pause, resume, resume).PauseKeyCancels = true;
         pause.SetActive(false);
+        BuildResumeCountdown(root, logic);
+    }
+
+    /// <summary>The 3-2-1 after RESUME: a light dim with a large number, over the world still stopped. The whole
+    /// screen is its skip button, and so are the panel's keys; its steps run on real time while the world is paused.</summary>
+    private static void BuildResumeCountdown(Transform root, PauseMenu logic)
+    {
+        var count = Fill("pause_countdown", root);
+        count.GetComponent<UiRect>()!.ReachesScreenSides = true;
+        var dim = Image(count, null, new ColorF(0.05f, 0.06f, 0.1f, 0.25f));
+        var skip = count.AddComponent<UiButton>();
+        skip.TargetGraphic = dim;
+        skip.PressedColor = ColorF.White;
+        skip.OnClick.AddListener(logic.GoOn);
+        Group(count, 1f, true);
+        Panel(count, skip, skip).PauseKeyCancels = true;
+        var number = Label("pause_count_text", count.Transform, Centre, new Vector2(0f, 120f), new Vector2(400f, 360f), "3", 300f, White);
+        number.Bold = true;
+        Label("pause_count_hint", count.Transform, Centre, new Vector2(0f, -110f), new Vector2(900f, 70f), "GET READY", 52f,
+            new ColorF(1f, 1f, 1f, 0.8f));
+        var anim = count.AddComponent<Animator>();
+        anim.UpdateWhilePaused = true;
+        var clip = new AnimationClip(PauseMenu.CountdownState);
+        var pop = new List<(float, Vector3)>();
+        for (int i = 0; i < PauseMenu.CountFrom; i++)
+        {
+            int shown = PauseMenu.CountFrom - i;
+            float at = i * PauseMenu.CountStepSeconds;
+            clip.AddEvent(at, _ => logic.ShowCount(shown));
+            pop.Add((at, new Vector3(1.35f)));
+            pop.Add((at + 0.2f, Vector3.One));
+            pop.Add((at + PauseMenu.CountStepSeconds - 0.01f, new Vector3(0.92f)));
+        }
+        clip.Child("pause_count_text").Scale = Curve3.Smooth(pop.ToArray());
+        clip.AddEvent(PauseMenu.CountdownSeconds, _ => logic.GoOn());
+        anim.AddState(PauseMenu.CountdownState, clip);
+        anim.DefaultState = PauseMenu.CountdownState;
+        logic.countdown = count;
+        logic.countdownText = number;
+        logic.countdownAnimator = anim;
+        count.SetActive(false);
     }
 }
