@@ -12,7 +12,9 @@ public sealed class InputFrame
     public Vector2 PointerPosition;
     public bool BackKeyDown;
     public bool PauseKeyDown;
+    public bool DeleteKeyDown;
     public readonly List<Key> Keys = new();
+    public readonly List<char> Text = new();
 
     /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
     public float ScrollDelta;
@@ -21,7 +23,8 @@ public sealed class InputFrame
     {
         Touches.Clear();
         Keys.Clear();
-        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = false;
+        Text.Clear();
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = false;
         ScrollDelta = 0f;
     }
 
@@ -35,8 +38,11 @@ public sealed class InputFrame
         PointerPosition = other.PointerPosition;
         BackKeyDown = other.BackKeyDown;
         PauseKeyDown = other.PauseKeyDown;
+        DeleteKeyDown = other.DeleteKeyDown;
         Keys.Clear();
         Keys.AddRange(other.Keys);
+        Text.Clear();
+        Text.AddRange(other.Text);
         ScrollDelta = other.ScrollDelta;
     }
 }

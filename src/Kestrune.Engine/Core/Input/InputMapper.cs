@@ -17,7 +17,8 @@ namespace Kestrune.Engine;
 /// <item>a click pressed and released within one frame (<see cref="RawInputState.Clicks"/>) is a tap all the same:
 ///   its touch begins in this frame and ends in the next, as if it had been held for one frame;</item>
 /// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
-///   letter keys go to <see cref="InputFrame.Keys"/>.</item>
+///   Backspace also <see cref="InputFrame.DeleteKeyDown"/>, letter keys go to <see cref="InputFrame.Keys"/> and typed
+///   characters to <see cref="InputFrame.Text"/>.</item>
 /// </list>
 /// </summary>
 public sealed class InputMapper
@@ -53,7 +54,9 @@ public sealed class InputMapper
         MapQueuedTap(f);
         f.BackKeyDown = raw.BackPressed;
         f.PauseKeyDown = raw.PausePressed;
+        f.DeleteKeyDown = raw.DeletePressed;
         f.Keys.AddRange(raw.Keys);
+        f.Text.AddRange(raw.Text);
         f.ScrollDelta = raw.Wheel;
         return f;
     }
