@@ -68,9 +68,13 @@ internal sealed class RaylibInputSource : IDisposable
         for (int pad = 0; pad < Gamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)) raw.TapPressed = true;
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) raw.BackPressed = true;
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) raw.PausePressed = true;
+            bool a = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+            bool b = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+            bool start = Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+            raw.TapPressed |= a;
+            raw.BackPressed |= b;
+            raw.PausePressed |= start;
+            raw.PadPressed |= a || b || start;
         }
     }
 

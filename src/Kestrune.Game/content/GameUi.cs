@@ -15,6 +15,10 @@ public sealed class GameUi
 
     private static readonly ColorF White = ColorF.White;
 
+    /// <summary>How to switch sides, on the desktop and with a gamepad.</summary>
+    internal const string SwitchHint = "click or press Space to switch sides";
+    internal const string PadSwitchHint = "press A to switch sides";
+
     public static GameUi Build(PathGenerator run, Player player)
     {
         var canvasObject = new GameObject("Canvas") { Layer = 5 };
@@ -60,13 +64,14 @@ public sealed class GameUi
         // The front screen's prompt and level caption live under "Taptoplay", which the run's start hides.
         var front = Fill("Taptoplay", root);
         menu.Taptoplay = front;
-        var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
+        var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(1000f, 130f), "", 86f, White);
         tap.Bold = true;
+        DeviceCaption.On(tap, "CLICK OR PRESS SPACE", "PRESS A TO PLAY");
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         // The hint sits on a dark pill so it reads on every theme, the palest included.
         var hintPill = Node("Taptoplay_hint_pill", front.Transform, Bottom, new Vector2(0f, 250f), new Vector2(820f, 76f));
         Image(hintPill, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.5f), raycastTarget: false);
-        Text(Fill("Taptoplay_hint", hintPill.Transform), "tap, click or press Space to switch sides", 36f, White);
+        DeviceCaption.On(Text(Fill("Taptoplay_hint", hintPill.Transform), "", 36f, White), SwitchHint, PadSwitchHint);
 
         // The game's name over the level, and what the player has to spend (the shop's prices are in both).
         var title = Label("Title", front.Transform, Top, new Vector2(0f, -250f), new Vector2(1000f, 150f), "KESTRUNE", 120f, White);

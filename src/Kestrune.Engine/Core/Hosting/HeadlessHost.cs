@@ -106,6 +106,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A press of Backspace in the next frame: the back key, and the delete key of a text field.</summary>
     public void Backspace() => Schedule(NextFrame, r => r.BackPressed = r.DeletePressed = true);
 
+    /// <summary>A gamepad's A (the tap key) in the next frame.</summary>
+    public void PadTap() => Schedule(NextFrame, r => r.TapPressed = r.PadPressed = true);
+
+    /// <summary>A gamepad's B (the back key) in the next frame.</summary>
+    public void PadBack() => Schedule(NextFrame, r => r.BackPressed = r.PadPressed = true);
+
     /// <summary>A press of the pause key (P, pad Start) in the next frame.</summary>
     public void PauseKey() => Schedule(NextFrame, r => r.PausePressed = true);
 

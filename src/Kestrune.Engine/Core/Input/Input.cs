@@ -87,6 +87,9 @@ public static class Input
     /// <summary>Backspace went down this frame: a text field deletes with it (it is the back key too, <see cref="BackKeyDown"/>).</summary>
     public static bool DeleteKeyDown => Current.DeleteKeyDown;
 
+    /// <summary>What the player pressed something with last (captions say "press A" after a gamepad).</summary>
+    public static InputDevice LastDevice => Current.LastDevice;
+
     /// <summary>Characters typed this frame, in order.</summary>
     public static IReadOnlyList<char> TypedText => Current.Text;
 

@@ -13,6 +13,9 @@ public sealed class InputFrame
     public bool BackKeyDown;
     public bool PauseKeyDown;
     public bool DeleteKeyDown;
+
+    /// <summary>What the player pressed something with last, this frame or before.</summary>
+    public InputDevice LastDevice;
     public readonly List<Key> Keys = new();
     public readonly List<char> Text = new();
 
@@ -39,6 +42,7 @@ public sealed class InputFrame
         BackKeyDown = other.BackKeyDown;
         PauseKeyDown = other.PauseKeyDown;
         DeleteKeyDown = other.DeleteKeyDown;
+        LastDevice = other.LastDevice;
         Keys.Clear();
         Keys.AddRange(other.Keys);
         Text.Clear();

@@ -31,6 +31,9 @@ public sealed class RawInputState
     /// the back key).</summary>
     public bool DeletePressed;
 
+    /// <summary>This frame's presses came from a gamepad's buttons.</summary>
+    public bool PadPressed;
+
     /// <summary>Characters the keyboard typed this frame, as its layout and shift made them.</summary>
     public readonly List<char> Text = new();
 
@@ -47,7 +50,7 @@ public sealed class RawInputState
         Clicks.Clear();
         Keys.Clear();
         Text.Clear();
-        TapPressed = BackPressed = PausePressed = DeletePressed = false;
+        TapPressed = BackPressed = PausePressed = DeletePressed = PadPressed = false;
         Wheel = 0f;
     }
 }
