@@ -13,7 +13,7 @@ namespace Kestrune.Engine;
 ///   When only laid-out elements moved, were resized or faded (the HUD's animations do that every frame), just those are
 ///   laid out again, each with what lies inside it (see <see cref="Relayout"/>).</item>
 /// <item>A screen point is over the UI when an enabled, raycast-target graphic on an active object, whose canvas
-///   groups all block raycasts, contains it (within any scroll-view clip). Keyboard taps never are.
+///   groups all block raycasts, contains it (within any scroll-view or <see cref="UiClip"/> clip). Keyboard taps never are.
 ///   <see cref="Input.OverUiTest"/> is answered from the layout of the current frame.</item>
 /// <item>A touch that begins on the UI presses the button that owns the topmost graphic under it (the nearest
 ///   <see cref="UiButton"/> on that graphic's object or above it), if that button is interactable; releasing it over
@@ -527,6 +527,7 @@ public sealed class UiSystem : IFrameSystem
         GridLayout? grid = null;
         ScrollView? scroll = null;
         UiPanel? panel = null;
+        bool clips = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -537,6 +538,7 @@ public sealed class UiSystem : IFrameSystem
                 case GridLayout g: grid ??= g; break;
                 case ScrollView s: scroll ??= s; break;
                 case UiPanel p: panel ??= p; break;
+                case UiClip: clips = true; break;
                 case Canvas cv when !root && !cv.Enabled: return;
                 case CanvasGroup group:
                     if (group.IgnoreParentGroups)
@@ -589,7 +591,7 @@ public sealed class UiSystem : IFrameSystem
             draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
                 hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale));
         }
-        if (scroll is not null)
+        if (scroll is not null || clips)
         {
             clip = hasClip ? clip.Intersect(screenRect) : screenRect;
             hasClip = true;
