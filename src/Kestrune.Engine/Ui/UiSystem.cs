@@ -211,6 +211,14 @@ public sealed class UiSystem : IFrameSystem
         return ButtonOf(hit, out _, out _);
     }
 
+    /// <summary>The button a press at this screen point lands on, usable or switched off (null when it lands on no
+    /// button): what something drawn over the UI should not hide.</summary>
+    public UiButton? AnyButtonAt(Vector2 screen)
+    {
+        if (!Raycast(screen, out var hit)) return null;
+        return ButtonOf(hit, out _, out var refused) ?? refused;
+    }
+
     /// <summary>The button under this screen point that a press would find switched off (see <see cref="UiButton.OnRefused"/>).</summary>
     private UiButton? RefusedAt(Vector2 screen)
     {
