@@ -123,7 +123,7 @@ internal sealed class DesktopHost : IDisposable
             if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
             FullscreenWanted = null;
         }
-        if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
+        if (Raylib.IsWindowResized() || Window.Fullscreen || Window.BelowLeast) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
 
