@@ -36,6 +36,10 @@ public sealed class Shop : Behaviour
     public UiButton? adsCoinButton;
     public UiText? coinButtonText;
 
+    /// <summary>Sizes of the caption: "COIN X 30", and the longer count-down that has to fit between its icons.</summary>
+    public float coinCaptionSize = 56f;
+    public float coolDownCaptionSize = 40f;
+
     /// <summary>The panel's word on a press that buys nothing ("not enough coins"), shown for <see cref="ShortSeconds"/>.</summary>
     public UiText? shortText;
     public const float ShortSeconds = 1.6f;
@@ -271,7 +275,11 @@ public sealed class Shop : Behaviour
             }
             bool ready = span > CoinDelaySeconds;
             if (adsCoinButton.Alive()) adsCoinButton.Interactable = ready;
-            if (coinButtonText.Alive()) coinButtonText.Text = ready ? "COIN X 30" : CoolDownCaption(CoinDelaySeconds - span);
+            if (coinButtonText.Alive())
+            {
+                coinButtonText.Text = ready ? "COIN X 30" : CoolDownCaption(CoinDelaySeconds - span);
+                coinButtonText.FontSize = ready ? coinCaptionSize : coolDownCaptionSize;
+            }
             // Ends once the button is usable again (at exactly 60 s it is not yet, so it looks once more).
             if (ready) yield break;
             yield return new WaitRealSeconds(1f);
