@@ -1,5 +1,6 @@
 using System.ComponentModel;
 using Kestrune.Engine;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 
 namespace Kestrune.Game.Tests;
@@ -42,7 +43,7 @@ public sealed class LinkFailureTests
             using var game = new GameHarness();
             var launched = new List<string>();
             var copied = new List<string>();
-            UrlOpener.Opener = new SystemUrlOpener(copied.Add, Opener(outcome, launched));
+            UrlOpener.Opener = new SystemUrlOpener(copied.Add, new ServiceDisplay(), Opener(outcome, launched));
             game.Settle();
             if (button == "ingamead_go")
             {

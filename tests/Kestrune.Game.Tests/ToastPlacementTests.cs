@@ -1,6 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Platform;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Testing;
 
 namespace Kestrune.Game.Tests;
 

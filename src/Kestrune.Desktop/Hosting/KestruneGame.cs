@@ -1,6 +1,13 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
+using Kestrune.Testing;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Desktop;
 
@@ -22,26 +29,29 @@ public static class KestruneGame
     public const string CloudDir = "--cloud-dir";
     public const string Profile = "--profile";
     public const string Assist = "--assist";
+    public const string ReplayOption = "--replay";
+
+    /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
+    public static readonly string[] ReadOnlyTools = { DumpStore };
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 
-    /// <summary>The game's version, from its assembly (without a build suffix after '+').</summary>
-    public static string GameVersion
+    /// <summary>The game's version and build id, from its assembly's informational version ("1.0.0+commit").</summary>
+    public static (string Version, string BuildId) GameBuild
     {
         get
         {
             var assembly = typeof(GameContent).Assembly;
             string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
                 .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
-            v ??= assembly.GetName().Version?.ToString(2);
-            return string.IsNullOrEmpty(v) ? App.Version : v.Split('+')[0];
+            return App.ParseInformationalVersion(v, assembly.GetName().Version?.ToString(3) ?? App.Version);
         }
     }
 
     public static GameSetup Setup(TextWriter output)
     {
-        App.Version = GameVersion;
+        (App.Version, App.BuildId) = GameBuild;
         return MakeSetup(output);
     }
 
@@ -64,16 +74,38 @@ public static class KestruneGame
                 ServicesModes, OptionGroup.Play)
             .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
             .AddString(Profile, "NAME", "sign in as this local player profile (made when new) instead of the last one", OptionGroup.Play)
+            .AddString(ReplayOption, "FILE", "play a replay file (a film of a run) in the window; with --headless re-simulate it, print its level-end line and exit 0 when it matches the recording, 3 when it diverges, 2 when the file is refused", OptionGroup.Play)
             .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
-            .AddKeys("R", "on the loss panel: retry"),
+            .AddKeys("R", "on the loss panel: retry; watching a replay: play it again")
+            .AddKeys("Left/Right", "watching a replay: slower, faster (0.5x, 1x, 2x); Space pauses it, Escape ends it"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
             GameOptions.Assist = options.Has(Assist);
             BootScene.TestSwitch = options.Has(AllSkins);
-            InstallAds(options.Has(NoAds));
+            InstallAds(options.Has(NoAds), options.Seed);
             InstallServices(options);
             InstallPlatform(options.Headless);
+            ReplayStore.Current = new ReplayStore(Path.Combine(DataPaths.DataDirectory, ReplayStore.FolderName));
+            if (!options.Headless && DesktopHost.Current is { } window) window.FileDropped = ReplayUi.WatchFile;
+            ReplayProblem = null;
+            if (options.GetString(ReplayOption) is { } file)
+            {
+                // A film asked for on the command line plays as soon as the game is up; one that will not play is
+                // refused before anything runs.
+                try
+                {
+                    var film = ReplayCodec.Load(file);
+                    ReplayProblem = ReplayPlayer.Refusal(film);
+                    if (ReplayProblem is null) RunInputs.PendingFilm = film;
+                }
+                catch (ReplayFileException e)
+                {
+                    ReplayProblem = e.Message;
+                }
+                if (ReplayProblem is not null) ReplayProblem = $"cannot play {Path.GetFileName(file)}: {ReplayProblem}";
+                return;
+            }
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -83,8 +115,12 @@ public static class KestruneGame
         },
     };
 
-    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>.</summary>
-    private static void InstallAds(bool off)
+    /// <summary>The game's drawing of the services' screens, notices and house ads.</summary>
+    private static readonly ServiceDisplay Display = new();
+
+    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>; with
+    /// <c>--seed</c> its choices follow the seed too, so a run by seed shows the same ads.</summary>
+    private static void InstallAds(bool off, ulong? seed)
     {
         if (off)
         {
@@ -95,7 +131,48 @@ public static class KestruneGame
         var settings = AdsSettings.Load(DataPaths.DataDirectory);
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
-        AdsManager.Network = new HouseAdNetwork(settings, () => HouseAdCreative.WithPromotedGames(TableDataMgr._GameAd.mArrayData));
+        AdsManager.Network = new HouseAdNetwork(settings, Display,
+            () => HouseAdCreatives.WithPromotedGames(TableDataMgr._GameAd.mArrayData.Select(row => row.text).ToList()),
+            seed is { } s ? unchecked((int)s) : null);
+    }
+
+    /// <summary>Why the film of <c>--replay</c> will not play (one line), or null.</summary>
+    public static string? ReplayProblem { get; private set; }
+
+    /// <summary>Re-simulates the film of <c>--replay</c> headless: prints its level-end line and returns 0 when the run
+    /// comes out as recorded, prints "replay diverged at frame N: …" and returns 3 when it does not.</summary>
+    public static int RunReplay(HeadlessHost host, TextWriter output, TextWriter errors)
+    {
+        long limit = 0;
+        while (!App.QuitRequested)
+        {
+            var playing = RunInputs.Playback;
+            host.FrameTime = playing?.NextFrameTime() ?? 1f / 60f;
+            host.Step();
+            playing = RunInputs.Playback;
+            if (playing is null)
+            {
+                if (++limit > 3600) break; // the game never came up
+                continue;
+            }
+            if (playing.Divergence is { } d)
+            {
+                errors.WriteLine(d);
+                return 3;
+            }
+            if (playing.Result is { } result && playing.Frame >= playing.Film.Summary.EndFrame)
+            {
+                output.WriteLine(result.Line(playing.Film.Level, playing.Film.Assisted));
+                return 0;
+            }
+            if (playing.Done)
+            {
+                errors.WriteLine($"replay diverged at frame {playing.Frame}: the film ended before the run did");
+                return 3;
+            }
+        }
+        errors.WriteLine("kestrune: the replay never started");
+        return 1;
     }
 
     /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
@@ -137,9 +214,9 @@ public static class KestruneGame
         Action<string> clipboard = headless
             ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
             : text => Raylib_cs.Raylib.SetClipboardText(text);
-        ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard));
+        ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard, Display));
         // A link no browser opens goes to the clipboard (headless there is none; the log line says so).
-        UrlOpener.Opener = new SystemUrlOpener(headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text));
+        UrlOpener.Opener = new SystemUrlOpener(headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text), Display);
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
         Setting.Options = host is null
@@ -156,6 +233,7 @@ public static class KestruneGame
         var services = new LocalGameServices(DataPaths.DataDirectory, cloud is null ? null : Path.GetFullPath(cloud), mode)
         {
             ProfileName = options.GetString(Profile),
+            Display = Display,
         };
         GameServiceIds.Configure(services.Settings.IdOf);
         (SocialManager.Services as IDisposable)?.Dispose();

@@ -59,6 +59,8 @@ internal sealed class RaylibInputSource : IDisposable
             }
             if (key == KeyboardKey.P) raw.PausePressed = true;
             if (key >= KeyboardKey.A && key <= KeyboardKey.Z && !alt) raw.Keys.Add(Key.A + (key - KeyboardKey.A));
+            if (key == KeyboardKey.Left) raw.Keys.Add(Key.Left);
+            if (key == KeyboardKey.Right) raw.Keys.Add(Key.Right);
         }
 
         // The characters typed, after the keyboard's layout and shift (a name field reads them).

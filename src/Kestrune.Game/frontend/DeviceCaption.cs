@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// A caption that names the button of the device the player used last: the desktop's words ("CLICK OR PRESS

@@ -1,7 +1,9 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The pause around a run: Escape, P or a pad's Start while the ball is rolling opens the pause panel and stops game
@@ -42,12 +44,12 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFrame()
     {
-        if ((Input.BackKeyDown || Input.PauseKeyDown) && RunIsLive) Pause();
+        if ((Input.BackKeyDown || Input.PauseKeyDown) && RunIsLive && !RunInputs.Watching) Pause();
     }
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused && RunIsLive) Pause();
+        if (paused && RunIsLive && !RunInputs.Watching) Pause();
     }
 
     public bool IsCountingDown => countdown.Alive() && countdown.ActiveSelf;
@@ -58,6 +60,7 @@ public sealed class PauseMenu : Behaviour
         if (countdown.Alive()) countdown.SetActive(false);
         panel.SetActive(true);
         World.Require().GamePaused = true;
+        RunInputs.Paused(true);
         Log.Info("pause: on");
     }
 
@@ -86,6 +89,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (countdown.Alive()) countdown.SetActive(false);
         if (World.Current is { } world) world.GamePaused = false;
+        RunInputs.Paused(false);
         Log.Info("pause: off");
     }
 
@@ -106,7 +110,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnDestroyed()
     {
-        // The pause belongs to this load of "Game": a reload never starts paused.
-        if (World.Current is { } world) world.GamePaused = false;
+        // The pause belongs to this load of "Game": a reload never starts paused (a film holds its own).
+        if (World.Current is { } world && !RunInputs.Watching) world.GamePaused = false;
     }
 }

@@ -2,8 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Level;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
 
 namespace PathMakerDll;
 
@@ -72,6 +74,7 @@ public sealed class pathmaker : Behaviour
 
     public void MakePaths()
     {
+        RunInputs.TrackBuilding();
         if (_path.Count >= 1)
         {
             while (_path.Count > 0)

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// Steering of the lead ball and the follow camera. The ball rolls forward by itself; each tap sends it
@@ -57,7 +59,7 @@ public sealed class Player : Behaviour
     {
         // Every touch that begins switches sides, except one a UI element took (the "…" button, an open panel):
         // a press on a button is not also a lane switch.
-        if (Menu_Ui.StartgameBool && Input.AnyTouchBeganOffUi)
+        if (RunInputs.SwitchTap(Menu_Ui.StartgameBool && Input.AnyTouchBeganOffUi))
         {
             AllowToRoll = true;
             MoveBallLeftRight = MoveBallLeftRight + 1 < 3 ? MoveBallLeftRight + 1 : 1;

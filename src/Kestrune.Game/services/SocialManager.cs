@@ -1,7 +1,10 @@
 using System.Collections;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The game's single client of the game services: sets the SDK up, signs the player in at boot, reports
@@ -38,7 +41,7 @@ public sealed class SocialManager : Behaviour
     public const string m_saveFileName = "game_data";
 
     /// <summary>The longest display name a profile keeps.</summary>
-    public const int MaxUserNameLength = 24;
+    public const int MaxUserNameLength = ISocialPlatform.MaxUserNameLength;
 
     // One set of cloud fields serves every save and load, so only one may run at a time.
     public bool isProcessing;
@@ -126,6 +129,7 @@ public sealed class SocialManager : Behaviour
 
     public void Achievement(string achieveID, double progress)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (!IsLogin())
         {
             Log.Info("Authenticated Fail.");
@@ -136,6 +140,7 @@ public sealed class SocialManager : Behaviour
 
     public void PostingLeaderboard(long score, string board, Action<bool>? callback)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (!IsLogin()) return;
         Platform!.ReportScore(score, board, callback);
     }
@@ -152,6 +157,7 @@ public sealed class SocialManager : Behaviour
     /// player's own entry (signed out, no score yet) changes nothing. Despite its name it opens no screen.</summary>
     public void ShowLeaderBoardMyInfo()
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (Platform is not { } social) return;
         var query = social.QueryLeaderboard(GameServiceIds.leaderboard_best_stage, UserScope.Global, 1, 10, TimeScope.AllTime);
         query.Load(_ =>

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 
@@ -27,19 +27,22 @@ public sealed class SystemUrlOpener : IUrlOpener
 
     private readonly Launcher _launch;
     private readonly Action<string>? _copyLink;
+    private readonly IServiceDisplay? _display;
 
     /// <summary>An opener whose <paramref name="launch"/> (tests record it) always succeeds; without it, the system's,
-    /// with no clipboard to copy a link that did not open to.</summary>
+    /// with no clipboard to copy a link that did not open to, nor a screen to say so on.</summary>
     public SystemUrlOpener(Action<string, string>? launch = null)
-        : this(null, launch is null ? Start : (program, url) => { launch(program, url); return static () => true; })
+        : this(null, null, launch is null ? Start : (program, url) => { launch(program, url); return static () => true; })
     {
     }
 
     /// <param name="copyLink">Puts an address that did not open on the clipboard.</param>
+    /// <param name="display">Where the player is told (the game draws the toast).</param>
     /// <param name="launch">Starts the opener (null: the system's).</param>
-    public SystemUrlOpener(Action<string>? copyLink, Launcher? launch = null)
+    public SystemUrlOpener(Action<string>? copyLink, IServiceDisplay? display, Launcher? launch = null)
     {
         _copyLink = copyLink;
+        _display = display;
         _launch = launch ?? Start;
     }
 
@@ -84,7 +87,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     {
         _copyLink?.Invoke(url);
         Log.Info($"url: {why}; the link went to the clipboard");
-        Toast.Show(FailureNotice);
+        _display?.Notify(FailureNotice);
     }
 
     private static Func<bool?> Start(string program, string url)
