@@ -293,16 +293,22 @@ public class SettingTests
         Assert.False(App.QuitRequested);
     }
 
-    [Fact]
-    public void The_name_field_renames_the_profile_with_taps_and_letter_keys_and_cancel_keeps_the_old_name()
+    /// <summary>Signs in as "Ada", opens the settings and taps the player's name: the name editor is up.</summary>
+    private static (FakeSocialPlatform Social, NameEditor Editor) OpenNameEditor(GameHarness game)
     {
-        using var game = new GameHarness();
         var social = new FakeSocialPlatform { UserName = "Ada" };
         SocialManager.Platform = social;
         game.Settle();
         Open(game);
         game.TapOn(game.Named("Setting_profile_button"));
-        var editor = game.Named("NamePanel").GetComponent<NameEditor>()!;
+        return (social, game.Named("NamePanel").GetComponent<NameEditor>()!);
+    }
+
+    [Fact]
+    public void The_name_field_renames_the_profile_with_taps_and_letter_keys_and_cancel_keeps_the_old_name()
+    {
+        using var game = new GameHarness();
+        var (social, editor) = OpenNameEditor(game);
         Assert.Equal("Ada_", editor.draftText!.Text);
         game.TapOn(game.Named("name_key_delete"));
         game.TapOn(game.Named("name_key_delete"));
@@ -345,12 +351,7 @@ public class SettingTests
     public void The_name_field_takes_what_the_keyboard_types_deletes_with_backspace_and_says_why_it_refuses(string typed, string draft, string said)
     {
         using var game = new GameHarness();
-        var social = new FakeSocialPlatform { UserName = "Ada" };
-        SocialManager.Platform = social;
-        game.Settle();
-        Open(game);
-        game.TapOn(game.Named("Setting_profile_button"));
-        var editor = game.Named("NamePanel").GetComponent<NameEditor>()!;
+        var (social, editor) = OpenNameEditor(game);
         // Each Backspace in a frame of its own, each run of characters typed in one frame.
         foreach (var part in System.Text.RegularExpressions.Regex.Split(typed, "(⌫)"))
         {
