@@ -86,7 +86,7 @@ public sealed class SystemUrlOpener : IUrlOpener
     private void NotOpened(string url, string why)
     {
         _copyLink?.Invoke(url);
-        Log.Info($"url: {why}; the link went to the clipboard");
+        Log.Info($"url: {why}" + (_copyLink is null ? "" : "; the link went to the clipboard"));
         _display?.Notify(FailureNotice);
     }
 
