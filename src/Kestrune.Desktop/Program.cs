@@ -131,6 +131,7 @@ public static class Program
         }
         finally
         {
+            setup.Shutdown?.Invoke();
             Store.Use(new MemoryKeyValueStore());
             Log.CloseFile();
             Log.EchoInfo = echoInfo;
