@@ -34,6 +34,48 @@ public class MenuTests
         Assert.True(game.Steering.AllowToRoll);
     }
 
+    public const string DesktopPrompt = "CLICK OR PRESS SPACE";
+    public const string PadPrompt = "PRESS A TO PLAY";
+
+    [Theory]
+    [InlineData("nothing yet", DesktopPrompt, "click or press Space to switch sides")]
+    [InlineData("pad", PadPrompt, "press A to switch sides")]
+    [InlineData("pad, then a letter key", DesktopPrompt, "click or press Space to switch sides")]
+    [InlineData("pad, then the wheel", DesktopPrompt, "click or press Space to switch sides")]
+    [InlineData("pad, then a click", DesktopPrompt, "click or press Space to switch sides")]
+    public void The_front_screen_names_the_button_of_the_device_used_last(string used, string prompt, string hint)
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        if (used.StartsWith("pad", StringComparison.Ordinal))
+        {
+            game.Host.PadBack(); // B on the front screen: the quit question
+            game.Host.RunFrames(2);
+            Assert.True(game.Menu.escapePanel!.ActiveSelf);
+            game.Host.PadBack(); // and B again cancels it
+            game.Host.RunFrames(2);
+            Assert.False(game.Menu.escapePanel.ActiveSelf);
+        }
+        if (used.EndsWith("letter key", StringComparison.Ordinal)) game.Host.KeyPress(Key.Q);
+        if (used.EndsWith("wheel", StringComparison.Ordinal)) game.Host.Wheel(GameHarness.OpenSpace, 1f);
+        if (used.EndsWith("click", StringComparison.Ordinal)) game.Host.Tap(GameHarness.ScreenCentre(game.Named("Options")));
+        game.Host.RunFrames(3);
+
+        Assert.False(Menu_Ui.StartgameBool);
+        Assert.Equal(prompt, game.Named("Taptoplay_prompt").GetComponent<UiText>()!.Text);
+        Assert.Equal(hint, game.Named("Taptoplay_hint").GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_pads_A_starts_the_run_like_Space()
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        game.Host.PadTap();
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+    }
+
     [Fact]
     public void Touches_during_a_run_do_not_start_it_again()
     {

@@ -383,16 +383,22 @@ public class SettingTests
         Assert.False(App.QuitRequested);
     }
 
-    [Fact]
-    public void The_name_field_renames_the_profile_with_taps_and_letter_keys_and_cancel_keeps_the_old_name()
+    /// <summary>Signs in as "Ada", opens the settings and taps the player's name: the name editor is up.</summary>
+    private static (FakeSocialPlatform Social, NameEditor Editor) OpenNameEditor(GameHarness game)
     {
-        using var game = new GameHarness();
         var social = new FakeSocialPlatform { UserName = "Ada" };
         SocialManager.Platform = social;
         game.Settle();
         Open(game);
         game.TapOn(game.Named("Setting_profile_button"));
-        var editor = game.Named("NamePanel").GetComponent<NameEditor>()!;
+        return (social, game.Named("NamePanel").GetComponent<NameEditor>()!);
+    }
+
+    [Fact]
+    public void The_name_field_renames_the_profile_with_taps_and_letter_keys_and_cancel_keeps_the_old_name()
+    {
+        using var game = new GameHarness();
+        var (social, editor) = OpenNameEditor(game);
         Assert.Equal("Ada_", editor.draftText!.Text);
         game.TapOn(game.Named("name_key_delete"));
         game.TapOn(game.Named("name_key_delete"));
@@ -414,6 +420,42 @@ public class SettingTests
         game.Host.RunFrames(2);
         Assert.Equal("AL Z", social.UserName);
         Assert.False(editor.GameObject.ActiveSelf);
+        Assert.True(Setting.IsOpen);
+    }
+
+    public static TheoryData<string, string, string> Typing => new()
+    {
+        // What is typed (⌫ is Backspace), the draft after it, and what the editor says about a refusal.
+        { "⌫⌫", "A", "" },
+        { "-7 x", "Ada-7 x", "" },
+        { "⌫⌫⌫o'Neil_2", "o'Neil_2", "" },
+        { "Ж", "Ada", NameEditor.NotShown },
+        { "  ", "Ada ", NameEditor.NoDoubleSpace },
+        { "⌫⌫⌫ ", "", NameEditor.NoLeadingSpace },
+        { "0123456789abcdefgh", "Ada0123456789abc", NameEditor.TooLong },
+        { "Ж2", "Ada2", "" }, // the next accepted character clears the reason
+    };
+
+    [Theory]
+    [MemberData(nameof(Typing))]
+    public void The_name_field_takes_what_the_keyboard_types_deletes_with_backspace_and_says_why_it_refuses(string typed, string draft, string said)
+    {
+        using var game = new GameHarness();
+        var (social, editor) = OpenNameEditor(game);
+        // Each Backspace in a frame of its own, each run of characters typed in one frame.
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(typed, "(⌫)"))
+        {
+            if (part.Length == 0) continue;
+            if (part == "⌫") game.Host.Backspace();
+            else game.Host.Type(part);
+            game.Host.Step();
+        }
+        Assert.True(editor.GameObject.ActiveSelf);
+        Assert.Equal(draft + "_", editor.draftText!.Text);
+        Assert.Equal(said, editor.hintText!.GameObject.ActiveInHierarchy ? editor.hintText.Text : "");
+        game.Host.KeyTap(); // Enter: OK
+        game.Host.RunFrames(3);
+        Assert.Equal(draft.Trim() is { Length: > 0 } kept ? kept : "Ada", social.UserName); // an empty name renames nothing
         Assert.True(Setting.IsOpen);
     }
 

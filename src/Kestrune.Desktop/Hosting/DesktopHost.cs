@@ -132,7 +132,7 @@ internal sealed class DesktopHost : IDisposable
             var dropped = Raylib.GetDroppedFiles();
             if (dropped.Length > 0) FileDropped?.Invoke(dropped[0]);
         }
-        if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
+        if (Raylib.IsWindowResized() || Window.Fullscreen || Window.BelowLeast) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
 

@@ -19,6 +19,10 @@ public sealed class GameUi
 
     private static readonly ColorF White = ColorF.White;
 
+    /// <summary>How to switch sides, on the desktop and with a gamepad.</summary>
+    internal const string SwitchHint = "click or press Space to switch sides";
+    internal const string PadSwitchHint = "press A to switch sides";
+
     public static GameUi Build(PathGenerator run, Player player)
     {
         var canvasObject = new GameObject("Canvas") { Layer = 5 };
@@ -66,13 +70,14 @@ public sealed class GameUi
         // The front screen's prompt and level caption live under "Taptoplay", which the run's start hides.
         var front = Fill("Taptoplay", root);
         menu.Taptoplay = front;
-        var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
+        var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(1000f, 130f), "", 86f, White);
         tap.Bold = true;
+        DeviceCaption.On(tap, "CLICK OR PRESS SPACE", "PRESS A TO PLAY");
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         // The hint sits on a dark pill so it reads on every theme, the palest included.
         var hintPill = Node("Taptoplay_hint_pill", front.Transform, Bottom, new Vector2(0f, 250f), new Vector2(820f, 76f));
         Image(hintPill, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.5f), raycastTarget: false);
-        Text(Fill("Taptoplay_hint", hintPill.Transform), "tap, click or press Space to switch sides", 36f, White);
+        DeviceCaption.On(Text(Fill("Taptoplay_hint", hintPill.Transform), "", 36f, White), SwitchHint, PadSwitchHint);
 
         // The game's name over the level, and what the player has to spend (the shop's prices are in both).
         var title = Label("Title", front.Transform, Top, new Vector2(0f, -250f), new Vector2(1000f, 150f), "KESTRUNE", 120f, White);
@@ -363,5 +368,46 @@ public sealed class GameUi
         BigButton("pause_quit", box.Transform, new Vector2(0f, -275f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
         Panel(pause, resume, resume).PauseKeyCancels = true;
         pause.SetActive(false);
+        BuildResumeCountdown(root, logic);
+    }
+
+    /// <summary>The 3-2-1 after RESUME: a light dim with a large number, over the world still stopped. The whole
+    /// screen is its skip button, and so are the panel's keys; its steps run on real time while the world is paused.</summary>
+    private static void BuildResumeCountdown(Transform root, PauseMenu logic)
+    {
+        var count = Fill("pause_countdown", root);
+        count.GetComponent<UiRect>()!.ReachesScreenSides = true;
+        var dim = Image(count, null, new ColorF(0.05f, 0.06f, 0.1f, 0.25f));
+        var skip = count.AddComponent<UiButton>();
+        skip.TargetGraphic = dim;
+        skip.PressedColor = ColorF.White;
+        skip.OnClick.AddListener(logic.GoOn);
+        Group(count, 1f, true);
+        Panel(count, skip, skip).PauseKeyCancels = true;
+        var number = Label("pause_count_text", count.Transform, Centre, new Vector2(0f, 120f), new Vector2(400f, 360f), "3", 300f, White);
+        number.Bold = true;
+        Label("pause_count_hint", count.Transform, Centre, new Vector2(0f, -110f), new Vector2(900f, 70f), "GET READY", 52f,
+            new ColorF(1f, 1f, 1f, 0.8f));
+        var anim = count.AddComponent<Animator>();
+        anim.UpdateWhilePaused = true;
+        var clip = new AnimationClip(PauseMenu.CountdownState);
+        var pop = new List<(float, Vector3)>();
+        for (int i = 0; i < PauseMenu.CountFrom; i++)
+        {
+            int shown = PauseMenu.CountFrom - i;
+            float at = i * PauseMenu.CountStepSeconds;
+            clip.AddEvent(at, _ => logic.ShowCount(shown));
+            pop.Add((at, new Vector3(1.35f)));
+            pop.Add((at + 0.2f, Vector3.One));
+            pop.Add((at + PauseMenu.CountStepSeconds - 0.01f, new Vector3(0.92f)));
+        }
+        clip.Child("pause_count_text").Scale = Curve3.Smooth(pop.ToArray());
+        clip.AddEvent(PauseMenu.CountdownSeconds, _ => logic.GoOn());
+        anim.AddState(PauseMenu.CountdownState, clip);
+        anim.DefaultState = PauseMenu.CountdownState;
+        logic.countdown = count;
+        logic.countdownText = number;
+        logic.countdownAnimator = anim;
+        count.SetActive(false);
     }
 }

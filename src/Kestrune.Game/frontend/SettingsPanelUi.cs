@@ -95,6 +95,8 @@ public static class SettingsPanelUi
         var b = box.Transform;
         Label("name_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "PLAYER NAME", 58f, White).Bold = true;
         editor.draftText = Label("name_draft", b, Top, new Vector2(-50f, -150f), new Vector2(760f, 110f), "_", 64f, GameLook.Accent);
+        editor.hintText = Label("name_hint", b, Top, new Vector2(0f, -262f), new Vector2(900f, 70f), "", 42f, new ColorF(1f, 0.62f, 0.45f, 1f));
+        editor.hintText.GameObject.SetActive(false);
 
         var keys = new List<(Key Key, UiButton Button)>();
         for (int i = 0; i < 26; i++)
@@ -115,6 +117,9 @@ public static class SettingsPanelUi
             GameLook.Positive, "OK", 50f, White, editor.Ok);
         var keysPanel = Panel(panel, ok, cancel);
         foreach (var (key, button) in keys) keysPanel.AddShortcut(key, button);
+        // The keyboard's own typing, with Backspace deleting here rather than closing the editor.
+        keysPanel.TypeText = editor.Type;
+        keysPanel.DeleteText = editor.Delete;
         panel.SetActive(false);
         return editor;
     }

@@ -10,6 +10,9 @@ public static class GameAtlas
 
     public static SpriteAtlas Ui => _atlas ??= Make();
 
+    /// <summary>The sprite shown where a picture is missing.</summary>
+    public const string Placeholder = "placeholder";
+
     public static Sprite Get(string name) => Ui.GetSprite(name) ?? throw new KeyNotFoundException($"no sprite \"{name}\" in atlas {Name}");
 
     private static SpriteAtlas Make()
@@ -46,6 +49,8 @@ public static class GameAtlas
         atlas.Add(new Sprite("badge_new", SpriteShape.RoundedRect) { CornerRadius = 0.5f, Color = new ColorF(0.95f, 0.25f, 0.3f, 1f), Glyph = "NEW", GlyphScale = 0.62f, AspectRatio = 2f });
         atlas.Add(new Sprite("badge_dot", SpriteShape.Circle) { Color = new ColorF(0.95f, 0.25f, 0.3f, 1f), OutlineWidth = 0.12f, OutlineColor = ColorF.White });
         atlas.Add(new Sprite("select_mark", SpriteShape.Ring) { Color = GameLook.Positive, InnerRatio = 0.9f });
+        // What stands in for a picture that is missing: the outline of a ball.
+        atlas.Add(new Sprite(Placeholder, SpriteShape.Ring) { Color = new ColorF(1f, 1f, 1f, 0.55f), InnerRatio = 0.86f });
         atlas.Add(new Sprite("lock", SpriteShape.Polygon) { Color = new ColorF(1f, 1f, 1f, 0.9f), Triangles = Padlock() });
         // Stars of a level or a win: none, one, two or three lit of three.
         for (int lit = 0; lit <= 3; lit++)
