@@ -4,41 +4,73 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// The persistent store: one SQLite file, one row per key, each write committed on its own (autocommit).
-/// Write-ahead logging and a busy timeout let two game processes share a file without corrupting it.
-/// <para>Checkpoints (copying the log back into the file, with its flush to disk) would otherwise run inside the
-/// write that fills the log, a hitch of milliseconds in whatever frame made it. They run instead on a thread of
-/// their own with its own connection, asked for every <see cref="CheckpointEvery"/> writes; each write is still
-/// committed (in the log) before it returns, and the log is folded in when the store closes.</para>
+/// The persistent store: one SQLite file, one row per key. The whole store is read into memory when it opens (a
+/// few hundred small rows), so reads never touch the disk and see every write at once; writes change the memory
+/// copy and are handed to a <see cref="SqliteWriter"/>, which commits them on its own thread, a batch per
+/// transaction (write-ahead logging). A frame's cost of a write is a dictionary update and a list append.
+/// <para>Durability: <see cref="RequestSave"/> returns a ticket that <see cref="IsSaved"/> answers once every
+/// earlier write is on disk (or a commit of them failed, which <see cref="SaveProblem"/> then explains): the game
+/// asks for one before it shows a result the player would take as saved. Writes that fail stay pending in the
+/// writer and in memory; the game plays on, and they are committed when a later request finds room. Nothing
+/// committed before is touched by a failed batch (it is rolled back whole).</para>
+/// <para>Opened read-only (<see cref="OpenReadOnly"/>, a data folder that cannot be written) the store shows what
+/// the file holds and keeps new values in memory only.</para>
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
     private const int KindInt = 0, KindString = 1;
 
-    /// <summary>Writes between checkpoint requests (the log then holds about this many small pages).</summary>
-    public const int CheckpointEvery = 200;
+    /// <summary>Writes between checkpoints of the log.</summary>
+    public const int CheckpointEvery = SqliteWriter.CheckpointEvery;
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _get, _set, _has, _delete;
-    private readonly Checkpointer _checkpointer;
-    private int _writesSinceCheckpoint;
+    /// <summary>One key's value as the game last wrote it (or as the file held it).</summary>
+    private sealed class Slot
+    {
+        public readonly string Key;
+        public int Kind;
+        public long Number;
+        public string? Text;
+        /// <summary>A value of another type (a hand-edited real or blob): shown by <see cref="Entries"/>, read as missing.</summary>
+        public object? Other;
+        public bool Deleted;
+        /// <summary>An operation for this key is waiting in the writer and has not read the value yet (under the
+        /// store's gate): a write then only changes the value, which that operation will write.</summary>
+        public bool Waiting;
+        public Action<SqliteConnection>? Write;
+
+        public Slot(string key) => Key = key;
+    }
+
+    private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+    private readonly List<Slot> _inFlight = new(); // the slots the batch under way has read (under the gate)
+    private readonly object _gate = new();
+    private readonly SqliteWriter? _writer;
+    private readonly string? _readOnlyReason;
+    private bool _readOnlyReported;
+    private bool _disposed;
 
     public string FilePath { get; }
 
-    private SqliteKeyValueStore(string path, SqliteConnection connection)
+    /// <summary>True when the store was opened read-only: new values live in memory only.</summary>
+    public bool IsReadOnly => _writer is null;
+
+    private SqliteKeyValueStore(string path, SqliteConnection connection, bool readOnly)
     {
         FilePath = path;
-        _connection = connection;
-        _get = Prepare("SELECT kind, value FROM kv WHERE key = $k", "$k");
-        _set = Prepare("INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            "$k", "$t", "$v");
-        _has = Prepare("SELECT 1 FROM kv WHERE key = $k", "$k");
-        _delete = Prepare("DELETE FROM kv WHERE key = $k", "$k");
-        _checkpointer = new Checkpointer(connection.ConnectionString);
+        Load(connection);
+        if (readOnly)
+        {
+            connection.Dispose();
+            _readOnlyReason = "the data folder is read-only";
+        }
+        else
+        {
+            _writer = new SqliteWriter(connection, "progress", "store", BatchEnded);
+        }
     }
 
-    /// <summary>Checkpoints the background thread has finished (tests and benchmarks read it).</summary>
-    public int CheckpointsDone => _checkpointer.Done;
+    /// <summary>Checkpoints the writer has done (tests and benchmarks read it).</summary>
+    public int CheckpointsDone => _writer?.CheckpointsDone ?? 0;
 
     /// <summary>Opens (or creates) the store file. Throws <see cref="StoreUnavailableException"/> when the file
     /// cannot be opened, is not a store, or is damaged; the file is then left exactly as it was.</summary>
@@ -48,158 +80,170 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
             SqliteFile.Exec(connection, "PRAGMA journal_mode = WAL");
             SqliteFile.Exec(connection, "PRAGMA synchronous = NORMAL");
-            SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
+            SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the writer checkpoints after its commits
             SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
-            return new SqliteKeyValueStore(full, connection);
+            return new SqliteKeyValueStore(full, connection, readOnly: false);
         });
+
+    /// <summary>Opens an existing store file without writing to it or beside it (a read-only folder): its values
+    /// are read, new ones are kept in memory. Throws <see cref="StoreUnavailableException"/> as <see cref="Open"/> does.</summary>
+    public static SqliteKeyValueStore OpenReadOnly(string path) =>
+        SqliteFile.OpenReadOnly(path, "a store", KvTable, static (full, connection) => new SqliteKeyValueStore(full, connection, readOnly: true));
 
     private static readonly string[] KvTable = { "kv" };
 
-    private SqliteCommand Prepare(string sql, params string[] names)
+    private void Load(SqliteConnection connection)
     {
-        var cmd = _connection.CreateCommand();
-        cmd.CommandText = sql;
-        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
-        cmd.Prepare();
-        return cmd;
+        if (SqliteFile.Scalar(connection, "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'kv'") is null) return;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM kv";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) continue;
+            var slot = new Slot(r.GetString(0)) { Kind = r.IsDBNull(1) ? -1 : (int)Math.Clamp(r.GetInt64(1), -1, 2) };
+            switch (r.IsDBNull(2) ? null : r.GetValue(2))
+            {
+                case long n: slot.Number = n; break;
+                case string s: slot.Text = s; break;
+                case null: slot.Other = ""; break;
+                case var other: slot.Other = other; break;
+            }
+            _slots[slot.Key] = slot;
+        }
     }
 
-    private (int Kind, object? Value)? Read(string key)
-    {
-        _get.Parameters[0].Value = key;
-        using var r = _get.ExecuteReader();
-        if (!r.Read()) return null;
-        return (r.GetInt32(0), r.IsDBNull(1) ? null : r.GetValue(1));
-    }
+    private Slot? Live(string key) => _slots.TryGetValue(key, out var s) && !s.Deleted ? s : null;
 
     public int GetInt(string key, int defaultValue) =>
-        Read(key) is { Kind: KindInt, Value: long v } ? (int)v : defaultValue;
+        TryGetInteger(key, out long v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : defaultValue;
+
+    /// <summary>The stored number as the file holds it (64 bits); false when missing or not a number.</summary>
+    public bool TryGetInteger(string key, out long value)
+    {
+        var s = Live(key);
+        bool number = s is { Kind: KindInt, Text: null, Other: null };
+        value = number ? s!.Number : 0;
+        return number;
+    }
 
     public string GetString(string key, string defaultValue) =>
-        Read(key) is { Kind: KindString, Value: string s } ? s : defaultValue;
+        Live(key) is { Kind: KindString, Text: { } text } ? text : defaultValue;
 
-    public void SetInt(string key, int value) => Write(key, KindInt, value);
-    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
+    public bool HasKey(string key) => Live(key) is not null;
 
-    private void Write(string key, int kind, object value)
-    {
-        _set.Parameters[0].Value = key;
-        _set.Parameters[1].Value = kind;
-        _set.Parameters[2].Value = value;
-        _set.ExecuteNonQuery();
-        Written();
-    }
-
-    private void Written()
-    {
-        if (++_writesSinceCheckpoint < CheckpointEvery) return;
-        _writesSinceCheckpoint = 0;
-        if (_checkpointer.Failure is { } why)
-        {
-            _checkpointer.Failure = null;
-            Log.Info($"store: checkpoint put off until the next one ({why})");
-        }
-        _checkpointer.Request();
-    }
-
-    public bool HasKey(string key)
-    {
-        _has.Parameters[0].Value = key;
-        return _has.ExecuteScalar() is not null;
-    }
-
+    public void SetInt(string key, int value) => Set(key, KindInt, value, null);
+    public void SetString(string key, string value) => Set(key, KindString, 0, value ?? "");
     public void DeleteKey(string key)
     {
-        _delete.Parameters[0].Value = key;
-        _delete.ExecuteNonQuery();
-        Written();
+        if (Live(key) is null) return;
+        Set(key, -1, 0, null);
     }
+
+    private void Set(string key, int kind, long number, string? text)
+    {
+        if (!_slots.TryGetValue(key, out var slot)) _slots[key] = slot = new Slot(key);
+        lock (_gate)
+        {
+            slot.Kind = kind;
+            slot.Number = number;
+            slot.Text = text;
+            slot.Other = null;
+            slot.Deleted = kind < 0;
+            if (_writer is null || _disposed || slot.Waiting) return;
+            slot.Waiting = true;
+        }
+        slot.Write ??= c => WriteSlot(c, slot);
+        _writer.Enqueue(slot.Write);
+        _writer.ReportProblem();
+    }
+
+    /// <summary>On the writer's thread: the key's latest value (which may be newer than the write that queued it).</summary>
+    private void WriteSlot(SqliteConnection connection, Slot slot)
+    {
+        int kind;
+        long number;
+        string? text;
+        bool deleted;
+        lock (_gate)
+        {
+            slot.Waiting = false; // a write from now on queues again
+            (kind, number, text, deleted) = (slot.Kind, slot.Number, slot.Text, slot.Deleted);
+            _inFlight.Add(slot);
+        }
+        if (deleted)
+            SqliteFile.Exec(connection, "DELETE FROM kv WHERE key = $k", ("$k", slot.Key));
+        else
+            SqliteFile.Exec(connection,
+                "INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                ("$k", slot.Key), ("$t", kind), ("$v", kind == KindString ? text! : number));
+    }
+
+    /// <summary>On the writer's thread. A failed batch runs again as it was, reading each key's latest value, so its
+    /// keys count as waiting again: writes until then need no operation of their own (a long full disk queues one
+    /// operation per key, not one per write).</summary>
+    private void BatchEnded(bool committed)
+    {
+        lock (_gate)
+        {
+            if (!committed)
+                foreach (var slot in _inFlight) slot.Waiting = true;
+            _inFlight.Clear();
+        }
+    }
+
+    public long RequestSave()
+    {
+        if (_writer is null || _disposed) return 0;
+        long ticket = _writer.RequestSave();
+        _writer.ReportProblem();
+        return ticket;
+    }
+
+    public bool IsSaved(long ticket)
+    {
+        if (_writer is null || _disposed) return true;
+        bool settled = _writer.IsSaved(ticket, out _);
+        if (settled) _writer.ReportProblem();
+        return settled;
+    }
+
+    public string? SaveProblem => _writer is null ? _readOnlyReason : _writer.Problem;
+
+    /// <summary>Says once that nothing is saved this launch because the store is read-only (the caller's notice).</summary>
+    public bool TakeReadOnlyNotice()
+    {
+        if (_writer is not null || _readOnlyReported) return false;
+        _readOnlyReported = true;
+        return true;
+    }
+
+    /// <summary>Blocks until every write so far is committed or failed, at most <paramref name="timeout"/> (tools
+    /// and tests; the game never waits). True when it is all on disk.</summary>
+    public bool Flush(TimeSpan timeout) => _writer is null ? false : _writer.Flush(timeout);
 
     public IReadOnlyList<KeyValuePair<string, string>> Entries()
     {
         var list = new List<KeyValuePair<string, string>>();
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM kv";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            list.Add(new(r.GetString(0), r.IsDBNull(1) ? "" : Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture) ?? ""));
+        foreach (var s in _slots.Values)
+        {
+            if (s.Deleted) continue;
+            string text = s.Other is { } o ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? ""
+                : s.Text ?? s.Number.ToString(CultureInfo.InvariantCulture);
+            list.Add(new(s.Key, text));
+        }
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }
 
+    /// <summary>Commits what is pending and closes the file (the log is folded in). A second call does nothing.</summary>
     public void Dispose()
     {
-        _checkpointer.Dispose(); // before the last connection closes, which folds the rest of the log in
-        _get.Dispose(); _set.Dispose(); _has.Dispose(); _delete.Dispose();
-        _connection.Dispose();
-    }
-
-    /// <summary>The thread that checkpoints the log when asked. A passive checkpoint waits for no reader or
-    /// writer, so the game's writes never wait for it; a failed one (the file busy in another process) is simply
-    /// tried again at the next request.</summary>
-    private sealed class Checkpointer : IDisposable
-    {
-        private readonly SemaphoreSlim _asked = new(0);
-        private readonly Thread _thread;
-        private readonly string _connectionString;
-        private volatile bool _stopping;
-        private int _done;
-
-        public Checkpointer(string connectionString)
+        lock (_gate)
         {
-            _connectionString = connectionString;
-            _thread = new Thread(Run) { IsBackground = true, Name = "store checkpoints", Priority = ThreadPriority.BelowNormal };
-            _thread.Start();
+            if (_disposed) return;
+            _disposed = true;
         }
-
-        public int Done => Volatile.Read(ref _done);
-
-        /// <summary>Why the last checkpoint failed, until the main thread has logged it.</summary>
-        public volatile string? Failure;
-
-        public void Request()
-        {
-            if (_asked.CurrentCount == 0) _asked.Release();
-        }
-
-        private void Run()
-        {
-            SqliteConnection? connection = null;
-            try
-            {
-                while (true)
-                {
-                    _asked.Wait();
-                    if (_stopping) return;
-                    try
-                    {
-                        if (connection is null)
-                        {
-                            connection = new SqliteConnection(_connectionString);
-                            connection.Open();
-                            SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
-                        }
-                        SqliteFile.Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
-                        Interlocked.Increment(ref _done);
-                    }
-                    catch (SqliteException e)
-                    {
-                        Failure = e.Message; // logged by the main thread: log listeners expect it
-                    }
-                }
-            }
-            finally
-            {
-                connection?.Dispose();
-            }
-        }
-
-        public void Dispose()
-        {
-            _stopping = true;
-            _asked.Release();
-            _thread.Join();
-            _asked.Dispose();
-        }
+        _writer?.Dispose();
     }
 }
