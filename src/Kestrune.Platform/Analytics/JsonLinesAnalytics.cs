@@ -24,7 +24,10 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly List<byte[]> _waiting = new();
     private FileStream? _file;
     private bool _enabled;
-    private bool _failed;
+    private string? _failure;
+
+    /// <summary>Events kept in memory while the file cannot be written; beyond this the oldest go.</summary>
+    public const int MaxWaiting = 10_000;
 
     public JsonLinesAnalytics(string dataDirectory, bool allowed = true, Func<DateTime>? clock = null)
     {
@@ -59,9 +62,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         lock (_gate)
         {
             _enabled = enabled && _allowed;
-            if (!_enabled) return;
-            foreach (var line in _waiting) Append(line);
-            _waiting.Clear();
+            if (_enabled) WriteWaiting();
         }
     }
 
@@ -71,9 +72,16 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         var line = Line(_clock(), name, parameters);
         lock (_gate)
         {
-            if (_enabled) Append(line);
-            else _waiting.Add(line);
+            if (_waiting.Count >= MaxWaiting) _waiting.RemoveAt(0);
+            _waiting.Add(line);
+            if (_enabled) WriteWaiting();
         }
+    }
+
+    /// <summary>Events not written yet: before collection is on, or while the disk is full.</summary>
+    public int Waiting
+    {
+        get { lock (_gate) return _waiting.Count; }
     }
 
     /// <summary>{"time":"2031-05-06T07:08:09.0000000Z","event":"play_level","parameters":{"Level":{"type":"int64","value":1}}}</summary>
@@ -100,19 +108,56 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         return buffer.ToArray();
     }
 
-    private void Append(byte[] line)
+    /// <summary>Appends the waiting lines in order, stopping at the first that does not fit. A line cut short by a
+    /// full disk is cut off again, so the file only ever holds whole lines; the rest wait for the next event (a
+    /// level start), which tries again. The first failure is logged once.</summary>
+    private void WriteWaiting()
     {
-        if (_failed) return;
+        int written = 0;
+        foreach (var line in _waiting)
+        {
+            if (!Append(line)) break;
+            written++;
+        }
+        _waiting.RemoveRange(0, written);
+    }
+
+    private bool Append(byte[] line)
+    {
+        long before = -1;
         try
         {
             _file ??= new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            before = _file.Length;
             _file.Write(line);
             _file.Flush();
+            if (_failure is not null) Log.Info($"analytics: writing {FileName} again");
+            _failure = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _failed = true;
-            Log.Error($"analytics: cannot write {FileName} ({e.Message}); events are no longer recorded this run");
+            string why = SafeFile.Describe(e);
+            if (_failure is null) Log.Error($"analytics: cannot write {FileName} ({why}); events wait in memory until there is room");
+            _failure = why;
+            try { _file?.Dispose(); }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { } // its buffer did not fit either
+            _file = null;
+            if (before >= 0) CutBack(before);
+            return false;
+        }
+    }
+
+    private void CutBack(long length)
+    {
+        try
+        {
+            using var f = new FileStream(_path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            if (f.Length > length) f.SetLength(length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot even shorten the file: the half line stays, the only line a reader will find invalid.
         }
     }
 
@@ -120,7 +165,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
             _file = null;
         }
     }

@@ -58,6 +58,9 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 
     public void Dispose() => _db?.Dispose();
 
+    /// <summary>Blocks until the records handed over so far are committed or failed (tools and tests; the game never waits).</summary>
+    public bool Flush(TimeSpan timeout) => _db?.Flush(timeout) ?? true;
+
     // ---------------------------------------------------------------- the SDK
 
     public void Initialize(GameServicesConfiguration configuration)
@@ -162,6 +165,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
     {
         bool ok = _user is { } user && _db is not null && IsKnown(board, achievement: false)
             && Guard(() => _db.PostScore(board, user.Id, score, Time.UtcNow), "score report");
+        _db?.ReportProblem();
         ServiceAnswers.Post(() => done?.Invoke(ok));
     }
 
@@ -171,6 +175,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         bool ok = _user is { } user && _db is not null && IsKnown(achievementId, achievement: true)
             && Guard(() => unlocked = _db.ReportProgress(achievementId, user.Id, progress, Time.UtcNow), "achievement report");
         if (unlocked) Toast.Show("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
+        _db?.ReportProblem();
         ServiceAnswers.Post(() => done(ok));
     }
 

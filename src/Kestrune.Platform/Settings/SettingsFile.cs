@@ -62,23 +62,10 @@ public static class SettingsFile
         return value;
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash never leaves half a file. Failures are logged once.</summary>
-    public static bool Save<T>(string path, T value)
-    {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(value, Json));
-            File.Move(tmp, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{Path.GetFileName(path)}: cannot be written ({FirstLine(e.Message)})");
-            return false;
-        }
-    }
+    /// <summary>Writes the file through a temporary one, so a crash never leaves half a file. A write that fails
+    /// (a full disk) is kept and written again when the game next saves its progress; the first failure is logged
+    /// and the player told once.</summary>
+    public static bool Save<T>(string path, T value) => SafeFile.Write(path, JsonSerializer.Serialize(value, Json), "settings");
 
     private static string FirstLine(string message)
     {

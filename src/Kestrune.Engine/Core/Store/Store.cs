@@ -83,7 +83,11 @@ public static class Store
     /// <summary>Asks for every write so far to reach the disk and returns the ticket for <see cref="IsSaved"/>:
     /// the game asks before it shows a result the player takes as saved (a level's end, a purchase), and shows it
     /// once the ticket is saved. Never waits; a failed write is tried again here.</summary>
-    public static long Save() => Backend.RequestSave();
+    public static long Save()
+    {
+        SafeFile.RetryPending(); // settings and other small files a full disk held back
+        return Backend.RequestSave();
+    }
 
     /// <summary>The writes before <paramref name="ticket"/> are on disk, or could not be written and the player
     /// has been told (<see cref="SaveProblem"/>).</summary>
