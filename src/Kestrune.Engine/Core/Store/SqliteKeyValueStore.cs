@@ -23,30 +23,30 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>Writes between checkpoints of the log.</summary>
     public const int CheckpointEvery = SqliteWriter.CheckpointEvery;
 
-    /// <summary>One key's value as the game last wrote it (or as the file held it).</summary>
-    private sealed class Slot
+    /// <summary>A value as written: replaced whole on every write, so the writer's thread reads one consistent
+    /// value without a lock. Kind −1 is a deleted key; <see cref="Other"/> a value of another type from the file (a
+    /// hand-edited real or blob), shown by <see cref="Entries"/> and read as missing.</summary>
+    private sealed record Value(int Kind, long Number, string? Text, object? Other = null)
     {
-        public readonly string Key;
-        public int Kind;
-        public long Number;
-        public string? Text;
-        /// <summary>A value of another type (a hand-edited real or blob): shown by <see cref="Entries"/>, read as missing.</summary>
-        public object? Other;
-        public bool Deleted;
-        /// <summary>An operation for this key is waiting in the writer and has not read the value yet (under the
-        /// store's gate): a write then only changes the value, which that operation will write.</summary>
-        public bool Waiting;
-        public Action<SqliteConnection>? Write;
+        public bool Deleted => Kind < 0;
+    }
 
-        public Slot(string key) => Key = key;
+    /// <summary>One key: its latest value and whether an operation for it waits in the writer.</summary>
+    private sealed class Slot(string key, Value value)
+    {
+        public readonly string Key = key;
+        public volatile Value Current = value;
+        /// <summary>1 while an operation for this key is queued and has not read the value yet: a write then only
+        /// replaces the value, which that operation will write.</summary>
+        public int Waiting;
+        public Action<SqliteConnection>? Write;
     }
 
     private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
-    private readonly List<Slot> _inFlight = new(); // the slots the batch under way has read (under the gate)
-    private readonly object _gate = new();
+    private readonly List<Slot> _inFlight = new(); // the writer thread's: the slots the batch under way has read
     private readonly SqliteWriter? _writer;
     private readonly string? _readOnlyReason;
-    private bool _readOnlyReported;
+    private SqliteCommand? _upsert, _delete; // the writer thread's
     private bool _disposed;
 
     public string FilePath { get; }
@@ -101,19 +101,20 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         while (r.Read())
         {
             if (r.IsDBNull(0)) continue;
-            var slot = new Slot(r.GetString(0)) { Kind = r.IsDBNull(1) ? -1 : (int)Math.Clamp(r.GetInt64(1), -1, 2) };
-            switch (r.IsDBNull(2) ? null : r.GetValue(2))
+            int kind = r.IsDBNull(1) ? 2 : (int)Math.Clamp(r.GetInt64(1), 0, 2);
+            var value = (r.IsDBNull(2) ? null : r.GetValue(2)) switch
             {
-                case long n: slot.Number = n; break;
-                case string s: slot.Text = s; break;
-                case null: slot.Other = ""; break;
-                case var other: slot.Other = other; break;
-            }
-            _slots[slot.Key] = slot;
+                long n => new Value(kind, n, null),
+                string t => new Value(kind, 0, t),
+                null => new Value(kind, 0, null, ""),
+                var other => new Value(kind, 0, null, other),
+            };
+            string key = r.GetString(0);
+            _slots[key] = new Slot(key, value);
         }
     }
 
-    private Slot? Live(string key) => _slots.TryGetValue(key, out var s) && !s.Deleted ? s : null;
+    private Value? Live(string key) => _slots.TryGetValue(key, out var s) && s.Current is { Deleted: false } v ? v : null;
 
     public int GetInt(string key, int defaultValue) =>
         TryGetInteger(key, out long v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : defaultValue;
@@ -121,9 +122,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>The stored number as the file holds it (64 bits); false when missing or not a number.</summary>
     public bool TryGetInteger(string key, out long value)
     {
-        var s = Live(key);
-        bool number = s is { Kind: KindInt, Text: null, Other: null };
-        value = number ? s!.Number : 0;
+        var v = Live(key);
+        bool number = v is { Kind: KindInt, Text: null, Other: null };
+        value = number ? v!.Number : 0;
         return number;
     }
 
@@ -132,27 +133,24 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
 
     public bool HasKey(string key) => Live(key) is not null;
 
-    public void SetInt(string key, int value) => Set(key, KindInt, value, null);
-    public void SetString(string key, string value) => Set(key, KindString, 0, value ?? "");
+    public void SetInt(string key, int value) => Set(key, new Value(KindInt, value, null));
+    public void SetString(string key, string value) => Set(key, new Value(KindString, 0, value ?? ""));
     public void DeleteKey(string key)
     {
         if (Live(key) is null) return;
-        Set(key, -1, 0, null);
+        Set(key, Deleted);
     }
 
-    private void Set(string key, int kind, long number, string? text)
+    private static readonly Value Deleted = new(-1, 0, null);
+
+    private void Set(string key, Value value)
     {
-        if (!_slots.TryGetValue(key, out var slot)) _slots[key] = slot = new Slot(key);
-        lock (_gate)
-        {
-            slot.Kind = kind;
-            slot.Number = number;
-            slot.Text = text;
-            slot.Other = null;
-            slot.Deleted = kind < 0;
-            if (_writer is null || _disposed || slot.Waiting) return;
-            slot.Waiting = true;
-        }
+        if (!_slots.TryGetValue(key, out var slot)) _slots[key] = slot = new Slot(key, value);
+        else slot.Current = value;
+        if (_writer is null || _disposed) return;
+        // Only the first write since the key's operation last read it queues one (an atomic swap: no lock a busy
+        // writer thread could be holding).
+        if (Interlocked.Exchange(ref slot.Waiting, 1) == 1) return;
         slot.Write ??= c => WriteSlot(c, slot);
         _writer.Enqueue(slot.Write);
         _writer.ReportProblem();
@@ -161,22 +159,34 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>On the writer's thread: the key's latest value (which may be newer than the write that queued it).</summary>
     private void WriteSlot(SqliteConnection connection, Slot slot)
     {
-        int kind;
-        long number;
-        string? text;
-        bool deleted;
-        lock (_gate)
+        Interlocked.Exchange(ref slot.Waiting, 0); // a write from now on queues again; then read what is there
+        var v = slot.Current;
+        _inFlight.Add(slot);
+        if (v.Deleted)
         {
-            slot.Waiting = false; // a write from now on queues again
-            (kind, number, text, deleted) = (slot.Kind, slot.Number, slot.Text, slot.Deleted);
-            _inFlight.Add(slot);
+            _delete ??= Prepare(connection, "DELETE FROM kv WHERE key = $k", "$k");
+            _delete.Parameters[0].Value = slot.Key;
+            _delete.ExecuteNonQuery();
         }
-        if (deleted)
-            SqliteFile.Exec(connection, "DELETE FROM kv WHERE key = $k", ("$k", slot.Key));
         else
-            SqliteFile.Exec(connection,
+        {
+            _upsert ??= Prepare(connection,
                 "INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-                ("$k", slot.Key), ("$t", kind), ("$v", kind == KindString ? text! : number));
+                "$k", "$t", "$v");
+            _upsert.Parameters[0].Value = slot.Key;
+            _upsert.Parameters[1].Value = v.Kind;
+            _upsert.Parameters[2].Value = v.Kind == KindString ? v.Text! : v.Number;
+            _upsert.ExecuteNonQuery();
+        }
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] names)
+    {
+        var cmd = connection.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
+        cmd.Prepare();
+        return cmd;
     }
 
     /// <summary>On the writer's thread. A failed batch runs again as it was, reading each key's latest value, so its
@@ -184,12 +194,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// operation per key, not one per write).</summary>
     private void BatchEnded(bool committed)
     {
-        lock (_gate)
-        {
-            if (!committed)
-                foreach (var slot in _inFlight) slot.Waiting = true;
-            _inFlight.Clear();
-        }
+        if (!committed)
+            foreach (var slot in _inFlight) Interlocked.Exchange(ref slot.Waiting, 1);
+        _inFlight.Clear();
     }
 
     public long RequestSave()
@@ -203,20 +210,12 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     public bool IsSaved(long ticket)
     {
         if (_writer is null || _disposed) return true;
-        bool settled = _writer.IsSaved(ticket, out _);
+        bool settled = _writer.IsSaved(ticket);
         if (settled) _writer.ReportProblem();
         return settled;
     }
 
     public string? SaveProblem => _writer is null ? _readOnlyReason : _writer.Problem;
-
-    /// <summary>Says once that nothing is saved this launch because the store is read-only (the caller's notice).</summary>
-    public bool TakeReadOnlyNotice()
-    {
-        if (_writer is not null || _readOnlyReported) return false;
-        _readOnlyReported = true;
-        return true;
-    }
 
     /// <summary>Blocks until every write so far is committed or failed, at most <paramref name="timeout"/> (tools
     /// and tests; the game never waits). True when it is all on disk.</summary>
@@ -227,9 +226,10 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         var list = new List<KeyValuePair<string, string>>();
         foreach (var s in _slots.Values)
         {
-            if (s.Deleted) continue;
-            string text = s.Other is { } o ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? ""
-                : s.Text ?? s.Number.ToString(CultureInfo.InvariantCulture);
+            var v = s.Current;
+            if (v.Deleted) continue;
+            string text = v.Other is { } o ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? ""
+                : v.Text ?? v.Number.ToString(CultureInfo.InvariantCulture);
             list.Add(new(s.Key, text));
         }
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
@@ -239,11 +239,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
     /// <summary>Commits what is pending and closes the file (the log is folded in). A second call does nothing.</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-        }
-        _writer?.Dispose();
+        if (_disposed) return;
+        _disposed = true;
+        _writer?.Dispose(); // closing the connection also finalises the writer's prepared commands
     }
 }

@@ -1,21 +1,23 @@
+using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.Engine;
 
 /// <summary>
 /// Commits the writes of one SQLite file on a thread of its own, so no frame waits for the disk. The main thread
-/// hands over writes (<see cref="Enqueue"/>, a list append under a lock); the thread takes everything handed over
-/// so far as one batch and commits it in one transaction (write-ahead logging, as the files are opened).
+/// hands over writes (<see cref="Enqueue"/>: a lock-free queue and a counter, never a lock the writer could hold
+/// while the machine is busy and it is not running); every few milliseconds the thread takes everything handed
+/// over so far as one batch and commits it in one transaction (write-ahead logging, as the files are opened).
 /// <para>A batch that fails (a full disk, a read-only folder, the file busy in another process) is rolled back
-/// whole and stays pending, ahead of anything newer: nothing is lost and nothing is written twice. The writer then
-/// waits until it is asked to try again (<see cref="RequestSave"/>, which the game calls at the moments it reports
-/// progress: a level's end, a purchase) or until it closes. <see cref="Problem"/> says why writes are not reaching
-/// the disk; the owner reports it on the main thread (<see cref="ReportProblem"/>), since log listeners and
-/// notices belong there.</para>
-/// <para>Durability: every write handed over before <see cref="RequestSave"/> is committed once
-/// <see cref="IsSaved"/> says so for its ticket; <see cref="Dispose"/> commits what is pending (waiting a bounded
-/// time) before the connection closes. Operations run in the order they were handed over and must do the same
-/// thing when run again after a failed batch (an upsert of the latest value, say).</para>
+/// whole and stays pending, ahead of anything newer: nothing is lost and nothing committed before is touched. The
+/// writer then waits until it is asked to try again (<see cref="RequestSave"/>, which the game calls at the moments
+/// it reports progress: a level's end, a purchase) or until it closes. <see cref="Problem"/> says why writes are not
+/// reaching the disk; the owner reports it on the main thread (<see cref="ReportProblem"/>), since log listeners
+/// and notices belong there.</para>
+/// <para>Durability: every write handed over before <see cref="RequestSave"/> is on disk once
+/// <see cref="IsSaved"/> says so for its ticket and <see cref="Problem"/> is null; <see cref="Dispose"/> commits
+/// what is pending (waiting a bounded time) before the connection closes. Operations run in the order they were
+/// handed over and must do the same thing when run again after a failed batch (an upsert of the latest value).</para>
 /// </summary>
 public sealed class SqliteWriter : IDisposable
 {
@@ -23,27 +25,31 @@ public sealed class SqliteWriter : IDisposable
     /// pages); a checkpoint runs on this thread after a commit, so it never holds up a frame either.</summary>
     public const int CheckpointEvery = 200;
 
-    /// <summary>How long a batch waits for more writes once the first has arrived: a frame's writes (a pickup's
-    /// coin, its total and its leaderboard score) then share one transaction.</summary>
-    private const int GatherMilliseconds = 2;
+    /// <summary>How often the thread looks for writes: a frame's writes (a pickup's coin, its total, its
+    /// leaderboard score) share one transaction, and a result waits at most this long plus the commit.</summary>
+    private const int PollMilliseconds = 4;
 
     private static readonly TimeSpan CloseWait = TimeSpan.FromSeconds(5);
 
-    private readonly object _gate = new();
     private readonly SqliteConnection _connection;
     private readonly string _what;
     private readonly string _logPrefix;
     private readonly Thread _thread;
     private readonly Action<bool>? _batchEnded;
-    private List<Action<SqliteConnection>> _queued = new();
-    private List<Action<SqliteConnection>> _batch = new();
-    private long _queuedThrough;     // the ticket of the last operation handed over (under the gate)
-    private long _batchThrough;      // the ticket of the last operation in the batch (writer thread)
-    private long _committedThrough;  // under the gate
-    private long _attemptedThrough;  // the last ticket a commit was tried for, whatever came of it (under the gate)
-    private bool _retryAsked;
-    private bool _stopping;
-    private bool _disposed;
+    private readonly ConcurrentQueue<Action<SqliteConnection>> _queue = new();
+    private readonly List<Action<SqliteConnection>> _batch = new(); // the writer thread's; a failed batch stays here
+    private readonly ManualResetEventSlim _wake = new(); // set only by Flush and Dispose, never by a frame
+    private readonly object _progress = new();             // pulsed after every try, for Flush
+    private long _queued;            // operations handed over (main thread increments)
+    private long _taken;             // operations the writer has taken into batches (writer thread)
+    private long _committed;         // operations committed
+    private long _attempted;         // operations a finished try (either way) covered
+    private long _tries;             // tries begun
+    private long _lastFailedTry;     // the number of the last try that failed
+    private long _answersFrom;       // a failure answers a ticket only from this try on (set by a request)
+    private int _retryAsked;
+    private volatile bool _stopping;
+    private int _disposed;
     private int _sinceCheckpoint;
     private int _checkpoints;
     private volatile string? _problem;
@@ -56,10 +62,10 @@ public sealed class SqliteWriter : IDisposable
     /// <param name="batchEnded">called on the writer's thread after each batch, with true when it was committed.</param>
     public SqliteWriter(SqliteConnection connection, string what, string logPrefix, Action<bool>? batchEnded = null)
     {
-        _batchEnded = batchEnded;
         _connection = connection;
         _what = what;
         _logPrefix = logPrefix;
+        _batchEnded = batchEnded;
         _thread = new Thread(Run) { IsBackground = true, Name = logPrefix + " writer" };
         _thread.Start();
     }
@@ -71,68 +77,55 @@ public sealed class SqliteWriter : IDisposable
     public int CheckpointsDone => Volatile.Read(ref _checkpoints);
 
     /// <summary>Operations handed over and not yet committed.</summary>
-    public long Pending
-    {
-        get { lock (_gate) return _queuedThrough - _committedThrough; }
-    }
+    public long Pending => Math.Max(0, Volatile.Read(ref _queued) - Volatile.Read(ref _committed));
 
-    /// <summary>Hands an operation to the writer's thread and returns its ticket. Never touches the disk.</summary>
+    /// <summary>Hands an operation to the writer's thread and returns its ticket. Never waits.</summary>
     public long Enqueue(Action<SqliteConnection> operation)
     {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _queued.Add(operation);
-            // While a batch is failing, new writes wait for the next request to try again.
-            if (_problem is null) Monitor.PulseAll(_gate);
-            return ++_queuedThrough;
-        }
+        _queue.Enqueue(operation);
+        return Interlocked.Increment(ref _queued);
     }
 
     /// <summary>Asks for everything handed over so far to be committed, trying a failed batch again; returns the
-    /// ticket <see cref="IsSaved"/> answers for.</summary>
+    /// ticket <see cref="IsSaved"/> answers for. Never waits.</summary>
     public long RequestSave()
     {
-        lock (_gate)
+        long ticket = Volatile.Read(ref _queued);
+        if (Volatile.Read(ref _committed) < ticket)
         {
-            if (_committedThrough < _queuedThrough)
-            {
-                // A failure answers this request only once it has been tried again.
-                if (_problem is not null) _attemptedThrough = _committedThrough;
-                _retryAsked = true;
-                Monitor.PulseAll(_gate);
-            }
-            return _queuedThrough;
+            // A failure answers this request only once the writes have been tried again.
+            if (_problem is not null) Volatile.Write(ref _answersFrom, Volatile.Read(ref _tries) + 1);
+            Volatile.Write(ref _retryAsked, 1);
         }
+        return ticket;
     }
 
-    /// <summary>True once every write up to <paramref name="ticket"/> is committed, or a commit of them was tried
-    /// and failed (then <see cref="Problem"/> says why and the writes stay pending): either way the game can say
-    /// what it has to say.</summary>
-    public bool IsSaved(long ticket, out bool committed)
+    /// <summary>True once every write up to <paramref name="ticket"/> is committed, or a try to commit them has
+    /// failed since the last request (then <see cref="Problem"/> says why and the writes stay pending): either way
+    /// the game can say what it has to say. Never waits.</summary>
+    public bool IsSaved(long ticket)
     {
-        lock (_gate)
-        {
-            committed = _committedThrough >= ticket;
-            return committed || (_problem is not null && _attemptedThrough >= ticket);
-        }
+        if (Volatile.Read(ref _committed) >= ticket) return true;
+        return _problem is not null && Volatile.Read(ref _attempted) >= ticket
+            && Volatile.Read(ref _lastFailedTry) >= Volatile.Read(ref _answersFrom);
     }
 
-    /// <summary>Blocks until everything handed over is committed or a commit of it failed, at most
-    /// <paramref name="timeout"/>; true when it was committed. For closing and for tools, never for a frame.</summary>
+    /// <summary>Blocks until everything handed over is committed or a try of it failed, at most
+    /// <paramref name="timeout"/>; true when it was committed. For closing, tools and rare reads, never for a frame's writes.</summary>
     public bool Flush(TimeSpan timeout)
     {
         long ticket = RequestSave();
         var until = DateTime.UtcNow + timeout;
-        lock (_gate)
+        _wake.Set();
+        lock (_progress)
         {
             while (true)
             {
-                if (_committedThrough >= ticket) return true;
-                if (_problem is not null && _attemptedThrough >= ticket) return false;
+                if (Volatile.Read(ref _committed) >= ticket) return true;
+                if (IsSaved(ticket)) return false;
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || !_thread.IsAlive) return false;
-                Monitor.Wait(_gate, left);
+                Monitor.Wait(_progress, left < TimeSpan.FromMilliseconds(50) ? left : TimeSpan.FromMilliseconds(50));
             }
         }
     }
@@ -160,57 +153,45 @@ public sealed class SqliteWriter : IDisposable
     {
         while (true)
         {
-            lock (_gate)
+            _wake.Wait(PollMilliseconds);
+            _wake.Reset();
+            bool stopping = _stopping;
+            bool asked = Interlocked.Exchange(ref _retryAsked, 0) == 1;
+            // While a batch is failing, new writes wait for the next request to try again.
+            if (_problem is not null && !asked && !stopping) continue;
+            while (_queue.TryDequeue(out var op))
             {
-                while (!_stopping && !HasWork()) Monitor.Wait(_gate);
-                if (_stopping && !HasWork()) return;
-                if (_problem is null && !_stopping)
-                {
-                    // Let the rest of the frame's writes arrive.
-                    long until = Environment.TickCount64 + GatherMilliseconds;
-                    for (long left = GatherMilliseconds; left > 0 && !_stopping; left = until - Environment.TickCount64)
-                        Monitor.Wait(_gate, (int)left);
-                }
-                _retryAsked = false;
-                if (_queued.Count > 0)
-                {
-                    _batch.AddRange(_queued);
-                    _queued.Clear();
-                    _batchThrough = _queuedThrough;
-                }
+                _batch.Add(op);
+                _taken++;
             }
+            if (_batch.Count == 0)
+            {
+                if (stopping) return;
+                continue;
+            }
+            long attempt = Interlocked.Increment(ref _tries);
             bool ok = Commit(out string? why);
             _batchEnded?.Invoke(ok);
-            lock (_gate)
+            if (ok)
             {
-                _attemptedThrough = Math.Max(_attemptedThrough, _batchThrough);
-                if (ok)
-                {
-                    _committedThrough = _batchThrough;
-                    _problem = null;
-                }
-                else
-                {
-                    _problem = why;
-                }
-                Monitor.PulseAll(_gate); // Flush waits on the gate
-                if (!ok && _stopping) return; // closing: what failed now is reported by the owner
+                _problem = null;
+                Volatile.Write(ref _committed, _taken);
             }
+            else
+            {
+                _problem = why;
+                Volatile.Write(ref _lastFailedTry, attempt);
+            }
+            Volatile.Write(ref _attempted, _taken);
+            lock (_progress) Monitor.PulseAll(_progress);
+            if (!ok && stopping) return; // closing: the owner says what was not saved
             if (ok && _sinceCheckpoint >= CheckpointEvery) Checkpoint();
         }
-    }
-
-    /// <summary>Something to commit now: new writes while all is well, or anything pending once asked again.</summary>
-    private bool HasWork()
-    {
-        bool anything = _queued.Count > 0 || _batch.Count > 0;
-        return anything && (_problem is null || _retryAsked || _stopping);
     }
 
     private bool Commit(out string? why)
     {
         why = null;
-        if (_batch.Count == 0) return true;
         try
         {
             SqliteFile.Exec(_connection, "BEGIN IMMEDIATE");
@@ -257,21 +238,17 @@ public sealed class SqliteWriter : IDisposable
     /// connection, which folds the log into the file. A second call does nothing.</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            if (_disposed) return;
-            _disposed = true;
-        }
+        if (Interlocked.Exchange(ref _disposed, 1) == 1) return;
         Flush(CloseWait);
-        lock (_gate)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_gate);
-        }
+        _stopping = true;
+        _wake.Set();
         _thread.Join(CloseWait);
-        long lost;
-        lock (_gate) lost = _queuedThrough - _committedThrough;
+        long lost = Pending;
         if (lost > 0) Log.Error($"{_logPrefix}: {lost} write(s) could not be saved before closing: {_problem ?? "the writer did not finish"}");
-        if (!_thread.IsAlive) _connection.Dispose();
+        if (!_thread.IsAlive)
+        {
+            _connection.Dispose();
+            _wake.Dispose();
+        }
     }
 }
