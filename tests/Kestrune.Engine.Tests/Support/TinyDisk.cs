@@ -98,21 +98,3 @@ public sealed class TinyDisk : IDisposable
         }
     }
 }
-
-/// <summary>A test on a <see cref="TinyDisk"/>: skipped, with the reason, where none can be mounted.</summary>
-public sealed class TinyDiskFactAttribute : FactAttribute
-{
-    public TinyDiskFactAttribute()
-    {
-        if (TinyDisk.WhyNot is { } why) Skip = why;
-    }
-}
-
-/// <summary>A table test on a <see cref="TinyDisk"/>: skipped, with the reason, where none can be mounted.</summary>
-public sealed class TinyDiskTheoryAttribute : TheoryAttribute
-{
-    public TinyDiskTheoryAttribute()
-    {
-        if (TinyDisk.WhyNot is { } why) Skip = why;
-    }
-}
