@@ -8,8 +8,9 @@ namespace Kestrune.Bench;
 
 /// <summary>
 /// The real program on a data folder of its own tiny disk (64, 256 and 512 KB tmpfs), under headless autoplay of
-/// five levels: after the first level's "won" line the rest of the disk is filled, after the third it is freed
-/// again. Counts the runs that did not end on their own within three minutes (disk-full-hangs) and the levels
+/// five levels: after the first level's "won" line the rest of the disk is filled (if the game has not filled it
+/// already), after the third the disk is given room again (the filler goes and the disk grows to 8 MB, as a player
+/// who clears some space would). Counts the runs that did not end on their own within three minutes (disk-full-hangs) and the levels
 /// printed as won that the store does not hold once the program has ended (disk-full-levels-lost: space came
 /// back, so every one must be there). Needs root to mount; elsewhere it prints why it did not run.
 /// </summary>
@@ -63,7 +64,11 @@ public sealed partial class DiskBench : IBenchGroup
             {
                 wins.Add(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture));
                 if (wins.Count == 1) disk.Fill();
-                if (wins.Count == 3) disk.Free();
+                if (wins.Count == 3)
+                {
+                    disk.Free();
+                    disk.Grow(8 * 1024);
+                }
             }
         };
         p.ErrorDataReceived += (_, _) => { };

@@ -38,6 +38,9 @@ internal sealed class ServicesDatabase : IDisposable
         writing.Open();
         SqliteFile.Exec(writing, "PRAGMA busy_timeout = 5000");
         SqliteFile.Exec(writing, "PRAGMA synchronous = NORMAL");
+        // The writer checkpoints after its commits and the log shrinks back afterwards, so it stays small on a nearly full disk.
+        SqliteFile.Exec(writing, "PRAGMA wal_autocheckpoint = 0");
+        SqliteFile.Exec(writing, "PRAGMA journal_size_limit = 65536");
         _writer = new SqliteWriter(writing, "game services records", "game services");
     }
 

@@ -47,6 +47,9 @@ public sealed class TinyDisk : IDisposable
     /// <summary>Gives the room back.</summary>
     public void Free() => File.Delete(Filler);
 
+    /// <summary>Makes the disk larger, as a player clearing space would.</summary>
+    public void Grow(int kilobytes) => Run("mount", "-o", $"remount,size={kilobytes}k", Folder);
+
     /// <summary>Remounts the disk read-only (root ignores file modes, so only the mount can refuse writes).</summary>
     public void MakeReadOnly() => Run("mount", "-o", "remount,ro", Folder);
 

@@ -81,6 +81,7 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             SqliteFile.Exec(connection, "PRAGMA journal_mode = WAL");
             SqliteFile.Exec(connection, "PRAGMA synchronous = NORMAL");
             SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the writer checkpoints after its commits
+            SqliteFile.Exec(connection, "PRAGMA journal_size_limit = 65536"); // the log shrinks back after a checkpoint
             SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
             return new SqliteKeyValueStore(full, connection, readOnly: false);
         });

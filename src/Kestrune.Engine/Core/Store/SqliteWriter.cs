@@ -25,6 +25,10 @@ public sealed class SqliteWriter : IDisposable
     /// pages); a checkpoint runs on this thread after a commit, so it never holds up a frame either.</summary>
     public const int CheckpointEvery = 200;
 
+    /// <summary>Commits between checkpoints at most: small batches each add a page or two to the log, and the log
+    /// (with <c>journal_size_limit</c>) must stay small enough for a nearly full disk.</summary>
+    private const int CheckpointEveryCommits = 32;
+
     /// <summary>How often the thread looks for writes: a frame's writes (a pickup's coin, its total, its
     /// leaderboard score) share one transaction, and a result waits at most this long plus the commit.</summary>
     private const int PollMilliseconds = 4;
@@ -50,7 +54,7 @@ public sealed class SqliteWriter : IDisposable
     private int _retryAsked;
     private volatile bool _stopping;
     private int _disposed;
-    private int _sinceCheckpoint;
+    private int _sinceCheckpoint, _commitsSinceCheckpoint;
     private int _checkpoints;
     private volatile string? _problem;
     private string? _reported;
@@ -185,7 +189,7 @@ public sealed class SqliteWriter : IDisposable
             Volatile.Write(ref _attempted, _taken);
             lock (_progress) Monitor.PulseAll(_progress);
             if (!ok && stopping) return; // closing: the owner says what was not saved
-            if (ok && _sinceCheckpoint >= CheckpointEvery) Checkpoint();
+            if (ok && (_sinceCheckpoint >= CheckpointEvery || ++_commitsSinceCheckpoint >= CheckpointEveryCommits)) Checkpoint();
         }
     }
 
@@ -213,6 +217,7 @@ public sealed class SqliteWriter : IDisposable
     private void Checkpoint()
     {
         _sinceCheckpoint = 0;
+        _commitsSinceCheckpoint = 0;
         try
         {
             SqliteFile.Exec(_connection, "PRAGMA wal_checkpoint(PASSIVE)");
