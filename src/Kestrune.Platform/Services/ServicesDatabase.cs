@@ -56,8 +56,24 @@ internal sealed class ServicesDatabase : IDisposable
     private void Write(string sql, params (string Name, object Value)[] args)
     {
         if (_disposed) return;
-        _writer.Enqueue(c => SqliteFile.Exec(c, sql, args));
+        _writer.Enqueue(c => Prepared(c, sql, args).ExecuteNonQuery());
         _writer.RequestSave(); // every report tries again, so records pending on a full disk go as soon as there is room
+    }
+
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal); // the writer thread's
+
+    /// <summary>On the writer's thread: the statement for <paramref name="sql"/>, prepared once, with these values.</summary>
+    private SqliteCommand Prepared(SqliteConnection c, string sql, (string Name, object Value)[] args)
+    {
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, _) in args) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            _prepared[sql] = cmd;
+        }
+        for (int i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].Value;
+        return cmd;
     }
 
     /// <summary>Before a read that must see the writes handed over: waits for them (at once when none are pending).</summary>

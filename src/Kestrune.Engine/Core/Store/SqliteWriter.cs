@@ -193,21 +193,35 @@ public sealed class SqliteWriter : IDisposable
         }
     }
 
+    // The writer's own statements, prepared once: a batch allocates as little as it can, since every collection
+    // the writer's garbage brings on also stops the main thread.
+    private SqliteCommand? _begin, _commit, _rollback;
+
+    private SqliteCommand Statement(ref SqliteCommand? cached, string sql)
+    {
+        if (cached is null)
+        {
+            cached = _connection.CreateCommand();
+            cached.CommandText = sql;
+        }
+        return cached;
+    }
+
     private bool Commit(out string? why)
     {
         why = null;
         try
         {
-            SqliteFile.Exec(_connection, "BEGIN IMMEDIATE");
+            Statement(ref _begin, "BEGIN IMMEDIATE").ExecuteNonQuery();
             foreach (var op in _batch) op(_connection);
-            SqliteFile.Exec(_connection, "COMMIT");
+            Statement(ref _commit, "COMMIT").ExecuteNonQuery();
             _sinceCheckpoint += _batch.Count;
             _batch.Clear();
             return true;
         }
         catch (SqliteException e)
         {
-            try { SqliteFile.Exec(_connection, "ROLLBACK"); }
+            try { Statement(ref _rollback, "ROLLBACK").ExecuteNonQuery(); }
             catch (SqliteException) { } // no transaction left to roll back (the failure ended it)
             why = Describe(e);
             return false;
