@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 
 namespace Kestrune.Bench;
@@ -27,7 +29,7 @@ public sealed class RealData : IDisposable
         Store.SetInt(UserData.KeyReview, 1);
         Store.Wrap(inner => _timed = new TimedStore(inner));
         _services?.Dispose();
-        _services = new LocalGameServices(Folder);
+        _services = new LocalGameServices(Folder) { Display = new ServiceDisplay() };
         GameServiceIds.Configure(_services.Settings.IdOf);
         SocialManager.Platform = null;
         SocialManager.Services = _services;

@@ -1,6 +1,7 @@
 using Kestrune.Engine;
 using Kestrune.Engine.Tests;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.Desktop.Tests;

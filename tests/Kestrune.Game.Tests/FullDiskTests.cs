@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Engine.Tests;
+using Kestrune.Game.Run;
 using Microsoft.Data.Sqlite;
 using PathgeneratorNS;
 

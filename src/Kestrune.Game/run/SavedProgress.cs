@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// What the game shows as saved is on disk first. The store commits writes on a thread of its own; before a result

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 
@@ -10,7 +10,8 @@ namespace Kestrune.Platform;
 /// The desktop's analytics SDK: every event becomes one JSON line of <c>analytics.jsonl</c> in the data folder
 /// (time in UTC, event name, parameters with their types), appended with a single write so a crash never leaves
 /// half a line. Events logged before collection is switched on wait in memory and are written when it is; with the
-/// player's setting off nothing is collected. The dependency check (the folder can be written) runs on a worker
+/// player's setting off nothing is collected. At 1 MiB the file moves to <c>analytics.jsonl.1</c> and a new one starts
+/// (<see cref="RotatingFile"/>). The dependency check (the folder can be written) runs on a worker
 /// thread, so the file is guarded by a lock.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
@@ -22,16 +23,17 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly bool _allowed;
     private readonly Func<DateTime> _clock;
     private readonly List<byte[]> _waiting = new();
-    private FileStream? _file;
+    private readonly RotatingFile _file;
     private bool _enabled;
     private string? _failure;
 
     /// <summary>Events kept in memory while the file cannot be written; beyond this the oldest go.</summary>
     public const int MaxWaiting = 10_000;
 
-    public JsonLinesAnalytics(string dataDirectory, bool allowed = true, Func<DateTime>? clock = null)
+    public JsonLinesAnalytics(string dataDirectory, bool allowed = true, Func<DateTime>? clock = null, long limitBytes = RotatingFile.DefaultLimitBytes)
     {
         _path = Path.Combine(dataDirectory, FileName);
+        _file = new RotatingFile(_path, limitBytes);
         _allowed = allowed;
         _clock = clock ?? (() => Time.UtcNow);
     }
@@ -108,8 +110,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         return buffer.ToArray();
     }
 
-    /// <summary>Appends the waiting lines in order, stopping at the first that does not fit. A line cut short by a
-    /// full disk is cut off again, so the file only ever holds whole lines; the rest wait for the next event (a
+    /// <summary>Appends the waiting lines in order, stopping at the first that does not fit (<see cref="RotatingFile"/>
+    /// cuts a line a full disk cut short off again, so the file only ever holds whole lines); the rest wait for the next event (a
     /// level start), which tries again. The first failure is logged once.</summary>
     private void WriteWaiting()
     {
@@ -124,13 +126,9 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
 
     private bool Append(byte[] line)
     {
-        long before = -1;
         try
         {
-            _file ??= new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            before = _file.Length;
-            _file.Write(line);
-            _file.Flush();
+            _file.Append(line);
             if (_failure is not null) Log.Info($"analytics: writing {FileName} again");
             _failure = null;
             return true;
@@ -140,24 +138,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
             string why = SafeFile.Describe(e);
             if (_failure is null) Log.Error($"analytics: cannot write {FileName} ({why}); events wait in memory until there is room");
             _failure = why;
-            try { _file?.Dispose(); }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException) { } // its buffer did not fit either
-            _file = null;
-            if (before >= 0) CutBack(before);
             return false;
-        }
-    }
-
-    private void CutBack(long length)
-    {
-        try
-        {
-            using var f = new FileStream(_path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
-            if (f.Length > length) f.SetLength(length);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Cannot even shorten the file: the half line stays, the only line a reader will find invalid.
         }
     }
 
@@ -165,9 +146,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     {
         lock (_gate)
         {
-            try { _file?.Dispose(); }
+            try { _file.Dispose(); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-            _file = null;
         }
     }
 }

@@ -6,9 +6,9 @@ namespace Kestrune.Engine;
 /// Small files of the data folder (settings, replays) written so that a full or read-only disk costs nothing but
 /// the write: through a temporary file and a rename (a crash or a full disk never leaves half a file, and the
 /// temporary file is removed when the write fails), never throwing. A write that fails is kept in memory and tried
-/// again whenever the game saves its progress (<see cref="Store.Save"/>: a level's end, a purchase), newest content
-/// first; the first failure of a launch is logged with its reason, and each kind of file gives the player one
-/// notice. Pending writes are the launch's, like the notices.
+/// again whenever the game saves its progress (<see cref="Store.Save"/>: a level's end, a purchase), with its newest
+/// content; a file that starts waiting is logged once with the reason, and each kind of file gives the player one
+/// notice a launch. Pending writes are the launch's, like the notices.
 /// </summary>
 public static class SafeFile
 {
@@ -36,17 +36,18 @@ public static class SafeFile
             lock (Gate) Pending.Remove(full);
             return true;
         }
-        bool first;
+        bool newlyPending, firstOfKind;
         lock (Gate)
         {
+            newlyPending = !Pending.ContainsKey(full);
             Pending[full] = (what, content);
-            first = Told.Add(what);
+            firstOfKind = Told.Add(what);
         }
-        if (first)
-        {
-            Log.Error($"{Path.GetFileName(full)}: cannot be written ({why}); kept in memory and written again when there is room");
-            DamagedFiles.AddNotice(DamagedFiles.CannotSaveNotice(what, why));
-        }
+        // One line when a file starts waiting (not at every later try), one notice per kind of file and launch.
+        if (newlyPending) Log.Error($"{Path.GetFileName(full)}: cannot be written ({why}); kept in memory and written again when there is room");
+        // While progress itself is not being saved (no usable folder, a read-only one) the player has had that
+        // notice, which covers the settings too.
+        if (firstOfKind && Store.IsPersistent) DamagedFiles.AddNotice(DamagedFiles.CannotSaveNotice(what, why));
         return false;
     }
 
@@ -71,7 +72,8 @@ public static class SafeFile
         }
     }
 
-    /// <summary>Forgets pending writes and notices given (a new process in tests).</summary>
+    /// <summary>Forgets pending writes and notices given: a new launch (the program starts with it, so tests that
+    /// launch it several times in one process start clean).</summary>
     public static void Clear()
     {
         lock (Gate)
