@@ -212,12 +212,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
     internal (IReadOnlyList<RankedScore> Top, RankedScore? Mine) Board(string board, int first, int count, TimeScope time)
     {
         if (_db is null) return (Array.Empty<RankedScore>(), null);
-        var since = time switch
-        {
-            TimeScope.Today => Time.UtcNow.Date,
-            TimeScope.Week => Time.UtcNow.Date.AddDays(-6),
-            _ => DateTime.MinValue,
-        };
+        var since = Since(time);
         try
         {
             var top = _db.Top(board, first, count, since);
@@ -230,6 +225,18 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
             return (Array.Empty<RankedScore>(), null);
         }
     }
+
+    private static DateTime Since(TimeScope time) => time switch
+    {
+        TimeScope.Today => Time.UtcNow.Date,
+        TimeScope.Week => Time.UtcNow.Date.AddDays(-6),
+        _ => DateTime.MinValue,
+    };
+
+    /// <summary>The top of a board and the local user's entry, read off the main thread after the reports handed
+    /// over so far; null when there is no database (the caller answers empty).</summary>
+    internal ServicesDatabase.Later<(IReadOnlyList<RankedScore> Top, RankedScore? Mine)>? BoardLater(string board, int first, int count, TimeScope time) =>
+        _db?.BoardLater(board, first, count, _user?.Id, Since(time));
 
     internal (double Progress, DateTime? Unlocked) AchievementOf(string name)
     {

@@ -184,7 +184,52 @@ internal sealed class ServicesDatabase : IDisposable
     public IReadOnlyList<RankedScore> Top(string board, int first, int count, DateTime since)
     {
         SeeOwnWrites();
-        using var cmd = Command($"""
+        return TopOn(_connection, board, first, count, since);
+    }
+
+    public RankedScore? RankOf(string board, string profile, DateTime since)
+    {
+        SeeOwnWrites();
+        return RankOfOn(_connection, board, profile, since);
+    }
+
+    /// <summary>A board's top and one profile's entry, read later on the writer's thread, after every write handed
+    /// over so far (so it sees them): the frame that asks neither waits for those writes nor runs the query. The
+    /// answer is null until it has been read; a read that fails answers empty.</summary>
+    public Later<(IReadOnlyList<RankedScore> Top, RankedScore? Mine)> BoardLater(string board, int first, int count, string? profile, DateTime since)
+    {
+        var later = new Later<(IReadOnlyList<RankedScore>, RankedScore?)>();
+        if (_disposed) return later.Set((Array.Empty<RankedScore>(), null));
+        _writer.Enqueue(c =>
+        {
+            if (later.Done) return; // a batch tried again after a failure runs its reads again: the first answer stands
+            try { later.Set((TopOn(c, board, first, count, since), profile is null ? null : RankOfOn(c, board, profile, since))); }
+            catch (SqliteException) { later.Set((Array.Empty<RankedScore>(), null)); } // never fails the batch's writes
+        });
+        _writer.RequestSave();
+        return later;
+    }
+
+    /// <summary>A value another thread fills in once.</summary>
+    public sealed class Later<T>
+    {
+        private volatile bool _done;
+        private T? _value;
+
+        public bool Done => _done;
+        public T? Value => _done ? _value : default;
+
+        public Later<T> Set(T value)
+        {
+            _value = value;
+            _done = true;
+            return this;
+        }
+    }
+
+    private static List<RankedScore> TopOn(SqliteConnection c, string board, int first, int count, DateTime since)
+    {
+        using var cmd = Command(c, $"""
             SELECT r.rank, r.value, r.profile, p.name FROM ({Ranked}) r LEFT JOIN profiles p ON p.id = r.profile
             WHERE r.place >= $first ORDER BY r.place LIMIT $count
             """, ("$b", board), ("$since", Stamp(since)), ("$first", first), ("$count", count));
@@ -194,10 +239,9 @@ internal sealed class ServicesDatabase : IDisposable
         return list;
     }
 
-    public RankedScore? RankOf(string board, string profile, DateTime since)
+    private static RankedScore? RankOfOn(SqliteConnection c, string board, string profile, DateTime since)
     {
-        SeeOwnWrites();
-        using var cmd = Command($"""
+        using var cmd = Command(c, $"""
             SELECT r.rank, r.value, r.profile, p.name FROM ({Ranked}) r LEFT JOIN profiles p ON p.id = r.profile
             WHERE r.profile = $p
             """, ("$b", board), ("$since", Stamp(since)), ("$p", profile));
@@ -250,9 +294,11 @@ internal sealed class ServicesDatabase : IDisposable
     // Round-trip UTC stamps sort as text, so SQL compares them directly.
     private static string Stamp(DateTime t) => Stamps.Format(t);
 
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] args)
+    private SqliteCommand Command(string sql, params (string Name, object Value)[] args) => Command(_connection, sql, args);
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] args)
     {
-        var cmd = _connection.CreateCommand();
+        var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
         return cmd;
