@@ -146,6 +146,7 @@ public static class Program
         }
         finally
         {
+            setup.Finish?.Invoke();
             Store.Use(new MemoryKeyValueStore());
             Log.CloseFile();
             Log.EchoInfo = echoInfo;

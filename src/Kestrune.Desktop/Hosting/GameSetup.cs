@@ -32,6 +32,10 @@ public sealed class GameSetup
     /// <summary>Reads the parsed options once the engine is up, before the scenes are registered.</summary>
     public Action<Options>? Configure { get; init; }
 
+    /// <summary>Runs when the program ends, the world gone, before the store closes: closes what
+    /// <see cref="Configure"/> opened (the services' records still on their way are committed).</summary>
+    public Action? Finish { get; init; }
+
     /// <summary>Where the setup came from, for the start-up log line.</summary>
     public string Origin { get; init; } = "code";
 

@@ -61,6 +61,7 @@ public static class KestruneGame
     })
     {
         Origin = "Kestrune.Game",
+        Finish = CloseServices,
         AddOptions = cl => cl
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
@@ -160,6 +161,16 @@ public static class KestruneGame
             : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
     }
 
+    // The launch's services: they commit their records off the main thread, so the program closes them at its end
+    // (a world's values are gone by then).
+    private static LocalGameServices? _services;
+
+    private static void CloseServices()
+    {
+        _services?.Dispose();
+        _services = null;
+    }
+
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud
     /// folder); the game reaches them only through its platform interfaces, and takes the console ids from their settings.</summary>
     private static void InstallServices(Options options)
@@ -172,9 +183,9 @@ public static class KestruneGame
             Display = Display,
         };
         GameServiceIds.Configure(services.Settings.IdOf);
-        (SocialManager.Services as IDisposable)?.Dispose();
+        CloseServices();
         SocialManager.Platform = null;
-        SocialManager.Services = services;
+        SocialManager.Services = _services = services;
         if (mode != ServicesMode.Normal) Log.Info($"game services: {ServicesModes[(int)mode]} ({ServicesOption})");
     }
 
