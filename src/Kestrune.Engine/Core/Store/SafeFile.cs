@@ -13,7 +13,7 @@ namespace Kestrune.Engine;
 public static class SafeFile
 {
     private static readonly object Gate = new();
-    private static readonly Dictionary<string, (string What, byte[] Content)> Pending = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, (string What, byte[] Content, bool Durable)> Pending = new(StringComparer.Ordinal);
     private static readonly HashSet<string> Told = new(StringComparer.Ordinal);
 
     /// <summary>Files waiting for room (tests read it).</summary>
@@ -28,10 +28,11 @@ public static class SafeFile
     public static bool Write(string path, string text, string what) => Write(path, Encoding.UTF8.GetBytes(text), what);
 
     /// <inheritdoc cref="Write(string, string, string)"/>
-    public static bool Write(string path, byte[] content, string what)
+    /// <param name="durable">flush the bytes to the disk before the rename (a file a crash must not take back).</param>
+    public static bool Write(string path, byte[] content, string what, bool durable = false)
     {
         var full = Path.GetFullPath(path);
-        if (TryWrite(full, content) is not { } why)
+        if (TryWrite(full, content, durable) is not { } why)
         {
             lock (Gate) Pending.Remove(full);
             return true;
@@ -40,7 +41,7 @@ public static class SafeFile
         lock (Gate)
         {
             newlyPending = !Pending.ContainsKey(full);
-            Pending[full] = (what, content);
+            Pending[full] = (what, content, durable);
             firstOfKind = Told.Add(what);
         }
         // One line when a file starts waiting (not at every later try), one notice per kind of file and launch.
@@ -54,15 +55,15 @@ public static class SafeFile
     /// <summary>Tries every pending write again (the game calls it through <see cref="Store.Save"/>).</summary>
     public static void RetryPending()
     {
-        List<KeyValuePair<string, (string What, byte[] Content)>> waiting;
+        List<KeyValuePair<string, (string What, byte[] Content, bool Durable)>> waiting;
         lock (Gate)
         {
             if (Pending.Count == 0) return;
             waiting = Pending.ToList();
         }
-        foreach (var (path, (what, content)) in waiting)
+        foreach (var (path, (_, content, durable)) in waiting)
         {
-            if (TryWrite(path, content) is not null) continue;
+            if (TryWrite(path, content, durable) is not null) continue;
             lock (Gate)
             {
                 // A newer write of the same file may have come meanwhile; it stays pending if it is not this one.
@@ -84,7 +85,7 @@ public static class SafeFile
     }
 
     /// <summary>Writes through <c>path.tmp</c> and a rename; null when done, else the reason (the temporary file is gone).</summary>
-    private static string? TryWrite(string full, byte[] content)
+    private static string? TryWrite(string full, byte[] content, bool durable)
     {
         string tmp = full + ".tmp";
         try
@@ -93,7 +94,7 @@ public static class SafeFile
             using (var f = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 f.Write(content);
-                f.Flush();
+                f.Flush(flushToDisk: durable);
             }
             File.Move(tmp, full, overwrite: true);
             return null;
