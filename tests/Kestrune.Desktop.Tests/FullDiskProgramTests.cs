@@ -82,4 +82,38 @@ public sealed class FullDiskProgramTests : IDisposable
         foreach (var line in File.ReadAllLines(Path.Combine(data, "analytics.jsonl")))
             System.Text.Json.JsonDocument.Parse(line).Dispose();
     }
+
+    [TinyDiskFact]
+    public void A_read_only_data_folder_plays_the_players_own_level_and_changes_nothing_in_it()
+    {
+        using var disk = new TinyDisk(kilobytes: 512);
+        string data = Path.Combine(disk.Folder, "data");
+        using (var s = SqliteKeyValueStore.Open(Path.Combine(data, "progress.db")))
+        {
+            s.SetInt(UserData.KeyCurrentLevel, 7);
+            s.SetInt(UserData.KeyBestLevel, 6);
+            s.SetInt(UserData.KeyCoin, 321);
+        }
+        SqliteConnection.ClearAllPools();
+        var before = Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes);
+        disk.MakeReadOnly();
+        try
+        {
+            UserData.ResetForNewProcess();
+            DamagedFiles.Clear();
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code = Program.Run(["--data-dir", data, "--headless", "--autoplay", "--levels", "1", "--seed", "1"],
+                KestruneGame.Setup(output), output, errors);
+            Assert.Equal(0, code);
+            Assert.StartsWith("level 7: won", output.ToString().Trim());
+            Assert.Contains("showing the saved progress, saving nothing", errors.ToString());
+        }
+        finally
+        {
+            disk.MakeWritable();
+        }
+        Assert.Equal(before.Keys.Order(), Directory.GetFiles(data).Order());
+        foreach (var (file, bytes) in before) Assert.Equal(bytes, File.ReadAllBytes(file));
+    }
 }
