@@ -146,7 +146,7 @@ public static class Program
         }
         finally
         {
-            setup.Finish?.Invoke();
+            setup.Shutdown?.Invoke();
             Store.Use(new MemoryKeyValueStore());
             Log.CloseFile();
             Log.EchoInfo = echoInfo;
