@@ -7,7 +7,8 @@ namespace Kestrune.Engine;
 /// The persistent store: one SQLite file, one row per key. The whole store is read into memory when it opens (a
 /// few hundred small rows), so reads never touch the disk and see every write at once; writes change the memory
 /// copy and are handed to a <see cref="SqliteWriter"/>, which commits them on its own thread, a batch per
-/// transaction (write-ahead logging). A frame's cost of a write is a dictionary update and a list append.
+/// transaction (write-ahead logging). A frame's cost of a write is a dictionary update, an atomic swap and, for
+/// the first write of a key since the writer last took it, a lock-free queue append.
 /// <para>Durability: <see cref="RequestSave"/> returns a ticket that <see cref="IsSaved"/> answers once every
 /// earlier write is on disk (or a commit of them failed, which <see cref="SaveProblem"/> then explains): the game
 /// asks for one before it shows a result the player would take as saved. Writes that fail stay pending in the
