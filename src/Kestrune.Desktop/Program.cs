@@ -80,19 +80,30 @@ public static class Program
             return 1;
         }
 
+        SafeFile.Clear(); // a launch's pending writes are its own
         DataPaths.Override = options.DataDir;
         string folder = DataPaths.DataDirectory;
-        bool folderUsable = true;
+        bool folderUsable = true, readOnly = false;
         if (DataFolderProblem(folder) is { } problem)
         {
+            // A folder that holds the player's progress but cannot be written (a read-only disk or folder) still
+            // shows that progress: the store is opened read-only and nothing new is kept.
+            if (Directory.Exists(folder) && File.Exists(DataPaths.StoreFile))
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: the data folder {folder} cannot be written ({problem}); showing the saved progress, saving nothing");
+                readOnly = true;
+            }
             // A folder the player named on the command line is a mistake to point out; the usual folder being
             // unusable (a file in its place, a full or read-only disk) must not keep anyone from playing.
-            if (options.DataDir is not null)
+            else if (options.DataDir is not null)
             {
                 errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}");
                 return 1;
             }
-            errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
+            else
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
+            }
             folderUsable = false;
         }
         // One owner per data folder. A tool that only reads the folder needs no lock and writes nothing there
@@ -121,6 +132,10 @@ public static class Program
             if (folderUsable)
             {
                 Store.OpenFile(DataPaths.StoreFile);
+            }
+            else if (readOnly)
+            {
+                Store.OpenReadOnly(DataPaths.StoreFile);
             }
             else
             {

@@ -167,7 +167,9 @@ public sealed class ShopSlot : Behaviour
         if (data is not { cost_type: 2 }) return;
         UserData.Coin = Math.Max(0, UserData.coin - data.cost_qty);
         Store.SetInt(HasKey(data.key), 1);
-        SelectCharactor();
+        Store.SetInt(UserData.KeySelect, data.key);
+        // The slot shows the skin as owned once the purchase is on disk (waiting on the shop, which outlives its slots).
+        SavedProgress.Then(Shop.instance.Alive() ? Shop.instance : this, SelectCharactor);
     }
 
     public void SelectCharactor()
