@@ -29,13 +29,15 @@ public sealed class SaveButtons : Behaviour
         if (StatsScreen.instance.Alive()) StatsScreen.instance.Open();
     }
 
-    public void OnClickExport()
+    public void OnClickExport() => CloudSaves.WhenSaved(Export);
+
+    private static void Export()
     {
         try
         {
             Directory.CreateDirectory(Folder);
             string name = "kestrune-" + Time.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture) + ".zip";
-            Replays.ReplayStore.WriteAtomic(Path.Combine(Folder, name), SaveArchive.Build(DataPaths.DataDirectory));
+            SaveArchive.WriteFile(Path.Combine(Folder, name), SaveArchive.Build(DataPaths.DataDirectory));
             Toast.Show("exported to " + ExportFolder + "/" + name);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)

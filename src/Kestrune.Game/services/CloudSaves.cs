@@ -43,15 +43,46 @@ public static class CloudSaves
     }
 
     /// <summary>A save or load is under way.</summary>
-    public static bool Busy => SocialManager.instance.Alive() && SocialManager.instance._isProcessing;
+    public static bool Busy => WaitingValue.Value || (SocialManager.instance.Alive() && SocialManager.instance._isProcessing);
+
+    private static readonly WorldLocal<bool> WaitingValue = new(false);
 
     private static string DataFolder => DataPaths.DataDirectory;
+
+    /// <summary>Runs <paramref name="then"/> once every write so far is in the progress file (the store's writer
+    /// commits on its own thread, and an export copies the file), checking once a frame, never waiting in one.</summary>
+    public static void WhenSaved(Action then)
+    {
+        long ticket = Store.Save();
+        var host = SocialManager.instance;
+        if (Store.IsSaved(ticket) || !host.Alive()) then();
+        else host.StartRoutine(WaitSaved(ticket, then));
+    }
+
+    private static System.Collections.IEnumerator WaitSaved(long ticket, Action then)
+    {
+        while (!Store.IsSaved(ticket)) yield return null;
+        then();
+    }
 
     /// <summary>Saves the export through the cloud saved game; <paramref name="done"/> gets the outcome.</summary>
     public static void SaveNow(Action<bool>? done = null)
     {
         var social = SocialManager.instance;
         if (RunInputs.Watching || !Store.IsPersistent || !social.Alive() || !social.IsLogin() || social._isProcessing)
+        {
+            done?.Invoke(false);
+            return;
+        }
+        WaitingValue.Value = true;
+        WhenSaved(() => SaveBuilt(done));
+    }
+
+    private static void SaveBuilt(Action<bool>? done)
+    {
+        WaitingValue.Value = false;
+        var social = SocialManager.instance;
+        if (!social.Alive() || !social.IsLogin() || social._isProcessing)
         {
             done?.Invoke(false);
             return;

@@ -104,6 +104,26 @@ public static class SaveArchive
         return buffer.ToArray();
     }
 
+    /// <summary>Writes a file whole or not at all: a temporary file, flushed to the disk, renamed over the target.</summary>
+    public static void WriteFile(string path, byte[] bytes)
+    {
+        string temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
+        try
+        {
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(bytes);
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch
+        {
+            try { File.Delete(temp); } catch (IOException) { }
+            throw;
+        }
+    }
+
     /// <summary>When a sound export was written (UTC ticks), or 0.</summary>
     public static long SavedAt(byte[] file)
     {
@@ -200,7 +220,7 @@ public static class SaveArchive
         string backups = Path.Combine(dataFolder, BackupFolder);
         Directory.CreateDirectory(backups);
         string backup = Path.Combine(backups, "before-import-" + Time.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + ".zip");
-        ReplayStore.WriteAtomic(backup, Build(dataFolder));
+        WriteFile(backup, Build(dataFolder));
 
         foreach (var db in only ?? Databases)
         {
@@ -208,7 +228,7 @@ public static class SaveArchive
             // An old log beside a new file would be played into it: both go first.
             foreach (var side in new[] { file + "-wal", file + "-shm" })
                 if (File.Exists(side)) File.Delete(side);
-            if (entries.TryGetValue(db, out var bytes)) ReplayStore.WriteAtomic(file, bytes);
+            if (entries.TryGetValue(db, out var bytes)) WriteFile(file, bytes);
             else if (File.Exists(file)) File.Delete(file);
         }
         string replays = Path.Combine(dataFolder, ReplayStore.FolderName);
@@ -217,7 +237,7 @@ public static class SaveArchive
             if (IsKeptFilm(Path.GetFileName(f)) && !entries.ContainsKey(ReplayStore.FolderName + "/" + Path.GetFileName(f))) File.Delete(f);
         foreach (var (name, bytes) in entries)
             if (name.StartsWith(ReplayStore.FolderName + "/", StringComparison.Ordinal))
-                ReplayStore.WriteAtomic(Path.Combine(replays, name[(ReplayStore.FolderName.Length + 1)..]), bytes);
+                WriteFile(Path.Combine(replays, name[(ReplayStore.FolderName.Length + 1)..]), bytes);
         return backup;
     }
 }
