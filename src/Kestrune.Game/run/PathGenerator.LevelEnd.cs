@@ -21,6 +21,12 @@ public sealed partial class PathGenerator
             else LevelWon();
             RunTally.Ended(RunOutcome.Won, Score_record);
         });
+        // The win panel says the level is cleared: it shows once the clear, the stars, the next level and the
+        // statistics are on disk (the batch is handed over whole first, so the save asked for covers it).
+        SavedProgress.Then(this, () =>
+        {
+            if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        });
         if (!RunInputs.Watching) CloudSaves.AfterResult();
     }
 
@@ -39,7 +45,6 @@ public sealed partial class PathGenerator
             if (menu.wonStarHint.Alive()) menu.wonStarHint.Text = "daily track cleared";
         }
         if (AirSpeed.Alive()) AirSpeed.Stop();
-        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
         StartRoutine(dis_player_collider());
         string line = DailyTrack.Active is { } day ? "DAILY " + DailyTrack.Label(day) : "DAILY";
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
@@ -93,11 +98,6 @@ public sealed partial class PathGenerator
         GamePlayAd();
         PostLeaderBoard();
         UserData.ReviewCount();
-        // The win panel says the level is cleared: it shows once the clear, the stars and the next level are on disk.
-        SavedProgress.Then(this, () =>
-        {
-            if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
-        });
         StartRoutine(load_new_level());
     }
 

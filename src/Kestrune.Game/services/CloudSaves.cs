@@ -50,19 +50,11 @@ public static class CloudSaves
     private static string DataFolder => DataPaths.DataDirectory;
 
     /// <summary>Runs <paramref name="then"/> once every write so far is in the progress file (the store's writer
-    /// commits on its own thread, and an export copies the file), checking once a frame, never waiting in one.</summary>
+    /// commits on its own thread, and an export copies the file).</summary>
     public static void WhenSaved(Action then)
     {
-        long ticket = Store.Save();
-        var host = SocialManager.instance;
-        if (Store.IsSaved(ticket) || !host.Alive()) then();
-        else host.StartRoutine(WaitSaved(ticket, then));
-    }
-
-    private static System.Collections.IEnumerator WaitSaved(long ticket, Action then)
-    {
-        while (!Store.IsSaved(ticket)) yield return null;
-        then();
+        if (SocialManager.instance.Alive()) SavedProgress.Then(SocialManager.instance, then);
+        else then();
     }
 
     /// <summary>Saves the export through the cloud saved game; <paramref name="done"/> gets the outcome.</summary>

@@ -85,7 +85,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the writer checkpoints after its commits
             SqliteFile.Exec(connection, "PRAGMA journal_size_limit = 65536"); // the log shrinks back after a checkpoint
             SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
-            SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS records (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
             return new SqliteKeyValueStore(full, connection, readOnly: false);
         });
 
@@ -267,6 +266,9 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         if (_writer is null || _disposed) return;
         Hand(c =>
         {
+            // The table is made with its first record, in that record's transaction: opening a store writes nothing
+            // more than it did (a nearly full disk still opens it), and a rolled-back batch takes the table too.
+            SqliteFile.Exec(c, "CREATE TABLE IF NOT EXISTS records (name TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL)");
             _recordUpsert ??= Prepare(c, "INSERT INTO records(name, value) VALUES($n, $v) ON CONFLICT(name) DO UPDATE SET value = excluded.value", "$n", "$v");
             _recordUpsert.Parameters[0].Value = name;
             _recordUpsert.Parameters[1].Value = _records.TryGetValue(name, out var latest) ? latest : "";
