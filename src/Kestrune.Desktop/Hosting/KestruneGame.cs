@@ -73,7 +73,7 @@ public static class KestruneGame
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds));
             InstallServices(options);
-            InstallPlatform(options.Headless);
+            InstallPlatform(options);
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -129,8 +129,9 @@ public static class KestruneGame
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
     /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
     /// the player's options (<c>options.json</c>, fullscreen through the window).</summary>
-    private static void InstallPlatform(bool headless)
+    private static void InstallPlatform(Options options)
     {
+        bool headless = options.Headless;
         _analytics?.Dispose();
         _analytics = new JsonLinesAnalytics(DataPaths.DataDirectory, AnalyticsSettings.Load(DataPaths.DataDirectory).Collect);
         AnalyticsManager.Sdk = _analytics;
@@ -141,9 +142,12 @@ public static class KestruneGame
         UrlOpener.Opener = new SystemUrlOpener();
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
-        Setting.Options = host is null
+        var playerOptions = host is null
             ? new PlayerOptions(DataPaths.DataDirectory)
-            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
+            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v,
+                host.ApplyDisplay);
+        playerOptions.UseForThisRun(options.FpsCap, options.RenderScale);
+        Setting.Options = playerOptions;
     }
 
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud
