@@ -183,6 +183,7 @@ public static class Program
         {
             host.KeepPicture = options.Screenshot is not null; // pixels are read back only for a screenshot
             if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
+            host.PaceFixedFrames = options.FpsCap is not null; // scripted frames run flat out unless a cap is asked for
             if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0 || options.ScriptedKeys.Count > 0)
                 host.Script = (raw, frame) =>
                 {
