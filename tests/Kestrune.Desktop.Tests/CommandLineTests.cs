@@ -21,6 +21,19 @@ public class CommandLineTests
         Assert.Equal(new[] { 40, 90 }, o.ScriptedBacks);
     }
 
+    [Theory]
+    [InlineData("--fps-cap 30 --render-scale 50", 30, 50)]
+    [InlineData("--fps-cap=unlimited --render-scale=75%", 0, 75)]
+    [InlineData("--fps-cap 144 --render-scale 100", 144, 100)]
+    public void TheFrameCapAndTheRenderScaleForOneRun(string line, int cap, int scale)
+    {
+        var o = Parse(line.Split(' '));
+        Assert.Equal((cap, scale), (o.FpsCap, o.RenderScale));
+        var none = Parse();
+        Assert.Null(none.FpsCap);
+        Assert.Null(none.RenderScale);
+    }
+
     [Fact]
     public void NothingGivenMeansDefaults()
     {
@@ -47,6 +60,12 @@ public class CommandLineTests
     [InlineData("--headless=yes", "'--headless'")]
     [InlineData("--tap-at 30:1", "'--tap-at'")]
     [InlineData("--back-at 0", "'--back-at'")]
+    [InlineData("--fps-cap 45", "'--fps-cap'")]
+    [InlineData("--fps-cap 0", "'--fps-cap'")]
+    [InlineData("--fps-cap -60", "'--fps-cap'")]
+    [InlineData("--render-scale 49", "'--render-scale'")]
+    [InlineData("--render-scale 101", "'--render-scale'")]
+    [InlineData("--render-scale 0.5", "'--render-scale'")]
     [InlineData("--screenshot a.png", "'--screenshot'")]
     [InlineData("--headless --frames 5 --screenshot a.png", "'--screenshot'")]
     public void BadCommandLinesNameTheOption(string line, string named)

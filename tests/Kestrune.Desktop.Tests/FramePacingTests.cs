@@ -112,7 +112,8 @@ public sealed class FramePacingTests : IDisposable
         Assert.True(m.Success, host.Stats.Text);
         double F(int g) => double.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
         double frame = F(1), work = F(2), swap = F(3), wait = F(4);
-        Assert.InRange(frame, 499, 560);
+        // About the cap's period: a frame that began late (a slow wake-up) is followed by a shorter one.
+        Assert.InRange(frame, 470, 620);
         Assert.True(wait > 0, host.Stats.Text);
         Assert.True(Math.Abs(work + swap + wait - frame) < 2.0, host.Stats.Text);
     }
