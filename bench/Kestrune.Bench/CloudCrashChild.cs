@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 using Kestrune.Platform;
 
 namespace Kestrune.Bench;

@@ -37,6 +37,29 @@ public static class Program
             output.Write(commandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            output.WriteLine(VersionLine(commandLine.ProgramName));
+            return 0;
+        }
+        if (options.ManPage)
+        {
+            output.Write(commandLine.ManPage(App.Version, ManPageDate()));
+            return 0;
+        }
+        if (options.RenderIcon is { } icon)
+        {
+            try
+            {
+                IconFiles.Write(icon.File, icon.Size);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: cannot write the icon {icon.File}: {e.Message}");
+                return 1;
+            }
+        }
         if (options.Demo) setup = GameSetup.Demo;
         bool dump = options.Has(KestruneGame.DumpStore);
 
@@ -69,7 +92,7 @@ public static class Program
         bool echoInfo = Log.EchoInfo;
         Log.EchoInfo = false;
         if (folderUsable) Log.OpenFile(DataPaths.LogFile);
-        Log.Header($"{commandLine.ProgramName} {App.Version} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
+        Log.Header($"{commandLine.ProgramName} {App.Version}+{App.BuildId} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
         if (folderUsable)
         {
             Store.OpenFile(DataPaths.StoreFile);
@@ -94,6 +117,20 @@ public static class Program
             Log.CloseFile();
             Log.EchoInfo = echoInfo;
         }
+    }
+
+    /// <summary>What <c>--version</c> prints: the version, the build id and the runtime the program runs on.</summary>
+    public static string VersionLine(string programName) =>
+        $"{programName} {App.Version} (build {App.BuildId}) on {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
+        System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+
+    /// <summary>The manual page's date: the build's commit time when the packager gives it (SOURCE_DATE_EPOCH, so a
+    /// package built twice is the same), else today.</summary>
+    private static string ManPageDate()
+    {
+        var epoch = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
+        var when = long.TryParse(epoch, out long s) ? DateTimeOffset.FromUnixTimeSeconds(s) : DateTimeOffset.UtcNow;
+        return when.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>

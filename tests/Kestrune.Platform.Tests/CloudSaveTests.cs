@@ -1,6 +1,7 @@
 using System.Text;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Platform.Tests;
 

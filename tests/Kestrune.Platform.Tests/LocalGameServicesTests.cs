@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Platform.Tests;
 

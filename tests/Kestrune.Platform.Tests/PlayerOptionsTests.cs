@@ -31,7 +31,7 @@ public sealed class PlayerOptionsTests : IDisposable
     public void The_display_options_start_as_the_window_always_ran_and_each_change_reaches_the_window_and_the_next_launch()
     {
         var applied = new List<(bool, int, int)>();
-        void Apply(Kestrune.Game.IPlayerOptions o) => applied.Add((o.VSync, o.FrameCap, o.RenderScale));
+        void Apply(Kestrune.Game.Platform.IPlayerOptions o) => applied.Add((o.VSync, o.FrameCap, o.RenderScale));
         var first = new PlayerOptions(_dir, applyDisplay: Apply);
         Assert.Equal(new[] { (false, 60, 100) }, applied); // read, and handed to the window before the first frame
         first.VSync = true;
@@ -108,7 +108,7 @@ public sealed class PlayerOptionsTests : IDisposable
     {
         var links = LinksSettings.Load(_dir);
         Assert.True(File.Exists(Path.Combine(_dir, LinksSettings.FileName)));
-        Assert.Equal(Kestrune.Game.LinkConfig.Default.WebSite, links.ToConfig().WebSite);
+        Assert.Equal(Kestrune.Game.Platform.LinkConfig.Default.WebSite, links.ToConfig().WebSite);
         links.DeveloperId = "a&b=c";
         Assert.EndsWith("/store/apps/dev?id=a%26b%3Dc", links.ToConfig().MoreGames);
     }

@@ -41,6 +41,10 @@ public sealed class CommandLine
         cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)));
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
+        cl.Add("--render-icon", "SIZE FILE", "write the game's icon to FILE (a PNG of SIZE pixels; .ico and .icns hold every size) and exit",
+            OptionGroup.Other, (o, v) => o.RenderIcon = ParseIcon(v!));
+        cl.Add("--man-page", null, "print the manual page (roff, section 6) made from this option table, and exit", OptionGroup.Other, (o, _) => o.ManPage = true);
+        cl.Add("--version", null, "print the version, the build id and the runtime, and exit", OptionGroup.Other, (o, _) => o.ShowVersion = true);
         cl.Add("--help", null, "show this help", OptionGroup.Other, (o, _) => o.Help = true);
         cl.AddKeys("click, touch, Space, Enter, pad A", "start a run, switch sides; on a panel, its default button");
         cl.AddKeys("Escape, Backspace, pad B", "back: close the topmost panel; on the front screen, ask to quit");
@@ -120,6 +124,13 @@ public sealed class CommandLine
                 if (inline is not null) value = inline;
                 else if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value = args[++i];
                 else throw new CommandLineException($"option '{name}' needs a value ({entry.ValueName})");
+                // An option of two values ("SIZE FILE") takes the next argument too; its action gets both,
+                // one per line.
+                if (entry.ValueName.Contains(' ', StringComparison.Ordinal))
+                {
+                    if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value += "\n" + args[++i];
+                    else throw new CommandLineException($"option '{name}' needs two values ({entry.ValueName})");
+                }
             }
             else if (inline is not null)
             {
@@ -171,6 +182,52 @@ public sealed class CommandLine
         }
     }
 
+    /// <summary>The manual page in roff (section 6, games), made from the same table as <see cref="Usage"/>.</summary>
+    public string ManPage(string version, string date)
+    {
+        var sb = new StringBuilder();
+        string upper = ProgramName.ToUpperInvariant();
+        sb.Append(".TH ").Append(upper).Append(" 6 \"").Append(date).Append("\" \"").Append(ProgramName).Append(' ').Append(version)
+            .AppendLine("\" \"Games\"");
+        sb.AppendLine(".SH NAME");
+        sb.Append(Roff(ProgramName)).AppendLine(" \\- a one-button 3D arcade game: a ball rolls down a track of tiles, a tap switches its lane");
+        sb.AppendLine(".SH SYNOPSIS").Append(".B ").AppendLine(Roff(ProgramName)).AppendLine("[\\fIoptions\\fR]");
+        sb.AppendLine(".SH DESCRIPTION");
+        sb.AppendLine("The ball rolls by itself; a click, a touch, Space or Enter sends it to the other lane past the obstacles.");
+        sb.AppendLine("At the end of every tile it jumps the gap to the next one; pickups give points and coins, and levels speed up.");
+        foreach (OptionGroup group in Enum.GetValues<OptionGroup>())
+        {
+            var entries = _entries.Where(e => e.Group == group).OrderBy(e => e.Name == "--help").ToList();
+            if (entries.Count == 0) continue;
+            sb.Append(".SH OPTIONS (").Append(GroupTitle(group).ToUpperInvariant()).AppendLine(")");
+            foreach (var e in entries)
+            {
+                sb.AppendLine(".TP");
+                sb.Append(".B ").Append(Roff(e.Name));
+                if (e.ValueName is not null) sb.Append(" \\fI").Append(Roff(e.ValueName)).Append("\\fR");
+                sb.AppendLine().AppendLine(Roff(e.Help));
+            }
+        }
+        if (_keys.Count > 0)
+        {
+            sb.AppendLine(".SH KEYS");
+            foreach (var (keys, meaning) in _keys) sb.AppendLine(".TP").Append(".B ").AppendLine(Roff(keys)).AppendLine(Roff(meaning));
+        }
+        sb.AppendLine(".SH ENVIRONMENT").AppendLine(".TP").Append(".B ").AppendLine(Kestrune.Engine.DataPaths.EnvironmentVariable)
+            .AppendLine("Data folder when \\fB\\-\\-data\\-dir\\fR is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune).");
+        sb.AppendLine(".SH FILES").AppendLine(".TP").AppendLine(".I $XDG_DATA_HOME/kestrune/")
+            .AppendLine("The player's progress (progress.db), settings files (JSON, written with defaults on first start) and the log (kestrune.log).");
+        sb.AppendLine(".SH EXIT STATUS").AppendLine("0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line.");
+        return sb.ToString();
+    }
+
+    /// <summary>Text made safe for roff: backslashes doubled, hyphens kept as hyphens, no line starting with a dot.</summary>
+    private static string Roff(string text)
+    {
+        string t = text.Replace("\\", "\\e", StringComparison.Ordinal).Replace("-", "\\-", StringComparison.Ordinal);
+        return t.StartsWith('.') || t.StartsWith('\'') ? "\\&" + t : t;
+    }
+
     private static string GroupTitle(OptionGroup g) => g switch
     {
         OptionGroup.Play => "playing",
@@ -195,15 +252,23 @@ public sealed class CommandLine
     private static int ParseCap(string v)
     {
         if (v == "unlimited") return 0;
-        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 && Kestrune.Game.DisplayLimits.IsFrameCap(n)) return n;
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 && Kestrune.Game.Platform.DisplayLimits.IsFrameCap(n)) return n;
         throw new CommandLineException($"option '--fps-cap' expects 30, 60, 120, 144 or unlimited, got '{v}'");
     }
 
     private static int ParseRenderScale(string v)
     {
         string digits = v.EndsWith('%') ? v[..^1] : v;
-        if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && Kestrune.Game.DisplayLimits.IsRenderScale(n)) return n;
+        if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && Kestrune.Game.Platform.DisplayLimits.IsRenderScale(n)) return n;
         throw new CommandLineException($"option '--render-scale' expects a per cent from 50 to 100 (like 50), got '{v}'");
+    }
+
+    private static (int Size, string File) ParseIcon(string v)
+    {
+        var parts = v.Split('\n');
+        int size = ParseInt("--render-icon", parts[0], 8);
+        if (size > 4096) throw new CommandLineException($"option '--render-icon' must be at most 4096 pixels, got {size}");
+        return (size, NonEmpty("--render-icon", parts[1]));
     }
 
     private static ulong ParseSeed(string v) =>

@@ -73,7 +73,7 @@ internal sealed class DesktopHost : IDisposable
     }
 
     /// <summary>Takes the player's VSync, frame cap and render scale; the next frame shows them.</summary>
-    public void ApplyDisplay(Kestrune.Game.IPlayerOptions options)
+    public void ApplyDisplay(Kestrune.Game.Platform.IPlayerOptions options)
     {
         VSync = options.VSync;
         FrameCap = options.FrameCap;

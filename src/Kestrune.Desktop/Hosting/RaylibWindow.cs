@@ -74,6 +74,7 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(0); // frames are paced by the host
         w.Samples = GlDirect.Samples();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         var position = options.Size is null ? remembered.Position : null;
         if (options.Size is null && !hidden)
@@ -184,5 +185,16 @@ internal sealed class RaylibWindow : IDisposable
         Remember();
         Raylib.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>The window's icon (title bar, task switcher): the same picture the packages install, painted at
+    /// start so it needs no file beside the program.</summary>
+    private static void SetIcon()
+    {
+        byte[] png = IconFiles.Png(64);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width == 0) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 }

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>The values the display options take (<see cref="IPlayerOptions"/>): the frame caps in the order the
 /// settings panel steps through them (0 is no cap), and the render scale's range in per cent.</summary>

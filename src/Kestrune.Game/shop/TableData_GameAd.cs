@@ -1,6 +1,6 @@
 using System.Xml.Serialization;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The cross-promotion table "game_ad": the other games the carousel shows.</summary>
 [XmlRoot("root", Namespace = "")]

@@ -1,6 +1,6 @@
 using System.Xml.Serialization;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The skin table "skin_shop": the shop's offer.</summary>
 [XmlRoot("root", Namespace = "")]

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 

@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 
