@@ -22,7 +22,8 @@ namespace Kestrune.Bench;
 /// whole frame with the fades on. Then the game itself: the bot plays levels 1 to 10 in the window (seed = level),
 /// and gen2-collections counts the full collections over them, game-frame-ms the median frame. fog-pass-ms is the
 /// height fog's full-screen pass alone at 540×960 (waited for on the GPU). Needs a display:
-/// DISPLAY, or Xvfb on the machine (a private server is started), or run it under xvfb-run. Frames are not capped.
+/// DISPLAY, or Xvfb on the machine (a private server is started), or run it under xvfb-run. Frames are not capped
+/// but where a figure says so.
 /// </summary>
 public sealed partial class RenderBench : IBenchGroup
 {
@@ -44,9 +45,12 @@ public sealed partial class RenderBench : IBenchGroup
         Log.EchoToStandardError = false;
         try
         {
-            MeasureDemo(output);
-            MeasurePacing(output);
-            PlayLevels(output);
+            // KESTRUNE_RENDER_PARTS=ratio,pacing,levels runs only those parts (all three by default).
+            var parts = (Environment.GetEnvironmentVariable("KESTRUNE_RENDER_PARTS") is { Length: > 0 } only ? only : "ratio,pacing,levels")
+                .Split(',', StringSplitOptions.TrimEntries);
+            if (parts.Contains("ratio")) MeasureDemo(output);
+            if (parts.Contains("pacing")) MeasurePacing(output);
+            if (parts.Contains("levels")) PlayLevels(output);
         }
         finally
         {
@@ -197,25 +201,35 @@ public sealed partial class RenderBench : IBenchGroup
                     fps[scale].Add(Playing(host, frames => frames / PacingSeconds).Value);
                 }
             }
+            string Rounds(int scale) => string.Join(' ', fps[scale].Select(f => Measure.F(Math.Round(f, 1))));
+            string rounds100 = Rounds(100), rounds50 = Rounds(50);
             double fps100 = Median(fps[100]), fps50 = Median(fps[50]);
             output.WriteLine($"render-window: {Screen.Width}x{Screen.Height}");
             output.WriteLine($"render-fps-scale-100: {Measure.F(Math.Round(fps100, 1))} fps");
             output.WriteLine($"render-fps-scale-50: {Measure.F(Math.Round(fps50, 1))} fps");
+            output.WriteLine($"render-fps-rounds: 100 % {rounds100}; 50 % {rounds50}");
 
-            int cap = fps50 >= 58 ? 60 : 30;
-            host.FrameCap = cap;
+            // Capped at a rate the half-size picture reaches, then with no cap for comparison: a capped main thread
+            // that slept through its waits uses a small part of each frame, and the frames cost what they cost uncapped.
+            int cap = fps50 >= 58 ? 60 : fps50 >= 33 ? 30 : 15;
             host.RenderScale = 0.5f;
             using var process = Process.GetCurrentProcess();
-            var cpu = Playing(host, frames => frames, () =>
+            (TimeSpan, TimeSpan) Cpu()
             {
                 process.Refresh();
                 return (process.TotalProcessorTime, ThreadCpu());
-            });
-            output.WriteLine($"capped-fps-cap: {cap} fps");
-            output.WriteLine($"capped-fps: {Measure.F(Math.Round(cpu.Value / PacingSeconds, 1))} fps");
-            output.WriteLine($"capped-frame-ms: {Measure.F(Math.Round(PacingSeconds * 1000.0 / cpu.Value, 2))}");
-            output.WriteLine($"capped-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Process.TotalMilliseconds / cpu.Value, 2))}");
-            output.WriteLine($"capped-main-thread-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Thread.TotalMilliseconds / cpu.Value, 2))}");
+            }
+            foreach (int c in new[] { cap, 0 })
+            {
+                host.FrameCap = c;
+                var cpu = Playing(host, frames => frames, Cpu);
+                string name = c > 0 ? "capped" : "uncapped";
+                if (c > 0) output.WriteLine($"capped-fps-cap: {cap} fps");
+                output.WriteLine($"{name}-fps: {Measure.F(Math.Round(cpu.Value / PacingSeconds, 1))} fps");
+                output.WriteLine($"{name}-frame-ms: {Measure.F(Math.Round(PacingSeconds * 1000.0 / cpu.Value, 2))}");
+                output.WriteLine($"{name}-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Process.TotalMilliseconds / cpu.Value, 2))}");
+                output.WriteLine($"{name}-main-thread-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Thread.TotalMilliseconds / cpu.Value, 2))}");
+            }
         }
         finally
         {
