@@ -31,6 +31,23 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
+    /// <summary>The display options from options.json reach the window before the first frame, and a press in the
+    /// settings' display box reaches it in the same run and is kept.</summary>
+    [DisplayFact]
+    public void The_render_scale_from_the_file_and_from_the_panel_reaches_the_window_at_once()
+    {
+        File.WriteAllText(Path.Combine(_dir, "options.json"), "{ \"render_scale\": 50, \"frame_cap\": 30 }");
+        var errors = new StringWriter();
+        // Open the settings (the gear), then the display box, then press the render scale's +.
+        int code = Program.Run(new[] { "--data-dir", _dir, "--frames", "380", "--tap-at", "240:487,245", "--tap-at", "300:385,487",
+            "--tap-at", "340:445,512" }, KestruneGame.Setup(new StringWriter()), new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        var applied = File.ReadAllLines(Path.Combine(_dir, "kestrune.log")).Where(l => l.Contains("display: ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("display: ", StringComparison.Ordinal) + 9)..]).ToArray();
+        Assert.Equal(new[] { "VSync off, frame cap 30 fps, render scale 50 %", "VSync off, frame cap 30 fps, render scale 60 %" }, applied);
+        Assert.Contains("\"render_scale\": 60", File.ReadAllText(Path.Combine(_dir, "options.json")));
+    }
+
     [DisplayFact]
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {

@@ -75,9 +75,11 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>Takes the player's VSync, frame cap and render scale; the next frame shows them.</summary>
     public void ApplyDisplay(Kestrune.Game.Platform.IPlayerOptions options)
     {
+        if (VSync == options.VSync && FrameCap == options.FrameCap && Renderer.Scale == options.RenderScale / 100f) return;
         VSync = options.VSync;
         FrameCap = options.FrameCap;
         RenderScale = options.RenderScale / 100f;
+        Log.Info($"display: VSync {(VSync ? "on" : "off")}, frame cap {(options.FrameCap > 0 ? options.FrameCap + " fps" : "none")}, render scale {options.RenderScale} %");
     }
 
     /// <summary>The frame cap in effect now (0: none).</summary>
