@@ -184,7 +184,8 @@ public sealed partial class RenderBench : IBenchGroup
     /// The game in a 540 × 960 window in real time, the bot playing, at the frame cap of 60: frames per second at
     /// render scales 100 % and 50 % (rounds of each, interleaved; the median), then at a cap the 50 % picture reaches
     /// the process's CPU time per frame (all threads: the software renderer draws on threads of its own) and the main
-    /// thread's, against the cap's period: a main thread that slept through the wait uses a fraction of it.
+    /// thread's, against the cap's period: a main thread that slept through the wait uses a fraction of it; the same
+    /// with the window library keeping the cap (as the window did before), and with no cap.
     /// </summary>
     private static void MeasurePacing(TextWriter output)
     {
@@ -210,7 +211,7 @@ public sealed partial class RenderBench : IBenchGroup
             output.WriteLine($"render-fps-rounds: 100 % {rounds100}; 50 % {rounds50}");
 
             // Capped at a rate the half-size picture reaches, then with no cap for comparison: a capped main thread
-            // that slept through its waits uses a small part of each frame, and the frames cost what they cost uncapped.
+            // that sleeps through its waits uses a small part of each frame.
             int cap = fps50 >= 58 ? 60 : fps50 >= 33 ? 30 : 15;
             host.RenderScale = 0.5f;
             using var process = Process.GetCurrentProcess();
@@ -219,12 +220,14 @@ public sealed partial class RenderBench : IBenchGroup
                 process.Refresh();
                 return (process.TotalProcessorTime, ThreadCpu());
             }
-            foreach (int c in new[] { cap, 0 })
+            // The same cap kept by the window library inside EndDrawing (as the window did before), for comparison.
+            foreach (string name in new[] { "capped", "library-capped", "uncapped" })
             {
-                host.FrameCap = c;
+                host.FrameCap = name == "capped" ? cap : 0;
+                Raylib.SetTargetFPS(name == "library-capped" ? cap : 0);
                 var cpu = Playing(host, frames => frames, Cpu);
-                string name = c > 0 ? "capped" : "uncapped";
-                if (c > 0) output.WriteLine($"capped-fps-cap: {cap} fps");
+                Raylib.SetTargetFPS(0);
+                if (name == "capped") output.WriteLine($"capped-fps-cap: {cap} fps");
                 output.WriteLine($"{name}-fps: {Measure.F(Math.Round(cpu.Value / PacingSeconds, 1))} fps");
                 output.WriteLine($"{name}-frame-ms: {Measure.F(Math.Round(PacingSeconds * 1000.0 / cpu.Value, 2))}");
                 output.WriteLine($"{name}-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Process.TotalMilliseconds / cpu.Value, 2))}");
