@@ -11,7 +11,9 @@ namespace Kestrune.Desktop;
 /// </summary>
 public sealed class CommandLine
 {
-    private sealed record Entry(string Name, string? ValueName, string Help, OptionGroup Group, Action<Options, string?> Apply);
+    /// <param name="Repeatable">May be given more than once, each adding to a list; any other option with a value is
+    /// refused the second time, as a later value silently beating an earlier one hides a mistake.</param>
+    private sealed record Entry(string Name, string? ValueName, string Help, OptionGroup Group, Action<Options, string?> Apply, bool Repeatable);
 
     private readonly List<Entry> _entries = new();
     private readonly List<(string Keys, string Meaning)> _keys = new();
@@ -36,9 +38,9 @@ public sealed class CommandLine
             OptionGroup.Window, (o, v) => o.RenderScale = ParseRenderScale(v!));
         cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
-        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
-        cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)));
-        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)));
+        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
+        cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)), repeatable: true);
+        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)), repeatable: true);
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
         cl.Add("--render-icon", "SIZE FILE", "write the game's icon to FILE (a PNG of SIZE pixels; .ico and .icns hold every size) and exit",
@@ -79,12 +81,12 @@ public sealed class CommandLine
         return this;
     }
 
-    private CommandLine Add(string name, string? valueName, string help, OptionGroup group, Action<Options, string?> apply)
+    private CommandLine Add(string name, string? valueName, string help, OptionGroup group, Action<Options, string?> apply, bool repeatable = false)
     {
         if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
             throw new ArgumentException("options are named --something", nameof(name));
         if (Find(name) is not null) throw new ArgumentException($"option {name} is already defined", nameof(name));
-        _entries.Add(new Entry(name, valueName, help, group, apply));
+        _entries.Add(new Entry(name, valueName, help, group, apply, repeatable));
         return this;
     }
 
@@ -98,6 +100,7 @@ public sealed class CommandLine
     public Options Parse(IReadOnlyList<string> args)
     {
         var options = new Options();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -136,6 +139,8 @@ public sealed class CommandLine
             {
                 throw new CommandLineException($"option '{name}' takes no value");
             }
+            if (value is not null && !entry.Repeatable && !given.Add(name))
+                throw new CommandLineException($"option '{name}' is given more than once; give it once");
             entry.Apply(options, value);
         }
 
@@ -177,7 +182,7 @@ public sealed class CommandLine
             sb.AppendLine().AppendLine("environment:");
             sb.Append("  ").Append(Kestrune.Engine.DataPaths.EnvironmentVariable.PadRight(width + 2))
                 .AppendLine("data folder when --data-dir is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune)");
-            sb.AppendLine().AppendLine("exit codes: 0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line");
+            sb.AppendLine().AppendLine("exit codes: 0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line or data folder in use by a running copy");
             return sb.ToString();
         }
     }
@@ -216,8 +221,10 @@ public sealed class CommandLine
         sb.AppendLine(".SH ENVIRONMENT").AppendLine(".TP").Append(".B ").AppendLine(Kestrune.Engine.DataPaths.EnvironmentVariable)
             .AppendLine("Data folder when \\fB\\-\\-data\\-dir\\fR is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune).");
         sb.AppendLine(".SH FILES").AppendLine(".TP").AppendLine(".I $XDG_DATA_HOME/kestrune/")
-            .AppendLine("The player's progress (progress.db), settings files (JSON, written with defaults on first start) and the log (kestrune.log).");
-        sb.AppendLine(".SH EXIT STATUS").AppendLine("0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line.");
+            .AppendLine("The player's progress (progress.db), settings files (JSON, written with defaults on first start), the log (kestrune.log, "
+                + "kept to 1 MiB with the one before as kestrune.log.1) and the folder's lock (kestrune.lock: one running copy per folder).");
+        sb.AppendLine(".SH EXIT STATUS").AppendLine("0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line, "
+            + "or the data folder is in use by another running copy.");
         return sb.ToString();
     }
 
@@ -303,8 +310,9 @@ public sealed class CommandLine
         if (colon > 0 && xy.Length == 2
             && int.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1
             && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
-            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
             return (f, x, y);
-        throw new CommandLineException($"option '--tap-at' expects FRAME:X,Y (like 30:270,800), got '{v}'");
+        throw new CommandLineException($"option '--tap-at' expects FRAME:X,Y with X and Y finite numbers (like 30:270,800), got '{v}'");
     }
 }

@@ -29,6 +29,9 @@ public static class KestruneGame
     public const string Profile = "--profile";
     public const string Assist = "--assist";
 
+    /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
+    public static readonly string[] ReadOnlyTools = { DumpStore };
+
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 

@@ -40,7 +40,7 @@ internal sealed class RaylibWindow : IDisposable
     /// Keeps the GL library loaded for the life of the process. GLFW unloads it when a window closes and raylib keeps the
     /// GL entry points it looked up; a second window (tests, the benchmark) would call into a library mapped elsewhere.
     /// </summary>
-    private static void PinGlLibrary()
+    internal static void PinGlLibrary()
     {
         if (_glPinned || !OperatingSystem.IsLinux()) return;
         _glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
