@@ -54,6 +54,8 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>Called between frames with a file dropped on the window (the first, when several come at once).</summary>
+    public Action<string>? FileDropped { get; set; }
     /// <summary>The player's VSync: each frame waits for the display's refresh when it is shown.</summary>
     public bool VSync { get; set; }
 
@@ -161,6 +163,12 @@ internal sealed class DesktopHost : IDisposable
             if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
             FullscreenWanted = null;
         }
+        if (Raylib.IsFileDropped())
+        {
+            // Always taken, so the list is freed whether or not anything listens.
+            var dropped = Raylib.GetDroppedFiles();
+            if (dropped.Length > 0) FileDropped?.Invoke(dropped[0]);
+        }
         if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
@@ -176,7 +184,8 @@ internal sealed class DesktopHost : IDisposable
         // The frame before this one began at _lastBegan; its figures are complete now that its wait is over.
         if (Frames > 0) Stats.Record((began - _lastBegan).TotalSeconds, _lastWork.TotalSeconds, _lastPresent.TotalSeconds, _lastWait.TotalSeconds);
 
-        World.RunFrame(dt, _raw, Window.Box);
+        if (World.Feed is { } feed) RunFed(feed, dt);
+        else World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
         var present = Renderer.PresentTime;
         if (!Renderer.ToWindow && Renderer.Picture is { } picture) present = Window.Present(picture.Color);
@@ -189,6 +198,16 @@ internal sealed class DesktopHost : IDisposable
         _lastWait = Wait(_pacer.WaitAfterFrame(done));
         Frames++;
     }
+
+    /// <summary>Runs the frames a film asks for this picture: the window's input reaches the first, only the last is drawn.</summary>
+    private void RunFed(IFrameFeed feed, float dt)
+    {
+        int n = Math.Max(1, feed.FramesFor(dt));
+        for (int i = 0; i < n; i++)
+            World.RunFrame(feed.FrameTime(i), i == 0 ? _raw : _noInput, Window.Box, render: i == n - 1);
+    }
+
+    private readonly RawInputState _noInput = new();
 
     /// <summary>Sleeps at least <paramref name="wait"/> (whole milliseconds, rounded up, so a frame never starts
     /// before it is due; the pacer's schedule absorbs the overshoot) and returns how long it slept.</summary>
