@@ -222,9 +222,14 @@ public class SettingTests
         }
         Assert.Equal(new[] { 90, 80, 70, 60, 50, 50 }, scales);
         Assert.Equal("50%", Panel.renderScaleText!.Text);
-        options.RenderScale = 75;
-        game.TapOn(game.Named("Setting_render_scale_up"));
-        Assert.Equal(80, options.RenderScale);
+        var between = new List<int>();
+        foreach (var button in new[] { "Setting_render_scale_up", "Setting_render_scale_down" })
+        {
+            options.RenderScale = 75;
+            game.TapOn(game.Named(button));
+            between.Add(options.RenderScale);
+        }
+        Assert.Equal(new[] { 80, 70 }, between);
         for (int i = 0; i < 4; i++) game.TapOn(game.Named("Setting_render_scale_up"));
         Assert.Equal(100, options.RenderScale);
 

@@ -211,14 +211,20 @@ public sealed class Setting : Behaviour
     /// <summary>Render scale steps of 10 per cent between 50 and 100.</summary>
     public const int RenderScaleStep = 10;
 
-    public void OnClickRenderScaleDown() => StepRenderScale(-RenderScaleStep);
+    public void OnClickRenderScaleDown() => StepRenderScale(up: false);
 
-    public void OnClickRenderScaleUp() => StepRenderScale(+RenderScaleStep);
+    public void OnClickRenderScaleUp() => StepRenderScale(up: true);
 
-    private void StepRenderScale(int step)
+    /// <summary>To the next step above or below; a value between steps (from the file) goes to the nearest step
+    /// in the direction pressed.</summary>
+    private void StepRenderScale(bool up)
     {
-        if (Options is { } o) o.RenderScale = Math.Clamp((o.RenderScale + step) / RenderScaleStep * RenderScaleStep,
-            DisplayLimits.MinRenderScale, DisplayLimits.MaxRenderScale);
+        if (Options is { } o)
+        {
+            int v = o.RenderScale, step = RenderScaleStep;
+            int next = up ? (v / step + 1) * step : ((v + step - 1) / step - 1) * step;
+            o.RenderScale = Math.Clamp(next, DisplayLimits.MinRenderScale, DisplayLimits.MaxRenderScale);
+        }
         RefreshOptions();
     }
 
