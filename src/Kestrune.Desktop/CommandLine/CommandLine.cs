@@ -36,7 +36,7 @@ public sealed class CommandLine
             (o, v) => o.FpsCap = ParseCap(v!));
         cl.Add("--render-scale", "PERCENT", "draw the 3D picture at 50 to 100 % of the window for this run, scaled up (the UI stays sharp)",
             OptionGroup.Window, (o, v) => o.RenderScale = ParseRenderScale(v!));
-        cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
+        cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels with --autoplay, or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
         cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)), repeatable: true);
