@@ -155,9 +155,11 @@ public static class KestruneGame
         UrlOpener.Opener = new SystemUrlOpener();
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
-        Setting.Options = host is null
+        var playerOptions = host is null
             ? new PlayerOptions(DataPaths.DataDirectory)
             : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
+        Setting.Options = playerOptions;
+        Accessibility.Keeper = playerOptions;
     }
 
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud

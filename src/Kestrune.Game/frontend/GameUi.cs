@@ -45,6 +45,8 @@ public sealed class GameUi
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
+        // Last, so it is drawn over the settings and pause panels that open it and owns the keys while open.
+        AccessibilityPanelUi.Build(root);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -340,13 +342,14 @@ public sealed class GameUi
         var pause = Backdrop("pausePanel", root, 1f, true);
         var logic = menu.GameObject.AddComponent<PauseMenu>();
         logic.panel = pause;
-        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 830f));
+        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 1020f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("pause_title", box.Transform, Centre, new Vector2(0f, 295f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
-        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 105f), "RESUME", GameLook.Positive, logic.Resume);
+        Label("pause_title", box.Transform, Centre, new Vector2(0f, 390f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
+        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 200f), "RESUME", GameLook.Positive, logic.Resume);
         // The settings panel is built after this one, so it is drawn over it and owns the keys while open.
-        BigButton("pause_settings", box.Transform, new Vector2(0f, -85f), "SETTINGS", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenSettings);
-        BigButton("pause_quit", box.Transform, new Vector2(0f, -275f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
+        BigButton("pause_settings", box.Transform, new Vector2(0f, 10f), "SETTINGS", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenSettings);
+        BigButton("pause_accessibility", box.Transform, new Vector2(0f, -180f), "ACCESSIBILITY", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenAccessibility);
+        BigButton("pause_quit", box.Transform, new Vector2(0f, -370f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
         Panel(pause, resume, resume).PauseKeyCancels = true;
         pause.SetActive(false);
     }

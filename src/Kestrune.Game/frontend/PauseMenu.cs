@@ -63,6 +63,13 @@ public sealed class PauseMenu : Behaviour
         settings!.OnClickSettingButton();
     }
 
+    /// <summary>The accessibility sheet over the pause panel, with the world still paused.</summary>
+    public void OpenAccessibility()
+    {
+        var sheet = AccessibilityPanel.instance;
+        if (IsPaused && sheet.Alive() && !sheet.IsOpen) sheet!.Open();
+    }
+
     public void QuitToMenu()
     {
         if (World.Current is { } world) world.GamePaused = false;

@@ -32,6 +32,7 @@ public sealed partial class PathGenerator
             i = 1;
             j = 2;
         }
+        (_pathIndex, _obstacleIndex) = (i, j);
         LerpedColor_pth_cltr1 = PathColor[i];
         LerpedColor_obst_mat2 = obstacleColor[j];
         if (sideColor.Length > 0) LerpedColor_pth_side = sideColor[Rng.Range(0, sideColor.Length)];

@@ -1,0 +1,103 @@
+using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Platform;
+using PathMakerDll;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>The accessibility sheet through taps: reached from the settings and the pause panels, every choice kept in
+/// the player's settings file across a restart and applied at once.</summary>
+public sealed class AccessibilityTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-a11y-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) =>
+        new(seed: 3, level: level, store: store, beforeStart: () =>
+        {
+            var options = new PlayerOptions(_dir);
+            Setting.Options = options;
+            Accessibility.Keeper = options;
+        });
+
+    private static void OpenFromSettings(GameHarness game)
+    {
+        game.TapOn(game.Named("Setting_btn"));
+        game.Host.RunSeconds(0.4f);
+        game.TapOn(game.Named("Setting_accessibility"));
+        Assert.True(AccessibilityPanel.instance!.IsOpen);
+    }
+
+    [Fact]
+    public void Every_choice_survives_a_restart_and_the_palette_recolours_the_track_at_once()
+    {
+        MemoryKeyValueStore store;
+        using (var game = Launch())
+        {
+            game.Settle();
+            OpenFromSettings(game);
+            var obstacles = game.Builder.obstacle_mat_color!;
+            Assert.Contains((Color32)obstacles.Color, RunPalette.Default.Obstacle);
+            game.TapOn(game.Named("a11y_palette")); // protan
+            game.TapOn(game.Named("a11y_palette")); // deutan
+            Assert.Contains((Color32)obstacles.Color, RunPalette.Deutan.Obstacle);
+            Assert.Equal(RunPalette.Deutan.Pickup, GameLook.CoinMaterial.Color);
+            game.TapOn(game.Named("a11y_speed"));
+            game.TapOn(game.Named("a11y_motion"));
+            for (int i = 0; i < 3; i++) game.TapOn(game.Named("a11y_effects_down"));
+            game.TapOn(game.Named("a11y_music_down"));
+            store = game.Store;
+        }
+        using var next = Launch(store);
+        next.Settle();
+        var o = Accessibility.Options;
+        Assert.Equal(("deutan", true, 70, 90, 90), (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed));
+        Assert.Contains((Color32)next.Builder.obstacle_mat_color!.Color, RunPalette.Deutan.Obstacle);
+        next.TapOn(next.Named("Setting_btn"));
+        next.Host.RunSeconds(0.4f);
+        next.TapOn(next.Named("Setting_accessibility"));
+        var sheet = AccessibilityPanel.instance!;
+        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%"),
+            (sheet.paletteText!.Text, sheet.speedText!.Text, sheet.motionText!.Text, sheet.effectsText!.Text, sheet.musicText!.Text));
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_sheet_with_the_run_still_stopped_and_the_back_key_closes_it_first()
+    {
+        using var game = Launch();
+        game.StartRun();
+        game.Host.RunSeconds(0.3f);
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        Assert.True(game.Host.World.GamePaused);
+        game.TapOn(game.Named("pause_accessibility"));
+        Assert.True(AccessibilityPanel.instance!.IsOpen);
+        game.TapOn(game.Named("a11y_palette"));
+        Assert.Equal("protan", Accessibility.Options.Palette);
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        Assert.False(AccessibilityPanel.instance.IsOpen);
+        Assert.True(game.Named("pausePanel").ActiveSelf);
+        Assert.True(game.Host.World.GamePaused);
+    }
+
+    [Fact]
+    public void The_volumes_scale_the_sources_and_a_switched_off_sound_stays_silent_at_any_volume()
+    {
+        using var game = Launch();
+        game.Settle();
+        var music = SoundManager.instance!.musicSource!;
+        float designed = music.Volume;
+        OpenFromSettings(game);
+        for (int i = 0; i < 5; i++) game.TapOn(game.Named("a11y_music_down"));
+        Assert.Equal(designed * 0.5f, music.Volume, 4);
+        for (int i = 0; i < 8; i++) game.TapOn(game.Named("a11y_music_up"));
+        Assert.Equal(designed, music.Volume, 4); // never above the designed level
+        Setting.instance!.OnClickMusicButton();
+        Assert.Equal(0f, music.EffectiveVolume);
+    }
+}
