@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game.Content;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Look;
 using Kestrune.Game.Platform;
@@ -99,5 +100,71 @@ public sealed class AccessibilityTests : IDisposable
         Assert.Equal(designed, music.Volume, 4); // never above the designed level
         Setting.instance!.OnClickMusicButton();
         Assert.Equal(0f, music.EffectiveVolume);
+    }
+
+    /// <summary>What a seeded session leaves: three levels by the bot, then a run lost on an obstacle (the shake,
+    /// the burst) and the track the retry builds after it.</summary>
+    private static string SeededSession(bool reduceMotion)
+    {
+        var lines = new List<string>();
+        using (var game = new GameHarness(seed: 7, autoplay: true, beforeStart: () =>
+               {
+                   Accessibility.Options.ReduceMotion = reduceMotion;
+                   RunReporter.Install(3, drive: true, lines.Add);
+               }))
+        {
+            Assert.True(game.Host.RunUntil(() => App.QuitRequested, 60 * 300), "the three levels did not end");
+            lines.Add($"coins {UserData.coin}, stars {UserData.star}");
+        }
+        using (var game = new GameHarness(seed: 8, beforeStart: () => Accessibility.Options.ReduceMotion = reduceMotion))
+        {
+            game.LoseOnObstacle();
+            game.Host.RunSeconds(1f);
+            lines.Add($"lost at z {game.Ball.Transform.Position.Z:0.000}, camera {game.Run.Main_camera_to_right!.Transform.Position.X:0.000}");
+            game.Menu.Retry();
+            game.Settle();
+            lines.Add(string.Join(";", game.Host.World.AllObjects().Where(o => o.Tag == "Obstacle" && o.ActiveInHierarchy)
+                .Select(o => $"{o.Transform.Position.X:0.00},{o.Transform.Position.Z:0.00}")));
+        }
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void Reduced_motion_changes_no_layout_pace_or_result_of_a_seeded_session()
+    {
+        string moving = SeededSession(reduceMotion: false);
+        string still = SeededSession(reduceMotion: true);
+        Assert.Contains("level 3: won", moving);
+        Assert.Equal(moving, still);
+    }
+
+    [Fact]
+    public void Reduced_motion_keeps_the_camera_still_at_a_crash_and_leaves_out_the_confetti_and_the_spark_ring()
+    {
+        foreach (bool reduce in new[] { false, true })
+        {
+            using var game = new GameHarness(seed: 2, beforeStart: () => Accessibility.Options.ReduceMotion = reduce);
+            game.StartRun();
+            var camera = game.Run.Main_camera_to_right!.Transform;
+            Assert.True(game.RunUntil(() => !game.Steering.Enabled, 20f));
+            var shaken = new List<float>();
+            for (int i = 0; i < 10; i++)
+            {
+                var before = camera.Position;
+                game.Host.Step();
+                shaken.Add(MathF.Abs(camera.Position.Y - before.Y));
+            }
+            Assert.Equal(!reduce, shaken.Any(d => d > 1e-4f));
+        }
+        foreach (bool reduce in new[] { false, true })
+        {
+            using var game = new GameHarness(seed: 5, level: 2, autoplay: true, beforeStart: () => Accessibility.Options.ReduceMotion = reduce);
+            Assert.True(game.RunUntil(() => game.Run.LevelFinished, 90f));
+            game.Host.RunSeconds(0.3f);
+            bool confetti = game.Named("cards").GetComponentsInChildren<ParticleSystem>().Any(p => p.ParticleCount > 0);
+            bool sparks = game.Host.World.AllObjects().Any(o => o.Name.StartsWith(GameTemplates.RingSpark.Name, StringComparison.Ordinal)
+                && o != GameTemplates.RingSpark && o.GetComponent<MeshRenderer>() is { Enabled: true });
+            Assert.Equal((!reduce, !reduce), (confetti, sparks));
+        }
     }
 }

@@ -32,11 +32,15 @@ public static class Accessibility
         Apply();
     }
 
-    /// <summary>Puts the options into effect on what is loaded: the run's colours, the sound's volumes.</summary>
+    /// <summary>Puts the options into effect on what is loaded: the run's colours and particles, the sound's volumes.</summary>
     public static void Apply()
     {
         var run = PathGenerator.alter_addpath;
-        if (run.Alive()) run.ApplyPalette();
+        if (run.Alive())
+        {
+            run.ApplyPalette();
+            run.ApplyMotion();
+        }
         else GameLook.CoinMaterial.Color = Palette.Pickup;
         if (SoundManager.instance.Alive()) SoundManager.instance.ApplyVolumes();
     }

@@ -201,7 +201,12 @@ public sealed class GameUi
         });
         // The pop is what a restart plays, and it ends transparent. The animator stays off (the widget transparent)
         // until the first jump turns it on, so the scene does not open with a pop.
-        emojiAnim.DefaultState = "emoji_pop";
+        emojiAnim.AddState(PathGenerator.FadeState, new AnimationClip(PathGenerator.FadeState)
+        {
+            Scale = Curve3.Smooth((0f, new Vector3(0.8f)), (0.5f, new Vector3(0.8f))),
+            Alpha = Curve.Linear((0f, 0f), (0.15f, 0.8f), (0.5f, 0f)),
+        });
+        emojiAnim.DefaultState = PathGenerator.PopState;
         emojiAnim.Enabled = false;
         run.emoji = emoji;
     }

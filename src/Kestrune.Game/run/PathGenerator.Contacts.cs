@@ -156,11 +156,16 @@ public sealed partial class PathGenerator
         else if (GetComponent<SphereCollider>() is { } own) own.Enabled = false;
     }
 
+    public const string PopState = "emoji_pop";
+    public const string FadeState = "emoji_fade";
+
     /// <summary>Plays the feedback widget's pop from its start (turning its animator on the first time).</summary>
     private void PopEmoji()
     {
         if (emoji_animator is null) return;
         emoji_animator.Enabled = true;
+        // Reduced motion: the sparkle fades in and out where it stands instead of popping.
+        if (emoji_animator.HasState(FadeState)) emoji_animator.DefaultState = Accessibility.ReduceMotion ? FadeState : PopState;
         emoji_animator.Restart();
     }
 }

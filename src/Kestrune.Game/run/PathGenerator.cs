@@ -127,6 +127,7 @@ public sealed partial class PathGenerator : Behaviour
     protected override void OnFirstFrame()
     {
         TextInit();
+        ApplyMotion();
         if (SoundManager.instance.Alive() && Ball_gain.Alive()) SoundManager.instance.effectSources[0] = Ball_gain;
     }
 
@@ -208,6 +209,25 @@ public sealed partial class PathGenerator : Behaviour
         GameSpeed = GameOptions.GameSpeed;
         Assisted |= GameSpeed < 100;
         Time.TimeScale = TimeScaleFor(CurrentLevelNo, UserData.lowSpeed) * (GameSpeed / 100f);
+    }
+
+    /// <summary>Designed particle amounts (landing burst, pickup burst, speed lines), kept for reduced motion.</summary>
+    private (int Landing, int Pickup, float Lines)? _designedParticles;
+
+    /// <summary>Share of the particles left with reduced motion.</summary>
+    public const int ReducedParticlesDivisor = 3;
+
+    /// <summary>Reduced motion on or off, now: a third of the bursts' particles and of the speed lines past the
+    /// camera (each burst keeps at least one, so its random draws, and a seeded run, stay the same).</summary>
+    public void ApplyMotion()
+    {
+        var lines = GameObject.Find("Speed_lines")?.GetComponent<ParticleSystem>();
+        _designedParticles ??= (CollisionEffect?.Burst ?? 0, destroyballeffect?.Burst ?? 0, lines?.EmissionRate ?? 0f);
+        var (landing, pickup, rate) = _designedParticles.Value;
+        bool reduce = Accessibility.ReduceMotion;
+        if (CollisionEffect.Alive()) CollisionEffect.Burst = reduce ? Math.Max(1, landing / ReducedParticlesDivisor) : landing;
+        if (destroyballeffect.Alive()) destroyballeffect.Burst = reduce ? Math.Max(1, pickup / ReducedParticlesDivisor) : pickup;
+        if (lines.Alive()) lines.EmissionRate = reduce ? rate / ReducedParticlesDivisor : rate;
     }
 
     // ------------------------------------------------------------------ every frame
