@@ -167,4 +167,45 @@ public sealed class AccessibilityTests : IDisposable
             Assert.Equal((!reduce, !reduce), (confetti, sparks));
         }
     }
+
+    private sealed class RecordingNarrator : INarrator
+    {
+        public List<string> Lines { get; } = new();
+        public void Speak(string text) => Lines.Add(text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Narration_speaks_panel_titles_and_the_button_under_the_pointer_only_when_on(bool on)
+    {
+        var narrator = new RecordingNarrator();
+        using var game = new GameHarness(beforeStart: () =>
+        {
+            MenuNarration.Narrator = narrator;
+            Accessibility.Options.Narration = on;
+        });
+        game.Settle();
+        game.TapOn(game.Named("Setting_btn"));
+        game.Host.RunSeconds(0.4f);
+        var at = GameHarness.ScreenCentre(game.Named("Setting_accessibility"));
+        game.Host.Schedule(game.Host.NextFrame, r => r.MousePosition = at);
+        game.Host.RunFrames(2);
+        game.TapOn(game.Named("Setting_accessibility"));
+        var speed = GameHarness.ScreenCentre(game.Named("a11y_speed"));
+        game.Host.Schedule(game.Host.NextFrame, r => r.MousePosition = speed);
+        game.Host.RunFrames(2);
+        if (!on)
+        {
+            Assert.Empty(narrator.Lines);
+            return;
+        }
+        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the row, the sheet, its row.
+        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY: OPEN", "ACCESSIBILITY", "GAME SPEED: 100%" };
+        int next = 0;
+        foreach (var line in narrator.Lines)
+            if (next < expected.Length && line == expected[next]) next++;
+        Assert.True(next == expected.Length, string.Join(" | ", narrator.Lines));
+        Assert.DoesNotContain(narrator.Lines, l => l.Any(c => c > 0x2000)); // no symbol read out as such
+    }
 }

@@ -160,6 +160,7 @@ public static class KestruneGame
             : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
         Setting.Options = playerOptions;
         Accessibility.Keeper = playerOptions;
+        MenuNarration.Narrator = new SpeechNarrator();
     }
 
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud

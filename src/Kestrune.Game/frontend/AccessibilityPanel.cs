@@ -8,7 +8,7 @@ namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The ACCESSIBILITY sheet, opened from the settings panel and from the pause panel: colour palette, game speed,
-/// reduce motion, effects and music volumes. Each press keeps the choice (the player's settings file, the game speed
+/// reduce motion, effects and music volumes, menu narration. Each press keeps the choice (the player's settings file, the game speed
 /// with the progress) and applies it at once; the back key or the close button closes the sheet.
 /// </summary>
 public sealed class AccessibilityPanel : Behaviour
@@ -16,7 +16,7 @@ public sealed class AccessibilityPanel : Behaviour
     public static AccessibilityPanel? instance;
 
     public GameObject? panel;
-    public UiText? paletteText, speedText, motionText, effectsText, musicText;
+    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText;
 
     public bool IsOpen => panel.Alive() && panel.ActiveSelf;
 
@@ -61,6 +61,14 @@ public sealed class AccessibilityPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>Menu narration through the desktop's speech service; without one, one line says so.</summary>
+    public void OnClickNarration()
+    {
+        Accessibility.Change(o => o.Narration = !o.Narration);
+        if (Accessibility.Options.Narration && MenuNarration.Narrator is null) Log.Info("narration: no speech service here, so nothing is spoken");
+        Refresh();
+    }
+
     public void OnClickEffectsDown() => StepVolume(effects: true, -10);
     public void OnClickEffectsUp() => StepVolume(effects: true, +10);
     public void OnClickMusicDown() => StepVolume(effects: false, -10);
@@ -84,6 +92,7 @@ public sealed class AccessibilityPanel : Behaviour
         if (motionText.Alive()) motionText.Text = o.ReduceMotion ? "ON" : "OFF";
         if (effectsText.Alive()) effectsText.Text = Percent(o.EffectsVolume);
         if (musicText.Alive()) musicText.Text = Percent(o.MusicVolume);
+        if (narrationText.Alive()) narrationText.Text = o.Narration ? "ON" : "OFF";
     }
 
     public static string PaletteCaption(string palette) => palette switch
