@@ -1,3 +1,4 @@
+using Kestrune.Engine;
 using Kestrune.Game.Look;
 using Kestrune.Testing;
 
@@ -24,5 +25,38 @@ public sealed class AccessibilityBench : IBenchGroup
             output.WriteLine($"palette-min-contrast-{palette.Name}-{v}: {Measure.F(contrast)} ratio");
         }
         output.Flush();
+        TextContrast(output);
+    }
+
+    /// <summary>ui-text-min-contrast: the lowest contrast of any UI text over the screens of a tour (and the win
+    /// panel), per screen too; the goal is 4.5:1. The worst texts go to the error stream, to find them.</summary>
+    private static void TextContrast(TextWriter output)
+    {
+        bool echo = Log.EchoToStandardError;
+        Log.EchoToStandardError = false;
+        var perScreen = new List<(string Screen, double Contrast)>();
+        var worst = new List<(string Screen, string Name, string Text, double Contrast)>();
+        void At(string screen)
+        {
+            var texts = UiTextContrast.Texts(UiSystem.Current!).ToList();
+            if (texts.Count == 0) return;
+            perScreen.Add((screen, texts.Min(t => t.Contrast)));
+            worst.AddRange(texts.Select(t => (screen, t.Name, t.Text, t.Contrast)));
+        }
+        try
+        {
+            using (var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: false)) ScreenTour.Visit(host, At);
+            using (var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true)) ScreenTour.WinScreen(host, At);
+        }
+        finally
+        {
+            Log.EchoToStandardError = echo;
+            Store.Use(new MemoryKeyValueStore());
+        }
+        foreach (var (screen, contrast) in perScreen)
+            output.WriteLine($"ui-text-min-contrast-{screen.Replace(' ', '-')}: {Measure.F(contrast)} ratio");
+        output.WriteLine($"ui-text-min-contrast: {Measure.F(perScreen.Min(p => p.Contrast))} ratio");
+        foreach (var w in worst.Where(w => w.Contrast < 4.5).OrderBy(w => w.Contrast).Take(25))
+            Console.Error.WriteLine($"  below 4.5: {w.Contrast:0.00} {w.Screen} {w.Name} \"{w.Text}\"");
     }
 }

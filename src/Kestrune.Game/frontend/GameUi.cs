@@ -246,7 +246,7 @@ public sealed class GameUi
     }
 
     internal static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>
-        Button(name, parent, Centre, position, new Vector2(width, 150f), GameAtlas.Get("button"), color, caption, 60f, White, onClick);
+        Button(name, parent, Centre, position, new Vector2(width, 150f), GameAtlas.Get("button"), color, caption, 60f, CaptionOn(color), onClick);
 
     private static void BuildLossPanel(Transform root, Menu_Ui menu, PathGenerator run)
     {

@@ -116,7 +116,7 @@ public static class SettingsPanelUi
         var cancel = Button("name_cancel", b, Centre, new Vector2(-210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
             new ColorF(0.4f, 0.42f, 0.5f, 1f), "CANCEL", 50f, White, editor.Cancel);
         var ok = Button("name_ok", b, Centre, new Vector2(210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
-            GameLook.Positive, "OK", 50f, White, editor.Ok);
+            GameLook.Positive, "OK", 50f, CaptionOn(GameLook.Positive), editor.Ok);
         var keysPanel = Panel(panel, ok, cancel);
         foreach (var (key, button) in keys) keysPanel.AddShortcut(key, button);
         panel.SetActive(false);
