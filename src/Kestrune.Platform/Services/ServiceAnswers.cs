@@ -13,6 +13,9 @@ internal sealed class ServiceAnswers : Behaviour
     private readonly List<(double Due, long Frame, Action Answer)> _pending = new();
     private readonly List<Action> _due = new();
 
+    // Answers that network threads hand over; taken on the main thread at the next frame.
+    private static readonly System.Collections.Concurrent.ConcurrentQueue<Action> FromOtherThreads = new();
+
     private static ServiceAnswers? _current;
 
     /// <summary>Answers waiting to be delivered.</summary>
@@ -30,8 +33,13 @@ internal sealed class ServiceAnswers : Behaviour
         _current._pending.Add((Time.UnscaledTime + delaySeconds, Time.FrameCount, answer));
     }
 
+    /// <summary>Queues an answer from any thread (a network call's completion) for the next frame on the main
+    /// thread. <see cref="Post"/> must have been called once on the main thread before, which makes the carrier.</summary>
+    public static void PostFromAnyThread(Action answer) => FromOtherThreads.Enqueue(answer);
+
     protected override void OnFrame()
     {
+        while (FromOtherThreads.TryDequeue(out var handed)) _due.Add(handed);
         double now = Time.UnscaledTime;
         long frame = Time.FrameCount;
         for (int i = 0; i < _pending.Count; i++)
