@@ -26,6 +26,8 @@ public sealed class AccessibilityBench : IBenchGroup
         }
         output.Flush();
         TextContrast(output);
+        output.Flush();
+        FlashBench.Run(output);
     }
 
     /// <summary>ui-text-min-contrast: the lowest contrast of any UI text over the screens of a tour (and the win
