@@ -208,4 +208,21 @@ public sealed class AccessibilityTests : IDisposable
         Assert.True(next == expected.Length, string.Join(" | ", narrator.Lines));
         Assert.DoesNotContain(narrator.Lines, l => l.Any(c => c > 0x2000)); // no symbol read out as such
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Lanes_switch_on_the_press_or_with_the_choice_on_the_release_and_the_starting_tap_never_switches(bool onRelease)
+    {
+        using var game = new GameHarness(seed: 2, beforeStart: () => Accessibility.Options.SwitchOnRelease = onRelease);
+        game.StartRun(); // its release comes after the run has started
+        game.Host.RunFrames(2);
+        int lane = game.Steering.MoveBallLeftRight;
+        long from = game.Host.NextFrame;
+        for (int f = 0; f < 12; f++) game.Host.Hold(from + f, GameHarness.OpenSpace);
+        game.Host.RunFrames(6);
+        Assert.Equal(onRelease ? lane : lane % 2 + 1, game.Steering.MoveBallLeftRight); // while held
+        game.Host.RunFrames(10);
+        Assert.Equal(lane % 2 + 1, game.Steering.MoveBallLeftRight); // once let go: one switch either way
+    }
 }

@@ -16,7 +16,7 @@ public sealed class AccessibilityPanel : Behaviour
     public static AccessibilityPanel? instance;
 
     public GameObject? panel;
-    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText;
+    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText;
 
     public bool IsOpen => panel.Alive() && panel.ActiveSelf;
 
@@ -69,6 +69,13 @@ public sealed class AccessibilityPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>Lanes switch when the input goes down (the design's) or when it is let go.</summary>
+    public void OnClickSwitchOnRelease()
+    {
+        Accessibility.Change(o => o.SwitchOnRelease = !o.SwitchOnRelease);
+        Refresh();
+    }
+
     public void OnClickEffectsDown() => StepVolume(effects: true, -10);
     public void OnClickEffectsUp() => StepVolume(effects: true, +10);
     public void OnClickMusicDown() => StepVolume(effects: false, -10);
@@ -93,6 +100,7 @@ public sealed class AccessibilityPanel : Behaviour
         if (effectsText.Alive()) effectsText.Text = Percent(o.EffectsVolume);
         if (musicText.Alive()) musicText.Text = Percent(o.MusicVolume);
         if (narrationText.Alive()) narrationText.Text = o.Narration ? "ON" : "OFF";
+        if (releaseText.Alive()) releaseText.Text = o.SwitchOnRelease ? "ON RELEASE" : "ON PRESS";
     }
 
     public static string PaletteCaption(string palette) => palette switch

@@ -21,7 +21,7 @@ public static class AccessibilityPanelUi
         var logic = holder.AddComponent<AccessibilityPanel>();
         holder.AddComponent<MenuNarration>();
         logic.panel = panel;
-        var box = Node("a11y_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1130f));
+        var box = Node("a11y_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1260f));
         Image(box, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.98f));
         var b = box.Transform;
         Label("a11y_title", b, Top, new Vector2(0f, -90f), new Vector2(700f, 110f), "ACCESSIBILITY", 70f, White).Bold = true;
@@ -35,6 +35,7 @@ public static class AccessibilityPanelUi
         logic.effectsText = Slider("a11y_effects", b, -640f, "EFFECTS", logic.OnClickEffectsDown, logic.OnClickEffectsUp);
         logic.musicText = Slider("a11y_music", b, -770f, "MUSIC", logic.OnClickMusicDown, logic.OnClickMusicUp);
         logic.narrationText = Row("a11y_narration", b, -900f, "NARRATION", logic.OnClickNarration);
+        logic.releaseText = Row("a11y_release", b, -1030f, "SWITCH LANES", logic.OnClickSwitchOnRelease);
         panel.SetActive(false);
         return logic;
     }

@@ -24,6 +24,9 @@ public sealed class AccessibilityOptions
     [JsonPropertyName("music_volume")] public int MusicVolume { get; set; } = 100;
     [JsonPropertyName("narration")] public bool Narration { get; set; }
 
+    /// <summary>Lanes switch when a touch, click or key is let go rather than when it goes down.</summary>
+    [JsonPropertyName("switch_on_release")] public bool SwitchOnRelease { get; set; }
+
     /// <summary>Puts every value out of range back to the nearest valid one (a palette nobody knows: the design's);
     /// returns one sentence per value changed, naming the field and what it became.</summary>
     public IReadOnlyList<string> Repair(string prefix = "")
