@@ -225,7 +225,8 @@ public static class KestruneGame
             ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
             : text => Raylib_cs.Raylib.SetClipboardText(text);
         ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard, Display));
-        UrlOpener.Opener = new SystemUrlOpener();
+        // A link no browser opens goes to the clipboard (headless there is none; the log line says so).
+        UrlOpener.Opener = new SystemUrlOpener(headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text), Display);
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
         var playerOptions = host is null

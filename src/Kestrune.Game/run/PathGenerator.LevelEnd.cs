@@ -35,7 +35,6 @@ public sealed partial class PathGenerator
         }
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
-        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
         var cards = GameObject.Find("cards");
         // The confetti fly across the whole screen: reduced motion leaves them out.
         if (cards.Alive() && !Accessibility.ReduceMotion)
@@ -56,6 +55,11 @@ public sealed partial class PathGenerator
         GamePlayAd();
         PostLeaderBoard();
         UserData.ReviewCount();
+        // The win panel says the level is cleared: it shows once the clear, the stars and the next level are on disk.
+        SavedProgress.Then(this, () =>
+        {
+            if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        });
         StartRoutine(load_new_level());
     }
 
