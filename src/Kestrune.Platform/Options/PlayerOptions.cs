@@ -9,9 +9,9 @@ namespace Kestrune.Platform;
 /// window, which keeps it in its own file, so it is read and switched through the window's callbacks. A value out
 /// of range in the file falls back to its default (<see cref="PlayerOptionsData.Repair"/>). The window's pacing and
 /// picture size are handed to the window through <c>applyDisplay</c> when the options are read and after each
-/// change, so a change shows in the next frame.
+/// change, so a change shows in the next frame. The accessibility options live in the same file.
 /// </summary>
-public sealed class PlayerOptions : IPlayerOptions
+public sealed class PlayerOptions : IPlayerOptions, IAccessibilityKeeper
 {
     public const string FileName = "options.json";
 
@@ -112,4 +112,8 @@ public sealed class PlayerOptions : IPlayerOptions
         SettingsFile.Save(_path, _data);
         _applyDisplay?.Invoke(this);
     }
+
+    public AccessibilityOptions Accessibility => _data.Accessibility;
+
+    public void SaveAccessibility() => SettingsFile.Save(_path, _data);
 }

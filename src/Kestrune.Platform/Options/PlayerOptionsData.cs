@@ -4,10 +4,10 @@ using Kestrune.Game.Platform;
 namespace Kestrune.Platform;
 
 /// <summary>What <c>options.json</c> holds: the graphics preset (0 automatic, 1 low, 2 high), the master volume
-/// (0 to 1), and the window's pacing and picture: VSync (off by default, as the window always ran), the frame cap
+/// (0 to 1), the window's pacing and picture: VSync (off by default, as the window always ran), the frame cap
 /// (30, 60, 120, 144, or 0 for none; 60 by default) and the render scale of the 3D picture (50 to 100 per cent of
-/// the window; 100 by default). A value out of range in the file falls back to its default, on its own, with one line
-/// naming it.</summary>
+/// the window; 100 by default), and the accessibility options. A value out of range in the file falls back to its
+/// default (the accessibility options to their nearest valid value), on its own, with one line naming it.</summary>
 public sealed class PlayerOptionsData : ISelfRepairing<PlayerOptionsData>
 {
     public const int MinRenderScale = DisplayLimits.MinRenderScale;
@@ -18,6 +18,7 @@ public sealed class PlayerOptionsData : ISelfRepairing<PlayerOptionsData>
     [JsonPropertyName("vsync")] public bool VSync { get; set; }
     [JsonPropertyName("frame_cap")] public int FrameCap { get; set; } = DisplayLimits.DefaultFrameCap;
     [JsonPropertyName("render_scale")] public int RenderScale { get; set; } = MaxRenderScale;
+    [JsonPropertyName("accessibility")] public AccessibilityOptions Accessibility { get; set; } = new();
 
     public static bool IsValidPreset(int preset) => preset is >= 0 and <= 2;
 
@@ -50,6 +51,7 @@ public sealed class PlayerOptionsData : ISelfRepairing<PlayerOptionsData>
             RenderScale = defaults.RenderScale;
             repaired.Add($"render_scale must be between {MinRenderScale} and {MaxRenderScale} (per cent); set back to its default");
         }
+        repaired.AddRange(Accessibility.Repair("accessibility."));
         return repaired;
     }
 }
