@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Kestrune.Engine;
 
 namespace Kestrune.Platform;
@@ -13,12 +14,11 @@ namespace Kestrune.Platform;
 /// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>The compiled reader and writer of a settings record (<see cref="SettingsJsonContext"/>). Looked up
+    /// before the file is touched, so a record missing from the context is a programming error, never a damaged file.</summary>
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        SettingsJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new InvalidOperationException($"{typeof(T).Name} is not listed in {nameof(SettingsJsonContext)}");
 
     public static T Load<T>(string path, Func<T> defaults) where T : class
     {
@@ -29,11 +29,12 @@ public static class SettingsFile
             Save(path, fresh);
             return fresh;
         }
+        var json = TypeInfo<T>();
         T value;
         try
         {
             using var stream = File.OpenRead(path);
-            value = JsonSerializer.Deserialize<T>(stream, Json) ?? throw new JsonException("the file holds null");
+            value = JsonSerializer.Deserialize(stream, json) ?? throw new JsonException("the file holds null");
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
@@ -65,11 +66,12 @@ public static class SettingsFile
     /// <summary>Writes the file through a temporary one, so a crash never leaves half a file. Failures are logged once.</summary>
     public static bool Save<T>(string path, T value)
     {
+        var json = TypeInfo<T>();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
             string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(value, Json));
+            File.WriteAllText(tmp, JsonSerializer.Serialize(value, json));
             File.Move(tmp, path, overwrite: true);
             return true;
         }
