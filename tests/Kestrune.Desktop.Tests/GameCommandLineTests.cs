@@ -3,6 +3,7 @@ using Kestrune.Game;
 namespace Kestrune.Desktop.Tests;
 
 /// <summary>The game's own options through the real program: headless autoplay of a few levels, then the store dump.</summary>
+[Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
 public sealed class GameCommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-cli-").FullName;
@@ -19,9 +20,8 @@ public sealed class GameCommandLineTests : IDisposable
 
     private (int Code, string Output) Run(params string[] args)
     {
-        var output = new StringWriter();
-        int code = Program.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray(), KestruneGame.Setup(output), output, new StringWriter());
-        return (code, output.ToString());
+        var run = ProgramUnderTest.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray());
+        return (run.Code, run.Output);
     }
 
     [Fact]

@@ -31,18 +31,20 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
+    /// <summary>Also the native build's window check: run as that program, it shows raylib is found beside it.</summary>
     [DisplayFact]
+    [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
         using var server = PrivateDisplay.Start("1366x768x24");
         if (server is null) return; // no Xvfb: the shared display's own test covers the window
-        var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll"),
-            "--data-dir", _dir, "--frames", "5" })
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        string[] args = ["--data-dir", _dir, "--frames", "5"];
+        var psi = ProgramUnderTest.Binary is { } binary
+            ? new ProcessStartInfo(binary, args)
+            : new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll") }.Concat(args));
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         psi.Environment["DISPLAY"] = server.Display;
         using var program = Process.Start(psi)!;
         string err = program.StandardError.ReadToEnd();
