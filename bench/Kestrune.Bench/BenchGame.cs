@@ -1,5 +1,8 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Testing;
 using PathgeneratorNS;
 
 namespace Kestrune.Bench;
@@ -31,6 +34,7 @@ public static class BenchGame
         GameOptions.Autoplay = autoplay;
         GameOptions.Assist = assist;
         GameContent.Start();
+        GameSceneWatch.Install();
     }
 
     /// <summary>The boot scene has handed over to scene "Game".</summary>

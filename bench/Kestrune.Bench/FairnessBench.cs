@@ -1,6 +1,8 @@
 using System.Globalization;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Run;
+using Kestrune.Testing;
 using PathgeneratorNS;
 
 namespace Kestrune.Bench;
@@ -82,7 +84,7 @@ public sealed class FairnessBench : IBenchGroup
             human.NoiseSeed = pilot.NoiseSeed;
             human.MeasureColliders = pilot.Windows is not null;
         }
-        if (pilot is not null) GameScene.Built += AddPilot;
+        if (pilot is not null) GameSceneWatch.Built += AddPilot;
         try
         {
             using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: pilot is null, assist: pilot?.Assist ?? false);
@@ -92,7 +94,7 @@ public sealed class FairnessBench : IBenchGroup
         }
         finally
         {
-            if (pilot is not null) GameScene.Built -= AddPilot;
+            if (pilot is not null) GameSceneWatch.Built -= AddPilot;
         }
     }
 

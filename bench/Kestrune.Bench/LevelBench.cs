@@ -1,6 +1,10 @@
 using System.Diagnostics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 using PathgeneratorNS;
 using PathMakerDll;
 

@@ -3,7 +3,8 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Kestrune.Desktop;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Level;
+using Kestrune.Game.Run;
 using Raylib_cs;
 using Material = Kestrune.Engine.Material;
 
@@ -128,9 +129,9 @@ public sealed partial class RenderBench : IBenchGroup
     private static Action BareLoop(DesktopHost host, Material? fogMaterial)
     {
         var drawn = new List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Color)>();
-        host.Renderer.DrawnRecord = drawn;
+        host.Renderer.MeshDrawn = (mesh, model, color) => drawn.Add((mesh, model, color));
         host.Step();
-        host.Renderer.DrawnRecord = null;
+        host.Renderer.MeshDrawn = null;
         var items = drawn.Select(d => (Mesh: host.Meshes.Get(d.Mesh), Model: Matrix4x4.Transpose(d.Model), d.Color)).ToArray();
 
         var cam = Camera.Main!;

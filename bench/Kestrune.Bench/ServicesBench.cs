@@ -1,5 +1,6 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 
 namespace Kestrune.Bench;
@@ -24,7 +25,7 @@ public sealed class ServicesBench : IBenchGroup
             void SignIn(string name)
             {
                 services?.Dispose();
-                services = new LocalGameServices(folder) { ProfileName = name };
+                services = new LocalGameServices(folder) { ProfileName = name, Display = new ServiceDisplay() };
                 services.Initialize(GameServicesConfiguration.Default);
                 bool done = false;
                 services.Authenticate(_ => done = true);

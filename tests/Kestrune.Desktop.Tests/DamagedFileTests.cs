@@ -1,5 +1,5 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Desktop.Tests;
 
@@ -116,4 +116,34 @@ public sealed class DamagedFileTests : IDisposable
             Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, before);
         }
     }
+    [Fact]
+    public void Every_settings_file_the_game_writes_may_hold_null_for_each_of_its_fields_and_the_game_still_plays()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+        var files = Directory.GetFiles(_dir, "*.json").Select(Path.GetFileName).ToList();
+        Assert.Contains("ads.json", files);
+        Assert.Contains("gameservices.json", files);
+        foreach (var file in files)
+        {
+            var json = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, file!)))!;
+            foreach (var field in json.Select(p => p.Key).ToList()) json[field] = null;
+            File.WriteAllText(Path.Combine(_dir, file!), json.ToJsonString());
+        }
+
+        // Read from the log file, which a launch in this process and a launched program both write.
+        int seen = LogLines().Length;
+        var played = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
+        Assert.Equal(0, played.Code);
+        Assert.StartsWith("level 1: won", played.Output.Trim());
+        var lines = LogLines()[seen..];
+        foreach (var file in files) Assert.Single(lines, l => l.StartsWith(file + ":", StringComparison.Ordinal));
+        seen += lines.Length;
+        Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+        Assert.DoesNotContain(LogLines()[seen..], l => files.Any(f => l.StartsWith(f + ":", StringComparison.Ordinal)));
+    }
+
+    /// <summary>The log file's lines without their time of day and the error mark.</summary>
+    private string[] LogLines() =>
+        File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} (error: )?", "")).ToArray();
 }

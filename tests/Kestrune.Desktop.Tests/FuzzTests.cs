@@ -1,4 +1,4 @@
-using Kestrune.Game;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Desktop.Tests;
 

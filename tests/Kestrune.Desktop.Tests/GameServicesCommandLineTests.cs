@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrune.Desktop.Tests;

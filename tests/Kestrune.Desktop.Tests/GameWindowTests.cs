@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Kestrune.Game;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Desktop.Tests;
 

@@ -1,5 +1,5 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Level;
 using Raylib_cs;
 
 namespace Kestrune.Desktop.Tests;

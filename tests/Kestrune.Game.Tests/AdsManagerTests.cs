@@ -1,4 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Tests;
 

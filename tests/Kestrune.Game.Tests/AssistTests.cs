@@ -1,4 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 using PathgeneratorNS;
 
 namespace Kestrune.Game.Tests;

@@ -1,4 +1,9 @@
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 
 namespace Kestrune.Game.Tests;
 

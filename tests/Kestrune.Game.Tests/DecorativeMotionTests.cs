@@ -1,5 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Testing;
 
 namespace Kestrune.Game.Tests;
 
@@ -92,7 +96,7 @@ public class FairnessTests
             pilot.TimingSd = 0f;
             pilot.HesitationChance = 0f;
         }
-        GameScene.Built += Add;
+        GameSceneWatch.Built += Add;
         try
         {
             using var game = new GameHarness(seed, level);
@@ -104,7 +108,7 @@ public class FairnessTests
         }
         finally
         {
-            GameScene.Built -= Add;
+            GameSceneWatch.Built -= Add;
         }
     }
 

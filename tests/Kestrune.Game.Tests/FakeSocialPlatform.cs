@@ -1,4 +1,4 @@
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Game.Tests;
 

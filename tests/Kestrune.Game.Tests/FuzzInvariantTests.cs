@@ -1,4 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
+using Kestrune.Game.ShopAndTables;
+using Kestrune.Testing;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Testing;
 using PathgeneratorNS;
 using PathMakerDll;
 
@@ -37,6 +42,7 @@ public sealed class GameHarness : IDisposable
         AnalyticsManager.Sdk = analytics;
         beforeStart?.Invoke();
         GameContent.Start();
+        GameSceneWatch.Install();
         if (throughBoot) PassBoot();
     }
 

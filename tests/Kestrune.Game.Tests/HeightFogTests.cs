@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Level;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Game.Tests;
 

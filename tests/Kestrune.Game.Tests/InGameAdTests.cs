@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 
 namespace Kestrune.Game.Tests;
 

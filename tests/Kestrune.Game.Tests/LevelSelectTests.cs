@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 using PathMakerDll;
 

@@ -1,5 +1,9 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,4 +1,6 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Game.Tests;
 

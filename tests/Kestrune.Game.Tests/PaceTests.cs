@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 
 namespace Kestrune.Game.Tests;

@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game.Level;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,4 +1,8 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 using PathgeneratorNS;
 
 namespace Kestrune.Game.Tests;

@@ -1,5 +1,14 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
+using Kestrune.Testing;
 
 namespace Kestrune.Game.Tests;
 

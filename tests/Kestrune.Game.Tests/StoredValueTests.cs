@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game.ShopAndTables;
 
 namespace Kestrune.Game.Tests;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Level;
 
 namespace Kestrune.Game.Tests;
 

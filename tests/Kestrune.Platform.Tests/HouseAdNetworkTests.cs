@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
 
 namespace Kestrune.Platform.Tests;
@@ -22,11 +24,11 @@ public sealed class HouseAdNetworkTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
-    private HouseAdNetwork Network(Action<AdsSettings>? change = null, string? key = null)
+    private HouseAdNetwork Network(Action<AdsSettings>? change = null, string? key = null, int seed = 1)
     {
         var settings = AdsSettings.CreateDefault();
         change?.Invoke(settings);
-        var network = new HouseAdNetwork(settings, seed: 1);
+        var network = new HouseAdNetwork(settings, new ServiceDisplay(), CarouselGames, seed);
         network.SdkInitialized += _ => _events.Add("initialised");
         Watch(network.RewardedEvents, "rewarded");
         Watch(network.InterstitialEvents, "interstitial");
@@ -94,7 +96,7 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.False(GameObject.Find(IAdNetwork.CloseButtonName).Alive()); // not shown yet
         _host.Tap(new Vector2(270f, 480f)); // a tap on the ad itself does not close it
         _host.RunSeconds(0.2f);
-        Assert.True(network.Screen.Alive());
+        Assert.True(network.Screen is { IsOpen: true });
         TapClose();
         Assert.Equal("interstitial hidden", _events[^1]);
         Assert.Null(network.Screen);
@@ -136,12 +138,42 @@ public sealed class HouseAdNetworkTests : IDisposable
         Assert.False(network.IsInterstitialReady(id));
     }
 
+    private static IReadOnlyList<AdCreative> CarouselGames() => HouseAdCreatives.WithPromotedGames(["Paper Glider", "Color Hop", "Sky Reel"]);
+
+    /// <summary>The headlines of <paramref name="count"/> interstitials shown one after another.</summary>
+    private List<string> Headlines(int seed, int count)
+    {
+        AdsSettings? settings = null;
+        var network = Network(s => settings = s, seed: seed);
+        var id = settings!.AdUnit("gameplay");
+        var seen = new List<string>();
+        for (int i = 0; i < count; i++)
+        {
+            network.LoadInterstitial(id);
+            _host.RunSeconds(0.6f);
+            network.ShowInterstitial(id);
+            seen.Add(GameObject.Find("ad_headline")!.GetComponent<UiText>()!.Text);
+            _host.RunSeconds(3.1f);
+            TapClose();
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_network_with_the_runs_seed_shows_the_same_promotions_in_the_same_order()
+    {
+        var first = Headlines(seed: 7, count: 8);
+        var again = Headlines(seed: 7, count: 8);
+        Assert.Equal(first, again);
+        Assert.True(first.Distinct().Count() > 1, "every ad was the same promotion: the choice is not random at all");
+    }
+
     [Fact]
     public void The_promotions_are_the_builtin_ones_and_one_per_named_game_of_the_carousel_table()
     {
         var rows = new[] { new TData_GameAd { text = "Paper Glider" }, new TData_GameAd { text = " " }, new TData_GameAd { text = "Color Hop" } };
-        var all = HouseAdCreative.WithPromotedGames(rows);
-        Assert.Equal(HouseAdCreative.Builtin.Count + 2, all.Count);
-        Assert.Equal(new[] { "PAPER GLIDER", "COLOR HOP" }, all.Skip(HouseAdCreative.Builtin.Count).Select(c => c.Headline));
+        var all = HouseAdCreatives.WithPromotedGames(rows.Select(r => r.text).ToList());
+        Assert.Equal(HouseAdCreatives.Builtin.Count + 2, all.Count);
+        Assert.Equal(new[] { "PAPER GLIDER", "COLOR HOP" }, all.Skip(HouseAdCreatives.Builtin.Count).Select(c => c.Headline));
     }
 }

@@ -1,5 +1,5 @@
 using System.Text.Json;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 using Kestrune.Platform;
 
 namespace Kestrune.Platform.Tests;

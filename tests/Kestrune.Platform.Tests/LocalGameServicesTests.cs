@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Platform.Tests;
 
@@ -147,6 +148,37 @@ public sealed class LocalGameServicesTests : IDisposable
         _f.SignIn();
         Assert.Equal(name, _f.Services.UserName);
         Assert.Equal(9, Query().Mine!.Value);
+    }
+
+    [Theory]
+    [InlineData("'lots'", null)]
+    [InlineData("'12abc'", null)]
+    [InlineData("x'0c'", null)]
+    [InlineData("1e300", null)]
+    [InlineData("25.75", 25L)]
+    public void A_stored_score_that_is_not_a_whole_number_is_repaired_or_dropped_with_one_line_and_the_board_moves_again(string stored, long? readAs)
+    {
+        Post("Ada", 10);
+        _f.Services.Dispose();
+        using (var edit = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_f.DataFolder, "services.db")};Pooling=False"))
+        {
+            edit.Open();
+            using var cmd = edit.CreateCommand();
+            cmd.CommandText = $"UPDATE scores SET value = {stored}";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        _f.Log.Clear();
+
+        _f.Launch(profile: "Ada");
+        Assert.True(_f.SignIn());
+        Assert.Equal(readAs is { } v ? new[] { v } : Array.Empty<long>(), Query().Top.Select(e => e.Value));
+        var line = Assert.Single(_f.Log, l => l.Contains("score", StringComparison.Ordinal));
+        Assert.StartsWith("game services: ", line);
+        Assert.Contains(_f.Id("leaderboard_best_stage"), line);
+
+        Post("Ada", 30);
+        Assert.Equal(30, Query().Top.Single().Value);
+        Assert.Single(_f.Log, l => l.Contains("score", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -67,7 +67,7 @@ public sealed class PlayerOptionsTests : IDisposable
     {
         var links = LinksSettings.Load(_dir);
         Assert.True(File.Exists(Path.Combine(_dir, LinksSettings.FileName)));
-        Assert.Equal(Kestrune.Game.LinkConfig.Default.WebSite, links.ToConfig().WebSite);
+        Assert.Equal(Kestrune.Game.Platform.LinkConfig.Default.WebSite, links.ToConfig().WebSite);
         links.DeveloperId = "a&b=c";
         Assert.EndsWith("/store/apps/dev?id=a%26b%3Dc", links.ToConfig().MoreGames);
     }

@@ -1,5 +1,6 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 
 namespace Kestrune.Platform.Tests;
 
@@ -33,7 +34,7 @@ public sealed class ServicesFixture : IDisposable
             Host.Dispose();
             Host = new HeadlessHost(1f / 60f);
         }
-        Services = new LocalGameServices(DataFolder, mode: mode) { ProfileName = profile };
+        Services = new LocalGameServices(DataFolder, mode: mode) { ProfileName = profile, Display = new ServiceDisplay() };
         Services.Initialize(GameServicesConfiguration.Default);
         return Services;
     }

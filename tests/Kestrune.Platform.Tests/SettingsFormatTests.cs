@@ -48,7 +48,7 @@ public sealed class SettingsFormatTests : IDisposable
                 return For(new AnalyticsSettings { Collect = !changed }, p => AnalyticsSettings.Load(Path.GetDirectoryName(p)!));
             case "gameservices":
                 var ids = GameServicesSettings.Defaults();
-                if (changed) ids.IdsByName[Kestrune.Game.GameServiceIds.Names.First()] = "ABCDEFGHIJKLMNOPQR";
+                if (changed) ids.IdsByName[Kestrune.Game.Platform.GameServiceIds.Names.First()] = "ABCDEFGHIJKLMNOPQR";
                 return For(ids, GameServicesSettings.Load);
             case "links":
                 var links = new LinksSettings();

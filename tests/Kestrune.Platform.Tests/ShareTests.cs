@@ -1,5 +1,6 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 
 namespace Kestrune.Platform.Tests;
@@ -27,7 +28,7 @@ public sealed class ShareTests : IDisposable
     [InlineData("Kestrune", "", "Kestrune")]
     public void A_share_copies_subject_and_text_shows_the_toast_and_releases_every_handle(string title, string extra, string copied)
     {
-        var activity = new DesktopActivity(_clipboard.Add);
+        var activity = new DesktopActivity(_clipboard.Add, new ServiceDisplay());
         var bridge = new DesktopBridge(activity);
         ShareManager.Bridge = bridge;
         ShareManager.ShareAndroidText(title, extra);

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Level;
 
 namespace Kestrune.Desktop;
 

@@ -1,6 +1,12 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
+using Kestrune.Testing;
 
 namespace Kestrune.Desktop;
 
@@ -23,25 +29,27 @@ public static class KestruneGame
     public const string Profile = "--profile";
     public const string Assist = "--assist";
 
+    /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
+    public static readonly string[] ReadOnlyTools = { DumpStore };
+
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 
-    /// <summary>The game's version, from its assembly (without a build suffix after '+').</summary>
-    public static string GameVersion
+    /// <summary>The game's version and build id, from its assembly's informational version ("1.0.0+commit").</summary>
+    public static (string Version, string BuildId) GameBuild
     {
         get
         {
             var assembly = typeof(GameContent).Assembly;
             string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
                 .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
-            v ??= assembly.GetName().Version?.ToString(2);
-            return string.IsNullOrEmpty(v) ? App.Version : v.Split('+')[0];
+            return App.ParseInformationalVersion(v, assembly.GetName().Version?.ToString(3) ?? App.Version);
         }
     }
 
     public static GameSetup Setup(TextWriter output)
     {
-        App.Version = GameVersion;
+        (App.Version, App.BuildId) = GameBuild;
         return MakeSetup(output);
     }
 
@@ -71,7 +79,7 @@ public static class KestruneGame
             GameOptions.Autoplay = options.Has(Autoplay);
             GameOptions.Assist = options.Has(Assist);
             BootScene.TestSwitch = options.Has(AllSkins);
-            InstallAds(options.Has(NoAds));
+            InstallAds(options.Has(NoAds), options.Seed);
             InstallServices(options);
             InstallPlatform(options.Headless);
             int levels = options.GetInt(Levels, 0);
@@ -83,8 +91,12 @@ public static class KestruneGame
         },
     };
 
-    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>.</summary>
-    private static void InstallAds(bool off)
+    /// <summary>The game's drawing of the services' screens, notices and house ads.</summary>
+    private static readonly ServiceDisplay Display = new();
+
+    /// <summary>The house-ad network with the data folder's <c>ads.json</c>, or none with <c>--no-ads</c>; with
+    /// <c>--seed</c> its choices follow the seed too, so a run by seed shows the same ads.</summary>
+    private static void InstallAds(bool off, ulong? seed)
     {
         if (off)
         {
@@ -95,7 +107,9 @@ public static class KestruneGame
         var settings = AdsSettings.Load(DataPaths.DataDirectory);
         foreach (var problem in settings.Problems()) Log.Error("ads.json: " + problem);
         AdsManager.Configure(settings.ToConfig());
-        AdsManager.Network = new HouseAdNetwork(settings, () => HouseAdCreative.WithPromotedGames(TableDataMgr._GameAd.mArrayData));
+        AdsManager.Network = new HouseAdNetwork(settings, Display,
+            () => HouseAdCreatives.WithPromotedGames(TableDataMgr._GameAd.mArrayData.Select(row => row.text).ToList()),
+            seed is { } s ? unchecked((int)s) : null);
     }
 
     /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
@@ -137,7 +151,7 @@ public static class KestruneGame
         Action<string> clipboard = headless
             ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
             : text => Raylib_cs.Raylib.SetClipboardText(text);
-        ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard));
+        ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard, Display));
         UrlOpener.Opener = new SystemUrlOpener();
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
@@ -155,6 +169,7 @@ public static class KestruneGame
         var services = new LocalGameServices(DataPaths.DataDirectory, cloud is null ? null : Path.GetFullPath(cloud), mode)
         {
             ProfileName = options.GetString(Profile),
+            Display = Display,
         };
         GameServiceIds.Configure(services.Settings.IdOf);
         (SocialManager.Services as IDisposable)?.Dispose();

@@ -175,8 +175,9 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     /// multisampled like the window, so the high preset (2) pays for a few extra reads at contrast edges.</summary>
     internal static bool SmoothEdges => RenderSettings.QualityLevel >= 2;
 
-    /// <summary>When set, every mesh drawn is added to it (the benchmark's bare loop draws the same set).</summary>
-    internal List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Color)>? DrawnRecord { get; set; }
+    /// <summary>When set, hears every mesh drawn with its model matrix and colour (the benchmark keeps a frame's
+    /// set to draw the same in its bare loop).</summary>
+    internal Action<PrimitiveMesh, Matrix4x4, Color>? MeshDrawn { get; set; }
 
     /// <summary>Read the window's picture back in the next frame drawn to it, into <see cref="WindowCapture"/>.</summary>
     internal bool CaptureWindow { get; set; }
@@ -456,7 +457,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = binding.MainColor; }
         Raylib.DrawMesh(_meshes.Get(r.Mesh), mat, Matrix4x4.Transpose(model));
         DrawnMeshes++;
-        DrawnRecord?.Add((r.Mesh, model, binding.MainColor));
+        MeshDrawn?.Invoke(r.Mesh, model, binding.MainColor);
     }
 
     /// <summary>Which projectors fall on a renderer: those whose volume reaches its bounds, but not on the projector's

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// The boot scene "Start": the splash (the game's name over the track's colours, a ball on its first tile),

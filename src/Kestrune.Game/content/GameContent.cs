@@ -1,6 +1,10 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>Registers the game's scenes with the engine. The first scene to load is the boot scene, which loads
 /// the progress and the data tables, signs in and then enters "Game".</summary>

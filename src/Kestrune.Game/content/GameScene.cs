@@ -1,10 +1,14 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 using PathMakerDll;
-using static Kestrune.Game.UiBuilder;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// Builds the scene "Game": the lead ball and its steering, the camera, the path builder, the loss zone,
@@ -13,7 +17,7 @@ namespace Kestrune.Game;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = "Game";
+    public const string Name = StartScene.GameSceneName;
 
     /// <summary>Ball start: 0.1 after the first tile's near edge, resting on its top face.</summary>
     public static readonly Vector3 BallStart = new(0f, 20.075f, -19.9f);
@@ -27,10 +31,6 @@ public static class GameScene
 
     /// <summary>The backdrop behind the track.</summary>
     public const string BackgroundName = "Background";
-
-    /// <summary>Runs every load of the scene (game code, options) after the content is built; the headless
-    /// runner and tests hook in here.</summary>
-    public static event Action<Scene>? Built;
 
     public static void Build(Scene scene)
     {
@@ -82,7 +82,6 @@ public static class GameScene
         player.canvas = ui.Canvas.Transform;
 
         if (GameOptions.Autoplay) new GameObject("AutoPilot").AddComponent<AutoPilot>();
-        Built?.Invoke(scene);
     }
 
     private static Camera BuildCamera()

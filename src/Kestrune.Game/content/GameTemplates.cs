@@ -1,7 +1,10 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Level;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// The object templates of the track, made once per process: the tile, the obstacle, the pickup, the side

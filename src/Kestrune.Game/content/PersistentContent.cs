@@ -1,8 +1,11 @@
 using System.Numerics;
 using Kestrune.Engine;
-using static Kestrune.Game.UiBuilder;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using Kestrune.Game.Services;
+using static Kestrune.Game.Look.UiBuilder;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Content;
 
 /// <summary>
 /// The objects that live for the whole process, made once (by the boot scene) and kept across scene loads with

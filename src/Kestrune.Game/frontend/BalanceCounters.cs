@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>The front screen's coin and star counts: they follow the player's balances (the shop spends both).</summary>
 public sealed class BalanceCounters : Behaviour

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>Hides the pop-up it sits on.</summary>
 public sealed class ClosePopUp : Behaviour

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>Keeps the object it sits on (its whole top-level object) alive across every later scene load.</summary>
 public sealed class DontDestroy : Behaviour

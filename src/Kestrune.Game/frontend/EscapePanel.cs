@@ -1,6 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Services;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>The quit confirmation that the back key opens on the front screen.</summary>
 public sealed class EscapePanel : Behaviour

@@ -1,9 +1,11 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 using PathMakerDll;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>One level of the level-select grid: its number and its stars (0 to 3), or a lock.</summary>
 public sealed class LevelSelectButton : Behaviour

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The level-select window: a scrolling grid of every level up to the next one not yet cleared, three to a row,

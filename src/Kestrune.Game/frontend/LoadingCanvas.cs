@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>The overlay the ad manager shows while it waits for an ad, and the no-ads pop-up.</summary>
 public sealed class LoadingCanvas : Behaviour

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// Lets the crash be seen before the loss panel covers it: when the panel's own group opens, a second group on it

@@ -2,10 +2,13 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 using PathgeneratorNS;
 using PathMakerDll;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The one controller of the screen in "Game": the front screen before a run, the in-run HUD, the option

@@ -1,6 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Services;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The settings panel's name field: a small on-screen keyboard (letters, space, delete) that renames the signed-in

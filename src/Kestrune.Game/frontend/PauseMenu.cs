@@ -1,7 +1,8 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The pause around a run: Escape, P or a pad's Start while the ball is rolling opens the pause panel and stops game

@@ -1,6 +1,8 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>The review prompt: rate now, later, or never again.</summary>
 public sealed class ReviewCanvas : Behaviour

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The settings panel: persistent sound and music switches ("IsSoundPlaying", "IsMusicPlaying"; only 1 is on),

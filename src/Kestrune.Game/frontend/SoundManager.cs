@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>Owns the game's audio sources for the whole process; a later copy removes itself.
 /// Effects by index: 0 pickup, 1 landing, 2 jump, 3 level finished, 5 UI click.</summary>

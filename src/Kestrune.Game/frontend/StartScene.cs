@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The boot scene's controller: one loading step at the end of each frame (progress, data tables, frame rate,
@@ -14,6 +17,9 @@ public sealed class StartScene : Behaviour
 {
     /// <summary>Seconds the splash stays at least.</summary>
     public const float SplashSeconds = 2f;
+
+    /// <summary>The scene the boot ends in (its content is assembled above the front end).</summary>
+    public const string GameSceneName = "Game";
 
     /// <summary>Set by the game-services client when its sign-in attempt ends, however it ended.</summary>
     public static bool loginEnd;
@@ -73,9 +79,9 @@ public sealed class StartScene : Behaviour
             return;
         }
         if (!loadEnd || sceneLoadStart) return;
-        SceneManager.LoadAsync(GameScene.Name);
+        SceneManager.LoadAsync(GameSceneName);
         sceneLoadStart = true;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "boot: scene \"{0}\" requested at frame {1}, {2:0.00} s of game time",
-            GameScene.Name, Time.FrameCount, Time.GameTime));
+            GameSceneName, Time.FrameCount, Time.GameTime));
     }
 }

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Trims a freshly built tile: its first trigger contact ends it, taking the touched obstacle with it
 /// when that obstacle belongs to its own tile.</summary>

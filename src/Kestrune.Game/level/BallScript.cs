@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>The controls a ball model may answer; the plain ball answers none of them.</summary>
 public class BallScript : Behaviour

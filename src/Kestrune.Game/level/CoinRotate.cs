@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Spins a coin about the world's up axis at <see cref="rotationSpeed"/> degrees per second of real time,
 /// so it keeps turning when the game's pace is slowed, sped up or stopped.</summary>

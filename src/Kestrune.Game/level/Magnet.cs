@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Pulls the objects of the colliders on <see cref="layerint"/> within <see cref="distance"/> toward
 /// itself: each frame a caught object closes 5 × frame time of its remaining distance (a 0.2 s time constant).</summary>

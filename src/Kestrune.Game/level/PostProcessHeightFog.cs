@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>
 /// Height fog over the game camera's finished picture. The fog material's shader rebuilds each pixel's world

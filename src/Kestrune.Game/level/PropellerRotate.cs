@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Spins a propeller about its own −z at <see cref="rotateSpeed"/> degrees per second of real time.</summary>
 public sealed class PropellerRotate : Behaviour

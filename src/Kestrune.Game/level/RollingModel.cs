@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>What the ball models that roll with the run share: a turn per frame once the game has started, scaled
 /// by the run's forward speed, and every <see cref="Interval"/> frames (counted from the start of the program) the

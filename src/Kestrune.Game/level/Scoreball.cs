@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Grows a chain of solid balls: each call spawns one where the last one sits (its local position read
 /// as a world position). The game never calls it; scene events may.</summary>

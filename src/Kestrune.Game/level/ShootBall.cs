@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Shoots its object forward when it is put into play. The game never calls it; scene wiring may.</summary>
 public sealed class ShootBall : Behaviour, PooledObject

@@ -1,7 +1,7 @@
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>The backdrop's tint: light from the first frame; after a win dark grey, passing through the light tint
 /// only while the game clock is within 1 s of a multiple of 16 s.</summary>

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>During the rising phase of a jump, leaves a copy of <see cref="_forevermoveballPrf"/> behind about every
 /// 0.2 s. After the first copy the source is shrunk to 0.01, so later copies start tiny.</summary>

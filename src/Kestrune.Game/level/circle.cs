@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Sprays <see cref="numObjects"/> copies of <see cref="prefab"/> every frame on a ring of radius 5 in the
 /// x–y plane around itself, each facing the centre. It sets no limit of its own: whatever carries it lives briefly

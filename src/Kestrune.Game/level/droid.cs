@@ -1,7 +1,8 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>A droid model: once the game has started its second child (the rolling body) turns about its own axes
 /// by the droid's right direction × 1.5 × the run's forward speed each frame.</summary>

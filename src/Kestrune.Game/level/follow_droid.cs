@@ -1,6 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Run;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Turns a droid part about its own right direction by 15 × the steering's sideways speed every frame,
 /// before and during a run.</summary>

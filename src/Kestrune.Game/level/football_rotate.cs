@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Rolls a football model about its own right direction with the run (2.5 × the forward speed per frame).</summary>
 public sealed class football_rotate : Behaviour

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>The droid's head: it keeps still (the body turns under it).</summary>
 public sealed class move_head_droid : Behaviour

@@ -1,7 +1,7 @@
 using System.Collections;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>
 /// Sizes the projector of an obstacle's shadow to its obstacle, 0.2 s after it starts: the parent's local z scale

@@ -1,7 +1,7 @@
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>A streak left by a jump: flies backward along its own axes, 3 units a physics step during the rising
 /// phase and the run controller's <c>Speed_line</c> otherwise, and is gone 2 s after it woke.</summary>

@@ -2,7 +2,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Level;
+using Kestrune.Game.Run;
 using PathgeneratorNS;
 
 namespace PathMakerDll;

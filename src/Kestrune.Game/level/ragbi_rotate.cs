@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Spins a rugby-ball model about its own forward direction with the run (1.5 × the forward speed per frame).</summary>
 public sealed class ragbi_rotate : Behaviour

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>A short-lived floating text: grows toward 1.7, drifts up, shrinks and is gone 1 s after its first frame.</summary>
 public sealed class remove_txt : Behaviour

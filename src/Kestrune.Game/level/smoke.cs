@@ -1,7 +1,7 @@
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>A puff left by a jump: during the rising phase it is pushed and moved backward every physics step;
 /// otherwise it stays put. Gone 1 s after it woke.</summary>

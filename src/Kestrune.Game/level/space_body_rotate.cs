@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Level;
 
 /// <summary>Once the game has started, turns a space-body model 5° a frame about its own z and swings the colour
 /// of each child's own material from red to yellow and back every 2 s of game time.</summary>

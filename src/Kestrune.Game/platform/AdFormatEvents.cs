@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The events of one ad format, each with the ad-unit id. A network raises them through the Raise methods,

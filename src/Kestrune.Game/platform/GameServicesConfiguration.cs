@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>Options of the game-services client. The game requests none, so every option is off.</summary>
 public sealed record GameServicesConfiguration

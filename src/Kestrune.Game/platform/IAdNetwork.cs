@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The ad-mediation SDK as the game sees it: an account key, one start-up with an initialised event, and for each

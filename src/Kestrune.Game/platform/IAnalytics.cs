@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>The analytics SDK as the game sees it. The dependency check's continuation may run on a worker
 /// thread; the game only switches collection on from there. Everything else is called on the main thread.</summary>

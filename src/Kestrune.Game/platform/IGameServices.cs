@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The game-services SDK itself: set up once with a client configuration, then installed as the social layer's

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>One leaderboard query of the social layer: load it, then read its entries and the local user's own.</summary>
 public interface ILeaderboardQuery

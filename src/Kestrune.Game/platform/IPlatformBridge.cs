@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The bridge to the platform's classes, as the share request uses it: class handles by name, new objects, static
@@ -7,6 +7,12 @@ namespace Kestrune.Game;
 /// </summary>
 public interface IPlatformBridge
 {
+    /// <summary>The platform's intent class.</summary>
+    const string IntentClass = "android.content.Intent";
+
+    /// <summary>The engine's player class, whose static "currentActivity" is the running activity.</summary>
+    const string PlayerClass = "com.kestrune.engine.GamePlayer";
+
     BridgeHandle GetClass(string className);
     BridgeHandle NewObject(BridgeHandle classHandle, params object[] args);
     string GetStaticString(BridgeHandle classHandle, string field);

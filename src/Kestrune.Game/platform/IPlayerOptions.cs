@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The desktop options a player expects in the settings panel besides the game's own switches: fullscreen,

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The SDK's saved games: a named block of bytes with its save time and play time. Open it (resolving a conflict

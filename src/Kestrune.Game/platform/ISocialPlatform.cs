@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>
 /// The social layer as the game sees it: the local user, score and achievement reports, leaderboard queries,
@@ -7,6 +7,9 @@ namespace Kestrune.Game;
 /// </summary>
 public interface ISocialPlatform
 {
+    /// <summary>The longest display name a profile keeps.</summary>
+    const int MaxUserNameLength = 24;
+
     bool IsAuthenticated { get; }
 
     /// <summary>The local user's display name; read only while signed in.</summary>

@@ -1,6 +1,6 @@
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>A player's picture as plain pixels (rows top to bottom).</summary>
 public sealed class ProfileImage

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>What an open saved game is: its name, when it was last saved, how long it has been played, its
 /// description. Handed out by <see cref="ISavedGameClient.Open"/> and passed back to read, commit or delete it.</summary>

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>Where an open may read a saved game from.</summary>
 public enum SavedGameSource

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>How a saved-game request ended; log lines print the name.</summary>
 public enum SavedGameStatus

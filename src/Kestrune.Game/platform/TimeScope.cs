@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>Which period's scores a leaderboard query lists.</summary>
 public enum TimeScope

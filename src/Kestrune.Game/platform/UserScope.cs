@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.Platform;
 
 /// <summary>Whose scores a leaderboard query lists.</summary>
 public enum UserScope

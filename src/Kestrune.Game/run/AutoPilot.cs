@@ -1,7 +1,7 @@
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// A player bot: it watches the obstacles ahead the way a player does and taps through the same input path as

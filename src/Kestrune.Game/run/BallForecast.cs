@@ -3,7 +3,7 @@ using Kestrune.Engine;
 using PathgeneratorNS;
 using PathMakerDll;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// Plays the ball's next moments forward the way the game moves it — forward at the run's speed, across at the

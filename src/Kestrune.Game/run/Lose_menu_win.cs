@@ -2,7 +2,7 @@ using System.Globalization;
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>The loss zone under the track: the lead ball that reaches it disappears and, unless the level
 /// is already won, the run is lost.</summary>

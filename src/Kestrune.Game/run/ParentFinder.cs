@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>On a pickup: moves it aside when it lands on an obstacle, and fixes it in the air as a visible
 /// trigger once it rests on a path tile.</summary>

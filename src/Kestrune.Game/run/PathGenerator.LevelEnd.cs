@@ -2,7 +2,10 @@
 using System.Collections;
 using System.Globalization;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
 namespace PathgeneratorNS;
 

@@ -3,7 +3,8 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Run;
 using PathMakerDll;
 
 namespace PathgeneratorNS;

@@ -1,7 +1,8 @@
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// A player made of code (the bot, the human model): it taps through the same input path as a key press, starts

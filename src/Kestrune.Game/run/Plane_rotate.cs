@@ -2,7 +2,7 @@ using System.Collections;
 using Kestrune.Engine;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>A plane beside the path that tips over to its side while the ball rises in a jump, then rights itself.</summary>
 public sealed class Plane_rotate : Behaviour

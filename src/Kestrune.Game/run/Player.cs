@@ -1,8 +1,9 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// Steering of the lead ball and the follow camera. The ball rolls forward by itself; each tap sends it

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// Sits in front of the progress store and keeps hand-edited or damaged values from reaching the game: a level

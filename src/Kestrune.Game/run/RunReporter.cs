@@ -1,8 +1,11 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 using PathgeneratorNS;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// Watches runs across scene loads: one line per run end ("level L: won|lost, score S, T s", T in game time,

@@ -1,7 +1,9 @@
 using System.Collections;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The game's single client of the ad network: interstitials at run ends, rewarded ads for coin bonuses.

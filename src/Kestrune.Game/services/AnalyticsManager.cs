@@ -1,6 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// Starts the analytics SDK when it wakes and offers the game's one event call. The dependency check's outcome is

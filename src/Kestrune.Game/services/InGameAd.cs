@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The cross-promotion carousel: one game of the "game_ad" table at a time (picture and name), sliding to the next

@@ -1,7 +1,8 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The rankings panel: the top of the best-stage leaderboard as the game-services client last fetched it (it never

@@ -1,6 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// Opens the platform's share sheet with a subject and a text: a send intent of type "text/*" with the subject,
@@ -9,10 +10,10 @@ namespace Kestrune.Game;
 /// </summary>
 public static class ShareManager
 {
-    public const string IntentClass = "android.content.Intent";
+    public const string IntentClass = IPlatformBridge.IntentClass;
 
     /// <summary>The engine's player class, whose static "currentActivity" is the running activity.</summary>
-    public const string PlayerClass = "com.kestrune.engine.GamePlayer";
+    public const string PlayerClass = IPlatformBridge.PlayerClass;
 
     public const string ChooserTitle = "Share Via";
 

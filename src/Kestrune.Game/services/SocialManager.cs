@@ -1,7 +1,9 @@
 using System.Collections;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>
 /// The game's single client of the game services: sets the SDK up, signs the player in at boot, reports
@@ -38,7 +40,7 @@ public sealed class SocialManager : Behaviour
     public const string m_saveFileName = "game_data";
 
     /// <summary>The longest display name a profile keeps.</summary>
-    public const int MaxUserNameLength = 24;
+    public const int MaxUserNameLength = ISocialPlatform.MaxUserNameLength;
 
     // One set of cloud fields serves every save and load, so only one may run at a time.
     public bool isProcessing;

@@ -1,6 +1,7 @@
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.Services;
 
 /// <summary>The game's way to the platform's URL opener (link buttons, the review prompt, the carousel).</summary>
 public static class UrlOpener

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>A row of a data table: the tables index their rows by this key, and the row reads its own members
 /// (so a table is read without reflection, in a natively compiled program too).</summary>

@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Game.Services;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>
 /// The ball-skin shop panel: two tabs of slots built once per scene load from the skin table (star skins that

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using Kestrune.Game.Run;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>One skin's slot in the shop: its picture, its price or "SELECT", the selected marker and the new-skin badge.</summary>
 public sealed class ShopSlot : Behaviour

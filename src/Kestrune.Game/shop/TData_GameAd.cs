@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>One promoted game of the "game_ad" table. Its link is written as "google_url" in the document.</summary>
 public sealed class TData_GameAd : ITableRow

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>One skin of the shop's offer, as a "Data" row of the "skin_shop" table. The element of each member
 /// carries the member's name; <see cref="type"/>, <see cref="badge_type"/>, <see cref="pid"/> and

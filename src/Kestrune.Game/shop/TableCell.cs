@@ -1,6 +1,6 @@
 using System.Xml;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The element a table row is reading a member from: its text, or its text as a whole number (written as
 /// XML writes numbers: a sign and surrounding white space allowed). Each cell is read once.</summary>

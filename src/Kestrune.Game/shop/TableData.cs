@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Xml;
 using Kestrune.Engine;
 
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>
 /// The shape both data tables share: a document &lt;root&gt;&lt;Datas&gt;&lt;Data&gt;…&lt;/Data&gt;…&lt;/Datas&gt;&lt;/root&gt;

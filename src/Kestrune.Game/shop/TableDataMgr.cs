@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The game's two data tables, loaded once per process by the boot sequence.</summary>
 public static class TableDataMgr

@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The cross-promotion table "game_ad": the other games the carousel shows.</summary>
 public sealed class TableData_GameAd : TableData<TData_GameAd>

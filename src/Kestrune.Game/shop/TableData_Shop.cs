@@ -1,4 +1,4 @@
-namespace Kestrune.Game;
+namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The skin table "skin_shop": the shop's offer.</summary>
 public sealed class TableData_Shop : TableData<TData_Shop>

@@ -1,11 +1,11 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 
 /// <summary>
 /// The desktop's ad network: "loading" an ad prepares one of the game's own promotions, after the settings' load
-/// delay and with the settings' fill rate; showing it puts up a <see cref="HouseAdScreen"/>. Loads, failures,
+/// delay and with the settings' fill rate; showing it has the game put up the ad (<see cref="IServiceDisplay.ShowAd"/>). Loads, failures,
 /// displays, hides and rewards are reported as the mediation SDK reports them, from the frame loop on the main thread.
 /// Only the five ad units of the settings load, and only with the settings' SDK key.
 /// </summary>
@@ -26,25 +26,28 @@ public sealed class HouseAdNetwork : IAdNetwork
         public State State;
         public bool Rewarded;
         public double Timer;
-        public HouseAdCreative? Creative;
+        public AdCreative? Creative;
     }
 
     private readonly AdsSettings _settings;
-    private readonly Func<IReadOnlyList<HouseAdCreative>> _creatives;
+    private readonly Func<IReadOnlyList<AdCreative>> _creatives;
+    private readonly IServiceDisplay _display;
     private readonly HashSet<string> _validUnits;
     private readonly List<Unit> _units = new();
     // Its own generator: drawing fills from the game's shared one would change the tracks a --seed reproduces.
+    // The program seeds it from --seed too, so a run by seed picks the same ads.
     private readonly Random _random;
     private HouseAdTicker? _ticker;
     private string? _key;
     private bool _initPending;
     private bool _initialized;
 
-    public HouseAdNetwork(AdsSettings settings, Func<IReadOnlyList<HouseAdCreative>>? creatives = null, int? seed = null)
+    public HouseAdNetwork(AdsSettings settings, IServiceDisplay display, Func<IReadOnlyList<AdCreative>>? creatives = null, int? seed = null)
     {
+        _display = display;
         _random = seed is { } s ? new Random(s) : new Random();
         _settings = settings;
-        _creatives = creatives ?? (() => HouseAdCreative.Builtin);
+        _creatives = creatives ?? (() => HouseAdCreatives.Builtin);
         _validUnits = AdsSettings.Placements.Select(settings.AdUnit).Where(AdsSettings.IsValidAdUnit).ToHashSet();
     }
 
@@ -53,7 +56,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     public AdFormatEvents InterstitialEvents { get; } = new();
 
     /// <summary>The ad on screen, if any.</summary>
-    public HouseAdScreen? Screen { get; private set; }
+    public IAdView? Screen { get; private set; }
 
     public void SetSdkKey(string key) => _key = key;
 
@@ -131,7 +134,7 @@ public sealed class HouseAdNetwork : IAdNetwork
                 continue;
             }
             var creatives = _creatives();
-            u.Creative = creatives.Count > 0 ? creatives[_random.Next(creatives.Count)] : HouseAdCreative.Builtin[0];
+            u.Creative = creatives.Count > 0 ? creatives[_random.Next(creatives.Count)] : HouseAdCreatives.Builtin[0];
             u.State = State.Ready;
             Events(u.Rewarded).RaiseLoaded(u.Id);
         }
@@ -141,7 +144,7 @@ public sealed class HouseAdNetwork : IAdNetwork
     {
         var events = Events(rewarded);
         var unit = Find(id, rewarded);
-        if (unit is not { State: State.Ready } || Screen.Alive())
+        if (unit is not { State: State.Ready } || Screen is { IsOpen: true })
         {
             events.RaiseFailedToDisplay(id, ErrorNotReady);
             return;
@@ -153,7 +156,7 @@ public sealed class HouseAdNetwork : IAdNetwork
             return;
         }
         unit.State = State.Showing;
-        Screen = HouseAdScreen.Open(unit.Creative!, rewarded,
+        Screen = _display.ShowAd(unit.Creative!, rewarded,
             onClick: () => events.RaiseClicked(id),
             onReward: () => events.RaiseRewardReceived(id, 1, "bonus"),
             onClose: () =>

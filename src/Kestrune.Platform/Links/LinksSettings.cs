@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 

@@ -1,7 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 

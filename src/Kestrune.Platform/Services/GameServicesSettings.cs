@@ -1,6 +1,6 @@
 using System.Text.Json.Serialization;
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 

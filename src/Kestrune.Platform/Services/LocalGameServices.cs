@@ -1,5 +1,5 @@
 using Kestrune.Engine;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 
@@ -16,7 +16,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 {
     public const double SlowAnswerSeconds = 6;
     public const double SignInTimeoutSeconds = 15;
-    public const int MaxNameLength = SocialManager.MaxUserNameLength;
+    public const int MaxNameLength = ISocialPlatform.MaxUserNameLength;
     public const string DefaultCloudFolder = "cloud";
 
     private readonly ServicesDatabase? _db;
@@ -31,6 +31,9 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 
     /// <summary>Sign in as the profile of this name (created when new) instead of the last one.</summary>
     public string? ProfileName { get; init; }
+
+    /// <summary>Where the services' screens and notices are drawn: the game's, the services only answer and store.</summary>
+    public required IServiceDisplay Display { get; init; }
 
     /// <summary>How long a sign-in takes to answer; by default at once (next frame), or 6 s in <see cref="ServicesMode.Slow"/>.
     /// Tests set it past the time limit to see a provider that never answers.</summary>
@@ -170,7 +173,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         bool unlocked = false;
         bool ok = _user is { } user && _db is not null && IsKnown(achievementId, achievement: true)
             && Guard(() => unlocked = _db.ReportProgress(achievementId, user.Id, progress, Time.UtcNow), "achievement report");
-        if (unlocked) Toast.Show("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
+        if (unlocked) Display.Notify("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
         ServiceAnswers.Post(() => done(ok));
     }
 
@@ -248,6 +251,15 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 
     // ---------------------------------------------------------------- screens
 
-    public void OpenLeaderboardsScreen() => ServiceScreens.OpenLeaderboards(this);
-    public void OpenAchievementsScreen() => ServiceScreens.OpenAchievements(this);
+    public void OpenLeaderboardsScreen() => Display.ShowLeaderboards(IsAuthenticated, ServiceCatalog.Leaderboards.Select(name =>
+        new LeaderboardTab(name, ServiceCatalog.Title(name), ServiceCatalog.Description(name), () =>
+        {
+            var (top, mine) = Board(Settings.IdOf(name), 1, 10, TimeScope.AllTime);
+            return (top.Select(Row).ToList(), mine is null ? null : Row(mine));
+        })).ToList());
+
+    public void OpenAchievementsScreen() => Display.ShowAchievements(IsAuthenticated, ServiceCatalog.Achievements.Select(name =>
+        new AchievementRow(name, ServiceCatalog.Title(name), ServiceCatalog.Description(name), AchievementOf(name).Unlocked)).ToList());
+
+    private LeaderboardRow Row(RankedScore s) => new(s.Rank, s.Value, s.ProfileId, s.Name, ProfilePicture.ColorOf(s.Name), s.ProfileId == UserId);
 }

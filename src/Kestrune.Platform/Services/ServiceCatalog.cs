@@ -1,5 +1,5 @@
 using System.Globalization;
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 

@@ -1,4 +1,5 @@
 using Kestrune.Engine;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 
@@ -9,8 +10,13 @@ namespace Kestrune.Platform;
 public sealed class DesktopActivity
 {
     private readonly Action<string> _setClipboard;
+    private readonly IServiceDisplay _display;
 
-    public DesktopActivity(Action<string> setClipboard) => _setClipboard = setClipboard;
+    public DesktopActivity(Action<string> setClipboard, IServiceDisplay display)
+    {
+        _setClipboard = setClipboard;
+        _display = display;
+    }
 
     /// <summary>The last chooser's title and the intent it shared, for tests.</summary>
     public string? LastChooserTitle { get; private set; }
@@ -19,15 +25,15 @@ public sealed class DesktopActivity
     public void StartActivity(BridgeIntent intent)
     {
         if (intent.Action != DesktopBridge.ActionChooser || intent.Inner is not { } shared)
-            throw new Kestrune.Game.BridgeException("startActivity: only the share chooser is carried out on the desktop");
+            throw new BridgeException("startActivity: only the share chooser is carried out on the desktop");
         if (shared.Action != DesktopBridge.ActionSend)
-            throw new Kestrune.Game.BridgeException("startActivity: the chooser holds no send intent");
+            throw new BridgeException("startActivity: the chooser holds no send intent");
         LastChooserTitle = intent.Extras.GetValueOrDefault(DesktopBridge.ExtraTitle);
         LastShared = shared;
         shared.Extras.TryGetValue(DesktopBridge.ExtraSubject, out var subject);
         shared.Extras.TryGetValue(DesktopBridge.ExtraText, out var text);
         _setClipboard(ClipboardText(subject, text));
-        Toast.Show("Link copied");
+        _display.Notify("Link copied");
         Log.Info("share: copied to the clipboard");
     }
 

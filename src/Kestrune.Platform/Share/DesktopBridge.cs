@@ -1,4 +1,4 @@
-using Kestrune.Game;
+using Kestrune.Game.Platform;
 
 namespace Kestrune.Platform;
 
@@ -49,21 +49,21 @@ public sealed class DesktopBridge : IPlatformBridge
         i < args.Length && args[i] is string s ? s : throw new BridgeException($"{method}: argument {i + 1} must be a string");
 
     public BridgeHandle GetClass(string className) =>
-        className is ShareManager.IntentClass or ShareManager.PlayerClass
+        className is IPlatformBridge.IntentClass or IPlatformBridge.PlayerClass
             ? Put(new ClassRef(className))
             : throw new BridgeException($"class not found: {className}");
 
     public BridgeHandle NewObject(BridgeHandle classHandle, params object[] args)
     {
         var c = Get<ClassRef>(classHandle, "new");
-        if (c.Name != ShareManager.IntentClass || args.Length != 0) throw new BridgeException($"new {c.Name}: no such constructor");
+        if (c.Name != IPlatformBridge.IntentClass || args.Length != 0) throw new BridgeException($"new {c.Name}: no such constructor");
         return Put(new BridgeIntent());
     }
 
     public string GetStaticString(BridgeHandle classHandle, string field)
     {
         var c = Get<ClassRef>(classHandle, field);
-        return c.Name == ShareManager.IntentClass && IntentFields.TryGetValue(field, out var v)
+        return c.Name == IPlatformBridge.IntentClass && IntentFields.TryGetValue(field, out var v)
             ? v
             : throw new BridgeException($"no static string field {c.Name}.{field}");
     }
@@ -71,7 +71,7 @@ public sealed class DesktopBridge : IPlatformBridge
     public BridgeHandle GetStaticObject(BridgeHandle classHandle, string field)
     {
         var c = Get<ClassRef>(classHandle, field);
-        if (c.Name != ShareManager.PlayerClass || field != "currentActivity") throw new BridgeException($"no static object field {c.Name}.{field}");
+        if (c.Name != IPlatformBridge.PlayerClass || field != "currentActivity") throw new BridgeException($"no static object field {c.Name}.{field}");
         return _activity is null ? throw new BridgeException("no current activity") : Put(_activity);
     }
 
@@ -98,7 +98,7 @@ public sealed class DesktopBridge : IPlatformBridge
     public BridgeHandle CallStaticObject(BridgeHandle classHandle, string method, params object[] args)
     {
         var c = Get<ClassRef>(classHandle, method);
-        if (c.Name != ShareManager.IntentClass || method != "createChooser" || args.Length != 2 || args[0] is not BridgeHandle inner)
+        if (c.Name != IPlatformBridge.IntentClass || method != "createChooser" || args.Length != 2 || args[0] is not BridgeHandle inner)
             throw new BridgeException($"no static method {c.Name}.{method}");
         var chooser = new BridgeIntent { Action = ActionChooser, Inner = Get<BridgeIntent>(inner, method) };
         chooser.Extras[ExtraTitle] = Text(args, 1, method);

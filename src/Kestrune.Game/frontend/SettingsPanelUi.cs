@@ -1,0 +1,169 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
+
+namespace Kestrune.Game.Frontend;
+
+/// <summary>
+/// The settings panel of "Game" on the 1080 × 1920 canvas: a sheet that slides in from the right over a dimmed
+/// screen (a tap on the dim part closes it), with the two persistent switches, the desktop options, the player's
+/// name, the link and game-services buttons (the "android" button group) and the version line; and the round
+/// button on the front screen that opens it.
+/// </summary>
+public static class SettingsPanelUi
+{
+    private static readonly ColorF White = ColorF.White;
+    private static readonly ColorF Dim = new(1f, 1f, 1f, 0.7f);
+    private static readonly ColorF Quiet = new(0.25f, 0.27f, 0.34f, 1f);
+
+    public static Setting Build(Transform root, Transform frontScreen)
+    {
+        var panel = Fill("SettingPanel", root);
+        var group = Group(panel, 0f, false);
+        var setting = panel.AddComponent<Setting>();
+        setting.animator = Slide(panel, group);
+
+        var backdrop = Fill("setting_backdrop", panel.Transform);
+        var dim = Image(backdrop, null, new ColorF(0.02f, 0.03f, 0.06f, 0.55f));
+        var close = backdrop.AddComponent<UiButton>();
+        close.TargetGraphic = dim;
+        close.OnClick.AddListener(setting.OnClickSettingButton);
+
+        var sheet = Node("SettingSheet", panel.Transform, Centre, new Vector2(SheetOut, 0f), new Vector2(960f, 1840f));
+        Image(sheet, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.97f));
+        var t = sheet.Transform;
+        Label("setting_title", t, Top, new Vector2(0f, -100f), new Vector2(700f, 110f), "SETTINGS", 76f, White).Bold = true;
+        var closeButton = Button("setting_close", t, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+            new ColorF(1f, 1f, 1f, 0.15f), "✕", 56f, White, setting.OnClickSettingButton);
+        // Open while its group takes the pointer: the keys are the panel's; the back key closes it, Space does nothing.
+        Panel(panel, null, closeButton);
+
+        setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
+        setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);
+
+        setting.assistText = OptionRow("Setting_assist", t, -600f, "ASSIST", setting.OnClickAssistButton);
+        setting.fullscreenText = OptionRow("Setting_fullscreen", t, -708f, "FULLSCREEN", setting.OnClickFullscreenButton);
+        setting.qualityText = OptionRow("Setting_quality", t, -816f, "GRAPHICS", setting.OnClickQualityButton);
+        setting.volumeText = VolumeRow(t, -924f, setting);
+        Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1040f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
+        var rename = Button("Setting_profile_button", t, Top, new Vector2(200f, -1040f), new Vector2(420f, 100f), GameAtlas.Get("button"),
+            Quiet, null, 0f, White, () => { });
+        setting.profileText = Text(Fill("Setting_profile", rename.Transform), "", 46f, White);
+        var editor = NameEditorUi(root, setting);
+        rename.OnClick.AddListener(editor.Open);
+
+        var android = Node("androidSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
+        var links = new (string Name, string Caption, Action Click)[]
+        {
+            ("Setting_share", "SHARE", setting.OnClickShareButton),
+            ("Setting_market", "RATE IT", setting.OnClickMarketButton),
+            ("Setting_leaderboard", "RANKINGS", setting.OnClickLeaderBoardButton),
+            ("Setting_achievement", "ACHIEVEMENTS", setting.OnClickAcheaveButton),
+            ("Setting_moregame", "MORE GAMES", setting.OnClickMoreGameButton),
+            ("Setting_facebook", "SOCIAL PAGE", setting.OnClickFacebookButton),
+            ("Setting_homepage", "WEB SITE", setting.OnClickHompageButton),
+        };
+        for (int i = 0; i < links.Length; i++)
+        {
+            var (name, caption, click) = links[i];
+            var position = new Vector2(i % 2 == 0 ? -215f : 215f, 195f - 130f * (i / 2));
+            if (i == links.Length - 1 && links.Length % 2 == 1) position.X = 0f;
+            Button(name, android.Transform, Centre, position, new Vector2(410f, 120f), GameAtlas.Get("button"),
+                i < 2 ? GameLook.Accent : Quiet, caption, 44f, i < 2 ? GameLook.Ink : White, click);
+        }
+        setting.androidSet = android;
+        setting.iosSet = Node("iosSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
+
+        setting.versionText = Label("versionText", t, Bottom, new Vector2(0f, 30f), new Vector2(600f, 70f), "Ver.", 40f, Dim);
+
+        Button("Setting_btn", frontScreen, TopRight, new Vector2(-36f, -420f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), "⚙", 80f, White, setting.OnClickSettingButton);
+        return setting;
+    }
+
+    private const float SheetOut = 1100f;
+
+    /// <summary>The name editor over the settings panel: the draft, a keyboard of letters with space and delete, CANCEL and OK.</summary>
+    private static NameEditor NameEditorUi(Transform root, Setting setting)
+    {
+        var panel = Fill("NamePanel", root);
+        Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
+        Group(panel, 1f, true);
+        var editor = panel.AddComponent<NameEditor>();
+        editor.renamed = _ => setting.RefreshOptions();
+        var box = Node("name_box", panel.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1100f));
+        Image(box, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 0.98f));
+        var b = box.Transform;
+        Label("name_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "PLAYER NAME", 58f, White).Bold = true;
+        editor.draftText = Label("name_draft", b, Top, new Vector2(-50f, -150f), new Vector2(760f, 110f), "_", 64f, GameLook.Accent);
+
+        var keys = new List<(Key Key, UiButton Button)>();
+        for (int i = 0; i < 26; i++)
+        {
+            char c = (char)('A' + i);
+            var position = new Vector2(-390f + 130f * (i % 7), 130f - 125f * (i / 7));
+            var key = Button("name_key_" + c, b, Centre, position, new Vector2(115f, 110f), GameAtlas.Get("button"), Quiet,
+                c.ToString(), 50f, White, () => editor.Type(c));
+            keys.Add(((Key)i, key));
+        }
+        Button("name_key_space", b, Centre, new Vector2(325f, -245f), new Vector2(245f, 110f), GameAtlas.Get("button"), Quiet,
+            "SPACE", 40f, White, () => editor.Type(' '));
+        Button("name_key_delete", b, Top, new Vector2(410f, -150f), new Vector2(115f, 110f), GameAtlas.Get("button"), Quiet,
+            "←", 50f, White, editor.Delete);
+        var cancel = Button("name_cancel", b, Centre, new Vector2(-210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
+            new ColorF(0.4f, 0.42f, 0.5f, 1f), "CANCEL", 50f, White, editor.Cancel);
+        var ok = Button("name_ok", b, Centre, new Vector2(210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
+            GameLook.Positive, "OK", 50f, White, editor.Ok);
+        var keysPanel = Panel(panel, ok, cancel);
+        foreach (var (key, button) in keys) keysPanel.AddShortcut(key, button);
+        panel.SetActive(false);
+        return editor;
+    }
+
+    /// <summary>"SettingPanelOn" slides the sheet in and fades the dim in, then takes input; "SettingPanelOff"
+    /// gives input up at once and slides it out.</summary>
+    private static Animator Slide(GameObject panel, CanvasGroup group)
+    {
+        var anim = panel.AddComponent<Animator>();
+        // The pause panel opens it with game time stopped: its slide, and the events that give it the input, run then too.
+        anim.UpdateWhilePaused = true;
+        anim.AddState("SettingPanelIdle", new AnimationClip("SettingPanelIdle"));
+        var on = new AnimationClip(Setting.OnState) { Alpha = Curve.Linear((0f, 0f), (0.2f, 1f)) };
+        on.Child("SettingSheet").Position = Curve3.Smooth((0f, new Vector3(SheetOut, 0f, 0f)), (0.3f, Vector3.Zero));
+        on.AddEvent(0f, _ => { group.BlocksRaycasts = true; group.Interactable = true; });
+        var off = new AnimationClip(Setting.OffState) { Alpha = Curve.Linear((0f, 1f), (0.25f, 0f)) };
+        off.Child("SettingSheet").Position = Curve3.Smooth((0f, Vector3.Zero), (0.25f, new Vector3(SheetOut, 0f, 0f)));
+        off.AddEvent(0f, _ => { group.BlocksRaycasts = false; group.Interactable = false; });
+        anim.AddState(Setting.OnState, on);
+        anim.AddState(Setting.OffState, off);
+        anim.DefaultState = "SettingPanelIdle";
+        return anim;
+    }
+
+    /// <summary>A round switch with two faces: index 0 (shown when on) and index 1 (shown when off).</summary>
+    private static UiImage?[] Switch(string name, Transform parent, Vector2 position, string caption, string sprite, Action click)
+    {
+        var button = Button(name, parent, Top, position, new Vector2(220f, 220f), null, new ColorF(1f, 1f, 1f, 0f), null, 0f, White, click);
+        var on = Image(Fill(name + "_on", button.Transform), GameAtlas.Get(sprite + "_on"), White, raycastTarget: false);
+        var off = Image(Fill(name + "_off", button.Transform), GameAtlas.Get(sprite + "_off"), White, raycastTarget: false);
+        Label(name + "_caption", parent, Top, position + new Vector2(0f, -230f), new Vector2(300f, 70f), caption, 42f, Dim);
+        return new UiImage?[] { on, off };
+    }
+
+    private static UiText OptionRow(string name, Transform parent, float y, string caption, Action click)
+    {
+        Label(name + "_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), caption, 46f, Dim, TextAnchor.MiddleLeft);
+        var button = Button(name, parent, Top, new Vector2(230f, y), new Vector2(300f, 100f), GameAtlas.Get("button"), Quiet, "", 44f, White, click);
+        return button.GameObject.GetComponentsInChildren<UiText>()[0];
+    }
+
+    private static UiText VolumeRow(Transform parent, float y, Setting setting)
+    {
+        Label("Setting_volume_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), "VOLUME", 46f, Dim, TextAnchor.MiddleLeft);
+        Button("Setting_volume_down", parent, Top, new Vector2(110f, y), new Vector2(100f, 100f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, setting.OnClickVolumeDown);
+        var value = Label("Setting_volume", parent, Top, new Vector2(230f, y), new Vector2(140f, 100f), "", 44f, White);
+        Button("Setting_volume_up", parent, Top, new Vector2(350f, y), new Vector2(100f, 100f), GameAtlas.Get("circle"), Quiet, "+", 56f, White, setting.OnClickVolumeUp);
+        return value;
+    }
+}

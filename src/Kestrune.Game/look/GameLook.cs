@@ -1,0 +1,28 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game.Look;
+
+/// <summary>Shared materials and colours of the game's scene content.</summary>
+public static class GameLook
+{
+    /// <summary>Side decoration colours; each jump picks one as the new target.</summary>
+    public static readonly Color32[] SideColors =
+    {
+        new(236, 231, 222), new(196, 214, 232), new(232, 205, 214), new(210, 232, 206), new(228, 222, 196), new(204, 204, 220),
+    };
+
+    public static readonly ColorF Ink = new(0.13f, 0.14f, 0.18f, 1f);
+    public static readonly ColorF Panel = new(0.08f, 0.09f, 0.13f, 0.82f);
+    public static readonly ColorF Accent = new(1f, 0.78f, 0.18f, 1f);
+    public static readonly ColorF Positive = new(0.25f, 0.8f, 0.45f, 1f);
+    public static readonly ColorF Soft = new(1f, 1f, 1f, 0.9f);
+
+    private static Material? _side;
+
+    /// <summary>The one material of every side object; the run controller recolours it.</summary>
+    public static Material SideMaterial => _side ??= Lit("side", ColorF.White);
+
+    public static Material Lit(string name, ColorF color) => new(name) { Color = color };
+
+    public static Material Unlit(string name, ColorF color) => new(name, Material.UnlitShader) { Color = color };
+}

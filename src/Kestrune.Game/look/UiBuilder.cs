@@ -1,0 +1,107 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Game.Look;
+
+/// <summary>Small helpers for laying out the game's UI in code on the 1080 × 1920 reference canvas
+/// (canvas units, y up, anchors and pivots in [0, 1]).</summary>
+public static class UiBuilder
+{
+    public static readonly Vector2 Centre = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 1f);
+    public static readonly Vector2 Bottom = new(0.5f, 0f);
+    public static readonly Vector2 TopLeft = new(0f, 1f);
+    public static readonly Vector2 TopRight = new(1f, 1f);
+    public static readonly Vector2 Left = new(0f, 0.5f);
+    public static readonly Vector2 Right = new(1f, 0.5f);
+
+    /// <summary>An empty rectangle under <paramref name="parent"/>, anchored at one point.</summary>
+    public static GameObject Node(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var go = new GameObject(name);
+        go.Layer = 5;
+        go.Transform.SetParent(parent, keepWorld: false);
+        var rect = go.AddComponent<UiRect>();
+        rect.AnchorMin = anchor;
+        rect.AnchorMax = anchor;
+        rect.Pivot = pivot ?? anchor;
+        rect.AnchoredPosition = position;
+        rect.SizeDelta = size;
+        return go;
+    }
+
+    /// <summary>A rectangle that fills its parent.</summary>
+    public static GameObject Fill(string name, Transform parent)
+    {
+        var go = Node(name, parent, Centre, Vector2.Zero, Vector2.Zero);
+        var rect = go.GetComponent<UiRect>()!;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.Pivot = Centre;
+        return go;
+    }
+
+    public static UiText Text(GameObject go, string text, float fontSize, ColorF color, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var t = go.AddComponent<UiText>();
+        t.Text = text;
+        t.FontSize = fontSize;
+        t.Color = color;
+        t.Alignment = alignment;
+        return t;
+    }
+
+    public static UiText Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
+        float fontSize, ColorF color, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        Text(Node(name, parent, anchor, position, size), text, fontSize, color, alignment);
+
+    public static UiImage Image(GameObject go, Sprite? sprite, ColorF color, bool raycastTarget = true)
+    {
+        var image = go.AddComponent<UiImage>();
+        image.Sprite = sprite;
+        image.Color = color;
+        image.RaycastTarget = raycastTarget;
+        return image;
+    }
+
+    /// <summary>A button with a face and an optional caption.</summary>
+    public static UiButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,
+        Sprite? face, ColorF faceColor, string? caption, float fontSize, ColorF captionColor, Action onClick)
+    {
+        var go = Node(name, parent, anchor, position, size);
+        var image = Image(go, face, faceColor);
+        var button = go.AddComponent<UiButton>();
+        button.TargetGraphic = image;
+        button.OnClick.AddListener(onClick);
+        if (caption is not null)
+        {
+            var label = Fill(name + "_label", go.Transform);
+            var text = Text(label, caption, fontSize, captionColor);
+            text.RaycastTarget = false;
+        }
+        return button;
+    }
+
+    public static CanvasGroup Group(GameObject go, float alpha, bool blocks)
+    {
+        var g = go.AddComponent<CanvasGroup>();
+        g.Alpha = alpha;
+        g.BlocksRaycasts = blocks;
+        g.Interactable = blocks;
+        return g;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="panel"/> a panel that owns the input while open: Space and Enter press
+    /// <paramref name="defaultButton"/>, the back key presses <paramref name="cancelButton"/> (or, without one,
+    /// closes the panel when <paramref name="closesOnBack"/>).
+    /// </summary>
+    public static UiPanel Panel(GameObject panel, UiButton? defaultButton, UiButton? cancelButton, bool closesOnBack = true)
+    {
+        var p = panel.AddComponent<UiPanel>();
+        p.DefaultButton = defaultButton;
+        p.CancelButton = cancelButton;
+        p.ClosesOnBack = closesOnBack;
+        return p;
+    }
+}

@@ -1,0 +1,17 @@
+using Kestrune.Engine;
+
+namespace Kestrune.Game.Services;
+
+/// <summary>The open standard screen; its panel's close button (pressed also by the back key) closes it.</summary>
+internal sealed class ServiceScreen : Behaviour
+{
+    public static ServiceScreen? Current { get; private set; }
+
+    protected override void OnWake() => Current = this;
+
+    public void Close()
+    {
+        if (Current == this) Current = null;
+        if (GameObject.Alive()) EngineObject.DestroyImmediate(GameObject);
+    }
+}

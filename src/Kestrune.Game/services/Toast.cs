@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
+
+namespace Kestrune.Game.Services;
+
+/// <summary>
+/// A short message of the desktop near the bottom of the window ("Link copied", "Achievement unlocked: Stage 5")
+/// that fades out by itself after <see cref="Seconds"/> real seconds, so the game's pace does not hurry it and a pause
+/// does not hold it over the pause panel (its fade plays while paused). It takes
+/// no touches, outlives scene loads and draws above everything, ads included, as a desktop notification does.
+/// Messages that arrive while one is on screen follow it one after another (two achievements of one win both show).
+/// </summary>
+public sealed class Toast : Behaviour
+{
+    public const float Seconds = 2f;
+    public const int SortOrder = 200;
+    private const float FadeSeconds = 0.4f;
+    private const string ShownState = "Shown";
+    private static Toast? _current;
+
+    private readonly Queue<string> _waiting = new();
+    private CanvasGroup? _group;
+    private UiText? _text;
+    private UiRect? _pill;
+    private Animator? _fade;
+
+    public string Text { get; private set; } = "";
+
+    /// <summary>The message on screen, if any.</summary>
+    public static string? Showing => _current.Alive() ? _current.Text : null;
+
+    public static Toast Show(string text)
+    {
+        Log.Info("toast: " + text);
+        if (_current.Alive())
+        {
+            _current._waiting.Enqueue(text);
+            return _current;
+        }
+        var root = new GameObject("Toast") { Layer = 5 };
+        root.AddComponent<Canvas>().SortOrder = SortOrder;
+        SceneManager.DontDestroyOnLoad(root);
+        var pill = Node("toast_pill", root.Transform, Bottom, new Vector2(0f, 260f), new Vector2(560f, 110f));
+        Image(pill, GameAtlas.Get("button"), new ColorF(0.1f, 0.11f, 0.16f, 0.92f), raycastTarget: false);
+        var toast = root.AddComponent<Toast>();
+        toast._text = UiBuilder.Text(Fill("toast_text", pill.Transform), "", 46f, ColorF.White);
+        toast._pill = pill.GetComponent<UiRect>();
+        toast._group = Group(root, 1f, false);
+        toast._fade = root.AddComponent<Animator>();
+        toast._fade.UpdateWhilePaused = true;
+        var shown = new AnimationClip(ShownState)
+        {
+            Alpha = Curve.Linear((0f, 1f), (Seconds - FadeSeconds, 1f), (Seconds, 0f)),
+        };
+        shown.AddEvent(Seconds, _ => toast.Next());
+        toast._fade.AddState(ShownState, shown);
+        toast.Display(text);
+        _current = toast;
+        return toast;
+    }
+
+    private void Display(string text)
+    {
+        Text = text;
+        _text!.Text = text;
+        // Wide enough for the message at its font size, within the portrait column.
+        _pill!.SizeDelta = new Vector2(Math.Clamp(100f + 25f * text.Length, 560f, 1000f), 110f);
+        if (_group is not null) _group.Alpha = 1f;
+        _fade!.Play(ShownState);
+    }
+
+    /// <summary>The message has had its time: the next one waiting, or the toast goes.</summary>
+    private void Next()
+    {
+        if (_waiting.TryDequeue(out var next)) Display(next);
+        else Destroy(GameObject);
+    }
+}
