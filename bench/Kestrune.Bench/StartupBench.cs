@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kestrune.Engine;
 
 namespace Kestrune.Bench;
 
@@ -7,8 +8,9 @@ namespace Kestrune.Bench;
 /// How fast the published program starts, built three ways from src/Kestrune.Desktop for linux-x64:
 /// framework-dependent (<c>-fd</c>: the program on the shared .NET runtime), self-contained ReadyToRun
 /// (<c>-r2r</c>) and native ahead-of-time (<c>-native</c>). startup-headless-ms-* is the median of 10 launches of
-/// <c>kestrune --headless --frames 1</c> from the start of the process to its exit after the first frame;
-/// startup-window-ms-* the same with a window (<c>--frames 1</c>) on a private Xvfb display. Each kind first runs
+/// <c>kestrune --headless --frames 1</c> from just before the process is started to the end of its first frame
+/// (the time of day of the log's first-frame line); startup-window-ms-* the same with a window (<c>--frames 1</c>,
+/// the first frame shown) on a private Xvfb display. Each kind first runs
 /// once untimed on its data folder, so the figures are a usual start (settings and store already there), not the
 /// first one ever. publish-mb-* is the size of the published folder (10^6 bytes), everything it ships included.
 /// Publishing takes a minute or two: the group needs the .NET SDK, and clang, lld and zlib for the native build.
@@ -92,22 +94,27 @@ public sealed class StartupBench : IBenchGroup
         return Measure.Percentile(times, 0.5);
     }
 
-    /// <summary>Milliseconds from starting the program to its exit; a failed launch stops the group with its errors.</summary>
+    /// <summary>Milliseconds from starting the program to the end of its first frame; a failed launch stops the
+    /// group with its errors.</summary>
     private static double Launch(string program, string dataDir, string? display, string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "--data-dir", dataDir }.Concat(args)) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
-        var clock = Stopwatch.StartNew();
+        var started = DateTime.UtcNow;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         p.WaitForExit();
-        double ms = clock.Elapsed.TotalMilliseconds;
         if (p.ExitCode != 0)
             throw new InvalidOperationException($"{program} {string.Join(' ', args)} exited with {p.ExitCode}: {stderr.Result}{stdout.Result}");
-        return ms;
+        // The log's lines carry their UTC time of day to the millisecond; the last launch's line is the last one.
+        string line = File.ReadLines(Path.Combine(dataDir, Path.GetFileName(DataPaths.LogFile)))
+            .Last(l => l.EndsWith(Kestrune.Desktop.Program.FirstFrameLine, StringComparison.Ordinal));
+        var shown = TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", CultureInfo.InvariantCulture);
+        double ms = (shown - started.TimeOfDay).TotalMilliseconds;
+        return ms < -12 * 3600_000 ? ms + 24 * 3600_000 : ms; // a launch across midnight
     }
 
     private static double FolderMegabytes(string folder) =>

@@ -65,6 +65,7 @@ public sealed class GameCommandLineTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
             .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
         Assert.Contains("kestrune: starting Start (Kestrune.Game)", log);
+        Assert.Single(log, l => l == Program.FirstFrameLine); // what the startup benchmark times a launch by
         var request = Assert.Single(log, l => l.StartsWith("boot: scene \"Game\" requested", StringComparison.Ordinal));
         var seconds = double.Parse(System.Text.RegularExpressions.Regex.Match(request, @"([\d.]+) s of game time").Groups[1].Value,
             System.Globalization.CultureInfo.InvariantCulture);
