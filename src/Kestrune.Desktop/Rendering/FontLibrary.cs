@@ -5,9 +5,9 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// The fonts text is drawn with: a TrueType sans-serif face found on the machine, regular and bold, each
 /// rasterised at two sizes (with mipmaps, so smaller text stays smooth); or raylib's built-in font when there is
-/// none, so a machine without fonts still runs. Rasterising the four atlases is most of a start's font work and
-/// needs no GPU, so <see cref="Prepare"/> starts it on a worker thread before the window opens, and
-/// <see cref="Load"/> (with the window open) waits for it and only uploads the atlases.
+/// none, so a machine without fonts still runs. Rasterising the four atlases and making their mipmaps needs no GPU,
+/// so <see cref="Prepare"/> starts it on a worker thread before the window opens, and <see cref="Load"/> (with the
+/// window open) waits for it and only uploads the atlases with their levels.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -122,6 +122,9 @@ internal sealed unsafe class FontLibrary : IDisposable
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = Raylib.ImageFromImage(image, recs[i]);
         }
+        // The mipmaps are made here too, on the CPU: the upload then carries every level, where having the GL make
+        // them cost the main thread about 200 ms on a software renderer (the worker takes about 60 ms).
+        Raylib.ImageMipmaps(ref image);
         return new Atlas(size, codepoints.Length, (nint)glyphs, (nint)recs, image);
     }
 
@@ -156,7 +159,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private Font Take(Atlas atlas)
     {
         var font = atlas.Upload();
-        Raylib.GenTextureMipmaps(ref font.Texture);
+        if (font.Texture.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         _loaded.Add(font);
         return font;
