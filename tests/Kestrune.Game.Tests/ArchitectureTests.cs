@@ -20,7 +20,7 @@ public sealed class ArchitectureTests
     private static readonly string[] Parts =
     {
         "Kestrune.Game.Run", "PathgeneratorNS", "Kestrune.Game.Level", "PathMakerDll", "Kestrune.Game.Frontend",
-        "Kestrune.Game.ShopAndTables", "Kestrune.Game.Services",
+        "Kestrune.Game.ShopAndTables", "Kestrune.Game.Services", "Kestrune.Game.Replays",
     };
 
     private static readonly Assembly Game = typeof(UiBuilder).Assembly;
@@ -36,6 +36,7 @@ public sealed class ArchitectureTests
         { Parts[4], [Content] },
         { Parts[5], [Content] },
         { Parts[6], [Content] },
+        { Parts[7], [Content] },
     };
 
     [Theory]

@@ -54,6 +54,10 @@ public sealed class SettingsFormatTests : IDisposable
                 var links = new LinksSettings();
                 if (changed) (links.StoreAddress, links.DeveloperId, links.WebSite) = ("https://example.test/ü?a=1&b=\"2\"", "Me & You", "http://x.test/");
                 return For(links, p => LinksSettings.Load(Path.GetDirectoryName(p)!));
+            case "online":
+                var online = new OnlineSettings();
+                if (changed) (online.Services, online.Server) = ("online", "https://scores.example.test:8443/");
+                return For(online, p => OnlineSettings.Load(Path.GetDirectoryName(p)!));
             default:
                 var options = new PlayerOptionsData();
                 if (changed) (options.QualityPreset, options.MasterVolume) = (2, 0.3f);
@@ -67,6 +71,7 @@ public sealed class SettingsFormatTests : IDisposable
         ["analytics"] = AnalyticsSettings.FileName,
         ["gameservices"] = GameServicesSettings.FileName,
         ["links"] = LinksSettings.FileName,
+        ["online"] = OnlineSettings.FileName,
         ["options"] = PlayerOptions.FileName,
     };
 
@@ -76,6 +81,7 @@ public sealed class SettingsFormatTests : IDisposable
         { "analytics", false }, { "analytics", true },
         { "gameservices", false }, { "gameservices", true },
         { "links", false }, { "links", true },
+        { "online", false }, { "online", true },
         { "options", false }, { "options", true },
     };
 
@@ -101,6 +107,16 @@ public sealed class SettingsFormatTests : IDisposable
         var read = record.Load(path);
         Assert.Equal(before, JsonSerializer.Serialize(read, read.GetType(), Reflective));
         Assert.Equal(before, File.ReadAllText(path)); // read as it stands: nothing repaired, nothing rewritten
+    }
+
+    [Fact]
+    public void The_online_account_file_is_written_and_read_as_before()
+    {
+        var account = new OnlineAccount("https://scores.example.test/", "p-1", "Ünï \"name\"", "secret/token+=");
+        account.Save(_dir);
+        string written = File.ReadAllText(Path.Combine(_dir, OnlineAccount.FileName));
+        Assert.Equal(JsonSerializer.Serialize(account, new JsonSerializerOptions { TypeInfoResolver = new DefaultJsonTypeInfoResolver() }), written);
+        Assert.Equal(account, OnlineAccount.Load(_dir, new Uri("https://scores.example.test/")));
     }
 
     [Fact]

@@ -53,6 +53,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>Called between frames with a file dropped on the window (the first, when several come at once).</summary>
+    public Action<string>? FileDropped { get; set; }
+
     /// <summary>Extra raw input for a frame (scripted taps), applied after the window's own input is read.</summary>
     public Action<RawInputState, long>? Script { get; set; }
 
@@ -87,11 +90,11 @@ internal sealed class DesktopHost : IDisposable
             World.AddSystem(Renderer);
             Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
             Kestrune.Engine.Audio.Backend = Audio;
-            if (GpuInfo.VideoMemoryMb() is { } mb)
-            {
-                RenderSettings.GraphicsMemoryMb = mb;
-                Log.Info($"graphics: {mb} MB of graphics memory");
-            }
+            string? renderer = GlDirect.Renderer();
+            int? memory = GpuInfo.KnownMemoryMb(GpuInfo.VideoMemoryMb(), renderer);
+            // Unknown stays -1: the menu then takes the high preset, as for a driver that says nothing.
+            RenderSettings.GraphicsMemoryMb = memory ?? -1;
+            Log.Info(GpuInfo.MemoryLine(memory, renderer));
             Log.Info(Window.Samples > 1 ? $"graphics: window multisampled ({Window.Samples} samples)" : "graphics: window not multisampled (the driver offers none)");
             ApplyScreenSize();
             Current = this;
@@ -131,7 +134,13 @@ internal sealed class DesktopHost : IDisposable
             if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
             FullscreenWanted = null;
         }
-        if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
+        if (Raylib.IsFileDropped())
+        {
+            // Always taken, so the list is freed whether or not anything listens.
+            var dropped = Raylib.GetDroppedFiles();
+            if (dropped.Length > 0) FileDropped?.Invoke(dropped[0]);
+        }
+        if (Raylib.IsWindowResized() || Window.Fullscreen || Window.BelowLeast) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
 
@@ -143,7 +152,8 @@ internal sealed class DesktopHost : IDisposable
         if (Frames == 0 && FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
         _last = now;
 
-        World.RunFrame(dt, _raw, Window.Box);
+        if (World.Feed is { } feed) RunFed(feed, dt);
+        else World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
         if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
         // The frame before this one began at _lastBegan; this one's work ends here (the wait for the display and
@@ -153,6 +163,16 @@ internal sealed class DesktopHost : IDisposable
         _lastWork = _clock.Elapsed - began;
         Frames++;
     }
+
+    /// <summary>Runs the frames a film asks for this picture: the window's input reaches the first, only the last is drawn.</summary>
+    private void RunFed(IFrameFeed feed, float dt)
+    {
+        int n = Math.Max(1, feed.FramesFor(dt));
+        for (int i = 0; i < n; i++)
+            World.RunFrame(feed.FrameTime(i), i == 0 ? _raw : _noInput, Window.Box, render: i == n - 1);
+    }
+
+    private readonly RawInputState _noInput = new();
 
     /// <summary>
     /// Pauses when the window loses focus and resumes when it comes back. A window that never had focus (a bare

@@ -7,6 +7,7 @@ using Kestrune.Game.Services;
 using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
 using Kestrune.Testing;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Desktop;
 
@@ -28,12 +29,15 @@ public static class KestruneGame
     public const string CloudDir = "--cloud-dir";
     public const string Profile = "--profile";
     public const string Assist = "--assist";
+    public const string ReplayOption = "--replay";
 
     /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
     public static readonly string[] ReadOnlyTools = { DumpStore };
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
-    public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
+    public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow", "online" };
+
+    public const string ServerOption = "--server";
 
     /// <summary>The game's version and build id, from its assembly's informational version ("1.0.0+commit").</summary>
     public static (string Version, string BuildId) GameBuild
@@ -61,6 +65,12 @@ public static class KestruneGame
     })
     {
         Origin = "Kestrune.Game",
+        // Online services send what the last runs owe the server before the program goes (a bounded wait).
+        Shutdown = () =>
+        {
+            _services?.Dispose();
+            _services = null;
+        },
         AddOptions = cl => cl
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
@@ -68,12 +78,15 @@ public static class KestruneGame
             .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
             .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
-            .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
+            .AddChoice(ServicesOption, "game services: normal (default: this machine's own boards), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s), online (a Kestrune server's boards: --server or online.json)",
                 ServicesModes, OptionGroup.Play)
+            .AddString(ServerOption, "URL", "the Kestrune server of --services online (default: \"server\" in online.json)", OptionGroup.Play)
             .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
             .AddString(Profile, "NAME", "sign in as this local player profile (made when new) instead of the last one", OptionGroup.Play)
+            .AddString(ReplayOption, "FILE", "play a replay file (a film of a run) in the window; with --headless re-simulate it, print its level-end line and exit 0 when it matches the recording, 3 when it diverges, 2 when the file is refused", OptionGroup.Play)
             .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
-            .AddKeys("R", "on the loss panel: retry"),
+            .AddKeys("R", "on the loss panel: retry; watching a replay: play it again")
+            .AddKeys("Left/Right", "watching a replay: slower, faster (0.5x, 1x, 2x); Space pauses it, Escape ends it"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
@@ -82,6 +95,26 @@ public static class KestruneGame
             InstallAds(options.Has(NoAds), options.Seed);
             InstallServices(options);
             InstallPlatform(options.Headless);
+            ReplayStore.Current = new ReplayStore(Path.Combine(DataPaths.DataDirectory, ReplayStore.FolderName));
+            if (!options.Headless && DesktopHost.Current is { } window) window.FileDropped = ReplayUi.WatchFile;
+            ReplayProblem = null;
+            if (options.GetString(ReplayOption) is { } file)
+            {
+                // A film asked for on the command line plays as soon as the game is up; one that will not play is
+                // refused before anything runs.
+                try
+                {
+                    var film = ReplayCodec.Load(file);
+                    ReplayProblem = ReplayPlayer.Refusal(film);
+                    if (ReplayProblem is null) RunInputs.PendingFilm = film;
+                }
+                catch (ReplayFileException e)
+                {
+                    ReplayProblem = e.Message;
+                }
+                if (ReplayProblem is not null) ReplayProblem = $"cannot play {Path.GetFileName(file)}: {ReplayProblem}";
+                return;
+            }
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -112,6 +145,45 @@ public static class KestruneGame
             seed is { } s ? unchecked((int)s) : null);
     }
 
+    /// <summary>Why the film of <c>--replay</c> will not play (one line), or null.</summary>
+    public static string? ReplayProblem { get; private set; }
+
+    /// <summary>Re-simulates the film of <c>--replay</c> headless: prints its level-end line and returns 0 when the run
+    /// comes out as recorded, prints "replay diverged at frame N: …" and returns 3 when it does not.</summary>
+    public static int RunReplay(HeadlessHost host, TextWriter output, TextWriter errors)
+    {
+        long limit = 0;
+        while (!App.QuitRequested)
+        {
+            var playing = RunInputs.Playback;
+            host.FrameTime = playing?.NextFrameTime() ?? 1f / 60f;
+            host.Step();
+            playing = RunInputs.Playback;
+            if (playing is null)
+            {
+                if (++limit > 3600) break; // the game never came up
+                continue;
+            }
+            if (playing.Divergence is { } d)
+            {
+                errors.WriteLine(d);
+                return 3;
+            }
+            if (playing.Result is { } result && playing.Frame >= playing.Film.Summary.EndFrame)
+            {
+                output.WriteLine(result.Line(playing.Film.Level, playing.Film.Assisted));
+                return 0;
+            }
+            if (playing.Done)
+            {
+                errors.WriteLine($"replay diverged at frame {playing.Frame}: the film ended before the run did");
+                return 3;
+            }
+        }
+        errors.WriteLine("kestrune: the replay never started");
+        return 1;
+    }
+
     /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
     /// line (and the first failures) and returns the exit code: 0 when nothing failed.</summary>
     public static int RunFuzz(HeadlessHost host, Options options, TextWriter output)
@@ -139,6 +211,7 @@ public static class KestruneGame
     }
 
     private static JsonLinesAnalytics? _analytics;
+    private static IDisposable? _services;
 
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
     /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
@@ -152,7 +225,8 @@ public static class KestruneGame
             ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
             : text => Raylib_cs.Raylib.SetClipboardText(text);
         ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard, Display));
-        UrlOpener.Opener = new SystemUrlOpener();
+        // A link no browser opens goes to the clipboard (headless there is none; the log line says so).
+        UrlOpener.Opener = new SystemUrlOpener(headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text), Display);
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
         Setting.Options = host is null
@@ -164,17 +238,42 @@ public static class KestruneGame
     /// folder); the game reaches them only through its platform interfaces, and takes the console ids from their settings.</summary>
     private static void InstallServices(Options options)
     {
-        var mode = (ServicesMode)Array.IndexOf(ServicesModes, options.GetString(ServicesOption, "normal"));
+        var online = OnlineSettings.Load(DataPaths.DataDirectory);
+        string modeName = options.GetString(ServicesOption, online.Services == "online" ? "online" : "normal")!;
         var cloud = options.GetString(CloudDir);
-        var services = new LocalGameServices(DataPaths.DataDirectory, cloud is null ? null : Path.GetFullPath(cloud), mode)
+        string? cloudFolder = cloud is null ? null : Path.GetFullPath(cloud);
+        // The services outlive the world that uses them (the program's end comes after the last world is gone),
+        // so the program keeps them to close at its end.
+        _services?.Dispose();
+        _services = null;
+        (SocialManager.Services as IDisposable)?.Dispose();
+        SocialManager.Platform = null;
+        if (modeName == "online")
+        {
+            string address = options.GetString(ServerOption) ?? online.Server;
+            if (OnlineSettings.ServerUri(address) is { } server)
+            {
+                var services = new OnlineGameServices(DataPaths.DataDirectory, server, RunFilms.Shared, cloudFolder) { Display = Display };
+                GameServiceIds.Configure(services.Settings.IdOf);
+                SocialManager.Services = services;
+                _services = services;
+                Log.Info($"game services: online at {server.Host}");
+                return;
+            }
+            Log.Error(address.Length == 0
+                ? "game services: online needs a server (--server URL, or \"server\" in online.json); this machine's boards serve"
+                : "game services: the server address is not an http or https address; this machine's boards serve");
+            modeName = "normal";
+        }
+        var mode = (ServicesMode)Array.IndexOf(ServicesModes, modeName);
+        var local = new LocalGameServices(DataPaths.DataDirectory, cloudFolder, mode)
         {
             ProfileName = options.GetString(Profile),
             Display = Display,
         };
-        GameServiceIds.Configure(services.Settings.IdOf);
-        (SocialManager.Services as IDisposable)?.Dispose();
-        SocialManager.Platform = null;
-        SocialManager.Services = services;
+        GameServiceIds.Configure(local.Settings.IdOf);
+        SocialManager.Services = local;
+        _services = local;
         if (mode != ServicesMode.Normal) Log.Info($"game services: {ServicesModes[(int)mode]} ({ServicesOption})");
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Services;
 
@@ -160,6 +161,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowRewarded(Action reward, string id)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         adReward = reward;
         SetLoading(true);
         StartRoutine(RewardedRequest(id), "RewardedRequest");
@@ -187,6 +189,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowInter(string id, Action? action, Action? falseAction)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         SetLoading(true);
         StartRoutine(InterRequest(id, action, falseAction), "InterRequest");
     }

@@ -14,5 +14,6 @@ namespace Kestrune.Platform;
 [JsonSerializable(typeof(AnalyticsSettings))]
 [JsonSerializable(typeof(GameServicesSettings))]
 [JsonSerializable(typeof(LinksSettings))]
+[JsonSerializable(typeof(OnlineSettings))]
 [JsonSerializable(typeof(PlayerOptionsData))]
 internal sealed partial class SettingsJsonContext : JsonSerializerContext;
