@@ -3,10 +3,10 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
-using System.Net.Sockets;
 using System.Text.Json;
 using Kestrune.Game.Replays;
 using Kestrune.Server.Verify;
+using Kestrune.Testing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -81,68 +81,52 @@ public sealed class ServerBench : IBenchGroup
 
     private static void RunLoad(TextWriter output, string work, List<List<byte[]>> films)
     {
-        int port = FreePort();
         string data = Path.Combine(work, "server");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Beside("Kestrune.Server.dll"), "--data-dir", data, "--urls", $"http://127.0.0.1:{port}", "--RequestsPerSecond", "1000", "--Burst", "1000",
-                     "--RegistrationsPerMinute", "100000" })
-            start.ArgumentList.Add(a);
-        using var server = Process.Start(start)!;
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        try
+        using var server = new ServerProcess(data, ServerProcess.FreePort(), "--RequestsPerSecond", "1000", "--Burst", "1000",
+            "--RegistrationsPerMinute", "100000");
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(5) };
+        var times = new ConcurrentDictionary<string, ConcurrentBag<double>>();
+        int accepted = 0;
+        var clock = Stopwatch.StartNew();
+        Parallel.ForEach(Enumerable.Range(0, films.Count), new ParallelOptions { MaxDegreeOfParallelism = 32 }, p =>
         {
-            using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromMinutes(5) };
-            WaitHealthy(http);
-            var times = new ConcurrentDictionary<string, ConcurrentBag<double>>();
-            int accepted = 0;
-            var clock = Stopwatch.StartNew();
-            Parallel.ForEach(Enumerable.Range(0, films.Count), new ParallelOptions { MaxDegreeOfParallelism = 32 }, p =>
+            var player = Timed(times, "register", () => http.PostAsJsonAsync("v1/players", new { name = $"Player {p:0000}" }).Result);
+            var body = player.Content.ReadFromJsonAsync<JsonElement>().Result;
+            string token = body.GetProperty("token").GetString()!;
+            foreach (var film in films[p])
             {
-                var player = Timed(times, "register", () => http.PostAsJsonAsync("v1/players", new { name = $"Player {p:0000}" }).Result);
-                var body = player.Content.ReadFromJsonAsync<JsonElement>().Result;
-                string token = body.GetProperty("token").GetString()!;
-                foreach (var film in films[p])
+                var f = ReplayCodec.Decode(film);
+                var request = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/KSL000000000000001/scores")
                 {
-                    var f = ReplayCodec.Decode(film);
-                    var request = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/KSL000000000000001/scores")
+                    Content = JsonContent.Create(new
                     {
-                        Content = JsonContent.Create(new
-                        {
-                            level = f.Level, outcome = f.Summary.Outcome == ReplayOutcome.Won ? "won" : "lost", score = f.Summary.Score,
-                            replay = Convert.ToBase64String(film),
-                        }),
-                    };
-                    request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                    var answer = Timed(times, "score", () => http.SendAsync(request).Result);
-                    if (answer.StatusCode == HttpStatusCode.Created) Interlocked.Increment(ref accepted);
-                }
-                var board = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/KSL000000000000001?around=me&limit=10");
-                board.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-                Timed(times, "board", () => http.SendAsync(board).Result).EnsureSuccessStatusCode();
-            });
-            double seconds = clock.Elapsed.TotalSeconds;
-            int requests = times.Values.Sum(b => b.Count);
-            output.WriteLine($"server-players: {films.Count} players");
-            output.WriteLine($"server-requests-per-s: {Measure.F(requests / seconds)} requests/s");
-            foreach (var (endpoint, bag) in times.OrderBy(kv => kv.Key, StringComparer.Ordinal))
-            {
-                var sorted = bag.Order().ToList();
-                output.WriteLine($"server-p50-ms-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.50))} ms");
-                output.WriteLine($"server-p99-ms-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.99))} ms");
+                        level = f.Level, outcome = f.Summary.Outcome == ReplayOutcome.Won ? "won" : "lost", score = f.Summary.Score,
+                        replay = Convert.ToBase64String(film),
+                    }),
+                };
+                request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+                var answer = Timed(times, "score", () => http.SendAsync(request).Result);
+                if (answer.StatusCode == HttpStatusCode.Created) Interlocked.Increment(ref accepted);
             }
-            var (stored, distinct) = Stored(Path.Combine(data, "server.db"));
-            int posted = films.Sum(f => f.Count);
-            output.WriteLine($"server-scores-accepted: {accepted} of {posted}");
-            output.WriteLine($"server-scores-lost: {Math.Max(0, accepted - distinct)}");
-            output.WriteLine($"server-scores-duplicated: {stored - distinct}");
-        }
-        finally
+            var board = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/KSL000000000000001?around=me&limit=10");
+            board.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+            Timed(times, "board", () => http.SendAsync(board).Result).EnsureSuccessStatusCode();
+        });
+        double seconds = clock.Elapsed.TotalSeconds;
+        int requests = times.Values.Sum(b => b.Count);
+        output.WriteLine($"server-players: {films.Count} players");
+        output.WriteLine($"server-requests-per-s: {Measure.F(requests / seconds)} requests/s");
+        foreach (var (endpoint, bag) in times.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            server.Kill(entireProcessTree: true);
+            var sorted = bag.Order().ToList();
+            output.WriteLine($"server-p50-ms-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.50))} ms");
+            output.WriteLine($"server-p99-ms-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.99))} ms");
         }
+        var (stored, distinct) = Stored(Path.Combine(data, "server.db"));
+        int posted = films.Sum(f => f.Count);
+        output.WriteLine($"server-scores-accepted: {accepted} of {posted}");
+        output.WriteLine($"server-scores-lost: {Math.Max(0, accepted - distinct)}");
+        output.WriteLine($"server-scores-duplicated: {stored - distinct}");
     }
 
     private static HttpResponseMessage Timed(ConcurrentDictionary<string, ConcurrentBag<double>> times, string endpoint, Func<HttpResponseMessage> send)
@@ -162,29 +146,5 @@ public sealed class ServerBench : IBenchGroup
         using var r = cmd.ExecuteReader();
         r.Read();
         return (r.GetInt32(0), r.GetInt32(1));
-    }
-
-    private static void WaitHealthy(HttpClient http)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(30);
-        while (DateTime.UtcNow < deadline)
-        {
-            try
-            {
-                if (http.GetAsync("healthz").Result.IsSuccessStatusCode) return;
-            }
-            catch (AggregateException) { }
-            Thread.Sleep(100);
-        }
-        throw new InvalidOperationException("the server did not start");
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 }
