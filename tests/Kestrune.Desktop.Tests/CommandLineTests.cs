@@ -126,36 +126,36 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "big" }, 2)]
     [InlineData(new[] { "--frames", "5", "--headless", "--frames", "6" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
+    [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
     public void ProgramExitCodes(string[] args, int code)
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        Assert.Equal(code, Program.Run(args, GameSetup.Demo, output, errors));
+        var run = ProgramUnderTest.Run(args);
+        Assert.Equal(code, run.Code);
         if (code == 2)
         {
-            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var lines = run.ErrorLines;
             Assert.Single(lines);
             Assert.Contains(args[^1] == "3" ? "--headless" : args[0], lines[0]);
         }
         else
         {
-            Assert.Contains("--screenshot FILE", output.ToString());
+            Assert.Contains("--screenshot FILE", run.Output);
         }
     }
 
     [Theory]
     [InlineData("file")]
     [InlineData("file/below")]
+    [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
     public void ADataFolderThatCannotBeUsedIsOneLineAndExitCodeOne(string name)
     {
         string dir = Directory.CreateTempSubdirectory("kestrune-dd-").FullName;
         try
         {
             File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
-            var errors = new StringWriter();
-            int code = Program.Run(new[] { "--data-dir", Path.Combine(dir, name), "--headless", "--frames", "2" }, GameSetup.Demo, new StringWriter(), errors);
-            Assert.Equal(1, code);
-            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var run = ProgramUnderTest.Run("--data-dir", Path.Combine(dir, name), "--headless", "--frames", "2");
+            Assert.Equal(1, run.Code);
+            var lines = run.ErrorLines;
             Assert.Single(lines);
             Assert.Contains("cannot use the data folder", lines[0]);
             Assert.Equal("not a folder", File.ReadAllText(Path.Combine(dir, "file")));

@@ -159,7 +159,9 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(hi - lo < 1.5f, $"the sheet's empty middle ranges from {lo} to {hi} in brightness: the settings show through it");
     }
 
+    /// <summary>Also the native build's window check: run as that program, it shows raylib is found beside it.</summary>
     [DisplayFact]
+    [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
         using var server = PrivateDisplay.Start("1366x768x24");
@@ -206,14 +208,16 @@ internal sealed class PrivateDisplay : IDisposable
     }
 
     /// <summary>Runs the game's program on this display and checks that it ends well within two minutes.</summary>
+    /// <summary>Runs the game on this display: the program under test (<see cref="ProgramUnderTest.Binary"/>) when
+    /// one is named, else this build's program.</summary>
     public void RunGame(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll") }.Concat(args))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = ProgramUnderTest.Binary is { } binary
+            ? new ProcessStartInfo(binary, args)
+            : new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll") }.Concat(args));
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         psi.Environment["DISPLAY"] = Display;
         using var program = Process.Start(psi)!;
         string err = program.StandardError.ReadToEnd();

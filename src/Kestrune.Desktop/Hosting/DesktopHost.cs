@@ -97,15 +97,23 @@ internal sealed class DesktopHost : IDisposable
     {
         _options = options;
         World = new World();
-        // Font files are looked up before the window opens (the lookup may start fc-match).
-        FontFinder.Find(bold: false);
-        FontFinder.Find(bold: true);
-        Window = RaylibWindow.Open(options, settingsPath, hidden);
+        // Font files are looked up before the window opens (the lookup may start fc-match), and rasterised on a
+        // worker thread while it opens.
+        var fonts = FontLibrary.Prepare();
+        try
+        {
+            Window = RaylibWindow.Open(options, settingsPath, hidden);
+        }
+        catch
+        {
+            fonts.Dispose();
+            throw;
+        }
+        Fonts = fonts;
         try
         {
             Shaders = new ShaderLibrary(ShaderLibrary.DefaultFolder);
             Meshes = new MeshLibrary();
-            Fonts = new FontLibrary();
             Fonts.Load();
             Ui = new UiPainter(World, Fonts, Shaders);
             Stats = new FrameStatsOverlay(Fonts) { Visible = options.ShowFps };
