@@ -13,7 +13,7 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// The game as the program runs it: its scenes, and its options — <c>--autoplay</c> (a bot plays),
-/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--assist</c>,
+/// <c>--levels N</c> (play N levels, moving on as the next-level control would, then exit), <c>--assist</c> (game speed at most 80 %),
 /// <c>--dump-store</c> and the developer switch <c>--all-skins</c>.
 /// Headless, every run end prints one line <c>level L: won|lost, score S, T s</c> (", assist" after it when assisted).
 /// </summary>
@@ -150,7 +150,7 @@ public static class KestruneGame
             .AddFlag(Yes, "answer yes to the question of --import; headless, load a newer cloud copy when one is offered (without it the local progress is kept)")
             .AddFlag(AutoCloudSave, "switch automatic cloud saving on (kept): the progress goes to the cloud saved game after every level's result", OptionGroup.Play)
             .AddFlag(Daily, "play today's daily track (the UTC date's); with --headless --autoplay play it once and print its line", OptionGroup.Play)
-            .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
+            .AddFlag(Assist, "assist: game speed at most 80 %, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
             .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
             .AddChoice(ServicesOption, "game services: normal (default: this machine's own boards), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s), online (a Kestrune server's boards: --server or online.json)",
@@ -169,7 +169,7 @@ public static class KestruneGame
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds), options.Seed);
             InstallServices(options);
-            InstallPlatform(options.Headless);
+            InstallPlatform(options);
             ReplayStore.Current = new ReplayStore(Path.Combine(DataPaths.DataDirectory, ReplayStore.FolderName));
             if (!options.Headless && DesktopHost.Current is { } window) window.FileDropped = ReplayUi.WatchFile;
             ReplayProblem = null;
@@ -301,8 +301,9 @@ public static class KestruneGame
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
     /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
     /// the player's options (<c>options.json</c>, fullscreen through the window).</summary>
-    private static void InstallPlatform(bool headless)
+    private static void InstallPlatform(Options options)
     {
+        bool headless = options.Headless;
         _analytics?.Dispose();
         _analytics = new JsonLinesAnalytics(DataPaths.DataDirectory, AnalyticsSettings.Load(DataPaths.DataDirectory).Collect);
         AnalyticsManager.Sdk = _analytics;
@@ -314,9 +315,14 @@ public static class KestruneGame
         UrlOpener.Opener = new SystemUrlOpener(headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text), Display);
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
-        Setting.Options = host is null
+        var playerOptions = host is null
             ? new PlayerOptions(DataPaths.DataDirectory)
-            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
+            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v,
+                host.ApplyDisplay);
+        playerOptions.UseForThisRun(options.FpsCap, options.RenderScale);
+        Setting.Options = playerOptions;
+        Accessibility.Keeper = playerOptions;
+        MenuNarration.Narrator = new SpeechNarrator();
     }
 
     /// <summary>The local game services on the data folder (<c>services.db</c>, <c>gameservices.json</c>, the cloud

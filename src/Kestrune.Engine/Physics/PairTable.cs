@@ -63,9 +63,10 @@ internal sealed class PairTable
         const BindingFlags Flags = BindingFlags.NonPublic | BindingFlags.Instance;
         try
         {
+            // Both named as literals, so the trimmer and the ahead-of-time compiler see them and keep them.
             var set = typeof(DynamicTree).GetField("potentialPairs", Flags)?.GetValue(tree);
-            var resize = set?.GetType().GetMethod("Resize", Flags, [typeof(int)]);
-            return resize is null || resize.ReturnType != typeof(void) ? null : resize.CreateDelegate<Action<int>>(set);
+            var resize = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2")?.GetMethod("Resize", Flags, [typeof(int)]);
+            return set is null || resize is null || resize.ReturnType != typeof(void) ? null : resize.CreateDelegate<Action<int>>(set);
         }
         catch (Exception e) when (e is ArgumentException or MemberAccessException)
         {

@@ -21,9 +21,13 @@ public static class GameLook
     public static readonly ColorF Soft = new(1f, 1f, 1f, 0.9f);
 
     private static Material? _side;
+    private static Material? _coin;
 
     /// <summary>The one material of every side object; the run controller recolours it.</summary>
     public static Material SideMaterial => _side ??= Lit("side", ColorF.White);
+
+    /// <summary>The one material of every pickup's coin rim: the palette sets its colour.</summary>
+    public static Material CoinMaterial => _coin ??= Lit("coin", RunPalette.Default.Pickup);
 
     public static Material Lit(string name, ColorF color) => new(name) { Color = color };
 

@@ -67,6 +67,7 @@ public sealed class ReplayRecorder : IFrameSystem
             DailyDay = DailyTrack.Active,
             LowSpeed = DailyTrack.LowSpeed,
             Assisted = GameOptions.AssistOn,
+            GameSpeed = GameOptions.GameSpeed,
             Skin = Store.GetInt(UserData.KeySelect, 0),
             BuildRng = Rng.State,
             BuildGravity = Physics.Gravity,
