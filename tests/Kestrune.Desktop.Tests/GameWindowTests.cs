@@ -35,7 +35,7 @@ public sealed class GameWindowTests : IDisposable
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
         using var server = PrivateDisplay.Start("1366x768x24");
-        if (server is null) return; // no Xvfb: the shared display's own test covers the window
+        Skip.If(server is null, "no Xvfb to start a 1366x768 screen: the shared display's own test covers the window");
         var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll"),
             "--data-dir", _dir, "--frames", "5" })
         {
