@@ -32,7 +32,7 @@ public static class GameScene
     /// <summary>The backdrop behind the track.</summary>
     public const string BackgroundName = "Background";
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         RenderSettings.FogEnabled = true;
         RenderSettings.FogStart = 18f;
@@ -78,7 +78,7 @@ public static class GameScene
         BuildLossZone();
         BuildSidePlanes();
 
-        var ui = GameUi.Build(run, player);
+        var ui = GameUi.Build(run);
         player.canvas = ui.Canvas.Transform;
 
         if (GameOptions.Autoplay) new GameObject("AutoPilot").AddComponent<AutoPilot>();

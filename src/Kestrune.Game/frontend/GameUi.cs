@@ -19,7 +19,7 @@ public sealed class GameUi
 
     private static readonly ColorF White = ColorF.White;
 
-    public static GameUi Build(PathGenerator run, Player player)
+    public static GameUi Build(PathGenerator run)
     {
         var canvasObject = new GameObject("Canvas") { Layer = 5 };
         canvasObject.AddComponent<Canvas>();

@@ -146,6 +146,7 @@ public sealed class SocialManager : Behaviour
     public void ShowLeaderboard() => Platform?.OpenLeaderboardsScreen();
 
     /// <summary>Opens the same screen as <see cref="ShowLeaderboard()"/>: the screen lists every board.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Buttons bind it with a board id, which selects nothing.")]
     public void ShowLeaderboard(string boardId) => ShowLeaderboard();
 
     public void ShowAchievement() => Platform?.OpenAchievementsScreen();

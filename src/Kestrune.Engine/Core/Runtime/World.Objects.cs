@@ -5,8 +5,6 @@ public sealed partial class World
 {
     // ---------------------------------------------------------------- objects and components
 
-    internal void OnObjectCreated(GameObject go) { }
-
     internal void BeginBatch() => _batchDepth++;
 
     internal void EndBatch()
