@@ -68,7 +68,8 @@ public static class CloudCrashChild
         using var host = new HeadlessHost(rethrowExceptions: true);
         var cloud = new CloudFolder(folder, () => true);
         var opened = Open(host, cloud);
-        if (opened is null) return -1;
+        // A copy the kill damaged is kept aside by the open, which then goes on afresh: it still counts as corrupt.
+        if (opened is null || Directory.EnumerateFiles(folder, "game_data.damaged-*").Any()) return -1;
         if (!opened.Exists) return 0;
         byte[]? data = null;
         bool answered = false;

@@ -77,6 +77,7 @@ public sealed partial class CrashBench : IBenchGroup
         output.WriteLine($"crash-cloud-saves-lost: {cloudLost} saves");
         output.WriteLine($"crash-cloud-corrupt: {cloudCorrupt} copies");
         output.WriteLine($"crash-cloud-saves-checked: {cloudSaves} saves");
+        TwoInstancesCheck.Run(program, output);
     }
 
     /// <summary>Kills a process that saves to a cloud folder in a loop, at a random moment each time; after each

@@ -6,7 +6,8 @@ namespace Kestrune.Desktop;
 /// The desktop program: reads the command line, sets up the data folder, the log and the store, then runs the game
 /// in a window (or headless) until the window closes, the game quits, or <c>--frames</c> have run.
 /// Exit codes: 0 done, 1 could not run (no display, no window, a data folder that cannot be used, screenshot failed),
-/// 2 bad command line (also <c>--headless</c> with nothing that would ever end the run).
+/// 2 bad command line (also <c>--headless</c> with nothing that would ever end the run), or the data folder is in use
+/// by another running copy of the game.
 /// Normal play prints nothing on the terminal: plain log lines go to the log file only, errors also to standard error.
 /// </summary>
 public static class Program
@@ -37,6 +38,29 @@ public static class Program
             output.Write(commandLine.Usage);
             return 0;
         }
+        if (options.ShowVersion)
+        {
+            output.WriteLine(VersionLine(commandLine.ProgramName));
+            return 0;
+        }
+        if (options.ManPage)
+        {
+            output.Write(commandLine.ManPage(App.Version, ManPageDate()));
+            return 0;
+        }
+        if (options.RenderIcon is { } icon)
+        {
+            try
+            {
+                IconFiles.Write(icon.File, icon.Size);
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: cannot write the icon {icon.File}: {e.Message}");
+                return 1;
+            }
+        }
         if (options.Demo) setup = GameSetup.Demo;
         bool dump = options.Has(KestruneGame.DumpStore);
 
@@ -66,21 +90,38 @@ public static class Program
             errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
             folderUsable = false;
         }
+        // One owner per data folder. A tool that only reads the folder needs no lock and writes nothing there
+        // (not even the log), so it works beside a running game.
+        bool onlyReads = KestruneGame.ReadOnlyTools.Any(options.Has);
         bool echoInfo = Log.EchoInfo;
         Log.EchoInfo = false;
-        if (folderUsable) Log.OpenFile(DataPaths.LogFile);
-        Log.Header($"{commandLine.ProgramName} {App.Version} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
-        if (folderUsable)
+        DataFolderLock? owner = null;
+        if (folderUsable && !onlyReads)
         {
-            Store.OpenFile(DataPaths.StoreFile);
-        }
-        else
-        {
-            Store.Use(new MemoryKeyValueStore());
-            DamagedFiles.AddNotice(DamagedFiles.NotSavedNotice("progress"));
+            owner = DataFolderLock.TryTake(folder, out bool inUse);
+            if (inUse)
+            {
+                string message = DataFolderLock.InUseMessage(folder);
+                errors.WriteLine($"{commandLine.ProgramName}: {message}");
+                if (!options.Headless && !MessageWindow.Show("Kestrune is already running", char.ToUpperInvariant(message[0]) + message[1..], options.Frames, options.Screenshot))
+                    errors.WriteLine($"kestrune: cannot open the message window{(options.Screenshot is { } s ? " or write " + s : "")}");
+                Log.EchoInfo = echoInfo;
+                return 2;
+            }
         }
         try
         {
+            if (folderUsable && !onlyReads) Log.OpenFile(DataPaths.LogFile);
+            Log.Header($"{commandLine.ProgramName} {App.Version}+{App.BuildId} ({setup.Origin}) {string.Join(' ', args.Select(QuoteArgument))}".TrimEnd());
+            if (folderUsable)
+            {
+                Store.OpenFile(DataPaths.StoreFile);
+            }
+            else
+            {
+                Store.Use(new MemoryKeyValueStore());
+                DamagedFiles.AddNotice(DamagedFiles.NotSavedNotice("progress"));
+            }
             if (options.Has(KestruneGame.DumpStore))
             {
                 KestruneGame.WriteStore(output);
@@ -93,7 +134,22 @@ public static class Program
             Store.Use(new MemoryKeyValueStore());
             Log.CloseFile();
             Log.EchoInfo = echoInfo;
+            owner?.Dispose();
         }
+    }
+
+    /// <summary>What <c>--version</c> prints: the version, the build id and the runtime the program runs on.</summary>
+    public static string VersionLine(string programName) =>
+        $"{programName} {App.Version} (build {App.BuildId}) on {System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, " +
+        System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier;
+
+    /// <summary>The manual page's date: the build's commit time when the packager gives it (SOURCE_DATE_EPOCH, so a
+    /// package built twice is the same), else today.</summary>
+    private static string ManPageDate()
+    {
+        var epoch = Environment.GetEnvironmentVariable("SOURCE_DATE_EPOCH");
+        var when = long.TryParse(epoch, out long s) ? DateTimeOffset.FromUnixTimeSeconds(s) : DateTimeOffset.UtcNow;
+        return when.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>

@@ -49,6 +49,13 @@ public class CommandLineTests
     [InlineData("--back-at 0", "'--back-at'")]
     [InlineData("--screenshot a.png", "'--screenshot'")]
     [InlineData("--headless --frames 5 --screenshot a.png", "'--screenshot'")]
+    [InlineData("--frames 5 --frames 6", "'--frames'")]
+    [InlineData("--seed 3 --headless --seed=3", "'--seed'")]
+    [InlineData("--data-dir a --data-dir b", "'--data-dir'")]
+    [InlineData("--size 540x960 --size 600x1000", "'--size'")]
+    [InlineData("--tap-at 30:NaN,800", "'--tap-at'")]
+    [InlineData("--tap-at 30:270,Infinity", "'--tap-at'")]
+    [InlineData("--tap-at 30:1e39,800", "'--tap-at'")]
     public void BadCommandLinesNameTheOption(string line, string named)
     {
         var e = Assert.Throws<CommandLineException>(() => Parse(line.Split(' ')));
@@ -73,6 +80,11 @@ public class CommandLineTests
         Assert.Equal(3, cl.Parse(Array.Empty<string>()).GetInt("--levels", 3));
         Assert.Contains("--levels N", cl.Usage);
         Assert.Throws<CommandLineException>(() => cl.Parse(new[] { "--levels", "0" }));
+        Assert.Contains("'--levels'", Assert.Throws<CommandLineException>(() => cl.Parse(new[] { "--levels", "2", "--levels", "3" })).Message);
+        Assert.Contains("'--dump-store'", Assert.Throws<CommandLineException>(() => cl.Parse(new[] { "--dump-store=a", "--dump-store=b" })).Message);
+        // Options that may come again add up; a flag given twice says the same thing twice.
+        var repeated = cl.Parse(new[] { "--tap-at", "30:1,2", "--tap-at", "40:3,4", "--back-at", "5", "--back-at", "6", "--autoplay", "--autoplay" });
+        Assert.Equal((2, 2), (repeated.ScriptedTaps.Count, repeated.ScriptedBacks.Count));
         Assert.Throws<ArgumentException>(() => cl.AddFlag("--autoplay", "again"));
     }
 
@@ -93,6 +105,7 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--seed", "3" }, 2)]
     [InlineData(new[] { "--nope" }, 2)]
     [InlineData(new[] { "--size", "big" }, 2)]
+    [InlineData(new[] { "--frames", "5", "--headless", "--frames", "6" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
     public void ProgramExitCodes(string[] args, int code)
     {

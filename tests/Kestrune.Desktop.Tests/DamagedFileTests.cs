@@ -112,4 +112,36 @@ public sealed class DamagedFileTests : IDisposable
             Environment.SetEnvironmentVariable(DataPaths.EnvironmentVariable, before);
         }
     }
+    [Fact]
+    public void Every_settings_file_the_game_writes_may_hold_null_for_each_of_its_fields_and_the_game_still_plays()
+    {
+        Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+        var files = Directory.GetFiles(_dir, "*.json").Select(Path.GetFileName).ToList();
+        Assert.Contains("ads.json", files);
+        Assert.Contains("gameservices.json", files);
+        foreach (var file in files)
+        {
+            var json = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(_dir, file!)))!;
+            foreach (var field in json.Select(p => p.Key).ToList()) json[field] = null;
+            File.WriteAllText(Path.Combine(_dir, file!), json.ToJsonString());
+        }
+
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Keep;
+        try
+        {
+            var (code, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
+            Assert.Equal(0, code);
+            Assert.StartsWith("level 1: won", output.Trim());
+            foreach (var file in files) Assert.Single(lines, l => l.StartsWith(file + ":", StringComparison.Ordinal));
+            lines.Clear();
+            Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+            Assert.DoesNotContain(lines, l => files.Any(f => l.StartsWith(f + ":", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+    }
 }

@@ -35,4 +35,14 @@ public class WindowSettingsTests : IDisposable
         Assert.Null(s.Position); // x without y is not a position
         Assert.False(s.Fullscreen);
     }
+
+    [Fact]
+    public void A_folder_in_place_of_the_file_gives_the_defaults_and_a_save_leaves_no_temporary_file()
+    {
+        var path = Path.Combine(_dir, WindowSettings.FileName);
+        Directory.CreateDirectory(path);
+        Assert.Equal((540, 960), (WindowSettings.Load(path).Width, WindowSettings.Load(path).Height));
+        Assert.False(new WindowSettings { Width = 600 }.Save(path));
+        Assert.Equal(new[] { WindowSettings.FileName }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName));
+    }
 }

@@ -225,17 +225,64 @@ public sealed class CloudSaveTests : IDisposable
         Assert.Equal((true, "long play"), Load());
     }
 
-    [Fact]
-    public void A_damaged_copy_is_left_as_it_was_and_refuses_the_open()
+    /// <summary>The copy a save leaves, with one field of its header set to <paramref name="value"/> (JSON); the
+    /// checksum of the bytes still matches.</summary>
+    private byte[] SavedWith(string field, string value)
     {
-        Directory.CreateDirectory(Cloud.Folder);
+        Save("before");
         string path = Path.Combine(Cloud.Folder, "game_data");
-        File.WriteAllText(path, "KESTRUNE-SAVE 1\n{\"Saved\":\"2026-01-01T00:00:00.000Z\",\"PlayedMs\":0,\"Description\":\"\",\"Length\":3,\"Sha256\":\"00\"}\nabc");
-        var before = File.ReadAllBytes(path);
+        var lines = File.ReadAllText(path).Split('\n', 3);
+        var header = System.Text.Json.Nodes.JsonNode.Parse(lines[1])!;
+        header[field] = System.Text.Json.Nodes.JsonNode.Parse(value);
+        return Bytes(lines[0] + "\n" + header.ToJsonString() + "\n" + lines[2]);
+    }
+
+    public static TheoryData<string> Damages => new()
+    {
+        "checksum", "half", "random", "empty", "played time beyond range", "played time negative", "saved two days ahead",
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void A_damaged_copy_is_kept_aside_as_it_was_said_once_and_the_next_save_starts_afresh(string damage)
+    {
+        byte[] bad = damage switch
+        {
+            "checksum" => Bytes("KESTRUNE-SAVE 1\n{\"Saved\":\"2026-01-01T00:00:00.000Z\",\"PlayedMs\":0,\"Description\":\"\",\"Length\":3,\"Sha256\":\"00\"}\nabc"),
+            "half" => SavedWith("Description", "\"a save long enough to cut in two\"")[..40],
+            "random" => Enumerable.Range(0, 300).Select(i => (byte)(i * 37 + 11)).ToArray(),
+            "empty" => Array.Empty<byte>(),
+            "played time beyond range" => SavedWith("PlayedMs", long.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            "played time negative" => SavedWith("PlayedMs", "-5000"),
+            _ => SavedWith("Saved", "\"" + DateTime.UtcNow.AddDays(2).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) + "\""),
+        };
+        Directory.CreateDirectory(Cloud.Folder);
+        File.WriteAllBytes(Path.Combine(Cloud.Folder, "game_data"), bad);
+        DamagedFiles.Clear();
+        _f.Log.Clear();
+
         Assert.Equal(false, Load().Ok);
-        Assert.Equal(false, Save("would overwrite"));
-        Assert.Equal(before, File.ReadAllBytes(path));
-        Assert.Contains(_f.Log, l => l.Contains("do not match their checksum", StringComparison.Ordinal));
+        var kept = Assert.Single(Directory.GetFiles(Cloud.Folder, "game_data.damaged-*"));
+        Assert.Equal(bad, File.ReadAllBytes(kept));
+        Assert.Single(_f.Log, l => l.Contains(kept, StringComparison.Ordinal));
+        Assert.Contains(Path.GetFileName(kept), Assert.Single(DamagedFiles.Notices));
+
+        Assert.Equal(true, Save("afresh"));
+        Assert.Equal((true, "afresh"), Load());
+        Start(newWorld: true);
+        Assert.Equal((true, "afresh"), Load());
+        Assert.Single(_f.Log, l => l.Contains("damaged", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Cloud.Folder, "game_data.damaged-*"));
+        DamagedFiles.Clear();
+    }
+
+    [Fact]
+    public void A_copy_saved_less_than_a_day_ahead_loads_as_another_machine_s_clock_may_run_ahead()
+    {
+        var ahead = SavedWith("Saved", "\"" + DateTime.UtcNow.AddHours(20).ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) + "\"");
+        File.WriteAllBytes(Path.Combine(Cloud.Folder, "game_data"), ahead);
+        Assert.Equal((true, "before"), Load());
+        Assert.Empty(Directory.GetFiles(Cloud.Folder, "game_data.damaged-*"));
     }
 
     [Theory]

@@ -150,6 +150,37 @@ public sealed class LocalGameServicesTests : IDisposable
         Assert.Equal(9, Query().Mine!.Value);
     }
 
+    [Theory]
+    [InlineData("'lots'", null)]
+    [InlineData("'12abc'", null)]
+    [InlineData("x'0c'", null)]
+    [InlineData("1e300", null)]
+    [InlineData("25.75", 25L)]
+    public void A_stored_score_that_is_not_a_whole_number_is_repaired_or_dropped_with_one_line_and_the_board_moves_again(string stored, long? readAs)
+    {
+        Post("Ada", 10);
+        _f.Services.Dispose();
+        using (var edit = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_f.DataFolder, "services.db")};Pooling=False"))
+        {
+            edit.Open();
+            using var cmd = edit.CreateCommand();
+            cmd.CommandText = $"UPDATE scores SET value = {stored}";
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        _f.Log.Clear();
+
+        _f.Launch(profile: "Ada");
+        Assert.True(_f.SignIn());
+        Assert.Equal(readAs is { } v ? new[] { v } : Array.Empty<long>(), Query().Top.Select(e => e.Value));
+        var line = Assert.Single(_f.Log, l => l.Contains("score", StringComparison.Ordinal));
+        Assert.StartsWith("game services: ", line);
+        Assert.Contains(_f.Id("leaderboard_best_stage"), line);
+
+        Post("Ada", 30);
+        Assert.Equal(30, Query().Top.Single().Value);
+        Assert.Single(_f.Log, l => l.Contains("score", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_damaged_database_is_kept_aside_as_it_was_and_the_records_start_afresh()
     {

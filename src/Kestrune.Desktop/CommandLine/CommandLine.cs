@@ -11,7 +11,9 @@ namespace Kestrune.Desktop;
 /// </summary>
 public sealed class CommandLine
 {
-    private sealed record Entry(string Name, string? ValueName, string Help, OptionGroup Group, Action<Options, string?> Apply);
+    /// <param name="Repeatable">May be given more than once, each adding to a list; any other option with a value is
+    /// refused the second time, as a later value silently beating an earlier one hides a mistake.</param>
+    private sealed record Entry(string Name, string? ValueName, string Help, OptionGroup Group, Action<Options, string?> Apply, bool Repeatable);
 
     private readonly List<Entry> _entries = new();
     private readonly List<(string Keys, string Meaning)> _keys = new();
@@ -32,11 +34,15 @@ public sealed class CommandLine
         cl.Add("--fps", null, "show frame time and frames per second (F3 switches it)", OptionGroup.Window, (o, _) => o.ShowFps = true);
         cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
-        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)));
-        cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)));
-        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)));
+        cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
+        cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)), repeatable: true);
+        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)), repeatable: true);
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
+        cl.Add("--render-icon", "SIZE FILE", "write the game's icon to FILE (a PNG of SIZE pixels; .ico and .icns hold every size) and exit",
+            OptionGroup.Other, (o, v) => o.RenderIcon = ParseIcon(v!));
+        cl.Add("--man-page", null, "print the manual page (roff, section 6) made from this option table, and exit", OptionGroup.Other, (o, _) => o.ManPage = true);
+        cl.Add("--version", null, "print the version, the build id and the runtime, and exit", OptionGroup.Other, (o, _) => o.ShowVersion = true);
         cl.Add("--help", null, "show this help", OptionGroup.Other, (o, _) => o.Help = true);
         cl.AddKeys("click, touch, Space, Enter, pad A", "start a run, switch sides; on a panel, its default button");
         cl.AddKeys("Escape, Backspace, pad B", "back: close the topmost panel; on the front screen, ask to quit");
@@ -71,12 +77,12 @@ public sealed class CommandLine
         return this;
     }
 
-    private CommandLine Add(string name, string? valueName, string help, OptionGroup group, Action<Options, string?> apply)
+    private CommandLine Add(string name, string? valueName, string help, OptionGroup group, Action<Options, string?> apply, bool repeatable = false)
     {
         if (!name.StartsWith("--", StringComparison.Ordinal) || name.Length < 3)
             throw new ArgumentException("options are named --something", nameof(name));
         if (Find(name) is not null) throw new ArgumentException($"option {name} is already defined", nameof(name));
-        _entries.Add(new Entry(name, valueName, help, group, apply));
+        _entries.Add(new Entry(name, valueName, help, group, apply, repeatable));
         return this;
     }
 
@@ -90,6 +96,7 @@ public sealed class CommandLine
     public Options Parse(IReadOnlyList<string> args)
     {
         var options = new Options();
+        var given = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -116,11 +123,20 @@ public sealed class CommandLine
                 if (inline is not null) value = inline;
                 else if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value = args[++i];
                 else throw new CommandLineException($"option '{name}' needs a value ({entry.ValueName})");
+                // An option of two values ("SIZE FILE") takes the next argument too; its action gets both,
+                // one per line.
+                if (entry.ValueName.Contains(' ', StringComparison.Ordinal))
+                {
+                    if (i + 1 < args.Count && !LooksLikeOption(args[i + 1])) value += "\n" + args[++i];
+                    else throw new CommandLineException($"option '{name}' needs two values ({entry.ValueName})");
+                }
             }
             else if (inline is not null)
             {
                 throw new CommandLineException($"option '{name}' takes no value");
             }
+            if (value is not null && !entry.Repeatable && !given.Add(name))
+                throw new CommandLineException($"option '{name}' is given more than once; give it once");
             entry.Apply(options, value);
         }
 
@@ -162,9 +178,57 @@ public sealed class CommandLine
             sb.AppendLine().AppendLine("environment:");
             sb.Append("  ").Append(Kestrune.Engine.DataPaths.EnvironmentVariable.PadRight(width + 2))
                 .AppendLine("data folder when --data-dir is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune)");
-            sb.AppendLine().AppendLine("exit codes: 0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line");
+            sb.AppendLine().AppendLine("exit codes: 0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line or data folder in use by a running copy");
             return sb.ToString();
         }
+    }
+
+    /// <summary>The manual page in roff (section 6, games), made from the same table as <see cref="Usage"/>.</summary>
+    public string ManPage(string version, string date)
+    {
+        var sb = new StringBuilder();
+        string upper = ProgramName.ToUpperInvariant();
+        sb.Append(".TH ").Append(upper).Append(" 6 \"").Append(date).Append("\" \"").Append(ProgramName).Append(' ').Append(version)
+            .AppendLine("\" \"Games\"");
+        sb.AppendLine(".SH NAME");
+        sb.Append(Roff(ProgramName)).AppendLine(" \\- a one-button 3D arcade game: a ball rolls down a track of tiles, a tap switches its lane");
+        sb.AppendLine(".SH SYNOPSIS").Append(".B ").AppendLine(Roff(ProgramName)).AppendLine("[\\fIoptions\\fR]");
+        sb.AppendLine(".SH DESCRIPTION");
+        sb.AppendLine("The ball rolls by itself; a click, a touch, Space or Enter sends it to the other lane past the obstacles.");
+        sb.AppendLine("At the end of every tile it jumps the gap to the next one; pickups give points and coins, and levels speed up.");
+        foreach (OptionGroup group in Enum.GetValues<OptionGroup>())
+        {
+            var entries = _entries.Where(e => e.Group == group).OrderBy(e => e.Name == "--help").ToList();
+            if (entries.Count == 0) continue;
+            sb.Append(".SH OPTIONS (").Append(GroupTitle(group).ToUpperInvariant()).AppendLine(")");
+            foreach (var e in entries)
+            {
+                sb.AppendLine(".TP");
+                sb.Append(".B ").Append(Roff(e.Name));
+                if (e.ValueName is not null) sb.Append(" \\fI").Append(Roff(e.ValueName)).Append("\\fR");
+                sb.AppendLine().AppendLine(Roff(e.Help));
+            }
+        }
+        if (_keys.Count > 0)
+        {
+            sb.AppendLine(".SH KEYS");
+            foreach (var (keys, meaning) in _keys) sb.AppendLine(".TP").Append(".B ").AppendLine(Roff(keys)).AppendLine(Roff(meaning));
+        }
+        sb.AppendLine(".SH ENVIRONMENT").AppendLine(".TP").Append(".B ").AppendLine(Kestrune.Engine.DataPaths.EnvironmentVariable)
+            .AppendLine("Data folder when \\fB\\-\\-data\\-dir\\fR is not given (else $XDG_DATA_HOME/kestrune, else ~/.local/share/kestrune).");
+        sb.AppendLine(".SH FILES").AppendLine(".TP").AppendLine(".I $XDG_DATA_HOME/kestrune/")
+            .AppendLine("The player's progress (progress.db), settings files (JSON, written with defaults on first start), the log (kestrune.log, "
+                + "kept to 1 MiB with the one before as kestrune.log.1) and the folder's lock (kestrune.lock: one running copy per folder).");
+        sb.AppendLine(".SH EXIT STATUS").AppendLine("0 done, 1 could not run (no display, unusable data folder, ...), 2 bad command line, "
+            + "or the data folder is in use by another running copy.");
+        return sb.ToString();
+    }
+
+    /// <summary>Text made safe for roff: backslashes doubled, hyphens kept as hyphens, no line starting with a dot.</summary>
+    private static string Roff(string text)
+    {
+        string t = text.Replace("\\", "\\e", StringComparison.Ordinal).Replace("-", "\\-", StringComparison.Ordinal);
+        return t.StartsWith('.') || t.StartsWith('\'') ? "\\&" + t : t;
     }
 
     private static string GroupTitle(OptionGroup g) => g switch
@@ -186,6 +250,14 @@ public sealed class CommandLine
             throw new CommandLineException($"option '{name}' expects a whole number, got '{v}'");
         if (n < min) throw new CommandLineException($"option '{name}' must be at least {min}, got {n}");
         return n;
+    }
+
+    private static (int Size, string File) ParseIcon(string v)
+    {
+        var parts = v.Split('\n');
+        int size = ParseInt("--render-icon", parts[0], 8);
+        if (size > 4096) throw new CommandLineException($"option '--render-icon' must be at most 4096 pixels, got {size}");
+        return (size, NonEmpty("--render-icon", parts[1]));
     }
 
     private static ulong ParseSeed(string v) =>
@@ -220,8 +292,9 @@ public sealed class CommandLine
         if (colon > 0 && xy.Length == 2
             && int.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1
             && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x)
-            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+            && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)
+            && float.IsFinite(x) && float.IsFinite(y))
             return (f, x, y);
-        throw new CommandLineException($"option '--tap-at' expects FRAME:X,Y (like 30:270,800), got '{v}'");
+        throw new CommandLineException($"option '--tap-at' expects FRAME:X,Y with X and Y finite numbers (like 30:270,800), got '{v}'");
     }
 }

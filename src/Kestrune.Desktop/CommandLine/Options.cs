@@ -31,6 +31,11 @@ public sealed class Options
     public string? Screenshot { get; set; }
 
     public bool Help { get; set; }
+    public bool ShowVersion { get; set; }
+    public bool ManPage { get; set; }
+
+    /// <summary><c>--render-icon SIZE FILE</c>: the icon to write instead of playing.</summary>
+    public (int Size, string File)? RenderIcon { get; set; }
 
     /// <summary>Run the built-in demo scene instead of the game.</summary>
     public bool Demo { get; set; }

@@ -29,25 +29,27 @@ public static class KestruneGame
     public const string Profile = "--profile";
     public const string Assist = "--assist";
 
+    /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
+    public static readonly string[] ReadOnlyTools = { DumpStore };
+
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
     public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
 
-    /// <summary>The game's version, from its assembly (without a build suffix after '+').</summary>
-    public static string GameVersion
+    /// <summary>The game's version and build id, from its assembly's informational version ("1.0.0+commit").</summary>
+    public static (string Version, string BuildId) GameBuild
     {
         get
         {
             var assembly = typeof(GameContent).Assembly;
             string? v = assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
                 .OfType<System.Reflection.AssemblyInformationalVersionAttribute>().FirstOrDefault()?.InformationalVersion;
-            v ??= assembly.GetName().Version?.ToString(2);
-            return string.IsNullOrEmpty(v) ? App.Version : v.Split('+')[0];
+            return App.ParseInformationalVersion(v, assembly.GetName().Version?.ToString(3) ?? App.Version);
         }
     }
 
     public static GameSetup Setup(TextWriter output)
     {
-        App.Version = GameVersion;
+        (App.Version, App.BuildId) = GameBuild;
         return MakeSetup(output);
     }
 

@@ -40,7 +40,7 @@ internal sealed class RaylibWindow : IDisposable
     /// Keeps the GL library loaded for the life of the process. GLFW unloads it when a window closes and raylib keeps the
     /// GL entry points it looked up; a second window (tests, the benchmark) would call into a library mapped elsewhere.
     /// </summary>
-    private static void PinGlLibrary()
+    internal static void PinGlLibrary()
     {
         if (_glPinned || !OperatingSystem.IsLinux()) return;
         _glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
@@ -73,6 +73,7 @@ internal sealed class RaylibWindow : IDisposable
         w.IsOpen = true;
         w.Samples = GlDirect.Samples();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        SetIcon();
         Raylib.SetWindowMinSize(90, 160);
         var position = options.Size is null ? remembered.Position : null;
         if (options.Size is null && !hidden)
@@ -188,5 +189,16 @@ internal sealed class RaylibWindow : IDisposable
         Remember();
         Raylib.CloseWindow();
         IsOpen = false;
+    }
+
+    /// <summary>The window's icon (title bar, task switcher): the same picture the packages install, painted at
+    /// start so it needs no file beside the program.</summary>
+    private static void SetIcon()
+    {
+        byte[] png = IconFiles.Png(64);
+        var image = Raylib.LoadImageFromMemory(".png", png);
+        if (image.Width == 0) return;
+        Raylib.SetWindowIcon(image);
+        Raylib.UnloadImage(image);
     }
 }

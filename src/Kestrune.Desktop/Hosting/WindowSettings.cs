@@ -69,10 +69,7 @@ public sealed class WindowSettings
         }
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string tmp = path + ".tmp";
-            File.WriteAllLines(tmp, lines);
-            File.Move(tmp, path, overwrite: true);
+            Kestrune.Platform.SettingsFile.WriteAllText(path, string.Concat(lines.Select(l => l + "\n")));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -10,7 +10,8 @@ namespace Kestrune.Platform;
 /// The desktop's analytics SDK: every event becomes one JSON line of <c>analytics.jsonl</c> in the data folder
 /// (time in UTC, event name, parameters with their types), appended with a single write so a crash never leaves
 /// half a line. Events logged before collection is switched on wait in memory and are written when it is; with the
-/// player's setting off nothing is collected. The dependency check (the folder can be written) runs on a worker
+/// player's setting off nothing is collected. At 1 MiB the file moves to <c>analytics.jsonl.1</c> and a new one starts
+/// (<see cref="RotatingFile"/>). The dependency check (the folder can be written) runs on a worker
 /// thread, so the file is guarded by a lock.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
@@ -22,13 +23,14 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly bool _allowed;
     private readonly Func<DateTime> _clock;
     private readonly List<byte[]> _waiting = new();
-    private FileStream? _file;
+    private readonly RotatingFile _file;
     private bool _enabled;
     private bool _failed;
 
-    public JsonLinesAnalytics(string dataDirectory, bool allowed = true, Func<DateTime>? clock = null)
+    public JsonLinesAnalytics(string dataDirectory, bool allowed = true, Func<DateTime>? clock = null, long limitBytes = RotatingFile.DefaultLimitBytes)
     {
         _path = Path.Combine(dataDirectory, FileName);
+        _file = new RotatingFile(_path, limitBytes);
         _allowed = allowed;
         _clock = clock ?? (() => Time.UtcNow);
     }
@@ -105,9 +107,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         if (_failed) return;
         try
         {
-            _file ??= new FileStream(_path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file.Write(line);
-            _file.Flush();
+            _file.Append(line);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -120,8 +120,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     {
         lock (_gate)
         {
-            _file?.Dispose();
-            _file = null;
+            _file.Dispose();
         }
     }
 }

@@ -16,8 +16,10 @@ namespace Kestrune.Platform;
 /// Copies a sync tool leaves beside it after a conflict (<c>game_data.sync-conflict-…</c>, <c>game_data (conflicted
 /// copy)</c>: the name followed by ' ', '.', '-', '_', '(' or '~') are resolved when the saved game is opened: the
 /// winner by the requested policy becomes the copy, the others move to <c>superseded/</c>, where nothing reads them
-/// but nothing is lost. A damaged copy is skipped with one log line and left as it was; when no whole copy is left
-/// the open fails (internal error) so that no save can overwrite it.
+/// but nothing is lost. A damaged copy (half a file, random bytes, an empty file, a header out of range, a save time
+/// more than a day ahead of this computer's clock) is kept aside byte for byte as <c>game_data.damaged-…</c> with
+/// one log line and a notice for the player, and the saved game goes on from the whole copies left, or afresh; a
+/// damaged copy that cannot be moved makes the open fail (internal error) so that no save can overwrite it.
 /// </para>
 /// Opens and commits hold a lock file beside the copy (<c>.game_data.lock</c>) while they touch it, so two game
 /// processes on one folder never interleave; a lock another process holds is tried again every 0.1 s.
@@ -31,6 +33,13 @@ public sealed class CloudFolder : ISavedGameClient
     public const string SupersededFolder = "superseded";
     public const int MaxBytes = 3 * 1024 * 1024;
     public const double LockTimeoutSeconds = 5;
+
+    /// <summary>How far ahead of this computer's clock a copy's save time may be (another machine's clock can run
+    /// ahead); a copy further ahead would win every later open by its date alone.</summary>
+    public static readonly TimeSpan MaxSavedAhead = TimeSpan.FromDays(1);
+
+    /// <summary>The most play time a copy can hold; more is a damaged header (and would win every longest-play open).</summary>
+    public static readonly TimeSpan MaxPlayedTime = TimeSpan.FromDays(365.25 * 100);
     private const double LockRetrySeconds = 0.1;
 
     private readonly Func<bool> _signedIn;
@@ -99,7 +108,8 @@ public sealed class CloudFolder : ISavedGameClient
         {
             string path = PathOf(game.Name);
             if (!File.Exists(path)) { Answer(done, SavedGameStatus.Success, Array.Empty<byte>()); return; }
-            var copy = ReadCopy(path);
+            var copy = ReadCopy(path, out string? why);
+            if (copy is null) Log.Info($"cloud: cannot read {path}: {why}");
             Answer(done, copy is null ? SavedGameStatus.InternalError : SavedGameStatus.Success, copy?.Data);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -204,9 +214,13 @@ public sealed class CloudFolder : ISavedGameClient
             .Where(f => IsCopyOf(Path.GetFileName(f), name))
             .OrderBy(f => f, StringComparer.Ordinal)
             .ToList();
-        if (files.Count == 0) return new SavedGame(name, DateTime.MinValue, TimeSpan.Zero, "");
-        var copies = files.Select(ReadCopy).OfType<Copy>().ToList();
-        if (copies.Count == 0) return null;
+        var copies = new List<Copy>();
+        foreach (var file in files)
+        {
+            if (ReadCopy(file, out string? why) is { } copy) copies.Add(copy);
+            else if (!KeepDamaged(file, why!)) return null;
+        }
+        if (copies.Count == 0) return new SavedGame(name, DateTime.MinValue, TimeSpan.Zero, "");
 
         var winner = policy == ConflictPolicy.LongestPlayTime
             ? copies.OrderByDescending(c => c.Game.PlayedTime).ThenByDescending(c => c.Game.LastSaved).First()
@@ -230,7 +244,7 @@ public sealed class CloudFolder : ISavedGameClient
     {
         if (file == name) return true;
         if (file.Length <= name.Length || !file.StartsWith(name, StringComparison.Ordinal)) return false;
-        if (file.EndsWith(".tmp", StringComparison.Ordinal)) return false;
+        if (file.EndsWith(".tmp", StringComparison.Ordinal) || file.Contains(".damaged-", StringComparison.Ordinal)) return false;
         return file[name.Length] is ' ' or '.' or '-' or '_' or '(' or '~';
     }
 
@@ -245,12 +259,26 @@ public sealed class CloudFolder : ISavedGameClient
 
     private sealed record Header(string Saved, long PlayedMs, string Description, int Length, string Sha256);
 
-    private static Copy? ReadCopy(string path)
+    /// <summary>Moves a copy that will never read aside, byte for byte, saying so once; false when it cannot be moved.</summary>
+    private static bool KeepDamaged(string path, string why)
+    {
+        if (DamagedFiles.MoveAside(path) is not { } kept)
+        {
+            Log.Info($"cloud: {path} cannot be read ({why}) nor moved aside; it is left as it was and no save can replace it");
+            return false;
+        }
+        Log.Error($"cloud: {path} cannot be read ({why}); kept it as {kept}, and the saved game goes on without it");
+        DamagedFiles.AddNotice(DamagedFiles.KeptAsideNotice("cloud save", kept));
+        return true;
+    }
+
+    /// <summary>A whole copy, or null with <paramref name="why"/> it is damaged.</summary>
+    private static Copy? ReadCopy(string path, out string? why)
     {
         byte[] all = File.ReadAllBytes(path);
         int first = Array.IndexOf(all, (byte)'\n');
         int second = first < 0 ? -1 : Array.IndexOf(all, (byte)'\n', first + 1);
-        string? why = null;
+        why = null;
         Header? header = null;
         if (second < 0 || Encoding.UTF8.GetString(all, 0, first) != Magic) why = "not a saved game";
         else
@@ -259,16 +287,16 @@ public sealed class CloudFolder : ISavedGameClient
             catch (JsonException) { }
             if (header is null || header.Saved is null || header.Sha256 is null) why = "its header is damaged";
             else if (all.Length - second - 1 != header.Length) why = "it is cut short";
+            else if (header.PlayedMs < 0 || header.PlayedMs > MaxPlayedTime.TotalMilliseconds) why = "its play time is out of range";
         }
         if (why is null)
         {
             var data = all.AsSpan(second + 1).ToArray();
             if (Convert.ToHexString(SHA256.HashData(data)) != header!.Sha256) why = "its bytes do not match their checksum";
-            else if (Stamps.TryParse(header.Saved, out var saved))
-                return new Copy(path, new SavedGame(Path.GetFileName(path), saved, TimeSpan.FromMilliseconds(Math.Max(0, header.PlayedMs)), header.Description ?? ""), data);
-            else why = "its save time is damaged";
+            else if (!Stamps.TryParse(header.Saved, out var saved)) why = "its save time is damaged";
+            else if (saved > Time.UtcNow + MaxSavedAhead) why = "its save time is more than a day ahead of this computer's clock";
+            else return new Copy(path, new SavedGame(Path.GetFileName(path), saved, TimeSpan.FromMilliseconds(header.PlayedMs), header.Description ?? ""), data);
         }
-        Log.Info($"cloud: skipped {path}: {why}; the file is left as it was");
         return null;
     }
 

@@ -45,6 +45,7 @@ internal sealed class ServicesDatabase : IDisposable
                     unlocked TEXT, PRIMARY KEY (achievement, profile));
                 CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY NOT NULL, value TEXT);
                 """);
+            db.RepairScores();
             return db;
         });
 
@@ -89,6 +90,32 @@ internal sealed class ServicesDatabase : IDisposable
             INSERT INTO scores(board, profile, value, posted) VALUES($b, $p, $v, $t)
             ON CONFLICT(board, profile) DO UPDATE SET value = excluded.value, posted = excluded.posted WHERE excluded.value > scores.value
             """, ("$b", board), ("$p", profile), ("$v", value), ("$t", Stamp(now)));
+
+    /// <summary>A score that is not a whole number (a hand edit: text, bytes, a fraction) sorts above every number in
+    /// SQL, so no later post could ever beat it and the board would stand still. A fraction within the 64-bit range
+    /// is kept as its whole part; anything else is dropped. One line each, naming the board and the profile.</summary>
+    private void RepairScores()
+    {
+        var bad = new List<(string Board, string Profile, string Kind, double? Number)>();
+        using (var cmd = Command("SELECT board, profile, typeof(value), CASE WHEN typeof(value) = 'real' THEN value END FROM scores WHERE typeof(value) <> 'integer'"))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) bad.Add((r.GetString(0), r.GetString(1), r.GetString(2), r.IsDBNull(3) ? null : r.GetDouble(3)));
+        foreach (var (board, profile, kind, number) in bad)
+        {
+            string where = $"game services: the score of {profile} on {board} in {FileName} is {(kind == "real" ? "a fraction" : kind)}, not a whole number";
+            if (number is { } n && double.IsFinite(n) && Math.Abs(n) < 9.2e18)
+            {
+                long whole = (long)Math.Truncate(n);
+                Exec("UPDATE scores SET value = $v WHERE board = $b AND profile = $p", ("$v", whole), ("$b", board), ("$p", profile));
+                Log.Info($"{where}; kept as {whole.ToString(CultureInfo.InvariantCulture)}");
+            }
+            else
+            {
+                Exec("DELETE FROM scores WHERE board = $b AND profile = $p", ("$b", board), ("$p", profile));
+                Log.Info($"{where}; dropped, so the board takes new scores again");
+            }
+        }
+    }
 
     // Ranks: equal scores share a rank (1, 2, 2, 4); among them the score posted first is listed first.
     private const string Ranked = """

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using Kestrune.Engine;
 
 namespace Kestrune.Platform;
@@ -8,8 +9,9 @@ namespace Kestrune.Platform;
 /// player can see and edit every value. A file that is not JSON of the right shape is renamed beside itself
 /// (<c>ads.json.damaged-20261223-114501</c>, byte for byte), the defaults are written in its place, one log line
 /// names both and the player gets a notice; a file that cannot be read at all (no rights) is left alone and the
-/// defaults serve this run. Fields missing from the file keep their defaults, and a record that knows its ranges
-/// (<see cref="ISelfRepairing{T}"/>) sets each out-of-range field back to its default, saying which.
+/// defaults serve this run. Fields missing from the file keep their defaults, a field that holds null or a value of
+/// the wrong kind takes its default (<see cref="SettingsShape"/>), and a record that knows its ranges
+/// (<see cref="ISelfRepairing{T}"/>) sets each out-of-range field back to its default; one line says which.
 /// </summary>
 public static class SettingsFile
 {
@@ -17,6 +19,12 @@ public static class SettingsFile
     {
         WriteIndented = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly JsonDocumentOptions Document = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
@@ -30,10 +38,19 @@ public static class SettingsFile
             return fresh;
         }
         T value;
+        var fallback = defaults();
+        var repaired = new List<string>();
         try
         {
-            using var stream = File.OpenRead(path);
-            value = JsonSerializer.Deserialize<T>(stream, Json) ?? throw new JsonException("the file holds null");
+            // Everything that can find the file unfit runs in here, down to the record's own range checks, so no
+            // file that parses but does not fit can end a launch: it is repaired, or kept aside like a broken one.
+            JsonNode? node;
+            using (var stream = File.OpenRead(path)) node = JsonNode.Parse(stream, documentOptions: Document);
+            if (node is not JsonObject file)
+                throw new JsonException($"the file holds {SettingsShape.KindOf(node)}, not an object");
+            repaired.AddRange(SettingsShape.Fit(file, (JsonObject)JsonSerializer.SerializeToNode(fallback, Json)!));
+            value = file.Deserialize<T>(Json) ?? throw new JsonException("the file holds null");
+            if (value is ISelfRepairing<T> record) repaired.AddRange(record.Repair(fallback));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
         {
@@ -53,7 +70,7 @@ public static class SettingsFile
             }
             return fresh;
         }
-        if (value is ISelfRepairing<T> record && record.Repair(defaults()) is { Count: > 0 } repaired)
+        if (repaired.Count > 0)
         {
             // Saved as repaired, so the next start reads the same values (a replaced account key stays).
             Log.Error($"{name}: {string.Join("; ", repaired)}");
@@ -67,16 +84,32 @@ public static class SettingsFile
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            string tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(value, Json));
-            File.Move(tmp, path, overwrite: true);
+            WriteAllText(path, JsonSerializer.Serialize(value, Json));
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"{Path.GetFileName(path)}: cannot be written ({FirstLine(e.Message)})");
             return false;
+        }
+    }
+
+    /// <summary>Writes a file of the data folder through a temporary one renamed over it, so a crash never leaves
+    /// half a file; a write that does not land (a folder in the file's place, a full disk) throws and leaves no
+    /// temporary file behind.</summary>
+    public static void WriteAllText(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        string tmp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(tmp, text);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(tmp); } catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
+            throw;
         }
     }
 

@@ -21,7 +21,8 @@ public static class Log
 #pragma warning disable RS0030
     private static TextWriter StandardError => Console.Error;
 #pragma warning restore RS0030
-    private static StreamWriter? _file;
+    private static RotatingFile? _file;
+    private static byte[] _line = new byte[256];
 
     /// <summary>Write lines to standard error as well (on by default).</summary>
     public static bool EchoToStandardError { get; set; } = true;
@@ -54,8 +55,20 @@ public static class Log
     private static void WriteFile(string text)
     {
         if (_file is null) return;
-        try { _file.WriteLine(text); }
-        catch (IOException) { _file = null; }
+        try
+        {
+            // One buffer for every line (under the gate): writing a line allocates nothing once it has grown.
+            int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length + Environment.NewLine.Length);
+            if (_line.Length < most) _line = new byte[Math.Max(most, _line.Length * 2)];
+            int n = System.Text.Encoding.UTF8.GetBytes(text, _line);
+            n += System.Text.Encoding.UTF8.GetBytes(Environment.NewLine, _line.AsSpan(n));
+            _file.Append(_line.AsSpan(0, n));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _file.Dispose();
+            _file = null;
+        }
     }
 
     /// <summary>
@@ -68,8 +81,9 @@ public static class Log
             WriteFile("==== " + Clock().ToString("yyyy-MM-dd HH:mm:ss.fff'Z' ", System.Globalization.CultureInfo.InvariantCulture) + what);
     }
 
-    /// <summary>Appends to a log file from now on. A file that cannot be opened is reported once and skipped.</summary>
-    public static void OpenFile(string path)
+    /// <summary>Appends to a log file from now on; at <paramref name="limitBytes"/> it moves to <c>NAME.1</c> and a
+    /// new one starts (<see cref="RotatingFile"/>). A file that cannot be opened is reported once and skipped.</summary>
+    public static void OpenFile(string path, long limitBytes = RotatingFile.DefaultLimitBytes)
     {
         lock (Gate)
         {
@@ -78,7 +92,9 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                var file = new RotatingFile(path, limitBytes);
+                file.EnsureOpen();
+                _file = file;
                 FilePath = path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -1,0 +1,307 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+
+namespace Kestrune.Server.Tests;
+
+/// <summary>
+/// The API as a game and its players meet it: registration, verified scores, boards with ties and scopes,
+/// achievements, saved games and every refusal. Each test runs against SQLite here; the PostgreSQL class runs
+/// the same tests on a throwaway cluster.
+/// </summary>
+public class ApiTests : IDisposable
+{
+    public const string BestStage = "KSL000000000000001", Stars = "KSL000000000000002", Coins = "KSL000000000000003", Daily = "KSL000000000000004";
+    protected readonly ServerHost Host;
+
+    public ApiTests() : this(null) { }
+
+    protected ApiTests(string? database) => Host = new ServerHost(database);
+
+    /// <summary>Skips the test where its database cannot be had (the PostgreSQL runs off CI).</summary>
+    protected virtual void CheckDatabase() { }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        GC.SuppressFinalize(this);
+    }
+
+    private static object Run(int level, bool won, long score, long coins = 0, string? verdict = null, string salt = "") =>
+        new { level, outcome = won ? "won" : "lost", score, replay = FilmVerifier.Film(level, won, score, coins, verdict, salt) };
+
+    private static async Task<JsonElement> Json(HttpResponseMessage r) => await r.Content.ReadFromJsonAsync<JsonElement>();
+
+    private static async Task<string> ProblemType(HttpResponseMessage r)
+    {
+        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        return (await Json(r)).GetProperty("type").GetString()!.Split('/')[^1];
+    }
+
+    [SkippableFact]
+    public async Task A_player_registers_once_and_the_server_keeps_only_the_tokens_hash()
+    {
+        CheckDatabase();
+        var (client, id, token) = await Host.Player("Ada");
+        Assert.Equal(43, token.Length); // 256 bits, base64url
+        var me = await Json(await client.GetAsync("/v1/players/me"));
+        Assert.Equal(id, me.GetProperty("id").GetString());
+        Assert.Equal("Ada", me.GetProperty("name").GetString());
+        using var c = ((Data.ServerDatabase)Host.Services.GetService(typeof(Data.ServerDatabase))!).Open();
+        using var cmd = Data.ServerDatabase.Command(c, "SELECT id, name, name_key, token_hash FROM players");
+        using var row = cmd.ExecuteReader();
+        Assert.True(row.Read());
+        Assert.Equal(Players.Tokens.Hash(token), row.GetString(3));
+        for (int i = 0; i < 4; i++) Assert.DoesNotContain(token, row.GetString(i));
+    }
+
+    public static TheoryData<string, HttpStatusCode, string> BadNames => new()
+    {
+        { new string('a', 10_000), HttpStatusCode.UnprocessableEntity, "bad-name" },
+        { "ab", HttpStatusCode.UnprocessableEntity, "bad-name" },
+        { "bell\u0007", HttpStatusCode.UnprocessableEntity, "bad-name" },
+        { "zero\u200Bwidth", HttpStatusCode.UnprocessableEntity, "bad-name" },
+        { "<script>x</script>", HttpStatusCode.UnprocessableEntity, "bad-name" },
+        { "Robert'); DROP TABLE players;--", HttpStatusCode.UnprocessableEntity, "bad-name" },
+        { "two  spaces", HttpStatusCode.UnprocessableEntity, "bad-name" },
+        { "TAKEN", HttpStatusCode.Conflict, "name-taken" },            // names differ only in case
+        { "ＴａＫｅｎ", HttpStatusCode.Conflict, "name-taken" },          // nor in compatibility (full-width) forms
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(BadNames))]
+    public async Task Names_are_checked_and_unique_and_a_refusal_stores_nothing(string name, HttpStatusCode status, string type)
+    {
+        CheckDatabase();
+        await Host.Player("Taken");
+        var r = await Host.CreateClient().PostAsJsonAsync("/v1/players", new { name });
+        Assert.Equal(status, r.StatusCode);
+        Assert.Equal(type, await ProblemType(r));
+        Assert.Equal(1, Count("players"));
+    }
+
+    [SkippableFact]
+    public async Task A_name_in_another_normal_form_is_kept_composed()
+    {
+        CheckDatabase();
+        var (client, _, _) = await Host.Player("Zoe\u0301"); // e + combining acute
+        Assert.Equal("Zoé", (await Json(await client.GetAsync("/v1/players/me"))).GetProperty("name").GetString());
+    }
+
+    [SkippableFact]
+    public async Task A_verified_run_counts_once_however_often_it_is_posted()
+    {
+        CheckDatabase();
+        var (client, _, _) = await Host.Player("Ada");
+        var run = Run(7, won: true, score: 7, coins: 12);
+        var first = await client.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run);
+        Assert.Equal(HttpStatusCode.Created, first.StatusCode);
+        var again = await client.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        Assert.True((await Json(again)).GetProperty("repeated").GetBoolean());
+        Assert.Equal(1, Host.Films.Checks); // a repeated request is not checked again
+        Assert.Equal(1, Count("runs"));
+        var coins = await Json(await client.GetAsync($"/v1/leaderboards/{Coins}"));
+        Assert.Equal(12, coins.GetProperty("entries")[0].GetProperty("value").GetInt64());
+    }
+
+    public static TheoryData<string, HttpStatusCode, string> RefusedScores => new()
+    {
+        { "mismatch", HttpStatusCode.UnprocessableEntity, "score-mismatch" },
+        { "diverged", HttpStatusCode.UnprocessableEntity, "replay-diverged" },
+        { "other-build", HttpStatusCode.UnprocessableEntity, "other-build" },
+        { "crash", HttpStatusCode.UnprocessableEntity, "not-verified" },
+        { "not-base64", HttpStatusCode.BadRequest, "bad-request" },
+        { "not-a-film", HttpStatusCode.BadRequest, "bad-replay" },
+        { "no-replay", HttpStatusCode.BadRequest, "bad-request" },
+        { "unknown-board", HttpStatusCode.NotFound, "not-found" },
+        { "too-large", HttpStatusCode.RequestEntityTooLarge, "too-large" },
+        { "malformed-json", HttpStatusCode.BadRequest, "bad-request" },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(RefusedScores))]
+    public async Task A_score_the_replay_does_not_bear_out_is_refused_and_nothing_is_stored(string what, HttpStatusCode status, string type)
+    {
+        CheckDatabase();
+        var (client, _, _) = await Host.Player("Ada");
+        string board = what == "unknown-board" ? "KSL999999999999999" : BestStage;
+        HttpResponseMessage r = what switch
+        {
+            "mismatch" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores",
+                new { level = 9, outcome = "won", score = 9, replay = FilmVerifier.Film(3, true, 3) }),
+            "not-base64" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", new { level = 3, outcome = "won", score = 3, replay = "%%%" }),
+            "not-a-film" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores",
+                new { level = 3, outcome = "won", score = 3, replay = Convert.ToBase64String(new byte[100]) }),
+            "no-replay" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", new { level = 3, outcome = "won", score = 3 }),
+            "too-large" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores",
+                new { level = 3, outcome = "won", score = 3, replay = Convert.ToBase64String(new byte[4 * 1024 * 1024 + 1]) }),
+            "malformed-json" => await client.PostAsync($"/v1/leaderboards/{board}/scores", new StringContent("{\"level\": 3,", Encoding.UTF8, "application/json")),
+            "unknown-board" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", Run(3, true, 3)),
+            _ => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", Run(3, true, 3, verdict: what)),
+        };
+        Assert.Equal(status, r.StatusCode);
+        Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
+        var problem = await Json(r);
+        Assert.Equal(type, problem.GetProperty("type").GetString()!.Split('/')[^1]);
+        Assert.Equal(0, Count("runs"));
+        if (what == "other-build")
+        {
+            // both builds are named: the film's in the detail, the server's beside it
+            Assert.Contains("0123456789ab", problem.GetProperty("detail").GetString());
+            Assert.True(problem.TryGetProperty("serverBuild", out _));
+        }
+        Assert.Equal(HttpStatusCode.OK, (await Host.CreateClient().GetAsync("/healthz")).StatusCode); // still serving
+    }
+
+    [SkippableFact]
+    public async Task Another_players_replay_and_a_deleted_players_token_are_refused()
+    {
+        CheckDatabase();
+        var (ada, _, adaToken) = await Host.Player("Ada");
+        var (bob, _, _) = await Host.Player("Bob");
+        var run = Run(4, true, 4);
+        Assert.Equal(HttpStatusCode.Created, (await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run)).StatusCode);
+        var stolen = await bob.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run);
+        Assert.Equal(HttpStatusCode.Conflict, stolen.StatusCode);
+        Assert.Equal("foreign-replay", await ProblemType(stolen));
+
+        Assert.Equal(HttpStatusCode.NoContent, (await ada.DeleteAsync("/v1/players/me")).StatusCode);
+        Assert.Equal(0, Count("runs")); // their scores went with them
+        var after = await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(5, true, 5));
+        Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
+        Assert.Equal("unauthorized", await ProblemType(after));
+        var none = Host.CreateClient();
+        none.DefaultRequestHeaders.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", "forged-" + adaToken);
+        Assert.Equal(HttpStatusCode.Unauthorized, (await none.GetAsync("/v1/players/me")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Equal_values_share_a_rank_and_the_first_to_reach_it_is_listed_first()
+    {
+        CheckDatabase();
+        var players = new List<HttpClient>();
+        foreach (var (name, level) in new[] { ("Ada", 9), ("Bob", 7), ("Cyd", 7), ("Dee", 5) })
+        {
+            var (c, _, _) = await Host.Player(name);
+            Host.Clock.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(HttpStatusCode.Created, (await c.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(level, true, level, salt: name))).StatusCode);
+            players.Add(c);
+        }
+        var board = await Json(await players[3].GetAsync($"/v1/leaderboards/{BestStage}?limit=10"));
+        var rows = board.GetProperty("entries").EnumerateArray()
+            .Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString()!, e.GetProperty("value").GetInt64())).ToList();
+        Assert.Equal(new[] { (1, "Ada", 9L), (2, "Bob", 7L), (2, "Cyd", 7L), (4, "Dee", 5L) }, rows);
+        Assert.Equal(4, board.GetProperty("me").GetProperty("rank").GetInt32());
+
+        var around = await Json(await players[3].GetAsync($"/v1/leaderboards/{BestStage}?limit=2&around=me"));
+        Assert.Equal(new[] { "Cyd", "Dee" }, around.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+
+        var list = await Json(await Host.CreateClient().GetAsync("/v1/leaderboards"));
+        Assert.Contains(list.EnumerateArray(), b => b.GetProperty("id").GetString() == BestStage && b.GetProperty("count").GetInt32() == 4);
+    }
+
+    [SkippableFact]
+    public async Task Day_and_week_scopes_reset_on_utc_boundaries()
+    {
+        CheckDatabase();
+        var (ada, _, _) = await Host.Player("Ada");
+        // Wednesday 22:00 UTC: a level-9 win.
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(9, true, 9));
+        Host.Clock.Advance(TimeSpan.FromHours(3)); // Thursday 01:00: a new day, the same week
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(4, true, 4));
+        async Task<long?> Value(string scope)
+        {
+            var e = (await Json(await ada.GetAsync($"/v1/leaderboards/{BestStage}?scope={scope}"))).GetProperty("entries");
+            return e.GetArrayLength() == 0 ? null : e[0].GetProperty("value").GetInt64();
+        }
+        Assert.Equal(9, await Value("all"));
+        Assert.Equal(9, await Value("week"));
+        Assert.Equal(4, await Value("day"));
+        Host.Clock.Advance(TimeSpan.FromDays(4)); // Monday 01:00: a new week
+        Assert.Null(await Value("week"));
+        Assert.Null(await Value("day"));
+        Assert.Equal(9, await Value("all"));
+        Assert.Equal(HttpStatusCode.BadRequest, (await ada.GetAsync($"/v1/leaderboards/{BestStage}?scope=month")).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task Stars_and_coins_are_added_up_from_the_runs_not_taken_from_the_client()
+    {
+        CheckDatabase();
+        var (ada, _, _) = await Host.Player("Ada");
+        for (int i = 0; i < 5; i++) // five wins of level 2: three stars at most
+            await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(2, true, 2, coins: 3, salt: "w" + i));
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{Stars}/scores", Run(3, true, 3, coins: 4));
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{Coins}/scores", Run(4, false, 1, coins: 2));
+        long Value(JsonElement b) => b.GetProperty("entries")[0].GetProperty("value").GetInt64();
+        Assert.Equal(4, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Stars}"))));
+        Assert.Equal(21, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Coins}"))));
+        Assert.Equal(3, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{BestStage}"))));
+    }
+
+    [SkippableFact]
+    public async Task Achievements_unlock_once()
+    {
+        CheckDatabase();
+        var (ada, _, _) = await Host.Player("Ada");
+        const string Id = "KSA000000000000003";
+        Assert.Equal(HttpStatusCode.Created, (await ada.PutAsync($"/v1/achievements/{Id}", null)).StatusCode);
+        Host.Clock.Advance(TimeSpan.FromHours(1));
+        var again = await ada.PutAsync($"/v1/achievements/{Id}", null);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+        var list = await Json(await ada.GetAsync("/v1/achievements"));
+        Assert.Equal(1, list.GetArrayLength());
+        Assert.Equal(Host.Clock.GetUtcNow().AddHours(-1).ToUnixTimeMilliseconds(), list[0].GetProperty("unlockedMs").GetInt64());
+        Assert.Equal(HttpStatusCode.NotFound, (await ada.PutAsync("/v1/achievements/KSA999999999999999", null)).StatusCode);
+    }
+
+    [SkippableFact]
+    public async Task A_save_from_a_machine_that_missed_a_newer_one_gets_the_servers_copy()
+    {
+        CheckDatabase();
+        var (ada, _, _) = await Host.Player("Ada");
+        HttpRequestMessage Put(string data, string? ifMatch, bool first = false)
+        {
+            var m = new HttpRequestMessage(HttpMethod.Put, "/v1/saves/game_data") { Content = new ByteArrayContent(Encoding.UTF8.GetBytes(data)) };
+            if (ifMatch is not null) m.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+            if (first) m.Headers.TryAddWithoutValidation("If-None-Match", "*");
+            return m;
+        }
+        Assert.Equal(HttpStatusCode.PreconditionRequired, (await ada.SendAsync(Put("x", null))).StatusCode);
+        var one = await ada.SendAsync(Put("machine A, 1", null, first: true));
+        Assert.Equal("\"1\"", one.Headers.ETag?.Tag);
+        Assert.Equal(HttpStatusCode.OK, (await ada.SendAsync(Put("machine B, 2", "\"1\""))).StatusCode);
+        var conflict = await ada.SendAsync(Put("machine A, stale", "\"1\""));
+        Assert.Equal(HttpStatusCode.Conflict, conflict.StatusCode);
+        var problem = await Json(conflict);
+        Assert.Equal(2, problem.GetProperty("version").GetInt64());
+        Assert.Equal("machine B, 2", Encoding.UTF8.GetString(Convert.FromBase64String(problem.GetProperty("data").GetString()!)));
+        for (int v = 2; v < 9; v++) await ada.SendAsync(Put("v" + (v + 1), $"\"{v}\""));
+        var current = await ada.GetAsync("/v1/saves/game_data");
+        Assert.Equal("\"9\"", current.Headers.ETag?.Tag);
+        Assert.Equal("v9", await current.Content.ReadAsStringAsync());
+        Assert.Equal(5, Count("saves"));
+    }
+
+    [SkippableFact]
+    public async Task The_api_document_health_and_unknown_routes_answer()
+    {
+        CheckDatabase();
+        var anonymous = Host.CreateClient();
+        var doc = await Json(await anonymous.GetAsync("/openapi/v1.json"));
+        Assert.True(doc.GetProperty("paths").TryGetProperty("/v1/leaderboards/{id}/scores", out _));
+        Assert.Equal("ok", await anonymous.GetStringAsync("/healthz"));
+        var missing = await anonymous.GetAsync("/v1/nothing-here");
+        Assert.Equal(HttpStatusCode.NotFound, missing.StatusCode);
+        Assert.Equal("http-404", await ProblemType(missing));
+    }
+
+    protected int Count(string table)
+    {
+        using var c = Host.Services.GetService(typeof(Data.ServerDatabase)) is Data.ServerDatabase db ? db.Open() : throw new InvalidOperationException();
+        using var cmd = Data.ServerDatabase.Command(c, $"SELECT COUNT(*) FROM {table}");
+        return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+}

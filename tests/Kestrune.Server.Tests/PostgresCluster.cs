@@ -1,0 +1,72 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using Npgsql;
+
+namespace Kestrune.Server.Tests;
+
+/// <summary>
+/// A throwaway PostgreSQL cluster for this test run, made with Debian's cluster tools on a free port and dropped when
+/// the run ends; each test gets a database of its own in it. Where the tools are missing or the run is not root
+/// (CI is, and <c>.ci/run</c> installs the server), <see cref="Why"/> says so and the tests skip.
+/// </summary>
+public static class PostgresCluster
+{
+    private static readonly Lazy<(string? Admin, string? Why)> Cluster = new(Make);
+
+    public static string? Why => Cluster.Value.Why;
+
+    /// <summary>A connection string to a new, empty database.</summary>
+    public static string NewDatabase()
+    {
+        string name = "k" + Guid.NewGuid().ToString("N")[..12];
+        using (var c = new NpgsqlConnection(Cluster.Value.Admin))
+        {
+            c.Open();
+            using var cmd = new NpgsqlCommand($"CREATE DATABASE {name}", c);
+            cmd.ExecuteNonQuery();
+        }
+        return new NpgsqlConnectionStringBuilder(Cluster.Value.Admin) { Database = name, Pooling = true }.ToString();
+    }
+
+    private static (string?, string?) Make()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return (null, "PostgreSQL tests make a cluster as root (CI runs them)");
+        if (!File.Exists("/usr/bin/pg_createcluster")) return (null, "PostgreSQL is not installed (apt-get install postgresql)");
+        string version = Directory.GetDirectories("/usr/lib/postgresql").Select(Path.GetFileName).Order().LastOrDefault() ?? "";
+        int port = FreePort();
+        string cluster = $"kestrune-test-{Environment.ProcessId}";
+        var (code, output) = Run("pg_createcluster", version, cluster, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--start", "--", "--auth=trust");
+        if (code != 0) return (null, "could not make a PostgreSQL cluster: " + output.Trim().Split('\n')[^1]);
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Run("pg_dropcluster", "--stop", version, cluster);
+        return ($"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=false;Timeout=15", null);
+    }
+
+    /// <summary>Stops or starts the cluster, as a database that goes away and comes back.</summary>
+    public static void Control(string action)
+    {
+        string version = Directory.GetDirectories("/usr/lib/postgresql").Select(Path.GetFileName).Order().Last()!;
+        var (code, output) = Run("pg_ctlcluster", version, $"kestrune-test-{Environment.ProcessId}", action);
+        if (code != 0) throw new InvalidOperationException($"pg_ctlcluster {action}: {output}");
+    }
+
+    private static int FreePort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    private static (int, string) Run(string program, params string[] args)
+    {
+        var start = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string text = p.StandardOutput.ReadToEnd() + p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        return (p.ExitCode, text);
+    }
+}
