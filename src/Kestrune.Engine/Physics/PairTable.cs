@@ -24,6 +24,10 @@ internal sealed class PairTable
     /// <summary>The size Jitter keeps the table at or above.</summary>
     public const int LibrarySlots = 16384;
 
+    /// <summary>Jitter's private members this reaches: the tree's pair set and the set's resize method. Nothing
+    /// public sizes the table; a test names these when a Jitter release changes them.</summary>
+    public const string PairSetField = "potentialPairs", ResizeMethod = "Resize";
+
     private readonly DynamicTree _tree;
     private readonly Action<int>? _resize;
     private bool _cut;
@@ -63,8 +67,8 @@ internal sealed class PairTable
         const BindingFlags Flags = BindingFlags.NonPublic | BindingFlags.Instance;
         try
         {
-            var set = typeof(DynamicTree).GetField("potentialPairs", Flags)?.GetValue(tree);
-            var resize = set?.GetType().GetMethod("Resize", Flags, [typeof(int)]);
+            var set = typeof(DynamicTree).GetField(PairSetField, Flags)?.GetValue(tree);
+            var resize = set?.GetType().GetMethod(ResizeMethod, Flags, [typeof(int)]);
             return resize is null || resize.ReturnType != typeof(void) ? null : resize.CreateDelegate<Action<int>>(set);
         }
         catch (Exception e) when (e is ArgumentException or MemberAccessException)
