@@ -111,13 +111,13 @@ public sealed class UiSystem : IFrameSystem
 
     private (int, int, int, int) ScreenNow => (Screen.Width, Screen.Height, Screen.UiLeft, Screen.UiWidth);
 
-    private bool Stale => _mustRebuild || _builtVersion != World.UiVersion || _builtScreen != ScreenNow;
+    private bool Stale => _mustRebuild || _builtVersion != World.UiChanged.Version || _builtScreen != ScreenNow;
 
     /// <summary>Lays out at one of the frame's two points, unless nothing changed since the last layout.</summary>
     private void LayoutIfChanged()
     {
         if (Stale) Rebuild();
-        else if (World.UiMoved.Count > 0) Relayout();
+        else if (World.UiChanged.Moved.Count > 0) Relayout();
         _builtFrame = Time.FrameCount;
     }
     internal void Add(UiButton b) => _buttons.Add(b);
@@ -387,7 +387,7 @@ public sealed class UiSystem : IFrameSystem
             Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true, partial: false);
         }
         // The layout's own writes (pivot positions into transforms) count as changes; they are in this layout.
-        _builtVersion = World.UiVersion;
+        _builtVersion = World.UiChanged.Version;
         _builtScreen = ScreenNow;
         _mustRebuild = false;
         UiChanges.Forget(World);
@@ -400,9 +400,9 @@ public sealed class UiSystem : IFrameSystem
     /// a change the layout itself makes beyond the moved elements), the whole layout is made instead.</summary>
     private void Relayout()
     {
-        var moved = World.UiMoved;
+        var moved = World.UiChanged.Moved;
         int count = moved.Count;
-        long version = World.UiVersion;
+        long version = World.UiChanged.Version;
         _relaid++;
         bool failed = false;
         for (int i = 0; i < count && !failed; i++)
@@ -410,11 +410,11 @@ public sealed class UiSystem : IFrameSystem
             var t = moved[i];
             if (!Recorded(t)) continue; // not drawn by the last whole layout: nothing of it is on screen
             while (t.Parent is { } p && Recorded(p) && p.GameObject.GetComponent<GridLayout>() is not null) t = p;
-            if (t.UiRelaid == _relaid) continue; // laid out again with an element above it
-            var node = _nodes[t.UiNode];
+            if (t.UiState!.Relaid == _relaid) continue; // laid out again with an element above it
+            var node = _nodes[t.UiState.Node];
             failed = node.Root || !RelayoutNode(t, node);
         }
-        if (failed || World.UiVersion != version)
+        if (failed || World.UiChanged.Version != version)
         {
             Rebuild();
             return;
@@ -424,7 +424,7 @@ public sealed class UiSystem : IFrameSystem
         UiChanges.Forget(World);
     }
 
-    private bool Recorded(Transform t) => t.UiNodeEpoch == _epoch && t.UiNode >= 0;
+    private bool Recorded(Transform t) => t.UiState is { } s && s.NodeEpoch == _epoch && s.Node >= 0;
 
     private bool RelayoutNode(Transform t, in Node node)
     {
@@ -475,26 +475,26 @@ public sealed class UiSystem : IFrameSystem
     private void Visit(Transform t, ref Context ctx, RectF parentLocal, Vector2 parentPivot, UiFrame parentFrame,
         float alpha, bool interactable, bool blocks, bool hasClip, RectF clip, bool root, bool partial)
     {
-        t.InUi = true;
+        var state = t.UiState ??= new UiNodeState();
         var go = t.GameObject;
         if (go.IsDestroyed || !go.ActiveInHierarchy) return;
         int nodeIndex;
         if (partial)
         {
-            if (!Recorded(t) || _nodes[t.UiNode].DrawStart != _partialStart + _partial.Count)
+            if (!Recorded(t) || _nodes[state.Node].DrawStart != _partialStart + _partial.Count)
             {
                 _partialFailed = true;
                 return;
             }
-            nodeIndex = t.UiNode;
-            t.UiRelaid = _relaid;
+            nodeIndex = state.Node;
+            state.Relaid = _relaid;
         }
         else
         {
             nodeIndex = _nodes.Count;
             _nodes.Add(default);
-            t.UiNode = nodeIndex;
-            t.UiNodeEpoch = _epoch;
+            state.Node = nodeIndex;
+            state.NodeEpoch = _epoch;
         }
         var draw = partial ? _partial : _draw;
         int drawBase = partial ? _partialStart : 0;
