@@ -11,9 +11,10 @@ namespace Kestrune.Game.Look;
 public static class SkinPictures
 {
     public const string AtlasName = "balls";
-    private static SpriteAtlas? _atlas;
+    private static readonly WorldLocal<SpriteAtlas?> Made = new(null);
 
-    public static SpriteAtlas Atlas => _atlas ??= Make();
+    /// <summary>Painted once per world (the meshes' faces are kept for the process: they never change).</summary>
+    public static SpriteAtlas Atlas => Made.Get(Make)!;
 
     /// <summary>The picture name the skin table gives a model.</summary>
     public static string IconOf(string prefab) => "icon_" + prefab;
