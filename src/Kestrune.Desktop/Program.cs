@@ -127,7 +127,7 @@ public static class Program
                 KestruneGame.WriteStore(output);
                 return 0;
             }
-            return options.Headless ? RunHeadless(options, setup, output) : RunWindowed(options, setup, errors);
+            return options.Headless ? RunHeadless(options, setup, output, errors) : RunWindowed(options, setup, errors);
         }
         finally
         {
@@ -154,7 +154,7 @@ public static class Program
 
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
     private static bool WaitsForever(Options o) =>
-        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
+        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.ReplayOption) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
 
     /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
     public static string? DataFolderProblem(string folder)
@@ -186,13 +186,22 @@ public static class Program
         SceneManager.Load(first);
     }
 
-    private static int RunHeadless(Options options, GameSetup setup, TextWriter output)
+    private static int RunHeadless(Options options, GameSetup setup, TextWriter output, TextWriter errors)
     {
         using var host = new HeadlessHost(rethrowExceptions: false);
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
         foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
         foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
         Start(options, setup);
+        if (options.Has(KestruneGame.ReplayOption))
+        {
+            if (KestruneGame.ReplayProblem is { } refused)
+            {
+                errors.WriteLine($"kestrune: {refused}");
+                return 2;
+            }
+            return KestruneGame.RunReplay(host, output, errors);
+        }
         if (options.Has(KestruneGame.Fuzz))
         {
             return KestruneGame.RunFuzz(host, options, output);
@@ -248,6 +257,11 @@ public static class Program
                         if (f == frame) key.ApplyTo(raw);
                 };
             Start(options, setup);
+            if (options.Has(KestruneGame.ReplayOption) && KestruneGame.ReplayProblem is { } refused)
+            {
+                errors.WriteLine($"kestrune: {refused}");
+                return 2;
+            }
             while (host.Running && (options.Frames is not { } n || host.Frames < n)) host.Step();
 
             if (options.Screenshot is { } shot)

@@ -1,4 +1,9 @@
 using Kestrune.Game.Run;
+using Kestrune.Game.Replays;
+using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Content;
 
 namespace Kestrune.Desktop.Tests;
 
@@ -99,5 +104,52 @@ public sealed class GameCommandLineTests : IDisposable
         Assert.DoesNotContain(log, l => l.Contains(key, StringComparison.Ordinal));
         foreach (var unit in account.GetProperty("ad_units").EnumerateObject())
             Assert.DoesNotContain(log, l => l.Contains(unit.Value.GetString()!, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Headless_levels_leave_best_run_films_that_replay_to_the_same_lines()
+    {
+        var (code, output) = Run("--headless", "--autoplay", "--levels", "3", "--seed", "4");
+        Assert.Equal(0, code);
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var best = Directory.GetFiles(Path.Combine(_dir, ReplayStore.FolderName), "best-*").Order().ToArray();
+        Assert.Equal(3, best.Length);
+        for (int i = 0; i < 3; i++)
+        {
+            var (replayCode, replayed) = Run("--headless", "--replay", best[i]);
+            Assert.Equal(0, replayCode);
+            Assert.Equal(lines[i], replayed.Trim());
+        }
+
+        // One bit changed: refused with one line and exit code 2, nothing played.
+        var bytes = File.ReadAllBytes(best[0]);
+        bytes[bytes.Length / 2] ^= 0x10;
+        string damaged = Path.Combine(_dir, "damaged.krpl");
+        File.WriteAllBytes(damaged, bytes);
+        var errors = new StringWriter();
+        var quiet = new StringWriter();
+        int refused = Program.Run(new[] { "--data-dir", _dir, "--headless", "--replay", damaged }, KestruneGame.Setup(quiet), quiet, errors);
+        Assert.Equal(2, refused);
+        Assert.Equal("", quiet.ToString());
+        Assert.Equal("kestrune: cannot play damaged.krpl: bad checksum (the file was changed or damaged)", errors.ToString().Trim());
+    }
+
+    [Fact]
+    public void A_film_that_no_longer_matches_its_run_exits_3_naming_the_frame()
+    {
+        Assert.Equal(0, Run("--headless", "--autoplay", "--levels", "1", "--seed", "6").Code);
+        string best = Directory.GetFiles(Path.Combine(_dir, ReplayStore.FolderName), "best-*").Single();
+        var film = ReplayCodec.Load(best);
+        // A film made without its second switch: a well-formed file whose run comes out otherwise.
+        film.Events.Remove(film.Events.Where(e => e.Kind == ReplayEventKind.Switch).Skip(1).First());
+        string changed = Path.Combine(_dir, "changed.krpl");
+        File.WriteAllBytes(changed, ReplayCodec.Encode(film));
+
+        var errors = new StringWriter();
+        var output = new StringWriter();
+        int code = Program.Run(new[] { "--data-dir", _dir, "--headless", "--replay", changed }, KestruneGame.Setup(output), output, errors);
+        Assert.Equal(3, code);
+        Assert.Equal("", output.ToString());
+        Assert.Matches(@"^replay diverged at frame \d+: .+$", errors.ToString().Trim());
     }
 }

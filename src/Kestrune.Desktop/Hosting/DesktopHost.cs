@@ -52,6 +52,9 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>A fixed frame time instead of the measured one (scripted runs, so they come out the same every time).</summary>
     public float? FixedFrameTime { get; set; }
 
+    /// <summary>Called between frames with a file dropped on the window (the first, when several come at once).</summary>
+    public Action<string>? FileDropped { get; set; }
+
     /// <summary>Extra raw input for a frame (scripted taps), applied after the window's own input is read.</summary>
     public Action<RawInputState, long>? Script { get; set; }
 
@@ -121,6 +124,12 @@ internal sealed class DesktopHost : IDisposable
             if (wanted != Window.Fullscreen) Window.ToggleFullscreen();
             FullscreenWanted = null;
         }
+        if (Raylib.IsFileDropped())
+        {
+            // Always taken, so the list is freed whether or not anything listens.
+            var dropped = Raylib.GetDroppedFiles();
+            if (dropped.Length > 0) FileDropped?.Invoke(dropped[0]);
+        }
         if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
@@ -133,7 +142,8 @@ internal sealed class DesktopHost : IDisposable
         if (Frames == 0 && FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
         _last = now;
 
-        World.RunFrame(dt, _raw, Window.Box);
+        if (World.Feed is { } feed) RunFed(feed, dt);
+        else World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
         if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
         // The frame before this one began at _lastBegan; this one's work ends here (the wait for the display and
@@ -143,6 +153,16 @@ internal sealed class DesktopHost : IDisposable
         _lastWork = _clock.Elapsed - began;
         Frames++;
     }
+
+    /// <summary>Runs the frames a film asks for this picture: the window's input reaches the first, only the last is drawn.</summary>
+    private void RunFed(IFrameFeed feed, float dt)
+    {
+        int n = Math.Max(1, feed.FramesFor(dt));
+        for (int i = 0; i < n; i++)
+            World.RunFrame(feed.FrameTime(i), i == 0 ? _raw : _noInput, Window.Box, render: i == n - 1);
+    }
+
+    private readonly RawInputState _noInput = new();
 
     /// <summary>
     /// Pauses when the window loses focus and resumes when it comes back. A window that never had focus (a bare

@@ -7,6 +7,7 @@ using Kestrune.Game.Services;
 using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
 using Kestrune.Testing;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Desktop;
 
@@ -28,6 +29,7 @@ public static class KestruneGame
     public const string CloudDir = "--cloud-dir";
     public const string Profile = "--profile";
     public const string Assist = "--assist";
+    public const string ReplayOption = "--replay";
 
     /// <summary>Options that only read the data folder and exit: they run beside a game that owns the folder.</summary>
     public static readonly string[] ReadOnlyTools = { DumpStore };
@@ -72,8 +74,10 @@ public static class KestruneGame
                 ServicesModes, OptionGroup.Play)
             .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
             .AddString(Profile, "NAME", "sign in as this local player profile (made when new) instead of the last one", OptionGroup.Play)
+            .AddString(ReplayOption, "FILE", "play a replay file (a film of a run) in the window; with --headless re-simulate it, print its level-end line and exit 0 when it matches the recording, 3 when it diverges, 2 when the file is refused", OptionGroup.Play)
             .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
-            .AddKeys("R", "on the loss panel: retry"),
+            .AddKeys("R", "on the loss panel: retry; watching a replay: play it again")
+            .AddKeys("Left/Right", "watching a replay: slower, faster (0.5x, 1x, 2x); Space pauses it, Escape ends it"),
         Configure = options =>
         {
             GameOptions.Autoplay = options.Has(Autoplay);
@@ -82,6 +86,26 @@ public static class KestruneGame
             InstallAds(options.Has(NoAds), options.Seed);
             InstallServices(options);
             InstallPlatform(options.Headless);
+            ReplayStore.Current = new ReplayStore(Path.Combine(DataPaths.DataDirectory, ReplayStore.FolderName));
+            if (!options.Headless && DesktopHost.Current is { } window) window.FileDropped = ReplayUi.WatchFile;
+            ReplayProblem = null;
+            if (options.GetString(ReplayOption) is { } file)
+            {
+                // A film asked for on the command line plays as soon as the game is up; one that will not play is
+                // refused before anything runs.
+                try
+                {
+                    var film = ReplayCodec.Load(file);
+                    ReplayProblem = ReplayPlayer.Refusal(film);
+                    if (ReplayProblem is null) RunInputs.PendingFilm = film;
+                }
+                catch (ReplayFileException e)
+                {
+                    ReplayProblem = e.Message;
+                }
+                if (ReplayProblem is not null) ReplayProblem = $"cannot play {Path.GetFileName(file)}: {ReplayProblem}";
+                return;
+            }
             int levels = options.GetInt(Levels, 0);
             if (options.Headless || levels > 0 || GameOptions.Autoplay)
             {
@@ -110,6 +134,45 @@ public static class KestruneGame
         AdsManager.Network = new HouseAdNetwork(settings, Display,
             () => HouseAdCreatives.WithPromotedGames(TableDataMgr._GameAd.mArrayData.Select(row => row.text).ToList()),
             seed is { } s ? unchecked((int)s) : null);
+    }
+
+    /// <summary>Why the film of <c>--replay</c> will not play (one line), or null.</summary>
+    public static string? ReplayProblem { get; private set; }
+
+    /// <summary>Re-simulates the film of <c>--replay</c> headless: prints its level-end line and returns 0 when the run
+    /// comes out as recorded, prints "replay diverged at frame N: …" and returns 3 when it does not.</summary>
+    public static int RunReplay(HeadlessHost host, TextWriter output, TextWriter errors)
+    {
+        long limit = 0;
+        while (!App.QuitRequested)
+        {
+            var playing = RunInputs.Playback;
+            host.FrameTime = playing?.NextFrameTime() ?? 1f / 60f;
+            host.Step();
+            playing = RunInputs.Playback;
+            if (playing is null)
+            {
+                if (++limit > 3600) break; // the game never came up
+                continue;
+            }
+            if (playing.Divergence is { } d)
+            {
+                errors.WriteLine(d);
+                return 3;
+            }
+            if (playing.Result is { } result && playing.Frame >= playing.Film.Summary.EndFrame)
+            {
+                output.WriteLine(result.Line(playing.Film.Level, playing.Film.Assisted));
+                return 0;
+            }
+            if (playing.Done)
+            {
+                errors.WriteLine($"replay diverged at frame {playing.Frame}: the film ended before the run did");
+                return 3;
+            }
+        }
+        errors.WriteLine("kestrune: the replay never started");
+        return 1;
     }
 
     /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary

@@ -56,6 +56,8 @@ internal sealed class RaylibInputSource : IDisposable
             }
             if (key == KeyboardKey.P) raw.PausePressed = true;
             if (key >= KeyboardKey.A && key <= KeyboardKey.Z && !alt) raw.Keys.Add(Key.A + (key - KeyboardKey.A));
+            if (key == KeyboardKey.Left) raw.Keys.Add(Key.Left);
+            if (key == KeyboardKey.Right) raw.Keys.Add(Key.Right);
         }
 
         for (int pad = 0; pad < Gamepads; pad++)

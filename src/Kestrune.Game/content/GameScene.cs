@@ -6,6 +6,7 @@ using Kestrune.Game.Look;
 using Kestrune.Game.Run;
 using PathgeneratorNS;
 using PathMakerDll;
+using Kestrune.Game.Replays;
 using static Kestrune.Game.Look.UiBuilder;
 
 namespace Kestrune.Game.Content;
@@ -80,8 +81,10 @@ public static class GameScene
 
         var ui = GameUi.Build(run);
         player.canvas = ui.Canvas.Transform;
+        ReplayUi.Build(ui.Canvas.Transform, ui.Menu, run);
 
-        if (GameOptions.Autoplay) new GameObject("AutoPilot").AddComponent<AutoPilot>();
+        RunInputs.Attach();
+        if (GameOptions.Autoplay && !RunInputs.Watching) new GameObject("AutoPilot").AddComponent<AutoPilot>();
     }
 
     private static Camera BuildCamera()

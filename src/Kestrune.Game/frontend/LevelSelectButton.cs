@@ -4,6 +4,7 @@ using Kestrune.Game.Look;
 using Kestrune.Game.Run;
 using PathgeneratorNS;
 using PathMakerDll;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Frontend;
 
@@ -32,12 +33,20 @@ public sealed class LevelSelectButton : Behaviour
         var atlas = Menu_Ui.menu_ui_alter?.uiAtlas ?? GameAtlas.Ui;
         if (starImage.Alive())
             starImage.Sprite = atlas.GetSprite(string.Format(CultureInfo.InvariantCulture, "icon_star_0{0}", Math.Min(clears, 3)));
+        ReplayUi.Mark(this);
     }
 
     /// <summary>Makes this level the current one and builds its track in place; the menu stays on its front screen.</summary>
     public void ClickButton()
     {
         if (isLock) return;
+        BuildInPlace(level);
+    }
+
+    /// <summary>Makes <paramref name="level"/> the current one and builds its track in the running scene (a film of a
+    /// run on such a track does the same at the recorded frame).</summary>
+    public static void BuildInPlace(int level)
+    {
         UserData.CurrentLevel = level;
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) run.SpeedSet();

@@ -7,6 +7,7 @@ using Kestrune.Game.Services;
 using Kestrune.Game.ShopAndTables;
 using PathgeneratorNS;
 using PathMakerDll;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Frontend;
 
@@ -144,11 +145,13 @@ public sealed class Menu_Ui : Behaviour
     {
         if (StartgameBool) return;
         bool panelOpen = PanelOpen;
+        bool tapped = false;
         if (!panelOpen && Input.TouchCount > 0)
         {
             var touch = Input.GetTouch(0);
-            if (touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId)) StartGame();
+            tapped = touch.Phase == TouchPhase.Began && !Input.IsPointerOverUi(touch.FingerId);
         }
+        if (RunInputs.StartTap(tapped)) StartGame();
         var cam = Camera.Main;
         if (cam.Alive())
         {
@@ -156,7 +159,7 @@ public sealed class Menu_Ui : Behaviour
             var target = new Vector3(move_cam ? -253f : 0f, p.Y, p.Z);
             cam.Transform.Position = Vector3.Lerp(p, target, MathF.Min(Time.DeltaTime * 8f, 1f));
         }
-        if (Input.BackKeyDown && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
+        if (Input.BackKeyDown && !RunInputs.Watching && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
     }
 
     public void StartGame()
@@ -215,9 +218,16 @@ public sealed class Menu_Ui : Behaviour
 
     public void Retry()
     {
+        KeepRecord();
+        SceneManager.Load("Game");
+    }
+
+    /// <summary>What leaving the loss panel keeps: the record lifted to this run's score. Retry does it, and so does
+    /// watching the run from the panel (the scene is left either way).</summary>
+    public static void KeepRecord()
+    {
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) Store.SetInt(UserData.KeyBestRecord, Math.Max(run.Score_record, run.best_Record));
-        SceneManager.Load("Game");
     }
 
     public void Sound_on_off() => snd = Toggle(snd, Sound, Sound_on, Sound_off, MuteEffects, UserData.KeyMenuSound);

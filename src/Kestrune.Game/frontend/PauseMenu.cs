@@ -1,6 +1,7 @@
 using Kestrune.Engine;
 using Kestrune.Game.Run;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Frontend;
 
@@ -31,12 +32,12 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnFrame()
     {
-        if ((Input.BackKeyDown || Input.PauseKeyDown) && RunIsLive) Pause();
+        if ((Input.BackKeyDown || Input.PauseKeyDown) && RunIsLive && !RunInputs.Watching) Pause();
     }
 
     protected override void OnAppPause(bool paused)
     {
-        if (paused && RunIsLive) Pause();
+        if (paused && RunIsLive && !RunInputs.Watching) Pause();
     }
 
     public void Pause()
@@ -44,6 +45,7 @@ public sealed class PauseMenu : Behaviour
         if (!panel.Alive() || IsPaused) return;
         panel.SetActive(true);
         World.Require().GamePaused = true;
+        RunInputs.Paused(true);
         Log.Info("pause: on");
     }
 
@@ -51,6 +53,7 @@ public sealed class PauseMenu : Behaviour
     {
         if (panel.Alive()) panel.SetActive(false);
         if (World.Current is { } world) world.GamePaused = false;
+        RunInputs.Paused(false);
         Log.Info("pause: off");
     }
 
@@ -71,7 +74,7 @@ public sealed class PauseMenu : Behaviour
 
     protected override void OnDestroyed()
     {
-        // The pause belongs to this load of "Game": a reload never starts paused.
-        if (World.Current is { } world) world.GamePaused = false;
+        // The pause belongs to this load of "Game": a reload never starts paused (a film holds its own).
+        if (World.Current is { } world && !RunInputs.Watching) world.GamePaused = false;
     }
 }

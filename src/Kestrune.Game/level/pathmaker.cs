@@ -5,6 +5,7 @@ using Kestrune.Engine;
 using Kestrune.Game.Level;
 using Kestrune.Game.Run;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
 
 namespace PathMakerDll;
 
@@ -73,6 +74,7 @@ public sealed class pathmaker : Behaviour
 
     public void MakePaths()
     {
+        RunInputs.TrackBuilding();
         if (_path.Count >= 1)
         {
             while (_path.Count > 0)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using PathgeneratorNS;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Run;
 
@@ -58,7 +59,7 @@ public sealed class Player : Behaviour
     {
         // Every touch that begins switches sides, except one a UI element took (the "…" button, an open panel):
         // a press on a button is not also a lane switch.
-        if (Menu_Ui.StartgameBool && Input.AnyTouchBeganOffUi)
+        if (RunInputs.SwitchTap(Menu_Ui.StartgameBool && Input.AnyTouchBeganOffUi))
         {
             AllowToRoll = true;
             MoveBallLeftRight = MoveBallLeftRight + 1 < 3 ? MoveBallLeftRight + 1 : 1;

@@ -2,6 +2,7 @@ using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Services;
 
@@ -157,6 +158,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowRewarded(Action reward, string id)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         adReward = reward;
         SetLoading(true);
         StartRoutine(RewardedRequest(id), "RewardedRequest");
@@ -184,6 +186,7 @@ public sealed class AdsManager : Behaviour
 
     public void ShowInter(string id, Action? action, Action? falseAction)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         SetLoading(true);
         StartRoutine(InterRequest(id, action, falseAction), "InterRequest");
     }

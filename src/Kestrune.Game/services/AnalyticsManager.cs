@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Services;
 
@@ -25,6 +26,7 @@ public sealed class AnalyticsManager : Behaviour
     /// with the parameter "Level" = <paramref name="value"/>.</summary>
     public static void SpendVirtualCurrency(string parameterName, long value)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (Sdk is { } sdk) sdk.LogEvent(parameterName, new AnalyticsParameter("Level", value));
         else Log.Info($"analytics: {parameterName} Level={value}");
     }

@@ -2,6 +2,7 @@ using System.Collections;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Game.Services;
 
@@ -128,6 +129,7 @@ public sealed class SocialManager : Behaviour
 
     public void Achievement(string achieveID, double progress)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (!IsLogin())
         {
             Log.Info("Authenticated Fail.");
@@ -138,6 +140,7 @@ public sealed class SocialManager : Behaviour
 
     public void PostingLeaderboard(long score, string board, Action<bool>? callback)
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (!IsLogin()) return;
         Platform!.ReportScore(score, board, callback);
     }
@@ -155,6 +158,7 @@ public sealed class SocialManager : Behaviour
     /// player's own entry (signed out, no score yet) changes nothing. Despite its name it opens no screen.</summary>
     public void ShowLeaderBoardMyInfo()
     {
+        if (RunInputs.Watching) return; // a film being watched reports nothing
         if (Platform is not { } social) return;
         var query = social.QueryLeaderboard(GameServiceIds.leaderboard_best_stage, UserScope.Global, 1, 10, TimeScope.AllTime);
         query.Load(_ =>

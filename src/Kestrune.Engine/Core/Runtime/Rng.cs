@@ -26,6 +26,23 @@ public static class Rng
         if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) state.S0 = 1;
     }
 
+    /// <summary>The generator's four words: read to note where a run's draws start, written to start a
+    /// re-simulation of that run from the same point (an all-zero state, which never advances, becomes 1, 0, 0, 0).</summary>
+    public static (uint S0, uint S1, uint S2, uint S3) State
+    {
+        get
+        {
+            var s = RunState.Current;
+            return (s.S0, s.S1, s.S2, s.S3);
+        }
+        set
+        {
+            var s = RunState.Current;
+            (s.S0, s.S1, s.S2, s.S3) = value;
+            if ((s.S0 | s.S1 | s.S2 | s.S3) == 0) s.S0 = 1;
+        }
+    }
+
     public static uint NextUInt()
     {
         var s = RunState.Current;

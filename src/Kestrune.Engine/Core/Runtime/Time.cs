@@ -46,6 +46,15 @@ public static class Time
     /// <summary>Replaces the wall clock, for tests.</summary>
     public static void SetUtcSource(Func<DateTime>? source) => RunState.Current.UtcSource = source ?? (static () => DateTime.UtcNow);
 
+    /// <summary>Puts the game clock and this frame's game time back to what a recorded run had at this point of
+    /// its frame (a re-simulation starts from there, so every later wait ends on the same frame). Call it before the
+    /// frame's physics steps: they run on this frame's game time.</summary>
+    public static void Restore(double gameTime, float frameDelta)
+    {
+        GameTime = gameTime;
+        FrameDelta = frameDelta;
+    }
+
     internal static void Reset()
     {
         _timeScale = 1f;

@@ -57,6 +57,18 @@ public sealed partial class World : IDisposable
 
     public static World? Current { get; private set; }
 
+    /// <summary>Game time taken in but not yet stepped by physics (under one 0.02 s step). It carries from frame to
+    /// frame and across scene loads, so a re-simulation of a recorded run puts it back where the run had it.</summary>
+    public double PhysicsAccumulator
+    {
+        get => _physicsAccumulator;
+        set => _physicsAccumulator = value;
+    }
+
+    /// <summary>Where the frames' times come from when not from the host's clock (a film being watched); the host
+    /// asks it how many frames to run for each picture and with what times.</summary>
+    public IFrameFeed? Feed { get; set; }
+
     /// <summary>This run's engine state (store, generator, screen, drawing settings, resources, clock): taken
     /// from what was set up before the world existed, closed with it.</summary>
     internal RunState State { get; }
@@ -136,7 +148,9 @@ public sealed partial class World : IDisposable
     /// <summary>Runs one frame that took <paramref name="realDeltaTime"/> seconds of real time, with what the host
     /// saw of the player (<paramref name="input"/>; none when null) in a window whose picture sits at
     /// <paramref name="box"/> (the whole screen when null).</summary>
-    public void RunFrame(float realDeltaTime, RawInputState? input = null, Letterbox? box = null)
+    /// <param name="render">false skips the render step: a host that runs several frames for one picture (a film
+    /// played fast) draws only the last. Nothing the simulation reads is done there.</param>
+    public void RunFrame(float realDeltaTime, RawInputState? input = null, Letterbox? box = null, bool render = true)
     {
         if (_inFrame) throw new InvalidOperationException("RunFrame is not re-entrant");
         _inFrame = true;
@@ -156,7 +170,8 @@ public sealed partial class World : IDisposable
             if (!IsPaused)
             {
                 RunStarts();
-                _physicsAccumulator += dt;
+                // The frame's game time as it stands now: a first-frame call may have put back a recorded clock.
+                _physicsAccumulator += Time.FrameDelta;
                 while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6)
                 {
                     _physicsAccumulator -= Time.FixedDeltaTime;
@@ -183,7 +198,8 @@ public sealed partial class World : IDisposable
             {
                 for (int i = 0; i < _systems.Count; i++) _systems[i].OnPausedFrame();
             }
-            for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
+            if (render)
+                for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
             if (!IsPaused) Routines.RunEndOfFrame();
             ProcessDestroys();
             if (_pendingLoadInfo is { } load && (_pendingLoad is null || Time.FrameCount >= _pendingLoad.ReadyFrame))
