@@ -11,10 +11,12 @@ namespace Kestrune.Game.Look;
 public static class SkinPictures
 {
     public const string AtlasName = "balls";
-    private static readonly WorldLocal<SpriteAtlas?> Made = new(null);
+    private static SpriteAtlas? _atlas;
 
-    /// <summary>Painted once per world (the meshes' faces are kept for the process: they never change).</summary>
-    public static SpriteAtlas Atlas => Made.Get(Make)!;
+    /// <summary>Painted once per process, as the models are: the shop only reads its pictures and nothing changes
+    /// them, so every world can share it (painting it again for each world cost a collection of the oldest
+    /// generation in steady play).</summary>
+    public static SpriteAtlas Atlas => _atlas ??= Make();
 
     /// <summary>The picture name the skin table gives a model.</summary>
     public static string IconOf(string prefab) => "icon_" + prefab;
