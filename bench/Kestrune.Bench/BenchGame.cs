@@ -10,26 +10,33 @@ namespace Kestrune.Bench;
 /// <summary>A fresh game process in a headless host, as the groups that play the game start it.</summary>
 public static class BenchGame
 {
-    /// <summary>Memory store at <paramref name="level"/> cleared <paramref name="cleared"/> times, the shared
-    /// generator seeded, the boot scene run until scene "Game" is up; the bot plays when <paramref name="autoplay"/> is set, with
-    /// assist when <paramref name="assist"/> is.</summary>
-    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false)
+    /// <summary>Memory store (or the real files of <paramref name="data"/>) at <paramref name="level"/> cleared
+    /// <paramref name="cleared"/> times, the shared generator seeded, the boot scene run until scene "Game" is up;
+    /// the bot plays when <paramref name="autoplay"/> is set, with assist when <paramref name="assist"/> is.</summary>
+    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null)
     {
         var host = new HeadlessHost(rethrowExceptions: false);
-        Start(seed, level, cleared, autoplay, assist);
+        Start(seed, level, cleared, autoplay, assist, data);
         host.RunUntil(InGame, 600);
         return host;
     }
 
     /// <summary>Starts the game in the world just made (a headless or a windowed host's): the launch's options,
     /// then the boot scene.</summary>
-    public static void Start(ulong seed, int level, int cleared, bool autoplay, bool assist = false)
+    public static void Start(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null)
     {
-        var store = new MemoryKeyValueStore();
-        store.SetInt(UserData.KeyCurrentLevel, level);
-        store.SetInt(UserData.ClearCountKey(level), cleared);
-        store.SetInt(UserData.KeyReview, 1);
-        Store.Use(store);
+        if (data is not null)
+        {
+            data.Install(level, cleared);
+        }
+        else
+        {
+            var store = new MemoryKeyValueStore();
+            store.SetInt(UserData.KeyCurrentLevel, level);
+            store.SetInt(UserData.ClearCountKey(level), cleared);
+            store.SetInt(UserData.KeyReview, 1);
+            Store.Use(store);
+        }
         Rng.Seed(seed);
         GameOptions.Autoplay = autoplay;
         GameOptions.Assist = assist;

@@ -255,7 +255,7 @@ public sealed partial class CrashBench : IBenchGroup
     }
 
     /// <summary>The desktop program beside this bench (the bench references it, so its build sits here).</summary>
-    private static string ProgramPath()
+    internal static string ProgramPath()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "kestrune.dll");
         if (!File.Exists(path)) throw new FileNotFoundException("the desktop program is not beside the bench", path);

@@ -17,10 +17,14 @@ namespace Kestrune.Bench;
 /// so a level's faster pace does not inflate it.
 /// Steady play: the bot plays levels 1 to 10 headless in one process, as <c>--autoplay --levels 10</c> does (one
 /// world, "Game" loaded afresh for each level, seed = level), from the tap that starts each run to its end; so the
-/// engine's lists grow to the game's size once, as they do for a player, not once per level.
+/// engine's lists grow to the game's size once, as they do for a player, not once per level. It plays as the game
+/// does: the real progress file in a temporary folder and the local game services signed in (<see cref="RealData"/>).
 /// Over those frames (the scene load and the track build before the start are not counted)
 /// game-alloc-bytes-per-frame is the mean managed allocation of a world frame, game-alloc-p99-bytes its 99th
-/// percentile, sim-frame-p99-us the 99th percentile of the world frame's time (logic, physics, UI), and
+/// percentile, sim-frame-p99-us and sim-frame-p999-us the 99th and 99.9th percentiles of the world frame's time (logic,
+/// physics, UI, store and services), main-thread-store-us-p999 the 99.9th percentile of what a frame spent handing
+/// writes to the store (and asking it to save), sim-frame-max-us-with-builds the longest frame of the ten levels
+/// with the scene loads and track builds counted, and
 /// gen2-collections the full collections over the whole ten levels, loads included, and ui-layouts-per-frame how
 /// often the UI had to lay out again (at most 2: after input and before rendering), and ui-whole-layouts-per-frame how
 /// many of those laid out everything (the others laid out only the elements that had moved).
@@ -48,6 +52,9 @@ public sealed class LevelBench : IBenchGroup
             output.WriteLine($"game-alloc-bytes-per-frame: {Measure.F(steady.MeanBytes)} bytes");
             output.WriteLine($"game-alloc-p99-bytes: {Measure.F(steady.P99Bytes)} bytes");
             output.WriteLine($"sim-frame-p99-us: {Measure.F(steady.P99Micros)} us");
+            output.WriteLine($"sim-frame-p999-us: {Measure.F(steady.P999Micros)} us");
+            output.WriteLine($"main-thread-store-us-p999: {Measure.F(steady.StoreP999Micros)} us");
+            output.WriteLine($"sim-frame-max-us-with-builds: {Measure.F(steady.MaxWithBuildsMicros)} us");
             output.WriteLine($"sim-frame-us: {Measure.F(steady.MedianMicros)} us");
             output.WriteLine($"steady-frames: {steady.Frames}");
             output.WriteLine($"gen2-collections: {steady.Gen2}");
@@ -133,41 +140,50 @@ public sealed class LevelBench : IBenchGroup
         return frames / 60.0 / clock.Elapsed.TotalSeconds;
     }
 
-    private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, int Frames, int Gen2, double LayoutsPerFrame, double WholeLayoutsPerFrame);
+    private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, double P999Micros,
+        double StoreP999Micros, double MaxWithBuildsMicros, int Frames, int Gen2, double LayoutsPerFrame, double WholeLayoutsPerFrame);
 
     private static Steady SteadyPlay()
     {
         var bytes = new List<double>();
         var micros = new List<double>();
+        var store = new List<double>();
         int layouts = 0, whole = 0;
+        using var data = new RealData();
         void Record(long allocated, double us, int layoutsMade, int wholeMade)
         {
             bytes.Add(allocated);
             micros.Add(us);
+            store.Add(data.TakeFrameMicros());
             layouts += layoutsMade;
             whole += wholeMade;
         }
         var warm = Stopwatch.StartNew();
-        for (ulong seed = 100; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 1 + (int)(seed % 10), frame: null);
+        for (ulong seed = 100; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 1 + (int)(seed % 10), frame: null, data);
         bytes.Clear();
         micros.Clear();
+        store.Clear();
         int gen2 = GC.CollectionCount(2);
-        PlaySeries(10, Record);
+        double max = PlaySeries(10, Record, data);
         gen2 = GC.CollectionCount(2) - gen2;
         double mean = bytes.Average();
         bytes.Sort();
         micros.Sort();
+        store.Sort();
         return new Steady(mean, Measure.Percentile(bytes, 0.99), Measure.Percentile(micros, 0.5), Measure.Percentile(micros, 0.99),
+            Measure.Percentile(micros, 0.999), Measure.Percentile(store, 0.999), max,
             bytes.Count, gen2, layouts / (double)bytes.Count, whole / (double)bytes.Count);
     }
 
     /// <summary>The bot plays levels 1 to <paramref name="levels"/> in one process, as <c>--autoplay --levels N</c>
     /// does: one world, scene "Game" loaded afresh for each level, the generator seeded with the level number.
-    /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayRun"/>.</summary>
-    private static void PlaySeries(int levels, Action<long, double, int, int> frame)
+    /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayRun"/>. Returns the longest frame in
+    /// microseconds, the scene loads and track builds between the runs included.</summary>
+    private static double PlaySeries(int levels, Action<long, double, int, int> frame, RealData? data = null)
     {
-        using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true);
+        using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true, data: data);
         var ui = UiSystem.For(host.World);
+        double max = 0;
         for (int level = 1; level <= levels; level++)
         {
             if (level > 1)
@@ -176,24 +192,32 @@ public sealed class LevelBench : IBenchGroup
                 Rng.Seed((ulong)level);
                 var last = PathGenerator.alter_addpath;
                 SceneManager.Load(GameScene.Name);
-                host.RunUntil(() => BenchGame.InGame() && !ReferenceEquals(PathGenerator.alter_addpath, last), 600);
+                for (int i = 0; i < 600 && !(BenchGame.InGame() && !ReferenceEquals(PathGenerator.alter_addpath, last)); i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    host.Step();
+                    max = Math.Max(max, Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
+                }
             }
-            PlayRun(host, ui, frame);
+            max = Math.Max(max, PlayRun(host, ui, frame, all: true));
         }
+        return max;
     }
 
     /// <summary>The bot plays a level from the scene load to the end of the run: the frames run. Each frame of
     /// the run itself (from the starting tap on, in the scene first loaded) goes to <paramref name="frame"/> with
     /// the bytes it allocated, its time in microseconds, the layouts it made and how many of them were whole.</summary>
-    private static long PlayOnce(ulong seed, int level, Action<long, double, int, int>? frame)
+    private static long PlayOnce(ulong seed, int level, Action<long, double, int, int>? frame, RealData? data = null)
     {
-        using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true);
-        return PlayRun(host, UiSystem.For(host.World), frame);
+        using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true, data: data);
+        return (long)PlayRun(host, UiSystem.For(host.World), frame, all: false);
     }
 
-    /// <summary>Steps the host until the run in the scene loaded now ends; returns the frames run.</summary>
-    private static long PlayRun(HeadlessHost host, UiSystem ui, Action<long, double, int, int>? frame)
+    /// <summary>Steps the host until the run in the scene loaded now ends; returns the frames run, or with
+    /// <paramref name="all"/> the longest of them in microseconds (the track build before the start included).</summary>
+    private static double PlayRun(HeadlessHost host, UiSystem ui, Action<long, double, int, int>? frame, bool all)
     {
+        double max = 0;
         var scene = host.World.ActiveScene;
         long frames = 0;
         for (int i = 0; i < 60 * 120; i++)
@@ -208,9 +232,10 @@ public sealed class LevelBench : IBenchGroup
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
             frames++;
+            max = Math.Max(max, us);
             if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts, ui.LayoutCount - layouts - (ui.PartialLayoutCount - partial));
             if (BenchGame.RunEnded()) break;
         }
-        return frames;
+        return all ? max : frames;
     }
 }

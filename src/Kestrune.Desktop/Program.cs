@@ -69,25 +69,41 @@ public static class Program
             errors.WriteLine($"{commandLine.ProgramName}: --headless without --frames, --autoplay, --levels, --tap-at or --key-at would wait forever (see --help)");
             return 2;
         }
+        if (options.Headless && !dump && LevelsWithoutPlayer(options))
+        {
+            errors.WriteLine($"{commandLine.ProgramName}: --headless --levels needs --autoplay: without a window nothing starts a level, so it would wait forever (see --help)");
+            return 2;
+        }
         if (!options.Headless && !dump && DisplayProbe.WhyNoDisplay() is { } why)
         {
             errors.WriteLine($"{commandLine.ProgramName}: {why}; use --headless, or run under a virtual display: xvfb-run -a {commandLine.ProgramName} ...");
             return 1;
         }
 
+        SafeFile.Clear(); // a launch's pending writes are its own
         DataPaths.Override = options.DataDir;
         string folder = DataPaths.DataDirectory;
-        bool folderUsable = true;
+        bool folderUsable = true, readOnly = false;
         if (DataFolderProblem(folder) is { } problem)
         {
+            // A folder that holds the player's progress but cannot be written (a read-only disk or folder) still
+            // shows that progress: the store is opened read-only and nothing new is kept.
+            if (Directory.Exists(folder) && File.Exists(DataPaths.StoreFile))
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: the data folder {folder} cannot be written ({problem}); showing the saved progress, saving nothing");
+                readOnly = true;
+            }
             // A folder the player named on the command line is a mistake to point out; the usual folder being
             // unusable (a file in its place, a full or read-only disk) must not keep anyone from playing.
-            if (options.DataDir is not null)
+            else if (options.DataDir is not null)
             {
                 errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}");
                 return 1;
             }
-            errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
+            else
+            {
+                errors.WriteLine($"{commandLine.ProgramName}: cannot use the data folder {folder}: {problem}; playing without saving");
+            }
             folderUsable = false;
         }
         // One owner per data folder. A tool that only reads the folder needs no lock and writes nothing there
@@ -117,6 +133,10 @@ public static class Program
             {
                 Store.OpenFile(DataPaths.StoreFile);
             }
+            else if (readOnly)
+            {
+                Store.OpenReadOnly(DataPaths.StoreFile);
+            }
             else
             {
                 Store.Use(new MemoryKeyValueStore());
@@ -131,6 +151,7 @@ public static class Program
         }
         finally
         {
+            setup.Shutdown?.Invoke();
             Store.Use(new MemoryKeyValueStore());
             Log.CloseFile();
             Log.EchoInfo = echoInfo;
@@ -155,6 +176,11 @@ public static class Program
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
     private static bool WaitsForever(Options o) =>
         o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.ReplayOption) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
+
+    /// <summary>Levels to play headless with nobody to start them: no bot, no scripted taps or keys, no frame limit.</summary>
+    private static bool LevelsWithoutPlayer(Options o) =>
+        o.Has(KestruneGame.Levels) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Fuzz) && o.Frames is null
+        && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
 
     /// <summary>Why the data folder cannot hold the game's files (null when it can): it is a file, cannot be made, or cannot be written.</summary>
     public static string? DataFolderProblem(string folder)
@@ -192,6 +218,8 @@ public static class Program
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
         foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
         foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
+        // Nothing is drawn headless: the menu's quality rule takes the unknown size as enough for the high preset.
+        Log.Info("graphics: graphics memory unknown (headless, nothing is drawn)");
         Start(options, setup);
         if (options.Has(KestruneGame.ReplayOption))
         {

@@ -59,6 +59,8 @@ namespace Kestrune.Server
             builder.Services.AddServerRateLimits(settings);
             builder.Services.AddOpenApi();
             builder.Logging.AddJsonConsole(o => o.IncludeScopes = false);
+            // One line per request is the metrics' job; the log keeps the server's own lines and the framework's warnings.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", Microsoft.Extensions.Logging.LogLevel.Warning);
             builder.Services.AddOpenTelemetry().WithMetrics(m => m
                 .AddMeter(ServerMetrics.MeterName, "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel",
                     "Microsoft.AspNetCore.RateLimiting")

@@ -29,6 +29,44 @@ public sealed class GameCommandLineTests : IDisposable
         return (code, output.ToString());
     }
 
+    /// <summary>Headless, nothing taps: levels that nobody starts would keep the program waiting for good. It says so
+    /// in one line and ends with code 2; with the bot, or a frame limit, the same levels run.</summary>
+    [Theory]
+    [InlineData(new[] { "--levels", "1" }, 2)]
+    [InlineData(new[] { "--levels", "3", "--seed", "4" }, 2)]
+    [InlineData(new[] { "--levels", "1", "--frames", "20" }, 0)]
+    public async Task Headless_levels_without_a_player_are_refused_in_one_line(string[] args, int expected)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet",
+            new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll"), "--data-dir", _dir, "--headless" }.Concat(args))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        using var program = System.Diagnostics.Process.Start(psi)!;
+        var errors = program.StandardError.ReadToEndAsync();
+        bool ended = program.WaitForExit(120_000);
+        if (!ended) program.Kill(entireProcessTree: true);
+        Assert.True(ended, "the program was still running after two minutes");
+        Assert.Equal(expected, program.ExitCode);
+        if (expected == 2)
+        {
+            var line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("--levels", line);
+            Assert.Contains("--autoplay", line);
+        }
+    }
+
+    [Fact]
+    public void Headless_the_graphics_memory_line_is_written_once_per_launch_as_unknown()
+    {
+        var (code, _) = Run("--headless", "--autoplay", "--levels", "3", "--seed", "1");
+        Assert.Equal(0, code);
+        var line = Assert.Single(LogLines(), l => l.Contains("graphics memory", StringComparison.Ordinal));
+        Assert.Contains("unknown", line);
+    }
+
     [Fact]
     public void Assist_marks_the_level_end_lines_and_is_not_stored()
     {

@@ -89,7 +89,7 @@ public sealed class GameServicesCommandLineTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--services", "offline", "option '--services' expects one of normal, signed-out, fail, slow, got 'offline'")]
+    [InlineData("--services", "offline", "option '--services' expects one of normal, signed-out, fail, slow, online, got 'offline'")]
     [InlineData("--cloud-dir", "", "option '--cloud-dir' needs a non-empty value")]
     public void Bad_service_options_are_refused_with_one_line(string option, string value, string message)
     {

@@ -60,6 +60,34 @@ public class InGameAdTests
         }
     }
 
+    [Theory]
+    [InlineData("ingamead_right")]
+    [InlineData("ingamead_left")]
+    public void A_sliding_picture_shows_only_inside_its_frame_never_over_the_arrows_or_the_panels_edge(string arrow)
+    {
+        using var game = new GameHarness();
+        var c = Open(game, Three);
+        var frame = game.Named("ingamead_window").GetComponent<UiRect>()!.ScreenRect;
+        var arrows = new[] { "ingamead_left", "ingamead_right" }.Select(n => game.Named(n).GetComponent<UiRect>()!.ScreenRect).ToArray();
+        game.Host.Tap(GameHarness.ScreenCentre(game.Named(arrow)));
+        int framesSeen = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            game.Host.Step();
+            foreach (var item in UiSystem.Current!.DrawList)
+            {
+                if (item.Graphic != c.gameImage && item.Graphic != c.nextGameImage) continue;
+                var shown = item.HasClip ? item.ScreenRect.Intersect(item.ClipRect) : item.ScreenRect;
+                if (item.Color.A <= 0f || shown.Width <= 0.5f || shown.Height <= 0.5f) continue;
+                framesSeen++;
+                Assert.True(shown.X >= frame.X - 0.5f && shown.XMax <= frame.XMax + 0.5f, $"frame {i}: {shown} leaves {frame}");
+                Assert.All(arrows, a => Assert.False(a.Overlaps(shown), $"frame {i}: {shown} over an arrow at {a}"));
+            }
+        }
+        Assert.True(framesSeen >= 30, $"the pictures were drawn {framesSeen} times in 40 frames");
+        Assert.Null(c.co); // the slide has ended
+    }
+
     [Fact]
     public void With_no_rows_the_carousel_hides_and_does_nothing()
     {

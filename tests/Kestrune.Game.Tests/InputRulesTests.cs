@@ -140,10 +140,93 @@ public class InputRulesTests
 
         game.TapOn(game.Named("pause_resume"));
         Assert.False(Pause(game).IsPaused);
+        game.Host.RunSeconds(PauseMenu.CountdownSeconds + 0.1f);
         game.Host.RunFrames(10);
         Assert.True(Time.GameTime > time);
         Assert.True(game.Ball.Transform.Position.Z > ball.Z);
         Assert.True(Menu_Ui.StartgameBool);
+    }
+
+    /// <summary>What the countdown shows and whether the run moves, frame by frame, from the resume on.</summary>
+    private static List<(string Shown, bool Moved)> WatchCountdown(GameHarness game, int frames)
+    {
+        var seen = new List<(string, bool)>();
+        for (int i = 0; i < frames; i++)
+        {
+            double before = Time.GameTime;
+            game.Host.Step();
+            var count = Pause(game).countdown!;
+            seen.Add((count.ActiveInHierarchy ? Pause(game).countdownText!.Text : "", Time.GameTime > before));
+        }
+        return seen;
+    }
+
+    [Theory]
+    [InlineData("resume button", "")]
+    [InlineData("space", "")]
+    [InlineData("resume button", "second press")]
+    [InlineData("p", "second press")]
+    [InlineData("escape", "second click")]
+    [InlineData("resume button", "focus lost")]
+    public void The_run_goes_on_after_a_3_2_1_with_time_stopped_and_a_second_press_skips_it(string resume, string then)
+    {
+        using var game = new GameHarness();
+        game.StartRun();
+        game.Host.RunSeconds(0.5f);
+        float pace = Time.TimeScale;
+        game.Host.PauseKey();
+        game.Host.Step();
+        double time = Time.GameTime;
+        var ball = game.Ball.Transform.Position;
+
+        switch (resume)
+        {
+            case "resume button": game.Host.Tap(GameHarness.ScreenCentre(game.Named("pause_resume"))); break;
+            case "space": game.Host.KeyTap(); break;
+            case "p": game.Host.PauseKey(); break;
+            case "escape": game.Host.Back(); break;
+        }
+        var seen = WatchCountdown(game, 3);
+        Assert.False(Pause(game).IsPaused);
+        Assert.Equal("3", seen[^1].Shown);
+        if (then == "")
+        {
+            seen.AddRange(WatchCountdown(game, (int)((PauseMenu.CountdownSeconds + 0.2f) * 60f)));
+            // 3, 2 and 1 in turn, each for its step, with the run stopped; then the run moves and the count is gone.
+            var shown = seen.Select(s => s.Shown).Where(s => s != "").Distinct().ToArray();
+            Assert.Equal(new[] { "3", "2", "1" }, shown);
+            Assert.All(seen.Where(s => s.Shown != ""), s => Assert.False(s.Moved));
+            int stopped = seen.Count(s => s.Shown != "");
+            Assert.InRange(stopped, (int)(PauseMenu.CountdownSeconds * 60f) - 3, (int)(PauseMenu.CountdownSeconds * 60f) + 3);
+            Assert.True(seen[^1].Moved);
+            Assert.Equal(pace, Time.TimeScale);
+            return;
+        }
+        Assert.Equal(time, Time.GameTime);
+        Assert.Equal(ball, game.Ball.Transform.Position);
+        switch (then)
+        {
+            case "second press": game.Host.KeyTap(); break;
+            case "second click": game.Host.Tap(GameHarness.OpenSpace); break;
+            case "focus lost": game.Host.World.SetPaused(true); break;
+        }
+        game.Host.RunFrames(3);
+        if (then == "focus lost")
+        {
+            // Back on the pause panel, time still stopped; the countdown starts afresh from the next resume.
+            game.Host.World.SetPaused(false);
+            game.Host.RunSeconds(PauseMenu.CountdownSeconds + 0.5f);
+            Assert.True(Pause(game).IsPaused);
+            Assert.False(Pause(game).countdown!.ActiveInHierarchy);
+            Assert.Equal(time, Time.GameTime);
+            return;
+        }
+        Assert.False(Pause(game).countdown!.ActiveInHierarchy);
+        Assert.True(Time.GameTime > time);
+        int lane = game.Steering.MoveBallLeftRight;
+        game.Host.RunFrames(5);
+        Assert.Equal(lane, game.Steering.MoveBallLeftRight); // the skipping press does not switch lanes
+        Assert.Equal(pace, Time.TimeScale);
     }
 
     [Theory]
@@ -165,6 +248,7 @@ public class InputRulesTests
         }
         game.Host.RunFrames(2);
         Assert.False(Pause(game).IsPaused);
+        game.Host.RunSeconds(PauseMenu.CountdownSeconds + 0.1f);
         Assert.False(game.Host.World.IsPaused);
 
         game.Host.Back();
@@ -219,6 +303,7 @@ public class InputRulesTests
         game.Host.Back();
         game.Host.RunFrames(2);
         Assert.False(Pause(game).IsPaused);
+        game.Host.RunSeconds(PauseMenu.CountdownSeconds + 0.1f);
         game.Host.RunFrames(10);
         Assert.True(Time.GameTime > time);
         Assert.True(game.Ball.Transform.Position.Z > ball.Z);

@@ -127,4 +127,80 @@ public sealed class LevelSelectTests
         Assert.False(game.Menu.levelSelectWindow!.ActiveSelf && UserData.currentLevel != 1, "the drag chose a level");
         Assert.Equal(1, UserData.currentLevel);
     }
+
+    /// <summary>How the player leaves the grid before opening it again: after scrolling by wheel or by drag, or at once.</summary>
+    public static TheoryData<string> Scrolls => new() { "wheel", "drag", "none" };
+
+    [Theory]
+    [MemberData(nameof(Scrolls))]
+    public void Every_reopening_shows_the_grid_at_its_end_whatever_the_last_scroll(string scrollBy)
+    {
+        using var game = new GameHarness(prepare: s => s.SetInt(UserData.KeyBestLevel, 30));
+        Open(game);
+        var scroll = game.Named("levels_viewport").GetComponent<ScrollView>()!;
+        var viewport = scroll.GameObject.GetComponent<UiRect>()!.ScreenRect;
+        float end = 11 * LevelSelectWindow.RowHeight; // 31 levels and 2 locks
+        var middle = GameHarness.ScreenCentre(scroll.GameObject);
+        for (int opening = 1; opening <= 3; opening++)
+        {
+            Assert.Equal(end, scroll.ScrollOffset, 3);
+            Assert.Equal(end, Window.levelsParent!.LocalPosition.Y, 3);
+            // The last row stands inside the viewport, where the player sees it.
+            var last = Buttons[^1].GameObject.GetComponent<UiRect>()!.ScreenRect;
+            Assert.True(last.Y >= viewport.Y - 1f && last.YMax <= viewport.YMax + 1f,
+                $"opening {opening}: the last row is at {last.Y}..{last.YMax}, the viewport at {viewport.Y}..{viewport.YMax}");
+
+            if (scrollBy == "wheel") game.Host.Wheel(middle, 3f);
+            if (scrollBy == "drag")
+                for (int i = 0; i <= 10; i++) game.Host.Hold(game.Host.NextFrame + i, middle + new Vector2(0f, 30f * i));
+            game.Host.RunFrames(40);
+            if (scrollBy != "none") Assert.True(scroll.ScrollOffset < end - 100f, $"the {scrollBy} did not scroll the grid");
+            game.Host.Back();
+            game.Host.RunFrames(2);
+            Assert.False(game.Menu.levelSelectWindow!.ActiveSelf);
+            game.TapOn(game.Named("LevelSelect_btn"));
+            Assert.True(game.Menu.levelSelectWindow.ActiveSelf);
+            game.Host.RunFrames(2);
+        }
+        Assert.Equal(1, UserData.currentLevel);
+    }
+
+    [Theory]
+    [InlineData(30, "31,32,33", 0, "Clear level 31 first")] // 31 levels: the row ends with two locks
+    [InlineData(30, "31,32,33", 1, "Clear level 32 first")]
+    [InlineData(2, "3,4,5,6", 2, "Clear level 5 first")] // a whole row of locks
+    public void A_locked_button_keeps_its_number_and_a_press_shakes_it_and_says_what_unlocks_it(int best, string lastNumbers, int lockIndex, string hint)
+    {
+        using var game = new GameHarness(prepare: s =>
+        {
+            s.SetInt(UserData.KeyBestLevel, best);
+            s.SetInt(UserData.ClearCountKey(best + 2), 2); // stars a locked level already has are shown too
+        });
+        Open(game);
+        var numbers = Buttons.Select(b => b.buttonText!.GameObject.ActiveInHierarchy ? b.buttonText.Text : "hidden").ToList();
+        Assert.EndsWith(lastNumbers, string.Join(",", numbers));
+        var locks = Buttons.Where(b => b.isLock).ToList();
+        Assert.All(locks, b => Assert.True(b.Lock!.ActiveInHierarchy && b.starImage!.GameObject.ActiveInHierarchy));
+        Assert.Same(GameAtlas.Get("icon_star_02"), locks[0].starImage!.Sprite);
+        Assert.Equal("", Window.lockHint!.Text);
+
+        var pressed = locks[lockIndex];
+        var face = pressed.GameObject.Transform.Children.Single(c => c.GameObject.Name == "face");
+        var rest = face.LocalPosition;
+        game.Host.Tap(GameHarness.ScreenCentre(pressed.GameObject));
+        game.Host.RunFrames(6);
+        Assert.NotEqual(rest.X, face.LocalPosition.X); // it shakes
+        Assert.Equal(hint, Window.lockHint.Text);
+        Assert.True(Window.lockHint.GameObject.ActiveInHierarchy);
+        game.Host.RunSeconds(1f);
+        Assert.Equal(rest, face.LocalPosition); // and comes to rest where it was
+        Assert.True(game.Menu.levelSelectWindow!.ActiveSelf);
+        Assert.Equal(1, UserData.currentLevel);
+
+        // The hint belongs to that press: the next opening starts without it.
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        game.TapOn(game.Named("LevelSelect_btn"));
+        Assert.Equal("", Window.lockHint.Text);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrune.Engine;
+using System.Numerics;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
@@ -31,6 +32,48 @@ public class MenuTests
         Assert.False(game.Named("Taptoplay").ActiveSelf);
         Assert.True(game.Menu.internal_score!.ActiveSelf);
         Assert.True(game.Steering.AllowToRoll);
+    }
+
+    public const string DesktopPrompt = "CLICK OR PRESS SPACE";
+    public const string PadPrompt = "PRESS A TO PLAY";
+
+    [Theory]
+    [InlineData("nothing yet", DesktopPrompt, "click or press Space to switch sides")]
+    [InlineData("pad", PadPrompt, "press A to switch sides")]
+    [InlineData("pad, then a letter key", DesktopPrompt, "click or press Space to switch sides")]
+    [InlineData("pad, then the wheel", DesktopPrompt, "click or press Space to switch sides")]
+    [InlineData("pad, then a click", DesktopPrompt, "click or press Space to switch sides")]
+    public void The_front_screen_names_the_button_of_the_device_used_last(string used, string prompt, string hint)
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        if (used.StartsWith("pad", StringComparison.Ordinal))
+        {
+            game.Host.PadBack(); // B on the front screen: the quit question
+            game.Host.RunFrames(2);
+            Assert.True(game.Menu.escapePanel!.ActiveSelf);
+            game.Host.PadBack(); // and B again cancels it
+            game.Host.RunFrames(2);
+            Assert.False(game.Menu.escapePanel.ActiveSelf);
+        }
+        if (used.EndsWith("letter key", StringComparison.Ordinal)) game.Host.KeyPress(Key.Q);
+        if (used.EndsWith("wheel", StringComparison.Ordinal)) game.Host.Wheel(GameHarness.OpenSpace, 1f);
+        if (used.EndsWith("click", StringComparison.Ordinal)) game.Host.Tap(GameHarness.ScreenCentre(game.Named("Options")));
+        game.Host.RunFrames(3);
+
+        Assert.False(Menu_Ui.StartgameBool);
+        Assert.Equal(prompt, game.Named("Taptoplay_prompt").GetComponent<UiText>()!.Text);
+        Assert.Equal(hint, game.Named("Taptoplay_hint").GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
+    public void A_pads_A_starts_the_run_like_Space()
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        game.Host.PadTap();
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
     }
 
     [Fact]
@@ -196,6 +239,33 @@ public class MenuTests
         Assert.False(LoadingCanvas.instance!.loading!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(1, 0, "3", "TOTAL 3")]
+    [InlineData(4, 20, "12", "TOTAL 20")] // the total is what a retry keeps: the larger of the two
+    [InlineData(0, 5, "0", "TOTAL 5")]
+    public void After_the_reward_the_loss_panel_shows_the_new_score_and_closes_up(int score, int total, string shownScore, string shownTotal)
+    {
+        var ads = new FakeAdNetwork();
+        using var game = new GameHarness(2, 1, ads: ads, prepare: s => s.SetInt(UserData.KeyBestRecord, total));
+        game.LoseOnObstacle();
+        Assert.True(game.RunUntil(() => game.LossPanelShown, 3f));
+        game.Run.Score_record = score; // as if the run had collected this many
+        var reward = game.Named("GameOverReward");
+        var rewardPlace = GameHarness.ScreenCentre(reward);
+        game.TapOn(reward);
+
+        Assert.False(reward.ActiveSelf);
+        Assert.Equal(shownScore, game.Run.score_anim_txt!.Text);
+        Assert.Equal(shownScore, game.Run.retry_current_reco_txt!.Text);
+        Assert.Equal(shownTotal, game.Run.retry_best_reco_txt!.Text);
+        // RETRY moves up into the place the reward left.
+        game.Host.RunFrames(1);
+        var retry = GameHarness.ScreenCentre(game.Named("Retry"));
+        Assert.True(Vector2.Distance(rewardPlace, retry) < 1f, $"RETRY at {retry}, the reward stood at {rewardPlace}");
+        game.TapOn(game.Named("Retry"));
+        Assert.Equal(int.Parse(shownTotal[6..], CultureInfo.InvariantCulture), game.Store.GetInt(UserData.KeyBestRecord, -1));
+    }
+
     [Fact]
     public void Without_an_ad_network_the_reward_button_ends_in_the_no_ads_pop_up()
     {
@@ -228,7 +298,8 @@ public class MenuTests
         game.Settle();
         game.TapOn(game.Named("Options"));
         game.Host.RunSeconds(0.4f); // the strip slides in
-        var muted = switchName == "Sound" ? EffectNames : new[] { "Music" };
+        // The drop-down sets the game's one sound state: every effect goes quiet, the UI click too.
+        var muted = switchName == "Sound" ? EffectNames.Append("Click").ToArray() : new[] { "Music" };
         var sources = EffectNames.Append("Music").Append("Click")
             .ToDictionary(n => n, n => game.Host.World.AllObjects().Select(o => o.Name == n ? o.GetComponent<AudioSource>() : null).Single(a => a is not null)!);
         var button = game.Named(switchName + "_btn");

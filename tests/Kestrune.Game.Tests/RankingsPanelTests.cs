@@ -43,6 +43,25 @@ public sealed class RankingsPanelTests : IDisposable
     private string Own(string name) => _game.Named(name).GetComponent<UiText>()!.Text;
 
     [Theory]
+    [InlineData(true, "No ranking yet.\nClear a level to get on the board.")]
+    [InlineData(false, "No ranking yet.\nSign in and clear a level.")]
+    public void The_notice_asks_to_sign_in_only_a_player_who_is_signed_out(bool signedIn, string expected)
+    {
+        SocialManager.rankLoad = false; // signed in without a score on the board yet, or signed out
+        SocialManager.Platform = new FakeSocialPlatform { IsAuthenticated = signedIn };
+        Open();
+        Assert.True(Notice.ActiveSelf);
+        Assert.Equal(expected, _game.Named("rank_fail_text").GetComponent<UiText>()!.Text);
+
+        // The next press reads the services again: a sign-in since then changes what it says.
+        _game.TapOn(_game.Named("rank_fail_ok"));
+        SocialManager.Platform = new FakeSocialPlatform { IsAuthenticated = !signedIn };
+        _game.TapOn(_game.Named(RankingsPanel.ButtonName));
+        Assert.True(Notice.ActiveSelf);
+        Assert.NotEqual(expected, _game.Named("rank_fail_text").GetComponent<UiText>()!.Text);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void With_no_ranking_the_panel_hides_and_shows_its_notice_only_when_it_has_one(bool withNotice)

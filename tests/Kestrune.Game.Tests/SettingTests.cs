@@ -22,6 +22,9 @@ public class SettingTests
     private static AudioSource Source(GameHarness game, string name) =>
         game.Host.World.AllObjects().Where(o => o.Name == name).Select(o => o.GetComponent<AudioSource>()).Single(a => a is not null)!;
 
+    /// <summary>The faces a switch shows: the even ones when on, the odd ones when off.</summary>
+    private static bool[] Faces(bool on, int count) => Enumerable.Range(0, count).Select(i => on == (i % 2 == 0)).ToArray();
+
     private static readonly string[] Effects = { "Gain_catch", "Ball_explotion", "Jump", "Gate", "Lose", "Click" };
 
     [Fact]
@@ -31,7 +34,7 @@ public class SettingTests
         game.Settle();
         Assert.All(Effects.Append("Music"), n => Assert.False(Source(game, n).Mute));
         foreach (var faces in new[] { Panel.soundImage, Panel.musicImage })
-            Assert.Equal(new[] { true, false }, faces.Select(f => f!.Enabled));
+            Assert.Equal(Faces(on: true, faces.Length), faces.Select(f => f!.Enabled));
         Assert.False(game.Store.HasKey(UserData.KeySoundPlaying));
     }
 
@@ -52,13 +55,100 @@ public class SettingTests
         Assert.Equal(0, game.Store.GetInt(key, -1));
         Assert.All(own, n => Assert.True(Source(game, n).Mute, n));
         Assert.All(other, n => Assert.False(Source(game, n).Mute, n));
-        Assert.Equal(new[] { false, true }, faces.Select(f => f!.Enabled));
+        Assert.Equal(Faces(on: false, faces.Length), faces.Select(f => f!.Enabled));
         Assert.False(Menu_Ui.StartgameBool);
 
         game.TapOn(game.Named(button));
         Assert.Equal(1, game.Store.GetInt(key, -1));
         Assert.All(own.Concat(other), n => Assert.False(Source(game, n).Mute, n));
-        Assert.Equal(new[] { true, false }, faces.Select(f => f!.Enabled));
+        Assert.Equal(Faces(on: true, faces.Length), faces.Select(f => f!.Enabled));
+    }
+
+    /// <summary>What the player sees of one sound state: the drop-down's face, the settings' faces, the stored value.</summary>
+    private static string Shown(GameHarness game, string switchName, string key)
+    {
+        string menu = game.Named(switchName + "_btn").GetComponent<UiImage>()!.Sprite!.Name.EndsWith("_on", StringComparison.Ordinal) ? "on" : "off";
+        var faces = switchName == "Sound" ? Panel.soundImage : Panel.musicImage;
+        string settings = faces[0]!.Enabled && !faces[1]!.Enabled ? "on" : !faces[0]!.Enabled && faces[1]!.Enabled ? "off" : "mixed";
+        return $"menu {menu}, settings {settings}, stored {game.Store.GetInt(key, 1)}";
+    }
+
+    [Theory]
+    [InlineData("Sound", UserData.KeySoundPlaying, "Gain_catch")]
+    [InlineData("Music", UserData.KeyMusicPlaying, "Music")]
+    public void The_drop_down_and_the_settings_show_one_stored_state_at_every_launch(string switchName, string key, string source)
+    {
+        var store = new MemoryKeyValueStore();
+        using (var game = new GameHarness(store: store))
+        {
+            game.Settle();
+            game.TapOn(game.Named("Options"));
+            game.Host.RunSeconds(0.4f); // the strip slides in
+            game.TapOn(game.Named(switchName + "_btn"));
+            Assert.Equal("menu off, settings off, stored 0", Shown(game, switchName, key));
+            Assert.True(Source(game, source).Mute);
+
+            Open(game);
+            Assert.Equal("menu off, settings off, stored 0", Shown(game, switchName, key));
+            game.TapOn(game.Named("Setting_" + switchName.ToLowerInvariant()));
+            Assert.Equal("menu on, settings on, stored 1", Shown(game, switchName, key));
+            Assert.False(Source(game, source).Mute);
+            game.TapOn(game.Named("Setting_" + switchName.ToLowerInvariant()));
+            Assert.Equal("menu off, settings off, stored 0", Shown(game, switchName, key));
+        }
+        using (var next = new GameHarness(store: store))
+        {
+            next.Settle();
+            Assert.Equal("menu off, settings off, stored 0", Shown(next, switchName, key));
+            Assert.True(Source(next, source).Mute);
+            // Back on from the drop-down: the next launch hears it.
+            next.TapOn(next.Named("Options"));
+            next.Host.RunSeconds(0.4f);
+            next.TapOn(next.Named(switchName + "_btn"));
+            Assert.Equal("menu on, settings on, stored 1", Shown(next, switchName, key));
+        }
+        using var third = new GameHarness(store: store);
+        third.Settle();
+        Assert.Equal("menu on, settings on, stored 1", Shown(third, switchName, key));
+        Assert.False(Source(third, source).Mute);
+    }
+
+    /// <summary>What a player sees of a switch: the shapes of its visible pictures and its visible words.</summary>
+    private static (string Shapes, string Words) Look(GameObject button)
+    {
+        var shapes = button.GetComponentsInChildren<UiImage>()
+            .Where(i => i.IsActiveAndEnabled && i.Sprite is not null && i.Color.A > 0f)
+            .Select(i => i.Sprite!.Shape + (i.Sprite.Glyph is { } g ? ":" + g : ""));
+        var words = button.GetComponentsInChildren<UiText>().Where(t => t.IsActiveAndEnabled).Select(t => t.Text)
+            .Concat(button.GetComponentsInChildren<UiImage>().Where(i => i.IsActiveAndEnabled && i.Sprite?.Glyph is { } g && g.All(char.IsLetter))
+                .Select(i => i.Sprite!.Glyph!));
+        return (string.Join(" ", shapes.Order()), string.Join(" ", words.Order()));
+    }
+
+    [Theory]
+    [InlineData("Setting_sound", true)]
+    [InlineData("Setting_music", true)]
+    [InlineData("Sound_btn", false)]
+    [InlineData("Music_btn", false)]
+    public void A_switch_shows_on_and_off_by_shape_and_word_not_by_colour_alone(string name, bool inSettings)
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        if (inSettings) Open(game);
+        else
+        {
+            game.TapOn(game.Named("Options"));
+            game.Host.RunSeconds(0.4f);
+        }
+        var button = game.Named(name);
+        var on = Look(button);
+        game.TapOn(button);
+        var off = Look(button);
+        Assert.Contains("ON", on.Words.Split(' '));
+        Assert.Contains("OFF", off.Words.Split(' '));
+        Assert.DoesNotContain("OFF", on.Words.Split(' '));
+        Assert.DoesNotContain("ON", off.Words.Split(' '));
+        Assert.NotEqual(on.Shapes.Replace(":OFF", "").Replace(":ON", ""), off.Shapes.Replace(":OFF", "").Replace(":ON", ""));
     }
 
     [Fact]
@@ -78,7 +168,7 @@ public class SettingTests
         using var next = new GameHarness(store: store);
         next.Settle();
         Assert.All(Effects.Append("Music"), n => Assert.True(Source(next, n).Mute, n));
-        Assert.Equal(new[] { false, true }, Panel.soundImage.Select(f => f!.Enabled));
+        Assert.Equal(Faces(on: false, Panel.soundImage.Length), Panel.soundImage.Select(f => f!.Enabled));
         Assert.Equal(0, next.Menu.snd); // the menu's own switch agrees
     }
 
@@ -293,16 +383,22 @@ public class SettingTests
         Assert.False(App.QuitRequested);
     }
 
-    [Fact]
-    public void The_name_field_renames_the_profile_with_taps_and_letter_keys_and_cancel_keeps_the_old_name()
+    /// <summary>Signs in as "Ada", opens the settings and taps the player's name: the name editor is up.</summary>
+    private static (FakeSocialPlatform Social, NameEditor Editor) OpenNameEditor(GameHarness game)
     {
-        using var game = new GameHarness();
         var social = new FakeSocialPlatform { UserName = "Ada" };
         SocialManager.Platform = social;
         game.Settle();
         Open(game);
         game.TapOn(game.Named("Setting_profile_button"));
-        var editor = game.Named("NamePanel").GetComponent<NameEditor>()!;
+        return (social, game.Named("NamePanel").GetComponent<NameEditor>()!);
+    }
+
+    [Fact]
+    public void The_name_field_renames_the_profile_with_taps_and_letter_keys_and_cancel_keeps_the_old_name()
+    {
+        using var game = new GameHarness();
+        var (social, editor) = OpenNameEditor(game);
         Assert.Equal("Ada_", editor.draftText!.Text);
         game.TapOn(game.Named("name_key_delete"));
         game.TapOn(game.Named("name_key_delete"));
@@ -324,6 +420,42 @@ public class SettingTests
         game.Host.RunFrames(2);
         Assert.Equal("AL Z", social.UserName);
         Assert.False(editor.GameObject.ActiveSelf);
+        Assert.True(Setting.IsOpen);
+    }
+
+    public static TheoryData<string, string, string> Typing => new()
+    {
+        // What is typed (⌫ is Backspace), the draft after it, and what the editor says about a refusal.
+        { "⌫⌫", "A", "" },
+        { "-7 x", "Ada-7 x", "" },
+        { "⌫⌫⌫o'Neil_2", "o'Neil_2", "" },
+        { "Ж", "Ada", NameEditor.NotShown },
+        { "  ", "Ada ", NameEditor.NoDoubleSpace },
+        { "⌫⌫⌫ ", "", NameEditor.NoLeadingSpace },
+        { "0123456789abcdefgh", "Ada0123456789abc", NameEditor.TooLong },
+        { "Ж2", "Ada2", "" }, // the next accepted character clears the reason
+    };
+
+    [Theory]
+    [MemberData(nameof(Typing))]
+    public void The_name_field_takes_what_the_keyboard_types_deletes_with_backspace_and_says_why_it_refuses(string typed, string draft, string said)
+    {
+        using var game = new GameHarness();
+        var (social, editor) = OpenNameEditor(game);
+        // Each Backspace in a frame of its own, each run of characters typed in one frame.
+        foreach (var part in System.Text.RegularExpressions.Regex.Split(typed, "(⌫)"))
+        {
+            if (part.Length == 0) continue;
+            if (part == "⌫") game.Host.Backspace();
+            else game.Host.Type(part);
+            game.Host.Step();
+        }
+        Assert.True(editor.GameObject.ActiveSelf);
+        Assert.Equal(draft + "_", editor.draftText!.Text);
+        Assert.Equal(said, editor.hintText!.GameObject.ActiveInHierarchy ? editor.hintText.Text : "");
+        game.Host.KeyTap(); // Enter: OK
+        game.Host.RunFrames(3);
+        Assert.Equal(draft.Trim() is { Length: > 0 } kept ? kept : "Ada", social.UserName); // an empty name renames nothing
         Assert.True(Setting.IsOpen);
     }
 

@@ -188,6 +188,45 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(0, game.Store.GetInt(New(4), 0)); // a bought skin gets no badge
     }
 
+    /// <summary>Presses the middle of a slot's picture, as a player clicking the skin itself.</summary>
+    private static void PressPicture(GameHarness game, int key) => game.TapOn(Slot(key).charImage!.GameObject);
+
+    [Theory]
+    [InlineData(5, 1, 20, "picture", "not enough coins")] // 30 coins, 20 on hand
+    [InlineData(5, 1, 20, "pill", "not enough coins")]
+    [InlineData(5, 1, 40, "picture", "")] // bought at once, as the pill buys it
+    [InlineData(3, 0, 40, "picture", "not enough stars")] // 10 stars, none on hand: star skins only unlock
+    [InlineData(1, 0, 0, "picture", "")] // owned: selected for free
+    public void The_slots_picture_does_what_its_price_pill_does_and_a_skin_too_dear_says_so(int key, int tab, int coins, string where, string said)
+    {
+        using var game = Launch(prepare: s => s.SetInt(UserData.KeyCoin, coins));
+        Open(game);
+        if (tab == 1) game.TapOn(game.Named("shop_tab_1"));
+        var pill = Slot(key).button!;
+        bool usable = pill.IsInteractable;
+        if (where == "picture") PressPicture(game, key);
+        else game.TapOn(pill.GameObject);
+
+        Assert.Equal(said, Shop.shortText!.GameObject.ActiveInHierarchy ? Shop.shortText.Text : "");
+        Assert.Equal(usable ? key : 2, game.Store.GetInt(UserData.KeySelect, 0));
+        Assert.Equal(usable && key == 5 ? coins - 30 : coins, UserData.coin);
+        if (said != "")
+        {
+            game.Host.RunSeconds(Shop.ShortSeconds + 0.2f);
+            Assert.False(Shop.shortText.GameObject.ActiveInHierarchy);
+        }
+    }
+
+    [Fact]
+    public void The_selected_skins_picture_does_nothing()
+    {
+        using var game = Launch(prepare: s => s.SetInt(UserData.KeyCoin, 500));
+        Open(game);
+        PressPicture(game, 2);
+        Assert.Equal((2, 500), (game.Store.GetInt(UserData.KeySelect, 0), UserData.coin));
+        Assert.False(Shop.shortText!.GameObject.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Pressing_an_owned_skin_selects_it_for_free_and_a_missing_model_mounts_nothing()
     {
@@ -218,6 +257,52 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(stored, game.Store.GetInt(UserData.KeySelect, 0));
         game.StartRun();
         Assert.True(Menu_Ui.StartgameBool);
+    }
+
+    /// <summary>Star tab: key 1 (free). Coin tab: 2 (30 coins, a picture no atlas has), 3 (5 of a cost type no one knows).</summary>
+    private const string OddTable = """
+        <root><Datas>
+          <Data><key>1</key><category>1</category><show_order>1</show_order><cost_type>0</cost_type><prefab>ball_classic</prefab><icon_resource>icon_ball_classic</icon_resource></Data>
+          <Data><key>2</key><category>2</category><show_order>1</show_order><cost_type>2</cost_type><cost_qty>30</cost_qty><prefab>ball_ufo</prefab><icon_resource>icon_nowhere</icon_resource></Data>
+          <Data><key>3</key><category>2</category><show_order>2</show_order><cost_type>7</cost_type><cost_qty>5</cost_qty><prefab>ball_eye</prefab><icon_resource>icon_ball_eye</icon_resource></Data>
+        </Datas></root>
+        """;
+
+    /// <summary>What the shop draws as a bare rectangle in its slots: images without a sprite fill their rectangle
+    /// with plain colour, a white square where a picture or an icon was meant to be.</summary>
+    private static string[] BareRectanglesInSlots() =>
+        UiSystem.Current!.DrawList
+            .Where(d => d.Graphic is UiImage { Sprite: null } && d.Color.A > 0f && d.Graphic.GameObject.GetComponentInParent<ShopSlot>() is not null)
+            .Select(d => d.Graphic.GameObject.Name)
+            .ToArray();
+
+    [Fact]
+    public void A_missing_picture_shows_the_placeholder_an_unknown_cost_shows_no_icon_and_the_name_is_logged_once()
+    {
+        Resources.RegisterText("DataTable/skin_shop", OddTable);
+        _ownTable = true;
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Keep;
+        try
+        {
+            using var game = new GameHarness();
+            Open(game);
+            game.TapOn(game.Named("shop_tab_1"));
+            Assert.Empty(BareRectanglesInSlots());
+            Assert.Same(GameAtlas.Get(GameAtlas.Placeholder), Slot(2).charImage!.Sprite);
+            Assert.Equal("5", Slot(3).qtyText!.Text); // the quantity without an icon
+            Assert.False(Slot(3).qtyTypeImage!.GameObject.ActiveInHierarchy);
+            Close(game);
+            Open(game);
+            game.TapOn(game.Named("shop_tab_1"));
+            Assert.Empty(BareRectanglesInSlots());
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+        Assert.Single(lines, l => l.Contains("icon_nowhere", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -304,23 +389,26 @@ public sealed class ShopTests : IDisposable
         Assert.Equal(30, UserData.coin);
         Assert.Equal(new[] { AdsManager.shopgold }, ads.Shown);
         Assert.Equal(now.Ticks, Shop.tick);
-        Assert.Equal("60", Shop.coinButtonText.Text);
+        Assert.Equal("free coins in 1:00", Shop.coinButtonText.Text);
         Assert.False(button.IsInteractable);
 
-        foreach (var expected in new[] { "59", "58" })
+        foreach (var expected in new[] { "free coins in 0:59", "free coins in 0:58" })
         {
             now = now.AddSeconds(1);
             game.Host.RunSeconds(1f);
             Assert.Equal(expected, Shop.coinButtonText.Text);
         }
+        now = now.AddSeconds(9); // 11 s since the reward
+        game.Host.RunSeconds(1f);
+        Assert.Equal("free coins in 0:49", Shop.coinButtonText.Text);
         Close(game);
-        now = now.AddSeconds(28); // 30 s since the reward
+        now = now.AddSeconds(19); // 30 s since the reward
         Open(game);
-        Assert.Equal("30", Shop.coinButtonText.Text);
+        Assert.Equal("free coins in 0:30", Shop.coinButtonText.Text);
         Assert.False(button.IsInteractable);
         now = now.AddSeconds(30); // exactly a minute: not more than one yet
         game.Host.RunSeconds(1f);
-        Assert.Equal("0", Shop.coinButtonText.Text);
+        Assert.Equal("free coins in 0:00", Shop.coinButtonText.Text);
         Assert.False(button.IsInteractable);
         now = now.AddSeconds(0.5);
         game.Host.RunSeconds(1f);
@@ -345,7 +433,7 @@ public sealed class ShopTests : IDisposable
 
         now = now.AddSeconds(shift);
         game.Host.RunSeconds(1f);
-        Assert.Equal("60", Shop.coinButtonText!.Text);
+        Assert.Equal("free coins in 1:00", Shop.coinButtonText!.Text);
         Assert.False(button.IsInteractable);
         now = now.AddSeconds(60.5);
         game.Host.RunSeconds(1.1f);

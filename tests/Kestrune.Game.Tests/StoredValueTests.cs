@@ -18,6 +18,10 @@ public class StoredValueTests
         { UserData.KeyStar, -1, 0 },
         { UserData.KeyStar, "lots", 0 },
         { UserData.ClearCountKey(1), int.MaxValue, ProgressValueGuard.Ceiling },
+        // Wider than an int: clamped whole, not cut to the low 32 bits (4294967297 would be 1, 2147483648 negative).
+        { UserData.KeyBestLevel, 4294967297L, ProgressValueGuard.Ceiling },
+        { UserData.KeyBestLevel, 2147483648L, ProgressValueGuard.Ceiling },
+        { UserData.KeyCoin, -4294967295L, 0 },
     };
 
     [Theory]
@@ -32,14 +36,17 @@ public class StoredValueTests
             using var game = new GameHarness(seed: 1, autoplay: true, prepare: s =>
             {
                 s.SetInt("unrelated", 42);
-                if (stored is int i) s.SetInt(key, i); else s.SetString(key, (string)stored);
+                if (stored is int i) s.SetInt(key, i);
+                else if (stored is long n) s.SetInteger(key, n);
+                else s.SetString(key, (string)stored);
             });
             Assert.Equal(readAs, Kestrune.Engine.Store.GetInt(key, readAs == 1 ? 1 : 0));
             Assert.True(UserData.currentLevel >= 1 && UserData.coin >= 0 && UserData.star >= 0 && UserData.bestLevel >= 0);
 
             Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 120f), "the run never ended");
             Assert.True(game.Run.LevelFinished, "the bot lost the level");
-            Assert.Single(lines, l => l.StartsWith($"store: \"{key}\"", StringComparison.Ordinal));
+            var line = Assert.Single(lines, l => l.StartsWith($"store: \"{key}\"", StringComparison.Ordinal));
+            if (stored is long wide) Assert.Contains($"holds {wide}; read as {readAs}", line);
             Assert.Equal(42, game.Store.GetInt("unrelated", 0));
             Assert.True(UserData.currentLevel >= 2);
         }

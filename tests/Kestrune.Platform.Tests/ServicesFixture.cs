@@ -49,7 +49,14 @@ public sealed class ServicesFixture : IDisposable
     }
 
     /// <summary>Runs frames until the services have answered what was asked.</summary>
-    public void Answer() => Host.RunFrames(2);
+    public void Answer()
+    {
+        Host.RunFrames(2);
+        // Reads off the main thread (a leaderboard query) answer in the first frame after they are done.
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (ServiceAnswers.WaitingOffThread > 0 && DateTime.UtcNow < until) Host.RunFrames(1);
+        Host.RunFrames(1);
+    }
 
     public string Id(string name) => Services.Settings.IdOf(name);
 

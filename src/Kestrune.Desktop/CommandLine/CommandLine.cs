@@ -32,7 +32,7 @@ public sealed class CommandLine
         cl.Add("--size", "WxH", "window size in pixels (default 540x960, smaller on a small screen)", OptionGroup.Window, (o, v) => o.Size = ParseSize(v!));
         cl.Add("--fullscreen", null, "start in fullscreen", OptionGroup.Window, (o, _) => o.Fullscreen = true);
         cl.Add("--fps", null, "show frame time and frames per second (F3 switches it)", OptionGroup.Window, (o, _) => o.ShowFps = true);
-        cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
+        cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels with --autoplay, or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
         cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)), repeatable: true);

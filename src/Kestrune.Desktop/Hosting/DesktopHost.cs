@@ -80,11 +80,11 @@ internal sealed class DesktopHost : IDisposable
             World.AddSystem(Renderer);
             Audio = openAudio ? RaylibAudioBackend.TryOpen() : null;
             Kestrune.Engine.Audio.Backend = Audio;
-            if (GpuInfo.VideoMemoryMb() is { } mb)
-            {
-                RenderSettings.GraphicsMemoryMb = mb;
-                Log.Info($"graphics: {mb} MB of graphics memory");
-            }
+            string? renderer = GlDirect.Renderer();
+            int? memory = GpuInfo.KnownMemoryMb(GpuInfo.VideoMemoryMb(), renderer);
+            // Unknown stays -1: the menu then takes the high preset, as for a driver that says nothing.
+            RenderSettings.GraphicsMemoryMb = memory ?? -1;
+            Log.Info(GpuInfo.MemoryLine(memory, renderer));
             Log.Info(Window.Samples > 1 ? $"graphics: window multisampled ({Window.Samples} samples)" : "graphics: window not multisampled (the driver offers none)");
             ApplyScreenSize();
             Current = this;
@@ -130,7 +130,7 @@ internal sealed class DesktopHost : IDisposable
             var dropped = Raylib.GetDroppedFiles();
             if (dropped.Length > 0) FileDropped?.Invoke(dropped[0]);
         }
-        if (Raylib.IsWindowResized() || Window.Fullscreen) Window.UpdateBox();
+        if (Raylib.IsWindowResized() || Window.Fullscreen || Window.BelowLeast) Window.UpdateBox();
         ApplyScreenSize();
         TrackFocus();
 

@@ -32,6 +32,9 @@ public sealed class GameSetup
     /// <summary>Reads the parsed options once the engine is up, before the scenes are registered.</summary>
     public Action<Options>? Configure { get; init; }
 
+    /// <summary>Runs when the program ends, after the last frame (the game lets its services finish what they owe).</summary>
+    public Action? Shutdown { get; init; }
+
     /// <summary>Where the setup came from, for the start-up log line.</summary>
     public string Origin { get; init; } = "code";
 

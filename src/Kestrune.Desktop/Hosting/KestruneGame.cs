@@ -35,7 +35,9 @@ public static class KestruneGame
     public static readonly string[] ReadOnlyTools = { DumpStore };
 
     /// <summary>The values of <c>--services</c>, in the order of <see cref="ServicesMode"/>.</summary>
-    public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow" };
+    public static readonly string[] ServicesModes = { "normal", "signed-out", "fail", "slow", "online" };
+
+    public const string ServerOption = "--server";
 
     /// <summary>The game's version and build id, from its assembly's informational version ("1.0.0+commit").</summary>
     public static (string Version, string BuildId) GameBuild
@@ -63,6 +65,12 @@ public static class KestruneGame
     })
     {
         Origin = "Kestrune.Game",
+        // Online services send what the last runs owe the server before the program goes (a bounded wait).
+        Shutdown = () =>
+        {
+            _services?.Dispose();
+            _services = null;
+        },
         AddOptions = cl => cl
             .AddFlag(Autoplay, "a bot plays (attract mode)", OptionGroup.Scripted)
             .AddInt(Levels, "N", "play N levels one after another, then exit", min: 1, OptionGroup.Scripted)
@@ -70,8 +78,9 @@ public static class KestruneGame
             .AddFlag(Assist, "assist: the pace at 0.8, so every switch has more time (runs are marked and post no scores)", OptionGroup.Play)
             .AddFlag(NoAds, "no ad network: every ad request gives up (rewarded ones show the no-ads pop-up)", OptionGroup.Play)
             .AddInt(Fuzz, "FRAMES", "headless: random taps, drags and keys over every screen for FRAMES frames (seeded by --seed), checking the game's invariants every frame; exit 1 on a failure", min: 1, OptionGroup.Scripted)
-            .AddChoice(ServicesOption, "game services: normal (default), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s)",
+            .AddChoice(ServicesOption, "game services: normal (default: this machine's own boards), signed-out (play signed out), fail (sign-in fails), slow (sign-in answers after 6 s), online (a Kestrune server's boards: --server or online.json)",
                 ServicesModes, OptionGroup.Play)
+            .AddString(ServerOption, "URL", "the Kestrune server of --services online (default: \"server\" in online.json)", OptionGroup.Play)
             .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
             .AddString(Profile, "NAME", "sign in as this local player profile (made when new) instead of the last one", OptionGroup.Play)
             .AddString(ReplayOption, "FILE", "play a replay file (a film of a run) in the window; with --headless re-simulate it, print its level-end line and exit 0 when it matches the recording, 3 when it diverges, 2 when the file is refused", OptionGroup.Play)
@@ -202,6 +211,7 @@ public static class KestruneGame
     }
 
     private static JsonLinesAnalytics? _analytics;
+    private static IDisposable? _services;
 
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
     /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
@@ -215,7 +225,8 @@ public static class KestruneGame
             ? _ => Log.Info("share: no window, so nothing is put on the clipboard")
             : text => Raylib_cs.Raylib.SetClipboardText(text);
         ShareManager.Bridge = new DesktopBridge(new DesktopActivity(clipboard, Display));
-        UrlOpener.Opener = new SystemUrlOpener();
+        // A link no browser opens goes to the clipboard (headless there is none; the log line says so).
+        UrlOpener.Opener = new SystemUrlOpener(headless ? null : text => Raylib_cs.Raylib.SetClipboardText(text), Display);
         Setting.Links = LinksSettings.Load(DataPaths.DataDirectory).ToConfig();
         var host = headless ? null : DesktopHost.Current;
         Setting.Options = host is null
@@ -227,17 +238,42 @@ public static class KestruneGame
     /// folder); the game reaches them only through its platform interfaces, and takes the console ids from their settings.</summary>
     private static void InstallServices(Options options)
     {
-        var mode = (ServicesMode)Array.IndexOf(ServicesModes, options.GetString(ServicesOption, "normal"));
+        var online = OnlineSettings.Load(DataPaths.DataDirectory);
+        string modeName = options.GetString(ServicesOption, online.Services == "online" ? "online" : "normal")!;
         var cloud = options.GetString(CloudDir);
-        var services = new LocalGameServices(DataPaths.DataDirectory, cloud is null ? null : Path.GetFullPath(cloud), mode)
+        string? cloudFolder = cloud is null ? null : Path.GetFullPath(cloud);
+        // The services outlive the world that uses them (the program's end comes after the last world is gone),
+        // so the program keeps them to close at its end.
+        _services?.Dispose();
+        _services = null;
+        (SocialManager.Services as IDisposable)?.Dispose();
+        SocialManager.Platform = null;
+        if (modeName == "online")
+        {
+            string address = options.GetString(ServerOption) ?? online.Server;
+            if (OnlineSettings.ServerUri(address) is { } server)
+            {
+                var services = new OnlineGameServices(DataPaths.DataDirectory, server, RunFilms.Shared, cloudFolder) { Display = Display };
+                GameServiceIds.Configure(services.Settings.IdOf);
+                SocialManager.Services = services;
+                _services = services;
+                Log.Info($"game services: online at {server.Host}");
+                return;
+            }
+            Log.Error(address.Length == 0
+                ? "game services: online needs a server (--server URL, or \"server\" in online.json); this machine's boards serve"
+                : "game services: the server address is not an http or https address; this machine's boards serve");
+            modeName = "normal";
+        }
+        var mode = (ServicesMode)Array.IndexOf(ServicesModes, modeName);
+        var local = new LocalGameServices(DataPaths.DataDirectory, cloudFolder, mode)
         {
             ProfileName = options.GetString(Profile),
             Display = Display,
         };
-        GameServiceIds.Configure(services.Settings.IdOf);
-        (SocialManager.Services as IDisposable)?.Dispose();
-        SocialManager.Platform = null;
-        SocialManager.Services = services;
+        GameServiceIds.Configure(local.Settings.IdOf);
+        SocialManager.Services = local;
+        _services = local;
         if (mode != ServicesMode.Normal) Log.Info($"game services: {ServicesModes[(int)mode]} ({ServicesOption})");
     }
 

@@ -20,6 +20,8 @@ internal sealed class RaylibWindow : IDisposable
     private (int W, int H) _windowedSize;
     private Vector2 _windowedPos;
     private int _appliedFps = -1;
+    private (int W, int H) _least = (WindowFit.MinWidth, WindowFit.MinHeight);
+    private bool _hidden; // raylib's own hidden flag outlives a hidden window of the same process
 
     /// <summary>Where the picture sits in the window: all of it.</summary>
     public Letterbox Box { get; private set; }
@@ -71,27 +73,35 @@ internal sealed class RaylibWindow : IDisposable
             Thread.Sleep(100 * attempt);
         }
         w.IsOpen = true;
+        w._hidden = hidden;
         w.Samples = GlDirect.Samples();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetIcon();
-        Raylib.SetWindowMinSize(90, 160);
         var position = options.Size is null ? remembered.Position : null;
-        if (options.Size is null && !hidden)
+        if (!hidden)
         {
-            // The size the window opened at may not fit the screen it opened on (a laptop's 768 rows, a remembered
-            // size from a bigger monitor): shrink it, and centre it when no remembered place fits either.
             int monitor = Raylib.GetCurrentMonitor();
             var mpos = Raylib.GetMonitorPosition(monitor);
             var screenArea = new WindowFit.Area((int)mpos.X, (int)mpos.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
             var work = WorkArea.Within(screenArea);
-            var fit = WindowFit.Choose((width, height), position, work);
-            if (fit.Size != (width, height))
+            // Never smaller than the portrait column can be read at (the window manager is asked; UpdateBox holds it
+            // where there is none to ask).
+            w._least = WindowFit.MinimumSize(work);
+            Raylib.SetWindowMinSize(w._least.W, w._least.H);
+            if (options.Size is null)
             {
-                (width, height) = fit.Size;
-                Raylib.SetWindowSize(width, height);
-                Log.Info($"window: {width}x{height} to fit the work area {work.Width}x{work.Height}");
+                // The size the window opened at may not fit the screen it opened on (a laptop's 768 rows, a remembered
+                // size from a bigger monitor or one too small to read): fit it, and bring a remembered place into the
+                // work area (a shrunk window without one is centred).
+                var fit = WindowFit.Choose((width, height), position, work);
+                if (fit.Size != (width, height))
+                {
+                    (width, height) = fit.Size;
+                    Raylib.SetWindowSize(width, height);
+                    Log.Info($"window: {width}x{height} to fit the work area {work.Width}x{work.Height}");
+                }
+                position = fit.Position;
             }
-            position = fit.Position;
         }
         if (position is { } p && !hidden) Raylib.SetWindowPosition(p.X, p.Y);
         w._windowedSize = (width, height);
@@ -101,12 +111,23 @@ internal sealed class RaylibWindow : IDisposable
         return w;
     }
 
+    /// <summary>A shown window smaller than the least readable size (shrunk by something that ignored its hints).</summary>
+    public bool BelowLeast =>
+        !_hidden && !Fullscreen && (Raylib.GetScreenWidth() < _least.W || Raylib.GetScreenHeight() < _least.H);
+
     /// <summary>Recomputes the letterbox after a resize; true when the game's picture changed size.</summary>
     public bool UpdateBox()
     {
         var old = Box;
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         if (w <= 0 || h <= 0 || Raylib.IsWindowMinimized()) return false; // keep the picture while minimised
+        if (BelowLeast)
+        {
+            // Shrunk below the least size by something that ignores the window's hints (no window manager):
+            // grow it back; the next resize event lays it out.
+            Raylib.SetWindowSize(Math.Max(w, _least.W), Math.Max(h, _least.H));
+            return false;
+        }
         Box = new Letterbox(w, h, 0, 0, w, h);
         UiColumn = (float)w / h > Aspect ? Letterbox.Fit(w, h, Aspect) : Box;
         if (!Fullscreen)
@@ -174,8 +195,8 @@ internal sealed class RaylibWindow : IDisposable
         if (_settingsPath is null) return;
         var s = new WindowSettings
         {
-            Width = Math.Max(90, _windowedSize.W),
-            Height = Math.Max(160, _windowedSize.H),
+            Width = Math.Max(_least.W, _windowedSize.W),
+            Height = Math.Max(_least.H, _windowedSize.H),
             Position = ((int)_windowedPos.X, (int)_windowedPos.Y),
             Fullscreen = Fullscreen,
         };

@@ -1,3 +1,4 @@
+using Kestrune.Engine;
 using System.Globalization;
 
 namespace Kestrune.Desktop;
@@ -67,14 +68,7 @@ public sealed class WindowSettings
             lines.Add("x=" + p.X.ToString(CultureInfo.InvariantCulture));
             lines.Add("y=" + p.Y.ToString(CultureInfo.InvariantCulture));
         }
-        try
-        {
-            Kestrune.Platform.SettingsFile.WriteAllText(path, string.Concat(lines.Select(l => l + "\n")));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return false;
-        }
+        // Through a temporary file; on a full disk the window's place waits for the next save of the progress.
+        return SafeFile.Write(path, string.Concat(lines.Select(l => l + "\n")), "settings");
     }
 }

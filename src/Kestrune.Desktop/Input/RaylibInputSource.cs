@@ -7,8 +7,8 @@ namespace Kestrune.Desktop;
 /// <summary>
 /// Reads the window's input from raylib once a frame into a <see cref="RawInputState"/>: touch points with their ids
 /// (the mouse's left button counts as contact 0 when there are none), the mouse position, Space/Enter and a gamepad's
-/// A as the tap key, Escape/Backspace and a gamepad's B as the back key, P and a gamepad's Start as the pause key,
-/// and letter keys. Alt+Enter is left to the window (fullscreen).
+/// A as the tap key, Escape/Backspace and a gamepad's B as the back key (Backspace also as a text field's delete), P
+/// and a gamepad's Start as the pause key, letter keys and the characters typed. Alt+Enter is left to the window (fullscreen).
 /// <para>
 /// Presses that come and go between two frames are not lost: keys are read from raylib's queue of presses rather
 /// than from their state, and a left click that went down and up between two frames (a touchpad's tap-to-click),
@@ -50,8 +50,11 @@ internal sealed class RaylibInputSource : IDisposable
                 case KeyboardKey.Enter or KeyboardKey.KpEnter when !alt:
                     raw.TapPressed = true;
                     break;
-                case KeyboardKey.Escape or KeyboardKey.Backspace:
+                case KeyboardKey.Escape:
                     raw.BackPressed = true;
+                    break;
+                case KeyboardKey.Backspace:
+                    raw.BackPressed = raw.DeletePressed = true;
                     break;
             }
             if (key == KeyboardKey.P) raw.PausePressed = true;
@@ -60,12 +63,20 @@ internal sealed class RaylibInputSource : IDisposable
             if (key == KeyboardKey.Right) raw.Keys.Add(Key.Right);
         }
 
+        // The characters typed, after the keyboard's layout and shift (a name field reads them).
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c is > 0 and <= char.MaxValue && !alt) raw.Text.Add((char)c);
+
         for (int pad = 0; pad < Gamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown)) raw.TapPressed = true;
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight)) raw.BackPressed = true;
-            if (Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight)) raw.PausePressed = true;
+            bool a = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
+            bool b = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
+            bool start = Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
+            raw.TapPressed |= a;
+            raw.BackPressed |= b;
+            raw.PausePressed |= start;
+            raw.PadPressed |= a || b || start;
         }
     }
 

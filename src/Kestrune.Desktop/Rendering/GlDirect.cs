@@ -36,6 +36,24 @@ internal static partial class GlDirect
         return n;
     }
 
+    /// <summary>The GL renderer string (GL_RENDERER) of the current context; null when the driver gives none.</summary>
+    public static unsafe string? Renderer()
+    {
+        const uint RendererParam = 0x1F01;
+        byte* text = OperatingSystem.IsWindows() ? glGetStringWindows(RendererParam)
+            : OperatingSystem.IsMacOS() ? glGetStringMac(RendererParam) : glGetString(RendererParam);
+        return text is null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    [LibraryImport("libGL.so.1")]
+    private static unsafe partial byte* glGetString(uint name);
+
+    [LibraryImport("opengl32.dll", EntryPoint = "glGetString")]
+    private static unsafe partial byte* glGetStringWindows(uint name);
+
+    [LibraryImport("/System/Library/Frameworks/OpenGL.framework/OpenGL", EntryPoint = "glGetString")]
+    private static unsafe partial byte* glGetStringMac(uint name);
+
     [LibraryImport("libGL.so.1")]
     private static partial void glClear(uint mask);
 

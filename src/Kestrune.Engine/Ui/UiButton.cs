@@ -16,6 +16,10 @@ public sealed class UiButton : Behaviour
 
     public UiEvent OnClick { get; private set; } = new();
 
+    /// <summary>Runs when a press is released over the button while its own <see cref="Interactable"/> is off (its
+    /// canvas groups letting presses through): the player tried it, and the game may say why nothing happened.</summary>
+    public UiEvent OnRefused { get; private set; } = new();
+
     public bool Interactable
     {
         get => _interactable;
@@ -99,6 +103,13 @@ public sealed class UiButton : Behaviour
         return true;
     }
 
+    /// <summary>A press released over the button while it was switched off.</summary>
+    internal void Refuse()
+    {
+        if (Interactable || !IsActiveAndEnabled) return;
+        OnRefused.Invoke();
+    }
+
     protected internal override void OnAttached()
     {
         _ = TargetGraphic;
@@ -116,6 +127,7 @@ public sealed class UiButton : Behaviour
     protected internal override void OnCloned(Component source)
     {
         OnClick = ((UiButton)source).OnClick.Copy();
+        OnRefused = ((UiButton)source).OnRefused.Copy();
         IsPressed = false;
         ClickCount = 0;
         // A target inside the copied hierarchy has been remapped by the copier; re-link it.

@@ -12,7 +12,9 @@ namespace Kestrune.Engine;
 /// <item>the back key (Escape, Backspace, pad B) presses <see cref="CancelButton"/>, or, without one, closes the
 ///   panel (deactivates its object) when <see cref="ClosesOnBack"/>, else does nothing;</item>
 /// <item>the pause key (P, pad Start) does what the back key does when <see cref="PauseKeyCancels"/>;</item>
-/// <item>a letter key presses the button given to it with <see cref="AddShortcut"/>.</item>
+/// <item>a letter key presses the button given to it with <see cref="AddShortcut"/>;</item>
+/// <item>on a panel with a text field (<see cref="TypeText"/>), typed characters go to the field instead of the
+///   shortcuts, and Backspace deletes (<see cref="DeleteText"/>) instead of acting as the back key.</item>
 /// </list>
 /// A press goes through <see cref="UiButton.Click"/>: a button that is not interactable now ignores it. The panel
 /// takes one key action a frame.
@@ -38,6 +40,12 @@ public sealed class UiPanel : Behaviour
     /// <summary>The pause key acts as the back key on this panel (the pause panel: P pauses and P resumes).</summary>
     public bool PauseKeyCancels { get; set; }
 
+    /// <summary>The panel's text field: takes each character typed while the panel is the topmost one.</summary>
+    public Action<char>? TypeText { get; set; }
+
+    /// <summary>What Backspace does in the panel's text field (its back key meaning is then off).</summary>
+    public Action? DeleteText { get; set; }
+
     /// <summary>Whether the panel is open and blocks input, as of this frame's layout.</summary>
     public bool IsOpen { get; internal set; }
 
@@ -54,6 +62,17 @@ public sealed class UiPanel : Behaviour
     /// the default, then shortcuts), so Space and R pressed together retry once. True when it acted.</summary>
     internal bool HandleKeys()
     {
+        if (DeleteText is not null && Input.DeleteKeyDown)
+        {
+            DeleteText();
+            return true;
+        }
+        if (TypeText is not null && Input.TypedText.Count > 0 && !Input.BackKeyDown)
+        {
+            // A typed space is text here, not the tap key that presses the default button.
+            foreach (char c in Input.TypedText) TypeText(c);
+            return true;
+        }
         if (Input.BackKeyDown || (PauseKeyCancels && Input.PauseKeyDown))
         {
             if (CancelButton is not null) return CancelButton.Click();

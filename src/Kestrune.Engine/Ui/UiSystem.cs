@@ -13,7 +13,7 @@ namespace Kestrune.Engine;
 ///   When only laid-out elements moved, were resized or faded (the HUD's animations do that every frame), just those are
 ///   laid out again, each with what lies inside it (see <see cref="Relayout"/>).</item>
 /// <item>A screen point is over the UI when an enabled, raycast-target graphic on an active object, whose canvas
-///   groups all block raycasts, contains it (within any scroll-view clip). Keyboard taps never are.
+///   groups all block raycasts, contains it (within any scroll-view or <see cref="UiClip"/> clip). Keyboard taps never are.
 ///   <see cref="Input.OverUiTest"/> is answered from the layout of the current frame.</item>
 /// <item>A touch that begins on the UI presses the button that owns the topmost graphic under it (the nearest
 ///   <see cref="UiButton"/> on that graphic's object or above it), if that button is interactable; releasing it over
@@ -47,6 +47,7 @@ public sealed class UiSystem : IFrameSystem
         public int FingerId;
         public bool Down;
         public UiButton? Button;
+        public UiButton? Refused;
         public ScrollView? Scroll;
         public bool Dragging;
         public Vector2 Start;
@@ -125,7 +126,10 @@ public sealed class UiSystem : IFrameSystem
     {
         _buttons.Remove(b);
         foreach (var p in _pointers)
+        {
             if (p.Button == b) p.Button = null;
+            if (p.Refused == b) p.Refused = null;
+        }
     }
     internal void Add(ScrollView s) => _scrollViews.Add(s);
     internal void Remove(ScrollView s)
@@ -204,7 +208,23 @@ public sealed class UiSystem : IFrameSystem
     public UiButton? ButtonAt(Vector2 screen)
     {
         if (!Raycast(screen, out var hit)) return null;
-        return ButtonOf(hit, out _);
+        return ButtonOf(hit, out _, out _);
+    }
+
+    /// <summary>The button a press at this screen point lands on, usable or switched off (null when it lands on no
+    /// button): what something drawn over the UI should not hide.</summary>
+    public UiButton? AnyButtonAt(Vector2 screen)
+    {
+        if (!Raycast(screen, out var hit)) return null;
+        return ButtonOf(hit, out _, out var refused) ?? refused;
+    }
+
+    /// <summary>The button under this screen point that a press would find switched off (see <see cref="UiButton.OnRefused"/>).</summary>
+    private UiButton? RefusedAt(Vector2 screen)
+    {
+        if (!Raycast(screen, out var hit)) return null;
+        ButtonOf(hit, out _, out var refused);
+        return refused;
     }
 
     /// <summary>Lays out again now (the frame's layout is otherwise made once after input and once before rendering).</summary>
@@ -217,9 +237,10 @@ public sealed class UiSystem : IFrameSystem
         if (_builtFrame != Time.FrameCount) LayoutIfChanged();
     }
 
-    private static UiButton? ButtonOf(in UiDrawItem hit, out ScrollView? scroll)
+    private static UiButton? ButtonOf(in UiDrawItem hit, out ScrollView? scroll, out UiButton? refused)
     {
         scroll = null;
+        refused = null;
         UiButton? button = null;
         bool buttonFound = false;
         for (var t = hit.Graphic.Transform; t is not null; t = t.Parent)
@@ -232,6 +253,7 @@ public sealed class UiSystem : IFrameSystem
                 {
                     buttonFound = true;
                     if (b.Interactable && hit.Interactable) button = b;
+                    else if (hit.Interactable) refused = b;
                 }
                 else if (scroll is null && comps[i] is ScrollView s) scroll = s;
             }
@@ -283,7 +305,7 @@ public sealed class UiSystem : IFrameSystem
                 if (Raycast(screen, out var hit))
                 {
                     p.Scale = hit.Scale > 0f ? hit.Scale : 1f;
-                    p.Button = ButtonOf(hit, out p.Scroll);
+                    p.Button = ButtonOf(hit, out p.Scroll, out p.Refused);
                     if (p.Button is not null) p.Button.IsPressed = true;
                     if (p.Scroll is not null) p.Scroll.Velocity = 0f;
                 }
@@ -299,6 +321,7 @@ public sealed class UiSystem : IFrameSystem
                 if (!p.Down) break;
                 Drag(p, screen);
                 var pressed = p.Button;
+                var refused = p.Refused;
                 bool dragged = p.Dragging;
                 var scroll = p.Scroll;
                 Release(p);
@@ -307,6 +330,7 @@ public sealed class UiSystem : IFrameSystem
                     scroll.IsDragging = false;
                 }
                 if (pressed is not null && !dragged && !_keyActed && ButtonAt(screen) == pressed) pressed.Click();
+                else if (refused is not null && !dragged && !_keyActed && RefusedAt(screen) == refused) refused.Refuse();
                 break;
             case TouchPhase.Canceled:
                 Release(p);
@@ -318,7 +342,7 @@ public sealed class UiSystem : IFrameSystem
     private void Wheel(Vector2 screen, float notches)
     {
         if (!Raycast(screen, out var hit)) return;
-        ButtonOf(hit, out var scroll);
+        ButtonOf(hit, out var scroll, out _);
         if (scroll is null || scroll.IsDestroyed) return;
         scroll.Velocity = 0f;
         scroll.ScrollBy(-notches * scroll.WheelStep);
@@ -336,6 +360,7 @@ public sealed class UiSystem : IFrameSystem
             p.Dragging = true;
             s.IsDragging = true;
             if (p.Button is not null) { p.Button.IsPressed = false; p.Button = null; }
+            p.Refused = null;
             dyUnits = -(screen.Y - p.Start.Y) / p.Scale;
         }
         s.ScrollBy(dyUnits);
@@ -348,6 +373,7 @@ public sealed class UiSystem : IFrameSystem
         if (p.Button is not null) p.Button.IsPressed = false;
         if (p.Scroll is not null && p.Dragging) p.Scroll.IsDragging = false;
         p.Button = null;
+        p.Refused = null;
         p.Scroll = null;
         p.Dragging = false;
         p.Down = false;
@@ -509,6 +535,7 @@ public sealed class UiSystem : IFrameSystem
         GridLayout? grid = null;
         ScrollView? scroll = null;
         UiPanel? panel = null;
+        bool clips = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -519,6 +546,7 @@ public sealed class UiSystem : IFrameSystem
                 case GridLayout g: grid ??= g; break;
                 case ScrollView s: scroll ??= s; break;
                 case UiPanel p: panel ??= p; break;
+                case UiClip: clips = true; break;
                 case Canvas cv when !root && !cv.Enabled: return;
                 case CanvasGroup group:
                     if (group.IgnoreParentGroups)
@@ -571,7 +599,7 @@ public sealed class UiSystem : IFrameSystem
             draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
                 hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale));
         }
-        if (scroll is not null)
+        if (scroll is not null || clips)
         {
             clip = hasClip ? clip.Intersect(screenRect) : screenRect;
             hasClip = true;

@@ -112,7 +112,8 @@ public static class GameScene
         var go = new GameObject(BackgroundName);
         go.Transform.SetParent(camera, keepWorld: false);
         go.Transform.LocalPosition = new Vector3(0f, 0f, 200f);
-        // At 200 ahead a 62° view is 240 high; the width covers pictures up to about 1.6 wide to 1 high.
+        // At 200 ahead a 62° view is 240 high; this width covers pictures up to about 1.6 wide to 1 high, and a wider
+        // window widens the wall (SkyWallFit).
         go.Transform.LocalScale = new Vector3(420f, 260f, 1f);
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = PrimitiveMesh.Quad;
@@ -121,6 +122,7 @@ public static class GameScene
         r.ReceiveFog = false;
         r.CastShadows = false;
         go.AddComponent<background_settings>();
+        go.AddComponent<SkyWallFit>();
     }
 
     private static GameObject BuildBall()

@@ -19,6 +19,10 @@ public sealed class GameUi
 
     private static readonly ColorF White = ColorF.White;
 
+    /// <summary>How to switch sides, on the desktop and with a gamepad.</summary>
+    internal const string SwitchHint = "click or press Space to switch sides";
+    internal const string PadSwitchHint = "press A to switch sides";
+
     public static GameUi Build(PathGenerator run)
     {
         var canvasObject = new GameObject("Canvas") { Layer = 5 };
@@ -32,6 +36,8 @@ public sealed class GameUi
         menu.Sound_off = GameAtlas.Get("Sound_off");
         menu.Music_on = GameAtlas.Get("Music_on");
         menu.Music_off = GameAtlas.Get("Music_off");
+        menu.Word_on = GameAtlas.Get("switch_on");
+        menu.Word_off = GameAtlas.Get("switch_off");
         // The menu's switches start from the persistent ones of the settings panel, so a player who muted there
         // hears nothing after the next load, and the menu's first frame does not unmute it again.
         menu.snd = PersistentSwitch(UserData.KeySoundPlaying);
@@ -64,13 +70,14 @@ public sealed class GameUi
         // The front screen's prompt and level caption live under "Taptoplay", which the run's start hides.
         var front = Fill("Taptoplay", root);
         menu.Taptoplay = front;
-        var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(900f, 130f), "TAP TO PLAY", 86f, White);
+        var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(1000f, 130f), "", 86f, White);
         tap.Bold = true;
+        DeviceCaption.On(tap, "CLICK OR PRESS SPACE", "PRESS A TO PLAY");
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         // The hint sits on a dark pill so it reads on every theme, the palest included.
         var hintPill = Node("Taptoplay_hint_pill", front.Transform, Bottom, new Vector2(0f, 250f), new Vector2(820f, 76f));
         Image(hintPill, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.5f), raycastTarget: false);
-        Text(Fill("Taptoplay_hint", hintPill.Transform), "tap, click or press Space to switch sides", 36f, White);
+        DeviceCaption.On(Text(Fill("Taptoplay_hint", hintPill.Transform), "", 36f, White), SwitchHint, PadSwitchHint);
 
         // The game's name over the level, and what the player has to spend (the shop's prices are in both).
         var title = Label("Title", front.Transform, Top, new Vector2(0f, -250f), new Vector2(1000f, 150f), "KESTRUNE", 120f, White);
@@ -142,6 +149,8 @@ public sealed class GameUi
             GameAtlas.Get("Music_on"), White, null, 0f, White, menu.Music_on_off);
         menu.Sound = sound.GameObject;
         menu.Music = music.GameObject;
+        menu.soundWord = Image(SettingsPanelUi.StateBadge("Sound_btn_word", sound.Transform), menu.Word_on, White, raycastTarget: false);
+        menu.musicWord = Image(SettingsPanelUi.StateBadge("Music_btn_word", music.Transform), menu.Word_on, White, raycastTarget: false);
     }
 
     private static void BuildHud(Transform root, Menu_Ui menu, PathGenerator run)
@@ -209,9 +218,7 @@ public sealed class GameUi
 
     internal static GameObject Backdrop(string name, Transform root, float alpha, bool blocks)
     {
-        var panel = Fill(name, root);
-        panel.GetComponent<UiRect>()!.ReachesScreenSides = true; // dims the world beside the UI column too
-        Image(panel, null, new ColorF(0.05f, 0.06f, 0.1f, 0.6f));
+        var (panel, _) = Dim(name, root, GameLook.PanelDim);
         Group(panel, alpha, blocks);
         return panel;
     }
@@ -249,14 +256,13 @@ public sealed class GameUi
         Label("Retry_score_caption", t, Centre, new Vector2(0f, 300f), new Vector2(600f, 70f), "SCORE", 48f, new ColorF(1f, 1f, 1f, 0.7f));
         var current = Label("Retry_current_Score_txt", t, Centre, new Vector2(0f, 200f), new Vector2(600f, 140f), "0", 120f, White);
         current.Bold = true;
-        // "bestrec" is the sum of the winning runs' scores (a retry only lifts it to the lost run's score), not the
-        // best single run, so the line says TOTAL.
         var best = Label("Retry_best_Score_txt", t, Centre, new Vector2(0f, 80f), new Vector2(800f, 80f),
-            "TOTAL " + Store.GetInt(UserData.KeyBestRecord, 0).ToString(CultureInfo.InvariantCulture), 50f, new ColorF(1f, 1f, 1f, 0.7f));
+            Menu_Ui.TotalLine(Store.GetInt(UserData.KeyBestRecord, 0)), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
-        var reward = BigButton("GameOverReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
-        var retry = BigButton("Retry", t, new Vector2(0f, -320f), "RETRY", GameLook.Positive, menu.Retry);
+        var buttons = ButtonColumn("Retry_buttons", t, -45f);
+        var reward = BigButton("GameOverReward", buttons, Vector2.Zero, "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
+        var retry = BigButton("Retry", buttons, Vector2.Zero, "RETRY", GameLook.Positive, menu.Retry);
         // The run is over: Space, Enter and R retry; the back key has nothing to close.
         var keys = Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
         var reveal = panel.AddComponent<LossReveal>();
@@ -266,6 +272,18 @@ public sealed class GameUi
         reveal.panel = keys;
         run.Retry_menu = panel;
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
+    }
+
+    /// <summary>A column of the panels' big buttons from <paramref name="top"/> down, 50 apart: a button that hides
+    /// (the reward, once taken) leaves no gap, the ones below move up.</summary>
+    private static Transform ButtonColumn(string name, Transform panel, float top)
+    {
+        var column = Node(name, panel, Centre, new Vector2(0f, top), new Vector2(560f, 350f), pivot: Top);
+        var layout = column.AddComponent<GridLayout>();
+        layout.Columns = 1;
+        layout.CellSize = new Vector2(560f, 150f);
+        layout.Spacing = new Vector2(0f, 50f);
+        return column.Transform;
     }
 
     private static void BuildWinPanel(Transform root, Menu_Ui menu, PathGenerator run)
@@ -294,8 +312,9 @@ public sealed class GameUi
         Image(Node("won_coin_icon", coins.Transform, Left, new Vector2(40f, 0f), new Vector2(90f, 90f)), GameAtlas.Get("coin"), White, raycastTarget: false);
         menu.wonCoinText = Text(Node("wonCoinText", coins.Transform, Left, new Vector2(160f, 0f), new Vector2(300f, 120f), pivot: Left),
             "0", 96f, White, TextAnchor.MiddleLeft);
-        var reward = BigButton("GameClearReward", t, new Vector2(0f, -120f), "▶ x3 COINS", GameLook.Accent, menu.GameClearRewardButton);
-        var next = Node("restart_Game", t, Centre, new Vector2(0f, -320f), new Vector2(560f, 150f));
+        var buttons = ButtonColumn("CompeleteLevel_buttons", t, -45f);
+        var reward = BigButton("GameClearReward", buttons, Vector2.Zero, "▶ x3 COINS", GameLook.Accent, menu.GameClearRewardButton);
+        var next = Node("restart_Game", buttons, Centre, Vector2.Zero, new Vector2(560f, 150f));
         Group(next, 0f, false);
         var nextLevel = BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
         // Space and Enter press NEXT LEVEL once it is offered (its group turns interactable after 2 s).
@@ -349,5 +368,46 @@ public sealed class GameUi
         BigButton("pause_quit", box.Transform, new Vector2(0f, -275f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
         Panel(pause, resume, resume).PauseKeyCancels = true;
         pause.SetActive(false);
+        BuildResumeCountdown(root, logic);
+    }
+
+    /// <summary>The 3-2-1 after RESUME: a light dim with a large number, over the world still stopped. The whole
+    /// screen is its skip button, and so are the panel's keys; its steps run on real time while the world is paused.</summary>
+    private static void BuildResumeCountdown(Transform root, PauseMenu logic)
+    {
+        var count = Fill("pause_countdown", root);
+        count.GetComponent<UiRect>()!.ReachesScreenSides = true;
+        var dim = Image(count, null, new ColorF(0.05f, 0.06f, 0.1f, 0.25f));
+        var skip = count.AddComponent<UiButton>();
+        skip.TargetGraphic = dim;
+        skip.PressedColor = ColorF.White;
+        skip.OnClick.AddListener(logic.GoOn);
+        Group(count, 1f, true);
+        Panel(count, skip, skip).PauseKeyCancels = true;
+        var number = Label("pause_count_text", count.Transform, Centre, new Vector2(0f, 120f), new Vector2(400f, 360f), "3", 300f, White);
+        number.Bold = true;
+        Label("pause_count_hint", count.Transform, Centre, new Vector2(0f, -110f), new Vector2(900f, 70f), "GET READY", 52f,
+            new ColorF(1f, 1f, 1f, 0.8f));
+        var anim = count.AddComponent<Animator>();
+        anim.UpdateWhilePaused = true;
+        var clip = new AnimationClip(PauseMenu.CountdownState);
+        var pop = new List<(float, Vector3)>();
+        for (int i = 0; i < PauseMenu.CountFrom; i++)
+        {
+            int shown = PauseMenu.CountFrom - i;
+            float at = i * PauseMenu.CountStepSeconds;
+            clip.AddEvent(at, _ => logic.ShowCount(shown));
+            pop.Add((at, new Vector3(1.35f)));
+            pop.Add((at + 0.2f, Vector3.One));
+            pop.Add((at + PauseMenu.CountStepSeconds - 0.01f, new Vector3(0.92f)));
+        }
+        clip.Child("pause_count_text").Scale = Curve3.Smooth(pop.ToArray());
+        clip.AddEvent(PauseMenu.CountdownSeconds, _ => logic.GoOn());
+        anim.AddState(PauseMenu.CountdownState, clip);
+        anim.DefaultState = PauseMenu.CountdownState;
+        logic.countdown = count;
+        logic.countdownText = number;
+        logic.countdownAnimator = anim;
+        count.SetActive(false);
     }
 }

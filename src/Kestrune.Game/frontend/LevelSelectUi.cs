@@ -38,27 +38,40 @@ public static class LevelSelectUi
         window.viewportTop = ViewportTop;
         window.viewportMaxHeight = 4 * LevelSelectWindow.RowHeight;
         window.levelsParent = content.Transform;
+        window.lockHint = Label("levels_lock_hint", b, Bottom, new Vector2(0f, 80f), new Vector2(900f, 90f), "", 50f, GameLook.Accent);
         window.buttonPrefab = BuildButtonPrototype(panel.Transform);
         panel.SetActive(false);
         return panel;
     }
 
-    /// <summary>The button every copy is made from; hidden under the window, never laid out in the grid.</summary>
+    /// <summary>The button every copy is made from; hidden under the window, never laid out in the grid. Its look
+    /// stands on a child, "face", which the grid does not place, so a locked button can shake it.</summary>
     private static GameObject BuildButtonPrototype(Transform parent)
     {
-        var button = Button("LevelButton", parent, Centre, Vector2.Zero, ButtonSize, GameAtlas.Get("panel"),
-            new ColorF(1f, 1f, 1f, 0.14f), null, 0f, White, () => { });
+        var button = Button("LevelButton", parent, Centre, Vector2.Zero, ButtonSize, null, new ColorF(1f, 1f, 1f, 0f), null, 0f, White, () => { });
         button.OnClick.RemoveAllListeners();
         var go = button.GameObject;
+        var face = Fill(LevelSelectButton.FaceName, go.Transform);
+        Image(face, GameAtlas.Get("panel"), new ColorF(1f, 1f, 1f, 0.14f), raycastTarget: false);
         var logic = go.AddComponent<LevelSelectButton>();
-        logic.buttonText = Text(Node("buttonText", go.Transform, Centre, new Vector2(0f, 30f), new Vector2(260f, 140f)), "1", 110f, White);
+        logic.buttonText = Text(Node("buttonText", face.Transform, Centre, new Vector2(0f, 30f), new Vector2(260f, 140f)), "1", 110f, White);
         logic.buttonText.Bold = true;
-        logic.starImage = Image(Node("starImage", go.Transform, Bottom, new Vector2(0f, 22f), new Vector2(220f, 74f)), GameAtlas.Get("icon_star_00"),
+        logic.starImage = Image(Node("starImage", face.Transform, Bottom, new Vector2(0f, 22f), new Vector2(220f, 74f)), GameAtlas.Get("icon_star_00"),
             White, raycastTarget: false);
         logic.starImage.PreserveAspect = true;
-        logic.Lock = Node("Lock", go.Transform, Centre, Vector2.Zero, new Vector2(130f, 130f));
+        // The lock sits in the corner, so the number and the stars stay readable beside it.
+        logic.Lock = Node("Lock", face.Transform, TopRight, new Vector2(-14f, -14f), new Vector2(64f, 64f));
         Image(logic.Lock, GameAtlas.Get("lock"), White, raycastTarget: false);
         logic.Lock.SetActive(false);
+        var shake = go.AddComponent<Animator>();
+        shake.UseUnscaledTime = true;
+        shake.AddState("lock_idle", new AnimationClip("lock_idle"));
+        var clip = new AnimationClip(LevelSelectButton.ShakeState);
+        clip.Child(LevelSelectButton.FaceName).Position = Curve3.Linear(
+            (0f, Vector3.Zero), (0.05f, new Vector3(-22f, 0f, 0f)), (0.15f, new Vector3(22f, 0f, 0f)), (0.25f, new Vector3(-14f, 0f, 0f)),
+            (0.33f, new Vector3(10f, 0f, 0f)), (0.4f, Vector3.Zero));
+        shake.AddState(LevelSelectButton.ShakeState, clip);
+        shake.DefaultState = "lock_idle";
         go.SetActive(false);
         return go;
     }

@@ -22,6 +22,9 @@ public sealed class LevelSelectWindow : Behaviour
     public UiText? starText;
     public UiText? coinText;
 
+    /// <summary>Under the grid: what unlocks the locked level last pressed; empty while none is.</summary>
+    public UiText? lockHint;
+
     /// <summary>The grid's viewport: as tall as the grid up to <see cref="viewportMaxHeight"/>, its top edge kept at
     /// <see cref="viewportTop"/>, so a short grid sits at the top of the window.</summary>
     public UiRect? viewport;
@@ -43,7 +46,18 @@ public sealed class LevelSelectWindow : Behaviour
         for (int level = 1; level <= UserData.bestLevel + 1; level++) Spawn(isLock: false).Init(level);
         int c = levelsParent.ChildCount;
         int locks = 3 - c % 3;
-        for (int i = 0; i < locks; i++) Spawn(isLock: true).Init(0);
+        for (int i = 0; i < locks; i++)
+        {
+            var locked = Spawn(isLock: true);
+            locked.lockedLevel = c + i + 1;
+            locked.Init(0);
+        }
+    }
+
+    /// <summary>Says which level a pressed lock waits for.</summary>
+    public void ShowLockHint(int level)
+    {
+        if (lockHint.Alive()) lockHint.Text = string.Format(CultureInfo.InvariantCulture, "Clear level {0} first", level);
     }
 
     private LevelSelectButton Spawn(bool isLock)
@@ -67,11 +81,17 @@ public sealed class LevelSelectWindow : Behaviour
             viewport.SizeDelta = new Vector2(viewport.SizeDelta.X, height);
             viewport.AnchoredPosition = new Vector2(viewport.AnchoredPosition.X, viewportTop - height);
         }
-        // The grid is pinned by its top to the viewport's bottom edge: at rows × 270 its last row ends there.
+        // The grid is pinned by its top to the viewport's bottom edge (the viewport's pivot): at rows × 270 its last
+        // row ends there. A laid-out grid's local position is its anchored position, written back by the layout, so
+        // only that one is set: a move of the transform on top of it would be added to it (after a scroll, twice).
         if (levelsParent.GameObject.GetComponent<UiRect>() is { } grid)
             grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, rows * RowHeight);
-        var p = levelsParent.LocalPosition;
-        levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
+        else
+        {
+            var p = levelsParent.LocalPosition;
+            levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
+        }
+        if (lockHint.Alive()) lockHint.Text = "";
         if (starText.Alive()) starText.Text = UserData.star.ToString(CultureInfo.InvariantCulture);
         if (coinText.Alive()) coinText.Text = UserData.coin.ToString(CultureInfo.InvariantCulture);
     }

@@ -29,6 +29,10 @@ public sealed class Menu_Ui : Behaviour
     public GameObject? internal_score;
     public GameObject? levelSelectWindow;
     public Sprite? Music_on, Music_off, Sound_on, Sound_off;
+
+    /// <summary>The drop-down switches' words: a badge on each that reads ON or OFF.</summary>
+    public UiImage? soundWord, musicWord;
+    public Sprite? Word_on, Word_off;
     public int snd = 1;
     public int msc = 1;
     public int firstPlay;
@@ -65,28 +69,19 @@ public sealed class Menu_Ui : Behaviour
         RenderSettings.QualityLevel = QualityPreset;
     }
 
-    /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size is taken as 1024 MB.</summary>
     /// <summary>The player's preset (1 or 2) when one is chosen in the settings, else the one the memory gives.</summary>
     public static int PresetFor(int chosen, int graphicsMemoryMb) => chosen is 1 or 2 ? chosen : ChooseQualityPreset(graphicsMemoryMb);
 
-    public static int ChooseQualityPreset(int graphicsMemoryMb)
-    {
-        if (graphicsMemoryMb < 0)
-        {
-            Log.Info("graphics memory not reported by the driver; assuming 1024 MB (quality preset 2)");
-            return 2;
-        }
-        return graphicsMemoryMb < 1024 ? 1 : 2;
-    }
+    /// <summary>Preset 2 from 1024 MB of graphics memory, preset 1 below. An unknown size (negative) is taken as
+    /// 1024 MB. The host says once per launch what it knows of the memory; this runs at every load and says nothing.</summary>
+    public static int ChooseQualityPreset(int graphicsMemoryMb) => graphicsMemoryMb < 0 || graphicsMemoryMb >= 1024 ? 2 : 1;
 
     protected override void OnFirstFrame()
     {
         var bar = GameObject.Find("progress_anim");
         progress_rect_t = bar.Alive() ? bar.GetComponent<UiRect>() : null;
-        SetFace(Sound, snd == 1 ? Sound_on : Sound_off);
-        MuteEffects(snd != 1);
-        SetFace(Music, msc == 1 ? Music_on : Music_off);
-        MuteMusic(msc != 1);
+        ShowSound(snd == 1);
+        ShowMusic(msc == 1);
         // The shop and level buttons come up a moment after the scene, so a tap meant for the last screen
         // cannot open them.
         StartRoutine(show_charactor_frames(FramesDelay));
@@ -230,19 +225,40 @@ public sealed class Menu_Ui : Behaviour
         if (run.Alive()) Store.SetInt(UserData.KeyBestRecord, Math.Max(run.Score_record, run.best_Record));
     }
 
-    public void Sound_on_off() => snd = Toggle(snd, Sound, Sound_on, Sound_off, MuteEffects, UserData.KeyMenuSound);
-
-    public void Music_on_off() => msc = Toggle(msc, Music, Music_on, Music_off, MuteMusic, UserData.KeyMenuMusic);
-
-    /// <summary>One switch of the menu: a value other than 0 turns it off, 0 turns it on; the face, the mute
-    /// state and the stored key follow. Returns the new value.</summary>
-    private static int Toggle(int value, GameObject? button, Sprite? on, Sprite? off, Action<bool> mute, string key)
+    /// <summary>The drop-down's sound switch: a value other than 0 turns it off, 0 turns it on. The game has one
+    /// sound state, the settings panel's persistent one, so the press goes there too (<see cref="Setting.SetSound"/>),
+    /// and every face shows it.</summary>
+    public void Sound_on_off()
     {
-        int next = value != 0 ? 0 : 1;
-        SetFace(button, next == 1 ? on : off);
-        mute(next == 0);
-        Store.SetInt(key, next);
-        return next;
+        bool on = snd == 0;
+        Store.SetInt(UserData.KeyMenuSound, on ? 1 : 0);
+        Setting.SetSound(on);
+    }
+
+    /// <summary>The drop-down's music switch, the same way (<see cref="Setting.SetMusic"/>).</summary>
+    public void Music_on_off()
+    {
+        bool on = msc == 0;
+        Store.SetInt(UserData.KeyMenuMusic, on ? 1 : 0);
+        Setting.SetMusic(on);
+    }
+
+    /// <summary>Shows the sound state on the drop-down and mutes or unmutes the menu's effect objects.</summary>
+    public void ShowSound(bool on)
+    {
+        snd = on ? 1 : 0;
+        SetFace(Sound, on ? Sound_on : Sound_off);
+        if (soundWord.Alive()) soundWord.Sprite = on ? Word_on : Word_off;
+        MuteEffects(!on);
+    }
+
+    /// <summary>Shows the music state on the drop-down and mutes or unmutes the music object.</summary>
+    public void ShowMusic(bool on)
+    {
+        msc = on ? 1 : 0;
+        SetFace(Music, on ? Music_on : Music_off);
+        if (musicWord.Alive()) musicWord.Sprite = on ? Word_on : Word_off;
+        MuteMusic(!on);
     }
 
     public void Select_Charactor()
@@ -277,9 +293,19 @@ public sealed class Menu_Ui : Behaviour
         string shown = run.Score_record.ToString(CultureInfo.InvariantCulture);
         if (run.score_anim_txt.Alive()) run.score_anim_txt.Text = shown;
         if (wonCoinText.Alive()) wonCoinText.Text = shown;
+        // The loss panel says the same, and its total is what a retry will keep.
+        if (!run.LevelFinished)
+        {
+            if (run.retry_current_reco_txt.Alive()) run.retry_current_reco_txt.Text = shown;
+            if (run.retry_best_reco_txt.Alive()) run.retry_best_reco_txt.Text = TotalLine(Math.Max(run.Score_record, run.best_Record));
+        }
         foreach (var button in rewardAdButtons)
             if (button.Alive()) button.SetActive(false);
     }
+
+    /// <summary>The loss panel's line under the score. "bestrec" is the sum of the winning runs' scores (a retry only
+    /// lifts it to the lost run's score), not the best single run, so the line says TOTAL.</summary>
+    public static string TotalLine(int total) => "TOTAL " + total.ToString(CultureInfo.InvariantCulture);
 
     public IEnumerator show_charactor_frames(float t)
     {

@@ -5,14 +5,24 @@ namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The settings panel's name field: a small on-screen keyboard (letters, space, delete) that renames the signed-in
-/// player's profile through the game services, which keep the name. The letter keys of the keyboard type too (they
-/// are the panel's shortcuts); Enter or OK renames, the back key or CANCEL leaves the name as it was.
+/// player's profile through the game services, which keep the name. The keyboard types into it as well, whatever
+/// the name rules allow — letters of either case, digits, signs such as "-" or "'" — and Backspace deletes; Enter or
+/// OK renames, Escape (the back key) or CANCEL leaves the name as it was. A character the rules refuse is not
+/// dropped silently: the line under the draft says why.
 /// </summary>
 public sealed class NameEditor : Behaviour
 {
     public const int MaxLength = 16;
 
+    public const string NotShown = "Latin letters, digits and signs only";
+    public const string NoLeadingSpace = "a name does not start with a space";
+    public const string NoDoubleSpace = "one space at a time";
+    public static readonly string TooLong = $"{MaxLength} characters at most";
+
     public UiText? draftText;
+
+    /// <summary>Why the last character was refused; hidden while nothing was.</summary>
+    public UiText? hintText;
     public string draft = "";
 
     /// <summary>Called with the new name once the services have kept it.</summary>
@@ -26,21 +36,46 @@ public sealed class NameEditor : Behaviour
         draft = social.GetUserName();
         if (draft.Length > MaxLength) draft = draft[..MaxLength];
         Refresh();
+        Say(null);
         GameObject.SetActive(true);
+    }
+
+    /// <summary>Why <paramref name="c"/> cannot follow <paramref name="text"/> in a name, or null when it can: a
+    /// character the game can draw (printable Latin-1), within <see cref="MaxLength"/>, spaces only between words.</summary>
+    public static string? Refusal(string text, char c)
+    {
+        if (c < ' ' || (c > '~' && c < '\u00A0') || c > '\u00FF') return NotShown;
+        if (text.Length >= MaxLength) return TooLong;
+        if (c == ' ' && text.Length == 0) return NoLeadingSpace;
+        if (c == ' ' && text[^1] == ' ') return NoDoubleSpace;
+        return null;
     }
 
     public void Type(char c)
     {
-        if (draft.Length >= MaxLength || (c == ' ' && (draft.Length == 0 || draft[^1] == ' '))) return;
+        if (Refusal(draft, c) is { } why)
+        {
+            Say(why);
+            return;
+        }
         draft += c;
+        Say(null);
         Refresh();
     }
 
     public void Delete()
     {
+        Say(null);
         if (draft.Length == 0) return;
         draft = draft[..^1];
         Refresh();
+    }
+
+    private void Say(string? why)
+    {
+        if (!hintText.Alive()) return;
+        hintText.Text = why ?? "";
+        hintText.GameObject.SetActive(why is not null);
     }
 
     public void Ok()

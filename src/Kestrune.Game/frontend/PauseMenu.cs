@@ -8,14 +8,26 @@ namespace Kestrune.Game.Frontend;
 /// <summary>
 /// The pause around a run: Escape, P or a pad's Start while the ball is rolling opens the pause panel and stops game
 /// time; so does the window losing focus, so a player who comes back finds the game waiting rather than silently
-/// frozen or lost. RESUME (or the same keys again) closes it; SETTINGS opens the settings panel over it with game time
-/// still stopped (that panel's slide plays while paused), and closing it comes back here; QUIT TO MENU reloads "Game"
-/// onto the front screen.
+/// frozen or lost. RESUME (or the same keys again) closes it, and the run goes on after a 3-2-1 (<see cref="CountdownSeconds"/>
+/// of real time, the run still stopped, its pace untouched) so the player has the ball in view again before it
+/// moves; a second press (a click, Space, Escape, P) skips the count, and losing focus during it pauses again.
+/// SETTINGS opens the settings panel over it with game time still stopped (that panel's slide plays while paused),
+/// and closing it comes back here; QUIT TO MENU reloads "Game" onto the front screen.
 /// The front screen's own back key (the quit question) is left as it is: this acts only while a run is live.
 /// </summary>
 public sealed class PauseMenu : Behaviour
 {
     public GameObject? panel;
+
+    /// <summary>The 3-2-1 before the run goes on: an overlay that owns the input while it counts (any press skips it).</summary>
+    public GameObject? countdown;
+    public UiText? countdownText;
+    public Animator? countdownAnimator;
+
+    public const string CountdownState = "resume_countdown";
+    public const int CountFrom = 3;
+    public const float CountStepSeconds = 0.7f;
+    public const float CountdownSeconds = CountFrom * CountStepSeconds;
 
     /// <summary>A run is under way and not yet lost or won.</summary>
     public static bool RunIsLive
@@ -40,18 +52,42 @@ public sealed class PauseMenu : Behaviour
         if (paused && RunIsLive && !RunInputs.Watching) Pause();
     }
 
+    public bool IsCountingDown => countdown.Alive() && countdown.ActiveSelf;
+
     public void Pause()
     {
         if (!panel.Alive() || IsPaused) return;
+        if (countdown.Alive()) countdown.SetActive(false);
         panel.SetActive(true);
         World.Require().GamePaused = true;
         RunInputs.Paused(true);
         Log.Info("pause: on");
     }
 
+    /// <summary>Closes the pause panel and starts the count; the world stays paused until it ends.</summary>
     public void Resume()
     {
         if (panel.Alive()) panel.SetActive(false);
+        if (countdown.Alive() && countdownAnimator.Alive() && World.Current is { GamePaused: true } && RunIsLive)
+        {
+            ShowCount(CountFrom);
+            countdown.SetActive(true);
+            countdownAnimator.Play(CountdownState);
+            return;
+        }
+        GoOn();
+    }
+
+    /// <summary>The count's number on screen (its animation calls it at every step).</summary>
+    public void ShowCount(int n)
+    {
+        if (countdownText.Alive()) countdownText.Text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The run goes on: the count has ended, or a press skipped it.</summary>
+    public void GoOn()
+    {
+        if (countdown.Alive()) countdown.SetActive(false);
         if (World.Current is { } world) world.GamePaused = false;
         RunInputs.Paused(false);
         Log.Info("pause: off");

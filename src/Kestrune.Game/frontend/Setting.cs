@@ -86,17 +86,28 @@ public sealed class Setting : Behaviour
         if (setting) RefreshOptions();
     }
 
-    public void OnClickSoundButton() => Toggle(UserData.KeySoundPlaying, SoundImageSet, on => SoundManager.instance?.EffectSet(on));
+    /// <summary>A persistent switch: 1 turns off, anything else (0, or a value no switch writes) turns on.</summary>
+    public void OnClickSoundButton() => SetSound(Store.GetInt(UserData.KeySoundPlaying, 1) != 1);
 
-    public void OnClickMusicButton() => Toggle(UserData.KeyMusicPlaying, MusicImageSet, on => SoundManager.instance?.MusicSet(on));
+    public void OnClickMusicButton() => SetMusic(Store.GetInt(UserData.KeyMusicPlaying, 1) != 1);
 
-    /// <summary>One persistent switch: 1 turns off, anything else (0, or a value no switch writes) turns on.</summary>
-    private static void Toggle(string key, Action<bool> faces, Action<bool> apply)
+    /// <summary>The game's one sound state, whichever switch set it: stored, applied to the sound manager, and shown
+    /// on the settings' faces and the menu's drop-down alike.</summary>
+    public static void SetSound(bool on)
     {
-        int next = Store.GetInt(key, 1) == 1 ? 0 : 1;
-        Store.SetInt(key, next);
-        faces(next == 1);
-        apply(next == 1);
+        Store.SetInt(UserData.KeySoundPlaying, on ? 1 : 0);
+        if (instance.Alive()) instance.SoundImageSet(on);
+        if (SoundManager.instance.Alive()) SoundManager.instance.EffectSet(on);
+        if (Menu_Ui.menu_ui_alter.Alive()) Menu_Ui.menu_ui_alter.ShowSound(on);
+    }
+
+    /// <summary>The game's one music state, as <see cref="SetSound"/>.</summary>
+    public static void SetMusic(bool on)
+    {
+        Store.SetInt(UserData.KeyMusicPlaying, on ? 1 : 0);
+        if (instance.Alive()) instance.MusicImageSet(on);
+        if (SoundManager.instance.Alive()) SoundManager.instance.MusicSet(on);
+        if (Menu_Ui.menu_ui_alter.Alive()) Menu_Ui.menu_ui_alter.ShowMusic(on);
     }
 
     public void SoundImageSet(bool sound) => SetFaces(soundImage, sound);

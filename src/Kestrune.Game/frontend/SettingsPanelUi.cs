@@ -24,8 +24,7 @@ public static class SettingsPanelUi
         var setting = panel.AddComponent<Setting>();
         setting.animator = Slide(panel, group);
 
-        var backdrop = Fill("setting_backdrop", panel.Transform);
-        var dim = Image(backdrop, null, new ColorF(0.02f, 0.03f, 0.06f, 0.55f));
+        var (backdrop, dim) = Dim("setting_backdrop", panel.Transform, new ColorF(0.02f, 0.03f, 0.06f, 0.55f));
         var close = backdrop.AddComponent<UiButton>();
         close.TargetGraphic = dim;
         close.OnClick.AddListener(setting.OnClickSettingButton);
@@ -87,8 +86,7 @@ public static class SettingsPanelUi
     /// <summary>The name editor over the settings panel: the draft, a keyboard of letters with space and delete, CANCEL and OK.</summary>
     private static NameEditor NameEditorUi(Transform root, Setting setting)
     {
-        var panel = Fill("NamePanel", root);
-        Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
+        var (panel, _) = Dim("NamePanel", root, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
         Group(panel, 1f, true);
         var editor = panel.AddComponent<NameEditor>();
         editor.renamed = _ => setting.RefreshOptions();
@@ -97,6 +95,8 @@ public static class SettingsPanelUi
         var b = box.Transform;
         Label("name_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "PLAYER NAME", 58f, White).Bold = true;
         editor.draftText = Label("name_draft", b, Top, new Vector2(-50f, -150f), new Vector2(760f, 110f), "_", 64f, GameLook.Accent);
+        editor.hintText = Label("name_hint", b, Top, new Vector2(0f, -262f), new Vector2(900f, 70f), "", 42f, new ColorF(1f, 0.62f, 0.45f, 1f));
+        editor.hintText.GameObject.SetActive(false);
 
         var keys = new List<(Key Key, UiButton Button)>();
         for (int i = 0; i < 26; i++)
@@ -117,6 +117,9 @@ public static class SettingsPanelUi
             GameLook.Positive, "OK", 50f, White, editor.Ok);
         var keysPanel = Panel(panel, ok, cancel);
         foreach (var (key, button) in keys) keysPanel.AddShortcut(key, button);
+        // The keyboard's own typing, with Backspace deleting here rather than closing the editor.
+        keysPanel.TypeText = editor.Type;
+        keysPanel.DeleteText = editor.Delete;
         panel.SetActive(false);
         return editor;
     }
@@ -141,15 +144,22 @@ public static class SettingsPanelUi
         return anim;
     }
 
-    /// <summary>A round switch with two faces: index 0 (shown when on) and index 1 (shown when off).</summary>
+    /// <summary>A round switch with its faces: even indices shown when on (the filled disc, the word ON), odd ones
+    /// when off (the struck ring, the word OFF).</summary>
     private static UiImage?[] Switch(string name, Transform parent, Vector2 position, string caption, string sprite, Action click)
     {
         var button = Button(name, parent, Top, position, new Vector2(220f, 220f), null, new ColorF(1f, 1f, 1f, 0f), null, 0f, White, click);
         var on = Image(Fill(name + "_on", button.Transform), GameAtlas.Get(sprite + "_on"), White, raycastTarget: false);
         var off = Image(Fill(name + "_off", button.Transform), GameAtlas.Get(sprite + "_off"), White, raycastTarget: false);
+        var onWord = Image(StateBadge(name + "_on_word", button.Transform), GameAtlas.Get("switch_on"), White, raycastTarget: false);
+        var offWord = Image(StateBadge(name + "_off_word", button.Transform), GameAtlas.Get("switch_off"), White, raycastTarget: false);
         Label(name + "_caption", parent, Top, position + new Vector2(0f, -230f), new Vector2(300f, 70f), caption, 42f, Dim);
-        return new UiImage?[] { on, off };
+        return new UiImage?[] { on, off, onWord, offWord };
     }
+
+    /// <summary>Where a switch says ON or OFF: a pill over the lower edge of its face.</summary>
+    internal static GameObject StateBadge(string name, Transform button) =>
+        Node(name, button, Bottom, new Vector2(0f, -18f), new Vector2(120f, 60f));
 
     private static UiText OptionRow(string name, Transform parent, float y, string caption, Action click)
     {

@@ -11,6 +11,9 @@ public static class GameAtlas
     /// <summary>Made once per world: its sprites can be changed, and a new world starts from fresh ones.</summary>
     public static SpriteAtlas Ui => Made.Get(Make)!;
 
+    /// <summary>The sprite shown where a picture is missing.</summary>
+    public const string Placeholder = "placeholder";
+
     public static Sprite Get(string name) => Ui.GetSprite(name) ?? throw new KeyNotFoundException($"no sprite \"{name}\" in atlas {Name}");
 
     private static SpriteAtlas Make()
@@ -28,9 +31,15 @@ public static class GameAtlas
         atlas.Add(new Sprite("play", SpriteShape.Triangle) { Rotation = -90f });
         atlas.Add(new Sprite("gear", SpriteShape.Glyph) { Glyph = "•••", GlyphScale = 0.5f });
         atlas.Add(new Sprite("Sound_on", SpriteShape.Circle) { Color = new ColorF(1f, 1f, 1f, 0.95f), Glyph = "FX", GlyphColor = GameLook.Ink, GlyphScale = 0.45f });
-        atlas.Add(new Sprite("Sound_off", SpriteShape.Circle) { Color = dim, Glyph = "FX", GlyphScale = 0.45f, GlyphColor = new ColorF(1f, 1f, 1f, 0.6f), OutlineWidth = 0.06f, OutlineColor = new ColorF(1f, 1f, 1f, 0.6f) });
+        // A switch that is off is a hollow ring struck through (a filled disc when on), and says so in words
+        // ("switch_on", "switch_off"): its state reads at a glance without telling colours apart.
+        var struck = new ColorF(1f, 1f, 1f, 0.8f);
+        var (ring, ringColors) = StruckRing();
+        atlas.Add(new Sprite("Sound_off", SpriteShape.Polygon) { Triangles = ring, TriangleColors = ringColors, Glyph = "FX", GlyphScale = 0.45f, GlyphColor = new ColorF(1f, 1f, 1f, 0.6f) });
         atlas.Add(new Sprite("Music_on", SpriteShape.Circle) { Color = new ColorF(1f, 1f, 1f, 0.95f), Glyph = "♪", GlyphColor = GameLook.Ink });
-        atlas.Add(new Sprite("Music_off", SpriteShape.Circle) { Color = dim, Glyph = "♪", GlyphColor = new ColorF(1f, 1f, 1f, 0.6f), OutlineWidth = 0.06f, OutlineColor = new ColorF(1f, 1f, 1f, 0.6f) });
+        atlas.Add(new Sprite("Music_off", SpriteShape.Polygon) { Triangles = ring, TriangleColors = ringColors, Glyph = "♪", GlyphColor = new ColorF(1f, 1f, 1f, 0.6f) });
+        atlas.Add(new Sprite("switch_on", SpriteShape.RoundedRect) { CornerRadius = 0.5f, Color = GameLook.Positive, Glyph = "ON", GlyphColor = GameLook.Ink, GlyphScale = 0.62f, AspectRatio = 2f });
+        atlas.Add(new Sprite("switch_off", SpriteShape.RoundedRect) { CornerRadius = 0.5f, Color = new ColorF(0.1f, 0.11f, 0.15f, 0.9f), OutlineWidth = 0.08f, OutlineColor = struck, Glyph = "OFF", GlyphScale = 0.62f, AspectRatio = 2f });
         // Shop: tab headers shown / not shown, slot backgrounds owned / not owned, the currency icons, the badge.
         atlas.Add(new Sprite("store_menu_select", SpriteShape.RoundedRect) { CornerRadius = 0.3f, Color = gold });
         atlas.Add(new Sprite("store_menu_nonselect", SpriteShape.RoundedRect) { CornerRadius = 0.3f, Color = new ColorF(1f, 1f, 1f, 0.18f) });
@@ -41,6 +50,8 @@ public static class GameAtlas
         atlas.Add(new Sprite("badge_new", SpriteShape.RoundedRect) { CornerRadius = 0.5f, Color = new ColorF(0.95f, 0.25f, 0.3f, 1f), Glyph = "NEW", GlyphScale = 0.62f, AspectRatio = 2f });
         atlas.Add(new Sprite("badge_dot", SpriteShape.Circle) { Color = new ColorF(0.95f, 0.25f, 0.3f, 1f), OutlineWidth = 0.12f, OutlineColor = ColorF.White });
         atlas.Add(new Sprite("select_mark", SpriteShape.Ring) { Color = GameLook.Positive, InnerRatio = 0.9f });
+        // What stands in for a picture that is missing: the outline of a ball.
+        atlas.Add(new Sprite(Placeholder, SpriteShape.Ring) { Color = new ColorF(1f, 1f, 1f, 0.55f), InnerRatio = 0.86f });
         atlas.Add(new Sprite("lock", SpriteShape.Polygon) { Color = new ColorF(1f, 1f, 1f, 0.9f), Triangles = Padlock() });
         // Stars of a level or a win: none, one, two or three lit of three.
         for (int lit = 0; lit <= 3; lit++)
@@ -55,6 +66,42 @@ public static class GameAtlas
         }
         SpriteAtlas.Register(atlas);
         return atlas;
+    }
+
+    /// <summary>A ring with a bar across it from upper left to lower right over a dark disc (so it reads on a pale
+    /// sky too), as triangles in rectangle fractions with their colours.</summary>
+    private static (System.Numerics.Vector2[] Triangles, ColorF[] Colors) StruckRing()
+    {
+        var t = new List<System.Numerics.Vector2>();
+        var colors = new List<ColorF>();
+        var dark = new ColorF(0f, 0f, 0f, 0.35f);
+        var line = new ColorF(1f, 1f, 1f, 0.85f);
+        const int steps = 32;
+        const float outer = 0.48f, inner = 0.41f;
+        static System.Numerics.Vector2 P(float a, float r) => new(0.5f + MathF.Cos(a) * r, 0.5f + MathF.Sin(a) * r);
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = 2f * MathF.PI * i / steps, a1 = 2f * MathF.PI * (i + 1) / steps;
+            t.Add(new(0.5f, 0.5f)); t.Add(P(a0, inner)); t.Add(P(a1, inner));
+            colors.Add(dark);
+        }
+        for (int i = 0; i < steps; i++)
+        {
+            float a0 = 2f * MathF.PI * i / steps, a1 = 2f * MathF.PI * (i + 1) / steps;
+            t.Add(P(a0, outer)); t.Add(P(a0, inner)); t.Add(P(a1, inner));
+            t.Add(P(a0, outer)); t.Add(P(a1, inner)); t.Add(P(a1, outer));
+            colors.Add(line);
+            colors.Add(line);
+        }
+        // The bar, 0.07 thick, along the diagonal inside the ring.
+        float d = 0.45f * 0.7071f, w = 0.035f * 0.7071f;
+        System.Numerics.Vector2 a = new(0.5f - d - w, 0.5f + d - w), b = new(0.5f - d + w, 0.5f + d + w);
+        System.Numerics.Vector2 c = new(0.5f + d + w, 0.5f - d + w), e = new(0.5f + d - w, 0.5f - d - w);
+        t.Add(a); t.Add(b); t.Add(c);
+        t.Add(a); t.Add(c); t.Add(e);
+        colors.Add(line);
+        colors.Add(line);
+        return (t.ToArray(), colors.ToArray());
     }
 
     /// <summary>A padlock: a body and an arched shackle above it, as triangles in rectangle fractions.</summary>

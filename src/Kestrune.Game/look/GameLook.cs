@@ -12,6 +12,9 @@ public static class GameLook
     };
 
     public static readonly ColorF Ink = new(0.13f, 0.14f, 0.18f, 1f);
+
+    /// <summary>The dim behind a panel, over the world and whatever screen it opens on.</summary>
+    public static readonly ColorF PanelDim = new(0.05f, 0.06f, 0.1f, 0.6f);
     public static readonly ColorF Panel = new(0.08f, 0.09f, 0.13f, 0.82f);
     public static readonly ColorF Accent = new(1f, 0.78f, 0.18f, 1f);
     public static readonly ColorF Positive = new(0.25f, 0.8f, 0.45f, 1f);

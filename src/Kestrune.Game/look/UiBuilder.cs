@@ -41,6 +41,15 @@ public static class UiBuilder
         return go;
     }
 
+    /// <summary>A dim that fills its parent and reaches the picture's sides beyond the UI's portrait column, so a
+    /// panel's backdrop covers the world across the whole window; it takes the touches it covers.</summary>
+    public static (GameObject Go, UiImage Image) Dim(string name, Transform parent, ColorF color)
+    {
+        var go = Fill(name, parent);
+        go.GetComponent<UiRect>()!.ReachesScreenSides = true;
+        return (go, Image(go, null, color));
+    }
+
     public static UiText Text(GameObject go, string text, float fontSize, ColorF color, TextAnchor alignment = TextAnchor.MiddleCenter)
     {
         var t = go.AddComponent<UiText>();

@@ -61,11 +61,12 @@ public sealed class ReplayStore
                 Log.Info($"replays: a run of {bytes.Length} bytes is over the cap and is not kept");
                 return;
             }
-            WriteAtomic(Path.Combine(Folder, RecentName(film)), bytes);
+            // A full disk keeps the film in memory and writes it at the next save that finds room (SafeFile).
+            SafeFile.Write(Path.Combine(Folder, RecentName(film)), bytes, "replays", durable: true);
             var best = Best(film.Level);
             if (best is null || film.Summary.Score > best.Summary.Score)
             {
-                WriteAtomic(Path.Combine(Folder, BestName(film.Level)), bytes);
+                SafeFile.Write(Path.Combine(Folder, BestName(film.Level)), bytes, "replays", durable: true);
                 _best[film.Level] = film;
             }
             Prune();
@@ -138,17 +139,5 @@ public sealed class ReplayStore
     {
         try { File.Delete(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
-    /// <summary>Temporary file, flushed to the disk, renamed over the target.</summary>
-    public static void WriteAtomic(string path, byte[] bytes)
-    {
-        string temp = path + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".tmp";
-        using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-        {
-            f.Write(bytes);
-            f.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
     }
 }

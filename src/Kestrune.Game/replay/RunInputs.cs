@@ -58,6 +58,14 @@ public static class RunInputs
     /// <summary>A film to play as soon as the scene "Game" is first up (the command line's <c>--replay</c>).</summary>
     public static Replay? PendingFilm { get => PendingValue.Value; set => PendingValue.Value = value; }
 
+    /// <summary>Hands a run that ended (won or lost, not left for the menu) to services that check scores by films.</summary>
+    private static void PublishFilm(Replay film)
+    {
+        if (film.Summary.Outcome is not (ReplayOutcome.Won or ReplayOutcome.Lost)) return;
+        Services.RunFilms.Shared.Publish(new RunFilm(film.Level, film.Summary.Outcome == ReplayOutcome.Won, film.Summary.Score, film.Assisted,
+            ReplayCodec.Encode(film)));
+    }
+
     /// <summary>Installs the recorder (once per world) when the scene "Game" is built, and starts a pending film.</summary>
     public static void Attach()
     {
@@ -66,6 +74,7 @@ public static class RunInputs
         {
             Recorder = new ReplayRecorder(world);
             world.AddSystem(Recorder);
+            Recorder.Finished += PublishFilm;
         }
         if (PendingFilm is { } film)
         {

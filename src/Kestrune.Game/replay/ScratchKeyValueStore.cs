@@ -28,6 +28,13 @@ public sealed class ScratchKeyValueStore(IKeyValueStore inner) : IKeyValueStore
         return v is not null && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int i) ? i : defaultValue;
     }
 
+    public bool TryGetInteger(string key, out long value)
+    {
+        if (!_written.TryGetValue(key, out var v)) return Inner.TryGetInteger(key, out value);
+        value = 0;
+        return v is not null && long.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out value);
+    }
+
     public void SetInt(string key, int value) => Write(key, value.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     public string GetString(string key, string defaultValue) =>
@@ -58,6 +65,11 @@ public sealed class ScratchKeyValueStore(IKeyValueStore inner) : IKeyValueStore
         _written[key] = value;
         WriteCount++;
     }
+
+    // A film's writes are never saved: there is nothing to wait for.
+    public long RequestSave() => 0;
+    public bool IsSaved(long ticket) => true;
+    public string? SaveProblem => Inner.SaveProblem;
 
     public void Dispose() { }
 }

@@ -35,7 +35,6 @@ public sealed partial class PathGenerator
         }
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
-        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
         var cards = GameObject.Find("cards");
         if (cards.Alive())
             for (int k = 0; k < 4 && k < cards.Transform.ChildCount; k++)
@@ -55,6 +54,11 @@ public sealed partial class PathGenerator
         GamePlayAd();
         PostLeaderBoard();
         UserData.ReviewCount();
+        // The win panel says the level is cleared: it shows once the clear, the stars and the next level are on disk.
+        SavedProgress.Then(this, () =>
+        {
+            if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        });
         StartRoutine(load_new_level());
     }
 

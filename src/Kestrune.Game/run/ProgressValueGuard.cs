@@ -45,15 +45,14 @@ public sealed class ProgressValueGuard : IKeyValueStore
     public int GetInt(string key, int defaultValue)
     {
         if (RuleFor(key) is not { } rule) return _inner.GetInt(key, defaultValue);
-        // Two different defaults tell "missing or not a number" from a stored number.
-        int a = _inner.GetInt(key, int.MinValue), b = _inner.GetInt(key, int.MaxValue);
-        if (a != b)
+        // The full width first: a number beyond the int range must be clamped, not cut to its low bits.
+        if (!_inner.TryGetInteger(key, out long stored))
         {
             if (_inner.HasKey(key)) Report(key, "is not a number", defaultValue);
             return defaultValue;
         }
-        int sound = Math.Clamp(a, rule.Min, rule.Max);
-        if (sound != a) Report(key, a.ToString(CultureInfo.InvariantCulture), sound);
+        int sound = (int)Math.Clamp(stored, rule.Min, rule.Max);
+        if (sound != stored) Report(key, stored.ToString(CultureInfo.InvariantCulture), sound);
         return sound;
     }
 
@@ -71,11 +70,15 @@ public sealed class ProgressValueGuard : IKeyValueStore
             Log.Info($"store: \"{key}\" holds {what}; read as {readAs.ToString(CultureInfo.InvariantCulture)}");
     }
 
+    public bool TryGetInteger(string key, out long value) => _inner.TryGetInteger(key, out value);
     public void SetInt(string key, int value) => _inner.SetInt(key, value);
     public string GetString(string key, string defaultValue) => _inner.GetString(key, defaultValue);
     public void SetString(string key, string value) => _inner.SetString(key, value);
     public bool HasKey(string key) => _inner.HasKey(key);
     public void DeleteKey(string key) => _inner.DeleteKey(key);
     public IReadOnlyList<KeyValuePair<string, string>> Entries() => _inner.Entries();
+    public long RequestSave() => _inner.RequestSave();
+    public bool IsSaved(long ticket) => _inner.IsSaved(ticket);
+    public string? SaveProblem => _inner.SaveProblem;
     public void Dispose() => _inner.Dispose();
 }

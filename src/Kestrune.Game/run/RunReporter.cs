@@ -39,6 +39,8 @@ public sealed class RunReporter : Behaviour
     private int _level;
     private double _start;
     private double _endedAt;
+    private string? _unsaved;
+    private long _ticket;
 
     /// <summary>Creates the reporter (once per process) and keeps it across scene loads.</summary>
     public static RunReporter Install(int levels, bool drive, Action<string>? output)
@@ -100,10 +102,18 @@ public sealed class RunReporter : Behaviour
                 if (won) Wins++; else Losses++;
                 string line = string.Format(CultureInfo.InvariantCulture, "level {0}: {1}, score {2}, {3:0.0} s{4}",
                     _level, won ? "won" : "lost", run.Score_record, _endedAt - _start, _assisted ? ", assist" : "");
-                _lines.Add(line);
-                Output?.Invoke(line);
-                Log.Info(line);
+                // The line reports the level as played: it goes out once the run's result is on disk.
+                _unsaved = line;
+                _ticket = Store.Save();
             }
+        }
+        if (_unsaved is { } pending)
+        {
+            if (!Store.IsSaved(_ticket)) return;
+            _unsaved = null;
+            _lines.Add(pending);
+            Output?.Invoke(pending);
+            Log.Info(pending);
         }
         if (!_ended || !Drive) return;
         if (WaitForAd()) return;

@@ -5,8 +5,9 @@ using static Kestrune.Game.Look.UiBuilder;
 
 namespace Kestrune.Game.Services;
 
-/// <summary>The cross-promotion carousel laid out in a 780 × 620 box: two pictures that slide in a window (x 0 is the
-/// visible spot), a touch area over them for swipes, previous and next arrows, the game's name and a play button.</summary>
+/// <summary>The cross-promotion carousel laid out in a 780 × 620 box: two pictures that slide in a window that clips
+/// them (x 0 is the visible spot), a touch area over them for swipes, previous and next arrows, the game's name and a
+/// play button.</summary>
 public static class CarouselUi
 {
     public static InGameAd Build(Transform parent, Vector2 position)
@@ -16,6 +17,7 @@ public static class CarouselUi
         Label("ingamead_title", box.Transform, Top, new Vector2(0f, -10f), new Vector2(760f, 70f), "MORE GAMES TO TRY", 44f,
             new ColorF(1f, 1f, 1f, 0.7f));
         var window = Node("ingamead_window", box.Transform, Centre, new Vector2(0f, 40f), new Vector2(560f, 340f));
+        window.AddComponent<UiClip>(); // the picture sliding out goes behind the frame's edge, not over the arrows
         var a = Image(Node("gameImage", window.Transform, Centre, Vector2.Zero, new Vector2(560f, 340f)), null, white, raycastTarget: false);
         var b = Image(Node("nextGameImage", window.Transform, Centre, new Vector2(700f, 0f), new Vector2(560f, 340f)), null, white, raycastTarget: false);
         var touch = Node("ingamead_touch", window.Transform, Centre, Vector2.Zero, new Vector2(560f, 340f));

@@ -50,8 +50,7 @@ public sealed class HouseAdScreen : Behaviour, IAdView
     private void Build(Transform root, AdCreative creative)
     {
         var white = ColorF.White;
-        var backdrop = Fill("ad_backdrop", root);
-        Image(backdrop, null, new ColorF(0.03f, 0.035f, 0.06f, 0.94f)); // takes every touch: nothing below is reached
+        Dim("ad_backdrop", root, new ColorF(0.03f, 0.035f, 0.06f, 0.94f)); // takes every touch: nothing below is reached
         var card = Node("ad_card", root, Centre, new Vector2(0f, 60f), new Vector2(920f, 1280f));
         var face = Image(card, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 1f));
         var button = card.AddComponent<UiButton>();

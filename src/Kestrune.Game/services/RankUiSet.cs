@@ -21,6 +21,12 @@ public sealed class RankUiSet : Behaviour
     /// <summary>Shown when no ranking is available; it lies outside the panel, which hides itself then.</summary>
     public GameObject? failTextObj;
 
+    /// <summary>The notice's words: they ask a signed-out player to sign in, and tell a signed-in one how to get on the board.</summary>
+    public UiText? failText;
+
+    public const string SignedOutNotice = "No ranking yet.\nSign in and clear a level.";
+    public const string SignedInNotice = "No ranking yet.\nClear a level to get on the board.";
+
     /// <summary>Set when the first frame found no ranking (the panel then stays hidden for this scene load).</summary>
     public bool FoundNoRanking { get; private set; }
 
@@ -32,7 +38,7 @@ public sealed class RankUiSet : Behaviour
         {
             FoundNoRanking = true;
             GameObject.SetActive(false);
-            if (failTextObj.Alive()) failTextObj.SetActive(true);
+            ShowNotice();
             return;
         }
         var scores = SocialManager.leaderscores ?? new List<ScoreEntry>();
@@ -55,6 +61,15 @@ public sealed class RankUiSet : Behaviour
         SetText(myRnakText, mine is null ? "" : Number(mine.Rank));
         SetText(myScoreText, mine is null ? "" : Number(mine.Value));
         SetText(myNickText, SocialManager.instance.Alive() ? SocialManager.instance.GetUserName() : "");
+    }
+
+    /// <summary>Shows the notice (when there is one), worded for the services' sign-in state of this moment.</summary>
+    public void ShowNotice()
+    {
+        if (!failTextObj.Alive()) return;
+        bool signedIn = SocialManager.Platform?.IsAuthenticated ?? false;
+        SetText(failText, signedIn ? SignedInNotice : SignedOutNotice);
+        failTextObj.SetActive(true);
     }
 
     private static string Number(long n) => n.ToString(CultureInfo.InvariantCulture);

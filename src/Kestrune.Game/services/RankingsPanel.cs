@@ -57,8 +57,9 @@ public static class RankingsPanel
         var notice = GameUi.Backdrop(NoticeName, root, 1f, true);
         var nbox = Node("rank_fail_box", notice.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
         Image(nbox, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("rank_fail_text", nbox.Transform, Centre, new Vector2(0f, 170f), new Vector2(780f, 220f),
-            "No ranking yet.\nSign in and clear a level.", 52f, ColorF.White).Wrap = true;
+        rankSet.failText = Label("rank_fail_text", nbox.Transform, Centre, new Vector2(0f, 170f), new Vector2(780f, 220f),
+            RankUiSet.SignedOutNotice, 52f, ColorF.White);
+        rankSet.failText.Wrap = true;
         var close = notice.AddComponent<ClosePopUp>();
         ScreenButtons("rank_fail", nbox.Transform, -60f);
         var ok = GameUi.BigButton("rank_fail_ok", nbox.Transform, new Vector2(0f, -230f), "OK", GameLook.Positive, close.ClosePop, 340f);
@@ -70,10 +71,7 @@ public static class RankingsPanel
         Button(ButtonName, front, TopRight, new Vector2(-36f, -250f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
             new ColorF(0f, 0f, 0f, 0.35f), "TOP", 40f, ColorF.White, () =>
             {
-                if (rankSet.FoundNoRanking)
-                {
-                    if (rankSet.failTextObj.Alive()) rankSet.failTextObj.SetActive(true);
-                }
+                if (rankSet.FoundNoRanking) rankSet.ShowNotice();
                 else panel.SetActive(true);
             });
         return rankSet;

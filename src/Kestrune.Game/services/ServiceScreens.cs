@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
+using Kestrune.Game.Look;
 using static Kestrune.Game.Look.UiBuilder;
 
 namespace Kestrune.Game.Services;
@@ -17,7 +18,8 @@ public static class ServiceScreens
     public const int SortOrder = 40;
     public const string RootName = "GameServicesScreen";
 
-    public static readonly ColorF Sheet = new(0.1f, 0.12f, 0.17f, 0.97f);
+    /// <summary>Opaque: the screens open over the settings sheet, whose options must not show through.</summary>
+    public static readonly ColorF Sheet = new(0.1f, 0.12f, 0.17f, 1f);
     public static readonly ColorF Line = new(1f, 1f, 1f, 0.06f);
     public static readonly ColorF Mine = new(0.3f, 0.55f, 1f, 0.3f);
     public static readonly ColorF Muted = new(1f, 1f, 1f, 0.55f);
@@ -132,8 +134,8 @@ public static class ServiceScreens
         var root = new GameObject(RootName) { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
         SceneManager.DontDestroyOnLoad(root);
-        var backdrop = Fill("services_backdrop", root.Transform);
-        Image(backdrop, null, new ColorF(0f, 0f, 0f, 0.55f));
+        // The panels' own backdrop, across the whole window.
+        Dim("services_backdrop", root.Transform, GameLook.PanelDim);
         var sheet = Node("services_sheet", root.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1760f));
         Image(sheet, Panel, Sheet);
         Label("services_title", sheet.Transform, Top, new Vector2(0f, -70f), new Vector2(700f, 100f), title, 64f, ColorF.White).Bold = true;

@@ -6,7 +6,8 @@ using static Kestrune.Game.Look.UiBuilder;
 namespace Kestrune.Game.Services;
 
 /// <summary>
-/// A short message of the desktop near the bottom of the window ("Link copied", "Achievement unlocked: Stage 5")
+/// A short message of the desktop near the bottom of the window, or higher up where a button would be under it
+/// (<see cref="ToastSpot"/>) ("Link copied", "Achievement unlocked: Stage 5")
 /// that fades out by itself after <see cref="Seconds"/> real seconds, so the game's pace does not hurry it and a pause
 /// does not hold it over the pause panel (its fade plays while paused). It takes
 /// no touches, outlives scene loads and draws above everything, ads included, as a desktop notification does.
@@ -68,8 +69,11 @@ public sealed class Toast : Behaviour
     {
         Text = text;
         _text!.Text = text;
-        // Wide enough for the message at its font size, within the portrait column.
-        _pill!.SizeDelta = new Vector2(Math.Clamp(100f + 25f * text.Length, 560f, 1000f), 110f);
+        // Wide enough for the message at its font size, within the portrait column, and where it hides no button.
+        var (size, fontSize) = ToastSpot.Fit(text);
+        _pill!.SizeDelta = size;
+        _text.FontSize = fontSize;
+        ToastSpot.Place(_pill);
         if (_group is not null) _group.Alpha = 1f;
         _fade!.Play(ShownState);
     }

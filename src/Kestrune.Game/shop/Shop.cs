@@ -41,6 +41,14 @@ public sealed class Shop : Behaviour
     public UiButton? adsCoinButton;
     public UiText? coinButtonText;
 
+    /// <summary>Sizes of the caption: "COIN X 30", and the longer count-down that has to fit between its icons.</summary>
+    public float coinCaptionSize = 56f;
+    public float coolDownCaptionSize = 40f;
+
+    /// <summary>The panel's word on a press that buys nothing ("not enough coins"), shown for <see cref="ShortSeconds"/>.</summary>
+    public UiText? shortText;
+    public const float ShortSeconds = 1.6f;
+
     /// <summary>Seconds between two free-coins rewards, and the coins one gives.</summary>
     public const int CoinDelaySeconds = 60;
     public const int RewardCoins = 30;
@@ -98,7 +106,12 @@ public sealed class Shop : Behaviour
             slot.data = row;
             copy.SetActive(true);
             // The template's button belongs to no slot: each copy's press goes to its own slot.
-            if (slot.button.Alive()) slot.button.OnClick.AddListener(slot.OnClick);
+            if (slot.button.Alive())
+            {
+                slot.button.OnClick.AddListener(slot.OnClick);
+                slot.button.OnRefused.AddListener(slot.SayShort);
+            }
+            if (slot.pictureButton.Alive()) slot.pictureButton.OnClick.AddListener(slot.OnPictureClick);
             slots.Add(slot);
         }
     }
@@ -201,6 +214,22 @@ public sealed class Shop : Behaviour
         ballSkin.Transform.LocalPosition = System.Numerics.Vector3.Zero;
     }
 
+    /// <summary>Says for a moment (in real time, as the panel runs on the front screen) why a press bought nothing.</summary>
+    public void SayShort(string words)
+    {
+        if (!shortText.Alive()) return;
+        shortText.Text = words;
+        shortText.GameObject.SetActive(true);
+        StopRoutine(nameof(HideShort));
+        if (GameObject.ActiveInHierarchy) StartRoutine(HideShort(), nameof(HideShort));
+    }
+
+    private IEnumerator HideShort()
+    {
+        yield return new WaitRealSeconds(ShortSeconds);
+        if (shortText.Alive()) shortText.GameObject.SetActive(false);
+    }
+
     /// <summary>Clears the new-skin badges; run whenever the panel is hidden.</summary>
     public void RemoveNews()
     {
@@ -219,6 +248,7 @@ public sealed class Shop : Behaviour
     protected override void OnDisabled()
     {
         if (instance == this && !IsDestroyed) RemoveNews();
+        if (shortText.Alive()) shortText.GameObject.SetActive(false);
     }
 
     public void ShopGoldButton()
@@ -251,11 +281,21 @@ public sealed class Shop : Behaviour
             bool ready = span > CoinDelaySeconds;
             if (adsCoinButton.Alive()) adsCoinButton.Interactable = ready;
             if (coinButtonText.Alive())
-                coinButtonText.Text = ready ? "COIN X 30" : (CoinDelaySeconds - span).ToString("0", CultureInfo.InvariantCulture);
+            {
+                coinButtonText.Text = ready ? "COIN X 30" : CoolDownCaption(CoinDelaySeconds - span);
+                coinButtonText.FontSize = ready ? coinCaptionSize : coolDownCaptionSize;
+            }
             // Ends once the button is usable again (at exactly 60 s it is not yet, so it looks once more).
             if (ready) yield break;
             yield return new WaitRealSeconds(1f);
         }
+    }
+
+    /// <summary>"free coins in 0:51": the seconds left, rounded to the nearest whole one, as minutes and seconds.</summary>
+    public static string CoolDownCaption(double secondsLeft)
+    {
+        int left = (int)Math.Round(Math.Max(0.0, secondsLeft), MidpointRounding.AwayFromZero);
+        return string.Format(CultureInfo.InvariantCulture, "free coins in {0}:{1:00}", left / 60, left % 60);
     }
 
     /// <summary>Reports every collection achievement the owned count reaches, on every rebuild.</summary>

@@ -20,6 +20,9 @@ public sealed class ShopSlot : Behaviour
     public UiImage? buttonImage;
     public GameObject? newIcon;
 
+    /// <summary>The slot's picture (the whole slot but its price pill) as a button: it does what the pill does.</summary>
+    public UiButton? pictureButton;
+
     private static readonly ColorF Black = new(0f, 0f, 0f, 1f);
 
     private int Key => data?.key ?? 0;
@@ -38,7 +41,7 @@ public sealed class ShopSlot : Behaviour
         int k = data.key;
         int s = Store.GetInt(UserData.KeySelect, 0);
 
-        var picture = shop.ballAtlas?.GetSprite(data.icon_resource ?? "");
+        var picture = Picture(shop, data);
         if (charImage.Alive()) charImage.Sprite = picture;
         if (button.Alive()) button.GameObject.SetActive(k != s);
         if (selectImage.Alive()) selectImage.SetActive(k == s);
@@ -83,6 +86,19 @@ public sealed class ShopSlot : Behaviour
         shop.BallCountUp(data.category - 1, true);
     }
 
+    private static readonly WorldLocal<HashSet<string>?> ReportedMissing = new(null);
+
+    /// <summary>The skin's picture. A name the atlas lacks shows the placeholder rather than a bare square, and is
+    /// logged the first time this run of the game meets it (every rebuild asks again).</summary>
+    private static Sprite Picture(Shop shop, TData_Shop row)
+    {
+        string name = row.icon_resource ?? "";
+        if (shop.ballAtlas?.GetSprite(name) is { } sprite) return sprite;
+        var reported = ReportedMissing.Value ??= new HashSet<string>(StringComparer.Ordinal);
+        if (reported.Add(name)) Log.Info($"shop: no picture \"{name}\" for skin {row.key}; it shows the placeholder");
+        return GameAtlas.Get(GameAtlas.Placeholder);
+    }
+
     private void SetBack(string sprite)
     {
         if (backImage.Alive()) backImage.Sprite = UiAtlas.GetSprite(sprite);
@@ -104,10 +120,37 @@ public sealed class ShopSlot : Behaviour
                 if (button.Alive()) button.Interactable = UserData.star >= data.cost_qty;
                 break;
             default:
-                if (qtyTypeImage.Alive()) qtyTypeImage.Sprite = null;
+                // No icon for a currency the game does not know (an image without a sprite would be a bare square).
+                if (qtyTypeImage.Alive())
+                {
+                    qtyTypeImage.Sprite = null;
+                    qtyTypeImage.GameObject.SetActive(false);
+                }
                 break;
         }
         if (qtyText.Alive()) qtyText.Text = data.cost_qty.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A press on the skin's picture: the pill's press when the pill can be pressed, the reason why not
+    /// when it cannot, nothing on the selected skin (it has no pill).</summary>
+    public void OnPictureClick()
+    {
+        if (!button.Alive() || !button.GameObject.ActiveInHierarchy) return;
+        if (button.IsInteractable) button.Click();
+        else if (!button.Interactable) SayShort();
+    }
+
+    /// <summary>Says why a press on a skin that is not owned buys nothing: the balance is short of its price.</summary>
+    public void SayShort()
+    {
+        if (data is null || !Shop.instance.Alive()) return;
+        string? words = data.cost_type switch
+        {
+            2 => "not enough coins",
+            1 => "not enough stars",
+            _ => null,
+        };
+        if (words is not null) Shop.instance.SayShort(words);
     }
 
     public void OnClick()
@@ -124,7 +167,9 @@ public sealed class ShopSlot : Behaviour
         if (data is not { cost_type: 2 }) return;
         UserData.Coin = Math.Max(0, UserData.coin - data.cost_qty);
         Store.SetInt(HasKey(data.key), 1);
-        SelectCharactor();
+        Store.SetInt(UserData.KeySelect, data.key);
+        // The slot shows the skin as owned once the purchase is on disk (waiting on the shop, which outlives its slots).
+        SavedProgress.Then(Shop.instance.Alive() ? Shop.instance : this, SelectCharactor);
     }
 
     public void SelectCharactor()

@@ -65,6 +65,9 @@ public static class ShopUi
         shop.coinTab = containers[1];
         shop.ballCountText = Label("ballCountText", b, Top, new Vector2(330f, -400f), new Vector2(260f, 70f), "0 / 0", 52f, new ColorF(1f, 1f, 1f, 0.85f));
         shop.ballCountText.Bold = true;
+        shop.shortText = Label("shop_short", b, Top, new Vector2(0f, -598f), new Vector2(900f, 70f), "", 48f, new ColorF(1f, 0.62f, 0.45f, 1f));
+        shop.shortText.Bold = true;
+        shop.shortText.GameObject.SetActive(false);
 
         shop.adsCoinButton = Button("adsCoinButton", b, Bottom, new Vector2(0f, 80f), new Vector2(600f, 130f), GameAtlas.Get("button"),
             GameLook.Accent, null, 0f, White, shop.ShopGoldButton);
@@ -85,6 +88,8 @@ public static class ShopUi
         var go = Node("ShopSlot", parent, Centre, Vector2.Zero, SlotSize);
         var slot = go.AddComponent<ShopSlot>();
         slot.backImage = Image(go, GameAtlas.Get("store_itembg_noget"), White, raycastTarget: true);
+        slot.pictureButton = go.AddComponent<UiButton>();
+        slot.pictureButton.TargetGraphic = slot.backImage;
         var t = go.Transform;
         slot.selectImage = Node("selectImage", t, Centre, new Vector2(0f, 50f), new Vector2(230f, 230f));
         Image(slot.selectImage, GameAtlas.Get("select_mark"), White, raycastTarget: false);

@@ -25,7 +25,10 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     private readonly List<byte[]> _waiting = new();
     private readonly RotatingFile _file;
     private bool _enabled;
-    private bool _failed;
+    private string? _failure;
+
+    /// <summary>Events kept in memory while the file cannot be written; beyond this the oldest go.</summary>
+    public const int MaxWaiting = 10_000;
 
     public JsonLinesAnalytics(string dataDirectory, bool allowed = true, Func<DateTime>? clock = null, long limitBytes = RotatingFile.DefaultLimitBytes)
     {
@@ -61,9 +64,7 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         lock (_gate)
         {
             _enabled = enabled && _allowed;
-            if (!_enabled) return;
-            foreach (var line in _waiting) Append(line);
-            _waiting.Clear();
+            if (_enabled) WriteWaiting();
         }
     }
 
@@ -73,9 +74,16 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         var line = Line(_clock(), name, parameters);
         lock (_gate)
         {
-            if (_enabled) Append(line);
-            else _waiting.Add(line);
+            if (_waiting.Count >= MaxWaiting) _waiting.RemoveAt(0);
+            _waiting.Add(line);
+            if (_enabled) WriteWaiting();
         }
+    }
+
+    /// <summary>Events not written yet: before collection is on, or while the disk is full.</summary>
+    public int Waiting
+    {
+        get { lock (_gate) return _waiting.Count; }
     }
 
     /// <summary>{"time":"2031-05-06T07:08:09.0000000Z","event":"play_level","parameters":{"Level":{"type":"int64","value":1}}}</summary>
@@ -102,17 +110,35 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
         return buffer.ToArray();
     }
 
-    private void Append(byte[] line)
+    /// <summary>Appends the waiting lines in order, stopping at the first that does not fit (<see cref="RotatingFile"/>
+    /// cuts a line a full disk cut short off again, so the file only ever holds whole lines); the rest wait for the next event (a
+    /// level start), which tries again. The first failure is logged once.</summary>
+    private void WriteWaiting()
     {
-        if (_failed) return;
+        int written = 0;
+        foreach (var line in _waiting)
+        {
+            if (!Append(line)) break;
+            written++;
+        }
+        _waiting.RemoveRange(0, written);
+    }
+
+    private bool Append(byte[] line)
+    {
         try
         {
             _file.Append(line);
+            if (_failure is not null) Log.Info($"analytics: writing {FileName} again");
+            _failure = null;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _failed = true;
-            Log.Error($"analytics: cannot write {FileName} ({e.Message}); events are no longer recorded this run");
+            string why = SafeFile.Describe(e);
+            if (_failure is null) Log.Error($"analytics: cannot write {FileName} ({why}); events wait in memory until there is room");
+            _failure = why;
+            return false;
         }
     }
 
@@ -120,7 +146,8 @@ public sealed class JsonLinesAnalytics : IAnalytics, IDisposable
     {
         lock (_gate)
         {
-            _file.Dispose();
+            try { _file.Dispose(); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         }
     }
 }

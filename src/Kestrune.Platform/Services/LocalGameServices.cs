@@ -61,6 +61,9 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 
     public void Dispose() => _db?.Dispose();
 
+    /// <summary>Blocks until the records handed over so far are committed or failed (tools and tests; the game never waits).</summary>
+    public bool Flush(TimeSpan timeout) => _db?.Flush(timeout) ?? true;
+
     // ---------------------------------------------------------------- the SDK
 
     public void Initialize(GameServicesConfiguration configuration)
@@ -165,6 +168,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
     {
         bool ok = _user is { } user && _db is not null && IsKnown(board, achievement: false)
             && Guard(() => _db.PostScore(board, user.Id, score, Time.UtcNow), "score report");
+        _db?.ReportProblem();
         ServiceAnswers.Post(() => done?.Invoke(ok));
     }
 
@@ -174,6 +178,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
         bool ok = _user is { } user && _db is not null && IsKnown(achievementId, achievement: true)
             && Guard(() => unlocked = _db.ReportProgress(achievementId, user.Id, progress, Time.UtcNow), "achievement report");
         if (unlocked) Display.Notify("Achievement unlocked: " + ServiceCatalog.Title(_nameOfId[achievementId]));
+        _db?.ReportProblem();
         ServiceAnswers.Post(() => done(ok));
     }
 
@@ -207,12 +212,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
     internal (IReadOnlyList<RankedScore> Top, RankedScore? Mine) Board(string board, int first, int count, TimeScope time)
     {
         if (_db is null) return (Array.Empty<RankedScore>(), null);
-        var since = time switch
-        {
-            TimeScope.Today => Time.UtcNow.Date,
-            TimeScope.Week => Time.UtcNow.Date.AddDays(-6),
-            _ => DateTime.MinValue,
-        };
+        var since = Since(time);
         try
         {
             var top = _db.Top(board, first, count, since);
@@ -225,6 +225,18 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
             return (Array.Empty<RankedScore>(), null);
         }
     }
+
+    private static DateTime Since(TimeScope time) => time switch
+    {
+        TimeScope.Today => Time.UtcNow.Date,
+        TimeScope.Week => Time.UtcNow.Date.AddDays(-6),
+        _ => DateTime.MinValue,
+    };
+
+    /// <summary>The top of a board and the local user's entry, read off the main thread after the reports handed
+    /// over so far; null when there is no database (the caller answers empty).</summary>
+    internal ServicesDatabase.Later<(IReadOnlyList<RankedScore> Top, RankedScore? Mine)>? BoardLater(string board, int first, int count, TimeScope time) =>
+        _db?.BoardLater(board, first, count, _user?.Id, Since(time));
 
     internal (double Progress, DateTime? Unlocked) AchievementOf(string name)
     {

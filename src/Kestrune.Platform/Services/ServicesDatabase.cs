@@ -11,13 +11,22 @@ namespace Kestrune.Platform;
 /// machine rank against each other. Every value reaches SQL as a parameter.
 /// Opening a file that is damaged or belongs to another program leaves it exactly as it was and throws
 /// (<see cref="StoreUnavailableException"/>, marked damaged); the provider then keeps it aside and starts afresh.
+/// <para>Writes (a score with every coin picked up) never wait for the disk: they go to a <see cref="SqliteWriter"/>
+/// with a connection of its own, which commits them in batches off the main thread and keeps a failed batch (a full
+/// disk) pending until a later report finds room. Reads use the main connection; one that must see writes still
+/// on their way waits for them first, which only the rare reads do (sign-in, the rank refresh, the screens).
+/// Which achievements are unlocked is kept in memory, so reporting progress reads nothing.</para>
 /// </summary>
 internal sealed class ServicesDatabase : IDisposable
 {
     public const string FileName = "services.db";
 
     private static readonly string[] Tables = { "profiles", "scores", "achievements", "state" };
+    private static readonly TimeSpan ReadWait = TimeSpan.FromSeconds(2);
     private readonly SqliteConnection _connection;
+    private readonly SqliteWriter _writer;
+    private readonly Dictionary<string, HashSet<string>> _unlocked = new(StringComparer.Ordinal);
+    private bool _disposed;
 
     public string FilePath { get; }
 
@@ -25,18 +34,63 @@ internal sealed class ServicesDatabase : IDisposable
     {
         FilePath = path;
         _connection = connection;
+        var writing = new SqliteConnection(connection.ConnectionString);
+        writing.Open();
+        SqliteFile.Exec(writing, "PRAGMA busy_timeout = 5000");
+        SqliteFile.Exec(writing, "PRAGMA synchronous = NORMAL");
+        // The writer checkpoints after its commits and the log shrinks back afterwards, so it stays small on a nearly full disk.
+        SqliteFile.Exec(writing, "PRAGMA wal_autocheckpoint = 0");
+        SqliteFile.Exec(writing, "PRAGMA journal_size_limit = 65536");
+        _writer = new SqliteWriter(writing, "game services records", "game services");
+    }
+
+    /// <summary>Why writes do not reach the disk now, or null.</summary>
+    public string? SaveProblem => _writer.Problem;
+
+    /// <summary>On the main thread: logs a write problem once and gives the player one notice.</summary>
+    public void ReportProblem() => _writer.ReportProblem();
+
+    /// <summary>Blocks until the writes so far are committed or failed (closing, tools, tests).</summary>
+    public bool Flush(TimeSpan timeout) => _writer.Flush(timeout);
+
+    private void Write(string sql, params (string Name, object Value)[] args)
+    {
+        if (_disposed) return;
+        _writer.Enqueue(c => Prepared(c, sql, args).ExecuteNonQuery());
+        _writer.RequestSave(); // every report tries again, so records pending on a full disk go as soon as there is room
+    }
+
+    private readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal); // the writer thread's
+
+    /// <summary>On the writer's thread: the statement for <paramref name="sql"/>, prepared once, with these values.</summary>
+    private SqliteCommand Prepared(SqliteConnection c, string sql, (string Name, object Value)[] args)
+    {
+        if (!_prepared.TryGetValue(sql, out var cmd))
+        {
+            cmd = c.CreateCommand();
+            cmd.CommandText = sql;
+            foreach (var (name, _) in args) cmd.Parameters.Add(new SqliteParameter { ParameterName = name });
+            _prepared[sql] = cmd;
+        }
+        for (int i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].Value;
+        return cmd;
+    }
+
+    /// <summary>Before a read that must see the writes handed over: waits for them (at once when none are pending).</summary>
+    private void SeeOwnWrites()
+    {
+        if (!_disposed && _writer.Pending > 0) _writer.Flush(ReadWait);
     }
 
     public static ServicesDatabase Open(string path) =>
         SqliteFile.Open(path, "a database", Tables, static (full, connection) =>
         {
-            var db = new ServicesDatabase(full, connection);
-            db.Exec("PRAGMA busy_timeout = 5000");
-            db.Exec("PRAGMA journal_mode = WAL");
+            SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
+            SqliteFile.Exec(connection, "PRAGMA journal_mode = WAL");
             // A commit no longer waits for the disk (a coin report comes with every pickup); the write-ahead log stays
             // whole, so a crash loses at most the last reports, never the file.
-            db.Exec("PRAGMA synchronous = NORMAL");
-            db.Exec("""
+            SqliteFile.Exec(connection, "PRAGMA synchronous = NORMAL");
+            SqliteFile.Exec(connection, """
                 CREATE TABLE IF NOT EXISTS profiles (id TEXT PRIMARY KEY NOT NULL, name TEXT NOT NULL, email TEXT NOT NULL DEFAULT '',
                     created TEXT NOT NULL);
                 CREATE TABLE IF NOT EXISTS scores (board TEXT NOT NULL, profile TEXT NOT NULL, value INTEGER NOT NULL,
@@ -45,16 +99,17 @@ internal sealed class ServicesDatabase : IDisposable
                     unlocked TEXT, PRIMARY KEY (achievement, profile));
                 CREATE TABLE IF NOT EXISTS state (key TEXT PRIMARY KEY NOT NULL, value TEXT);
                 """);
+            var db = new ServicesDatabase(full, connection);
             db.RepairScores();
             return db;
         });
 
     // ---------------------------------------------------------------- profiles
 
-    public string? CurrentProfile() => Scalar("SELECT value FROM state WHERE key = 'current_profile'") as string;
+    public string? CurrentProfile() => SeenScalar("SELECT value FROM state WHERE key = 'current_profile'") as string;
 
     public void SetCurrentProfile(string id) =>
-        Exec("INSERT INTO state(key, value) VALUES('current_profile', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$v", id));
+        Write("INSERT INTO state(key, value) VALUES('current_profile', $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$v", id));
 
     public LocalProfile? Profile(string id) => ReadProfiles("SELECT id, name, email FROM profiles WHERE id = $a", ("$a", id)).FirstOrDefault();
 
@@ -67,14 +122,15 @@ internal sealed class ServicesDatabase : IDisposable
     public LocalProfile CreateProfile(string name, DateTime now)
     {
         var id = "p" + Guid.NewGuid().ToString("N")[..15];
-        Exec("INSERT INTO profiles(id, name, created) VALUES($i, $n, $c)", ("$i", id), ("$n", name), ("$c", Stamp(now)));
+        Write("INSERT INTO profiles(id, name, created) VALUES($i, $n, $c)", ("$i", id), ("$n", name), ("$c", Stamp(now)));
         return new LocalProfile(id, name, "");
     }
 
-    public void Rename(string id, string name) => Exec("UPDATE profiles SET name = $n WHERE id = $i", ("$n", name), ("$i", id));
+    public void Rename(string id, string name) => Write("UPDATE profiles SET name = $n WHERE id = $i", ("$n", name), ("$i", id));
 
     private List<LocalProfile> ReadProfiles(string sql, params (string, object)[] args)
     {
+        SeeOwnWrites();
         using var cmd = Command(sql, args);
         using var r = cmd.ExecuteReader();
         var list = new List<LocalProfile>();
@@ -86,7 +142,7 @@ internal sealed class ServicesDatabase : IDisposable
 
     /// <summary>Keeps the profile's best score on the board (a lower score changes nothing).</summary>
     public void PostScore(string board, string profile, long value, DateTime now) =>
-        Exec("""
+        Write("""
             INSERT INTO scores(board, profile, value, posted) VALUES($b, $p, $v, $t)
             ON CONFLICT(board, profile) DO UPDATE SET value = excluded.value, posted = excluded.posted WHERE excluded.value > scores.value
             """, ("$b", board), ("$p", profile), ("$v", value), ("$t", Stamp(now)));
@@ -127,7 +183,53 @@ internal sealed class ServicesDatabase : IDisposable
     /// <summary>The entries at places <paramref name="first"/> … first + count − 1 of the board, best first.</summary>
     public IReadOnlyList<RankedScore> Top(string board, int first, int count, DateTime since)
     {
-        using var cmd = Command($"""
+        SeeOwnWrites();
+        return TopOn(_connection, board, first, count, since);
+    }
+
+    public RankedScore? RankOf(string board, string profile, DateTime since)
+    {
+        SeeOwnWrites();
+        return RankOfOn(_connection, board, profile, since);
+    }
+
+    /// <summary>A board's top and one profile's entry, read later on the writer's thread, after every write handed
+    /// over so far (so it sees them): the frame that asks neither waits for those writes nor runs the query. The
+    /// answer is null until it has been read; a read that fails answers empty.</summary>
+    public Later<(IReadOnlyList<RankedScore> Top, RankedScore? Mine)> BoardLater(string board, int first, int count, string? profile, DateTime since)
+    {
+        var later = new Later<(IReadOnlyList<RankedScore>, RankedScore?)>();
+        if (_disposed) return later.Set((Array.Empty<RankedScore>(), null));
+        _writer.Enqueue(c =>
+        {
+            if (later.Done) return; // a batch tried again after a failure runs its reads again: the first answer stands
+            try { later.Set((TopOn(c, board, first, count, since), profile is null ? null : RankOfOn(c, board, profile, since))); }
+            catch (SqliteException) { later.Set((Array.Empty<RankedScore>(), null)); } // never fails the batch's writes
+        });
+        _writer.RequestSave();
+        return later;
+    }
+
+    /// <summary>A value another thread fills in once.</summary>
+    public sealed class Later<T>
+    {
+        private volatile bool _done;
+        private T? _value;
+
+        public bool Done => _done;
+        public T? Value => _done ? _value : default;
+
+        public Later<T> Set(T value)
+        {
+            _value = value;
+            _done = true;
+            return this;
+        }
+    }
+
+    private static List<RankedScore> TopOn(SqliteConnection c, string board, int first, int count, DateTime since)
+    {
+        using var cmd = Command(c, $"""
             SELECT r.rank, r.value, r.profile, p.name FROM ({Ranked}) r LEFT JOIN profiles p ON p.id = r.profile
             WHERE r.place >= $first ORDER BY r.place LIMIT $count
             """, ("$b", board), ("$since", Stamp(since)), ("$first", first), ("$count", count));
@@ -137,9 +239,9 @@ internal sealed class ServicesDatabase : IDisposable
         return list;
     }
 
-    public RankedScore? RankOf(string board, string profile, DateTime since)
+    private static RankedScore? RankOfOn(SqliteConnection c, string board, string profile, DateTime since)
     {
-        using var cmd = Command($"""
+        using var cmd = Command(c, $"""
             SELECT r.rank, r.value, r.profile, p.name FROM ({Ranked}) r LEFT JOIN profiles p ON p.id = r.profile
             WHERE r.profile = $p
             """, ("$b", board), ("$since", Stamp(since)), ("$p", profile));
@@ -153,9 +255,10 @@ internal sealed class ServicesDatabase : IDisposable
     public bool ReportProgress(string achievement, string profile, double progress, DateTime now)
     {
         progress = Math.Clamp(double.IsNaN(progress) ? 0 : progress, 0, 100);
-        bool wasUnlocked = Scalar("SELECT unlocked FROM achievements WHERE achievement = $a AND profile = $p",
-            ("$a", achievement), ("$p", profile)) is string;
-        Exec("""
+        var unlocked = UnlockedOf(profile);
+        bool wasUnlocked = unlocked.Contains(achievement);
+        if (progress >= 100) unlocked.Add(achievement);
+        Write("""
             INSERT INTO achievements(achievement, profile, progress, unlocked) VALUES($a, $p, $v, CASE WHEN $v >= 100 THEN $t END)
             ON CONFLICT(achievement, profile) DO UPDATE SET progress = MAX(progress, excluded.progress),
                 unlocked = COALESCE(unlocked, excluded.unlocked)
@@ -163,9 +266,23 @@ internal sealed class ServicesDatabase : IDisposable
         return !wasUnlocked && progress >= 100;
     }
 
+    /// <summary>The achievements the profile has unlocked, read once per launch and kept up to date in memory.</summary>
+    private HashSet<string> UnlockedOf(string profile)
+    {
+        if (_unlocked.TryGetValue(profile, out var set)) return set;
+        SeeOwnWrites();
+        set = new HashSet<string>(StringComparer.Ordinal);
+        using (var cmd = Command("SELECT achievement FROM achievements WHERE profile = $p AND unlocked IS NOT NULL", ("$p", profile)))
+        using (var r = cmd.ExecuteReader())
+            while (r.Read()) set.Add(r.GetString(0));
+        _unlocked[profile] = set;
+        return set;
+    }
+
     /// <summary>The profile's progress and unlock time of an achievement; (0, null) when never reported.</summary>
     public (double Progress, DateTime? Unlocked) Achievement(string achievement, string profile)
     {
+        SeeOwnWrites();
         using var cmd = Command("SELECT progress, unlocked FROM achievements WHERE achievement = $a AND profile = $p", ("$a", achievement), ("$p", profile));
         using var r = cmd.ExecuteReader();
         if (!r.Read()) return (0, null);
@@ -177,17 +294,31 @@ internal sealed class ServicesDatabase : IDisposable
     // Round-trip UTC stamps sort as text, so SQL compares them directly.
     private static string Stamp(DateTime t) => Stamps.Format(t);
 
-    private SqliteCommand Command(string sql, params (string Name, object Value)[] args)
+    private SqliteCommand Command(string sql, params (string Name, object Value)[] args) => Command(_connection, sql, args);
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, params (string Name, object Value)[] args)
     {
-        var cmd = _connection.CreateCommand();
+        var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         foreach (var (name, value) in args) cmd.Parameters.AddWithValue(name, value);
         return cmd;
     }
 
+    /// <summary>A write on the main connection, at once: only the repair when the file opens uses it.</summary>
     private void Exec(string sql, params (string, object)[] args) => SqliteFile.Exec(_connection, sql, args);
 
-    private object? Scalar(string sql, params (string, object)[] args) => SqliteFile.Scalar(_connection, sql, args);
+    private object? SeenScalar(string sql, params (string, object)[] args)
+    {
+        SeeOwnWrites();
+        return SqliteFile.Scalar(_connection, sql, args);
+    }
 
-    public void Dispose() => _connection.Dispose();
+    /// <summary>Commits what is pending (a bounded wait), then closes both connections. A second call does nothing.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _writer.Dispose();
+        _connection.Dispose();
+    }
 }

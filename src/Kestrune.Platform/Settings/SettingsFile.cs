@@ -79,39 +79,10 @@ public static class SettingsFile
         return value;
     }
 
-    /// <summary>Writes the file through a temporary one, so a crash never leaves half a file. Failures are logged once.</summary>
-    public static bool Save<T>(string path, T value)
-    {
-        try
-        {
-            WriteAllText(path, JsonSerializer.Serialize(value, Json));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"{Path.GetFileName(path)}: cannot be written ({FirstLine(e.Message)})");
-            return false;
-        }
-    }
-
-    /// <summary>Writes a file of the data folder through a temporary one renamed over it, so a crash never leaves
-    /// half a file; a write that does not land (a folder in the file's place, a full disk) throws and leaves no
-    /// temporary file behind.</summary>
-    public static void WriteAllText(string path, string text)
-    {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-        string tmp = path + ".tmp";
-        try
-        {
-            File.WriteAllText(tmp, text);
-            File.Move(tmp, path, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(tmp); } catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { }
-            throw;
-        }
-    }
+    /// <summary>Writes the file through a temporary one, so a crash never leaves half a file. A write that fails
+    /// (a full disk) is kept and written again when the game next saves its progress; the first failure is logged
+    /// and the player told once.</summary>
+    public static bool Save<T>(string path, T value) => SafeFile.Write(path, JsonSerializer.Serialize(value, Json), "settings");
 
     private static string FirstLine(string message)
     {

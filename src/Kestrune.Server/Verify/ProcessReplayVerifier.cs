@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
 using Kestrune.Server.Boards;
 
 namespace Kestrune.Server.Verify;
@@ -29,10 +31,43 @@ public sealed partial class ProcessReplayVerifier : IReplayVerifier, IDisposable
     [GeneratedRegex(@"^level (\d+): (won|lost), score (-?\d+), [0-9.]+ s(, assist)?$")]
     private static partial Regex ResultLine();
 
-    [GeneratedRegex(@"coins (\d+)")]
-    private static partial Regex CoinsPart();
-
     public async Task<VerifyResult> VerifyAsync(byte[] replay, CancellationToken cancel)
+    {
+        // The file's own checks (size, format, checksum) and the build and machine it needs come first, here: a film
+        // this server cannot play is refused without starting a checker, naming both builds.
+        Replay film;
+        try
+        {
+            film = ReplayCodec.Decode(replay);
+        }
+        catch (ReplayFileException e)
+        {
+            return new VerifyResult(VerifyOutcome.Invalid, null, e.Message, 0);
+        }
+        if (ReplayPlayer.Refusal(film) is { } refusal)
+        {
+            // Naming the film's build and machine tells the uploader which server build they need; the fields are the
+            // uploader's own text, so only their plain characters are echoed.
+            string detail = $"the replay is from build {Plain(film.BuildId)} on {Plain(film.Os)}-{Plain(film.Architecture)}; " +
+                            $"this server checks build {BuildInfo.Id} on {BuildInfo.Os}-{BuildInfo.Architecture}";
+            return new VerifyResult(VerifyOutcome.OtherBuild, null, detail, 0);
+        }
+        if (film.Summary.Outcome is not (ReplayOutcome.Won or ReplayOutcome.Lost))
+            return new VerifyResult(VerifyOutcome.Invalid, null, "the film's run did not end (it was left for the menu)", 0);
+        var checkedRun = await PlayAsync(replay, cancel);
+        // The checker compared the whole re-simulated summary with the film's; the film's coins are then the run's.
+        return checkedRun.Outcome == VerifyOutcome.Verified
+            ? checkedRun with { Run = checkedRun.Run! with { Coins = film.Summary.Coins, Build = film.BuildId } }
+            : checkedRun;
+    }
+
+    private static string Plain(string text)
+    {
+        var kept = new string(text.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.').Take(40).ToArray());
+        return kept.Length > 0 ? kept : "?";
+    }
+
+    private async Task<VerifyResult> PlayAsync(byte[] replay, CancellationToken cancel)
     {
         await _slots.WaitAsync(cancel);
         string folder = Directory.CreateTempSubdirectory("kestrune-verify-").FullName;
@@ -85,10 +120,9 @@ public sealed partial class ProcessReplayVerifier : IReplayVerifier, IDisposable
         {
             case 0 when line is not null:
                 var m = ResultLine().Match(line);
-                long coins = CoinsPart().Match(output) is { Success: true } c ? long.Parse(c.Groups[1].Value, CultureInfo.InvariantCulture) : 0;
                 return new VerifyResult(VerifyOutcome.Verified,
                     new VerifiedRun(int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), m.Groups[2].Value == "won",
-                        long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), coins, ""), "verified", ms);
+                        long.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture), 0, ""), "verified", ms);
             case 3:
                 return new VerifyResult(VerifyOutcome.Diverged, null, firstError.Length > 0 ? firstError : "the replay diverged", ms);
             case 2 when firstError.Contains("build", StringComparison.Ordinal) || firstError.Contains("recorded on", StringComparison.Ordinal):

@@ -42,15 +42,35 @@ public class StoreTests : IDisposable
         }
     }
 
-    [Fact]
-    public void A_write_is_on_disk_before_it_returns()
+    /// <summary>Waits (boundedly) for the writer to answer a save ticket; the game itself polls once a frame.</summary>
+    private static void WaitSaved(IKeyValueStore s, long ticket)
     {
-        using var writer = SqliteKeyValueStore.Open(DbPath);
-        using var reader = SqliteKeyValueStore.Open(DbPath);
-        writer.SetInt("level", 3);
-        Assert.Equal(3, reader.GetInt("level", 0));
-        writer.SetString("level", "three");
-        Assert.Equal("three", reader.GetString("level", ""));
+        Assert.True(SpinWait.SpinUntil(() => s.IsSaved(ticket), TimeSpan.FromSeconds(30)), "the save ticket was never answered");
+    }
+
+    /// <summary>What the file itself holds for a key, read past the store.</summary>
+    private object? OnDisk(string key)
+    {
+        using var c = new SqliteConnection($"Data Source={DbPath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
+        cmd.Parameters.AddWithValue("$k", key);
+        return cmd.ExecuteScalar();
+    }
+
+    [Fact]
+    public void Reads_see_a_write_at_once_and_the_file_holds_it_once_its_save_ticket_is_answered()
+    {
+        using var s = SqliteKeyValueStore.Open(DbPath);
+        s.SetInt("level", 3);
+        Assert.Equal(3, s.GetInt("level", 0));
+        s.SetString("level", "three");
+        Assert.Equal("three", s.GetString("level", ""));
+        long ticket = s.RequestSave();
+        WaitSaved(s, ticket);
+        Assert.Null(s.SaveProblem);
+        Assert.Equal("three", OnDisk("level"));
     }
 
     [Fact]
@@ -58,15 +78,18 @@ public class StoreTests : IDisposable
     {
         const int writes = SqliteKeyValueStore.CheckpointEvery * 5 + 7;
         using (var s = SqliteKeyValueStore.Open(DbPath))
-        using (var reader = SqliteKeyValueStore.Open(DbPath))
         {
             for (int i = 0; i < writes; i++)
             {
                 s.SetInt("k" + (i % 50), i);
-                if (i % 97 == 0) Assert.Equal(i, reader.GetInt("k" + (i % 50), -1)); // committed at once all along
+                if (i % 97 == 0)
+                {
+                    Assert.Equal(i, s.GetInt("k" + (i % 50), -1));
+                    WaitSaved(s, s.RequestSave()); // batches of every size, so the checkpoints have commits to follow
+                }
             }
             var until = DateTime.UtcNow.AddSeconds(10);
-            while (s.CheckpointsDone == 0 && DateTime.UtcNow < until) Thread.Sleep(5);
+            while (s.CheckpointsDone == 0 && DateTime.UtcNow < until) WaitSaved(s, s.RequestSave());
             Assert.True(s.CheckpointsDone > 0, "no checkpoint ran");
         }
         SqliteConnection.ClearAllPools();
@@ -77,6 +100,53 @@ public class StoreTests : IDisposable
         {
             int last = writes - 1 - ((writes - 1 - k) % 50);
             Assert.Equal(last, again.GetInt("k" + k, -1));
+        }
+    }
+
+    [Fact]
+    public void A_number_wider_than_an_int_is_read_whole_and_saturates_where_an_int_is_asked_for()
+    {
+        using (var s = SqliteKeyValueStore.Open(DbPath)) s.SetInt("seed", 1);
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "INSERT INTO kv(key, kind, value) VALUES('big', 0, 4294967297), ('low', 0, -2147483649), ('real', 0, 2.5)";
+            cmd.ExecuteNonQuery();
+        }
+        using var again = SqliteKeyValueStore.Open(DbPath);
+        Assert.True(again.TryGetInteger("big", out long big));
+        Assert.Equal(4294967297L, big);
+        Assert.Equal(int.MaxValue, again.GetInt("big", 0));
+        Assert.Equal(int.MinValue, again.GetInt("low", 0));
+        Assert.False(again.TryGetInteger("real", out _));
+        Assert.Equal(7, again.GetInt("real", 7));
+        Assert.Contains(new KeyValuePair<string, string>("real", "2.5"), again.Entries());
+    }
+
+    public static TheoryData<string> StoreKinds => new() { "file", "read-only file", "memory" };
+
+    [Theory]
+    [MemberData(nameof(StoreKinds))]
+    public void Closing_a_store_twice_is_harmless_and_later_writes_stay_in_memory(string kind)
+    {
+        if (kind != "memory") using (var first = SqliteKeyValueStore.Open(DbPath)) first.SetInt("kept", 4);
+        IKeyValueStore s = kind switch
+        {
+            "file" => SqliteKeyValueStore.Open(DbPath),
+            "read-only file" => SqliteKeyValueStore.OpenReadOnly(DbPath),
+            _ => new MemoryKeyValueStore(),
+        };
+        s.Dispose();
+        s.Dispose();
+        s.SetInt("late", 1); // a write after closing never throws
+        Assert.Equal(1, s.GetInt("late", 0));
+        Assert.True(s.IsSaved(s.RequestSave()));
+        s.Dispose();
+        if (kind != "memory")
+        {
+            Assert.Null(OnDisk("late"));
+            Assert.Equal(4L, OnDisk("kept"));
         }
     }
 

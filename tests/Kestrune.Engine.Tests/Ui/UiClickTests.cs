@@ -57,6 +57,26 @@ public sealed class UiClickTests : IDisposable
         Assert.Equal(1, clicks());
     }
 
+    [Theory]
+    [InlineData("on the button", true, true)]
+    [InlineData("released beside it", true, false)]
+    [InlineData("under a group closed to presses", false, true)]
+    public void APressOnASwitchedOffButtonIsReportedAsRefusedNotClicked(string _, bool groupOpen, bool releasedOver)
+    {
+        var (button, clicks) = Button();
+        button.Interactable = false;
+        if (!groupOpen) button.GameObject.AddComponent<CanvasGroup>().Interactable = false;
+        int refused = 0;
+        button.OnRefused.AddListener(() => refused++);
+        _host.Step();
+        var at = At(button);
+        _host.Hold(_host.NextFrame, at);
+        _host.Hold(_host.NextFrame + 1, releasedOver ? at : new Vector2(10, 10));
+        _host.RunFrames(4);
+        Assert.Equal(0, clicks());
+        Assert.Equal(groupOpen && releasedOver ? 1 : 0, refused);
+    }
+
     /// <summary>Touches that began in a frame, as game code reads them.</summary>
     private sealed class BeganLog : Behaviour
     {

@@ -131,11 +131,14 @@ public sealed class UiHitTests : IDisposable
         Assert.Same(second, Ui.GraphicAt(Centre));
     }
 
-    [Fact]
-    public void ScrollViewClipsItsContent()
+    [Theory]
+    [InlineData("scroll view")]
+    [InlineData("clip")]
+    public void AScrollViewOrAClipClipsItsContent(string clipper)
     {
         var view = UiTestScene.MakeRect("View", _canvas.Transform, Middle, new Vector2(600, 400));
-        view.GameObject.AddComponent<ScrollView>();
+        if (clipper == "clip") view.GameObject.AddComponent<UiClip>();
+        else view.GameObject.AddComponent<ScrollView>();
         // An item inside the content but outside the viewport (above it).
         var outside = UiTestScene.MakeImage("Outside", view.Transform, new Vector2(0.5f, 1f), new Vector2(200, 200), new Vector2(0, 300));
         _host.Step();

@@ -91,6 +91,27 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A press of a letter key in the next frame.</summary>
     public void KeyPress(Key key) => Schedule(NextFrame, r => r.Keys.Add(key));
 
+    /// <summary>Characters typed on the keyboard in the next frame (letters also press their letter keys, as a
+    /// keyboard's do).</summary>
+    public void Type(string text) => Schedule(NextFrame, r =>
+    {
+        foreach (char c in text)
+        {
+            r.Text.Add(c);
+            if (c == ' ') r.TapPressed = true; // Space is the tap key as well
+            if (char.ToUpperInvariant(c) is >= 'A' and <= 'Z') r.Keys.Add(Key.A + (char.ToUpperInvariant(c) - 'A'));
+        }
+    });
+
+    /// <summary>A press of Backspace in the next frame: the back key, and the delete key of a text field.</summary>
+    public void Backspace() => Schedule(NextFrame, r => r.BackPressed = r.DeletePressed = true);
+
+    /// <summary>A gamepad's A (the tap key) in the next frame.</summary>
+    public void PadTap() => Schedule(NextFrame, r => r.TapPressed = r.PadPressed = true);
+
+    /// <summary>A gamepad's B (the back key) in the next frame.</summary>
+    public void PadBack() => Schedule(NextFrame, r => r.BackPressed = r.PadPressed = true);
+
     /// <summary>A press of the pause key (P, pad Start) in the next frame.</summary>
     public void PauseKey() => Schedule(NextFrame, r => r.PausePressed = true);
 

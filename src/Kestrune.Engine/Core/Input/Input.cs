@@ -64,8 +64,9 @@ public static class Input
     internal static void ConsumeKeys()
     {
         Current.Touches.RemoveAll(static t => t.FromKeyboard);
-        Current.BackKeyDown = Current.PauseKeyDown = false;
+        Current.BackKeyDown = Current.PauseKeyDown = Current.DeleteKeyDown = false;
         Current.Keys.Clear();
+        Current.Text.Clear();
     }
 
     /// <summary>Whether a key tap (Space, Enter, pad A) began this frame.</summary>
@@ -82,6 +83,15 @@ public static class Input
 
     /// <summary>P or a gamepad's Start went down this frame.</summary>
     public static bool PauseKeyDown => Current.PauseKeyDown;
+
+    /// <summary>Backspace went down this frame: a text field deletes with it (it is the back key too, <see cref="BackKeyDown"/>).</summary>
+    public static bool DeleteKeyDown => Current.DeleteKeyDown;
+
+    /// <summary>What the player pressed something with last (captions say "press A" after a gamepad).</summary>
+    public static InputDevice LastDevice => Current.LastDevice;
+
+    /// <summary>Characters typed this frame, in order.</summary>
+    public static IReadOnlyList<char> TypedText => Current.Text;
 
     /// <summary>Whether a letter key went down this frame.</summary>
     public static bool GetKeyDown(Key key) => Current.Keys.Contains(key);

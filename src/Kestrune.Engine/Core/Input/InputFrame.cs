@@ -12,7 +12,12 @@ public sealed class InputFrame
     public Vector2 PointerPosition;
     public bool BackKeyDown;
     public bool PauseKeyDown;
+    public bool DeleteKeyDown;
+
+    /// <summary>What the player pressed something with last, this frame or before.</summary>
+    public InputDevice LastDevice;
     public readonly List<Key> Keys = new();
+    public readonly List<char> Text = new();
 
     /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
     public float ScrollDelta;
@@ -21,7 +26,8 @@ public sealed class InputFrame
     {
         Touches.Clear();
         Keys.Clear();
-        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = false;
+        Text.Clear();
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = false;
         ScrollDelta = 0f;
     }
 
@@ -35,8 +41,12 @@ public sealed class InputFrame
         PointerPosition = other.PointerPosition;
         BackKeyDown = other.BackKeyDown;
         PauseKeyDown = other.PauseKeyDown;
+        DeleteKeyDown = other.DeleteKeyDown;
+        LastDevice = other.LastDevice;
         Keys.Clear();
         Keys.AddRange(other.Keys);
+        Text.Clear();
+        Text.AddRange(other.Text);
         ScrollDelta = other.ScrollDelta;
     }
 }

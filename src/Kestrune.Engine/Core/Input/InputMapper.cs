@@ -17,7 +17,10 @@ namespace Kestrune.Engine;
 /// <item>a click pressed and released within one frame (<see cref="RawInputState.Clicks"/>) is a tap all the same:
 ///   its touch begins in this frame and ends in the next, as if it had been held for one frame;</item>
 /// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
-///   letter keys go to <see cref="InputFrame.Keys"/>.</item>
+///   Backspace also <see cref="InputFrame.DeleteKeyDown"/>, letter keys go to <see cref="InputFrame.Keys"/> and typed
+///   characters to <see cref="InputFrame.Text"/>;</item>
+/// <item>the device of the last press (a gamepad's buttons, or the mouse, touch and keyboard) is
+///   <see cref="InputFrame.LastDevice"/> until another is pressed.</item>
 /// </list>
 /// </summary>
 public sealed class InputMapper
@@ -31,6 +34,7 @@ public sealed class InputMapper
     private bool _keyTapPending;
     private Vector2? _queuedTap;
     private Vector2? _queuedTapHeld;
+    private InputDevice _lastDevice;
 
     /// <summary>Finger id of taps queued with <see cref="QueuePointerTap"/>.</summary>
     public const int QueuedTapFingerId = 1001;
@@ -53,8 +57,16 @@ public sealed class InputMapper
         MapQueuedTap(f);
         f.BackKeyDown = raw.BackPressed;
         f.PauseKeyDown = raw.PausePressed;
+        f.DeleteKeyDown = raw.DeletePressed;
         f.Keys.AddRange(raw.Keys);
+        f.Text.AddRange(raw.Text);
         f.ScrollDelta = raw.Wheel;
+        // A press of the pad's buttons, or of anything else the player has: moving the mouse alone is no choice.
+        if (raw.PadPressed) _lastDevice = InputDevice.Gamepad;
+        else if (raw.Contacts.Count > 0 || raw.Clicks.Count > 0 || raw.TapPressed || raw.BackPressed || raw.PausePressed
+                 || raw.Keys.Count > 0 || raw.Text.Count > 0 || raw.Wheel != 0f)
+            _lastDevice = InputDevice.KeyboardAndMouse;
+        f.LastDevice = _lastDevice;
         return f;
     }
 

@@ -27,6 +27,16 @@ public sealed class RawInputState
     /// <summary>Escape, Backspace or a gamepad's B went down this frame.</summary>
     public bool BackPressed;
 
+    /// <summary>Backspace went down this frame (<see cref="BackPressed"/> is set with it: outside a text field it is
+    /// the back key).</summary>
+    public bool DeletePressed;
+
+    /// <summary>This frame's presses came from a gamepad's buttons.</summary>
+    public bool PadPressed;
+
+    /// <summary>Characters the keyboard typed this frame, as its layout and shift made them.</summary>
+    public readonly List<char> Text = new();
+
     /// <summary>P or a gamepad's Start went down this frame (Escape counts as the back key).</summary>
     public bool PausePressed;
 
@@ -39,7 +49,8 @@ public sealed class RawInputState
         Contacts.Clear();
         Clicks.Clear();
         Keys.Clear();
-        TapPressed = BackPressed = PausePressed = false;
+        Text.Clear();
+        TapPressed = BackPressed = PausePressed = DeletePressed = PadPressed = false;
         Wheel = 0f;
     }
 }

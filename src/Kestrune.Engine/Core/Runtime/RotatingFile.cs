@@ -38,15 +38,43 @@ public sealed class RotatingFile : IDisposable
             File.Move(Path, Path + ".1", overwrite: true);
             _stream = Open();
         }
-        _stream.Write(bytes);
-        _stream.Flush();
+        long before = _stream.Length;
+        try
+        {
+            _stream.Write(bytes);
+            _stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A full disk can take part of the bytes: cut them off again, so the file holds whole appends only
+            // and the next append (once there is room) starts where this one did.
+            CutBack(before);
+            throw;
+        }
+    }
+
+    private void CutBack(long length)
+    {
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // its buffer did not fit either
+        _stream = null;
+        try
+        {
+            using var f = new FileStream(Path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite);
+            if (f.Length > length) f.SetLength(length);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Cannot even shorten it: the cut-off append stays, the only part of the file a reader finds broken.
+        }
     }
 
     private FileStream Open() => new(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
 
     public void Dispose()
     {
-        _stream?.Dispose();
+        try { _stream?.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // a full disk: nothing is left to write
         _stream = null;
     }
 }

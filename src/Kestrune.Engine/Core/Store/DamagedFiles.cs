@@ -73,6 +73,14 @@ public static class DamagedFiles
     public static string KeptAsideNotice(string what, string keptAs) =>
         $"Your {what} could not be read; it was kept as {Path.GetFileName(keptAs)}.";
 
+    /// <summary>The player's sentence when writes fail for now (<paramref name="why"/>: "the disk is full").</summary>
+    public static string CannotSaveNotice(string what, string why) =>
+        $"Your {what} cannot be saved right now: {why}. The game goes on and saves it once there is room again.";
+
+    /// <summary>The player's sentence when the data folder cannot be written: what it holds is shown, nothing new is kept.</summary>
+    public static string ReadOnlyNotice(string what) =>
+        $"Your {what} will not be saved: the data folder is read-only.";
+
     /// <summary>The player's sentence when nothing can be written this launch.</summary>
     public static string NotSavedNotice(string what) =>
         $"Your {what} cannot be saved on this computer right now; this session's progress will not be kept.";

@@ -55,6 +55,59 @@ public static class SqliteFile
         }
     }
 
+    /// <summary>Opens an existing file for reading only, writing nothing to it or beside it (a read-only folder);
+    /// checked as <see cref="Open{T}"/> checks. A file in write-ahead-log mode whose folder cannot hold the log's
+    /// index is opened as unchanging, which it is while nobody can write the folder.</summary>
+    public static T OpenReadOnly<T>(string path, string what, IReadOnlyList<string> ourTables, Func<string, SqliteConnection, T> setUp)
+    {
+        var full = Path.GetFullPath(path);
+        SqliteConnection? connection = null;
+        try
+        {
+            try
+            {
+                connection = Connect(full, immutable: false);
+                Check(full, connection, ourTables);
+            }
+            catch (SqliteException e) when (e.SqliteErrorCode is 8 or 14)
+            {
+                connection?.Dispose();
+                connection = Connect(full, immutable: true);
+                Check(full, connection, ourTables);
+            }
+            return setUp(full, connection);
+        }
+        catch (SqliteException e)
+        {
+            connection?.Dispose();
+            throw new StoreUnavailableException(full, e.SqliteErrorCode == 26 ? $"the file is not {what} ({e.Message})" : e.Message,
+                damaged: false); // nothing can be moved aside in a read-only folder
+        }
+        catch (StoreUnavailableException)
+        {
+            connection?.Dispose();
+            throw;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            connection?.Dispose();
+            throw new StoreUnavailableException(full, e.Message);
+        }
+    }
+
+    private static SqliteConnection Connect(string full, bool immutable)
+    {
+        if (!File.Exists(full)) throw new StoreUnavailableException(full, "there is no such file");
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
     private static void Check(string full, SqliteConnection connection, IReadOnlyList<string> ourTables)
     {
         var check = Scalar(connection, "PRAGMA quick_check") as string;

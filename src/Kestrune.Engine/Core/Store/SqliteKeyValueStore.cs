@@ -4,41 +4,74 @@ using Microsoft.Data.Sqlite;
 namespace Kestrune.Engine;
 
 /// <summary>
-/// The persistent store: one SQLite file, one row per key, each write committed on its own (autocommit).
-/// Write-ahead logging and a busy timeout let two game processes share a file without corrupting it.
-/// <para>Checkpoints (copying the log back into the file, with its flush to disk) would otherwise run inside the
-/// write that fills the log, a hitch of milliseconds in whatever frame made it. They run instead on a thread of
-/// their own with its own connection, asked for every <see cref="CheckpointEvery"/> writes; each write is still
-/// committed (in the log) before it returns, and the log is folded in when the store closes.</para>
+/// The persistent store: one SQLite file, one row per key. The whole store is read into memory when it opens (a
+/// few hundred small rows), so reads never touch the disk and see every write at once; writes change the memory
+/// copy and are handed to a <see cref="SqliteWriter"/>, which commits them on its own thread, a batch per
+/// transaction (write-ahead logging). A frame's cost of a write is a dictionary update, an atomic swap and, for
+/// the first write of a key since the writer last took it, a lock-free queue append.
+/// <para>Durability: <see cref="RequestSave"/> returns a ticket that <see cref="IsSaved"/> answers once every
+/// earlier write is on disk (or a commit of them failed, which <see cref="SaveProblem"/> then explains): the game
+/// asks for one before it shows a result the player would take as saved. Writes that fail stay pending in the
+/// writer and in memory; the game plays on, and they are committed when a later request finds room. Nothing
+/// committed before is touched by a failed batch (it is rolled back whole).</para>
+/// <para>Opened read-only (<see cref="OpenReadOnly"/>, a data folder that cannot be written) the store shows what
+/// the file holds and keeps new values in memory only.</para>
 /// </summary>
 public sealed class SqliteKeyValueStore : IKeyValueStore
 {
     private const int KindInt = 0, KindString = 1;
 
-    /// <summary>Writes between checkpoint requests (the log then holds about this many small pages).</summary>
-    public const int CheckpointEvery = 200;
+    /// <summary>Writes between checkpoints of the log.</summary>
+    public const int CheckpointEvery = SqliteWriter.CheckpointEvery;
 
-    private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _get, _set, _has, _delete;
-    private readonly Checkpointer _checkpointer;
-    private int _writesSinceCheckpoint;
+    /// <summary>A value as written: replaced whole on every write, so the writer's thread reads one consistent
+    /// value without a lock. Kind −1 is a deleted key; <see cref="Other"/> a value of another type from the file (a
+    /// hand-edited real or blob), shown by <see cref="Entries"/> and read as missing.</summary>
+    private sealed record Value(int Kind, long Number, string? Text, object? Other = null)
+    {
+        public bool Deleted => Kind < 0;
+    }
+
+    /// <summary>One key: its latest value and whether an operation for it waits in the writer.</summary>
+    private sealed class Slot(string key, Value value)
+    {
+        public readonly string Key = key;
+        public volatile Value Current = value;
+        /// <summary>1 while an operation for this key is queued and has not read the value yet: a write then only
+        /// replaces the value, which that operation will write.</summary>
+        public int Waiting;
+        public Action<SqliteConnection>? Write;
+    }
+
+    private readonly Dictionary<string, Slot> _slots = new(StringComparer.Ordinal);
+    private readonly List<Slot> _inFlight = new(); // the writer thread's: the slots the batch under way has read
+    private readonly SqliteWriter? _writer;
+    private readonly string? _readOnlyReason;
+    private SqliteCommand? _upsert, _delete; // the writer thread's
+    private bool _disposed;
 
     public string FilePath { get; }
 
-    private SqliteKeyValueStore(string path, SqliteConnection connection)
+    /// <summary>True when the store was opened read-only: new values live in memory only.</summary>
+    public bool IsReadOnly => _writer is null;
+
+    private SqliteKeyValueStore(string path, SqliteConnection connection, bool readOnly)
     {
         FilePath = path;
-        _connection = connection;
-        _get = Prepare("SELECT kind, value FROM kv WHERE key = $k", "$k");
-        _set = Prepare("INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
-            "$k", "$t", "$v");
-        _has = Prepare("SELECT 1 FROM kv WHERE key = $k", "$k");
-        _delete = Prepare("DELETE FROM kv WHERE key = $k", "$k");
-        _checkpointer = new Checkpointer(connection.ConnectionString);
+        Load(connection);
+        if (readOnly)
+        {
+            connection.Dispose();
+            _readOnlyReason = "the data folder is read-only";
+        }
+        else
+        {
+            _writer = new SqliteWriter(connection, "progress", "store", BatchEnded);
+        }
     }
 
-    /// <summary>Checkpoints the background thread has finished (tests and benchmarks read it).</summary>
-    public int CheckpointsDone => _checkpointer.Done;
+    /// <summary>Checkpoints the writer has done (tests and benchmarks read it).</summary>
+    public int CheckpointsDone => _writer?.CheckpointsDone ?? 0;
 
     /// <summary>Opens (or creates) the store file. Throws <see cref="StoreUnavailableException"/> when the file
     /// cannot be opened, is not a store, or is damaged; the file is then left exactly as it was.</summary>
@@ -48,158 +81,168 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
             SqliteFile.Exec(connection, "PRAGMA journal_mode = WAL");
             SqliteFile.Exec(connection, "PRAGMA synchronous = NORMAL");
-            SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the checkpointer thread does it
+            SqliteFile.Exec(connection, "PRAGMA wal_autocheckpoint = 0"); // the writer checkpoints after its commits
+            SqliteFile.Exec(connection, "PRAGMA journal_size_limit = 65536"); // the log shrinks back after a checkpoint
             SqliteFile.Exec(connection, "CREATE TABLE IF NOT EXISTS kv (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value)");
-            return new SqliteKeyValueStore(full, connection);
+            return new SqliteKeyValueStore(full, connection, readOnly: false);
         });
+
+    /// <summary>Opens an existing store file without writing to it or beside it (a read-only folder): its values
+    /// are read, new ones are kept in memory. Throws <see cref="StoreUnavailableException"/> as <see cref="Open"/> does.</summary>
+    public static SqliteKeyValueStore OpenReadOnly(string path) =>
+        SqliteFile.OpenReadOnly(path, "a store", KvTable, static (full, connection) => new SqliteKeyValueStore(full, connection, readOnly: true));
 
     private static readonly string[] KvTable = { "kv" };
 
-    private SqliteCommand Prepare(string sql, params string[] names)
+    private void Load(SqliteConnection connection)
     {
-        var cmd = _connection.CreateCommand();
+        if (SqliteFile.Scalar(connection, "SELECT name FROM sqlite_master WHERE type = 'table' AND name = 'kv'") is null) return;
+        using var cmd = connection.CreateCommand();
+        cmd.CommandText = "SELECT key, kind, value FROM kv";
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            if (r.IsDBNull(0)) continue;
+            int kind = r.IsDBNull(1) ? 2 : (int)Math.Clamp(r.GetInt64(1), 0, 2);
+            var value = (r.IsDBNull(2) ? null : r.GetValue(2)) switch
+            {
+                long n => new Value(kind, n, null),
+                string t => new Value(kind, 0, t),
+                null => new Value(kind, 0, null, ""),
+                var other => new Value(kind, 0, null, other),
+            };
+            string key = r.GetString(0);
+            _slots[key] = new Slot(key, value);
+        }
+    }
+
+    private Value? Live(string key) => _slots.TryGetValue(key, out var s) && s.Current is { Deleted: false } v ? v : null;
+
+    public int GetInt(string key, int defaultValue) =>
+        TryGetInteger(key, out long v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : defaultValue;
+
+    /// <summary>The stored number as the file holds it (64 bits); false when missing or not a number.</summary>
+    public bool TryGetInteger(string key, out long value)
+    {
+        var v = Live(key);
+        bool number = v is { Kind: KindInt, Text: null, Other: null };
+        value = number ? v!.Number : 0;
+        return number;
+    }
+
+    public string GetString(string key, string defaultValue) =>
+        Live(key) is { Kind: KindString, Text: { } text } ? text : defaultValue;
+
+    public bool HasKey(string key) => Live(key) is not null;
+
+    public void SetInt(string key, int value) => Set(key, new Value(KindInt, value, null));
+    public void SetString(string key, string value) => Set(key, new Value(KindString, 0, value ?? ""));
+    public void DeleteKey(string key)
+    {
+        if (Live(key) is null) return;
+        Set(key, Deleted);
+    }
+
+    private static readonly Value Deleted = new(-1, 0, null);
+
+    private void Set(string key, Value value)
+    {
+        if (!_slots.TryGetValue(key, out var slot)) _slots[key] = slot = new Slot(key, value);
+        else slot.Current = value;
+        if (_writer is null || _disposed) return;
+        // Only the first write since the key's operation last read it queues one (an atomic swap: no lock a busy
+        // writer thread could be holding).
+        if (Interlocked.Exchange(ref slot.Waiting, 1) == 1) return;
+        slot.Write ??= c => WriteSlot(c, slot);
+        _writer.Enqueue(slot.Write);
+        _writer.ReportProblem();
+    }
+
+    /// <summary>On the writer's thread: the key's latest value (which may be newer than the write that queued it).</summary>
+    private void WriteSlot(SqliteConnection connection, Slot slot)
+    {
+        Interlocked.Exchange(ref slot.Waiting, 0); // a write from now on queues again; then read what is there
+        var v = slot.Current;
+        _inFlight.Add(slot);
+        if (v.Deleted)
+        {
+            _delete ??= Prepare(connection, "DELETE FROM kv WHERE key = $k", "$k");
+            _delete.Parameters[0].Value = slot.Key;
+            _delete.ExecuteNonQuery();
+        }
+        else
+        {
+            _upsert ??= Prepare(connection,
+                "INSERT INTO kv(key, kind, value) VALUES($k, $t, $v) ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value",
+                "$k", "$t", "$v");
+            _upsert.Parameters[0].Value = slot.Key;
+            _upsert.Parameters[1].Value = v.Kind;
+            _upsert.Parameters[2].Value = v.Kind == KindString ? v.Text! : v.Number;
+            _upsert.ExecuteNonQuery();
+        }
+    }
+
+    private static SqliteCommand Prepare(SqliteConnection connection, string sql, params string[] names)
+    {
+        var cmd = connection.CreateCommand();
         cmd.CommandText = sql;
         foreach (var n in names) cmd.Parameters.Add(new SqliteParameter { ParameterName = n });
         cmd.Prepare();
         return cmd;
     }
 
-    private (int Kind, object? Value)? Read(string key)
+    /// <summary>On the writer's thread. A failed batch runs again as it was, reading each key's latest value, so its
+    /// keys count as waiting again: writes until then need no operation of their own (a long full disk queues one
+    /// operation per key, not one per write).</summary>
+    private void BatchEnded(bool committed)
     {
-        _get.Parameters[0].Value = key;
-        using var r = _get.ExecuteReader();
-        if (!r.Read()) return null;
-        return (r.GetInt32(0), r.IsDBNull(1) ? null : r.GetValue(1));
+        if (!committed)
+            foreach (var slot in _inFlight) Interlocked.Exchange(ref slot.Waiting, 1);
+        _inFlight.Clear();
     }
 
-    public int GetInt(string key, int defaultValue) =>
-        Read(key) is { Kind: KindInt, Value: long v } ? (int)v : defaultValue;
-
-    public string GetString(string key, string defaultValue) =>
-        Read(key) is { Kind: KindString, Value: string s } ? s : defaultValue;
-
-    public void SetInt(string key, int value) => Write(key, KindInt, value);
-    public void SetString(string key, string value) => Write(key, KindString, value ?? "");
-
-    private void Write(string key, int kind, object value)
+    public long RequestSave()
     {
-        _set.Parameters[0].Value = key;
-        _set.Parameters[1].Value = kind;
-        _set.Parameters[2].Value = value;
-        _set.ExecuteNonQuery();
-        Written();
+        if (_writer is null || _disposed) return 0;
+        long ticket = _writer.RequestSave();
+        _writer.ReportProblem();
+        return ticket;
     }
 
-    private void Written()
+    public bool IsSaved(long ticket)
     {
-        if (++_writesSinceCheckpoint < CheckpointEvery) return;
-        _writesSinceCheckpoint = 0;
-        if (_checkpointer.Failure is { } why)
-        {
-            _checkpointer.Failure = null;
-            Log.Info($"store: checkpoint put off until the next one ({why})");
-        }
-        _checkpointer.Request();
+        if (_writer is null || _disposed) return true;
+        bool settled = _writer.IsSaved(ticket);
+        if (settled) _writer.ReportProblem();
+        return settled;
     }
 
-    public bool HasKey(string key)
-    {
-        _has.Parameters[0].Value = key;
-        return _has.ExecuteScalar() is not null;
-    }
+    public string? SaveProblem => _writer is null ? _readOnlyReason : _writer.Problem;
 
-    public void DeleteKey(string key)
-    {
-        _delete.Parameters[0].Value = key;
-        _delete.ExecuteNonQuery();
-        Written();
-    }
+    /// <summary>Blocks until every write so far is committed or failed, at most <paramref name="timeout"/> (tools
+    /// and tests; the game never waits). True when it is all on disk.</summary>
+    public bool Flush(TimeSpan timeout) => _writer is null ? false : _writer.Flush(timeout);
 
     public IReadOnlyList<KeyValuePair<string, string>> Entries()
     {
         var list = new List<KeyValuePair<string, string>>();
-        using var cmd = _connection.CreateCommand();
-        cmd.CommandText = "SELECT key, value FROM kv";
-        using var r = cmd.ExecuteReader();
-        while (r.Read())
-            list.Add(new(r.GetString(0), r.IsDBNull(1) ? "" : Convert.ToString(r.GetValue(1), CultureInfo.InvariantCulture) ?? ""));
+        foreach (var s in _slots.Values)
+        {
+            var v = s.Current;
+            if (v.Deleted) continue;
+            string text = v.Other is { } o ? Convert.ToString(o, CultureInfo.InvariantCulture) ?? ""
+                : v.Text ?? v.Number.ToString(CultureInfo.InvariantCulture);
+            list.Add(new(s.Key, text));
+        }
         list.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key));
         return list;
     }
 
+    /// <summary>Commits what is pending and closes the file (the log is folded in). A second call does nothing.</summary>
     public void Dispose()
     {
-        _checkpointer.Dispose(); // before the last connection closes, which folds the rest of the log in
-        _get.Dispose(); _set.Dispose(); _has.Dispose(); _delete.Dispose();
-        _connection.Dispose();
-    }
-
-    /// <summary>The thread that checkpoints the log when asked. A passive checkpoint waits for no reader or
-    /// writer, so the game's writes never wait for it; a failed one (the file busy in another process) is simply
-    /// tried again at the next request.</summary>
-    private sealed class Checkpointer : IDisposable
-    {
-        private readonly SemaphoreSlim _asked = new(0);
-        private readonly Thread _thread;
-        private readonly string _connectionString;
-        private volatile bool _stopping;
-        private int _done;
-
-        public Checkpointer(string connectionString)
-        {
-            _connectionString = connectionString;
-            _thread = new Thread(Run) { IsBackground = true, Name = "store checkpoints", Priority = ThreadPriority.BelowNormal };
-            _thread.Start();
-        }
-
-        public int Done => Volatile.Read(ref _done);
-
-        /// <summary>Why the last checkpoint failed, until the main thread has logged it.</summary>
-        public volatile string? Failure;
-
-        public void Request()
-        {
-            if (_asked.CurrentCount == 0) _asked.Release();
-        }
-
-        private void Run()
-        {
-            SqliteConnection? connection = null;
-            try
-            {
-                while (true)
-                {
-                    _asked.Wait();
-                    if (_stopping) return;
-                    try
-                    {
-                        if (connection is null)
-                        {
-                            connection = new SqliteConnection(_connectionString);
-                            connection.Open();
-                            SqliteFile.Exec(connection, "PRAGMA busy_timeout = 5000");
-                        }
-                        SqliteFile.Exec(connection, "PRAGMA wal_checkpoint(PASSIVE)");
-                        Interlocked.Increment(ref _done);
-                    }
-                    catch (SqliteException e)
-                    {
-                        Failure = e.Message; // logged by the main thread: log listeners expect it
-                    }
-                }
-            }
-            finally
-            {
-                connection?.Dispose();
-            }
-        }
-
-        public void Dispose()
-        {
-            _stopping = true;
-            _asked.Release();
-            _thread.Join();
-            _asked.Dispose();
-        }
+        if (_disposed) return;
+        _disposed = true;
+        _writer?.Dispose(); // closing the connection also finalises the writer's prepared commands
     }
 }

@@ -19,7 +19,7 @@ public static class Store
         var run = RunState.Current;
         if (!ReferenceEquals(run.Store, backend)) run.Store.Dispose();
         run.Store = backend;
-        run.StoreIsPersistent = backend is SqliteKeyValueStore;
+        run.StoreIsPersistent = backend is SqliteKeyValueStore { IsReadOnly: false };
     }
 
     /// <summary>Puts a layer in front of the current backend (which the layer now owns and disposes).</summary>
@@ -44,6 +44,26 @@ public static class Store
         }
     }
 
+    /// <summary>Opens the store file of a data folder that cannot be written: the player's progress is shown as the
+    /// file holds it, new values live in memory, one log line and one notice say that nothing will be saved. A
+    /// file that cannot be read leaves the game on a memory store, as <see cref="OpenFile"/> does. Returns true
+    /// when the file's values were read.</summary>
+    public static bool OpenReadOnly(string path)
+    {
+        try
+        {
+            var store = SqliteKeyValueStore.OpenReadOnly(path);
+            Use(store);
+            Log.Error($"store: {store.FilePath} is in a folder that cannot be written; progress is shown but not saved this session");
+            DamagedFiles.AddNotice(DamagedFiles.ReadOnlyNotice("progress"));
+            return true;
+        }
+        catch (StoreUnavailableException e)
+        {
+            return FallBackToMemory(e, "");
+        }
+    }
+
     private static bool FallBackToMemory(StoreUnavailableException e, string kept)
     {
         Use(new MemoryKeyValueStore());
@@ -59,4 +79,20 @@ public static class Store
     public static bool HasKey(string key) => Backend.HasKey(key);
     public static void DeleteKey(string key) => Backend.DeleteKey(key);
     public static IReadOnlyList<KeyValuePair<string, string>> Entries() => Backend.Entries();
+
+    /// <summary>Asks for every write so far to reach the disk and returns the ticket for <see cref="IsSaved"/>:
+    /// the game asks before it shows a result the player takes as saved (a level's end, a purchase), and shows it
+    /// once the ticket is saved. Never waits; a failed write is tried again here.</summary>
+    public static long Save()
+    {
+        SafeFile.RetryPending(); // settings and other small files a full disk held back
+        return Backend.RequestSave();
+    }
+
+    /// <summary>The writes before <paramref name="ticket"/> are on disk, or could not be written and the player
+    /// has been told (<see cref="SaveProblem"/>).</summary>
+    public static bool IsSaved(long ticket) => Backend.IsSaved(ticket);
+
+    /// <summary>Why progress does not reach the disk now ("the disk is full"), or null.</summary>
+    public static string? SaveProblem => Backend.SaveProblem;
 }

@@ -1,0 +1,7 @@
+namespace Kestrune.Game.Platform;
+
+/// <summary>
+/// The film of a finished run (its replay file) with how it ended, for a service that checks scores by playing the
+/// run again instead of taking a number on trust.
+/// </summary>
+public sealed record RunFilm(int Level, bool Won, long Score, bool Assisted, byte[] File);

@@ -1,0 +1,97 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kestrune.Platform;
+
+/// <summary>
+/// What the game owes the server and could not send yet — runs with their films, achievements — kept in
+/// <c>services.db</c> until the server has it. Each entry has an idempotency key (a run's replay hash, an
+/// achievement's id): queueing it twice keeps one, and the server takes each once however often it is sent, so a
+/// report is never lost and never counted twice. Used from the sender's thread and the main thread, under a lock.
+/// </summary>
+public sealed class Outbox : IDisposable
+{
+    private readonly SqliteConnection _db;
+    private readonly object _lock = new();
+
+    public sealed record Item(string Key, string Kind, string Target, byte[] Body, int Attempts);
+
+    private Outbox(SqliteConnection db) => _db = db;
+
+    public static Outbox Open(string file)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = """
+            PRAGMA busy_timeout = 5000;
+            PRAGMA journal_mode = WAL;
+            CREATE TABLE IF NOT EXISTS outbox (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, target TEXT NOT NULL,
+                body BLOB NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, due_ms INTEGER NOT NULL DEFAULT 0);
+            """;
+        cmd.ExecuteNonQuery();
+        return new Outbox(db);
+    }
+
+    /// <summary>Queues an entry unless one with its key is queued already.</summary>
+    public void Add(string key, string kind, string target, byte[] body)
+    {
+        lock (_lock) Exec("INSERT INTO outbox(key, kind, target, body) VALUES($k, $kind, $t, $b) ON CONFLICT(key) DO NOTHING",
+            ("$k", key), ("$kind", kind), ("$t", target), ("$b", body));
+    }
+
+    /// <summary>The entries due at <paramref name="nowMs"/>, oldest attempts first.</summary>
+    public IReadOnlyList<Item> Due(long nowMs, int max = 20)
+    {
+        lock (_lock)
+        {
+            using var cmd = Command("SELECT key, kind, target, body, attempts FROM outbox WHERE due_ms <= $now ORDER BY attempts, rowid LIMIT $max",
+                ("$now", nowMs), ("$max", max));
+            using var r = cmd.ExecuteReader();
+            var list = new List<Item>();
+            while (r.Read()) list.Add(new Item(r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r[3], r.GetInt32(4)));
+            return list;
+        }
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_lock)
+            {
+                using var cmd = Command("SELECT COUNT(*) FROM outbox");
+                return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+    }
+
+    public void Done(string key)
+    {
+        lock (_lock) Exec("DELETE FROM outbox WHERE key = $k", ("$k", key));
+    }
+
+    /// <summary>Tries the entry again no sooner than <paramref name="dueMs"/>.</summary>
+    public void Later(string key, long dueMs)
+    {
+        lock (_lock) Exec("UPDATE outbox SET attempts = attempts + 1, due_ms = $d WHERE key = $k", ("$k", key), ("$d", dueMs));
+    }
+
+    private void Exec(string sql, params (string, object)[] args)
+    {
+        using var cmd = Command(sql, args);
+        cmd.ExecuteNonQuery();
+    }
+
+    private SqliteCommand Command(string sql, params (string Name, object Value)[] args)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        foreach (var (n, v) in args) cmd.Parameters.AddWithValue(n, v);
+        return cmd;
+    }
+
+    public void Dispose()
+    {
+        lock (_lock) _db.Dispose();
+    }
+}
