@@ -11,6 +11,7 @@ namespace Kestrune.Server.Tests;
 /// The game's online services against a real server in process: registration kept in the data folder, every run's
 /// film sent and counted once, reports kept in the outbox while the server is away and sent once it is back.
 /// </summary>
+[Collection(WorldCollection.Name)]
 public class OnlineClientTests : IDisposable
 {
     private readonly ServerHost _server = new();

@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Kestrune.Server.Tests;
@@ -34,7 +32,7 @@ public static class PostgresCluster
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return (null, "PostgreSQL tests make a cluster as root (CI runs them)");
         if (!File.Exists("/usr/bin/pg_createcluster")) return (null, "PostgreSQL is not installed (apt-get install postgresql)");
         string version = Directory.GetDirectories("/usr/lib/postgresql").Select(Path.GetFileName).Order().LastOrDefault() ?? "";
-        int port = FreePort();
+        int port = Kestrune.Testing.ServerProcess.FreePort();
         string cluster = $"kestrune-test-{Environment.ProcessId}";
         var (code, output) = Run("pg_createcluster", version, cluster, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
             "--start", "--", "--auth=trust");
@@ -49,15 +47,6 @@ public static class PostgresCluster
         string version = Directory.GetDirectories("/usr/lib/postgresql").Select(Path.GetFileName).Order().Last()!;
         var (code, output) = Run("pg_ctlcluster", version, $"kestrune-test-{Environment.ProcessId}", action);
         if (code != 0) throw new InvalidOperationException($"pg_ctlcluster {action}: {output}");
-    }
-
-    private static int FreePort()
-    {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
     }
 
     private static (int, string) Run(string program, params string[] args)

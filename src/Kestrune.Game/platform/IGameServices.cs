@@ -17,4 +17,7 @@ public interface IGameServices
     string GetUserEmail();
 
     ISavedGameClient SavedGames { get; }
+
+    /// <summary>Who the boards rank the player against, for captions ("everyone on this machine").</summary>
+    string Audience => "everyone on this machine";
 }

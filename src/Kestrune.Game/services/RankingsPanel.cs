@@ -29,7 +29,7 @@ public static class RankingsPanel
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
         var t = box.Transform;
         Label("rank_title", t, Top, new Vector2(0f, -50f), new Vector2(700f, 110f), "RANKINGS", 80f, ColorF.White).Bold = true;
-        Label("rank_caption", t, Top, new Vector2(0f, -160f), new Vector2(800f, 60f), "best stage, everyone on this machine", 36f,
+        Label("rank_caption", t, Top, new Vector2(0f, -160f), new Vector2(800f, 60f), "best stage, " + (SocialManager.Services?.Audience ?? "everyone on this machine"), 36f,
             new ColorF(1f, 1f, 1f, 0.65f));
         var list = Node(ListName, t, Top, new Vector2(0f, -240f), new Vector2(840f, 960f));
         var grid = list.AddComponent<GridLayout>();

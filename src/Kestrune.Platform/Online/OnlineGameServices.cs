@@ -35,6 +35,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     public GameServicesSettings Settings { get; }
     public CloudFolder Cloud { get; }
     public ISavedGameClient SavedGames => Cloud;
+    public string Audience => "everyone on " + _server.Host;
     public required IServiceDisplay Display { get; init; }
 
     /// <summary>The longest pause between two tries of the same report.</summary>
