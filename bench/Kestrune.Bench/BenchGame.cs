@@ -12,26 +12,29 @@ public static class BenchGame
 {
     /// <summary>Memory store (or the real files of <paramref name="data"/>) at <paramref name="level"/> cleared
     /// <paramref name="cleared"/> times, the shared generator seeded, the boot scene run until scene "Game" is up;
-    /// the bot plays when <paramref name="autoplay"/> is set, with assist when <paramref name="assist"/> is.</summary>
-    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null)
+    /// the bot plays when <paramref name="autoplay"/> is set, with assist when <paramref name="assist"/> is, at the
+    /// player's game speed <paramref name="gameSpeed"/> (percent).</summary>
+    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null, int gameSpeed = 100)
     {
         var host = new HeadlessHost(rethrowExceptions: false);
-        Start(seed, level, cleared, autoplay, assist, data);
+        Start(seed, level, cleared, autoplay, assist, data, gameSpeed);
         host.RunUntil(InGame, 600);
         return host;
     }
 
     /// <summary>Starts the game in the world just made (a headless or a windowed host's): the launch's options,
     /// then the boot scene.</summary>
-    public static void Start(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null)
+    public static void Start(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null, int gameSpeed = 100)
     {
         if (data is not null)
         {
             data.Install(level, cleared);
+            if (gameSpeed != 100) Store.SetInt(UserData.KeyGameSpeed, gameSpeed);
         }
         else
         {
             var store = new MemoryKeyValueStore();
+            if (gameSpeed != 100) store.SetInt(UserData.KeyGameSpeed, gameSpeed);
             store.SetInt(UserData.KeyCurrentLevel, level);
             store.SetInt(UserData.ClearCountKey(level), cleared);
             store.SetInt(UserData.KeyReview, 1);

@@ -13,11 +13,14 @@ namespace Kestrune.Bench;
 /// a 50 ms spread of timing, human30-clear-L{n} with 30 ms; safe-window-ms-L{n} is the median width, in real
 /// milliseconds, of the stretch of moments at which a switch passes the colliders clear; assist-human-clear-L{n}
 /// is human-clear-L{n} with assist on (the pace at 0.8); bot-clear is the share of the same layouts the bot clears
-/// (it must be 1). Headless, no renderer, as fast as the simulation goes (one to three minutes).
+/// (it must be 1); speed-S-human-clear-L{n} is human-clear-L{n} at the game speed S % for
+/// <see cref="SpeedLevels"/>. Headless, no renderer, as fast as the simulation goes (one to three minutes).
 /// </summary>
 public sealed class FairnessBench : IBenchGroup
 {
     public static readonly int[] Levels = { 1, 10, 20, 40, 60, 100 };
+    public static readonly int[] SpeedLevels = { 40, 100 };
+    public static readonly int[] Speeds = { 100, 80, 60, 50 };
     public const int Seeds = 20;
     public const int Draws = 5;
 
@@ -47,6 +50,12 @@ public sealed class FairnessBench : IBenchGroup
                 output.WriteLine($"assist-human-clear-L{level}: {Measure.F(assisted)} fraction");
                 output.Flush();
             }
+            foreach (int level in SpeedLevels)
+            foreach (int speed in Speeds)
+            {
+                output.WriteLine($"speed-{speed}-human-clear-L{level}: {Measure.F(Share(level, 0.05f, null, assist: false, speed))} fraction");
+                output.Flush();
+            }
             output.WriteLine($"bot-clear: {Measure.F(botWins / (double)botRuns)} fraction");
         }
         finally
@@ -59,19 +68,19 @@ public sealed class FairnessBench : IBenchGroup
     /// <summary>Share of <see cref="Seeds"/> × <see cref="Draws"/> runs of <paramref name="level"/> the human
     /// model clears with timing spread <paramref name="sd"/> (with assist when asked); collects the colliders'
     /// safe stretches when asked.</summary>
-    private static double Share(int level, float sd, List<float>? windows, bool assist)
+    private static double Share(int level, float sd, List<float>? windows, bool assist, int speed = 100)
     {
         int wins = 0;
         for (ulong seed = 1; seed <= Seeds; seed++)
             for (ulong draw = 1; draw <= Draws; draw++)
             {
-                var pilot = new PilotSetup(sd, seed * 1000 + draw, windows, assist);
+                var pilot = new PilotSetup(sd, seed * 1000 + draw, windows, assist, speed);
                 if (Play(seed, level, pilot)) wins++;
             }
         return wins / (double)(Seeds * Draws);
     }
 
-    private sealed record PilotSetup(float Sd, ulong NoiseSeed, List<float>? Windows, bool Assist);
+    private sealed record PilotSetup(float Sd, ulong NoiseSeed, List<float>? Windows, bool Assist, int Speed);
 
     /// <summary>One run of the layout of <paramref name="seed"/>: the human model plays when given, else the bot.</summary>
     private static bool Play(ulong seed, int level, PilotSetup? pilot)
@@ -87,7 +96,8 @@ public sealed class FairnessBench : IBenchGroup
         if (pilot is not null) GameSceneWatch.Built += AddPilot;
         try
         {
-            using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: pilot is null, assist: pilot?.Assist ?? false);
+            using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: pilot is null, assist: pilot?.Assist ?? false,
+                gameSpeed: pilot?.Speed ?? 100);
             host.RunUntil(BenchGame.RunEnded, MaxFrames);
             if (human is not null && pilot!.Windows is { } w) w.AddRange(human.ColliderWindows);
             return PathGenerator.alter_addpath is { LevelFinished: true };

@@ -209,7 +209,7 @@ public sealed partial class RenderBench : IBenchGroup
         output.WriteLine($"gen2-collections: {gen2}");
     }
 
-    private static bool TryStartXvfb(out Process? server)
+    internal static bool TryStartXvfb(out Process? server)
     {
         server = null;
         try

@@ -260,6 +260,21 @@ public class InputRulesTests
         Assert.False(game.Host.World.IsPaused);
     }
 
+    [Fact]
+    public void Two_presses_of_quit_to_menu_in_one_frame_load_the_menu_once()
+    {
+        using var game = new GameHarness(seed: 2);
+        game.StartRun();
+        game.Host.RunSeconds(0.3f);
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        var at = GameHarness.ScreenCentre(game.Named("pause_quit"));
+        game.Host.TwoFingerTap(at, at + new System.Numerics.Vector2(4f, 0f));
+        game.Host.RunFrames(3);
+        Assert.Equal(0, game.Host.World.OverlappingLoadRequests);
+        Assert.False(Menu_Ui.StartgameBool);
+    }
+
     /// <summary>Settings opened from the pause panel slide in and out with game time stopped; closing them (back key,
     /// their ✕ or the dim beside the sheet) comes back to the pause panel, and the next back key resumes.</summary>
     [Theory]

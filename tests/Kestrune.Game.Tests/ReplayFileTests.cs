@@ -21,6 +21,21 @@ public class ReplayFileTests
         Assert.Null(ReplayPlayer.Refusal(film));
     }
 
+    [Theory]
+    [InlineData(false, 100, false, 100)]
+    [InlineData(true, 80, true, 80)]
+    [InlineData(true, 50, true, 50)]
+    [InlineData(true, 90, true, 90)]
+    [InlineData(true, 100, true, 80)] // slowed mid-run and set back: still assisted, played at the old assist's pace
+    public void A_films_game_speed_reads_back_with_it(bool assisted, int speed, bool readAssisted, int readSpeed)
+    {
+        var film = ReplayCodec.Decode(File.Value);
+        film.Assisted = assisted;
+        film.GameSpeed = speed;
+        var back = ReplayCodec.Decode(ReplayCodec.Encode(film));
+        Assert.Equal((readAssisted, readSpeed), (back.Assisted, back.GameSpeed));
+    }
+
     [Fact]
     public void Every_single_bit_changed_anywhere_in_the_file_is_refused()
     {

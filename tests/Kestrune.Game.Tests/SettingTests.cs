@@ -307,16 +307,21 @@ public class SettingTests
     }
 
     [Fact]
-    public void The_assist_switch_persists_and_slows_the_next_run()
+    public void The_game_speed_chosen_in_the_accessibility_sheet_persists_and_slows_the_next_run()
     {
         using var game = new GameHarness(level: 20);
         game.Settle();
         float normal = Time.TimeScale;
         Open(game);
-        Assert.Equal("OFF", Panel.assistText!.Text);
-        game.TapOn(game.Named("Setting_assist"));
-        Assert.Equal("ON", Panel.assistText.Text);
-        Assert.Equal(1, game.Store.GetInt(UserData.KeyAssist, 0));
+        game.TapOn(game.Named("Setting_accessibility"));
+        var sheet = AccessibilityPanel.instance!;
+        Assert.True(sheet.IsOpen);
+        Assert.Equal("100%", sheet.speedText!.Text);
+        game.TapOn(game.Named("a11y_speed"));
+        game.TapOn(game.Named("a11y_speed"));
+        Assert.Equal("80%", sheet.speedText.Text);
+        Assert.Equal((80, 1), (game.Store.GetInt(UserData.KeyGameSpeed, 0), game.Store.GetInt(UserData.KeyAssist, 0)));
+        Assert.Equal(normal * PathGenerator.AssistPace, Time.TimeScale, 3); // the front screen's pace follows at once
 
         using var next = new GameHarness(store: game.Store);
         next.StartRun();

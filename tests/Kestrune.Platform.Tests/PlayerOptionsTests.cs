@@ -52,6 +52,37 @@ public sealed class PlayerOptionsTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("{ \"accessibility\": { \"palette\": \"sepia\" } }", "default", 100, 100, "palette")]
+    [InlineData("{ \"accessibility\": { \"ui_scale\": 130 } }", "default", 125, 100, "ui_scale")]
+    [InlineData("{ \"accessibility\": { \"ui_scale\": 400, \"palette\": \"tritan\" } }", "tritan", 200, 100, "ui_scale")]
+    [InlineData("{ \"accessibility\": { \"ui_scale\": 10, \"effects_volume\": 250 } }", "default", 100, 100, "ui_scale,effects_volume")]
+    [InlineData("{ \"accessibility\": { \"effects_volume\": -3, \"palette\": \"protan\" } }", "protan", 100, 0, "effects_volume")]
+    [InlineData("{ \"accessibility\": \"big\" }", "default", 100, 100, "accessibility")]
+    public void A_bad_accessibility_value_is_set_to_the_nearest_valid_one_written_back_and_named_in_one_line(string json, string palette,
+        int scale, int effects, string named)
+    {
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Keep;
+        try
+        {
+            string path = Path.Combine(_dir, PlayerOptions.FileName);
+            File.WriteAllText(path, json);
+            var a = new PlayerOptions(_dir).Accessibility;
+            Assert.Equal((palette, scale, effects), (a.Palette, a.UiScale, a.EffectsVolume));
+            var line = Assert.Single(lines);
+            foreach (var field in named.Split(',')) Assert.Contains(field, line, StringComparison.Ordinal);
+            var again = new PlayerOptions(_dir).Accessibility; // written back: the next start reads the same, quietly
+            Assert.Equal((palette, scale, effects), (again.Palette, again.UiScale, again.EffectsVolume));
+            Assert.Single(lines);
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+    }
+
     [Fact]
     public void Fullscreen_goes_to_the_window()
     {

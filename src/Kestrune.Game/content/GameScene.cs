@@ -234,6 +234,9 @@ public static class GameScene
             size: 0.015f, life: 0.45f, alpha: 0.35f);
         streaks.Shape = ParticleShape.Box;
         streaks.BoxSize = new Vector3(3.5f, 5f, 0.1f);
+        // Its own seed: with reduced motion it emits less, and so first draws later, which must not move the shared
+        // generator's sequence (and with it the layouts of a seeded run's next levels).
+        streaks.RandomSeed = 0x2545F491u;
 
         var cards = new GameObject("cards");
         cards.Transform.SetParent(camera.Transform, keepWorld: false);
@@ -243,6 +246,9 @@ public static class GameScene
         {
             var c = Burst("confetti_" + i, 40, confetti[i], confetti[i].WithAlpha(0f), 2.4f, 0.045f, 1.6f);
             c.Gravity = -2.5f;
+            // Their draws come from a seed of their own, not the shared generator, so leaving them out (reduced
+            // motion) does not change what a seeded run builds next.
+            c.RandomSeed = 0x9E3779B9u * (uint)(i + 1) | 1u;
             c.Shape = ParticleShape.Cone;
             c.Angle = 35f;
             c.Transform.SetParent(cards.Transform, keepWorld: false);

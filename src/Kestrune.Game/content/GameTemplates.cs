@@ -116,7 +116,7 @@ public static class GameTemplates
         coin.Transform.LocalScale = new Vector3(1.35f, 0.22f, 1.35f);
         var rim = coin.AddComponent<MeshRenderer>();
         rim.Mesh = PrimitiveMesh.Cylinder;
-        rim.SharedMaterial = GameLook.Lit("coin", new ColorF(1f, 0.86f, 0.35f, 1f));
+        rim.SharedMaterial = GameLook.CoinMaterial;
         rim.CastShadows = false;
         p.AddComponent<CoinRotate>();
         var c = p.AddComponent<SphereCollider>();

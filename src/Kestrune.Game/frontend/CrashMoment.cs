@@ -6,7 +6,7 @@ namespace Kestrune.Game.Frontend;
 /// <summary>
 /// What the player feels when the ball hits an obstacle: a burst of shards at the contact and a short shake of the
 /// camera (<see cref="ShakeSeconds"/>, in real seconds so fast levels do not cut it short), while the loss panel
-/// waits (<see cref="LossReveal"/>) until the moment has been seen.
+/// waits (<see cref="LossReveal"/>) until the moment has been seen. With reduced motion the camera does not shake.
 /// </summary>
 public sealed class CrashMoment : Behaviour
 {
@@ -49,6 +49,9 @@ public sealed class CrashMoment : Behaviour
         _left = MathF.Max(0f, _left - Time.UnscaledDeltaTime);
         float strength = ShakeAmplitude * (_left / ShakeSeconds);
         _applied = new Vector3(Rng.Range(-1f, 1f), Rng.Range(-1f, 1f), 0f) * strength;
+        // Reduced motion keeps the camera still; the draws above stay, so a seeded run's later levels are the
+        // same whichever way the switch is set.
+        if (Accessibility.ReduceMotion) _applied = Vector3.Zero;
         cameraTransform.Position += _applied;
     }
 }

@@ -51,6 +51,8 @@ public sealed class GameUi
         BuildSmallPanels(root, menu);
         RankingsPanel.Build(root, menu.Taptoplay!.Transform);
         SettingsPanelUi.Build(root, menu.Taptoplay!.Transform);
+        // Last, so it is drawn over the settings and pause panels that open it and owns the keys while open.
+        AccessibilityPanelUi.Build(root);
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -208,7 +210,12 @@ public sealed class GameUi
         });
         // The pop is what a restart plays, and it ends transparent. The animator stays off (the widget transparent)
         // until the first jump turns it on, so the scene does not open with a pop.
-        emojiAnim.DefaultState = "emoji_pop";
+        emojiAnim.AddState(PathGenerator.FadeState, new AnimationClip(PathGenerator.FadeState)
+        {
+            Scale = Curve3.Smooth((0f, new Vector3(0.8f)), (0.5f, new Vector3(0.8f))),
+            Alpha = Curve.Linear((0f, 0f), (0.15f, 0.8f), (0.5f, 0f)),
+        });
+        emojiAnim.DefaultState = PathGenerator.PopState;
         emojiAnim.Enabled = false;
         run.emoji = emoji;
     }
@@ -246,7 +253,7 @@ public sealed class GameUi
     }
 
     internal static UiButton BigButton(string name, Transform parent, Vector2 position, string caption, ColorF color, Action onClick, float width = 560f) =>
-        Button(name, parent, Centre, position, new Vector2(width, 150f), GameAtlas.Get("button"), color, caption, 60f, White, onClick);
+        Button(name, parent, Centre, position, new Vector2(width, 150f), GameAtlas.Get("button"), color, caption, 60f, CaptionOn(color), onClick);
 
     private static void BuildLossPanel(Transform root, Menu_Ui menu, PathGenerator run)
     {
@@ -359,13 +366,14 @@ public sealed class GameUi
         var pause = Backdrop("pausePanel", root, 1f, true);
         var logic = menu.GameObject.AddComponent<PauseMenu>();
         logic.panel = pause;
-        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 830f));
+        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 1020f));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
-        Label("pause_title", box.Transform, Centre, new Vector2(0f, 295f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
-        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 105f), "RESUME", GameLook.Positive, logic.Resume);
+        Label("pause_title", box.Transform, Centre, new Vector2(0f, 390f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
+        var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 200f), "RESUME", GameLook.Positive, logic.Resume);
         // The settings panel is built after this one, so it is drawn over it and owns the keys while open.
-        BigButton("pause_settings", box.Transform, new Vector2(0f, -85f), "SETTINGS", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenSettings);
-        BigButton("pause_quit", box.Transform, new Vector2(0f, -275f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
+        BigButton("pause_settings", box.Transform, new Vector2(0f, 10f), "SETTINGS", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenSettings);
+        BigButton("pause_accessibility", box.Transform, new Vector2(0f, -180f), "ACCESSIBILITY", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenAccessibility);
+        BigButton("pause_quit", box.Transform, new Vector2(0f, -370f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
         Panel(pause, resume, resume).PauseKeyCancels = true;
         pause.SetActive(false);
         BuildResumeCountdown(root, logic);

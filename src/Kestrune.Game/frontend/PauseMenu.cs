@@ -102,8 +102,20 @@ public sealed class PauseMenu : Behaviour
         settings!.OnClickSettingButton();
     }
 
+    /// <summary>The accessibility sheet over the pause panel, with the world still paused.</summary>
+    public void OpenAccessibility()
+    {
+        var sheet = AccessibilityPanel.instance;
+        if (IsPaused && sheet.Alive() && !sheet.IsOpen) sheet!.Open();
+    }
+
+    private bool _leaving;
+
     public void QuitToMenu()
     {
+        // Two presses in one frame (two fingers, a click and a key) leave once: the scene is already on its way.
+        if (_leaving) return;
+        _leaving = true;
         if (World.Current is { } world) world.GamePaused = false;
         SceneManager.Load("Game");
     }

@@ -29,7 +29,6 @@ public sealed class Setting : Behaviour
 
     /// <summary>The desktop options' captions, refreshed whenever one changes.</summary>
     public UiText? fullscreenText;
-    public UiText? assistText;
     public UiText? qualityText;
     public UiText? volumeText;
     public UiText? profileText;
@@ -75,6 +74,7 @@ public sealed class Setting : Behaviour
         {
             manager.EffectSet(sound);
             manager.MusicSet(music);
+            manager.ApplyVolumes();
         }
         RefreshOptions();
     }
@@ -154,11 +154,11 @@ public sealed class Setting : Behaviour
 
     // ---------------------------------------------------------------- desktop options
 
-    /// <summary>Assist: a slower pace from the next run on, kept with the progress; assisted clears post no scores.</summary>
-    public void OnClickAssistButton()
+    /// <summary>The accessibility sheet (palettes, game speed, reduce motion, volumes) over this panel.</summary>
+    public void OnClickAccessibilityButton()
     {
-        UserData.Assist = !UserData.Assist;
-        RefreshOptions();
+        var sheet = AccessibilityPanel.instance;
+        if (sheet.Alive()) sheet.Open();
     }
 
     public void OnClickFullscreenButton()
@@ -193,7 +193,6 @@ public sealed class Setting : Behaviour
     {
         var o = Options;
         if (fullscreenText.Alive()) fullscreenText.Text = o is null ? "—" : o.Fullscreen ? "ON" : "OFF";
-        if (assistText.Alive()) assistText.Text = GameOptions.AssistOn ? "ON" : "OFF";
         if (qualityText.Alive())
             qualityText.Text = o is null ? "—" : o.QualityPreset switch { 1 => "LOW", 2 => "HIGH", _ => "AUTO" };
         if (volumeText.Alive())

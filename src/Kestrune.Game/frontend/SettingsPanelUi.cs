@@ -41,7 +41,9 @@ public static class SettingsPanelUi
         setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
         setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);
 
-        setting.assistText = OptionRow("Setting_assist", t, -600f, "ASSIST", setting.OnClickAssistButton);
+        Label("Setting_accessibility_caption", t, Top, new Vector2(-200f, -600f), new Vector2(420f, 100f), "ACCESSIBILITY", 46f, Dim, TextAnchor.MiddleLeft);
+        Button("Setting_accessibility", t, Top, new Vector2(230f, -600f), new Vector2(300f, 100f), GameAtlas.Get("button"), Quiet, "OPEN", 44f, White,
+            setting.OnClickAccessibilityButton);
         setting.fullscreenText = OptionRow("Setting_fullscreen", t, -708f, "FULLSCREEN", setting.OnClickFullscreenButton);
         setting.qualityText = OptionRow("Setting_quality", t, -816f, "GRAPHICS", setting.OnClickQualityButton);
         setting.volumeText = VolumeRow(t, -924f, setting);
@@ -114,7 +116,7 @@ public static class SettingsPanelUi
         var cancel = Button("name_cancel", b, Centre, new Vector2(-210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
             new ColorF(0.4f, 0.42f, 0.5f, 1f), "CANCEL", 50f, White, editor.Cancel);
         var ok = Button("name_ok", b, Centre, new Vector2(210f, -420f), new Vector2(380f, 130f), GameAtlas.Get("button"),
-            GameLook.Positive, "OK", 50f, White, editor.Ok);
+            GameLook.Positive, "OK", 50f, CaptionOn(GameLook.Positive), editor.Ok);
         var keysPanel = Panel(panel, ok, cancel);
         foreach (var (key, button) in keys) keysPanel.AddShortcut(key, button);
         // The keyboard's own typing, with Backspace deleting here rather than closing the editor.

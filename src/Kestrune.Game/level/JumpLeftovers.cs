@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 using PathgeneratorNS;
 
 namespace Kestrune.Game.Level;
@@ -58,7 +59,10 @@ public sealed class JumpLeftovers : Behaviour
         if (spark is null) return;
         var ring = new GameObject("finish_ring");
         ring.Transform.Position = Transform.Position + new Vector3(0f, 0f, ringAhead);
-        ring.AddComponent<circle>().prefab = spark;
+        var sparks = ring.AddComponent<circle>();
+        sparks.prefab = spark;
+        // The spark ring fills the screen: reduced motion leaves it out.
+        sparks.visible = !Accessibility.ReduceMotion;
         Destroy(ring, RingLife);
     }
 }

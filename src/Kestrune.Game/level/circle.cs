@@ -11,6 +11,11 @@ public sealed class circle : Behaviour
     public int numObjects = 10;
     public GameObject? prefab;
 
+    /// <summary>False: the copies are made as ever but not drawn. Reduced motion hides the ring this way rather
+    /// than leaving it out, because the copies draw from the shared generator, and a seeded run's next levels must
+    /// not depend on the switch.</summary>
+    public bool visible = true;
+
     protected override void OnFrame()
     {
         if (numObjects <= 0 || prefab is null) return;
@@ -19,7 +24,9 @@ public sealed class circle : Behaviour
         {
             var p = RandomCircle(c, 5f);
             var r = MathX.FromToRotation(Vector3.UnitZ, c - p);
-            Instantiate(prefab, p, r);
+            var copy = Instantiate(prefab, p, r);
+            if (!visible)
+                foreach (var renderer in copy.GetComponentsInChildren<MeshRenderer>(true)) renderer.Enabled = false;
         }
     }
 

@@ -1,10 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 
 namespace Kestrune.Game.Level;
 
-/// <summary>A short-lived floating text: grows toward 1.7, drifts up, shrinks and is gone 1 s after its first frame.</summary>
+/// <summary>A short-lived floating text: grows toward 1.7, drifts up, shrinks and is gone 1 s after its first frame.
+/// With reduced motion it stays where and as large as it appeared and fades out over the same second.</summary>
 public sealed class remove_txt : Behaviour
 {
     public MeshRenderer? transform_rend;
@@ -16,7 +18,21 @@ public sealed class remove_txt : Behaviour
         text_mesh = GetComponent<TextMesh>();
     }
 
-    protected override void OnFrame() => StartRoutine(text_anim());
+    private float _age;
+
+    protected override void OnFrame()
+    {
+        if (!Accessibility.ReduceMotion)
+        {
+            StartRoutine(text_anim());
+            return;
+        }
+        _age += Time.DeltaTime;
+        var faded = new ColorF(1f, 1f, 1f, MathX.Clamp01(1f - _age));
+        if (transform_rend is not null) transform_rend.Material.Color = faded;
+        if (text_mesh is not null) text_mesh.Color = faded;
+        if (_age >= 1f) Destroy(GameObject);
+    }
 
     public IEnumerator text_anim()
     {

@@ -20,10 +20,13 @@ public static class GameLook
     public static readonly ColorF Positive = new(0.25f, 0.8f, 0.45f, 1f);
     public static readonly ColorF Soft = new(1f, 1f, 1f, 0.9f);
 
-    private static readonly WorldLocal<Material?> Side = new(null);
+    private static readonly WorldLocal<Material?> Side = new(null), Coin = new(null);
 
     /// <summary>The one material of every side object; the run controller recolours it, so each world makes its own.</summary>
     public static Material SideMaterial => Side.Get(() => Lit("side", ColorF.White))!;
+
+    /// <summary>The one material of every pickup's coin rim: the palette sets its colour, so each world makes its own.</summary>
+    public static Material CoinMaterial => Coin.Get(() => Lit("coin", RunPalette.Default.Pickup))!;
 
     public static Material Lit(string name, ColorF color) => new(name) { Color = color };
 

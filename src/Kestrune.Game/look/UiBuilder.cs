@@ -73,6 +73,17 @@ public static class UiBuilder
         return image;
     }
 
+    /// <summary>The caption colour that reads on a face of <paramref name="face"/>: the game's ink on light faces
+    /// (the golden and green buttons), white on dark ones, whichever has the higher luminance contrast.</summary>
+    public static ColorF CaptionOn(ColorF face) =>
+        Contrast(Luminance(face), Luminance(GameLook.Ink)) >= Contrast(Luminance(face), 1.0) ? GameLook.Ink : ColorF.White;
+
+    private static double Luminance(ColorF c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    private static double Linear(float c) => c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+
+    private static double Contrast(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+
     /// <summary>A button with a face and an optional caption.</summary>
     public static UiButton Button(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size,
         Sprite? face, ColorF faceColor, string? caption, float fontSize, ColorF captionColor, Action onClick)

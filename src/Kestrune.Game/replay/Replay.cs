@@ -41,6 +41,9 @@ public sealed class Replay
     public float LowSpeed = 1f;
     public bool Assisted;
 
+    /// <summary>The game speed in percent the run played at (100 unless assisted).</summary>
+    public int GameSpeed = 100;
+
     /// <summary>The skin on the ball (the shop's selection key).</summary>
     public int Skin;
 

@@ -133,7 +133,8 @@ public static class ReplayCodec
         w.Write(r.BuildLevel);
         w.Write(r.BuildClearCount);
         w.Write(r.LowSpeed);
-        w.Write(r.Assisted);
+        // One byte: 0 plain, else the game speed in percent; the first files wrote 1 for the old assist (80 %).
+        w.Write((byte)(r.Assisted ? Math.Clamp(r.GameSpeed < 100 ? r.GameSpeed : UserData.LegacyAssistSpeed, 2, 99) : 0));
         w.Write(r.Skin);
         Words(w, r.BuildRng);
         Words(w, r.StartRng);
@@ -194,7 +195,7 @@ public static class ReplayCodec
             BuildLevel = r.ReadInt32(),
             BuildClearCount = r.ReadInt32(),
             LowSpeed = r.ReadSingle(),
-            Assisted = r.ReadBoolean(),
+            GameSpeed = AssistByte(r.ReadByte()),
             Skin = r.ReadInt32(),
             BuildRng = Words(r),
             StartRng = Words(r),
@@ -204,6 +205,7 @@ public static class ReplayCodec
             BuildFrameDelta = r.ReadSingle(),
             StartFrame = r.ReadInt32(),
         };
+        replay.Assisted = replay.GameSpeed < 100;
         int frames = Count(r, body.Length, 4);
         for (int i = 0; i < frames; i++) replay.Frames.Add(r.ReadSingle());
         int events = Count(r, body.Length, 5);
@@ -274,4 +276,7 @@ public static class ReplayCodec
     }
 
     private static Vector3 Vector(BinaryReader r) => new(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
+
+    /// <summary>The game speed of the assist byte: 0 is 100 %, 1 the old assist's 80 %, else the percent itself.</summary>
+    private static int AssistByte(byte b) => b switch { 0 => 100, 1 => UserData.LegacyAssistSpeed, _ => Math.Min((int)b, 100) };
 }

@@ -100,7 +100,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         Store.SetInt(UserData.KeySelect, Film.Skin);
         UserData.currentLevel = Film.BuildLevel;
         UserData.lowSpeed = Film.LowSpeed;
-        UserData.assist = Film.Assisted;
+        UserData.gameSpeed = Film.GameSpeed;
         GameOptions.Assist = false;
         Active = true;
         RunInputs.Playback = this;

@@ -65,6 +65,7 @@ public sealed class ReplayRecorder : IFrameSystem
             BuildClearCount = Store.GetInt(UserData.ClearCountKey(UserData.currentLevel), 0),
             LowSpeed = UserData.lowSpeed,
             Assisted = GameOptions.AssistOn,
+            GameSpeed = GameOptions.GameSpeed,
             Skin = Store.GetInt(UserData.KeySelect, 0),
             BuildRng = Rng.State,
             BuildGravity = Physics.Gravity,

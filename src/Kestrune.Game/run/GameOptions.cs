@@ -16,6 +16,10 @@ public static class GameOptions
     /// of the player's persisted setting (<see cref="UserData.Assist"/>).</summary>
     public static bool Assist { get => AssistValue.Value; set => AssistValue.Value = value; }
 
+    /// <summary>The game speed runs started now play at, in percent: the player's, or with <c>--assist</c> at most
+    /// the old assist's 80 %.</summary>
+    public static int GameSpeed => Assist ? Math.Min(UserData.gameSpeed, UserData.LegacyAssistSpeed) : UserData.gameSpeed;
+
     /// <summary>Whether runs started now play with assist: the slower pace, marked, posting no scores.</summary>
-    public static bool AssistOn => Assist || UserData.assist;
+    public static bool AssistOn => GameSpeed < 100;
 }

@@ -32,6 +32,7 @@ public sealed partial class PathGenerator
             i = 1;
             j = 2;
         }
+        (_pathIndex, _obstacleIndex) = (i, j);
         LerpedColor_pth_cltr1 = PathColor[i];
         LerpedColor_obst_mat2 = obstacleColor[j];
         if (sideColor.Length > 0) LerpedColor_pth_side = sideColor[Rng.Range(0, sideColor.Length)];
@@ -155,11 +156,16 @@ public sealed partial class PathGenerator
         else if (GetComponent<SphereCollider>() is { } own) own.Enabled = false;
     }
 
+    public const string PopState = "emoji_pop";
+    public const string FadeState = "emoji_fade";
+
     /// <summary>Plays the feedback widget's pop from its start (turning its animator on the first time).</summary>
     private void PopEmoji()
     {
         if (emoji_animator is null) return;
         emoji_animator.Enabled = true;
+        // Reduced motion: the sparkle fades in and out where it stands instead of popping.
+        if (emoji_animator.HasState(FadeState)) emoji_animator.DefaultState = Accessibility.ReduceMotion ? FadeState : PopState;
         emoji_animator.Restart();
     }
 }

@@ -36,7 +36,8 @@ public sealed partial class PathGenerator
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
         var cards = GameObject.Find("cards");
-        if (cards.Alive())
+        // The confetti fly across the whole screen: reduced motion leaves them out.
+        if (cards.Alive() && !Accessibility.ReduceMotion)
             for (int k = 0; k < 4 && k < cards.Transform.ChildCount; k++)
                 cards.Transform.GetChild(k).GameObject.GetComponent<ParticleSystem>()?.Play();
         StartRoutine(dis_player_collider());

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
 using Kestrune.Game.Run;
 using PathMakerDll;
 
@@ -61,9 +62,19 @@ public sealed partial class PathGenerator : Behaviour
     /// no leaderboard score is posted.</summary>
     public bool Assisted;
 
-    /// <summary>Factor assist puts on the pace; the real time to make each switch grows by its inverse.</summary>
+    /// <summary>This scene's game speed in percent (decided with the pace): the level's pace is taken at that share.</summary>
+    public int GameSpeed = 100;
+
+    /// <summary>Factor the old assist put on the pace (game speed 80 %); the real time to make each switch grows by its inverse.</summary>
     public const float AssistPace = 0.8f;
+
+    /// <summary>Share of the blend step kept with reduced motion.</summary>
+    public const float ReducedBlend = 0.35f;
     public Transform? thisTransform;
+
+    /// <summary>Table indices of the theme the colours are at or blending toward, so a new palette recolours the
+    /// same theme at once.</summary>
+    private int _pathIndex, _obstacleIndex;
 
     private RigidBody? _body;
 
@@ -86,8 +97,10 @@ public sealed partial class PathGenerator : Behaviour
             p = Rng.Range(0, 5);
             o = Rng.Range(0, 5);
         }
+        (_pathIndex, _obstacleIndex) = (p, o);
         LerpedColor_pth_cltr = LerpedColor_pth_cltr1 = PathColor[p];
         LerpedColor_obst_mat1 = LerpedColor_obst_mat2 = obstacleColor[o];
+        GameLook.CoinMaterial.Color = Accessibility.Palette.Pickup;
         if (sideColor.Length > 0)
             LerpedColor_pth_side = LerpedColor_pth_side_mat = sideColor[Rng.Range(0, sideColor.Length)];
 
@@ -114,20 +127,28 @@ public sealed partial class PathGenerator : Behaviour
     protected override void OnFirstFrame()
     {
         TextInit();
+        ApplyMotion();
         if (SoundManager.instance.Alive() && Ball_gain.Alive()) SoundManager.instance.effectSources[0] = Ball_gain;
     }
 
-    /// <summary>The colour tables of path and obstacles (they differ only at index 3).</summary>
+    /// <summary>The colour tables of path and obstacles from the player's palette (the design's differ only at index 3).</summary>
     public void ColorOfPathObstacke()
     {
-        PathColor = new[]
-        {
-            new Color32(230, 32, 32), new Color32(49, 87, 241), new Color32(174, 14, 224), new Color32(143, 200, 64), new Color32(80, 80, 80),
-        };
-        obstacleColor = new[]
-        {
-            new Color32(230, 32, 32), new Color32(49, 87, 241), new Color32(174, 14, 224), new Color32(143, 224, 64), new Color32(80, 80, 80),
-        };
+        var palette = Accessibility.Palette;
+        PathColor = (Color32[])palette.Path.Clone();
+        obstacleColor = (Color32[])palette.Obstacle.Clone();
+    }
+
+    /// <summary>A palette chosen now recolours the track, its obstacles and the pickups at once, in the same theme.</summary>
+    public void ApplyPalette()
+    {
+        ColorOfPathObstacke();
+        LerpedColor_pth_cltr = LerpedColor_pth_cltr1 = PathColor[_pathIndex];
+        LerpedColor_obst_mat1 = LerpedColor_obst_mat2 = obstacleColor[_obstacleIndex];
+        GameLook.CoinMaterial.Color = Accessibility.Palette.Pickup;
+        var builder = pathmaker.pathmaker_alter;
+        if (builder.Alive() && builder.path_mat_color is not null) builder.path_mat_color.Color = LerpedColor_pth_cltr;
+        if (builder.Alive() && builder.obstacle_mat_color is not null) builder.obstacle_mat_color.Color = LerpedColor_obst_mat1;
     }
 
     public void TextInit()
@@ -163,8 +184,9 @@ public sealed partial class PathGenerator : Behaviour
         ShiftSpeed = 10f;
         int level = UserData.currentLevel;
         speed = SpeedForLevel(level);
-        Assisted = GameOptions.AssistOn;
-        Time.TimeScale = TimeScaleFor(level, UserData.lowSpeed) * (Assisted ? AssistPace : 1f);
+        GameSpeed = GameOptions.GameSpeed;
+        Assisted = GameSpeed < 100;
+        Time.TimeScale = TimeScaleFor(level, UserData.lowSpeed) * (GameSpeed / 100f);
         if (AirSpeed.Alive())
         {
             AirSpeed.SimulationSpeed = ShiftSpeed * 0.6f;
@@ -172,6 +194,40 @@ public sealed partial class PathGenerator : Behaviour
         }
         else airSpeed_simulationspeed = ShiftSpeed * 0.6f;
         if (Player.Player_alter.Alive()) Player.Player_alter.TranslateSpeed = ShiftSpeed * 0.3f;
+    }
+
+    /// <summary>A game speed chosen now: on the front screen it sets the pace as a new scene would; during a run it
+    /// takes the pace from now on, and a run slowed once stays marked as assisted whatever comes after.</summary>
+    public void ApplyGameSpeed()
+    {
+        if (!Menu_Ui.StartgameBool)
+        {
+            SpeedSet();
+            return;
+        }
+        if (LevelFinished) return;
+        GameSpeed = GameOptions.GameSpeed;
+        Assisted |= GameSpeed < 100;
+        Time.TimeScale = TimeScaleFor(CurrentLevelNo, UserData.lowSpeed) * (GameSpeed / 100f);
+    }
+
+    /// <summary>Designed particle amounts (landing burst, pickup burst, speed lines), kept for reduced motion.</summary>
+    private (int Landing, int Pickup, float Lines)? _designedParticles;
+
+    /// <summary>Share of the particles left with reduced motion.</summary>
+    public const int ReducedParticlesDivisor = 3;
+
+    /// <summary>Reduced motion on or off, now: a third of the bursts' particles and of the speed lines past the
+    /// camera (each burst keeps at least one, so its random draws, and a seeded run, stay the same).</summary>
+    public void ApplyMotion()
+    {
+        var lines = GameObject.Find("Speed_lines")?.GetComponent<ParticleSystem>();
+        _designedParticles ??= (CollisionEffect?.Burst ?? 0, destroyballeffect?.Burst ?? 0, lines?.EmissionRate ?? 0f);
+        var (landing, pickup, rate) = _designedParticles.Value;
+        bool reduce = Accessibility.ReduceMotion;
+        if (CollisionEffect.Alive()) CollisionEffect.Burst = reduce ? Math.Max(1, landing / ReducedParticlesDivisor) : landing;
+        if (destroyballeffect.Alive()) destroyballeffect.Burst = reduce ? Math.Max(1, pickup / ReducedParticlesDivisor) : pickup;
+        if (lines.Alive()) lines.EmissionRate = reduce ? rate / ReducedParticlesDivisor : rate;
     }
 
     // ------------------------------------------------------------------ every frame
@@ -187,7 +243,8 @@ public sealed partial class PathGenerator : Behaviour
         var builder = pathmaker.pathmaker_alter;
         if (builder.Alive() && builder.path_mat_color is not null)
         {
-            float f = MathX.PingPong(Time.DeltaTime, 10f);
+            // Reduced motion blends the themes over about three times as long: the same colours, changing gently.
+            float f = MathX.PingPong(Time.DeltaTime, 10f) * (Accessibility.ReduceMotion ? ReducedBlend : 1f);
             LerpedColor_pth_cltr = Color32.Lerp(LerpedColor_pth_cltr, LerpedColor_pth_cltr1, f);
             LerpedColor_obst_mat1 = Color32.Lerp(LerpedColor_obst_mat1, LerpedColor_obst_mat2, f);
             LerpedColor_pth_side_mat = Color32.Lerp(LerpedColor_pth_side_mat, LerpedColor_pth_side, f);

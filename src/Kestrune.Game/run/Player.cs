@@ -59,7 +59,7 @@ public sealed class Player : Behaviour
     {
         // Every touch that begins switches sides, except one a UI element took (the "…" button, an open panel):
         // a press on a button is not also a lane switch.
-        if (RunInputs.SwitchTap(Menu_Ui.StartgameBool && Input.AnyTouchBeganOffUi))
+        if (RunInputs.SwitchTap(Menu_Ui.StartgameBool && SwitchPressed()))
         {
             AllowToRoll = true;
             MoveBallLeftRight = MoveBallLeftRight + 1 < 3 ? MoveBallLeftRight + 1 : 1;
@@ -106,5 +106,27 @@ public sealed class Player : Behaviour
         if (!AllowToRoll || !MCamera.Alive() || !BallPlayer.Alive()) return;
         var cam = MCamera.Transform;
         cam.Position = MathX.Lerp(cam.Position, BallPlayer.Transform.Position + _offsetCam, Time.DeltaTime * TranslateSpeed);
+    }
+
+    /// <summary>Fingers (and the keyboard's) that went down off the UI during the run, waiting for their release.</summary>
+    private readonly HashSet<int> _downOffUi = new();
+
+    /// <summary>This frame's lane switch: a touch that began off the UI, or, with the player's switch-on-release
+    /// choice, the end of one that did (a touch begun before the run, the one that started it, never counts).</summary>
+    private bool SwitchPressed()
+    {
+        if (!Accessibility.Options.SwitchOnRelease)
+        {
+            _downOffUi.Clear();
+            return Input.AnyTouchBeganOffUi;
+        }
+        bool released = false;
+        for (int i = 0; i < Input.TouchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (t.Phase == TouchPhase.Began && !Input.IsTakenByUi(t.FingerId)) _downOffUi.Add(t.FingerId);
+            else if (t.Phase == TouchPhase.Ended && _downOffUi.Remove(t.FingerId)) released = true;
+        }
+        return released;
     }
 }

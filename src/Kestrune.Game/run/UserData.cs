@@ -26,9 +26,18 @@ public static class UserData
     public static int reviewPlayCont;
     public static bool review;
 
-    /// <summary>The player's assist setting (off unless chosen): runs at a slower pace, marked as assisted,
-    /// posting no leaderboard scores. The settings panel's switch binds to <see cref="Assist"/>.</summary>
-    public static bool assist;
+    /// <summary>The player's game speed in percent (100 unless chosen; <see cref="GameSpeeds"/>): below 100 runs
+    /// play at that share of the pace, are marked as assisted and post no leaderboard scores.</summary>
+    public static int gameSpeed = 100;
+
+    /// <summary>Whether the player's game speed is an assist (below 100 %).</summary>
+    public static bool assist => gameSpeed < 100;
+
+    /// <summary>The game speeds a player can choose, in percent of the level's pace.</summary>
+    public static readonly int[] GameSpeeds = { 100, 90, 80, 70, 60, 50 };
+
+    /// <summary>What the old assist switch (stored 1 under "assist") stands for.</summary>
+    public const int LegacyAssistSpeed = 80;
 
     public const string KeyStar = "star";
     public const string KeyCoin = "coin";
@@ -49,6 +58,7 @@ public static class UserData
     public const string KeyHas = "has_{0}";
     public const string KeyNew = "new_{0}";
     public const string KeyAssist = "assist";
+    public const string KeyGameSpeed = "game_speed";
 
     public static string ClearCountKey(int level) => string.Format(System.Globalization.CultureInfo.InvariantCulture, KeyClearCount, level);
 
@@ -66,11 +76,49 @@ public static class UserData
         set { currentLevel = value; Store.SetInt(KeyCurrentLevel, value); }
     }
 
-    /// <summary>The assist setting, stored as 1 or 0 under "assist" the moment it changes.</summary>
+    /// <summary>The old assist switch: on is the game speed 80 %, off 100 %.</summary>
     public static bool Assist
     {
         get => assist;
-        set { assist = value; Store.SetInt(KeyAssist, value ? 1 : 0); }
+        set => GameSpeed = value ? LegacyAssistSpeed : 100;
+    }
+
+    /// <summary>The game speed, stored the moment it changes under "game_speed", with "assist" kept beside it
+    /// (1 below 100 %) so the older switch reads the same choice.</summary>
+    public static int GameSpeed
+    {
+        get => gameSpeed;
+        set
+        {
+            gameSpeed = NearestGameSpeed(value);
+            Store.SetInt(KeyGameSpeed, gameSpeed);
+            Store.SetInt(KeyAssist, gameSpeed < 100 ? 1 : 0);
+        }
+    }
+
+    /// <summary>The choosable game speed nearest to <paramref name="percent"/> (ties to the faster).</summary>
+    public static int NearestGameSpeed(int percent)
+    {
+        int best = GameSpeeds[0];
+        foreach (int s in GameSpeeds)
+            if (Math.Abs(s - percent) < Math.Abs(best - percent)) best = s;
+        return best;
+    }
+
+    /// <summary>The stored game speed: "game_speed" when there, else the old "assist" switch (1 is 80 %). A value
+    /// no choice gives is set to the nearest choice and written back, with one line.</summary>
+    private static int LoadGameSpeed()
+    {
+        if (!Store.HasKey(KeyGameSpeed)) return Store.GetInt(KeyAssist, 0) == 1 ? LegacyAssistSpeed : 100;
+        int stored = Store.GetInt(KeyGameSpeed, 100);
+        int speed = NearestGameSpeed(stored);
+        if (speed != stored)
+        {
+            Store.SetInt(KeyGameSpeed, speed);
+            Store.SetInt(KeyAssist, speed < 100 ? 1 : 0);
+            Log.Error($"progress: {KeyGameSpeed} must be one of {string.Join(", ", GameSpeeds)}; set to {speed}");
+        }
+        return speed;
     }
 
     public static int Star
@@ -112,7 +160,7 @@ public static class UserData
         bestLevel = Store.GetInt(KeyBestLevel, 0);
         review = Store.GetInt(KeyReview, 0) == 1;
         coinStack = Store.GetInt(KeyCoinStack, 0);
-        assist = Store.GetInt(KeyAssist, 0) == 1;
+        gameSpeed = LoadGameSpeed();
     }
 
     /// <summary>Difficulty easing after an obstacle death: the first three only count, each later one
@@ -157,6 +205,6 @@ public static class UserData
         firstPlay = false;
         reviewPlayCont = 0;
         review = false;
-        assist = false;
+        gameSpeed = 100;
     }
 }

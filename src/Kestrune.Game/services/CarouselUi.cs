@@ -38,7 +38,7 @@ public static class CarouselUi
         Button("ingamead_right", box.Transform, Centre, new Vector2(340f, 40f), new Vector2(90f, 120f), GameAtlas.Get("button"),
             new ColorF(1f, 1f, 1f, 0.15f), "→", 56f, white, carousel.RightButton);
         Button("ingamead_go", box.Transform, Centre, new Vector2(0f, -265f), new Vector2(320f, 100f), GameAtlas.Get("button"),
-            GameLook.Positive, "▶ PLAY", 48f, white, carousel.GoButton);
+            GameLook.Positive, "▶ PLAY", 48f, UiBuilder.CaptionOn(GameLook.Positive), carousel.GoButton);
         return carousel;
     }
 }

@@ -79,7 +79,7 @@ public sealed class ShopSlot : Behaviour
         if (qtyText.Alive())
         {
             qtyText.Text = "SELECT";
-            qtyText.Color = ColorF.White;
+            qtyText.Color = UiBuilder.CaptionOn(selectButtonColor);
         }
         if (button.Alive()) button.Interactable = true;
         if (buttonImage.Alive()) buttonImage.Color = selectButtonColor;

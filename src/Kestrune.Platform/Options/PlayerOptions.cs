@@ -7,9 +7,9 @@ namespace Kestrune.Platform;
 /// The player's desktop options. The graphics preset and the master volume live in <c>options.json</c> in the data
 /// folder (written at once on every change); fullscreen belongs to the window, which keeps it in its own file, so
 /// it is read and switched through the window's callbacks. A value out of range in the file falls back to its
-/// default (<see cref="PlayerOptionsData.Repair"/>).
+/// default (<see cref="PlayerOptionsData.Repair"/>). The accessibility options live in the same file.
 /// </summary>
-public sealed class PlayerOptions : IPlayerOptions
+public sealed class PlayerOptions : IPlayerOptions, IAccessibilityKeeper
 {
     public const string FileName = "options.json";
 
@@ -55,4 +55,8 @@ public sealed class PlayerOptions : IPlayerOptions
             SettingsFile.Save(_path, _data);
         }
     }
+
+    public AccessibilityOptions Accessibility => _data.Accessibility;
+
+    public void SaveAccessibility() => SettingsFile.Save(_path, _data);
 }

@@ -1,0 +1,47 @@
+using Kestrune.Engine;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using PathgeneratorNS;
+
+namespace Kestrune.Game.Frontend;
+
+/// <summary>
+/// The player's accessibility options as the game uses them: kept by the platform (<see cref="Keeper"/>, the
+/// player's settings file) or, without one, for this run of the program only. A change goes through
+/// <see cref="Change"/>, which writes it back and applies it at once to whatever is on screen.
+/// </summary>
+public static class Accessibility
+{
+    private static readonly WorldLocal<IAccessibilityKeeper?> KeeperValue = new(null);
+    private static readonly WorldLocal<AccessibilityOptions?> LocalValue = new(null);
+
+    /// <summary>Where the options are kept; null where the platform keeps none.</summary>
+    public static IAccessibilityKeeper? Keeper { get => KeeperValue.Value; set => KeeperValue.Value = value; }
+
+    public static AccessibilityOptions Options => Keeper?.Accessibility ?? (LocalValue.Value ??= new AccessibilityOptions());
+
+    public static bool ReduceMotion => Options.ReduceMotion;
+
+    public static RunPalette Palette => RunPalette.Named(Options.Palette);
+
+    /// <summary>Edits the options, keeps them and applies them to the scene at once.</summary>
+    public static void Change(Action<AccessibilityOptions> edit)
+    {
+        edit(Options);
+        Keeper?.SaveAccessibility();
+        Apply();
+    }
+
+    /// <summary>Puts the options into effect on what is loaded: the run's colours and particles, the sound's volumes.</summary>
+    public static void Apply()
+    {
+        var run = PathGenerator.alter_addpath;
+        if (run.Alive())
+        {
+            run.ApplyPalette();
+            run.ApplyMotion();
+        }
+        else GameLook.CoinMaterial.Color = Palette.Pickup;
+        if (SoundManager.instance.Alive()) SoundManager.instance.ApplyVolumes();
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+using Kestrune.Engine;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using PathgeneratorNS;
+
+namespace Kestrune.Game.Frontend;
+
+/// <summary>
+/// The ACCESSIBILITY sheet, opened from the settings panel and from the pause panel: colour palette, game speed,
+/// reduce motion, effects and music volumes, menu narration. Each press keeps the choice (the player's settings file, the game speed
+/// with the progress) and applies it at once; the back key or the close button closes the sheet.
+/// </summary>
+public sealed class AccessibilityPanel : Behaviour
+{
+    public static AccessibilityPanel? instance;
+
+    public GameObject? panel;
+    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText;
+
+    public bool IsOpen => panel.Alive() && panel.ActiveSelf;
+
+    protected override void OnWake() => instance = this;
+
+    public void Open()
+    {
+        if (!panel.Alive()) return;
+        panel.SetActive(true);
+        Refresh();
+    }
+
+    public void Close()
+    {
+        if (panel.Alive()) panel.SetActive(false);
+    }
+
+    /// <summary>Default → protan → deutan → tritan → high contrast → default.</summary>
+    public void OnClickPalette()
+    {
+        var names = AccessibilityOptions.Palettes;
+        Accessibility.Change(o => o.Palette = names[(Array.IndexOf(names, o.Palette) + 1) % names.Length]);
+        Log.Info("accessibility: palette " + Accessibility.Options.Palette);
+        Refresh();
+    }
+
+    /// <summary>100 → 90 → … → 50 → 100 %. Kept with the progress; it sets the pace at once on the front screen, and
+    /// during a run from now on, where a run that was slowed once stays marked as assisted.</summary>
+    public void OnClickGameSpeed()
+    {
+        var speeds = UserData.GameSpeeds;
+        UserData.GameSpeed = speeds[(Array.IndexOf(speeds, UserData.gameSpeed) + 1) % speeds.Length];
+        var run = PathGenerator.alter_addpath;
+        if (run.Alive()) run.ApplyGameSpeed();
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "accessibility: game speed {0}%", UserData.gameSpeed));
+        Refresh();
+    }
+
+    public void OnClickReduceMotion()
+    {
+        Accessibility.Change(o => o.ReduceMotion = !o.ReduceMotion);
+        Refresh();
+    }
+
+    /// <summary>Menu narration through the desktop's speech service; without one, one line says so.</summary>
+    public void OnClickNarration()
+    {
+        Accessibility.Change(o => o.Narration = !o.Narration);
+        if (Accessibility.Options.Narration && MenuNarration.Narrator is null) Log.Info("narration: no speech service here, so nothing is spoken");
+        Refresh();
+    }
+
+    /// <summary>Lanes switch when the input goes down (the design's) or when it is let go.</summary>
+    public void OnClickSwitchOnRelease()
+    {
+        Accessibility.Change(o => o.SwitchOnRelease = !o.SwitchOnRelease);
+        Refresh();
+    }
+
+    public void OnClickEffectsDown() => StepVolume(effects: true, -10);
+    public void OnClickEffectsUp() => StepVolume(effects: true, +10);
+    public void OnClickMusicDown() => StepVolume(effects: false, -10);
+    public void OnClickMusicUp() => StepVolume(effects: false, +10);
+
+    private void StepVolume(bool effects, int step)
+    {
+        Accessibility.Change(o =>
+        {
+            if (effects) o.EffectsVolume = Math.Clamp(o.EffectsVolume + step, 0, 100);
+            else o.MusicVolume = Math.Clamp(o.MusicVolume + step, 0, 100);
+        });
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        var o = Accessibility.Options;
+        if (paletteText.Alive()) paletteText.Text = PaletteCaption(o.Palette);
+        if (speedText.Alive()) speedText.Text = Percent(GameOptions.GameSpeed);
+        if (motionText.Alive()) motionText.Text = o.ReduceMotion ? "ON" : "OFF";
+        if (effectsText.Alive()) effectsText.Text = Percent(o.EffectsVolume);
+        if (musicText.Alive()) musicText.Text = Percent(o.MusicVolume);
+        if (narrationText.Alive()) narrationText.Text = o.Narration ? "ON" : "OFF";
+        if (releaseText.Alive()) releaseText.Text = o.SwitchOnRelease ? "ON RELEASE" : "ON PRESS";
+    }
+
+    public static string PaletteCaption(string palette) => palette switch
+    {
+        "protan" => "PROTAN",
+        "deutan" => "DEUTAN",
+        "tritan" => "TRITAN",
+        "high-contrast" => "HIGH CONTRAST",
+        _ => "DEFAULT",
+    };
+
+    private static string Percent(int value) => string.Format(CultureInfo.InvariantCulture, "{0}%", value);
+}

@@ -1,0 +1,58 @@
+using System.Numerics;
+using Kestrune.Engine;
+using Kestrune.Game.Look;
+using static Kestrune.Game.Look.UiBuilder;
+
+namespace Kestrune.Game.Frontend;
+
+/// <summary>The ACCESSIBILITY sheet on the 1080 × 1920 canvas: a box over a dimmed screen with one row per option
+/// (caption on the left, its value on a button or between − and +), drawn over the settings and pause panels.</summary>
+public static class AccessibilityPanelUi
+{
+    private static readonly ColorF White = ColorF.White;
+    private static readonly ColorF Caption = new(0.9f, 0.91f, 0.94f, 1f);
+    private static readonly ColorF Quiet = new(0.25f, 0.27f, 0.34f, 1f);
+
+    public static AccessibilityPanel Build(Transform root)
+    {
+        var panel = GameUi.Backdrop("AccessibilityPanel", root, 1f, true);
+        // The logic stays awake while the sheet is closed, so the settings and pause panels can reach it.
+        var holder = new GameObject("AccessibilityMenu");
+        var logic = holder.AddComponent<AccessibilityPanel>();
+        holder.AddComponent<MenuNarration>();
+        logic.panel = panel;
+        var box = Node("a11y_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1260f));
+        Image(box, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.98f));
+        var b = box.Transform;
+        Label("a11y_title", b, Top, new Vector2(0f, -90f), new Vector2(700f, 110f), "ACCESSIBILITY", 70f, White).Bold = true;
+        var close = Button("a11y_close", b, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f), GameAtlas.Get("circle"),
+            new ColorF(1f, 1f, 1f, 0.15f), "✕", 56f, White, logic.Close);
+        Panel(panel, null, close);
+
+        logic.paletteText = Row("a11y_palette", b, -250f, "COLOURS", logic.OnClickPalette);
+        logic.speedText = Row("a11y_speed", b, -380f, "GAME SPEED", logic.OnClickGameSpeed);
+        logic.motionText = Row("a11y_motion", b, -510f, "REDUCE MOTION", logic.OnClickReduceMotion);
+        logic.effectsText = Slider("a11y_effects", b, -640f, "EFFECTS", logic.OnClickEffectsDown, logic.OnClickEffectsUp);
+        logic.musicText = Slider("a11y_music", b, -770f, "MUSIC", logic.OnClickMusicDown, logic.OnClickMusicUp);
+        logic.narrationText = Row("a11y_narration", b, -900f, "NARRATION", logic.OnClickNarration);
+        logic.releaseText = Row("a11y_release", b, -1030f, "SWITCH LANES", logic.OnClickSwitchOnRelease);
+        panel.SetActive(false);
+        return logic;
+    }
+
+    private static UiText Row(string name, Transform parent, float y, string caption, Action click)
+    {
+        Label(name + "_caption", parent, Top, new Vector2(-210f, y), new Vector2(440f, 110f), caption, 46f, Caption, TextAnchor.MiddleLeft);
+        var button = Button(name, parent, Top, new Vector2(220f, y), new Vector2(400f, 110f), GameAtlas.Get("button"), Quiet, "", 44f, White, click);
+        return button.GameObject.GetComponentsInChildren<UiText>()[0];
+    }
+
+    private static UiText Slider(string name, Transform parent, float y, string caption, Action down, Action up)
+    {
+        Label(name + "_caption", parent, Top, new Vector2(-210f, y), new Vector2(440f, 110f), caption, 46f, Caption, TextAnchor.MiddleLeft);
+        Button(name + "_down", parent, Top, new Vector2(80f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
+        var value = Label(name, parent, Top, new Vector2(220f, y), new Vector2(160f, 110f), "", 44f, White);
+        Button(name + "_up", parent, Top, new Vector2(360f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
+        return value;
+    }
+}

@@ -1,0 +1,79 @@
+using Kestrune.Engine;
+using Kestrune.Game.Platform;
+
+namespace Kestrune.Game.Frontend;
+
+/// <summary>
+/// Menu narration (off unless the player turns it on in the accessibility sheet): each panel's title when it comes
+/// to the top, and the caption of the button under the pointer when that changes, go to the platform's speech
+/// service. Without one nothing is spoken.
+/// </summary>
+public sealed class MenuNarration : Behaviour
+{
+    private static readonly WorldLocal<INarrator?> NarratorValue = new(null);
+
+    /// <summary>The speech service; null where there is none.</summary>
+    public static INarrator? Narrator { get => NarratorValue.Value; set => NarratorValue.Value = value; }
+
+    private UiPanel? _panel;
+    private UiButton? _button;
+
+    protected override void OnLateFrame()
+    {
+        var ui = UiSystem.Current;
+        if (ui is null || !Accessibility.Options.Narration || Narrator is not { } narrator)
+        {
+            _panel = null;
+            _button = null;
+            return;
+        }
+        var top = ui.TopPanel;
+        if (top != _panel)
+        {
+            _panel = top;
+            if (top is not null && TitleOf(top) is { Length: > 0 } title) narrator.Speak(title);
+        }
+        var button = ui.ButtonAt(Input.PointerPosition);
+        if (button != _button)
+        {
+            _button = button;
+            if (button is not null && CaptionOf(button) is { Length: > 0 } caption) narrator.Speak(caption);
+        }
+    }
+
+    /// <summary>A caption as a voice should say it: the symbols on round buttons in words.</summary>
+    private static string Spoken(string caption) => caption switch
+    {
+        "−" => "less",
+        "+" => "more",
+        "✕" => "close",
+        "⚙" => "settings",
+        "←" => "delete",
+        _ => caption,
+    };
+
+    /// <summary>A panel's title: its text named "…_title".</summary>
+    public static string? TitleOf(UiPanel panel) =>
+        panel.GameObject.GetComponentsInChildren<UiText>(true).FirstOrDefault(t => t.GameObject.Name.EndsWith("_title", StringComparison.Ordinal))?.Text;
+
+    /// <summary>A button's caption, or the caption that labels it on its row or beneath it (a switch, − and +).</summary>
+    public static string? CaptionOf(UiButton button)
+    {
+        var own = button.GameObject.GetComponentsInChildren<UiText>(true).FirstOrDefault(t => t.Text.Length > 0)?.Text;
+        string name = button.GameObject.Name;
+        var parent = button.Transform.Parent;
+        string? label = null;
+        if (parent is not null)
+        {
+            string row = name.EndsWith("_down", StringComparison.Ordinal) || name.EndsWith("_up", StringComparison.Ordinal)
+                ? name[..name.LastIndexOf('_')] : name;
+            for (int i = 0; i < parent.ChildCount && label is null; i++)
+                if (parent.GetChild(i).GameObject is { } sibling && sibling.Name == row + "_caption")
+                    label = sibling.GetComponent<UiText>()?.Text;
+        }
+        if (own is not null) own = Spoken(own);
+        if (own is null) return label;
+        if (label is null) return own;
+        return own is "less" or "more" ? label + ", " + own : label + ": " + own;
+    }
+}

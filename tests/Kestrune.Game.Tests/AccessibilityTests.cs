@@ -1,0 +1,228 @@
+using Kestrune.Engine;
+using Kestrune.Game.Content;
+using Kestrune.Game.Frontend;
+using Kestrune.Game.Look;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Run;
+using Kestrune.Platform;
+using PathMakerDll;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>The accessibility sheet through taps: reached from the settings and the pause panels, every choice kept in
+/// the player's settings file across a restart and applied at once.</summary>
+public sealed class AccessibilityTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-a11y-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) =>
+        new(seed: 3, level: level, store: store, beforeStart: () =>
+        {
+            var options = new PlayerOptions(_dir);
+            Setting.Options = options;
+            Accessibility.Keeper = options;
+        });
+
+    private static void OpenFromSettings(GameHarness game)
+    {
+        game.TapOn(game.Named("Setting_btn"));
+        game.Host.RunSeconds(0.4f);
+        game.TapOn(game.Named("Setting_accessibility"));
+        Assert.True(AccessibilityPanel.instance!.IsOpen);
+    }
+
+    [Fact]
+    public void Every_choice_survives_a_restart_and_the_palette_recolours_the_track_at_once()
+    {
+        MemoryKeyValueStore store;
+        using (var game = Launch())
+        {
+            game.Settle();
+            OpenFromSettings(game);
+            var obstacles = game.Builder.obstacle_mat_color!;
+            Assert.Contains((Color32)obstacles.Color, RunPalette.Default.Obstacle);
+            game.TapOn(game.Named("a11y_palette")); // protan
+            game.TapOn(game.Named("a11y_palette")); // deutan
+            Assert.Contains((Color32)obstacles.Color, RunPalette.Deutan.Obstacle);
+            Assert.Equal(RunPalette.Deutan.Pickup, GameLook.CoinMaterial.Color);
+            game.TapOn(game.Named("a11y_speed"));
+            game.TapOn(game.Named("a11y_motion"));
+            for (int i = 0; i < 3; i++) game.TapOn(game.Named("a11y_effects_down"));
+            game.TapOn(game.Named("a11y_music_down"));
+            store = game.Store;
+        }
+        using var next = Launch(store);
+        next.Settle();
+        var o = Accessibility.Options;
+        Assert.Equal(("deutan", true, 70, 90, 90), (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed));
+        Assert.Contains((Color32)next.Builder.obstacle_mat_color!.Color, RunPalette.Deutan.Obstacle);
+        next.TapOn(next.Named("Setting_btn"));
+        next.Host.RunSeconds(0.4f);
+        next.TapOn(next.Named("Setting_accessibility"));
+        var sheet = AccessibilityPanel.instance!;
+        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%"),
+            (sheet.paletteText!.Text, sheet.speedText!.Text, sheet.motionText!.Text, sheet.effectsText!.Text, sheet.musicText!.Text));
+    }
+
+    [Fact]
+    public void The_pause_panel_opens_the_sheet_with_the_run_still_stopped_and_the_back_key_closes_it_first()
+    {
+        using var game = Launch();
+        game.StartRun();
+        game.Host.RunSeconds(0.3f);
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        Assert.True(game.Host.World.GamePaused);
+        game.TapOn(game.Named("pause_accessibility"));
+        Assert.True(AccessibilityPanel.instance!.IsOpen);
+        game.TapOn(game.Named("a11y_palette"));
+        Assert.Equal("protan", Accessibility.Options.Palette);
+        game.Host.Back();
+        game.Host.RunFrames(2);
+        Assert.False(AccessibilityPanel.instance.IsOpen);
+        Assert.True(game.Named("pausePanel").ActiveSelf);
+        Assert.True(game.Host.World.GamePaused);
+    }
+
+    [Fact]
+    public void The_volumes_scale_the_sources_and_a_switched_off_sound_stays_silent_at_any_volume()
+    {
+        using var game = Launch();
+        game.Settle();
+        var music = SoundManager.instance!.musicSource!;
+        float designed = music.Volume;
+        OpenFromSettings(game);
+        for (int i = 0; i < 5; i++) game.TapOn(game.Named("a11y_music_down"));
+        Assert.Equal(designed * 0.5f, music.Volume, 4);
+        for (int i = 0; i < 8; i++) game.TapOn(game.Named("a11y_music_up"));
+        Assert.Equal(designed, music.Volume, 4); // never above the designed level
+        Setting.instance!.OnClickMusicButton();
+        Assert.Equal(0f, music.EffectiveVolume);
+    }
+
+    /// <summary>What a seeded session leaves: three levels by the bot, then a run lost on an obstacle (the shake,
+    /// the burst) and the track the retry builds after it.</summary>
+    private static string SeededSession(bool reduceMotion)
+    {
+        var lines = new List<string>();
+        using (var game = new GameHarness(seed: 7, autoplay: true, beforeStart: () =>
+               {
+                   Accessibility.Options.ReduceMotion = reduceMotion;
+                   RunReporter.Install(3, drive: true, lines.Add);
+               }))
+        {
+            Assert.True(game.Host.RunUntil(() => App.QuitRequested, 60 * 300), "the three levels did not end");
+            lines.Add($"coins {UserData.coin}, stars {UserData.star}");
+        }
+        using (var game = new GameHarness(seed: 8, beforeStart: () => Accessibility.Options.ReduceMotion = reduceMotion))
+        {
+            game.LoseOnObstacle();
+            game.Host.RunSeconds(1f);
+            lines.Add($"lost at z {game.Ball.Transform.Position.Z:0.000}, camera {game.Run.Main_camera_to_right!.Transform.Position.X:0.000}");
+            game.Menu.Retry();
+            game.Settle();
+            lines.Add(string.Join(";", game.Host.World.AllObjects().Where(o => o.Tag == "Obstacle" && o.ActiveInHierarchy)
+                .Select(o => $"{o.Transform.Position.X:0.00},{o.Transform.Position.Z:0.00}")));
+        }
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void Reduced_motion_changes_no_layout_pace_or_result_of_a_seeded_session()
+    {
+        string moving = SeededSession(reduceMotion: false);
+        string still = SeededSession(reduceMotion: true);
+        Assert.Contains("level 3: won", moving);
+        Assert.Equal(moving, still);
+    }
+
+    [Fact]
+    public void Reduced_motion_keeps_the_camera_still_at_a_crash_and_leaves_out_the_confetti_and_the_spark_ring()
+    {
+        foreach (bool reduce in new[] { false, true })
+        {
+            using var game = new GameHarness(seed: 2, beforeStart: () => Accessibility.Options.ReduceMotion = reduce);
+            game.StartRun();
+            var camera = game.Run.Main_camera_to_right!.Transform;
+            Assert.True(game.RunUntil(() => !game.Steering.Enabled, 20f));
+            var shaken = new List<float>();
+            for (int i = 0; i < 10; i++)
+            {
+                var before = camera.Position;
+                game.Host.Step();
+                shaken.Add(MathF.Abs(camera.Position.Y - before.Y));
+            }
+            Assert.Equal(!reduce, shaken.Any(d => d > 1e-4f));
+        }
+        foreach (bool reduce in new[] { false, true })
+        {
+            using var game = new GameHarness(seed: 5, level: 2, autoplay: true, beforeStart: () => Accessibility.Options.ReduceMotion = reduce);
+            Assert.True(game.RunUntil(() => game.Run.LevelFinished, 90f));
+            game.Host.RunSeconds(0.3f);
+            bool confetti = game.Named("cards").GetComponentsInChildren<ParticleSystem>().Any(p => p.ParticleCount > 0);
+            bool sparks = game.Host.World.AllObjects().Any(o => o.Name.StartsWith(GameTemplates.RingSpark.Name, StringComparison.Ordinal)
+                && o != GameTemplates.RingSpark && o.GetComponent<MeshRenderer>() is { Enabled: true });
+            Assert.Equal((!reduce, !reduce), (confetti, sparks));
+        }
+    }
+
+    private sealed class RecordingNarrator : INarrator
+    {
+        public List<string> Lines { get; } = new();
+        public void Speak(string text) => Lines.Add(text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Narration_speaks_panel_titles_and_the_button_under_the_pointer_only_when_on(bool on)
+    {
+        var narrator = new RecordingNarrator();
+        using var game = new GameHarness(beforeStart: () =>
+        {
+            MenuNarration.Narrator = narrator;
+            Accessibility.Options.Narration = on;
+        });
+        game.Settle();
+        game.TapOn(game.Named("Setting_btn"));
+        game.Host.RunSeconds(0.4f);
+        var at = GameHarness.ScreenCentre(game.Named("Setting_accessibility"));
+        game.Host.Schedule(game.Host.NextFrame, r => r.MousePosition = at);
+        game.Host.RunFrames(2);
+        game.TapOn(game.Named("Setting_accessibility"));
+        var speed = GameHarness.ScreenCentre(game.Named("a11y_speed"));
+        game.Host.Schedule(game.Host.NextFrame, r => r.MousePosition = speed);
+        game.Host.RunFrames(2);
+        if (!on)
+        {
+            Assert.Empty(narrator.Lines);
+            return;
+        }
+        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the row, the sheet, its row.
+        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY: OPEN", "ACCESSIBILITY", "GAME SPEED: 100%" };
+        int next = 0;
+        foreach (var line in narrator.Lines)
+            if (next < expected.Length && line == expected[next]) next++;
+        Assert.True(next == expected.Length, string.Join(" | ", narrator.Lines));
+        Assert.DoesNotContain(narrator.Lines, l => l.Any(c => c > 0x2000)); // no symbol read out as such
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Lanes_switch_on_the_press_or_with_the_choice_on_the_release_and_the_starting_tap_never_switches(bool onRelease)
+    {
+        using var game = new GameHarness(seed: 2, beforeStart: () => Accessibility.Options.SwitchOnRelease = onRelease);
+        game.StartRun(); // its release comes after the run has started
+        game.Host.RunFrames(2);
+        int lane = game.Steering.MoveBallLeftRight;
+        long from = game.Host.NextFrame;
+        for (int f = 0; f < 12; f++) game.Host.Hold(from + f, GameHarness.OpenSpace);
+        game.Host.RunFrames(6);
+        Assert.Equal(onRelease ? lane : lane % 2 + 1, game.Steering.MoveBallLeftRight); // while held
+        game.Host.RunFrames(10);
+        Assert.Equal(lane % 2 + 1, game.Steering.MoveBallLeftRight); // once let go: one switch either way
+    }
+}
