@@ -54,5 +54,39 @@ public static class Measure
         return sorted[Math.Clamp(rank, 0, sorted.Count - 1)];
     }
 
+    /// <summary>The ratio of <paramref name="a"/>'s median time to <paramref name="b"/>'s, taken in
+    /// <paramref name="pairs"/> interleaved pairs (A then B, then B then A, so a drift in the machine's load weighs on
+    /// both alike): the median of the pairs' ratios and their spread (lowest and highest), with the medians of all
+    /// of A's and all of B's samples in milliseconds. Both are warmed up first.</summary>
+    public static PairedRatio Paired(Action a, Action b, int pairs, int samples)
+    {
+        WarmUp(a);
+        WarmUp(b);
+        var ratios = new double[pairs];
+        var allA = new List<double>(pairs * samples);
+        var allB = new List<double>(pairs * samples);
+        for (int i = 0; i < pairs; i++)
+        {
+            double[] ta, tb;
+            if (i % 2 == 0)
+            {
+                ta = Sample(a, samples);
+                tb = Sample(b, samples);
+            }
+            else
+            {
+                tb = Sample(b, samples);
+                ta = Sample(a, samples);
+            }
+            ratios[i] = Percentile(ta, 0.5) / Percentile(tb, 0.5);
+            allA.AddRange(ta);
+            allB.AddRange(tb);
+        }
+        Array.Sort(ratios);
+        allA.Sort();
+        allB.Sort();
+        return new PairedRatio(Percentile(ratios, 0.5), ratios[0], ratios[^1], pairs, Percentile(allA, 0.5) / 1000.0, Percentile(allB, 0.5) / 1000.0);
+    }
+
     public static string F(double v) => v.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -16,18 +16,20 @@ namespace Kestrune.Bench;
 /// colour theme does),
 /// against a like-for-like bare raylib loop in the same window and run: the very meshes the renderer drew that frame
 /// (its culled set), with the same lit shader and camera, and the same full-screen pass (the height fog: on in both,
-/// or off in both). render-ratio is the desktop frame over the bare one (the lowest of five interleaved medians of
-/// each, so other work on the machine weighs on both alike); render-alloc-bytes-per-frame the managed bytes of a
+/// or off in both). render-ratio is the desktop frame over the bare one, measured in interleaved pairs (the median of
+/// the pairs' ratios, with their spread: on a software renderer the spread is wider than the difference measured);
+/// render-alloc-bytes-per-frame the managed bytes of a
 /// whole frame with the fades on. Then the game itself: the bot plays levels 1 to 10 in the window (seed = level),
 /// and gen2-collections counts the full collections over them, game-frame-ms the median frame. fog-pass-ms is the
 /// height fog's full-screen pass alone at 540×960 (waited for on the GPU). Needs a display:
-/// DISPLAY, or Xvfb on the machine (a private server is started), or run it under xvfb-run. Frames are not capped.
+/// DISPLAY, or Xvfb on the machine (a private server is started), or run it under xvfb-run. Frames are not capped
+/// but where a figure says so.
 /// </summary>
 public sealed partial class RenderBench : IBenchGroup
 {
     private const int Boxes = 400;
-    private const int Samples = 200;
-    private const int Rounds = 5;
+    private const int Samples = 100;
+    private const int Pairs = 9;
 
     public string Name => "render";
 
@@ -43,8 +45,12 @@ public sealed partial class RenderBench : IBenchGroup
         Log.EchoToStandardError = false;
         try
         {
-            MeasureDemo(output);
-            PlayLevels(output);
+            // KESTRUNE_RENDER_PARTS=ratio,pacing,levels runs only those parts (all three by default).
+            var parts = (Environment.GetEnvironmentVariable("KESTRUNE_RENDER_PARTS") is { Length: > 0 } only ? only : "ratio,pacing,levels")
+                .Split(',', StringSplitOptions.TrimEntries);
+            if (parts.Contains("ratio")) MeasureDemo(output);
+            if (parts.Contains("pacing")) MeasurePacing(output);
+            if (parts.Contains("levels")) PlayLevels(output);
         }
         finally
         {
@@ -86,17 +92,11 @@ public sealed partial class RenderBench : IBenchGroup
                 fog.Enabled = fogOn;
                 Measure.WarmUp(host.Step);
                 var bare = BareLoop(host, fogOn ? fog.material : null);
-                Measure.WarmUp(bare);
-                double frame = double.MaxValue, baseline = double.MaxValue;
-                for (int round = 0; round < Rounds; round++)
-                {
-                    frame = Math.Min(frame, Measure.Percentile(Measure.Sample(host.Step, Samples), 0.5) / 1000.0);
-                    baseline = Math.Min(baseline, Measure.Percentile(Measure.Sample(bare, Samples), 0.5) / 1000.0);
-                }
+                var ratio = Measure.Paired(host.Step, bare, Pairs, Samples);
                 string suffix = fogOn ? "" : "-nofog";
-                output.WriteLine($"render-frame-ms{suffix}: {Measure.F(frame)}");
-                output.WriteLine($"baseline-frame-ms{suffix}: {Measure.F(baseline)}");
-                output.WriteLine($"render-ratio{suffix}: {Measure.F(frame / baseline)}");
+                output.WriteLine($"render-frame-ms{suffix}: {Measure.F(ratio.MedianMsA)}");
+                output.WriteLine($"baseline-frame-ms{suffix}: {Measure.F(ratio.MedianMsB)}");
+                foreach (var line in ratio.Lines("render-ratio" + suffix)) output.WriteLine(line);
                 if (fogOn)
                 {
                     const int frames = 300;
@@ -176,6 +176,115 @@ public sealed partial class RenderBench : IBenchGroup
             Raylib.EndDrawing();
         };
     }
+
+    /// <summary>Seconds of play each frame-rate figure counts frames over.</summary>
+    private const double PacingSeconds = 3;
+
+    /// <summary>
+    /// The game in a 540 × 960 window in real time, the bot playing, at the frame cap of 60: frames per second at
+    /// render scales 100 % and 50 % (rounds of each, interleaved; the median), then at a cap the 50 % picture reaches
+    /// the process's CPU time per frame (all threads: the software renderer draws on threads of its own) and the main
+    /// thread's, against the cap's period: a main thread that slept through the wait uses a fraction of it; the same
+    /// with the window library keeping the cap (as the window did before), and with no cap.
+    /// </summary>
+    private static void MeasurePacing(TextWriter output)
+    {
+        try
+        {
+            using var host = new DesktopHost(new Options { Size = (Options.DefaultWidth, Options.DefaultHeight) }, settingsPath: null, openAudio: false);
+            host.FrameCap = 60;
+            var fps = new Dictionary<int, List<double>> { [100] = new(), [50] = new() };
+            for (int round = 0; round < 4; round++)
+            {
+                foreach (int scale in round % 2 == 0 ? new[] { 100, 50 } : new[] { 50, 100 })
+                {
+                    host.RenderScale = scale / 100f;
+                    fps[scale].Add(Playing(host, frames => frames / PacingSeconds).Value);
+                }
+            }
+            string Rounds(int scale) => string.Join(' ', fps[scale].Select(f => Measure.F(Math.Round(f, 1))));
+            string rounds100 = Rounds(100), rounds50 = Rounds(50);
+            double fps100 = Median(fps[100]), fps50 = Median(fps[50]);
+            output.WriteLine($"render-window: {Screen.Width}x{Screen.Height}");
+            output.WriteLine($"render-fps-scale-100: {Measure.F(Math.Round(fps100, 1))} fps");
+            output.WriteLine($"render-fps-scale-50: {Measure.F(Math.Round(fps50, 1))} fps");
+            output.WriteLine($"render-fps-rounds: 100 % {rounds100}; 50 % {rounds50}");
+
+            // Capped at a rate the half-size picture reaches, then with no cap for comparison: a capped main thread
+            // that sleeps through its waits uses a small part of each frame.
+            int cap = fps50 >= 58 ? 60 : fps50 >= 33 ? 30 : 15;
+            host.RenderScale = 0.5f;
+            using var process = Process.GetCurrentProcess();
+            (TimeSpan, TimeSpan) Cpu()
+            {
+                process.Refresh();
+                return (process.TotalProcessorTime, ThreadCpu());
+            }
+            // The same cap kept by the window library inside EndDrawing (as the window did before), for comparison.
+            foreach (string name in new[] { "capped", "library-capped", "uncapped" })
+            {
+                host.FrameCap = name == "capped" ? cap : 0;
+                Raylib.SetTargetFPS(name == "library-capped" ? cap : 0);
+                var cpu = Playing(host, frames => frames, Cpu);
+                Raylib.SetTargetFPS(0);
+                if (name == "capped") output.WriteLine($"capped-fps-cap: {cap} fps");
+                output.WriteLine($"{name}-fps: {Measure.F(Math.Round(cpu.Value / PacingSeconds, 1))} fps");
+                output.WriteLine($"{name}-frame-ms: {Measure.F(Math.Round(PacingSeconds * 1000.0 / cpu.Value, 2))}");
+                output.WriteLine($"{name}-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Process.TotalMilliseconds / cpu.Value, 2))}");
+                output.WriteLine($"{name}-main-thread-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Thread.TotalMilliseconds / cpu.Value, 2))}");
+            }
+        }
+        finally
+        {
+            GameOptions.Autoplay = false;
+        }
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return Measure.Percentile(values, 0.5);
+    }
+
+    /// <summary>Plays (starting the game, or again after a run's end) until a run is under way, warms up for a
+    /// second, then steps for <see cref="PacingSeconds"/> of wall time: the frames shown, passed through
+    /// <paramref name="figure"/>, with the CPU times that <paramref name="cpu"/> reads, as differences over the span.</summary>
+    private static (double Value, TimeSpan Process, TimeSpan Thread) Playing(DesktopHost host, Func<int, double> figure,
+        Func<(TimeSpan Process, TimeSpan Thread)>? cpu = null)
+    {
+        if (!BenchGame.InGame() || BenchGame.RunEnded())
+        {
+            BenchGame.Start(seed: 1, level: 1, cleared: 0, autoplay: true);
+            for (int i = 0; i < 2000 && !BenchGame.InGame(); i++) host.Step();
+        }
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1) host.Step();
+        var before = cpu?.Invoke() ?? default;
+        var clock = Stopwatch.StartNew();
+        int frames = 0;
+        while (clock.Elapsed.TotalSeconds < PacingSeconds)
+        {
+            host.Step();
+            frames++;
+        }
+        var after = cpu?.Invoke() ?? default;
+        return (figure(frames), after.Process - before.Process, after.Thread - before.Thread);
+    }
+
+    private struct TimeSpec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [LibraryImport("libc")]
+    private static partial int clock_gettime(int clock, out TimeSpec time);
+
+    /// <summary>The calling thread's CPU time.</summary>
+    private static TimeSpan ThreadCpu() =>
+        clock_gettime(ThreadCpuClock, out var t) == 0 ? TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100) : TimeSpan.Zero;
 
     /// <summary>The bot plays levels 1 to 10 in a window each: full collections over all of them, and the median
     /// frame.</summary>

@@ -203,6 +203,10 @@ public static class Program
     private static string QuoteArgument(string a) =>
         a.Length > 0 && !a.Any(c => char.IsWhiteSpace(c) || c is '"' or '\'' or '\\') ? a : "'" + a.Replace("'", "'\\''") + "'";
 
+    /// <summary>The log line of a launch's first frame, written once it is done (shown, in a window): the line's
+    /// time of day says how long the start took, and the startup benchmark reads it.</summary>
+    internal const string FirstFrameLine = "kestrune: first frame done";
+
     private static void Start(Options options, GameSetup setup)
     {
         if (options.Seed is { } seed) Rng.Seed(seed);
@@ -215,6 +219,10 @@ public static class Program
     private static int RunHeadless(Options options, GameSetup setup, TextWriter output, TextWriter errors)
     {
         using var host = new HeadlessHost(rethrowExceptions: false);
+        host.AfterStep = frame =>
+        {
+            if (frame == 1) Log.Info(FirstFrameLine);
+        };
         foreach (var (frame, x, y) in options.ScriptedTaps) host.TapAt(frame, new System.Numerics.Vector2(x, y));
         foreach (var frame in options.ScriptedBacks) host.BackAt(frame);
         foreach (var (frame, key) in options.ScriptedKeys) host.Schedule(frame, key.ApplyTo);
@@ -276,6 +284,7 @@ public static class Program
         {
             host.KeepPicture = options.Screenshot is not null; // pixels are read back only for a screenshot
             if (options.Frames is not null) host.FixedFrameTime = 1f / Math.Max(1, Time.TargetFrameRate);
+            host.PaceFixedFrames = options.FpsCap is not null; // scripted frames run flat out unless a cap is asked for
             if (options.ScriptedTaps.Count > 0 || options.ScriptedBacks.Count > 0 || options.ScriptedKeys.Count > 0)
                 host.Script = (raw, frame) =>
                 {
@@ -290,7 +299,11 @@ public static class Program
                 errors.WriteLine($"kestrune: {refused}");
                 return 2;
             }
-            while (host.Running && (options.Frames is not { } n || host.Frames < n)) host.Step();
+            while (host.Running && (options.Frames is not { } n || host.Frames < n))
+            {
+                host.Step();
+                if (host.Frames == 1) Log.Info(FirstFrameLine);
+            }
 
             if (options.Screenshot is { } shot)
             {

@@ -21,6 +21,19 @@ public class CommandLineTests
         Assert.Equal(new[] { 40, 90 }, o.ScriptedBacks);
     }
 
+    [Theory]
+    [InlineData("--fps-cap 30 --render-scale 50", 30, 50)]
+    [InlineData("--fps-cap=unlimited --render-scale=75%", 0, 75)]
+    [InlineData("--fps-cap 144 --render-scale 100", 144, 100)]
+    public void TheFrameCapAndTheRenderScaleForOneRun(string line, int cap, int scale)
+    {
+        var o = Parse(line.Split(' '));
+        Assert.Equal((cap, scale), (o.FpsCap, o.RenderScale));
+        var none = Parse();
+        Assert.Null(none.FpsCap);
+        Assert.Null(none.RenderScale);
+    }
+
     [Fact]
     public void NothingGivenMeansDefaults()
     {
@@ -47,6 +60,12 @@ public class CommandLineTests
     [InlineData("--headless=yes", "'--headless'")]
     [InlineData("--tap-at 30:1", "'--tap-at'")]
     [InlineData("--back-at 0", "'--back-at'")]
+    [InlineData("--fps-cap 45", "'--fps-cap'")]
+    [InlineData("--fps-cap 0", "'--fps-cap'")]
+    [InlineData("--fps-cap -60", "'--fps-cap'")]
+    [InlineData("--render-scale 49", "'--render-scale'")]
+    [InlineData("--render-scale 101", "'--render-scale'")]
+    [InlineData("--render-scale 0.5", "'--render-scale'")]
     [InlineData("--screenshot a.png", "'--screenshot'")]
     [InlineData("--headless --frames 5 --screenshot a.png", "'--screenshot'")]
     [InlineData("--frames 5 --frames 6", "'--frames'")]
@@ -107,36 +126,36 @@ public class CommandLineTests
     [InlineData(new[] { "--size", "big" }, 2)]
     [InlineData(new[] { "--frames", "5", "--headless", "--frames", "6" }, 2)]
     [InlineData(new[] { "--help" }, 0)]
+    [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
     public void ProgramExitCodes(string[] args, int code)
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        Assert.Equal(code, Program.Run(args, GameSetup.Demo, output, errors));
+        var run = ProgramUnderTest.Run(args);
+        Assert.Equal(code, run.Code);
         if (code == 2)
         {
-            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var lines = run.ErrorLines;
             Assert.Single(lines);
             Assert.Contains(args[^1] == "3" ? "--headless" : args[0], lines[0]);
         }
         else
         {
-            Assert.Contains("--screenshot FILE", output.ToString());
+            Assert.Contains("--screenshot FILE", run.Output);
         }
     }
 
     [Theory]
     [InlineData("file")]
     [InlineData("file/below")]
+    [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
     public void ADataFolderThatCannotBeUsedIsOneLineAndExitCodeOne(string name)
     {
         string dir = Directory.CreateTempSubdirectory("kestrune-dd-").FullName;
         try
         {
             File.WriteAllText(Path.Combine(dir, "file"), "not a folder");
-            var errors = new StringWriter();
-            int code = Program.Run(new[] { "--data-dir", Path.Combine(dir, name), "--headless", "--frames", "2" }, GameSetup.Demo, new StringWriter(), errors);
-            Assert.Equal(1, code);
-            var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            var run = ProgramUnderTest.Run("--data-dir", Path.Combine(dir, name), "--headless", "--frames", "2");
+            Assert.Equal(1, run.Code);
+            var lines = run.ErrorLines;
             Assert.Single(lines);
             Assert.Contains("cannot use the data folder", lines[0]);
             Assert.Equal("not a folder", File.ReadAllText(Path.Combine(dir, "file")));

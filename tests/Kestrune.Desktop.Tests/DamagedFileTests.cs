@@ -5,6 +5,7 @@ namespace Kestrune.Desktop.Tests;
 
 /// <summary>Files of the data folder that cannot be read, through the real program: the game starts, the player is
 /// told, the bad file is kept aside byte for byte, and this launch's progress is saved to a fresh file.</summary>
+[Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
 public sealed class DamagedFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-damaged-").FullName;
@@ -16,13 +17,18 @@ public sealed class DamagedFileTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private (int Code, string Output) Run(params string[] args)
+    private ProgramRun Run(params string[] args)
     {
         UserData.ResetForNewProcess();
-        var output = new StringWriter();
-        int code = Program.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray(), KestruneGame.Setup(output), output, new StringWriter());
-        return (code, output.ToString());
+        return ProgramUnderTest.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray());
     }
+
+    /// <summary>What the player is told of the files of a launch: the front screen's notice, or, for a program run as
+    /// a child process, whose screen the test cannot read, the error lines that name what was kept aside.</summary>
+    private static string Told(ProgramRun run) =>
+        ProgramUnderTest.Binary is null
+            ? Assert.Single(DamagedFiles.Notices)
+            : string.Join("\n", run.Errors.Split('\n').Where(l => l.Contains("kept it as", StringComparison.Ordinal)));
 
     public static TheoryData<string, string> Damages => new()
     {
@@ -51,18 +57,16 @@ public sealed class DamagedFileTests : IDisposable
         File.WriteAllBytes(path, bad);
 
         DamagedFiles.Clear();
-        var (code, _) = Run("--headless", "--frames", "20");
-        Assert.Equal(0, code);
-        var notice = Assert.Single(DamagedFiles.Notices);
+        var first = Run("--headless", "--frames", "20");
+        Assert.Equal(0, first.Code);
         var kept = Assert.Single(Directory.GetFiles(_dir, file + ".damaged-*"));
-        Assert.Contains(Path.GetFileName(kept), notice);
+        Assert.Contains(Path.GetFileName(kept), Told(first));
         Assert.Equal(bad, File.ReadAllBytes(kept));
 
-        var (played, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
-        Assert.Equal(0, played);
-        Assert.StartsWith("level 1: won", output.Trim());
-        var (_, dump) = Run("--dump-store");
-        Assert.Contains("bestLevel=1", dump.Split('\n', StringSplitOptions.TrimEntries));
+        var played = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
+        Assert.Equal(0, played.Code);
+        Assert.StartsWith("level 1: won", played.Output.Trim());
+        Assert.Contains("bestLevel=1", Run("--dump-store").OutputLines);
         Assert.Single(Directory.GetFiles(_dir, file + ".damaged-*"));
     }
 
@@ -96,15 +100,15 @@ public sealed class DamagedFileTests : IDisposable
         {
             DamagedFiles.Clear();
             UserData.ResetForNewProcess();
-            var output = new StringWriter();
-            var errors = new StringWriter();
-            Assert.Equal(0, Program.Run(["--headless", "--frames", "30"], KestruneGame.Setup(output), output, errors));
-            Assert.Contains("playing without saving", Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)));
-            Assert.Contains("cannot be saved", Assert.Single(DamagedFiles.Notices));
+            var first = ProgramUnderTest.Run("--headless", "--frames", "30");
+            Assert.Equal(0, first.Code);
+            Assert.Contains("playing without saving", Assert.Single(first.ErrorLines));
+            if (ProgramUnderTest.Binary is null) Assert.Contains("cannot be saved", Assert.Single(DamagedFiles.Notices));
 
             UserData.ResetForNewProcess();
-            Assert.Equal(0, Program.Run(["--headless", "--autoplay", "--levels", "1", "--seed", "1"], KestruneGame.Setup(output), output, errors));
-            Assert.StartsWith("level 1: won", output.ToString().Trim());
+            var played = ProgramUnderTest.Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
+            Assert.Equal(0, played.Code);
+            Assert.StartsWith("level 1: won", played.Output.Trim());
             Assert.Equal("a file where the data folder should be", File.ReadAllText(blocker));
         }
         finally
@@ -126,22 +130,20 @@ public sealed class DamagedFileTests : IDisposable
             File.WriteAllText(Path.Combine(_dir, file!), json.ToJsonString());
         }
 
-        var lines = new List<string>();
-        void Keep(LogLevel _, string line) => lines.Add(line);
-        Log.LineWritten += Keep;
-        try
-        {
-            var (code, output) = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
-            Assert.Equal(0, code);
-            Assert.StartsWith("level 1: won", output.Trim());
-            foreach (var file in files) Assert.Single(lines, l => l.StartsWith(file + ":", StringComparison.Ordinal));
-            lines.Clear();
-            Assert.Equal(0, Run("--headless", "--frames", "5").Code);
-            Assert.DoesNotContain(lines, l => files.Any(f => l.StartsWith(f + ":", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            Log.LineWritten -= Keep;
-        }
+        // Read from the log file, which a launch in this process and a launched program both write.
+        int seen = LogLines().Length;
+        var played = Run("--headless", "--autoplay", "--levels", "1", "--seed", "1");
+        Assert.Equal(0, played.Code);
+        Assert.StartsWith("level 1: won", played.Output.Trim());
+        var lines = LogLines()[seen..];
+        foreach (var file in files) Assert.Single(lines, l => l.StartsWith(file + ":", StringComparison.Ordinal));
+        seen += lines.Length;
+        Assert.Equal(0, Run("--headless", "--frames", "5").Code);
+        Assert.DoesNotContain(LogLines()[seen..], l => files.Any(f => l.StartsWith(f + ":", StringComparison.Ordinal)));
     }
+
+    /// <summary>The log file's lines without their time of day and the error mark.</summary>
+    private string[] LogLines() =>
+        File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(DataPaths.LogFile)))
+            .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} (error: )?", "")).ToArray();
 }

@@ -8,6 +8,7 @@ using Kestrune.Game.Content;
 namespace Kestrune.Desktop.Tests;
 
 /// <summary>The game's own options through the real program: headless autoplay of a few levels, then the store dump.</summary>
+[Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
 public sealed class GameCommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-cli-").FullName;
@@ -24,9 +25,8 @@ public sealed class GameCommandLineTests : IDisposable
 
     private (int Code, string Output) Run(params string[] args)
     {
-        var output = new StringWriter();
-        int code = Program.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray(), KestruneGame.Setup(output), output, new StringWriter());
-        return (code, output.ToString());
+        var run = ProgramUnderTest.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray());
+        return (run.Code, run.Output);
     }
 
     /// <summary>Headless, nothing taps: levels that nobody starts would keep the program waiting for good. It says so
@@ -108,6 +108,7 @@ public sealed class GameCommandLineTests : IDisposable
         var log = File.ReadAllLines(Path.Combine(_dir, Path.GetFileName(Kestrune.Engine.DataPaths.LogFile)))
             .Select(l => System.Text.RegularExpressions.Regex.Replace(l, @"^\d\d:\d\d:\d\d\.\d{3} ", "")).ToArray();
         Assert.Contains("kestrune: starting Start (Kestrune.Game)", log);
+        Assert.Single(log, l => l == Program.FirstFrameLine); // what the startup benchmark times a launch by
         var request = Assert.Single(log, l => l.StartsWith("boot: scene \"Game\" requested", StringComparison.Ordinal));
         var seconds = double.Parse(System.Text.RegularExpressions.Regex.Match(request, @"([\d.]+) s of game time").Groups[1].Value,
             System.Globalization.CultureInfo.InvariantCulture);

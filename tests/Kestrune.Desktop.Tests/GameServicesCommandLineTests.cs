@@ -8,6 +8,7 @@ namespace Kestrune.Desktop.Tests;
 
 /// <summary>The local game services through the real program: what autoplayed levels leave in <c>services.db</c>,
 /// the same profile on the next launch, and the <c>--services</c> option.</summary>
+[Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
 public sealed class GameServicesCommandLineTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-services-").FullName;
@@ -24,10 +25,8 @@ public sealed class GameServicesCommandLineTests : IDisposable
 
     private (int Code, string Output, string Errors) Run(params string[] args)
     {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int code = Program.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray(), KestruneGame.Setup(output), output, errors);
-        return (code, output.ToString(), errors.ToString());
+        var run = ProgramUnderTest.Run(new[] { "--data-dir", _dir }.Concat(args).ToArray());
+        return (run.Code, run.Output, run.Errors);
     }
 
     private string Id(string name) =>

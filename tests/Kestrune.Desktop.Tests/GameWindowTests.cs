@@ -37,6 +37,23 @@ public sealed class GameWindowTests : IDisposable
         }
     }
 
+    /// <summary>The display options from options.json reach the window before the first frame, and a press in the
+    /// settings' display box reaches it in the same run and is kept.</summary>
+    [DisplayFact]
+    public void The_render_scale_from_the_file_and_from_the_panel_reaches_the_window_at_once()
+    {
+        File.WriteAllText(Path.Combine(_dir, "options.json"), "{ \"render_scale\": 50, \"frame_cap\": 30 }");
+        var errors = new StringWriter();
+        // Open the settings (the gear), then the display box, then press the render scale's +.
+        int code = Program.Run(new[] { "--data-dir", _dir, "--frames", "380", "--tap-at", "240:487,245", "--tap-at", "300:385,487",
+            "--tap-at", "340:445,512" }, KestruneGame.Setup(new StringWriter()), new StringWriter(), errors);
+        Assert.True(code == 0, errors.ToString());
+        var applied = File.ReadAllLines(Path.Combine(_dir, "kestrune.log")).Where(l => l.Contains("display: ", StringComparison.Ordinal))
+            .Select(l => l[(l.IndexOf("display: ", StringComparison.Ordinal) + 9)..]).ToArray();
+        Assert.Equal(new[] { "VSync off, frame cap 30 fps, render scale 50 %", "VSync off, frame cap 30 fps, render scale 60 %" }, applied);
+        Assert.Contains("\"render_scale\": 60", File.ReadAllText(Path.Combine(_dir, "options.json")));
+    }
+
     [DisplayFact]
     public void The_graphics_memory_line_comes_once_per_launch_and_is_unknown_on_a_software_renderer()
     {
@@ -142,7 +159,9 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(hi - lo < 1.5f, $"the sheet's empty middle ranges from {lo} to {hi} in brightness: the settings show through it");
     }
 
+    /// <summary>Also the native build's window check: run as that program, it shows raylib is found beside it.</summary>
     [DisplayFact]
+    [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
         using var server = PrivateDisplay.Start("1366x768x24");
@@ -189,14 +208,16 @@ internal sealed class PrivateDisplay : IDisposable
     }
 
     /// <summary>Runs the game's program on this display and checks that it ends well within two minutes.</summary>
+    /// <summary>Runs the game on this display: the program under test (<see cref="ProgramUnderTest.Binary"/>) when
+    /// one is named, else this build's program.</summary>
     public void RunGame(params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll") }.Concat(args))
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var psi = ProgramUnderTest.Binary is { } binary
+            ? new ProcessStartInfo(binary, args)
+            : new ProcessStartInfo("dotnet", new[] { "exec", Path.Combine(AppContext.BaseDirectory, "kestrune.dll") }.Concat(args));
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         psi.Environment["DISPLAY"] = Display;
         using var program = Process.Start(psi)!;
         string err = program.StandardError.ReadToEnd();

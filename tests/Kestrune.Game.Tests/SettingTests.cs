@@ -276,6 +276,63 @@ public class SettingTests
         public bool Fullscreen { get; set; }
         public int QualityPreset { get; set; }
         public float MasterVolume { get; set; } = 0.5f;
+        public bool VSync { get; set; }
+        public int FrameCap { get; set; } = 60;
+        public int RenderScale { get; set; } = 100;
+    }
+
+    [Fact]
+    public void The_display_box_steps_vsync_the_frame_cap_and_the_render_scale_and_closes_back_to_the_panel()
+    {
+        using var game = new GameHarness();
+        var options = new Options();
+        Setting.Options = options;
+        game.Settle();
+        Open(game);
+        Assert.Equal("60 FPS · 100%", Panel.displayText!.Text);
+        game.TapOn(game.Named("Setting_display"));
+        Assert.True(Panel.displayPanel!.ActiveSelf);
+
+        game.TapOn(game.Named("Setting_vsync"));
+        Assert.Equal((true, "ON"), (options.VSync, Panel.vsyncText!.Text));
+        var caps = new List<(int, string)>();
+        for (int i = 0; i < 5; i++)
+        {
+            game.TapOn(game.Named("Setting_frame_cap"));
+            caps.Add((options.FrameCap, Panel.frameCapText!.Text));
+        }
+        Assert.Equal(new[] { (120, "120 FPS"), (144, "144 FPS"), (0, "NO CAP"), (30, "30 FPS"), (60, "60 FPS") }, caps);
+
+        // Down in steps of ten, stopping at 50; a value between the steps (from the file) moves to a step.
+        var scales = new List<int>();
+        for (int i = 0; i < 6; i++)
+        {
+            game.TapOn(game.Named("Setting_render_scale_down"));
+            scales.Add(options.RenderScale);
+        }
+        Assert.Equal(new[] { 90, 80, 70, 60, 50, 50 }, scales);
+        Assert.Equal("50%", Panel.renderScaleText!.Text);
+        var between = new List<int>();
+        foreach (var button in new[] { "Setting_render_scale_up", "Setting_render_scale_down" })
+        {
+            options.RenderScale = 75;
+            game.TapOn(game.Named(button));
+            between.Add(options.RenderScale);
+        }
+        Assert.Equal(new[] { 80, 70 }, between);
+        for (int i = 0; i < 4; i++) game.TapOn(game.Named("Setting_render_scale_up"));
+        Assert.Equal(100, options.RenderScale);
+
+        // The back key closes the box and leaves the settings open under it; DONE closes it too.
+        game.Host.Back();
+        game.Host.Step();
+        Assert.False(Panel.displayPanel.ActiveSelf);
+        Assert.True(Setting.IsOpen);
+        Assert.Equal("60 FPS · 100%", Panel.displayText.Text);
+        game.TapOn(game.Named("Setting_display"));
+        game.TapOn(game.Named("display_done"));
+        Assert.False(Panel.displayPanel.ActiveSelf);
+        Assert.True(Setting.IsOpen);
     }
 
     [Fact]

@@ -42,6 +42,9 @@ public sealed class TableDataTests : IDisposable
         { "other order", "<cost_qty>120</cost_qty><prefab>ball_x</prefab><cost_type>2</cost_type><show_order>3</show_order><category>2</category><key>7</key>" },
         { "unknown elements and attributes", "<key note=\"x\">7</key><colour>red</colour><category>2</category><show_order>3</show_order><cost_type>2</cost_type><nested><a>1</a></nested><cost_qty>120</cost_qty><prefab>ball_x</prefab>" },
         { "signs and white space", "<key> +7 </key><category>\n2\n</category><show_order>\t3</show_order><cost_type>2 </cost_type><cost_qty>+120</cost_qty><prefab>ball_x</prefab>" },
+        { "a repeated member keeps its first", "<key>7</key><key>8</key><category>2</category><show_order>3</show_order><cost_type>2</cost_type><cost_qty>120</cost_qty><cost_qty>5</cost_qty><prefab>ball_x</prefab><prefab>other</prefab>" },
+        { "CDATA, comments and stray text", "stray<key><![CDATA[7]]></key><!-- note --><category>2</category><show_order>3</show_order><cost_type>2</cost_type><cost_qty>1<!-- c -->20</cost_qty><prefab>ball<!-- c -->_x</prefab>" },
+        { "members of another namespace are passed over", "<key>7</key><key xmlns=\"urn:x\">9</key><category>2</category><show_order>3</show_order><cost_type>2</cost_type><cost_qty>120</cost_qty><prefab>ball_x</prefab><p:prefab xmlns:p=\"urn:p\">no</p:prefab>" },
     };
 
     [Theory]
@@ -63,6 +66,37 @@ public sealed class TableDataTests : IDisposable
         Assert.Equal(2, table.mArrayData.Length);
         Assert.Equal((-3, 0, 0, null), (table.mArrayData[0].key, table.mArrayData[0].cost_qty, table.mArrayData[0].category, table.mArrayData[0].prefab));
         Assert.Equal("icon_a", table.mArrayData[1].icon_resource);
+    }
+
+    public static TheoryData<string, string, string> Documents => new()
+    {
+        { "empty and self-closed texts are empty, absent ones null", Rows("<key>1</key><prefab></prefab><pid/>"), "1:'':null:''" },
+        { "white space inside a text is kept", Rows("<key>1</key><prefab>  a b </prefab>"), "1:'  a b ':null:null" },
+        { "an empty row keeps every default", "<root><Datas><Data/><Data></Data></Datas></root>", "0:null:null:null|0:null:null:null" },
+        { "other elements, attributes and text around the rows", "<root v=\"2\"><Meta><Data><key>9</key></Data></Meta><Datas n=\"1\">text<Other/><Data id=\"x\"><key>1</key></Data><!-- c --></Datas></root>", "1:null:null:null" },
+        { "a later Datas replaces an earlier one", "<root><Datas><Data><key>1</key></Data></Datas><Datas><Data><key>3</key></Data></Datas></root>", "3:null:null:null" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Documents))]
+    public void A_document_reads_as_the_table_has_always_read_it(string kind, string document, string expected)
+    {
+        _ = kind;
+        static string Show(string? s) => s is null ? "null" : "'" + s + "'";
+        var table = Shop(document);
+        Assert.Equal(expected, string.Join("|", table.mArrayData.Select(r => $"{r.key}:{Show(r.prefab)}:{Show(r.icon_resource)}:{Show(r.pid)}")));
+        Assert.Empty(_log);
+    }
+
+    [Fact]
+    public void The_game_table_reads_every_member_and_its_link_from_google_url()
+    {
+        Resources.RegisterText("DataTable/game_ad", Rows("<key>4</key><url>wrong</url><google_url>right</google_url><text> T </text><resource>r</resource><show_order>2</show_order>"));
+        var table = new TableData_GameAd();
+        table.Load();
+        var ad = Assert.Single(table.mArrayData);
+        Assert.Equal((4, "right", " T ", "r", 2), (ad.key, ad.url, ad.text, ad.resource, ad.show_order));
+        Assert.Empty(_log);
     }
 
     [Fact]
@@ -93,6 +127,8 @@ public sealed class TableDataTests : IDisposable
     [InlineData("<root><Datas><Data><key>1</key></Datas></root>", "XmlException")]
     [InlineData("", "XmlException")]
     [InlineData("<root xmlns=\"urn:other\"><Datas/></root>", "was not expected")]
+    [InlineData("<root><Datas><Data><key>one</key></Data></Datas></root>", "InvalidOperationException: There is an error in XML document (1, 36).")]
+    [InlineData("<root><Datas><Data><key>1</key><prefab><b>x</b></prefab></Data></Datas></root>", "cannot be called on an element that has child elements")]
     public void A_broken_document_logs_one_line_with_the_error_and_leaves_no_rows(string document, string errorPart)
     {
         var table = Shop(document);

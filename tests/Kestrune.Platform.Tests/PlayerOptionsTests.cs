@@ -27,12 +27,48 @@ public sealed class PlayerOptionsTests : IDisposable
         Assert.Equal((2, 0.3f), (next.QualityPreset, next.MasterVolume));
     }
 
+    [Fact]
+    public void The_display_options_start_as_the_window_always_ran_and_each_change_reaches_the_window_and_the_next_launch()
+    {
+        var applied = new List<(bool, int, int)>();
+        void Apply(Kestrune.Game.Platform.IPlayerOptions o) => applied.Add((o.VSync, o.FrameCap, o.RenderScale));
+        var first = new PlayerOptions(_dir, applyDisplay: Apply);
+        Assert.Equal(new[] { (false, 60, 100) }, applied); // read, and handed to the window before the first frame
+        first.VSync = true;
+        first.FrameCap = 144;
+        first.RenderScale = 50;
+        first.FrameCap = 45; // not a cap the panel offers: ignored
+        first.RenderScale = 20; // below the range: the lowest
+        Assert.Equal(new[] { (false, 60, 100), (true, 60, 100), (true, 144, 100), (true, 144, 50), (true, 144, 50) }, applied);
+
+        applied.Clear();
+        var next = new PlayerOptions(_dir, applyDisplay: Apply);
+        Assert.Equal(new[] { (true, 144, 50) }, applied);
+
+        // The command line's values hold for this run only: shown and applied, the file keeps the player's.
+        next.UseForThisRun(frameCap: 0, renderScale: 70);
+        Assert.Equal((0, 70), (next.FrameCap, next.RenderScale));
+        Assert.Equal((true, 0, 70), applied[^1]);
+        Assert.Equal((144, 50), (new PlayerOptions(_dir).FrameCap, new PlayerOptions(_dir).RenderScale));
+        next.RenderScale = 80; // the player's own change wins over the run's value and is kept
+        Assert.Equal((0, 80), (next.FrameCap, next.RenderScale));
+        var third = new PlayerOptions(_dir);
+        Assert.Equal((144, 80), (third.FrameCap, third.RenderScale));
+    }
+
+    private static readonly string[] Fields = { "quality_preset", "master_volume", "frame_cap", "render_scale" };
+
     [Theory]
-    [InlineData("{ \"quality_preset\": 7, \"master_volume\": 3.5 }", 0, 1f, "quality_preset,master_volume")]
-    [InlineData("{ \"quality_preset\": -1, \"master_volume\": -2 }", 0, 1f, "quality_preset,master_volume")]
-    [InlineData("{ \"quality_preset\": 9, \"master_volume\": 0.4 }", 0, 0.4f, "quality_preset")]
-    [InlineData("{ \"quality_preset\": 2, \"master_volume\": 12 }", 2, 1f, "master_volume")]
-    public void A_value_out_of_range_falls_back_to_its_default_alone_with_one_line_naming_it(string json, int preset, float volume, string named)
+    [InlineData("{ \"quality_preset\": 7, \"master_volume\": 3.5 }", 0, 1f, 60, 100, "quality_preset,master_volume")]
+    [InlineData("{ \"quality_preset\": -1, \"master_volume\": -2 }", 0, 1f, 60, 100, "quality_preset,master_volume")]
+    [InlineData("{ \"quality_preset\": 9, \"master_volume\": 0.4 }", 0, 0.4f, 60, 100, "quality_preset")]
+    [InlineData("{ \"quality_preset\": 2, \"master_volume\": 12 }", 2, 1f, 60, 100, "master_volume")]
+    [InlineData("{ \"frame_cap\": 45, \"render_scale\": 75 }", 0, 1f, 60, 75, "frame_cap")]
+    [InlineData("{ \"frame_cap\": -60, \"render_scale\": 49 }", 0, 1f, 60, 100, "frame_cap,render_scale")]
+    [InlineData("{ \"frame_cap\": 0, \"render_scale\": 101 }", 0, 1f, 0, 100, "render_scale")]
+    [InlineData("{ \"frame_cap\": 144, \"render_scale\": 0, \"master_volume\": 0.5 }", 0, 0.5f, 144, 100, "render_scale")]
+    public void A_value_out_of_range_falls_back_to_its_default_alone_with_one_line_naming_it(string json, int preset, float volume,
+        int cap, int scale, string named)
     {
         var lines = new List<string>();
         void Keep(LogLevel _, string line) => lines.Add(line);
@@ -41,10 +77,15 @@ public sealed class PlayerOptionsTests : IDisposable
         {
             File.WriteAllText(Path.Combine(_dir, PlayerOptions.FileName), json);
             var o = new PlayerOptions(_dir);
-            Assert.Equal((preset, volume), (o.QualityPreset, o.MasterVolume));
+            Assert.Equal((preset, volume, cap, scale), (o.QualityPreset, o.MasterVolume, o.FrameCap, o.RenderScale));
             var line = Assert.Single(lines);
-            foreach (var field in new[] { "quality_preset", "master_volume" })
+            foreach (var field in Fields)
                 Assert.Equal(named.Split(',').Contains(field), line.Contains(field, StringComparison.Ordinal));
+            // Saved as repaired: the next launch reads the same values without a word.
+            lines.Clear();
+            var again = new PlayerOptions(_dir);
+            Assert.Equal((preset, volume, cap, scale), (again.QualityPreset, again.MasterVolume, again.FrameCap, again.RenderScale));
+            Assert.Empty(lines);
         }
         finally
         {

@@ -32,6 +32,10 @@ public sealed class CommandLine
         cl.Add("--size", "WxH", "window size in pixels (default 540x960, smaller on a small screen)", OptionGroup.Window, (o, v) => o.Size = ParseSize(v!));
         cl.Add("--fullscreen", null, "start in fullscreen", OptionGroup.Window, (o, _) => o.Fullscreen = true);
         cl.Add("--fps", null, "show frame time and frames per second (F3 switches it)", OptionGroup.Window, (o, _) => o.ShowFps = true);
+        cl.Add("--fps-cap", "30|60|120|144|unlimited", "frame cap for this run (the settings' own cap is kept for the next)", OptionGroup.Window,
+            (o, v) => o.FpsCap = ParseCap(v!));
+        cl.Add("--render-scale", "PERCENT", "draw the 3D picture at 50 to 100 % of the window for this run, scaled up (the UI stays sharp)",
+            OptionGroup.Window, (o, v) => o.RenderScale = ParseRenderScale(v!));
         cl.Add("--headless", null, "run without a window (needs --frames, --autoplay, --levels with --autoplay, or --tap-at)", OptionGroup.Scripted, (o, _) => o.Headless = true);
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
@@ -250,6 +254,20 @@ public sealed class CommandLine
             throw new CommandLineException($"option '{name}' expects a whole number, got '{v}'");
         if (n < min) throw new CommandLineException($"option '{name}' must be at least {min}, got {n}");
         return n;
+    }
+
+    private static int ParseCap(string v)
+    {
+        if (v == "unlimited") return 0;
+        if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 && Kestrune.Game.Platform.DisplayLimits.IsFrameCap(n)) return n;
+        throw new CommandLineException($"option '--fps-cap' expects 30, 60, 120, 144 or unlimited, got '{v}'");
+    }
+
+    private static int ParseRenderScale(string v)
+    {
+        string digits = v.EndsWith('%') ? v[..^1] : v;
+        if (int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && Kestrune.Game.Platform.DisplayLimits.IsRenderScale(n)) return n;
+        throw new CommandLineException($"option '--render-scale' expects a per cent from 50 to 100 (like 50), got '{v}'");
     }
 
     private static (int Size, string File) ParseIcon(string v)

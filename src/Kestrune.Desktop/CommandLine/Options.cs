@@ -24,6 +24,12 @@ public sealed class Options
     public bool ShowFps { get; set; }
     public bool Headless { get; set; }
 
+    /// <summary>Frame cap for this run (<c>--fps-cap</c>; 0 none); null keeps the player's setting.</summary>
+    public int? FpsCap { get; set; }
+
+    /// <summary>Render scale in per cent for this run (<c>--render-scale</c>); null keeps the player's setting.</summary>
+    public int? RenderScale { get; set; }
+
     /// <summary>Stop after this many frames; null runs until the window is closed.</summary>
     public int? Frames { get; set; }
 

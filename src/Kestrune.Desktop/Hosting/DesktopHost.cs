@@ -17,8 +17,9 @@ internal sealed class DesktopHost : IDisposable
     private readonly RawInputState _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private TimeSpan _last;
-    private TimeSpan _lastBegan, _lastWork;
+    private TimeSpan _lastBegan, _lastWork, _lastPresent, _lastWait;
     private readonly FocusTracker _focus = new();
+    private readonly FramePacer _pacer = new();
 
     /// <summary>The open window's host, for the game's fullscreen option; null without a window.</summary>
     public static DesktopHost? Current { get; private set; }
@@ -54,6 +55,37 @@ internal sealed class DesktopHost : IDisposable
 
     /// <summary>Called between frames with a file dropped on the window (the first, when several come at once).</summary>
     public Action<string>? FileDropped { get; set; }
+    /// <summary>The player's VSync: each frame waits for the display's refresh when it is shown.</summary>
+    public bool VSync { get; set; }
+
+    /// <summary>The player's frame cap in frames per second (0: none); null leaves it to the game's
+    /// <see cref="Time.TargetFrameRate"/>. Frames with a <see cref="FixedFrameTime"/> are not capped unless
+    /// <see cref="PaceFixedFrames"/> is set.</summary>
+    public int? FrameCap { get; set; }
+
+    /// <summary>Keep to the cap even with a <see cref="FixedFrameTime"/> (the benchmark paces scripted play).</summary>
+    public bool PaceFixedFrames { get; set; }
+
+    /// <summary>Share of the window's size the 3D picture is drawn at (0.5 to 1); the UI is always drawn at full size.</summary>
+    public float RenderScale
+    {
+        get => Renderer.Scale;
+        set => Renderer.Scale = value;
+    }
+
+    /// <summary>Takes the player's VSync, frame cap and render scale; the next frame shows them.</summary>
+    public void ApplyDisplay(Kestrune.Game.Platform.IPlayerOptions options)
+    {
+        if (VSync == options.VSync && FrameCap == options.FrameCap && Renderer.Scale == options.RenderScale / 100f) return;
+        VSync = options.VSync;
+        FrameCap = options.FrameCap;
+        RenderScale = options.RenderScale / 100f;
+        Log.Info($"display: VSync {(VSync ? "on" : "off")}, frame cap {(options.FrameCap > 0 ? options.FrameCap + " fps" : "none")}, render scale {options.RenderScale} %");
+    }
+
+    /// <summary>The frame cap in effect now (0: none).</summary>
+    public int EffectiveFrameCap =>
+        FixedFrameTime is not null && !PaceFixedFrames ? 0 : FrameCap ?? Math.Max(0, Time.TargetFrameRate);
 
     /// <summary>Extra raw input for a frame (scripted taps), applied after the window's own input is read.</summary>
     public Action<RawInputState, long>? Script { get; set; }
@@ -63,15 +95,23 @@ internal sealed class DesktopHost : IDisposable
     public DesktopHost(Options options, string? settingsPath, bool openAudio = true, bool hidden = false)
     {
         World = new World();
-        // Font files are looked up before the window opens (the lookup may start fc-match).
-        FontFinder.Find(bold: false);
-        FontFinder.Find(bold: true);
-        Window = RaylibWindow.Open(options, settingsPath, hidden);
+        // Font files are looked up before the window opens (the lookup may start fc-match), and rasterised on a
+        // worker thread while it opens.
+        var fonts = FontLibrary.Prepare();
+        try
+        {
+            Window = RaylibWindow.Open(options, settingsPath, hidden);
+        }
+        catch
+        {
+            fonts.Dispose();
+            throw;
+        }
+        Fonts = fonts;
         try
         {
             Shaders = new ShaderLibrary(ShaderLibrary.DefaultFolder);
             Meshes = new MeshLibrary();
-            Fonts = new FontLibrary();
             Fonts.Load();
             Ui = new UiPainter(World, Fonts, Shaders);
             Stats = new FrameStatsOverlay(Fonts) { Visible = options.ShowFps };
@@ -112,10 +152,15 @@ internal sealed class DesktopHost : IDisposable
     /// <summary>True while the window is open and nobody asked to quit.</summary>
     public bool Running => Window.IsOpen && !Window.CloseRequested && !App.QuitRequested;
 
-    /// <summary>Runs one frame and shows it.</summary>
+    /// <summary>Runs one frame, shows it, then waits for the frame cap: the main thread sleeps until the next
+    /// frame is due (the engine and the game never block a frame; pacing is the host's).</summary>
     public void Step()
     {
-        Window.ApplyFrameRate(uncapped: FixedFrameTime is not null);
+        int cap = EffectiveFrameCap;
+        _pacer.Cap = cap;
+        // The game asking for 0 frames a second (and the player setting no cap of their own) means "as the display
+        // refreshes", as it always has.
+        Window.ApplyVSync(VSync || (FrameCap is null && FixedFrameTime is null && Time.TargetFrameRate <= 0));
         var began = _clock.Elapsed;
         if (RaylibInputSource.FullscreenToggled()) Window.ToggleFullscreen();
         if (RaylibInputSource.FrameStatsToggled()) Stats.Visible = !Stats.Visible;
@@ -142,15 +187,21 @@ internal sealed class DesktopHost : IDisposable
         if (Frames == 0 && FixedFrameTime is null) dt = 1f / Math.Max(1, Time.TargetFrameRate);
         _last = now;
 
+        // The frame before this one began at _lastBegan; its figures are complete now that its wait is over.
+        if (Frames > 0) Stats.Record((began - _lastBegan).TotalSeconds, _lastWork.TotalSeconds, _lastPresent.TotalSeconds, _lastWait.TotalSeconds);
+
         if (World.Feed is { } feed) RunFed(feed, dt);
         else World.RunFrame(dt, _raw, Window.Box);
         Audio?.Update();
-        if (!Renderer.ToWindow && Renderer.Picture is { } picture) Window.Present(picture.Color);
-        // The frame before this one began at _lastBegan; this one's work ends here (the wait for the display and
-        // the frame cap come after, in the next frame's time).
-        if (Frames > 0) Stats.Record((began - _lastBegan).TotalSeconds, _lastWork.TotalSeconds);
+        var present = Renderer.PresentTime;
+        if (!Renderer.ToWindow && Renderer.Picture is { } picture) present = Window.Present(picture.Color);
+        var done = _clock.Elapsed;
+        // Showing the frame (the driver's flush, the swap, a VSync wait) is not the program's work, nor is the wait
+        // for the cap that follows.
         _lastBegan = began;
-        _lastWork = _clock.Elapsed - began;
+        _lastPresent = present;
+        _lastWork = done - began - present;
+        _lastWait = Wait(_pacer.WaitAfterFrame(done));
         Frames++;
     }
 
@@ -163,6 +214,16 @@ internal sealed class DesktopHost : IDisposable
     }
 
     private readonly RawInputState _noInput = new();
+
+    /// <summary>Sleeps at least <paramref name="wait"/> (whole milliseconds, rounded up, so a frame never starts
+    /// before it is due; the pacer's schedule absorbs the overshoot) and returns how long it slept.</summary>
+    private TimeSpan Wait(TimeSpan wait)
+    {
+        if (wait <= TimeSpan.Zero) return TimeSpan.Zero;
+        var from = _clock.Elapsed;
+        Thread.Sleep((int)Math.Ceiling(wait.TotalMilliseconds));
+        return _clock.Elapsed - from;
+    }
 
     /// <summary>
     /// Pauses when the window loses focus and resumes when it comes back. A window that never had focus (a bare

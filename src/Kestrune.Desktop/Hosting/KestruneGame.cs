@@ -94,7 +94,7 @@ public static class KestruneGame
             BootScene.TestSwitch = options.Has(AllSkins);
             InstallAds(options.Has(NoAds), options.Seed);
             InstallServices(options);
-            InstallPlatform(options.Headless);
+            InstallPlatform(options);
             ReplayStore.Current = new ReplayStore(Path.Combine(DataPaths.DataDirectory, ReplayStore.FolderName));
             if (!options.Headless && DesktopHost.Current is { } window) window.FileDropped = ReplayUi.WatchFile;
             ReplayProblem = null;
@@ -216,8 +216,9 @@ public static class KestruneGame
     /// <summary>Analytics to the data folder's <c>analytics.jsonl</c> (unless <c>analytics.json</c> turns collection off),
     /// the share bridge with the window's clipboard, the system's URL opener, the link addresses (<c>links.json</c>) and
     /// the player's options (<c>options.json</c>, fullscreen through the window).</summary>
-    private static void InstallPlatform(bool headless)
+    private static void InstallPlatform(Options options)
     {
+        bool headless = options.Headless;
         _analytics?.Dispose();
         _analytics = new JsonLinesAnalytics(DataPaths.DataDirectory, AnalyticsSettings.Load(DataPaths.DataDirectory).Collect);
         AnalyticsManager.Sdk = _analytics;
@@ -231,7 +232,9 @@ public static class KestruneGame
         var host = headless ? null : DesktopHost.Current;
         var playerOptions = host is null
             ? new PlayerOptions(DataPaths.DataDirectory)
-            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v);
+            : new PlayerOptions(DataPaths.DataDirectory, () => host.FullscreenWanted ?? host.Window.Fullscreen, v => host.FullscreenWanted = v,
+                host.ApplyDisplay);
+        playerOptions.UseForThisRun(options.FpsCap, options.RenderScale);
         Setting.Options = playerOptions;
         Accessibility.Keeper = playerOptions;
         MenuNarration.Narrator = new SpeechNarrator();

@@ -19,7 +19,7 @@ internal sealed class RaylibWindow : IDisposable
     private readonly string? _settingsPath;
     private (int W, int H) _windowedSize;
     private Vector2 _windowedPos;
-    private int _appliedFps = -1;
+    private bool? _vsync;
     private (int W, int H) _least = (WindowFit.MinWidth, WindowFit.MinHeight);
     private bool _hidden; // raylib's own hidden flag outlives a hidden window of the same process
 
@@ -73,6 +73,7 @@ internal sealed class RaylibWindow : IDisposable
             Thread.Sleep(100 * attempt);
         }
         w.IsOpen = true;
+        Raylib.SetTargetFPS(0); // frames are paced by the host
         w._hidden = hidden;
         w.Samples = GlDirect.Samples();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
@@ -154,29 +155,22 @@ internal sealed class RaylibWindow : IDisposable
         }
     }
 
-    /// <summary>Applies <see cref="Time.TargetFrameRate"/> (0 or less: wait for the display's refresh); unlimited when <paramref name="uncapped"/>.</summary>
-    public void ApplyFrameRate(bool uncapped)
+    /// <summary>Switches VSync (the swap waits for the display's refresh) on or off. The frame cap is the host's
+    /// (<see cref="FramePacer"/>): the window library's own cap is kept off, as its wait spins part of the time.</summary>
+    public void ApplyVSync(bool on)
     {
-        int fps = uncapped ? 0 : Time.TargetFrameRate;
-        if (fps == _appliedFps) return;
-        _appliedFps = fps;
-        if (fps <= 0 && !uncapped)
-        {
-            Raylib.SetTargetFPS(0);
-            Raylib.SetWindowState(ConfigFlags.VSyncHint);
-        }
-        else
-        {
-            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
-            Raylib.SetTargetFPS(fps);
-        }
+        if (_vsync == on) return;
+        _vsync = on;
+        if (on) Raylib.SetWindowState(ConfigFlags.VSyncHint);
+        else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
     }
 
     public bool CloseRequested => Raylib.WindowShouldClose();
     public bool Focused => Raylib.IsWindowFocused();
 
-    /// <summary>Draws the game's picture over the window and shows the frame.</summary>
-    public void Present(Texture2D picture)
+    /// <summary>Draws the game's picture over the window and shows the frame; returns the time the showing took
+    /// (<see cref="Raylib.EndDrawing"/>).</summary>
+    public TimeSpan Present(Texture2D picture)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(Color.Black);
@@ -187,7 +181,9 @@ internal sealed class RaylibWindow : IDisposable
         Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height),
             new Rectangle(box.X, box.Y, box.Width, box.Height), Vector2.Zero, 0f, Color.White);
         Raylib.EndBlendMode();
+        long shown = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        return System.Diagnostics.Stopwatch.GetElapsedTime(shown);
     }
 
     private void Remember()

@@ -33,10 +33,11 @@ public static class FontFinder
     public static string? Find(bool bold = false)
     {
         lock (Found)
-        {
-            if (!Found.TryGetValue(bold, out var path)) Found[bold] = path = Search(bold);
-            return path;
-        }
+            if (Found.TryGetValue(bold, out var known)) return known;
+        // Searched outside the lock, so the regular and the bold face can be asked at once.
+        var path = Search(bold);
+        lock (Found) Found[bold] = path;
+        return path;
     }
 
     private static string? Search(bool bold)

@@ -54,6 +54,8 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
 
     private GpuTarget? _scene;
     private GpuTarget? _picture;
+    private GpuTarget? _scaled;
+    private RenderImage? _scaledImage;
     private RenderImage? _sceneImage;
     private RenderImage? _sceneDepthImage;
     private RenderImage? _pictureImage;
@@ -121,10 +123,13 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     public void Render()
     {
         int w = Math.Max(1, Screen.Width), h = Math.Max(1, Screen.Height);
-        EnsureTargets(w, h);
+        int sw = ScaledSize(w, Scale), sh = ScaledSize(h, Scale);
+        bool scaled = sw != w || sh != h;
+        EnsureTargets(w, h, sw, sh);
         var registry = RenderRegistry.For(_world);
         DrawnMeshes = 0;
         FullScreenPasses = 0;
+        PresentTime = TimeSpan.Zero;
 
         _cameras.Clear();
         var cams = registry.Cameras;
@@ -136,22 +141,27 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         _effects.Clear();
         if (main is not null && RenderSettings.QualityLevel != 1) main.GetImageEffects(_effects);
         bool effects = _effects.Count > 0;
-        bool direct = ToWindow && !effects;
+        bool direct = ToWindow && !effects && !scaled;
+        // Where the full-size picture goes: the window's open pass, or the offscreen picture.
+        var final = ToWindow ? _windowImage : _pictureImage!;
 
         if (ToWindow) Raylib.BeginDrawing();
         if (!direct) _scene!.Begin();
         if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
-        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, w, h, first: i == 0);
+        for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, sw, sh, first: i == 0);
         if (!direct) GpuTarget.End();
 
         if (effects)
         {
-            SetCameraForEffects(main!, w, h);
-            ImageEffects.Run(_effects, _sceneImage!, ToWindow ? _windowImage : _pictureImage!);
+            // Scaled down, the effects run at the scene's size (their cost goes with the pixels) and one plain copy
+            // scales their result up to the window.
+            SetCameraForEffects(main!, sw, sh);
+            ImageEffects.Run(_effects, _sceneImage!, scaled ? _scaledImage! : final);
+            if (scaled) Blit(_scaledImage!, final, null);
         }
-        else if (!ToWindow)
+        else if (!direct)
         {
-            Blit(_sceneImage!, _pictureImage!, null);
+            Blit(_sceneImage!, final, null);
         }
 
         if (DrawOverlay is { } overlay)
@@ -168,8 +178,34 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
             Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             WindowCapture = img;
         }
-        if (ToWindow) Raylib.EndDrawing();
+        if (ToWindow)
+        {
+            long shown = System.Diagnostics.Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            PresentTime = System.Diagnostics.Stopwatch.GetElapsedTime(shown);
+        }
     }
+
+    /// <summary>Share of the window's width and height the 3D picture is drawn at (0.5 to 1); below 1 the scene and
+    /// its image effects are drawn into smaller targets and scaled up, while the UI is drawn over it at full size.</summary>
+    public float Scale
+    {
+        get => _scale;
+        set => _scale = float.IsFinite(value) ? Math.Clamp(value, MinScale, 1f) : 1f;
+    }
+
+    public const float MinScale = 0.5f;
+    private float _scale = 1f;
+
+    /// <summary>The scene's size along one side of the window at a render scale (never below one pixel).</summary>
+    internal static int ScaledSize(int full, float scale) => scale >= 1f ? full : Math.Max(1, (int)MathF.Round(full * scale));
+
+    /// <summary>Size of the 3D picture in the latest frame (the window's size at a render scale of 1).</summary>
+    public (int Width, int Height) SceneSize => _scene is null ? (0, 0) : (_scene.Width, _scene.Height);
+
+    /// <summary>Time the latest frame spent showing itself in the window (<see cref="Raylib.EndDrawing"/>: the
+    /// driver's flush, the buffer swap and its wait for the display); zero when the frame stayed offscreen.</summary>
+    public TimeSpan PresentTime { get; private set; }
 
     /// <summary>Whether the image effect that writes the picture also softens its edges: the offscreen scene is not
     /// multisampled like the window, so the high preset (2) pays for a few extra reads at contrast edges.</summary>
@@ -205,24 +241,44 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         _cameras[i] = c;
     }
 
-    private void EnsureTargets(int w, int h)
+    private void EnsureTargets(int w, int h, int sw, int sh)
     {
-        if (_scene is not null && _scene.Width == w && _scene.Height == h) return;
-        _scene?.Dispose();
-        _picture?.Dispose();
-        _scene = new GpuTarget(w, h, depthTexture: true);
-        _picture = new GpuTarget(w, h, depthTexture: false);
-        _sceneDepthImage ??= new RenderImage(w, h);
-        _sceneDepthImage.Resize(w, h);
-        _sceneDepthImage.Handle = new DepthHandle(_scene);
-        _sceneImage ??= new RenderImage(w, h);
-        _sceneImage.Resize(w, h);
-        _sceneImage.Handle = _scene;
-        _sceneImage.Depth = _sceneDepthImage;
-        _pictureImage ??= new RenderImage(w, h);
-        _pictureImage.Resize(w, h);
-        _pictureImage.Handle = _picture;
-        _windowImage.Resize(w, h);
+        bool scaled = sw != w || sh != h;
+        if (_picture is null || _picture.Width != w || _picture.Height != h)
+        {
+            _picture?.Dispose();
+            _picture = new GpuTarget(w, h, depthTexture: false);
+            _pictureImage ??= new RenderImage(w, h);
+            _pictureImage.Resize(w, h);
+            _pictureImage.Handle = _picture;
+            _windowImage.Resize(w, h);
+        }
+        if (_scene is null || _scene.Width != sw || _scene.Height != sh)
+        {
+            _scene?.Dispose();
+            _scene = new GpuTarget(sw, sh, depthTexture: true);
+            _sceneDepthImage ??= new RenderImage(sw, sh);
+            _sceneDepthImage.Resize(sw, sh);
+            _sceneDepthImage.Handle = new DepthHandle(_scene);
+            _sceneImage ??= new RenderImage(sw, sh);
+            _sceneImage.Resize(sw, sh);
+            _sceneImage.Handle = _scene;
+            _sceneImage.Depth = _sceneDepthImage;
+        }
+        // The image effects' result at the scene's size, before it is scaled up; kept only while it is needed.
+        if (!scaled)
+        {
+            _scaled?.Dispose();
+            _scaled = null;
+        }
+        else if (_scaled is null || _scaled.Width != sw || _scaled.Height != sh)
+        {
+            _scaled?.Dispose();
+            _scaled = new GpuTarget(sw, sh, depthTexture: false);
+            _scaledImage ??= new RenderImage(sw, sh);
+            _scaledImage.Resize(sw, sh);
+            _scaledImage.Handle = _scaled;
+        }
     }
 
     // ------------------------------------------------------------------ one camera
@@ -582,6 +638,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     {
         _scene?.Dispose();
         _picture?.Dispose();
+        _scaled?.Dispose();
         foreach (var t in _ownedTargets) t.Dispose();
         _ownedTargets.Clear();
         _batches.Dispose();

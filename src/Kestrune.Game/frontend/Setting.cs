@@ -9,7 +9,8 @@ namespace Kestrune.Game.Frontend;
 /// <summary>
 /// The settings panel: persistent sound and music switches ("IsSoundPlaying", "IsMusicPlaying"; only 1 is on),
 /// the version line, share, the store and the maker's pages, the game services' standard screens, and the desktop
-/// options (fullscreen, graphics quality, master volume) with the player's name. It slides in and out with the
+/// options (fullscreen, graphics quality, master volume, and in the display box VSync, the frame cap and the render
+/// scale) with the player's name. It slides in and out with the
 /// animation states "SettingPanelOn" and "SettingPanelOff"; while open it takes every touch, and the menu's back key
 /// closes it first (<see cref="Menu_Ui.CloseTopPanel"/>). The pause panel opens it too (<see cref="PauseMenu.OpenSettings"/>):
 /// its slide plays while the game is paused, and closing it leaves the pause panel up.
@@ -32,6 +33,13 @@ public sealed class Setting : Behaviour
     public UiText? qualityText;
     public UiText? volumeText;
     public UiText? profileText;
+
+    /// <summary>The display box over the panel (VSync, frame cap, render scale), its row's summary and its captions.</summary>
+    public GameObject? displayPanel;
+    public UiText? displayText;
+    public UiText? vsyncText;
+    public UiText? frameCapText;
+    public UiText? renderScaleText;
 
     public static string title = "Kestrune";
 
@@ -178,6 +186,59 @@ public sealed class Setting : Behaviour
         RefreshOptions();
     }
 
+    /// <summary>Opens the display box (its DONE button and the back key close it).</summary>
+    public void OnClickDisplayButton()
+    {
+        RefreshOptions();
+        if (displayPanel.Alive()) displayPanel.SetActive(true);
+    }
+
+    public void OnClickDisplayDone()
+    {
+        if (displayPanel.Alive()) displayPanel.SetActive(false);
+        RefreshOptions();
+    }
+
+    public void OnClickVSyncButton()
+    {
+        if (Options is { } o) o.VSync = !o.VSync;
+        RefreshOptions();
+    }
+
+    /// <summary>30 → 60 → 120 → 144 → no cap → 30; a value no press gives goes to 60.</summary>
+    public void OnClickFrameCapButton()
+    {
+        if (Options is { } o)
+        {
+            var caps = DisplayLimits.FrameCaps;
+            int i = -1;
+            for (int k = 0; k < caps.Count; k++)
+                if (caps[k] == o.FrameCap) i = k;
+            o.FrameCap = i < 0 ? DisplayLimits.DefaultFrameCap : caps[(i + 1) % caps.Count];
+        }
+        RefreshOptions();
+    }
+
+    /// <summary>Render scale steps of 10 per cent between 50 and 100.</summary>
+    public const int RenderScaleStep = 10;
+
+    public void OnClickRenderScaleDown() => StepRenderScale(up: false);
+
+    public void OnClickRenderScaleUp() => StepRenderScale(up: true);
+
+    /// <summary>To the next step above or below; a value between steps (from the file) goes to the nearest step
+    /// in the direction pressed.</summary>
+    private void StepRenderScale(bool up)
+    {
+        if (Options is { } o)
+        {
+            int v = o.RenderScale, step = RenderScaleStep;
+            int next = up ? (v / step + 1) * step : ((v + step - 1) / step - 1) * step;
+            o.RenderScale = Math.Clamp(next, DisplayLimits.MinRenderScale, DisplayLimits.MaxRenderScale);
+        }
+        RefreshOptions();
+    }
+
     public void OnClickVolumeDown() => StepVolume(-0.1f);
 
     public void OnClickVolumeUp() => StepVolume(+0.1f);
@@ -188,6 +249,8 @@ public sealed class Setting : Behaviour
         RefreshOptions();
     }
 
+    private static string CapCaption(int cap) => cap > 0 ? cap.ToString(CultureInfo.InvariantCulture) + " FPS" : "NO CAP";
+
     /// <summary>Writes the options' current values into their captions.</summary>
     public void RefreshOptions()
     {
@@ -197,6 +260,12 @@ public sealed class Setting : Behaviour
             qualityText.Text = o is null ? "—" : o.QualityPreset switch { 1 => "LOW", 2 => "HIGH", _ => "AUTO" };
         if (volumeText.Alive())
             volumeText.Text = o is null ? "—" : string.Format(CultureInfo.InvariantCulture, "{0:0}%", o.MasterVolume * 100f);
+        if (vsyncText.Alive()) vsyncText.Text = o is null ? "—" : o.VSync ? "ON" : "OFF";
+        if (frameCapText.Alive()) frameCapText.Text = o is null ? "—" : CapCaption(o.FrameCap);
+        if (renderScaleText.Alive())
+            renderScaleText.Text = o is null ? "—" : string.Format(CultureInfo.InvariantCulture, "{0}%", o.RenderScale);
+        if (displayText.Alive())
+            displayText.Text = o is null ? "—" : string.Format(CultureInfo.InvariantCulture, "{0} · {1}%", CapCaption(o.FrameCap), o.RenderScale);
         if (profileText.Alive())
         {
             var social = SocialManager.instance;

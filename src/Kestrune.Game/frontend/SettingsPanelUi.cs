@@ -41,20 +41,22 @@ public static class SettingsPanelUi
         setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
         setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);
 
-        Label("Setting_accessibility_caption", t, Top, new Vector2(-200f, -600f), new Vector2(420f, 100f), "ACCESSIBILITY", 46f, Dim, TextAnchor.MiddleLeft);
-        Button("Setting_accessibility", t, Top, new Vector2(230f, -600f), new Vector2(300f, 100f), GameAtlas.Get("button"), Quiet, "OPEN", 44f, White,
+        Label("Setting_accessibility_caption", t, Top, new Vector2(-200f, -590f), new Vector2(420f, 100f), "ACCESSIBILITY", 46f, Dim, TextAnchor.MiddleLeft);
+        Button("Setting_accessibility", t, Top, new Vector2(230f, -590f), new Vector2(300f, RowHeight), GameAtlas.Get("button"), Quiet, "OPEN", 44f, White,
             setting.OnClickAccessibilityButton);
-        setting.fullscreenText = OptionRow("Setting_fullscreen", t, -708f, "FULLSCREEN", setting.OnClickFullscreenButton);
-        setting.qualityText = OptionRow("Setting_quality", t, -816f, "GRAPHICS", setting.OnClickQualityButton);
-        setting.volumeText = VolumeRow(t, -924f, setting);
-        Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1040f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
-        var rename = Button("Setting_profile_button", t, Top, new Vector2(200f, -1040f), new Vector2(420f, 100f), GameAtlas.Get("button"),
+        setting.fullscreenText = OptionRow("Setting_fullscreen", t, -690f, "FULLSCREEN", setting.OnClickFullscreenButton);
+        setting.qualityText = OptionRow("Setting_quality", t, -790f, "GRAPHICS", setting.OnClickQualityButton);
+        setting.displayText = OptionRow("Setting_display", t, -890f, "DISPLAY", setting.OnClickDisplayButton);
+        setting.volumeText = ValueRow("Setting_volume", t, -990f, "VOLUME", setting.OnClickVolumeDown, setting.OnClickVolumeUp);
+        Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1090f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
+        var rename = Button("Setting_profile_button", t, Top, new Vector2(200f, -1090f), new Vector2(420f, RowHeight), GameAtlas.Get("button"),
             Quiet, null, 0f, White, () => { });
         setting.profileText = Text(Fill("Setting_profile", rename.Transform), "", 46f, White);
         var editor = NameEditorUi(root, setting);
         rename.OnClick.AddListener(editor.Open);
+        setting.displayPanel = DisplayUi(root, setting);
 
-        var android = Node("androidSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
+        var android = Node("androidSet", t, Top, new Vector2(0f, -1180f), new Vector2(860f, 560f));
         var links = new (string Name, string Caption, Action Click)[]
         {
             ("Setting_share", "SHARE", setting.OnClickShareButton),
@@ -68,13 +70,13 @@ public static class SettingsPanelUi
         for (int i = 0; i < links.Length; i++)
         {
             var (name, caption, click) = links[i];
-            var position = new Vector2(i % 2 == 0 ? -215f : 215f, 195f - 130f * (i / 2));
+            var position = new Vector2(i % 2 == 0 ? -215f : 215f, 183f - 122f * (i / 2));
             if (i == links.Length - 1 && links.Length % 2 == 1) position.X = 0f;
-            Button(name, android.Transform, Centre, position, new Vector2(410f, 120f), GameAtlas.Get("button"),
+            Button(name, android.Transform, Centre, position, new Vector2(410f, 112f), GameAtlas.Get("button"),
                 i < 2 ? GameLook.Accent : Quiet, caption, 44f, i < 2 ? GameLook.Ink : White, click);
         }
         setting.androidSet = android;
-        setting.iosSet = Node("iosSet", t, Top, new Vector2(0f, -1150f), new Vector2(860f, 560f));
+        setting.iosSet = Node("iosSet", t, Top, new Vector2(0f, -1180f), new Vector2(860f, 560f));
 
         setting.versionText = Label("versionText", t, Bottom, new Vector2(0f, 30f), new Vector2(600f, 70f), "Ver.", 40f, Dim);
 
@@ -84,6 +86,31 @@ public static class SettingsPanelUi
     }
 
     private const float SheetOut = 1100f;
+    private const float RowHeight = 88f;
+
+    /// <summary>The display box over the settings panel: VSync, the frame cap, the render scale, and DONE (the back
+    /// key too) to close it. Each press applies at once.</summary>
+    private static GameObject DisplayUi(Transform root, Setting setting)
+    {
+        var panel = Fill("DisplayPanel", root);
+        var dim = Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
+        var outside = panel.AddComponent<UiButton>();
+        outside.TargetGraphic = dim;
+        outside.OnClick.AddListener(setting.OnClickDisplayDone);
+        Group(panel, 1f, true);
+        var box = Node("display_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 700f));
+        Image(box, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 0.98f));
+        var b = box.Transform;
+        Label("display_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "DISPLAY", 58f, White).Bold = true;
+        setting.vsyncText = OptionRow("Setting_vsync", b, -170f, "VSYNC", setting.OnClickVSyncButton);
+        setting.frameCapText = OptionRow("Setting_frame_cap", b, -270f, "FRAME CAP", setting.OnClickFrameCapButton);
+        setting.renderScaleText = ValueRow("Setting_render_scale", b, -370f, "RENDER SCALE", setting.OnClickRenderScaleDown, setting.OnClickRenderScaleUp);
+        var done = Button("display_done", b, Bottom, new Vector2(0f, 50f), new Vector2(380f, 120f), GameAtlas.Get("button"),
+            GameLook.Positive, "DONE", 50f, White, setting.OnClickDisplayDone);
+        Panel(panel, done, done);
+        panel.SetActive(false);
+        return panel;
+    }
 
     /// <summary>The name editor over the settings panel: the draft, a keyboard of letters with space and delete, CANCEL and OK.</summary>
     private static NameEditor NameEditorUi(Transform root, Setting setting)
@@ -166,16 +193,17 @@ public static class SettingsPanelUi
     private static UiText OptionRow(string name, Transform parent, float y, string caption, Action click)
     {
         Label(name + "_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), caption, 46f, Dim, TextAnchor.MiddleLeft);
-        var button = Button(name, parent, Top, new Vector2(230f, y), new Vector2(300f, 100f), GameAtlas.Get("button"), Quiet, "", 44f, White, click);
+        var button = Button(name, parent, Top, new Vector2(230f, y), new Vector2(300f, RowHeight), GameAtlas.Get("button"), Quiet, "", 44f, White, click);
         return button.GameObject.GetComponentsInChildren<UiText>()[0];
     }
 
-    private static UiText VolumeRow(Transform parent, float y, Setting setting)
+    /// <summary>A value between a − and a + button (<c>name_down</c>, <c>name</c>, <c>name_up</c>).</summary>
+    private static UiText ValueRow(string name, Transform parent, float y, string caption, Action down, Action up)
     {
-        Label("Setting_volume_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), "VOLUME", 46f, Dim, TextAnchor.MiddleLeft);
-        Button("Setting_volume_down", parent, Top, new Vector2(110f, y), new Vector2(100f, 100f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, setting.OnClickVolumeDown);
-        var value = Label("Setting_volume", parent, Top, new Vector2(230f, y), new Vector2(140f, 100f), "", 44f, White);
-        Button("Setting_volume_up", parent, Top, new Vector2(350f, y), new Vector2(100f, 100f), GameAtlas.Get("circle"), Quiet, "+", 56f, White, setting.OnClickVolumeUp);
+        Label(name + "_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), caption, 46f, Dim, TextAnchor.MiddleLeft);
+        Button(name + "_down", parent, Top, new Vector2(110f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
+        var value = Label(name, parent, Top, new Vector2(230f, y), new Vector2(140f, RowHeight), "", 44f, White);
+        Button(name + "_up", parent, Top, new Vector2(350f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
         return value;
     }
 }

@@ -1,5 +1,3 @@
-using System.Xml.Serialization;
-
 namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>One promoted game of the "game_ad" table. Its link is written as "google_url" in the document.</summary>
@@ -10,6 +8,19 @@ public sealed class TData_GameAd : ITableRow
     public string? text { get; set; }
     public string? resource { get; set; }
 
-    [XmlElement("google_url")]
     public string? url { get; set; }
+
+    public bool Read(string element, TableCell cell)
+    {
+        switch (element)
+        {
+            case nameof(key): key = cell.Int(); break;
+            case nameof(show_order): show_order = cell.Int(); break;
+            case nameof(text): text = cell.Text(); break;
+            case nameof(resource): resource = cell.Text(); break;
+            case "google_url": url = cell.Text(); break;
+            default: return false;
+        }
+        return true;
+    }
 }

@@ -20,4 +20,24 @@ public sealed class TData_Shop : ITableRow
     public string? pid { get; set; }
     public int cost_qty { get; set; }
     public int buy_delay { get; set; }
+
+    public bool Read(string element, TableCell cell)
+    {
+        switch (element)
+        {
+            case nameof(key): key = cell.Int(); break;
+            case nameof(type): type = cell.Int(); break;
+            case nameof(icon_resource): icon_resource = cell.Text(); break;
+            case nameof(prefab): prefab = cell.Text(); break;
+            case nameof(category): category = cell.Int(); break;
+            case nameof(show_order): show_order = cell.Int(); break;
+            case nameof(badge_type): badge_type = cell.Int(); break;
+            case nameof(cost_type): cost_type = cell.Int(); break;
+            case nameof(pid): pid = cell.Text(); break;
+            case nameof(cost_qty): cost_qty = cell.Int(); break;
+            case nameof(buy_delay): buy_delay = cell.Int(); break;
+            default: return false;
+        }
+        return true;
+    }
 }

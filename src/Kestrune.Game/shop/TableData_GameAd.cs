@@ -1,9 +1,6 @@
-using System.Xml.Serialization;
-
 namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The cross-promotion table "game_ad": the other games the carousel shows.</summary>
-[XmlRoot("root", Namespace = "")]
 public sealed class TableData_GameAd : TableData<TData_GameAd>
 {
     public static string mStrFileName = "game_ad";

@@ -1,9 +1,6 @@
-using System.Xml.Serialization;
-
 namespace Kestrune.Game.ShopAndTables;
 
 /// <summary>The skin table "skin_shop": the shop's offer.</summary>
-[XmlRoot("root", Namespace = "")]
 public sealed class TableData_Shop : TableData<TData_Shop>
 {
     public static string mStrFileName = "skin_shop";

@@ -15,7 +15,7 @@ public sealed record OnlineAccount(string Server, string Id, string Name, string
         string path = Path.Combine(dataFolder, FileName);
         try
         {
-            var account = JsonSerializer.Deserialize<OnlineAccount>(File.ReadAllText(path));
+            var account = JsonSerializer.Deserialize(File.ReadAllText(path), OnlineJson.Default.OnlineAccount);
             return account is { Id.Length: > 0, Token.Length: > 0 } && account.Server == server.ToString() ? account : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
@@ -31,7 +31,7 @@ public sealed record OnlineAccount(string Server, string Id, string Name, string
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var f = new FileStream(temp, options))
         {
-            JsonSerializer.Serialize(f, this);
+            JsonSerializer.Serialize(f, this, OnlineJson.Default.OnlineAccount);
             f.Flush(flushToDisk: true);
         }
         File.Move(temp, path, overwrite: true);

@@ -104,7 +104,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         for (int attempt = 0; attempt < 5; attempt++)
         {
             string name = attempt == 0 ? baseName : $"{baseName} {Random.Shared.Next(100, 1000)}";
-            var answer = await TrySend(() => new HttpRequestMessage(HttpMethod.Post, "v1/players") { Content = JsonContent.Create(new { name }) });
+            var answer = await TrySend(() => new HttpRequestMessage(HttpMethod.Post, "v1/players") { Content = JsonContent.Create(new OnlineJson.NameBody(name), OnlineJson.Default.NameBodyJson) });
             if (answer is null) return false;
             if (answer.StatusCode == HttpStatusCode.Conflict) continue;
             if (!answer.IsSuccessStatusCode)
@@ -112,7 +112,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
                 Log.Info($"online services: registration refused ({(int)answer.StatusCode} {await Title(answer)})");
                 return false;
             }
-            var body = await answer.Content.ReadFromJsonAsync<JsonElement>();
+            var body = await answer.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement);
             _account = new OnlineAccount(_server.ToString(), body.GetProperty("id").GetString()!, body.GetProperty("name").GetString()!,
                 body.GetProperty("token").GetString()!);
             _account.Save(_dataFolder);
@@ -132,11 +132,11 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
 
     public void ChangeUserName(string name, Action<bool>? done) => Task.Run(async () =>
     {
-        var answer = await TrySend(() => Request(HttpMethod.Patch, "v1/players/me", JsonContent.Create(new { name })));
+        var answer = await TrySend(() => Request(HttpMethod.Patch, "v1/players/me", JsonContent.Create(new OnlineJson.NameBody(name), OnlineJson.Default.NameBodyJson)));
         bool ok = answer?.IsSuccessStatusCode == true;
         if (ok && _account is { } a)
         {
-            _account = a with { Name = (await answer!.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("name").GetString()! };
+            _account = a with { Name = (await answer!.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement)).GetProperty("name").GetString()! };
             _account.Save(_dataFolder);
         }
         ServiceAnswers.PostFromAnyThread(() => done?.Invoke(ok));
@@ -165,13 +165,8 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         // sign-in has answered is queued all the same; it goes once the player is known.
         if (film.Assisted) return;
         string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(film.File));
-        var body = JsonSerializer.SerializeToUtf8Bytes(new
-        {
-            level = film.Level,
-            outcome = film.Won ? "won" : "lost",
-            score = film.Score,
-            replay = Convert.ToBase64String(film.File),
-        });
+        var body = JsonSerializer.SerializeToUtf8Bytes(
+            new OnlineJson.RunBody(film.Level, film.Won ? "won" : "lost", film.Score, Convert.ToBase64String(film.File)), OnlineJson.Default.RunBodyJson);
         _outbox.Add("run:" + sha, "run", Settings.IdOf(nameof(GameServiceIds.leaderboard_best_stage)), body);
         _wake.Release();
     }
@@ -267,7 +262,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         string scope = time switch { TimeScope.Today => "day", TimeScope.Week => "week", _ => "all" };
         var answer = await TrySend(() => Request(HttpMethod.Get, $"v1/leaderboards/{board}?scope={scope}&limit={Math.Clamp(limit, 1, 100)}"));
         if (answer is null || !answer.IsSuccessStatusCode) return null;
-        var body = await answer.Content.ReadFromJsonAsync<JsonElement>();
+        var body = await answer.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement);
         LeaderboardRow Row(JsonElement e)
         {
             string id = e.GetProperty("player").GetString()!, name = e.GetProperty("name").GetString()!;
@@ -303,7 +298,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         var unlocked = new Dictionary<string, DateTime>(StringComparer.Ordinal);
         var answer = await TrySend(() => Request(HttpMethod.Get, "v1/achievements"));
         if (answer?.IsSuccessStatusCode == true)
-            foreach (var a in (await answer.Content.ReadFromJsonAsync<JsonElement>()).EnumerateArray())
+            foreach (var a in (await answer.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement)).EnumerateArray())
                 unlocked[a.GetProperty("id").GetString()!] = DateTimeOffset.FromUnixTimeMilliseconds(a.GetProperty("unlockedMs").GetInt64()).UtcDateTime;
         var rows = ServiceCatalog.Achievements.Select(name => new AchievementRow(name, ServiceCatalog.Title(name), ServiceCatalog.Description(name),
             unlocked.TryGetValue(Settings.IdOf(name), out var when) ? when : null)).ToList();
@@ -343,7 +338,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     {
         try
         {
-            var body = await answer.Content.ReadFromJsonAsync<JsonElement>();
+            var body = await answer.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement);
             return body.TryGetProperty("type", out var t) ? (t.GetString() ?? "").Split('/')[^1] : "";
         }
         catch (JsonException)

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
 
@@ -27,7 +28,7 @@ namespace Kestrune.Platform;
 /// <see cref="MaxBytes"/> → bad input; the lock still held after <see cref="LockTimeoutSeconds"/> → time-out;
 /// a folder that cannot be read or written → internal error; any step can also be made to fail with <see cref="FailNext"/>.
 /// </summary>
-public sealed class CloudFolder : ISavedGameClient
+public sealed partial class CloudFolder : ISavedGameClient
 {
     public const string Magic = "KESTRUNE-SAVE 1";
     public const string SupersededFolder = "superseded";
@@ -259,6 +260,10 @@ public sealed class CloudFolder : ISavedGameClient
 
     private sealed record Header(string Saved, long PlayedMs, string Description, int Length, string Sha256);
 
+    /// <summary>The header's JSON reader and writer, made when the program is compiled (one line, default options).</summary>
+    [JsonSerializable(typeof(Header))]
+    private sealed partial class HeaderJson : JsonSerializerContext;
+
     /// <summary>Moves a copy that will never read aside, byte for byte, saying so once; false when it cannot be moved.</summary>
     private static bool KeepDamaged(string path, string why)
     {
@@ -283,7 +288,7 @@ public sealed class CloudFolder : ISavedGameClient
         if (second < 0 || Encoding.UTF8.GetString(all, 0, first) != Magic) why = "not a saved game";
         else
         {
-            try { header = JsonSerializer.Deserialize<Header>(all.AsSpan(first + 1, second - first - 1)); }
+            try { header = JsonSerializer.Deserialize(all.AsSpan(first + 1, second - first - 1), HeaderJson.Default.Header); }
             catch (JsonException) { }
             if (header is null || header.Saved is null || header.Sha256 is null) why = "its header is damaged";
             else if (all.Length - second - 1 != header.Length) why = "it is cut short";
@@ -311,7 +316,7 @@ public sealed class CloudFolder : ISavedGameClient
             using (var file = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
                 file.Write(Encoding.UTF8.GetBytes(Magic + "\n"));
-                file.Write(JsonSerializer.SerializeToUtf8Bytes(header));
+                file.Write(JsonSerializer.SerializeToUtf8Bytes(header, HeaderJson.Default.Header));
                 file.WriteByte((byte)'\n');
                 file.Write(data);
                 file.Flush(flushToDisk: true);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 using Kestrune.Engine;
 
 namespace Kestrune.Platform;
@@ -15,12 +16,11 @@ namespace Kestrune.Platform;
 /// </summary>
 public static class SettingsFile
 {
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        WriteIndented = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
+    /// <summary>The compiled reader and writer of a settings record (<see cref="SettingsJsonContext"/>). Looked up
+    /// before the file is touched, so a record missing from the context is a programming error, never a damaged file.</summary>
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        SettingsJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new InvalidOperationException($"{typeof(T).Name} is not listed in {nameof(SettingsJsonContext)}");
 
     private static readonly JsonDocumentOptions Document = new()
     {
@@ -37,6 +37,7 @@ public static class SettingsFile
             Save(path, fresh);
             return fresh;
         }
+        var json = TypeInfo<T>();
         T value;
         var fallback = defaults();
         var repaired = new List<string>();
@@ -48,8 +49,8 @@ public static class SettingsFile
             using (var stream = File.OpenRead(path)) node = JsonNode.Parse(stream, documentOptions: Document);
             if (node is not JsonObject file)
                 throw new JsonException($"the file holds {SettingsShape.KindOf(node)}, not an object");
-            repaired.AddRange(SettingsShape.Fit(file, (JsonObject)JsonSerializer.SerializeToNode(fallback, Json)!));
-            value = file.Deserialize<T>(Json) ?? throw new JsonException("the file holds null");
+            repaired.AddRange(SettingsShape.Fit(file, (JsonObject)JsonSerializer.SerializeToNode(fallback, json)!));
+            value = JsonSerializer.Deserialize(file, json) ?? throw new JsonException("the file holds null");
             if (value is ISelfRepairing<T> record) repaired.AddRange(record.Repair(fallback));
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or IOException or UnauthorizedAccessException)
@@ -82,7 +83,7 @@ public static class SettingsFile
     /// <summary>Writes the file through a temporary one, so a crash never leaves half a file. A write that fails
     /// (a full disk) is kept and written again when the game next saves its progress; the first failure is logged
     /// and the player told once.</summary>
-    public static bool Save<T>(string path, T value) => SafeFile.Write(path, JsonSerializer.Serialize(value, Json), "settings");
+    public static bool Save<T>(string path, T value) => SafeFile.Write(path, JsonSerializer.Serialize(value, TypeInfo<T>()), "settings");
 
     private static string FirstLine(string message)
     {

@@ -85,6 +85,11 @@ public class CopyTests
         Assert.NotSame(h.Numbers, ch.Numbers);
         ch.Counts[0] = 99;
         Assert.Equal(4, h.Counts[0]);
+        // each list holds its own elements: changing the copy's leaves the source's as they were
+        ch.Numbers[0] = 99;
+        ch.Mixed[1] = copy;
+        Assert.Equal(new[] { 1, 2, 3 }, h.Numbers);
+        Assert.Same(outside, h.Mixed[1]);
         Assert.Equal((2.5f, "hello"), (ch.Speed, ch.Label));
         Assert.Equal(new Vector3(0, 1, 0), copyChild.LocalPosition);
 

@@ -1,6 +1,11 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kestrune.Engine;
 
-/// <summary>A part of a <see cref="GameObject"/>. Components are created with <see cref="GameObject.AddComponent{T}"/>.</summary>
+/// <summary>A part of a <see cref="GameObject"/>. Components are created with <see cref="GameObject.AddComponent{T}"/>.
+/// The annotation keeps what the engine reads of each component type by reflection (<see cref="ReflectionCache"/>)
+/// in a trimmed or natively compiled program.</summary>
+[DynamicallyAccessedMembers(ReflectionCache.ComponentMembers)]
 public abstract class Component : EngineObject
 {
     internal GameObject? Owner;

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Kestrune.Engine;
 
@@ -151,10 +152,29 @@ internal sealed class ObjectCloner
         return copy;
     }
 
+    /// <summary>A new list of the source's own type with the mapped elements. Made without knowing the element type:
+    /// a natively compiled program cannot construct a list type named only at run time, so the list object is
+    /// copied as it is and then given a copy of its element array, which it would otherwise share.</summary>
     private static IList CopyList(IList source, Dictionary<EngineObject, EngineObject> map)
     {
-        var copy = (IList)Activator.CreateInstance(source.GetType(), source.Count)!;
-        foreach (var e in source) copy.Add(MapElement(e, map));
+        var copy = (IList)MemberwiseCloneOf(source);
+        // Every List<T> lays out its fields alike (the element array, then the counts), so the array is reached
+        // through List<object>'s field and copied whole: Array.Clone keeps the array's real element type.
+        ref object[] items = ref ListItems<object>.Of(Unsafe.As<List<object>>(copy));
+        items = Unsafe.As<object[]>(((Array)items).Clone());
+        if (source.GetType().GetGenericArguments()[0].IsValueType) return copy; // nothing to remap, nothing to box
+        for (int i = 0; i < copy.Count; i++)
+            if (copy[i] is EngineObject eo && map.TryGetValue(eo, out var mapped)) copy[i] = mapped;
         return copy;
+    }
+
+    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "MemberwiseClone")]
+    private static extern object MemberwiseCloneOf(object source);
+
+    /// <summary>The element array of a list (an accessor of a generic type's field is declared on a generic type).</summary>
+    private static class ListItems<T>
+    {
+        [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_items")]
+        public static extern ref T[] Of(List<T> list);
     }
 }

@@ -1,11 +1,21 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kestrune.Engine;
 
-/// <summary>Per-type reflection results, computed once.</summary>
+/// <summary>
+/// Per-type reflection results, computed once. Every type it looks at is a component: <see cref="Component"/>
+/// carries <see cref="ComponentMembers"/>, so the trimmer and the ahead-of-time compiler keep the members of each
+/// component type that this cache reads (the hooks a type overrides, methods called by name, the fields a copy
+/// remaps), and the analyzer proves that nothing else is reached through reflection.
+/// </summary>
 internal static class ReflectionCache
 {
+    /// <summary>What is kept of every component type. Everything, because a copy walks the private fields of each
+    /// class in the chain and only a type annotated with all of its members passes that on to its base type.</summary>
+    public const DynamicallyAccessedMemberTypes ComponentMembers = DynamicallyAccessedMemberTypes.All;
+
     private static readonly ConcurrentDictionary<Type, HookSet> Hooks = new();
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> Methods = new();
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> Fields = new();
@@ -26,37 +36,38 @@ internal static class ReflectionCache
         ("OnTriggerEntered", HookSet.TriggerEntered, new[] { typeof(Collider) }),
     };
 
-    public static HookSet HooksOf(Type type) => Hooks.GetOrAdd(type, static t =>
+    public static HookSet HooksOf([DynamicallyAccessedMembers(ComponentMembers)] Type type)
     {
+        if (Hooks.TryGetValue(type, out var found)) return found;
         var set = HookSet.None;
         foreach (var (name, flag, args) in HookMethods)
         {
-            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
+            var m = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, null, args, null);
             if (m is not null && m.DeclaringType != typeof(Behaviour)) set |= flag;
         }
-        return set;
-    });
+        return Hooks[type] = set;
+    }
 
-    public static MethodInfo? Method(Type type, string name) => Methods.GetOrAdd((type, name), static key =>
+    public static MethodInfo? Method([DynamicallyAccessedMembers(ComponentMembers)] Type type, string name)
     {
-        for (var t = key.Item1; t is not null; t = t.BaseType)
-        {
-            var m = t.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+        if (Methods.TryGetValue((type, name), out var found)) return found;
+        MethodInfo? method = null;
+        for (var t = type; t is not null && method is null; t = t.BaseType)
+            method = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
                 null, Type.EmptyTypes, null);
-            if (m is not null) return m;
-        }
-        return null;
-    });
+        return Methods[(type, name)] = method;
+    }
 
     /// <summary>Instance fields declared by the component's own classes (below <see cref="Component"/>/<see cref="Behaviour"/>).</summary>
-    public static FieldInfo[] CopyableFields(Type type) => Fields.GetOrAdd(type, static t =>
+    public static FieldInfo[] CopyableFields([DynamicallyAccessedMembers(ComponentMembers)] Type type)
     {
+        if (Fields.TryGetValue(type, out var found)) return found;
         var list = new List<FieldInfo>();
-        for (var c = t; c is not null && c != typeof(Behaviour) && c != typeof(Component) && c != typeof(EngineObject); c = c.BaseType)
+        for (var c = type; c is not null && c != typeof(Behaviour) && c != typeof(Component) && c != typeof(EngineObject); c = c.BaseType)
             foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 // Only fields that can hold a reference the copy remaps: reading a number, vector or flag through
                 // reflection would box it on every copy, and a copy keeps those as they were anyway.
                 if (!f.FieldType.IsValueType && f.FieldType != typeof(string)) list.Add(f);
-        return list.ToArray();
-    });
+        return Fields[type] = list.ToArray();
+    }
 }
