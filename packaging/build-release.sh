@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
-# Makes a release in artifacts/: self-contained, ReadyToRun-compiled builds packaged the way each system installs
-# programs, and SHA256SUMS over them.
+# Makes a release in artifacts/: builds that need no .NET on the player's machine, packaged the way each system
+# installs programs, and SHA256SUMS over them. Linux gets the native (ahead-of-time compiled) program: it starts
+# several times faster and every test runs against it in CI. Windows and macOS get self-contained ReadyToRun builds:
+# a native build needs the target system's own linker, so it cannot be made here.
 #   packaging/build-release.sh [VERSION]
 # VERSION must be the one version in Directory.Build.props (bump it there, and add its CHANGELOG.md section, first).
 # KESTRUNE_RIDS="linux-x64" limits the platforms (CI builds the Linux packages only).
@@ -41,6 +43,14 @@ publish() {
     -p:DebugType=none -p:DebugSymbols=false "$@" -o "$work/$rid" -v q -nologo >/dev/null
 }
 
+publish_native() {
+  local rid=$1
+  echo "build-release: publishing $rid (native)"
+  dotnet publish src/Kestrune.Desktop -c Release -r "$rid" -p:PublishAot=true -p:DebugType=none -p:DebugSymbols=false \
+    -o "$work/$rid" -v q -nologo >/dev/null
+  rm -f "$work/$rid"/*.dbg
+}
+
 # The icons and the manual page come from the program itself (a plain build of it, for this machine).
 dotnet build src/Kestrune.Desktop -c Release -v q -nologo >/dev/null
 host=src/Kestrune.Desktop/bin/Release/net10.0/kestrune
@@ -56,12 +66,15 @@ docs=(LICENSE THIRD-PARTY-NOTICES.md CHANGELOG.md README.md)
 for rid in $rids; do
   case "$rid" in
   linux-x64)
+    # The notices are made from what the build ships, read from a self-contained build's dependency list (a
+    # native program has none); a changed dependency shows up as a diff of this file.
     publish linux-x64
-    # The notices are made from what the build ships; a changed dependency shows up as a diff of this file.
     tool notices "$work/linux-x64/kestrune.deps.json" THIRD-PARTY-NOTICES.md
+    rm -rf "$work/linux-x64"
+    publish_native linux-x64
     prog=$work/linux-x64
     find "$prog" -type f -exec chmod 0644 {} +
-    chmod 0755 "$prog/kestrune" "$prog/createdump"
+    chmod 0755 "$prog/kestrune"
 
     # tar.gz: the program folder as it is, with the docs and the icon.
     tree=$work/tar/kestrune-$version
@@ -101,6 +114,8 @@ for rid in $rids; do
     install -m 0644 packaging/linux/lintian-overrides "$root/usr/share/lintian/overrides/kestrune"
     size_kb=$(du -sk --exclude=DEBIAN "$root" | cut -f1)
     sed -e "s/@VERSION@/$version/" -e "s/@SIZE@/$size_kb/" packaging/linux/control.in > "$root/DEBIAN/control"
+    (cd "$root" && find usr -type f -print0 | sort -z | xargs -0 md5sum > DEBIAN/md5sums)
+    chmod 0644 "$root/DEBIAN/md5sums"
     find "$root" -type d -exec chmod 0755 {} +
     find "$root" -exec touch -h -d "@$SOURCE_DATE_EPOCH" {} +
     dpkg-deb --root-owner-group -Zxz --build "$root" "$out/kestrune_${version}_amd64.deb" >/dev/null

@@ -166,7 +166,7 @@ public sealed class GameWindowTests : IDisposable
     public void On_a_1366x768_screen_the_window_opens_at_a_size_that_fits()
     {
         using var server = PrivateDisplay.Start("1366x768x24");
-        if (server is null) return; // no Xvfb: the shared display's own test covers the window
+        Skip.If(server is null, "no Xvfb to start a 1366x768 screen: the shared display's own test covers the window");
         server.RunGame("--data-dir", _dir, "--frames", "5");
         var window = WindowSettings.Load(Path.Combine(_dir, WindowSettings.FileName));
         Assert.InRange(window.Height, 600, 768 - WindowFit.FrameAllowance);

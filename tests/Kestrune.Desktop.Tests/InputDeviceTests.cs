@@ -41,12 +41,12 @@ public sealed class InputDeviceTests : IDisposable
         // Now and then a bare X server without a window manager never routes the pointer to a fresh window; the test
         // has nothing to say then (the mapper's own tests cover the click through the headless host).
         int nudge = 0;
-        if (!Saw(() =>
+        Skip.IfNot(Saw(() =>
         {
             fake.MoveTo((int)pos.X + 270 + nudge % 2, (int)pos.Y + 700);
             nudge++;
             return Vector2.Distance(Raylib.GetMousePosition(), new Vector2(270, 700)) <= 1.5f;
-        })) return;
+        }), "the X server never routed the pointer to the new window (a bare server without a window manager)");
 
         fake.Button(true);
         Assert.True(Saw(PointerTapBegan), "the slow click never became a touch");

@@ -33,6 +33,30 @@ public sealed class RendererTests : IDisposable
         finally { Raylib.UnloadImage(img); }
     }
 
+    /// <summary>Two see-through boxes, red near the camera and blue behind it, both over the picture's centre:
+    /// drawn far to near, the red one blends over the blue one, so the centre shows both with red on top.</summary>
+    [DisplayFact]
+    public void SeeThroughObjectsAreDrawnFarToNear()
+    {
+        var host = Start();
+        var cam = Camera.Main!.Transform;
+        foreach (var (name, distance, color) in new[] { ("near", 3f, new ColorF(1f, 0f, 0f, 0.5f)), ("far", 6f, new ColorF(0f, 0f, 1f, 0.5f)) })
+        {
+            var box = new GameObject("see_through_" + name);
+            box.Transform.Position = cam.Position + cam.Forward * distance;
+            box.Transform.Rotation = cam.Rotation;
+            box.Transform.LocalScale = new Vector3(0.6f * distance);
+            var r = box.AddComponent<MeshRenderer>();
+            r.ReceiveFog = false;
+            r.CastShadows = false;
+            r.SharedMaterial = new Kestrune.Engine.Material(name, Kestrune.Engine.Material.UnlitShader) { Color = color };
+        }
+        host.Step();
+        var c = PixelAt(host, new Vector2(Screen.Width / 2f, Screen.Height / 2f));
+        Assert.True(c.B > 40, $"the far box does not show through the near one: {c.R},{c.G},{c.B}");
+        Assert.True(c.R > c.B, $"the far box was drawn over the near one: {c.R},{c.G},{c.B}");
+    }
+
     [DisplayFact]
     public void UnchangedTextsAreLaidOutOnce()
     {

@@ -69,7 +69,7 @@ public sealed class WindowTests : IDisposable
             host.Step();
             Thread.Sleep(20); // the X server shows a swapped frame a little later
         }
-        if (host.Window.Samples < 2) return; // a driver without multisampling: the window opened plain, nothing to see
+        Skip.If(host.Window.Samples < 2, "the driver gives no multisampling: the window opened plain, with nothing to compare");
         var at = Raylib.GetWindowPosition();
         var shown = ScreenGrab.Lumas((int)at.X, (int)at.Y, Screen.Width, Screen.Height);
         Assert.NotNull(shown);
@@ -78,7 +78,8 @@ public sealed class WindowTests : IDisposable
         double off = 0;
         for (int y = 0; y < Screen.Height; y += 7)
             for (int x = 0; x < Screen.Width; x += 7) off += Math.Abs(shown![y, x] - plain[y, x]);
-        if (off / ((Screen.Height / 7 + 1) * (Screen.Width / 7 + 1)) > 8) return;
+        Skip.If(off / ((Screen.Height / 7 + 1) * (Screen.Width / 7 + 1)) > 8,
+            "another window covers ours on the shared display: what is shown is not our picture");
         int before = RendererTests.InBetweenPixels(plain, RendererTests.WorldRows), after = RendererTests.InBetweenPixels(shown!, RendererTests.WorldRows);
         Assert.True(after > before + 200, $"{after} in-between edge pixels shown, {before} in the single-sample picture");
     }

@@ -25,19 +25,21 @@ public sealed class ArchitectureTests
 
     private static readonly Assembly Game = typeof(UiBuilder).Assembly;
 
-    public static TheoryData<string, string[]> Layers => new()
+    /// <summary>Each layer with the layers above it: the bottom two below everything, every part below the scene
+    /// assembly (a folder added to <see cref="Parts"/> gets its row).</summary>
+    public static TheoryData<string, string[]> Layers
     {
-        { Look, [Interfaces, Content, .. Parts] },
-        { Interfaces, [Look, Content, .. Parts] },
-        { Parts[0], [Content] },
-        { Parts[1], [Content] },
-        { Parts[2], [Content] },
-        { Parts[3], [Content] },
-        { Parts[4], [Content] },
-        { Parts[5], [Content] },
-        { Parts[6], [Content] },
-        { Parts[7], [Content] },
-    };
+        get
+        {
+            var rows = new TheoryData<string, string[]>
+            {
+                { Look, [Interfaces, Content, .. Parts] },
+                { Interfaces, [Look, Content, .. Parts] },
+            };
+            foreach (var part in Parts) rows.Add(part, [Content]);
+            return rows;
+        }
+    }
 
     [Theory]
     [MemberData(nameof(Layers))]

@@ -14,7 +14,7 @@ public static class GameSceneWatch
 
     public static void Install() => SceneManager.Register(GameScene.Name, scene =>
     {
-        GameScene.Build(scene);
+        GameScene.Build();
         Built?.Invoke(scene);
     });
 }

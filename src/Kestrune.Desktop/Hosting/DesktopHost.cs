@@ -13,7 +13,6 @@ namespace Kestrune.Desktop;
 /// </summary>
 internal sealed class DesktopHost : IDisposable
 {
-    private readonly Options _options;
     private readonly RaylibInputSource _input = new();
     private readonly RawInputState _raw = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -95,7 +94,6 @@ internal sealed class DesktopHost : IDisposable
     /// <param name="openAudio">false keeps the game silent without trying the device.</param>
     public DesktopHost(Options options, string? settingsPath, bool openAudio = true, bool hidden = false)
     {
-        _options = options;
         World = new World();
         // Font files are looked up before the window opens (the lookup may start fc-match), and rasterised on a
         // worker thread while it opens.

@@ -276,10 +276,10 @@ public static class KestruneGame
         int frames = options.GetInt(Fuzz, 0);
         var fuzzer = new InputFuzzer(host.World, (int)(options.Seed ?? 1));
         var invariants = new FuzzInvariants();
-        host.Input = fuzzer.Fill;
+        host.Input = (raw, _) => fuzzer.Fill(raw);
         host.AfterStep = frame =>
         {
-            fuzzer.AfterFrame(frame);
+            fuzzer.AfterFrame();
             invariants.Check(host.World, frame);
             // Random taps rarely win a level; every other stretch a bot plays (from the next scene load on) so the
             // win panel, the next level and the level-end ads get worked too.

@@ -59,21 +59,8 @@ internal sealed class MaterialBinding
 
     private void Rebuild(Material material, GpuShader shader, bool unlit)
     {
-        var floatKeys = new List<string>();
-        var vecKeys = new List<string>();
-        var matKeys = new List<string>();
         _emissionSlot = -1;
-
-        var floatLocs = new List<int>();
-        var floats = new List<float>();
-        foreach (var kv in material.Floats)
-        {
-            int loc = shader.PropertyLocation(kv.Key, 'f');
-            if (loc < 0) continue;
-            floatLocs.Add(loc);
-            floats.Add(kv.Value);
-            floatKeys.Add(kv.Key);
-        }
+        var (floatKeys, floatLocs, floats) = Collect(material.Floats, shader, 'f', static v => v);
         if (unlit)
         {
             int loc = shader.PropertyLocation("_Emission", 'f');
@@ -82,27 +69,9 @@ internal sealed class MaterialBinding
             else if (loc >= 0) { floatLocs.Add(loc); floats.Add(1f); floatKeys.Add("_Emission"); at = floats.Count - 1; }
             _emissionSlot = at;
         }
-        var vecLocs = new List<int>();
-        var vecs = new List<Vector4>();
-        foreach (var kv in material.Colors)
-        {
-            if (kv.Key == Material.ColorProperty) continue; // goes in as colDiffuse
-            int loc = shader.PropertyLocation(kv.Key, 'v');
-            if (loc < 0) continue;
-            vecLocs.Add(loc);
-            vecs.Add(kv.Value.ToVector4());
-            vecKeys.Add(kv.Key);
-        }
-        var matLocs = new List<int>();
-        var mats = new List<Matrix4x4>();
-        foreach (var kv in material.Matrices)
-        {
-            int loc = shader.PropertyLocation(kv.Key, 'm');
-            if (loc < 0) continue;
-            matLocs.Add(loc);
-            mats.Add(kv.Value);
-            matKeys.Add(kv.Key);
-        }
+        // The main colour goes in as colDiffuse.
+        var (vecKeys, vecLocs, vecs) = Collect(material.Colors, shader, 'v', static v => v.ToVector4(), skip: Material.ColorProperty);
+        var (matKeys, matLocs, mats) = Collect(material.Matrices, shader, 'm', static v => v);
         var reset = new List<int>();
         var resetKinds = new List<char>();
         for (int i = 0; i < shader.PropertyLocations.Count; i++)
@@ -127,6 +96,26 @@ internal sealed class MaterialBinding
         _version = material.Version;
         _layoutVersion = material.LayoutVersion;
         _generation = shader.PropertyGeneration;
+    }
+
+    /// <summary>The properties of one kind that the shader has a uniform for: their names, locations and values, in
+    /// the material's order.</summary>
+    private static (List<string> Keys, List<int> Locs, List<T> Values) Collect<TIn, T>(IEnumerable<KeyValuePair<string, TIn>> properties,
+        GpuShader shader, char kind, Func<TIn, T> convert, string? skip = null)
+    {
+        var keys = new List<string>();
+        var locs = new List<int>();
+        var values = new List<T>();
+        foreach (var kv in properties)
+        {
+            if (kv.Key == skip) continue;
+            int loc = shader.PropertyLocation(kv.Key, kind);
+            if (loc < 0) continue;
+            locs.Add(loc);
+            values.Add(convert(kv.Value));
+            keys.Add(kv.Key);
+        }
+        return (keys, locs, values);
     }
 
     /// <summary>Uploads the named properties (the main colour goes through the raylib material).</summary>

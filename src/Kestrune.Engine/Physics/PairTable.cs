@@ -24,6 +24,10 @@ internal sealed class PairTable
     /// <summary>The size Jitter keeps the table at or above.</summary>
     public const int LibrarySlots = 16384;
 
+    /// <summary>Jitter's private members this reaches: the tree's pair set and the set's resize method. Nothing
+    /// public sizes the table; a test names these when a Jitter release changes them.</summary>
+    public const string PairSetField = "potentialPairs", PairSetType = "Jitter2.Collision.PairHashSet, Jitter2", ResizeMethod = "Resize";
+
     private readonly DynamicTree _tree;
     private readonly Action<int>? _resize;
     private bool _cut;
@@ -63,9 +67,10 @@ internal sealed class PairTable
         const BindingFlags Flags = BindingFlags.NonPublic | BindingFlags.Instance;
         try
         {
-            // Both named as literals, so the trimmer and the ahead-of-time compiler see them and keep them.
-            var set = typeof(DynamicTree).GetField("potentialPairs", Flags)?.GetValue(tree);
-            var resize = Type.GetType("Jitter2.Collision.PairHashSet, Jitter2")?.GetMethod("Resize", Flags, [typeof(int)]);
+            // Named as constants (literals in the compiled code), so the trimmer and the ahead-of-time compiler see
+            // them and keep them.
+            var set = typeof(DynamicTree).GetField(PairSetField, Flags)?.GetValue(tree);
+            var resize = Type.GetType(PairSetType)?.GetMethod(ResizeMethod, Flags, [typeof(int)]);
             return set is null || resize is null || resize.ReturnType != typeof(void) ? null : resize.CreateDelegate<Action<int>>(set);
         }
         catch (Exception e) when (e is ArgumentException or MemberAccessException)

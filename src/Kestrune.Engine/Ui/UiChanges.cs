@@ -17,7 +17,7 @@ internal static class UiChanges
 
     public static void Mark()
     {
-        if (World.Current is { } w) w.UiVersion++;
+        if (World.Current is { } w) w.UiChanged.Version++;
     }
 
     /// <summary>Marks a change when the assigned value differs from the field's (and assigns it).</summary>
@@ -49,21 +49,21 @@ internal static class UiChanges
     /// changed (its pose, its rectangle).</summary>
     public static void Moved(Transform t)
     {
-        if (World.Current is not { } w) return;
-        if (!t.InUi || w.UiMoved.Count >= MaxMoved)
+        if (World.Current is not { UiChanged: var changes }) return;
+        if (t.UiState is not { } state || changes.Moved.Count >= MaxMoved)
         {
-            w.UiVersion++;
+            changes.Version++;
             return;
         }
-        if (t.UiMovedRound == w.UiRound) return; // listed already
-        t.UiMovedRound = w.UiRound;
-        w.UiMoved.Add(t);
+        if (state.MovedRound == changes.Round) return; // listed already
+        state.MovedRound = changes.Round;
+        changes.Moved.Add(t);
     }
 
     /// <summary>A layout has taken in every change listed so far (its own writes included).</summary>
     public static void Forget(World w)
     {
-        w.UiMoved.Clear();
-        w.UiRound++;
+        w.UiChanged.Moved.Clear();
+        w.UiChanged.Round++;
     }
 }

@@ -17,7 +17,7 @@ public static class BootScene
     /// <summary>Developer switch handed to the boot controller: every skin shows as owned (--all-skins).</summary>
     public static bool TestSwitch { get; set; }
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         var made = PersistentContent.EnsureBuilt(initializeServices: false);
 

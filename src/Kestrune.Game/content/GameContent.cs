@@ -14,8 +14,8 @@ public static class GameContent
 
     public static void Register()
     {
-        SceneManager.Register(BootScene.Name, BootScene.Build);
-        SceneManager.Register(GameScene.Name, GameScene.Build);
+        SceneManager.Register(BootScene.Name, _ => BootScene.Build());
+        SceneManager.Register(GameScene.Name, _ => GameScene.Build());
     }
 
     /// <summary>Starts a fresh game process in the running world: the game's static state as a new process has

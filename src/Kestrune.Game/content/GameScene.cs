@@ -33,7 +33,7 @@ public static class GameScene
     /// <summary>The backdrop behind the track.</summary>
     public const string BackgroundName = "Background";
 
-    public static void Build(Scene scene)
+    public static void Build()
     {
         RenderSettings.FogEnabled = true;
         RenderSettings.FogStart = 18f;
@@ -79,7 +79,7 @@ public static class GameScene
         BuildLossZone();
         BuildSidePlanes();
 
-        var ui = GameUi.Build(run, player);
+        var ui = GameUi.Build(run);
         player.canvas = ui.Canvas.Transform;
         ReplayUi.Build(ui.Canvas.Transform, ui.Menu, run);
 

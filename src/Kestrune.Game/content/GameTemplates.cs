@@ -7,12 +7,14 @@ using Kestrune.Game.Run;
 namespace Kestrune.Game.Content;
 
 /// <summary>
-/// The object templates of the track, made once per process: the tile, the obstacle, the pickup, the side
+/// The object templates of the track, made once per world (a run changes some of them: a jump's leftover ball
+/// shrinks its source), so a new world starts from fresh ones: the tile, the obstacle, the pickup, the side
 /// object and the floating "+1" text. Also registered as resources under "Templates/{name}".
 /// </summary>
 public static class GameTemplates
 {
-    private static GameObject? _tile, _obstacle, _pickup, _side, _plusOne, _leftover, _puff, _spark;
+    private static readonly WorldLocal<GameObject?> TileMade = new(null), ObstacleMade = new(null), PickupMade = new(null),
+        SideMade = new(null), PlusOneMade = new(null), LeftoverMade = new(null), PuffMade = new(null), SparkMade = new(null);
 
     /// <summary>Size of the ball a jump leaves behind; <see cref="body_Trash"/> shrinks its source after the first
     /// copy, so every build of the scene puts it back.</summary>
@@ -27,22 +29,22 @@ public static class GameTemplates
     /// (0.16 to 0.2 above the top face), so it takes the obstacle that starts at the near edge — the one a landing
     /// ball would meet — and touches neither the tile nor a ball resting on it.
     /// </summary>
-    public static GameObject Tile => _tile ??= MakeTile();
+    public static GameObject Tile => TileMade.Get(MakeTile)!;
 
-    public static GameObject Obstacle => _obstacle ??= MakeObstacle();
-    public static GameObject Pickup => _pickup ??= MakePickup();
-    public static GameObject SideObject => _side ??= MakeSide();
-    public static GameObject PlusOneText => _plusOne ??= MakePlusOne();
+    public static GameObject Obstacle => ObstacleMade.Get(MakeObstacle)!;
+    public static GameObject Pickup => PickupMade.Get(MakePickup)!;
+    public static GameObject SideObject => SideMade.Get(MakeSide)!;
+    public static GameObject PlusOneText => PlusOneMade.Get(MakePlusOne)!;
 
     /// <summary>What a jump leaves behind the ball: a small white ball with a streak, flying backward
     /// (<see cref="pass_ball_driver"/>, gone after 2 s).</summary>
-    public static GameObject LeftoverBall => _leftover ??= MakeLeftoverBall();
+    public static GameObject LeftoverBall => LeftoverMade.Get(MakeLeftoverBall)!;
 
     /// <summary>A puff at take-off and landing (<see cref="smoke"/>, gone after 1 s).</summary>
-    public static GameObject SmokePuff => _puff ??= MakeSmokePuff();
+    public static GameObject SmokePuff => PuffMade.Get(MakeSmokePuff)!;
 
     /// <summary>A spark of the finish ring (<see cref="circle"/>): thrown outward while the last jump rises, gone after 1 s.</summary>
-    public static GameObject RingSpark => _spark ??= MakeRingSpark();
+    public static GameObject RingSpark => SparkMade.Get(MakeRingSpark)!;
 
     /// <summary>A template with a tag and a mesh drawn with a material.</summary>
     private static GameObject Shaped(string name, string tag, PrimitiveMesh mesh, Material material)

@@ -23,7 +23,7 @@ public sealed class GameUi
     internal const string SwitchHint = "click or press Space to switch sides";
     internal const string PadSwitchHint = "press A to switch sides";
 
-    public static GameUi Build(PathGenerator run, Player player)
+    public static GameUi Build(PathGenerator run)
     {
         var canvasObject = new GameObject("Canvas") { Layer = 5 };
         canvasObject.AddComponent<Canvas>();

@@ -8,9 +8,10 @@ public static class GameAdAtlas
 {
     public const string Name = "game_ad";
 
-    private static SpriteAtlas? _atlas;
+    private static readonly WorldLocal<SpriteAtlas?> Made = new(null);
 
-    public static SpriteAtlas Atlas => _atlas ??= Make();
+    /// <summary>Made once per world, like <see cref="GameAtlas.Ui"/>.</summary>
+    public static SpriteAtlas Atlas => Made.Get(Make)!;
 
     private static SpriteAtlas Make()
     {

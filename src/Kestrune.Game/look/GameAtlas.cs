@@ -6,9 +6,10 @@ namespace Kestrune.Game.Look;
 public static class GameAtlas
 {
     public const string Name = "ui";
-    private static SpriteAtlas? _atlas;
+    private static readonly WorldLocal<SpriteAtlas?> Made = new(null);
 
-    public static SpriteAtlas Ui => _atlas ??= Make();
+    /// <summary>Made once per world: its sprites can be changed, and a new world starts from fresh ones.</summary>
+    public static SpriteAtlas Ui => Made.Get(Make)!;
 
     /// <summary>The sprite shown where a picture is missing.</summary>
     public const string Placeholder = "placeholder";

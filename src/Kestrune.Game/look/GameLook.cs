@@ -20,14 +20,13 @@ public static class GameLook
     public static readonly ColorF Positive = new(0.25f, 0.8f, 0.45f, 1f);
     public static readonly ColorF Soft = new(1f, 1f, 1f, 0.9f);
 
-    private static Material? _side;
-    private static Material? _coin;
+    private static readonly WorldLocal<Material?> Side = new(null), Coin = new(null);
 
-    /// <summary>The one material of every side object; the run controller recolours it.</summary>
-    public static Material SideMaterial => _side ??= Lit("side", ColorF.White);
+    /// <summary>The one material of every side object; the run controller recolours it, so each world makes its own.</summary>
+    public static Material SideMaterial => Side.Get(() => Lit("side", ColorF.White))!;
 
-    /// <summary>The one material of every pickup's coin rim: the palette sets its colour.</summary>
-    public static Material CoinMaterial => _coin ??= Lit("coin", RunPalette.Default.Pickup);
+    /// <summary>The one material of every pickup's coin rim: the palette sets its colour, so each world makes its own.</summary>
+    public static Material CoinMaterial => Coin.Get(() => Lit("coin", RunPalette.Default.Pickup))!;
 
     public static Material Lit(string name, ColorF color) => new(name) { Color = color };
 

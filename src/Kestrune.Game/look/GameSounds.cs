@@ -2,7 +2,8 @@ using Kestrune.Engine;
 
 namespace Kestrune.Game.Look;
 
-/// <summary>The game's sounds, synthesised once per process.</summary>
+/// <summary>The game's sounds, synthesised once per process: a clip is its samples, which nothing changes, so every
+/// world can share them.</summary>
 public static class GameSounds
 {
     private static AudioClip? _pickup, _landing, _jump, _finished, _click, _lose, _music;

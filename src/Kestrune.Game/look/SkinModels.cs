@@ -31,7 +31,9 @@ public static class SkinModels
         }
     }
 
-    /// <summary>Makes every skin template once per process and registers them with the running world's resources.</summary>
+    /// <summary>Makes every skin template once per process and registers them with the running world's resources.
+    /// The templates are not changed after they are made (their copies run, they never do), so every world can
+    /// share them.</summary>
     public static void EnsureMade()
     {
         if (Made.Count == 0)

@@ -13,6 +13,9 @@ public static class SkinPictures
     public const string AtlasName = "balls";
     private static SpriteAtlas? _atlas;
 
+    /// <summary>Painted once per process, as the models are: the shop only reads its pictures and nothing changes
+    /// them, so every world can share it (painting it again for each world cost a collection of the oldest
+    /// generation in steady play).</summary>
     public static SpriteAtlas Atlas => _atlas ??= Make();
 
     /// <summary>The picture name the skin table gives a model.</summary>

@@ -91,22 +91,7 @@ public sealed class AdsManager : Behaviour
     {
         if (Network is not { } network) return;
         var e = network.RewardedEvents;
-        e.Loaded += id => Log.Info("RewardedAd Load Success : " + PlacementName(id));
-        e.LoadFailed += (id, _) => RetryLater(id, rewarded: true);
-        e.FailedToDisplay += (id, code) =>
-        {
-            AdOnScreen = false;
-            LoadRewardedAd(id);
-            Log.Info("HandleRewardedAdFailedToShow event received with message: " + PlacementName(id) + code);
-        };
-        e.Displayed += OnDisplayed;
-        e.Clicked += _ => { };
-        e.Hidden += id =>
-        {
-            AdOnScreen = false;
-            LoadRewardedAd(id);
-            SetLoading(false);
-        };
+        WireFormat(e, rewarded: true, "Rewarded", afterHidden: () => SetLoading(false));
         e.RewardReceived += (_, amount, label) => HandleRewarded(amount, label);
         LoadRewardedAd(gameover);
         LoadRewardedAd(gameclear);
@@ -116,24 +101,31 @@ public sealed class AdsManager : Behaviour
     public void InitializeInter()
     {
         if (Network is not { } network) return;
-        var e = network.InterstitialEvents;
-        e.Loaded += id => Log.Info("InterstitialAd Load Success : " + PlacementName(id));
-        e.LoadFailed += (id, _) => RetryLater(id, rewarded: false);
+        WireFormat(network.InterstitialEvents, rewarded: false, "Interstitial");
+        LoadInterAd(first_ad);
+        LoadInterAd(gameplay);
+    }
+
+    /// <summary>What both formats do with their events: a load is logged, a failed load is tried again later, a
+    /// failed show or a close frees the screen and loads the placement's next ad, a show marks an ad on screen.</summary>
+    private void WireFormat(AdFormatEvents e, bool rewarded, string format, Action? afterHidden = null)
+    {
+        e.Loaded += id => Log.Info(format + "Ad Load Success : " + PlacementName(id));
+        e.LoadFailed += (id, _) => RetryLater(id, rewarded);
         e.FailedToDisplay += (id, code) =>
         {
             AdOnScreen = false;
-            LoadInterAd(id);
-            Log.Info("HandleInterstitialAdFailedToShow event received with message: " + PlacementName(id) + code);
+            Load(id, rewarded);
+            Log.Info("Handle" + format + "AdFailedToShow event received with message: " + PlacementName(id) + code);
         };
+        e.Displayed += OnDisplayed;
+        e.Clicked += _ => { }; // every event of the format is heard; a click needs nothing
         e.Hidden += id =>
         {
             AdOnScreen = false;
-            LoadInterAd(id);
+            Load(id, rewarded);
+            afterHidden?.Invoke();
         };
-        e.Clicked += _ => { };
-        e.Displayed += OnDisplayed;
-        LoadInterAd(first_ad);
-        LoadInterAd(gameplay);
     }
 
     private void OnDisplayed(string id)
@@ -155,6 +147,11 @@ public sealed class AdsManager : Behaviour
     private IEnumerator Retry(string id, bool rewarded)
     {
         yield return new WaitSeconds(RetrySeconds);
+        Load(id, rewarded);
+    }
+
+    private void Load(string id, bool rewarded)
+    {
         if (rewarded) LoadRewardedAd(id);
         else LoadInterAd(id);
     }

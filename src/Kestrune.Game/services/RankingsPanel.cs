@@ -17,10 +17,10 @@ public static class RankingsPanel
     public const string NoticeName = "rank_fail";
     public const string ListName = "rankingsParent";
 
-    private static GameObject? _row;
+    private static readonly WorldLocal<GameObject?> RowMade = new(null);
 
     /// <summary>The row template: rank, name and score in a pill.</summary>
-    public static GameObject Row => _row ??= MakeRow();
+    public static GameObject Row => RowMade.Get(MakeRow)!;
 
     public static RankUiSet Build(Transform root, Transform front)
     {

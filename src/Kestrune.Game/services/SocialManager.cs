@@ -149,6 +149,7 @@ public sealed class SocialManager : Behaviour
     public void ShowLeaderboard() => Platform?.OpenLeaderboardsScreen();
 
     /// <summary>Opens the same screen as <see cref="ShowLeaderboard()"/>: the screen lists every board.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Style", "IDE0060", Justification = "Buttons bind it with a board id, which selects nothing.")]
     public void ShowLeaderboard(string boardId) => ShowLeaderboard();
 
     public void ShowAchievement() => Platform?.OpenAchievementsScreen();
@@ -204,33 +205,39 @@ public sealed class SocialManager : Behaviour
             return;
         }
         if (isProcessing) return;
-        StartRoutine(LoadRoutine(afterLoadAction), nameof(LoadFromCloud));
+        StartRoutine(CloudRequest("Loading game progress from the cloud.", ConflictPolicy.MostRecentlySaved,
+            (client, game) => client.Read(game, LoadRead), "Cloud Load Error1 : ", () => afterLoadAction?.Invoke(onSuccess, mCloudData)),
+            nameof(LoadFromCloud));
     }
 
-    private IEnumerator LoadRoutine(Action<bool, byte[]?>? afterLoadAction)
+    /// <summary>One request on the cloud copy: opens it with <paramref name="policy"/>, hands it to
+    /// <paramref name="opened"/> (which ends the request through <c>isProcessing</c>), waits at each end of frame until
+    /// the request has ended, then calls <paramref name="done"/>. A failed open logs <paramref name="openFailed"/>
+    /// with the status.</summary>
+    private IEnumerator CloudRequest(string start, ConflictPolicy policy, Action<ISavedGameClient, SavedGame> opened, string openFailed, Action done)
     {
         onSuccess = false;
         isProcessing = true;
-        Log.Info("Loading game progress from the cloud.");
+        Log.Info(start);
         if (Services?.SavedGames is { } client)
-            client.Open(m_saveFileName, SavedGameSource.CacheOrNetwork, ConflictPolicy.MostRecentlySaved, (status, game) => LoadOpened(client, status, game));
+            client.Open(m_saveFileName, SavedGameSource.CacheOrNetwork, policy, (status, game) => Opened(client, status, game, opened, openFailed));
         else
-            LoadOpened(null, SavedGameStatus.InternalError, null);
+            Opened(null, SavedGameStatus.InternalError, null, opened, openFailed);
         do yield return Wait.EndOfFrame;
         while (isProcessing);
-        afterLoadAction?.Invoke(onSuccess, mCloudData);
+        done();
     }
 
-    private void LoadOpened(ISavedGameClient? client, SavedGameStatus status, SavedGame? game)
+    private void Opened(ISavedGameClient? client, SavedGameStatus status, SavedGame? game, Action<ISavedGameClient, SavedGame> next, string openFailed)
     {
         if (status != SavedGameStatus.Success || client is null || game is null)
         {
             onSuccess = false;
-            Log.Info("Cloud Load Error1 : " + status);
+            Log.Info(openFailed + status);
             isProcessing = false;
             return;
         }
-        client.Read(game, LoadRead);
+        next(client, game);
     }
 
     private void LoadRead(SavedGameStatus status, byte[]? data)
@@ -265,34 +272,10 @@ public sealed class SocialManager : Behaviour
             afterSaveAction?.Invoke(false);
             return;
         }
-        StartRoutine(SaveRoutine(dataToSave, afterSaveAction), nameof(SaveToCloud));
-    }
-
-    private IEnumerator SaveRoutine(byte[] dataToSave, Action<bool>? afterSaveAction)
-    {
-        onSuccess = false;
         mCloudData = dataToSave;
-        isProcessing = true;
-        Log.Info("Saving game progress from the cloud.");
-        if (Services?.SavedGames is { } client)
-            client.Open(m_saveFileName, SavedGameSource.CacheOrNetwork, ConflictPolicy.LongestPlayTime, (status, game) => SaveOpened(client, status, game));
-        else
-            SaveOpened(null, SavedGameStatus.InternalError, null);
-        do yield return Wait.EndOfFrame;
-        while (isProcessing);
-        afterSaveAction?.Invoke(onSuccess);
-    }
-
-    private void SaveOpened(ISavedGameClient? client, SavedGameStatus status, SavedGame? game)
-    {
-        if (status != SavedGameStatus.Success || client is null || game is null)
-        {
-            onSuccess = false;
-            Log.Info("Cloud Save Error1 : " + status);
-            isProcessing = false;
-            return;
-        }
-        client.Commit(game, SavedGameChange.None, mCloudData ?? Array.Empty<byte>(), SaveCommitted);
+        StartRoutine(CloudRequest("Saving game progress from the cloud.", ConflictPolicy.LongestPlayTime,
+            (client, game) => client.Commit(game, SavedGameChange.None, mCloudData ?? Array.Empty<byte>(), SaveCommitted), "Cloud Save Error1 : ",
+            () => afterSaveAction?.Invoke(onSuccess)), nameof(SaveToCloud));
     }
 
     private void SaveCommitted(SavedGameStatus status, SavedGame? game)

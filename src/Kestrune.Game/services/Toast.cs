@@ -19,7 +19,10 @@ public sealed class Toast : Behaviour
     public const int SortOrder = 200;
     private const float FadeSeconds = 0.4f;
     private const string ShownState = "Shown";
-    private static Toast? _current;
+    private static readonly WorldLocal<Toast?> CurrentToast = new(null);
+
+    /// <summary>The toast on screen in this world, if any.</summary>
+    private static Toast? Shown { get => CurrentToast.Value; set => CurrentToast.Value = value; }
 
     private readonly Queue<string> _waiting = new();
     private CanvasGroup? _group;
@@ -30,15 +33,15 @@ public sealed class Toast : Behaviour
     public string Text { get; private set; } = "";
 
     /// <summary>The message on screen, if any.</summary>
-    public static string? Showing => _current.Alive() ? _current.Text : null;
+    public static string? Showing => Shown.Alive() ? Shown.Text : null;
 
     public static Toast Show(string text)
     {
         Log.Info("toast: " + text);
-        if (_current.Alive())
+        if (Shown.Alive())
         {
-            _current._waiting.Enqueue(text);
-            return _current;
+            Shown._waiting.Enqueue(text);
+            return Shown;
         }
         var root = new GameObject("Toast") { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
@@ -58,7 +61,7 @@ public sealed class Toast : Behaviour
         shown.AddEvent(Seconds, _ => toast.Next());
         toast._fade.AddState(ShownState, shown);
         toast.Display(text);
-        _current = toast;
+        Shown = toast;
         return toast;
     }
 

@@ -40,6 +40,27 @@ public sealed class CurveTests
     }
 
     [Fact]
+    public void A_smooth_vector_curve_crosses_an_inner_key_at_the_pace_of_its_neighbours()
+    {
+        // Key 1's tangent runs from key 0 to key 2: (4, 8, 12) / 2 s. The ends are flat.
+        var v = Curve3.Smooth((0f, Vector3.Zero), (1f, new Vector3(1, 2, 3)), (2f, new Vector3(4, 8, 12)));
+        const float e = 1e-3f;
+        var pace = (v.Evaluate(1f + e) - v.Evaluate(1f - e)) / (2 * e);
+        Assert.Equal(2f, pace.X, 1);
+        Assert.Equal(4f, pace.Y, 1);
+        Assert.Equal(6f, pace.Z, 1);
+        // Halfway to key 1: ½·key1 − ⅛·tangent(key 1) = (0.5, 1, 1.5) − (0.25, 0.5, 0.75).
+        var half = v.Evaluate(0.5f);
+        Assert.Equal(new Vector3(0.25f, 0.5f, 0.75f), half, new Vector3Near(1e-5f));
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void KeysStaySortedAndAKeyAtTheSameTimeReplaces()
     {
         var c = new Curve().Key(2f, 20f).Key(0f, 0f).Key(1f, 5f).Key(1f, 10f);

@@ -76,6 +76,86 @@ public class RoutineTests
         Assert.NotEqual(-1, w.EndFrame);
     }
 
+    /// <summary>Starts a wait of no time from its first per-frame call and notes the frames.</summary>
+    private sealed class ZeroWaiter : Behaviour
+    {
+        public bool Real;
+        public long StartFrame = -1, EndFrame = -1;
+
+        protected internal override void OnFrame()
+        {
+            if (StartFrame >= 0) return;
+            StartFrame = Time.FrameCount;
+            StartRoutine(Wait());
+        }
+
+        private IEnumerator Wait()
+        {
+            yield return Real ? new WaitRealSeconds(0f) : new WaitSeconds(0f);
+            EndFrame = Time.FrameCount;
+        }
+    }
+
+    /// <summary>A routine that waits no time still gives the frame up: it goes on in the next frame, never in the
+    /// one that started the wait (the game's "one step per frame" effects rely on it).</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_wait_of_no_seconds_ends_on_the_next_frame_not_the_same_one(bool real)
+    {
+        using var host = new HeadlessHost(Frame);
+        var w = new GameObject().AddComponent<ZeroWaiter>();
+        w.Real = real;
+        host.RunFrames(3);
+        Assert.True(w.StartFrame >= 0, "the waiter never ran");
+        Assert.Equal(w.StartFrame + 1, w.EndFrame);
+    }
+
+    /// <summary>Counts its steps, each after a wait for the end of the frame.</summary>
+    private sealed class EndOfFrameCounter : Behaviour
+    {
+        public readonly List<long> Frames = new();
+
+        public IEnumerator Count()
+        {
+            while (true)
+            {
+                yield return Wait.EndOfFrame;
+                Frames.Add(Time.FrameCount);
+            }
+        }
+    }
+
+    /// <summary>A routine started on an inactive object does not run (and says so in the log); the same object,
+    /// active, runs it. Mutation testing showed no test covered the refusal.</summary>
+    [Fact]
+    public void A_routine_started_on_an_inactive_object_does_not_run()
+    {
+        using var host = new HeadlessHost(Frame);
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Keep;
+        try
+        {
+            var go = new GameObject("sleeper");
+            var c = go.AddComponent<EndOfFrameCounter>();
+            host.Step();
+            go.SetActive(false);
+            c.StartRoutine(c.Count(), "count");
+            go.SetActive(true);
+            host.RunFrames(3);
+            Assert.Empty(c.Frames);
+            Assert.Contains(lines, l => l.Contains("routine count not started: sleeper is inactive", StringComparison.Ordinal));
+            c.StartRoutine(c.Count(), "count");
+            host.RunFrames(3);
+            Assert.Equal(3, c.Frames.Count);
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+    }
+
     /// <summary>The game's pattern: while a flag is set, every frame starts a routine that clears it after a wait.</summary>
     private sealed class FlagClearer : Behaviour
     {

@@ -45,6 +45,39 @@ public class ContactEventTests
         Assert.InRange(begin.Point.Y, Track.Top - 1e-3f, Track.Top + 1e-3f);
     }
 
+    /// <summary>A lane switch carries the ball sideways over the tile with its height wavering by a few
+    /// thousandths (the solver's settling, a bump at the start of the move). Contact begins only at a gap of
+    /// <see cref="PhysicsWorld.ContactSlop"/> or less and ends only past <see cref="PhysicsWorld.SeparationSlop"/>:
+    /// without that band a switch would end the tile contact, which the game reads as rolling off the tile.</summary>
+    [Fact]
+    public void A_ball_switching_lanes_keeps_its_tile_contact_while_the_gap_stays_within_the_separation_slop()
+    {
+        using var host = new HeadlessHost();
+        Physics.Gravity = Vector3.Zero;
+        Track.Tile("Path", 0f, 40f);
+        var ball = Track.Ball(x: -0.3f, z: 5f);
+        ball.GetComponent<RigidBody>()!.IsKinematic = true;
+        var log = ball.AddComponent<EventLog>();
+        float between = (PhysicsWorld.ContactSlop + PhysicsWorld.SeparationSlop) / 2f;
+        // (x, gap above the tile, the events so far)
+        var steps = new (float X, float Gap, string[] Events)[]
+        {
+            (-0.3f, 0f, ["begin Path"]),
+            (-0.1f, between, ["begin Path"]), // mid-switch, a little above: still touching
+            (0.1f, -0.004f, ["begin Path"]),
+            (0.3f, between, ["begin Path"]),
+            (0.3f, 2f * PhysicsWorld.SeparationSlop, ["begin Path", "end Path"]), // really off the tile
+            (0.1f, between, ["begin Path", "end Path"]), // coming back: not touching yet
+            (-0.1f, 0f, ["begin Path", "end Path", "begin Path"]),
+        };
+        foreach (var (x, gap, events) in steps)
+        {
+            ball.Transform.Position = new Vector3(x, Track.Top + Track.BallRadius + gap, 5f);
+            host.RunFrames(3);
+            Assert.Equal(events, log.Events);
+        }
+    }
+
     [Theory]
     [InlineData(-0.24f, 1f, 0.35f, false)]
     [InlineData(0.24f, 1f, 0.35f, true)]

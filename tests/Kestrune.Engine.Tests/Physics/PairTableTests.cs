@@ -9,6 +9,20 @@ public class PairTableTests
     private const int Side = 24; // 576 balls, each overlapping its neighbours' boxes: well over 512 candidate pairs
     private const float Spacing = 0.96f; // balls of radius 0.5 start slightly inside each other
 
+    /// <summary>Jitter offers no public way to size its candidate-pair table, so the table is cut back through a
+    /// private field and method. A Jitter release that renames either fails here, naming them, instead of slowing
+    /// every physics step by the walk of 16,384 slots without a word.</summary>
+    [Fact]
+    public void This_jitter_release_still_lets_the_pair_table_be_cut_back()
+    {
+        using var host = new HeadlessHost(0.02f);
+        var table = new PairTable(new Jitter2.World().DynamicTree);
+        Assert.True(table.CanTrim,
+            $"Jitter2's DynamicTree.{PairTable.PairSetField} (its pair set, with a private void {PairTable.ResizeMethod}(int)) is gone or " +
+            "changed in this release: the physics world can no longer cut the candidate-pair table back, and a step walks all " +
+            $"{PairTable.LibrarySlots} slots. Find the new member in PairTable.FindResize, or a public way to size the table.");
+    }
+
     [Fact]
     public void A_crowd_outgrowing_the_short_table_still_collides_and_the_table_is_cut_back_after()
     {

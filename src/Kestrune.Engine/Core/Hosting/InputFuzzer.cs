@@ -34,8 +34,8 @@ public sealed class InputFuzzer
     public long Drags { get; private set; }
     public long QuitsDeclined { get; private set; }
 
-    /// <summary>Writes this frame's input (plug into <see cref="HeadlessHost.Input"/>).</summary>
-    public void Fill(RawInputState raw, long frame)
+    /// <summary>Writes this frame's input (from <see cref="HeadlessHost.Input"/>).</summary>
+    public void Fill(RawInputState raw)
     {
         if (_drag is { } d)
         {
@@ -104,8 +104,8 @@ public sealed class InputFuzzer
         }
     }
 
-    /// <summary>Withdraws a request to quit made in the frame just run (plug into <see cref="HeadlessHost.AfterStep"/>).</summary>
-    public void AfterFrame(long frame)
+    /// <summary>Withdraws a request to quit made in the frame just run (from <see cref="HeadlessHost.AfterStep"/>).</summary>
+    public void AfterFrame()
     {
         if (!App.QuitRequested) return;
         App.Reset();

@@ -42,7 +42,6 @@ public sealed class GameObject : EngineObject
             scene.Roots.Add(this);
             scene.Objects.Add(this);
             RecomputeActive(notify: false);
-            World.Require().OnObjectCreated(this);
         }
     }
 

@@ -18,16 +18,12 @@ public sealed class Transform : Component
     private Quaternion _worldRotation = Quaternion.Identity;
     private long _poseVersion;
 
-    /// <summary>The UI layout has visited this transform: its changes (and its children's arrivals) make the UI lay
-    /// out again.</summary>
-    internal bool InUi;
+    /// <summary>The UI layout's record of this transform, set once a layout has visited it: then its changes (and
+    /// its children's arrivals) make the UI lay out again. The record is the UI's; null for every other transform.</summary>
+    internal UiNodeState? UiState;
 
-    /// <summary>The UI's bookkeeping: the layout round in which this transform was listed as moved, and where the
-    /// latest whole layout recorded it (see UiSystem).</summary>
-    internal long UiMovedRound;
-    internal int UiNode = -1;
-    internal int UiNodeEpoch;
-    internal int UiRelaid;
+    /// <summary>The UI layout has visited this transform.</summary>
+    internal bool InUi => UiState is not null;
 
     private static long _versionSource;
 

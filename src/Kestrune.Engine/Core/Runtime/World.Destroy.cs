@@ -87,7 +87,7 @@ public sealed partial class World
     private void TeardownTree(GameObject go)
     {
         if (go.TornDown) return; // a child destroyed earlier in the same frame than its parent
-        if (go.Transform.InUi) UiVersion++;
+        if (go.Transform.InUi) UiChanged.Version++;
         foreach (var c in go.Components.ToArray()) TeardownComponent(c);
         Routines.StopAllOn(go);
         foreach (var child in go.Transform.ChildList.ToArray()) TeardownTree(child.GameObject);
@@ -99,7 +99,7 @@ public sealed partial class World
     private void TeardownComponent(Component c)
     {
         c.IsDestroyed = true;
-        if (c.Owner is { Transform.InUi: true }) UiVersion++;
+        if (c.Owner is { Transform.InUi: true }) UiChanged.Version++;
         if (c is Behaviour b)
         {
             if (b.EnabledCalled) Disable(b);

@@ -5,8 +5,6 @@ public sealed partial class World
 {
     // ---------------------------------------------------------------- objects and components
 
-    internal void OnObjectCreated(GameObject go) { }
-
     internal void BeginBatch() => _batchDepth++;
 
     internal void EndBatch()
@@ -47,7 +45,7 @@ public sealed partial class World
     {
         if (c.IsDestroyed || c.Attached) return;
         c.Attached = true;
-        if (c.Owner is { Transform.InUi: true }) UiVersion++;
+        if (c.Owner is { Transform.InUi: true }) UiChanged.Version++;
         if (c is Behaviour b)
         {
             b.Hooks = ReflectionCache.HooksOf(b.GetType());
@@ -100,7 +98,7 @@ public sealed partial class World
         // Not yet attached (added while a scene is built or an object copied): the batch's end wakes and enables it
         // as its flag then says.
         if (b.Owner is null || b.Owner.Scene is null || b.IsDestroyed || !b.Attached) return;
-        if (b.Owner.Transform.InUi) UiVersion++;
+        if (b.Owner.Transform.InUi) UiChanged.Version++;
         if (b.Enabled)
         {
             if (b.Owner.ActiveInHierarchy)
@@ -130,7 +128,7 @@ public sealed partial class World
         {
             foreach (var o in changed)
             {
-                if (o.Transform.InUi) UiVersion++;
+                if (o.Transform.InUi) UiChanged.Version++;
                 if (o.IsDestroyed) continue;
                 comps.Clear();
                 var list = o.Components;

@@ -108,13 +108,8 @@ public sealed partial class World : IDisposable
     public bool AppPaused => _appPaused;
     public bool InFrame => _inFrame;
 
-    /// <summary>Counts changes to what the UI layout reads (see UiChanges); the UI lays out again when it moves.</summary>
-    internal long UiVersion;
-
-    /// <summary>Laid-out elements changed since the last layout in ways that touch only them and what lies inside
-    /// them (see UiChanges.Moved); <see cref="UiRound"/> counts the layouts that took such lists in.</summary>
-    internal readonly List<Transform> UiMoved = new();
-    internal long UiRound = 1;
+    /// <summary>What has changed for the UI layout since it last laid out (see UiChanges).</summary>
+    internal readonly UiLayoutChanges UiChanged = new();
 
     /// <summary>Game-code behaviours currently registered (awake or waiting to wake).</summary>
     public int BehaviourCount => _behaviours.Count;

@@ -16,4 +16,13 @@ public sealed class WorldLocal<T>(T initial)
         get => RunState.Current.Locals.TryGetValue(this, out var v) ? (T)v! : initial;
         set => RunState.Current.Locals[this] = value;
     }
+
+    /// <summary>The value of the current world, made by <paramref name="make"/> the first time that world asks: a
+    /// cache that each world builds for itself, so nothing one world changes in it reaches the next.</summary>
+    public T Get(Func<T> make)
+    {
+        var locals = RunState.Current.Locals;
+        if (!locals.TryGetValue(this, out var v)) locals[this] = v = make();
+        return (T)v!;
+    }
 }
