@@ -71,7 +71,6 @@ public static class SettingsPanelUi
         {
             var (name, caption, click) = links[i];
             var position = new Vector2(i % 2 == 0 ? -215f : 215f, 183f - 122f * (i / 2));
-            if (i == links.Length - 1 && links.Length % 2 == 1) position.X = 0f;
             Button(name, android.Transform, Centre, position, new Vector2(410f, 112f), GameAtlas.Get("button"),
                 i < 2 ? GameLook.Accent : Quiet, caption, 44f, i < 2 ? GameLook.Ink : White, click);
         }
