@@ -22,6 +22,25 @@ public class SettingTests
     private static AudioSource Source(GameHarness game, string name) =>
         game.Host.World.AllObjects().Where(o => o.Name == name).Select(o => o.GetComponent<AudioSource>()).Single(a => a is not null)!;
 
+    [Fact]
+    public void No_two_buttons_of_the_open_settings_sheet_overlap()
+    {
+        using var game = new GameHarness();
+        Open(game);
+        var sheet = game.Named("SettingSheet");
+        var buttons = sheet.GetComponentsInChildren<UiButton>().Where(b => b.GameObject.ActiveInHierarchy)
+            .Select(b => (b.GameObject.Name, Rect: b.GetComponent<UiRect>()!.ScreenRect)).ToList();
+        Assert.Contains(buttons, b => b.Name == "Setting_ghost");
+        foreach (var a in buttons)
+            foreach (var b in buttons)
+            {
+                if (string.CompareOrdinal(a.Name, b.Name) >= 0) continue;
+                bool overlap = a.Rect.XMin < b.Rect.XMax - 0.5f && b.Rect.XMin < a.Rect.XMax - 0.5f
+                               && a.Rect.YMin < b.Rect.YMax - 0.5f && b.Rect.YMin < a.Rect.YMax - 0.5f;
+                Assert.False(overlap, $"{a.Name} overlaps {b.Name}");
+            }
+    }
+
     /// <summary>The faces a switch shows: the even ones when on, the odd ones when off.</summary>
     private static bool[] Faces(bool on, int count) => Enumerable.Range(0, count).Select(i => on == (i % 2 == 0)).ToArray();
 

@@ -107,19 +107,19 @@ public static class ReplayUi
         mark.GameObject.SetActive(true);
     }
 
-    /// <summary>The settings sheet's GHOST row: the ghost of the best run on or off, kept.</summary>
+    /// <summary>The settings sheet's GHOST switch: the ghost of the best run on or off, kept. It takes the place
+    /// beside the last link button, so it stands in the sheet's grid rather than over it.</summary>
     private static void BuildGhostSwitch(Transform root)
     {
-        var sheet = FindNamed(root, "SettingSheet");
-        if (sheet is null) return;
-        var dim = new ColorF(1f, 1f, 1f, 0.7f);
-        Label("Setting_ghost_caption", sheet, Top, new Vector2(-200f, -1610f), new Vector2(420f, 100f), "GHOST", 46f, dim, TextAnchor.MiddleLeft);
+        var links = FindNamed(root, "androidSet");
+        if (links is null) return;
         UiText? state = null;
-        var button = Button("Setting_ghost", sheet, Top, new Vector2(230f, -1610f), new Vector2(300f, 100f), GameAtlas.Get("button"),
-            new ColorF(1f, 1f, 1f, 0.12f), ReplayGhost.On ? "ON" : "OFF", 44f, White, () =>
+        string Caption() => ReplayGhost.On ? "GHOST: ON" : "GHOST: OFF";
+        var button = Button("Setting_ghost", links, Centre, new Vector2(215f, 183f - 122f * 3), new Vector2(410f, 112f), GameAtlas.Get("button"),
+            new ColorF(1f, 1f, 1f, 0.12f), Caption(), 44f, White, () =>
             {
                 ReplayGhost.On = !ReplayGhost.On;
-                if (state.Alive()) state.Text = ReplayGhost.On ? "ON" : "OFF";
+                if (state.Alive()) state.Text = Caption();
             });
         state = button.GameObject.GetComponentsInChildren<UiText>()[0];
     }
