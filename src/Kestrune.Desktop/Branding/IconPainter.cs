@@ -96,8 +96,8 @@ public static class IconPainter
         if (ball)
         {
             var half = Vector3.Normalize(Light - dir);
-            float spec = MathF.Pow(Math.Max(0f, Vector3.Dot(normal, half)), 40f);
-            colour = colour * 0.92f + new Vector3(0.5f) * spec;
+            float specular = MathF.Pow(Math.Max(0f, Vector3.Dot(normal, half)), 40f);
+            colour = colour * 0.92f + new Vector3(0.5f) * specular;
         }
         return colour;
     }
