@@ -32,6 +32,7 @@ public static class PostgresCluster
         if (!OperatingSystem.IsLinux() || Environment.UserName != "root") return (null, "PostgreSQL tests make a cluster as root (CI runs them)");
         if (!File.Exists("/usr/bin/pg_createcluster")) return (null, "PostgreSQL is not installed (apt-get install postgresql)");
         string version = Directory.GetDirectories("/usr/lib/postgresql").Select(Path.GetFileName).Order().LastOrDefault() ?? "";
+        DropLeftovers(version);
         int port = Kestrune.Testing.ServerProcess.FreePort();
         string cluster = $"kestrune-test-{Environment.ProcessId}";
         var (code, output) = Run("pg_createcluster", version, cluster, "-p", port.ToString(System.Globalization.CultureInfo.InvariantCulture),
@@ -39,6 +40,23 @@ public static class PostgresCluster
         if (code != 0) return (null, "could not make a PostgreSQL cluster: " + output.Trim().Split('\n')[^1]);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Run("pg_dropcluster", "--stop", version, cluster);
         return ($"Host=127.0.0.1;Port={port};Username=postgres;Database=postgres;Pooling=false;Timeout=15", null);
+    }
+
+    /// <summary>
+    /// Drops the clusters of earlier test runs whose process is gone: the test host is often ended without running
+    /// its exit handlers, so a cluster can outlive the run that made it, still running.
+    /// </summary>
+    private static void DropLeftovers(string version)
+    {
+        string folder = Path.Combine("/etc/postgresql", version);
+        if (!Directory.Exists(folder)) return;
+        foreach (var dir in Directory.GetDirectories(folder, "kestrune-test-*"))
+        {
+            string name = Path.GetFileName(dir);
+            if (!int.TryParse(name["kestrune-test-".Length..], out int pid) || pid == Environment.ProcessId) continue;
+            if (Directory.Exists($"/proc/{pid}")) continue; // that run is still going
+            Run("pg_dropcluster", "--stop", version, name);
+        }
     }
 
     /// <summary>Stops or starts the cluster, as a database that goes away and comes back.</summary>
