@@ -1,4 +1,9 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
 using Kestrune.Game.Replays;
+using Kestrune.Testing;
 using Kestrune.Server.Verify;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -105,11 +110,12 @@ public class ReplayCheckerTests
         var film = ReplayCodec.Decode(RealFilms.All[1]);
         // Time: a film that stands still for many frames keeps its worker busy past the limit; that worker is killed
         // and a fresh one takes the next film.
-        using (var pool = Pool(workers: 1, timeout: 2))
+        // (Far past the limit, so the fresh worker's start, slow on a busy machine, stays well inside it.)
+        using (var pool = Pool(workers: 1, timeout: 10, maxFrames: 3_500_000))
         {
-            var result = await pool.VerifyAsync(HeldStill(film, 150_000), default);
+            var result = await pool.VerifyAsync(HeldStill(film, 3_000_000), default);
             Assert.Equal(VerifyOutcome.Failed, result.Outcome);
-            Assert.Contains("longer than 2 s", result.Detail);
+            Assert.Contains("longer than 10 s", result.Detail);
             Assert.Equal(VerifyOutcome.Verified, (await pool.VerifyAsync(RealFilms.All[2], default)).Outcome);
             Assert.Equal(2, pool.WorkersStarted);
         }
@@ -129,9 +135,7 @@ public class ReplayCheckerTests
         Skip.If(OperatingSystem.IsWindows(), "the stand-in worker is a shell script");
         // The first worker misbehaves; every one after it is the real game.
         string folder = Directory.CreateTempSubdirectory("kestrune-checker-").FullName;
-        string script = Path.Combine(folder, "worker.sh");
-        File.WriteAllText(script, $"#!/bin/sh\nif mkdir '{folder}/started' 2>/dev/null; then {misdeed}; fi\nexec '{RealFilms.Program}' \"$@\"\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        string script = StandIn(folder, misdeed);
         using var pool = Pool(script, timeout: 1, workers: 1);
         var result = await pool.VerifyAsync(RealFilms.All[0], default);
         Assert.Equal(VerifyOutcome.Failed, result.Outcome);
@@ -140,5 +144,62 @@ public class ReplayCheckerTests
         using var again = Pool(script, timeout: 60, workers: 1);
         Assert.Equal(VerifyOutcome.Verified, (await again.VerifyAsync(RealFilms.All[1], default)).Outcome);
         Directory.Delete(folder, recursive: true);
+    }
+
+    [SkippableFact]
+    public async Task Hostile_films_get_a_problem_each_and_the_server_keeps_serving()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the stand-in worker is a shell script");
+        string folder = Directory.CreateTempSubdirectory("kestrune-hostile-").FullName;
+        string script = CrashOnce(folder);
+        // A hanging film must outlast the limit by far, so the real films (whose worker may start slowly on a busy
+        // machine) are well inside it.
+        using var server = new ServerProcess(Path.Combine(folder, "server"), ServerProcess.FreePort(), "--Verifier:Program", script,
+            "--Verifier:Workers", "1", "--Verifier:TimeoutSeconds", "10", "--Verifier:MaxFrames", "3500000");
+        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(2) };
+        var registered = await (await http.PostAsJsonAsync("v1/players", new { name = "Hostile" })).Content.ReadFromJsonAsync<JsonElement>();
+        http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", registered.GetProperty("token").GetString());
+        async Task<(HttpStatusCode, string, string)> Post(byte[] file)
+        {
+            Replay? film = null;
+            try { film = ReplayCodec.Decode(file); } catch (ReplayFileException) { } // the oversized file is no film
+            var answer = await http.PostAsJsonAsync("v1/leaderboards/KSL000000000000001/scores", new
+            {
+                level = film?.Level ?? 1, outcome = film?.Summary.Outcome == ReplayOutcome.Lost ? "lost" : "won", score = film?.Summary.Score ?? 0,
+                replay = Convert.ToBase64String(file),
+            });
+            string body = await answer.Content.ReadAsStringAsync();
+            string type = answer.Content.Headers.ContentType?.MediaType == "application/problem+json"
+                ? JsonDocument.Parse(body).RootElement.GetProperty("type").GetString() ?? "" : "";
+            return (answer.StatusCode, type, body);
+        }
+        var cases = new (string What, byte[] File, HttpStatusCode Status, string Type, string Says)[]
+        {
+            ("a film its worker crashes on", RealFilms.All[0], HttpStatusCode.UnprocessableEntity, "not-verified", "could not be checked"),
+            ("a film that hangs its worker", HeldStill(ReplayCodec.Decode(RealFilms.All[1]), 3_000_000), HttpStatusCode.UnprocessableEntity, "not-verified", "longer than 10 s"),
+            ("a file over the size limit", new byte[5 * 1024 * 1024], HttpStatusCode.RequestEntityTooLarge, "too-large", ""),
+            ("a small file of millions of frames", Stretched(ReplayCodec.Decode(RealFilms.All[2]), 4_000_000, 1f / 60f), HttpStatusCode.BadRequest, "bad-replay", "longer than"),
+        };
+        foreach (var (what, file, status, type, says) in cases)
+        {
+            var (got, gotType, body) = await Post(file);
+            Assert.True(got == status && gotType.EndsWith(type, StringComparison.Ordinal) && body.Contains(says, StringComparison.Ordinal),
+                $"{what}: {(int)got} {body}");
+            Assert.Equal("ok", await http.GetStringAsync("healthz"));
+        }
+        var (accepted, _, text) = await Post(RealFilms.All[3]);
+        Assert.True(accepted == HttpStatusCode.Created, text);
+        Directory.Delete(folder, recursive: true);
+    }
+
+    /// <summary>A stand-in worker program: the first one started dies at once, every one after is the real game.</summary>
+    private static string CrashOnce(string folder) => StandIn(folder, "kill -9 $$");
+
+    private static string StandIn(string folder, string misdeed)
+    {
+        string script = Path.Combine(folder, "worker.sh");
+        File.WriteAllText(script, $"#!/bin/sh\nif mkdir '{folder}/started' 2>/dev/null; then {misdeed}; fi\nexec '{RealFilms.Program}' \"$@\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
     }
 }
