@@ -15,7 +15,8 @@ namespace Kestrune.Platform;
 /// Nothing the game reports waits for the network: each report goes to the <see cref="Outbox"/> in <c>services.db</c>
 /// first and a sender thread delivers it, retrying with a growing pause while the server cannot be reached, so a
 /// report is never lost and (the server takes each film once) never counted twice. While the server is away the
-/// player sees one quiet notice, not a panel per try. Saved games stay in the cloud folder as with the local services.
+/// player sees one quiet notice, not a panel per try. The cloud saved game goes to the server through the cloud folder
+/// (<see cref="ServerSavedGames"/>), so a conflict with another machine's save is settled by the folder's own policy.
 /// </summary>
 public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDisposable
 {
@@ -34,7 +35,8 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
 
     public GameServicesSettings Settings { get; }
     public CloudFolder Cloud { get; }
-    public ISavedGameClient SavedGames => Cloud;
+    public ISavedGameClient SavedGames => _saves;
+    private readonly ServerSavedGames _saves;
     public string Audience => "everyone on " + _server.Host;
     public required IServiceDisplay Display { get; init; }
 
@@ -54,6 +56,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         _http.BaseAddress = server;
         _http.Timeout = TimeSpan.FromSeconds(20);
         _outbox = Outbox.Open(Path.Combine(dataFolder, "services.db"));
+        _saves = new ServerSavedGames(Cloud, _outbox, new ServerSavedGames.Wire(Request, TrySend, () => _wake.Release(), () => IsAuthenticated));
         if (_films is not null) _films.Finished += OnRunFinished;
     }
 
@@ -197,14 +200,18 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     /// <summary>Sends one report: taken (or refused for good) leaves the outbox; unreachable or busy waits longer each time.</summary>
     private async Task Deliver(Outbox.Item item)
     {
+        if (item.Kind == ServerSavedGames.Kind)
+        {
+            if (!await _saves.Deliver(item)) Later(item);
+            return;
+        }
         var answer = await TrySend(() => item.Kind == "run"
             ? Request(HttpMethod.Post, $"v1/leaderboards/{item.Target}/scores", new ByteArrayContent(item.Body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } })
             : Request(HttpMethod.Put, $"v1/achievements/{item.Target}"));
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         if (answer is null || (int)answer.StatusCode >= 500 || answer.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
         {
-            double pause = Math.Min(MaxBackoff.TotalMilliseconds, 1000 * Math.Pow(2, Math.Min(item.Attempts, 20)));
-            _outbox.Later(item.Key, now + (long)pause);
+            Later(item);
             return;
         }
         if (_unreachableSaid)
@@ -229,6 +236,13 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         }
         Log.Info($"online services: the server refused a {item.Kind} ({(int)answer.StatusCode} {type})");
         _outbox.Done(item.Key);
+    }
+
+    /// <summary>Tries a report again after a pause that doubles with each try, up to <see cref="MaxBackoff"/>.</summary>
+    private void Later(Outbox.Item item)
+    {
+        double pause = Math.Min(MaxBackoff.TotalMilliseconds, 1000 * Math.Pow(2, Math.Min(item.Attempts, 20)));
+        _outbox.Later(item.Key, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (long)pause);
     }
 
     // ---------------------------------------------------------------- boards
