@@ -41,7 +41,10 @@ public class OnlineClientTests : IDisposable
     }
 
     private OnlineGameServices Services(string? data = null) =>
-        new(data ?? _data, new Uri("http://localhost/"), _films, handler: _gate) { Display = _display, MaxBackoff = TimeSpan.FromMilliseconds(300) };
+        new(data ?? _data, new Uri("http://localhost/"), _films, handler: _gate)
+        {
+            Display = _display, MaxBackoff = TimeSpan.FromMilliseconds(300), BindFilm = FilmVerifier.Bind,
+        };
 
     /// <summary>A second machine of the same player: its own data folder, the first one's registration.</summary>
     private OnlineGameServices SecondMachine()
@@ -64,8 +67,10 @@ public class OnlineClientTests : IDisposable
         }
     }
 
-    private static RunFilm Film(int level, bool won, long score, long coins, string salt = "") =>
-        new(level, won, score, Assisted: false, Convert.FromBase64String(FilmVerifier.Film(level, won, score, coins, salt: salt)));
+    /// <summary>A finished run's film as the game hands it over: bound to nobody yet (the services bind it).</summary>
+    private static RunFilm Film(int level, bool won, long score, long coins, string salt = "", string? daily = null) =>
+        new(level, won, score, Assisted: false, Convert.FromBase64String(FilmVerifier.Film("", level, won, score, coins, salt: salt, daily: daily)),
+            daily is null ? null : DateOnly.Parse(daily, System.Globalization.CultureInfo.InvariantCulture));
 
     private int Runs()
     {
@@ -133,6 +138,22 @@ public class OnlineClientTests : IDisposable
         Until(() => loaded is not null);
         Assert.True(loaded);
         Assert.Equal(8, query.LocalUserScore?.Value);
+    }
+
+    [Fact]
+    public void A_daily_run_goes_to_the_daily_board_bound_to_its_player()
+    {
+        using var services = Services();
+        Assert.True(SignIn(services));
+        string day = DateOnly.FromDateTime(_server.Clock.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        _films.Publish(Film(20, true, 140, coins: 2, daily: day));
+        Until(() => services.Waiting == 0);
+        using var c = ((Data.ServerDatabase)_server.Services.GetService(typeof(Data.ServerDatabase))!).Open();
+        using var cmd = Data.ServerDatabase.Command(c, "SELECT board, player_id FROM runs");
+        using var row = cmd.ExecuteReader();
+        Assert.True(row.Read());
+        Assert.Equal((services.Settings.IdOf(nameof(GameServiceIds.leaderboard_daily)), services.UserId), (row.GetString(0), row.GetString(1)));
+        Assert.False(row.Read());
     }
 
     [Fact]

@@ -77,7 +77,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         // between systems and processors: a film plays only where it was made.
         if (film.Os != BuildInfo.Os || film.Architecture != BuildInfo.Architecture)
             return $"recorded on another kind of machine; films play only on the kind that made them (this is {BuildInfo.Os}-{BuildInfo.Architecture})";
-        return null;
+        return DailyTrack.FilmRefusal(film);
     }
 
     /// <summary>Starts playing <paramref name="film"/>: the scene "Game" loads at the end of this frame (at once

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
+using Kestrune.Game.Replays;
 
 namespace Kestrune.Platform;
 
@@ -168,10 +169,41 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         // sign-in has answered is queued all the same; it goes once the player is known.
         if (film.Assisted) return;
         string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(film.File));
+        string board = Settings.IdOf(film.DailyDay is null ? nameof(GameServiceIds.leaderboard_best_stage) : nameof(GameServiceIds.leaderboard_daily));
         var body = JsonSerializer.SerializeToUtf8Bytes(
             new OnlineJson.RunBody(film.Level, film.Won ? "won" : "lost", film.Score, Convert.ToBase64String(film.File)), OnlineJson.Default.RunBodyJson);
-        _outbox.Add("run:" + sha, "run", Settings.IdOf(nameof(GameServiceIds.leaderboard_best_stage)), body);
+        _outbox.Add("run:" + sha, "run", board, body);
         _wake.Release();
+    }
+
+    /// <summary>How a film is bound to the player before it is posted: their server id goes into the film, which the
+    /// server checks against the token (tests that post stand-in films hand in their own).</summary>
+    public Func<byte[], string, byte[]> BindFilm { get; init; } = (file, player) =>
+    {
+        var replay = ReplayCodec.Decode(file);
+        replay.PlayerId = player;
+        return ReplayCodec.Encode(replay);
+    };
+
+    /// <summary>The queued run with its film bound to the signed-in player, kept so in the outbox: a film is bound
+    /// once, and every later try sends the same bytes (the server takes each run once).</summary>
+    private Outbox.Item Bound(Outbox.Item item)
+    {
+        if (_account is not { } account || item.Bound) return item;
+        var run = JsonSerializer.Deserialize(item.Body, OnlineJson.Default.RunBodyJson)!;
+        byte[] film;
+        try
+        {
+            film = BindFilm(Convert.FromBase64String(run.Replay), account.Id);
+        }
+        catch (ReplayFileException e)
+        {
+            Log.Info("online services: a queued film cannot be read (" + e.Message + "); it is sent as it is and the server refuses it");
+            return item with { Bound = true };
+        }
+        var body = JsonSerializer.SerializeToUtf8Bytes(run with { Replay = Convert.ToBase64String(film) }, OnlineJson.Default.RunBodyJson);
+        _outbox.Rebody(item.Key, body);
+        return item with { Body = body, Bound = true };
     }
 
     private void StartSender() => _sender ??= Task.Run(SendLoop);
@@ -200,6 +232,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     /// <summary>Sends one report: taken (or refused for good) leaves the outbox; unreachable or busy waits longer each time.</summary>
     private async Task Deliver(Outbox.Item item)
     {
+        if (item.Kind == "run") item = Bound(item);
         if (item.Kind == ServerSavedGames.Kind)
         {
             if (!await _saves.Deliver(item)) Later(item);

@@ -14,7 +14,8 @@ public sealed class Outbox : IDisposable
     private readonly SqliteConnection _db;
     private readonly object _lock = new();
 
-    public sealed record Item(string Key, string Kind, string Target, byte[] Body, int Attempts);
+    /// <summary>A queued report; <see cref="Bound"/> says a run's film names its player already.</summary>
+    public sealed record Item(string Key, string Kind, string Target, byte[] Body, int Attempts, bool Bound = false);
 
     private Outbox(SqliteConnection db) => _db = db;
 
@@ -28,6 +29,7 @@ public sealed class Outbox : IDisposable
             PRAGMA journal_mode = WAL;
             CREATE TABLE IF NOT EXISTS outbox (key TEXT PRIMARY KEY NOT NULL, kind TEXT NOT NULL, target TEXT NOT NULL,
                 body BLOB NOT NULL, attempts INTEGER NOT NULL DEFAULT 0, due_ms INTEGER NOT NULL DEFAULT 0);
+            CREATE TABLE IF NOT EXISTS bound (key TEXT PRIMARY KEY NOT NULL);
             CREATE TABLE IF NOT EXISTS notes (key TEXT PRIMARY KEY NOT NULL, value TEXT NOT NULL);
             """;
         cmd.ExecuteNonQuery();
@@ -78,11 +80,13 @@ public sealed class Outbox : IDisposable
     {
         lock (_lock)
         {
-            using var cmd = Command("SELECT key, kind, target, body, attempts FROM outbox WHERE due_ms <= $now ORDER BY attempts, rowid LIMIT $max",
-                ("$now", nowMs), ("$max", max));
+            using var cmd = Command("""
+                SELECT o.key, o.kind, o.target, o.body, o.attempts, b.key IS NOT NULL FROM outbox o LEFT JOIN bound b ON b.key = o.key
+                WHERE o.due_ms <= $now ORDER BY o.attempts, o.rowid LIMIT $max
+                """, ("$now", nowMs), ("$max", max));
             using var r = cmd.ExecuteReader();
             var list = new List<Item>();
-            while (r.Read()) list.Add(new Item(r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r[3], r.GetInt32(4)));
+            while (r.Read()) list.Add(new Item(r.GetString(0), r.GetString(1), r.GetString(2), (byte[])r[3], r.GetInt32(4), r.GetBoolean(5)));
             return list;
         }
     }
@@ -101,7 +105,18 @@ public sealed class Outbox : IDisposable
 
     public void Done(string key)
     {
-        lock (_lock) Exec("DELETE FROM outbox WHERE key = $k", ("$k", key));
+        lock (_lock) Exec("DELETE FROM outbox WHERE key = $k; DELETE FROM bound WHERE key = $k", ("$k", key));
+    }
+
+    /// <summary>Puts a run's film bound to its player in place of the one queued, marked bound, in one step.</summary>
+    public void Rebody(string key, byte[] body)
+    {
+        lock (_lock) Exec("""
+            BEGIN;
+            UPDATE outbox SET body = $b WHERE key = $k;
+            INSERT INTO bound(key) SELECT key FROM outbox WHERE key = $k ON CONFLICT DO NOTHING;
+            COMMIT;
+            """, ("$k", key), ("$b", body));
     }
 
     /// <summary>Tries the entry again no sooner than <paramref name="dueMs"/>.</summary>
