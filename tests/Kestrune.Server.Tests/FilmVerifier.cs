@@ -21,7 +21,7 @@ public sealed class FilmVerifier : IReplayVerifier, IFilmReader
         Convert.ToBase64String(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { level, won, score, coins, verdict, salt, player, daily })));
 
     /// <summary>Binds a stand-in film to a player, as the game binds its films before posting them.</summary>
-    public static byte[] Bind(byte[] film, string player)
+    public static byte[]? Bind(byte[] film, string player)
     {
         var fields = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(film)!;
         fields["player"] = JsonSerializer.SerializeToElement(player);

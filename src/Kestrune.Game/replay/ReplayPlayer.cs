@@ -24,6 +24,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
     private readonly HashSet<int> _switches = new();
     private readonly RunProbe _probe = new();
     private ProgressSnapshot _progress;
+    private DateOnly? _dailyBefore;
     private ScratchKeyValueStore? _scratch;
     private long _buildWorldFrame = -1;
     private int _frame = -1;
@@ -102,6 +103,9 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         UserData.lowSpeed = Film.LowSpeed;
         UserData.gameSpeed = Film.GameSpeed;
         GameOptions.Assist = false;
+        // A daily run plays as the daily track (its rules: no level progress, no stars), not as its level's.
+        _dailyBefore = DailyTrack.Active;
+        DailyTrack.Active = Film.DailyDay;
         Active = true;
         RunInputs.Playback = this;
         _world.AddSystem(this);
@@ -122,6 +126,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         _world.GamePaused = false;
         if (_scratch is not null && ReferenceEquals(Store.Backend, _scratch)) Store.Wrap(_ => _scratch.Inner);
         _progress.Restore();
+        DailyTrack.Active = _dailyBefore;
         if (reload) SceneManager.Load(StartScene.GameSceneName);
         Stopped?.Invoke();
     }

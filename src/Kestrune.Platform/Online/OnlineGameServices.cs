@@ -5,7 +5,6 @@ using System.Text;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
-using Kestrune.Game.Replays;
 
 namespace Kestrune.Platform;
 
@@ -178,12 +177,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
 
     /// <summary>How a film is bound to the player before it is posted: their server id goes into the film, which the
     /// server checks against the token (tests that post stand-in films hand in their own).</summary>
-    public Func<byte[], string, byte[]> BindFilm { get; init; } = (file, player) =>
-    {
-        var replay = ReplayCodec.Decode(file);
-        replay.PlayerId = player;
-        return ReplayCodec.Encode(replay);
-    };
+    public Func<byte[], string, byte[]?>? BindFilm { get; init; }
 
     /// <summary>The queued run with its film bound to the signed-in player, kept so in the outbox: a film is bound
     /// once, and every later try sends the same bytes (the server takes each run once).</summary>
@@ -191,14 +185,11 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     {
         if (_account is not { } account || item.Bound) return item;
         var run = JsonSerializer.Deserialize(item.Body, OnlineJson.Default.RunBodyJson)!;
-        byte[] film;
-        try
+        byte[] file = Convert.FromBase64String(run.Replay);
+        // The game's films know their own format.
+        if ((BindFilm is { } bind ? bind(file, account.Id) : _films?.BindTo(file, account.Id)) is not { } film)
         {
-            film = BindFilm(Convert.FromBase64String(run.Replay), account.Id);
-        }
-        catch (ReplayFileException e)
-        {
-            Log.Info("online services: a queued film cannot be read (" + e.Message + "); it is sent as it is and the server refuses it");
+            Log.Info("online services: a queued film cannot be read; it is sent as it is and the server refuses it");
             return item with { Bound = true };
         }
         var body = JsonSerializer.SerializeToUtf8Bytes(run with { Replay = Convert.ToBase64String(film) }, OnlineJson.Default.RunBodyJson);
