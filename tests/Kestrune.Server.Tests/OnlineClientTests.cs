@@ -102,9 +102,12 @@ public class OnlineClientTests : IDisposable
         string file = Path.Combine(_data, OnlineAccount.FileName);
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+        // Renamed elsewhere in between (another machine of theirs): the next start takes the server's name.
+        Assert.True(((Players.PlayerStore)_server.Services.GetService(typeof(Players.PlayerStore))!).Rename(id, "Renamed"));
         using var again = Services();
         Assert.True(SignIn(again));
         Assert.Equal(id, again.UserId); // the same player, not a second registration
+        Assert.Equal("Renamed", again.UserName);
         Log.LineWritten -= Keep;
         string token = System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("Token").GetString()!;
         Assert.Contains(lines, l => l.Contains("registered", StringComparison.Ordinal));

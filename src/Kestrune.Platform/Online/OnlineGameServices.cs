@@ -96,6 +96,13 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
             // A known account plays on while the server is away; its reports wait in the outbox.
             _account = known;
             var me = await TrySend(() => Request(HttpMethod.Get, "v1/players/me"));
+            if (me?.IsSuccessStatusCode == true
+                && (await me.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement)).GetProperty("name").GetString() is { } name && name != known.Name)
+            {
+                // Renamed elsewhere (another machine, or the server's own API): the server's name is the player's.
+                _account = known with { Name = name };
+                _account.Save(_dataFolder);
+            }
             if (me?.StatusCode != HttpStatusCode.Unauthorized)
             {
                 StartSender();
