@@ -31,9 +31,12 @@ public class OnlineClientTests : IDisposable
         /// <summary>Requests reach the server but their answers are lost on the way back.</summary>
         public volatile bool LoseAnswers;
 
+        /// <summary>How many of the next requests are refused (a blip of the network).</summary>
+        public int Refusals;
+
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
         {
-            if (Closed) throw new HttpRequestException("connection refused");
+            if (Closed || Interlocked.Decrement(ref Refusals) >= 0) throw new HttpRequestException("connection refused");
             var answer = await base.SendAsync(request, cancel);
             if (LoseAnswers) throw new HttpRequestException("connection reset");
             return answer;
@@ -41,7 +44,7 @@ public class OnlineClientTests : IDisposable
     }
 
     private OnlineGameServices Services(string? data = null) =>
-        new(data ?? _data, new Uri("http://localhost/"), _films, handler: _gate)
+        new(data ?? _data, new Uri("http://localhost/"), _films, handler: _gate, retryPause: TimeSpan.FromMilliseconds(10))
         {
             Display = _display, MaxBackoff = TimeSpan.FromMilliseconds(300), BindFilm = FilmVerifier.Bind,
         };
@@ -141,6 +144,18 @@ public class OnlineClientTests : IDisposable
         Until(() => loaded is not null);
         Assert.True(loaded);
         Assert.Equal(8, query.LocalUserScore?.Value);
+    }
+
+    [Fact]
+    public void A_blip_of_the_network_is_retried_within_the_request_without_a_notice()
+    {
+        using var services = Services();
+        Assert.True(SignIn(services));
+        _gate.Refusals = 2; // the first try and the first retry fail; the second retry gets through
+        _films.Publish(Film(3, true, 3, coins: 1));
+        Until(() => services.Waiting == 0);
+        Assert.Equal(1, Runs());
+        Assert.Empty(_display.Notices);
     }
 
     [Fact]

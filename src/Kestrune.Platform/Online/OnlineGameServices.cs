@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
+using Microsoft.Extensions.Http.Resilience;
+using Polly;
 
 namespace Kestrune.Platform;
 
@@ -43,8 +45,37 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     /// <summary>The longest pause between two tries of the same report.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// Each request's own retries: a refused connection, a reset, a time-out, 408, 429 and 5xx are tried twice more
+    /// after a short pause that doubles with jitter (or the server's Retry-After), so a blip does not cost a report a
+    /// turn of the outbox. Every request the game sends may be repeated: a run is taken once by its film, a save only
+    /// against the version it names, an achievement unlocks once. What still fails waits in the outbox, whose pauses
+    /// (up to <see cref="MaxBackoff"/>, and a day for another build) outlive the program.
+    /// </summary>
+    private static ResiliencePipeline<HttpResponseMessage> Retries(TimeSpan firstPause) => new ResiliencePipelineBuilder<HttpResponseMessage>()
+        .AddRetry(new HttpRetryStrategyOptions
+        {
+            MaxRetryAttempts = 2,
+            BackoffType = DelayBackoffType.Exponential,
+            UseJitter = true,
+            Delay = firstPause,
+            MaxDelay = TimeSpan.FromSeconds(5),
+        })
+        .Build();
+
+    /// <summary>A handler handed in from outside (tests hand in the server's own): the client does not dispose it.</summary>
+    private sealed class KeptHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            // The inner handler belongs to whoever handed it in.
+        }
+    }
+
     /// <param name="handler">How requests reach the server (tests hand in the server's own in-process handler).</param>
-    public OnlineGameServices(string dataFolder, Uri server, IRunFilms? films, string? cloudFolder = null, HttpMessageHandler? handler = null)
+    /// <param name="retryPause">The first pause of a request's own retries (then doubled, with jitter): 0.5 s.</param>
+    public OnlineGameServices(string dataFolder, Uri server, IRunFilms? films, string? cloudFolder = null, HttpMessageHandler? handler = null,
+        TimeSpan? retryPause = null)
     {
         _dataFolder = dataFolder;
         _server = server;
@@ -52,7 +83,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         Settings = GameServicesSettings.Load(Path.Combine(dataFolder, GameServicesSettings.FileName));
         foreach (var (name, id) in Settings.Ids) _nameOfId[id] = name;
         Cloud = new CloudFolder(cloudFolder ?? Path.Combine(dataFolder, LocalGameServices.DefaultCloudFolder), () => IsAuthenticated);
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http = new HttpClient(new ResilienceHandler(Retries(retryPause ?? TimeSpan.FromSeconds(0.5))) { InnerHandler = handler is null ? new SocketsHttpHandler() : new KeptHandler(handler) });
         _http.BaseAddress = server;
         _http.Timeout = TimeSpan.FromSeconds(20);
         _outbox = Outbox.Open(Path.Combine(dataFolder, "services.db"));
