@@ -26,6 +26,9 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
 
     public const string Kind = "save";
 
+    // The policy each saved game was last opened with (main thread): a commit's conflict is settled by its own open's.
+    private readonly Dictionary<string, ConflictPolicy> _openedWith = new(StringComparer.Ordinal);
+
     /// <summary>The server's copy of a saved game: its version, and its stored bytes (null: nothing saved there yet).</summary>
     private sealed record ServerCopy(long Version, byte[]? Data);
 
@@ -42,7 +45,7 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
             folder.Open(name, source, policy, done); // answers the refusal as the folder does
             return;
         }
-        outbox.SetNote(PolicyNote(name), policy.ToString());
+        _openedWith[name] = policy;
         ServiceAnswers.Post(() => { }); // makes the main-thread carrier of the network's answer
         Task.Run(async () =>
         {
@@ -67,6 +70,7 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
         {
             if (status == SavedGameStatus.Success && folder.StoredCopy(game.Name) is { } stored)
             {
+                if (_openedWith.TryGetValue(game.Name, out var policy)) outbox.SetNote(PolicyNote(game.Name), policy.ToString());
                 outbox.Put(Key(game.Name), Kind, game.Name, stored);
                 wire.Wake();
             }
