@@ -1,10 +1,13 @@
 using Kestrune.Game.Replays;
 using Kestrune.Game.Services;
 using Kestrune.Server.Boards;
+using Kestrune.Server.Verify;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace Kestrune.Server.Tests;
 
-/// <summary>The server's reading of a real film's header: who it names, and the run it is whoever it names.</summary>
+/// <summary>The server's reading of a real film's header (who it names, the run it is whoever it names, the daily day
+/// it claims), and a real daily film checked as the daily track.</summary>
 public class FilmReaderTests
 {
     private readonly ReplayFilmReader _reader = new();
@@ -37,5 +40,16 @@ public class FilmReaderTests
         var forged = _reader.Read(ReplayCodec.Encode(film))!;
         Assert.Equal(new DateOnly(2026, 12, 25), forged.DailyDay);
         Assert.Contains("not the daily track of 2026-12-25", forged.NotTheDaily);
+    }
+
+    [Fact]
+    public async Task A_real_daily_film_names_its_day_and_is_verified_as_the_daily_track()
+    {
+        var header = _reader.Read(RealFilms.Daily)!;
+        Assert.Equal(DateOnly.FromDateTime(ReplayCodec.Decode(RealFilms.Daily).RecordedAtTicks is var t ? new DateTime(t, DateTimeKind.Utc) : default), header.DailyDay);
+        Assert.Null(header.NotTheDaily);
+        using var checker = new ProcessReplayVerifier(new VerifierSettings { Program = RealFilms.Program, Workers = 1 }, NullLogger<ProcessReplayVerifier>.Instance);
+        var result = await checker.VerifyAsync(RealFilms.Daily, default);
+        Assert.Equal(VerifyOutcome.Verified, result.Outcome); // played as level 20's own track it diverges (a star it never won)
     }
 }
