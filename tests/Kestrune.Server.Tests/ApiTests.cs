@@ -264,6 +264,7 @@ public class ApiTests : IDisposable
                      (BestStage, Run(adaId, 20, true, 150, daily: today), "wrong-board"), // a daily run is no clear of level 20
                      (Daily, Run(adaId, 20, true, 150), "wrong-board"), // a level's run is not the daily's
                      (Daily, Run(adaId, 20, true, 150, daily: "2026-12-01"), "day-over"),
+                     (Daily, Run(adaId, 20, true, 150, verdict: "not-daily", daily: today), "not-the-daily"), // not the day's seed
                  })
         {
             var refused = await ada.PostAsJsonAsync(Scores(board), run);
