@@ -83,7 +83,10 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         Settings = GameServicesSettings.Load(Path.Combine(dataFolder, GameServicesSettings.FileName));
         foreach (var (name, id) in Settings.Ids) _nameOfId[id] = name;
         Cloud = new CloudFolder(cloudFolder ?? Path.Combine(dataFolder, LocalGameServices.DefaultCloudFolder), () => IsAuthenticated);
-        _http = new HttpClient(new ResilienceHandler(Retries(retryPause ?? TimeSpan.FromSeconds(0.5))) { InnerHandler = handler is null ? new SocketsHttpHandler() : new KeptHandler(handler) });
+        _http = new HttpClient(new ResilienceHandler(Retries(retryPause ?? TimeSpan.FromSeconds(0.5)))
+        {
+            InnerHandler = handler is null ? new SocketsHttpHandler() : new KeptHandler(handler),
+        });
         _http.BaseAddress = server;
         _http.Timeout = TimeSpan.FromSeconds(20);
         _outbox = Outbox.Open(Path.Combine(dataFolder, "services.db"));
@@ -128,7 +131,8 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
             _account = known;
             var me = await TrySend(() => Request(HttpMethod.Get, "v1/players/me"));
             if (me?.IsSuccessStatusCode == true
-                && (await me.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement)).GetProperty("name").GetString() is { } name && name != known.Name)
+                && (await me.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement)).TryGetProperty("name", out var named)
+                && named.GetString() is { Length: > 0 } name && name != known.Name)
             {
                 // Renamed elsewhere (another machine, or the server's own API): the server's name is the player's.
                 _account = known with { Name = name };
