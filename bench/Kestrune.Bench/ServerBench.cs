@@ -140,10 +140,14 @@ public sealed class ServerBench : IBenchGroup
         {
             var http = clients[p % clients.Length];
             var player = Timed(times, "register", () => http.PostAsJsonAsync("v1/players", new { name = $"Player {p:0000}" }).Result);
-            string token = player.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>().Result.GetProperty("token").GetString()!;
-            foreach (var film in films[p])
+            var registered = player.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>().Result;
+            string token = registered.GetProperty("token").GetString()!, id = registered.GetProperty("id").GetString()!;
+            foreach (var recorded in films[p])
             {
-                var f = ReplayCodec.Decode(film);
+                // The game names the poster in each film before sending it (its player's id on this server).
+                var f = ReplayCodec.Decode(recorded);
+                f.PlayerId = id;
+                byte[] film = ReplayCodec.Encode(f);
                 var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{Board}/scores")
                 {
                     Content = JsonContent.Create(new

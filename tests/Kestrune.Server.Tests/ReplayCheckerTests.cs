@@ -33,16 +33,18 @@ public class ReplayCheckerTests
     public async Task One_worker_gives_every_film_the_same_run_in_any_order()
     {
         // The game's state is the process's: a film that left anything behind (progress, clears, the generator, a
-        // skin) would change the runs after it, so the same films in other orders through one worker would differ.
+        // skin, the daily track) would change the runs after it, so the same films in other orders through one
+        // worker would differ. Film 5 is a daily run, which plays by the daily track's rules.
         using var pool = Pool(workers: 1);
-        int[][] orders = { [0, 1, 2, 3, 4], [4, 3, 2, 1, 0], [2, 0, 4, 1, 3, 2, 2] };
+        var films = RealFilms.All.Append(RealFilms.Daily).ToList();
+        int[][] orders = { [0, 1, 2, 3, 4, 5], [5, 4, 3, 2, 1, 0], [2, 5, 0, 4, 1, 3, 2, 2] };
         foreach (var order in orders)
         {
             foreach (int i in order)
             {
-                var result = await pool.VerifyAsync(RealFilms.All[i], default);
+                var result = await pool.VerifyAsync(films[i], default);
                 Assert.True(result.Outcome == VerifyOutcome.Verified, $"film {i} in order {string.Join(",", order)}: {result.Detail}");
-                Assert.Equal(Claimed(RealFilms.All[i]), (result.Run!.Level, result.Run.Won, result.Run.Score, result.Run.Coins));
+                Assert.Equal(Claimed(films[i]), (result.Run!.Level, result.Run.Won, result.Run.Score, result.Run.Coins));
             }
         }
         Assert.Equal(1, pool.WorkersStarted);
@@ -159,10 +161,17 @@ public class ReplayCheckerTests
         using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(2) };
         var registered = await (await http.PostAsJsonAsync("v1/players", new { name = "Hostile" })).Content.ReadFromJsonAsync<JsonElement>();
         http.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", registered.GetProperty("token").GetString());
+        string me = registered.GetProperty("id").GetString()!;
         async Task<(HttpStatusCode, string, string)> Post(byte[] file)
         {
             Replay? film = null;
             try { film = ReplayCodec.Decode(file); } catch (ReplayFileException) { } // the oversized file is no film
+            if (film is not null)
+            {
+                // Each film names its poster, as the game binds it before sending.
+                film.PlayerId = me;
+                file = ReplayCodec.Encode(film);
+            }
             var answer = await http.PostAsJsonAsync("v1/leaderboards/KSL000000000000001/scores", new
             {
                 level = film?.Level ?? 1, outcome = film?.Summary.Outcome == ReplayOutcome.Lost ? "lost" : "won", score = film?.Summary.Score ?? 0,
