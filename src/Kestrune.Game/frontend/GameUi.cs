@@ -212,6 +212,20 @@ public sealed class GameUi
         menu.internal_score = score;
         run.Score_anim = crown;
 
+        // Practice says so where the score would stand, and counts its restarts; a line under it while the ball
+        // waits at a checkpoint.
+        if (run.GetComponent<PracticeRun>() is { } practice)
+        {
+            var pill = Node("practice_badge", root, Top, new Vector2(0f, -250f), new Vector2(760f, 110f));
+            Image(pill, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.5f), raycastTarget: false);
+            practice.badgeText = Text(Fill("practice_badge_text", pill.Transform), PracticeRun.BadgeLine(0), 56f, White);
+            practice.badgeText.Bold = true;
+            pill.SetActive(Practice.IsActive);
+            practice.readyText = Label("practice_ready", root, Centre, new Vector2(0f, 300f), new Vector2(900f, 120f), "GET READY", 84f, White);
+            practice.readyText.Bold = true;
+            practice.readyText.GameObject.SetActive(false);
+        }
+
         // The feedback widget: a small sparkle that pops at every jump and landing.
         var emoji = Node("emoji", root, Centre, new Vector2(0f, 420f), new Vector2(120f, 120f));
         Image(emoji, GameAtlas.Get("star"), new ColorF(1f, 1f, 1f, 0.9f), raycastTarget: false);
@@ -281,9 +295,12 @@ public sealed class GameUi
             Menu_Ui.TotalLine(Store.GetInt(UserData.KeyBestRecord, 0)), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
-        var buttons = ButtonColumn("Retry_buttons", t, -45f);
+        var buttons = ButtonColumn("Retry_buttons", t, -45f, rows: 3);
         var reward = BigButton("GameOverReward", buttons, Vector2.Zero, "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
         var retry = BigButton("Retry", buttons, Vector2.Zero, "RETRY", GameLook.Positive, menu.Retry);
+        // Practice of the level just lost; not on the daily track, which is the same test for everyone.
+        var practise = BigButton("Retry_practice", buttons, Vector2.Zero, "PRACTICE", new ColorF(0.3f, 0.45f, 0.75f, 1f), menu.PracticeButton);
+        practise.GameObject.SetActive(!DailyTrack.IsActive);
         // The run is over: Space, Enter and R retry; the back key has nothing to close.
         var keys = Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
         var reveal = panel.AddComponent<LossReveal>();
@@ -297,9 +314,9 @@ public sealed class GameUi
 
     /// <summary>A column of the panels' big buttons from <paramref name="top"/> down, 50 apart: a button that hides
     /// (the reward, once taken) leaves no gap, the ones below move up.</summary>
-    private static Transform ButtonColumn(string name, Transform panel, float top)
+    private static Transform ButtonColumn(string name, Transform panel, float top, int rows = 2)
     {
-        var column = Node(name, panel, Centre, new Vector2(0f, top), new Vector2(560f, 350f), pivot: Top);
+        var column = Node(name, panel, Centre, new Vector2(0f, top), new Vector2(560f, rows * 200f - 50f), pivot: Top);
         var layout = column.AddComponent<GridLayout>();
         layout.Columns = 1;
         layout.CellSize = new Vector2(560f, 150f);
@@ -325,7 +342,8 @@ public sealed class GameUi
         var level = Label("Compelet_best_rec", t, Centre, new Vector2(0f, 520f), new Vector2(900f, 120f), "LEVEL 01", 96f, White);
         level.Bold = true;
         run.Compelet_best_rec = level;
-        Label("Complete_caption", t, Centre, new Vector2(0f, 410f), new Vector2(900f, 80f), "COMPLETED!", 64f, GameLook.Accent).Bold = true;
+        var caption = Label("Complete_caption", t, Centre, new Vector2(0f, 410f), new Vector2(900f, 80f), "COMPLETED!", 64f, GameLook.Accent);
+        caption.Bold = true;
         var star = Node("wonStarImage", t, Centre, new Vector2(0f, 250f), new Vector2(480f, 160f));
         menu.wonStarImage = Image(star, GameAtlas.Get("icon_star_01"), White, raycastTarget: false);
         menu.wonStarHint = Label("wonStarHint", t, Centre, new Vector2(0f, 160f), new Vector2(900f, 60f), "", 40f, new ColorF(1f, 1f, 1f, 0.85f));
@@ -338,6 +356,13 @@ public sealed class GameUi
         var next = Node("restart_Game", buttons, Centre, Vector2.Zero, new Vector2(560f, 150f));
         Group(next, 0f, false);
         var nextLevel = BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        var practiceFace = panel.AddComponent<PracticeFinish>();
+        practiceFace.caption = caption;
+        practiceFace.starHint = menu.wonStarHint;
+        practiceFace.nextCaption = nextLevel.GameObject.GetComponentInChildren<UiText>(true);
+        practiceFace.stars = star;
+        practiceFace.coins = coins;
+        practiceFace.reward = reward.GameObject;
         // Space and Enter press NEXT LEVEL once it is offered (its group turns interactable after 2 s).
         Panel(panel, nextLevel, null, closesOnBack: false);
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();

@@ -15,6 +15,11 @@ public sealed partial class PathGenerator
     /// <summary>The win: the level's result and the run's statistics are written as one batch.</summary>
     public void Player_won()
     {
+        if (Practising)
+        {
+            PracticeWon();
+            return;
+        }
         Store.Batch(() =>
         {
             if (DailyTrack.IsActive) DailyWon();
@@ -52,6 +57,27 @@ public sealed partial class PathGenerator
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = line;
         GamePlayAd();
         UserData.ReviewCount();
+        StartRoutine(load_new_level());
+    }
+
+    /// <summary>The end of a practice run: the win panel in practice wording, with the restarts it took; nothing is
+    /// written, awarded, posted or counted (no stars, coins, records, statistics, ads or review prompt).</summary>
+    private void PracticeWon()
+    {
+        OpenTGate = true;
+        LevelFinished = true;
+        var menu = Menu_Ui.menu_ui_alter;
+        if (menu.Alive())
+        {
+            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
+            if (menu.progress.Alive()) menu.progress.SetActive(false);
+        }
+        int restarts = PracticeRun.instance.Alive() ? PracticeRun.instance.Restarts : 0;
+        if (CompeleteLevel.Alive() && CompeleteLevel.GetComponent<PracticeFinish>() is { } face) face.Show(restarts);
+        if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = LevelLine(CurrentLevelNo);
+        if (AirSpeed.Alive()) AirSpeed.Stop();
+        StartRoutine(dis_player_collider());
+        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
         StartRoutine(load_new_level());
     }
 

@@ -1,0 +1,26 @@
+using Kestrune.Engine;
+using Kestrune.Game.Run;
+
+namespace Kestrune.Game.Frontend;
+
+/// <summary>
+/// The win panel after a practice run: it says PRACTICE and how many restarts the level took, and shows nothing
+/// that could pass for an award (no stars, no coins, no reward button); its button plays the level for real.
+/// </summary>
+public sealed class PracticeFinish : Behaviour
+{
+    public const string Caption = "PRACTICE DONE";
+    public const string PlayCaption = "PLAY IT FOR REAL";
+
+    public UiText? caption, starHint, nextCaption;
+    public GameObject? stars, coins, reward;
+
+    public void Show(int restarts)
+    {
+        if (caption.Alive()) caption.Text = Caption;
+        if (starHint.Alive()) starHint.Text = PracticeRun.FinishLine(restarts);
+        if (nextCaption.Alive()) nextCaption.Text = PlayCaption;
+        foreach (var hidden in new[] { stars, coins, reward })
+            if (hidden.Alive()) hidden.SetActive(false);
+    }
+}
