@@ -46,6 +46,7 @@ public sealed class GameUi
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        BuildHelpOffer(root, menu);
         menu.levelSelectWindow = LevelSelectUi.Build(root);
         menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
@@ -295,11 +296,12 @@ public sealed class GameUi
             Menu_Ui.TotalLine(Store.GetInt(UserData.KeyBestRecord, 0)), 50f, new ColorF(1f, 1f, 1f, 0.7f));
         run.Retry_current_Score_txt = current.GameObject;
         run.Retry_best_Score_txt = best.GameObject;
-        var buttons = ButtonColumn("Retry_buttons", t, -45f, rows: 3);
+        var buttons = ButtonColumn("Retry_buttons", t, -45f);
         var reward = BigButton("GameOverReward", buttons, Vector2.Zero, "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
         var retry = BigButton("Retry", buttons, Vector2.Zero, "RETRY", GameLook.Positive, menu.Retry);
         // Practice of the level just lost; not on the daily track, which is the same test for everyone.
-        var practise = BigButton("Retry_practice", buttons, Vector2.Zero, "PRACTICE", new ColorF(0.3f, 0.45f, 0.75f, 1f), menu.PracticeButton);
+        // Under the column and the WATCH button (-490) that the replays put on this panel.
+        var practise = BigButton("Retry_practice", t, new Vector2(0f, -680f), "PRACTICE", new ColorF(0.3f, 0.45f, 0.75f, 1f), menu.PracticeButton, 360f);
         practise.GameObject.SetActive(!DailyTrack.IsActive);
         // The run is over: Space, Enter and R retry; the back key has nothing to close.
         var keys = Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
@@ -314,9 +316,9 @@ public sealed class GameUi
 
     /// <summary>A column of the panels' big buttons from <paramref name="top"/> down, 50 apart: a button that hides
     /// (the reward, once taken) leaves no gap, the ones below move up.</summary>
-    private static Transform ButtonColumn(string name, Transform panel, float top, int rows = 2)
+    private static Transform ButtonColumn(string name, Transform panel, float top)
     {
-        var column = Node(name, panel, Centre, new Vector2(0f, top), new Vector2(560f, rows * 200f - 50f), pivot: Top);
+        var column = Node(name, panel, Centre, new Vector2(0f, top), new Vector2(560f, 350f), pivot: Top);
         var layout = column.AddComponent<GridLayout>();
         layout.Columns = 1;
         layout.CellSize = new Vector2(560f, 150f);
@@ -366,6 +368,32 @@ public sealed class GameUi
         // Space and Enter press NEXT LEVEL once it is offered (its group turns interactable after 2 s).
         Panel(panel, nextLevel, null, closesOnBack: false);
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
+    }
+
+    /// <summary>The help offered after three losses in a row, over the loss panel; it starts closed.</summary>
+    private static void BuildHelpOffer(Transform root, Menu_Ui menu)
+    {
+        var logic = menu.GameObject.AddComponent<HelpOffer>();
+        var offer = Backdrop("help_offer", root, 1f, true);
+        var box = Node("help_offer_box", offer.Transform, Centre, Vector2.Zero, new Vector2(900f, 1120f));
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel);
+        var b = box.Transform;
+        Label("help_offer_title", b, Top, new Vector2(0f, -110f), new Vector2(820f, 110f), "A TOUGH ONE?", 84f, White).Bold = true;
+        var text = Label("help_offer_text", b, Top, new Vector2(0f, -270f), new Vector2(800f, 180f),
+            "Practise it with a checkpoint on every tile, or play it slower.", 44f, GameLook.Soft);
+        text.Wrap = true;
+        BigButton("help_offer_practice", b, new Vector2(0f, 40f), "PRACTICE", GameLook.Positive, logic.Practise, 700f);
+        var slower = BigButton("help_offer_slower", b, new Vector2(0f, -150f), HelpOffer.SlowerCaption(HelpOffer.FirstSlower),
+            new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.Slower, 700f);
+        var no = BigButton("help_offer_no", b, new Vector2(0f, -400f), "NO, THANKS", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.Decline, 700f);
+        Label("help_offer_note", b, Bottom, new Vector2(0f, 60f), new Vector2(800f, 60f), "it will not be offered again", 34f,
+            new ColorF(1f, 1f, 1f, 0.7f));
+        // Space presses nothing here: a key hammered at the crash does not choose. The back key says no.
+        Panel(offer, null, no);
+        offer.SetActive(false);
+        logic.panel = offer;
+        logic.slowerButton = slower.GameObject;
+        logic.slowerCaption = slower.GameObject.GetComponentInChildren<UiText>(true);
     }
 
     private static void BuildSmallPanels(Transform root, Menu_Ui menu)

@@ -27,6 +27,10 @@ public sealed class AccessibilityOptions
     /// <summary>Lanes switch when a touch, click or key is let go rather than when it goes down.</summary>
     [JsonPropertyName("switch_on_release")] public bool SwitchOnRelease { get; set; }
 
+    /// <summary>The player said no to the help offered after losing a level three times in a row (practice, a
+    /// slower game speed): it is not offered again.</summary>
+    [JsonPropertyName("help_offer_declined")] public bool HelpOfferDeclined { get; set; }
+
     /// <summary>Puts every value out of range back to the nearest valid one (a palette nobody knows: the design's);
     /// returns one sentence per value changed, naming the field and what it became.</summary>
     public IReadOnlyList<string> Repair(string prefix = "")

@@ -29,6 +29,7 @@ public sealed class Lose_menu_win : Behaviour
             if (!DailyTrack.IsActive) Store.SetInt(UserData.KeyCurrentRecord, run.Score_record);
             RunTally.Ended(RunOutcome.LostFall, run.Score_record);
         });
+        if (HelpOffer.instance.Alive()) HelpOffer.instance.AfterLoss(run.CurrentLevelNo);
         if (run.retry_current_reco_txt.Alive()) run.retry_current_reco_txt.Text = run.Score_record.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -101,6 +101,7 @@ public sealed partial class PathGenerator
             RunTally.Ended(RunOutcome.LostObstacle, Score_record);
         });
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
+        if (HelpOffer.instance.Alive()) HelpOffer.instance.AfterLoss(CurrentLevelNo);
         if (steering.Alive()) steering.Enabled = false;
         var lines = GameObject.Find("Speed_lines");
         if (lines.Alive()) Destroy(lines);

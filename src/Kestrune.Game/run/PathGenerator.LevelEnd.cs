@@ -84,6 +84,7 @@ public sealed partial class PathGenerator
     private void LevelWon()
     {
         int level = UserData.currentLevel;
+        LossStreak.Won();
         if (UserData.bestLevel < CurrentLevelNo) UserData.BestLevel = CurrentLevelNo;
         OpenTGate = true;
         LevelFinished = true;

@@ -171,7 +171,14 @@ public sealed class PracticeRun : Behaviour
 
     protected override void OnFrame()
     {
-        if (!Practice.IsActive) return;
+        // The level select can start or leave practice without a reload.
+        var pill = badgeText.Alive() ? badgeText.Transform.Parent?.GameObject : null;
+        if (pill.Alive() && pill.ActiveSelf != Practice.IsActive) ShowBadge();
+        if (!Practice.IsActive)
+        {
+            if (mark.Alive() && mark.ActiveSelf) mark.SetActive(false);
+            return;
+        }
         bool waiting = Holding;
         if (readyText.Alive() && readyText.GameObject.ActiveSelf != waiting) readyText.GameObject.SetActive(waiting);
         if (waiting || _restartFrame < 0) return;
@@ -187,8 +194,7 @@ public sealed class PracticeRun : Behaviour
     private void ShowBadge()
     {
         if (!badgeText.Alive()) return;
-        var pill = badgeText.Transform.Parent?.GameObject ?? badgeText.GameObject;
-        pill.SetActive(Practice.IsActive);
+        badgeText.Transform.Parent?.GameObject.SetActive(Practice.IsActive);
         badgeText.Text = BadgeLine(Restarts);
     }
 
