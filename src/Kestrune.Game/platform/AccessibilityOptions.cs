@@ -31,6 +31,9 @@ public sealed class AccessibilityOptions
     /// slower game speed): it is not offered again.</summary>
     [JsonPropertyName("help_offer_declined")] public bool HelpOfferDeclined { get; set; }
 
+    /// <summary>A faint mark on the track where the next lane switch passes clear (always shown in practice).</summary>
+    [JsonPropertyName("timing_guides")] public bool TimingGuides { get; set; }
+
     /// <summary>Puts every value out of range back to the nearest valid one (a palette nobody knows: the design's);
     /// returns one sentence per value changed, naming the field and what it became.</summary>
     public IReadOnlyList<string> Repair(string prefix = "")

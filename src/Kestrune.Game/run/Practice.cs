@@ -30,6 +30,7 @@ public static class Practice
     {
         Level = Math.Max(1, level);
         LayoutValue.Value = layout;
+        GameOptions.GuidesForPractice = true; // practice shows the timing guides whatever the option says
     }
 
     /// <summary>Back to normal play.</summary>
@@ -37,6 +38,7 @@ public static class Practice
     {
         Level = null;
         LayoutValue.Value = null;
+        GameOptions.GuidesForPractice = false;
     }
 
     /// <summary>The track is about to draw its first value: notes where the draws stand, and in practice goes back
