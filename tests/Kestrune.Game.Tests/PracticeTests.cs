@@ -129,6 +129,7 @@ public class PracticeTests
             Assert.Equal(PracticeFinish.PlayCaption, game.Named("NextLevel_label").GetComponent<UiText>()!.Text);
             Assert.False(game.Named("wonStarImage").ActiveSelf);
             Assert.False(game.Named("GameClearReward").ActiveSelf);
+            Assert.False(game.Named("WatchWin").ActiveSelf);
             Assert.Equal(entries, game.Store.Entries().ToList());
             Assert.Equal(records, game.Store.Records().OrderBy(r => r.Key).ToList());
             Assert.Equal((scores, events), (social.Scores.Count, analytics.Events.Count));

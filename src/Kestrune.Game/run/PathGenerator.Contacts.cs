@@ -57,12 +57,7 @@ public sealed partial class PathGenerator
             PlayEffect(1);
             bounceMode = 2;
             ShiftSpeed = savedSpeed;
-            Physics.Gravity = new Vector3(0f, -5f, 0f);
-            if (AirSpeed.Alive())
-            {
-                AirSpeed.SimulationSpeed = airSpeed_simulationspeed;
-                AirSpeed.EmissionRate = 3f;
-            }
+            OnTileAgain();
             StartRoutine(Handlethegame(1.5f));
             if (PracticeRun.instance.Alive()) PracticeRun.instance.Landed(contact.GameObject);
             if (Ball_gain.Alive()) Ball_gain.Pitch = 1.0f;

@@ -39,13 +39,9 @@ public sealed partial class PathGenerator
     /// (current level, best level, stars, clears, records, the easing) changes.</summary>
     private void DailyWon()
     {
-        OpenTGate = true;
-        LevelFinished = true;
-        var menu = Menu_Ui.menu_ui_alter;
+        var menu = EndWithoutProgress();
         if (menu.Alive())
         {
-            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
-            if (menu.progress.Alive()) menu.progress.SetActive(false);
             if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
             if (menu.wonStarHint.Alive()) menu.wonStarHint.Text = "daily track cleared";
         }
@@ -64,6 +60,20 @@ public sealed partial class PathGenerator
     /// written, awarded, posted or counted (no stars, coins, records, statistics, ads or review prompt).</summary>
     private void PracticeWon()
     {
+        EndWithoutProgress();
+        int restarts = PracticeRun.instance.Alive() ? PracticeRun.instance.Restarts : 0;
+        if (CompeleteLevel.Alive() && CompeleteLevel.GetComponent<PracticeFinish>() is { } face) face.Show(restarts);
+        if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = LevelLine(CurrentLevelNo);
+        if (AirSpeed.Alive()) AirSpeed.Stop();
+        StartRoutine(dis_player_collider());
+        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        StartRoutine(load_new_level());
+    }
+
+    /// <summary>The finish of a track that keeps no level progress (the daily one, practice): the level is over and
+    /// the run's HUD gives way to the win panel. Returns the menu, if any.</summary>
+    private Menu_Ui? EndWithoutProgress()
+    {
         OpenTGate = true;
         LevelFinished = true;
         var menu = Menu_Ui.menu_ui_alter;
@@ -72,13 +82,7 @@ public sealed partial class PathGenerator
             if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
             if (menu.progress.Alive()) menu.progress.SetActive(false);
         }
-        int restarts = PracticeRun.instance.Alive() ? PracticeRun.instance.Restarts : 0;
-        if (CompeleteLevel.Alive() && CompeleteLevel.GetComponent<PracticeFinish>() is { } face) face.Show(restarts);
-        if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = LevelLine(CurrentLevelNo);
-        if (AirSpeed.Alive()) AirSpeed.Stop();
-        StartRoutine(dis_player_collider());
-        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
-        StartRoutine(load_new_level());
+        return menu;
     }
 
     private void LevelWon()

@@ -310,13 +310,19 @@ public sealed partial class PathGenerator : Behaviour
         bounceMode = 0;
         ShiftSpeed = 10f;
         move_loser_cam = false;
+        OnTileAgain();
+        if (Ball_gain.Alive()) Ball_gain.Pitch = 1.0f;
+    }
+
+    /// <summary>The ball is on a tile again (a landing, a checkpoint): the track's gravity and the speed lines' pace.</summary>
+    private void OnTileAgain()
+    {
         Physics.Gravity = new Vector3(0f, -5f, 0f);
         if (AirSpeed.Alive())
         {
             AirSpeed.SimulationSpeed = airSpeed_simulationspeed;
             AirSpeed.EmissionRate = 3f;
         }
-        if (Ball_gain.Alive()) Ball_gain.Pitch = 1.0f;
     }
 
     /// <summary>Shows the loss panel: opaque and taking input.</summary>
