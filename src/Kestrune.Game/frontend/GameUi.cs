@@ -376,17 +376,17 @@ public sealed class GameUi
         var logic = menu.GameObject.AddComponent<HelpOffer>();
         var offer = Backdrop("help_offer", root, 1f, true);
         var box = Node("help_offer_box", offer.Transform, Centre, Vector2.Zero, new Vector2(900f, 1120f));
-        Image(box, GameAtlas.Get("panel"), GameLook.Panel);
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
         Label("help_offer_title", b, Top, new Vector2(0f, -110f), new Vector2(820f, 110f), "A TOUGH ONE?", 84f, White).Bold = true;
-        var text = Label("help_offer_text", b, Top, new Vector2(0f, -270f), new Vector2(800f, 180f),
+        var text = Label("help_offer_text", b, Top, new Vector2(0f, -240f), new Vector2(800f, 150f),
             "Practise it with a checkpoint on every tile, or play it slower.", 44f, GameLook.Soft);
         text.Wrap = true;
         BigButton("help_offer_practice", b, new Vector2(0f, 40f), "PRACTICE", GameLook.Positive, logic.Practise, 700f);
-        var slower = BigButton("help_offer_slower", b, new Vector2(0f, -150f), HelpOffer.SlowerCaption(HelpOffer.FirstSlower),
+        var slower = BigButton("help_offer_slower", b, new Vector2(0f, -145f), HelpOffer.SlowerCaption(HelpOffer.FirstSlower),
             new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.Slower, 700f);
-        var no = BigButton("help_offer_no", b, new Vector2(0f, -400f), "NO, THANKS", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.Decline, 700f);
-        Label("help_offer_note", b, Bottom, new Vector2(0f, 60f), new Vector2(800f, 60f), "it will not be offered again", 34f,
+        var no = BigButton("help_offer_no", b, new Vector2(0f, -330f), "NO, THANKS", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.Decline, 700f);
+        Label("help_offer_note", b, Bottom, new Vector2(0f, 70f), new Vector2(800f, 60f), "it will not be offered again", 34f,
             new ColorF(1f, 1f, 1f, 0.7f));
         // Space presses nothing here: a key hammered at the crash does not choose. The back key says no.
         Panel(offer, null, no);

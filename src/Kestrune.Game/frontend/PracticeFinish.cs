@@ -11,7 +11,7 @@ namespace Kestrune.Game.Frontend;
 public sealed class PracticeFinish : Behaviour
 {
     public const string Caption = "PRACTICE DONE";
-    public const string PlayCaption = "PLAY IT FOR REAL";
+    public const string PlayCaption = "PLAY FOR REAL";
 
     /// <summary>The WATCH button the replays put on the win panel.</summary>
     public const string WatchButtonName = "WatchWin";
