@@ -83,6 +83,25 @@ public class PracticeTests
     }
 
     [Fact]
+    public void Quitting_a_practice_run_to_the_menu_leaves_practice()
+    {
+        using var game = new GameHarness(3, 2, prepare: s => s.SetInt(UserData.KeyBestLevel, 5));
+        ChoosePractice(game, 4);
+        game.Host.Tap(GameHarness.OpenSpace);
+        game.Host.RunSeconds(0.3f);
+        Assert.True(game.Run.Practising);
+        game.Host.PauseKey();
+        game.Host.RunSeconds(0.2f);
+        game.TapOn(game.Named("pause_quit"));
+        game.Settle();
+        Assert.False(game.Run.Practising);
+        Assert.False(game.Named("practice_badge").ActiveSelf);
+        Assert.Equal("Lv 2", game.Menu.selectLevelText!.Text);
+        game.TapOn(game.Named("LevelSelect_btn"));
+        Assert.Equal(LevelSelectWindow.PracticeCaption(false), game.Named("levels_practice_label").GetComponent<UiText>()!.Text);
+    }
+
+    [Fact]
     public void Practice_from_the_loss_panel_keeps_nothing_plays_the_track_just_lost_and_ends_with_its_restarts()
     {
         var social = new FakeSocialPlatform();
