@@ -48,6 +48,7 @@ public sealed class FairnessBench : IBenchGroup
                 output.WriteLine($"human30-clear-L{level}: {Measure.F(human30)} fraction");
                 output.WriteLine($"safe-window-ms-L{level}: {Measure.F(Median(windows) * 1000.0)} ms");
                 output.WriteLine($"assist-human-clear-L{level}: {Measure.F(assisted)} fraction");
+                foreach (var line in FairnessPicture.Lines(level)) output.WriteLine(line);
                 output.Flush();
             }
             foreach (int level in SpeedLevels)

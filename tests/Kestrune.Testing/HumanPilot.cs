@@ -169,18 +169,18 @@ public sealed class HumanPilot : Pilot
         GameObject.FindAllWithTag("Obstacle", _obstacles);
         foreach (var o in _obstacles)
         {
-            if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true }) continue;
+            if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true } picture) continue;
             var t = o.Transform;
-            var half = t.LossyScale * 0.5f;
+            var (centre, half) = picture.DrawnBounds; // where the renderer draws it
             if (camera.Alive())
             {
                 // Its near top edge: the first of it to come into view as the ball rolls on.
-                var near = t.Position + new Vector3(0f, half.Y, -half.Z);
+                var near = centre + new Vector3(0f, half.Y, -half.Z);
                 if (Vector3.Distance(camera.Transform.Position, near) > readable) continue;
                 var s = camera.WorldToScreenPoint(near);
                 if (s.Z <= 0f || s.X < 0f || s.X > Screen.Width || s.Y < 0f || s.Y > Screen.Height) continue;
             }
-            _seen.AddBox(t.Position, half, BallForecast.BallRadius, BallForecast.TileEndOf(t));
+            _seen.AddBox(centre, half, BallForecast.BallRadius, BallForecast.TileEndOf(t));
         }
         _seen.GatherTiles();
     }

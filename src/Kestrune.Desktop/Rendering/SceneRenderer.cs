@@ -444,7 +444,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         {
             var r = list[i];
             if (!r.IsVisible || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var model = r.Transform.LocalToWorld;
+            var model = r.DrawnToWorld;
             var centre = model.Translation;
             float radius = BoundingRadius(model);
             if (!_frustum.Intersects(centre, radius)) continue;
