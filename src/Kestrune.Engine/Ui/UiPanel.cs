@@ -46,6 +46,11 @@ public sealed class UiPanel : Behaviour
     /// <summary>What Backspace does in the panel's text field (its back key meaning is then off).</summary>
     public Action? DeleteText { get; set; }
 
+    /// <summary>A control of the panel listens for the next input (a binding being chosen): the panel takes no key
+    /// action, the back key included, and leaves the keys to it (<see cref="Input.ButtonsDown"/>). The game still
+    /// gets none of them.</summary>
+    public bool Listening { get; set; }
+
     /// <summary>Whether the panel is open and blocks input, as of this frame's layout.</summary>
     public bool IsOpen { get; internal set; }
 
@@ -62,6 +67,7 @@ public sealed class UiPanel : Behaviour
     /// the default, then shortcuts), so Space and R pressed together retry once. True when it acted.</summary>
     internal bool HandleKeys()
     {
+        if (Listening) return false;
         if (DeleteText is not null && Input.DeleteKeyDown)
         {
             DeleteText();

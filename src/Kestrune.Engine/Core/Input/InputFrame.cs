@@ -17,6 +17,12 @@ public sealed class InputFrame
     /// <summary>What the player pressed something with last, this frame or before.</summary>
     public InputDevice LastDevice;
     public readonly List<Key> Keys = new();
+
+    /// <summary>Every key and button that went down this frame, whatever it is bound to.</summary>
+    public readonly List<InputButton> ButtonsDown = new();
+
+    /// <summary>A button bound to the tap is held down (a long press is read from it).</summary>
+    public bool TapHeld;
     public readonly List<char> Text = new();
 
     /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
@@ -27,6 +33,8 @@ public sealed class InputFrame
         Touches.Clear();
         Keys.Clear();
         Text.Clear();
+        ButtonsDown.Clear();
+        TapHeld = false;
         PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = false;
         ScrollDelta = 0f;
     }
@@ -47,6 +55,9 @@ public sealed class InputFrame
         Keys.AddRange(other.Keys);
         Text.Clear();
         Text.AddRange(other.Text);
+        ButtonsDown.Clear();
+        ButtonsDown.AddRange(other.ButtonsDown);
+        TapHeld = other.TapHeld;
         ScrollDelta = other.ScrollDelta;
     }
 }

@@ -16,6 +16,9 @@ namespace Kestrune.Engine;
 ///   rather than being lost;</item>
 /// <item>a click pressed and released within one frame (<see cref="RawInputState.Clicks"/>) is a tap all the same:
 ///   its touch begins in this frame and ends in the next, as if it had been held for one frame;</item>
+/// <item>a button bound to the tap (<see cref="Bindings"/>) is a press of the tap key, one bound to the pause key
+///   sets <see cref="InputFrame.PauseKeyDown"/>; every button that went down is listed in
+///   <see cref="InputFrame.ButtonsDown"/> and a held tap button sets <see cref="InputFrame.TapHeld"/>;</item>
 /// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
 ///   Backspace also <see cref="InputFrame.DeleteKeyDown"/>, letter keys go to <see cref="InputFrame.Keys"/> and typed
 ///   characters to <see cref="InputFrame.Text"/>;</item>
@@ -41,6 +44,9 @@ public sealed class InputMapper
 
     public InputFrame Frame { get; } = new();
 
+    /// <summary>Which buttons make the tap and the pause key (the player's choice; the defaults until told).</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.Default;
+
     /// <summary>A key tap for the next frame, as the tap key would make (the autoplay bot taps this way).</summary>
     public void QueueKeyTap() => _keyTapPending = true;
 
@@ -52,19 +58,30 @@ public sealed class InputMapper
     {
         var f = Frame;
         f.Clear();
+        bool tap = raw.TapPressed, pause = raw.PausePressed, pad = raw.PadPressed;
+        var bindings = Bindings;
+        for (int i = 0; i < raw.ButtonsDown.Count; i++)
+        {
+            var b = raw.ButtonsDown[i];
+            f.ButtonsDown.Add(b);
+            tap |= bindings.IsTap(b);
+            pause |= bindings.IsPause(b);
+            pad |= InputButtons.IsPad(b);
+        }
+        for (int i = 0; i < raw.ButtonsHeld.Count && !f.TapHeld; i++) f.TapHeld = bindings.IsTap(raw.ButtonsHeld[i]);
         MapContacts(raw, box, f);
-        MapKeyTap(raw.TapPressed, box, f);
+        MapKeyTap(tap, box, f);
         MapQueuedTap(f);
         f.BackKeyDown = raw.BackPressed;
-        f.PauseKeyDown = raw.PausePressed;
+        f.PauseKeyDown = pause;
         f.DeleteKeyDown = raw.DeletePressed;
         f.Keys.AddRange(raw.Keys);
         f.Text.AddRange(raw.Text);
         f.ScrollDelta = raw.Wheel;
         // A press of the pad's buttons, or of anything else the player has: moving the mouse alone is no choice.
-        if (raw.PadPressed) _lastDevice = InputDevice.Gamepad;
-        else if (raw.Contacts.Count > 0 || raw.Clicks.Count > 0 || raw.TapPressed || raw.BackPressed || raw.PausePressed
-                 || raw.Keys.Count > 0 || raw.Text.Count > 0 || raw.Wheel != 0f)
+        if (pad) _lastDevice = InputDevice.Gamepad;
+        else if (raw.Contacts.Count > 0 || raw.Clicks.Count > 0 || tap || raw.BackPressed || pause
+                 || raw.Keys.Count > 0 || raw.Text.Count > 0 || raw.Wheel != 0f || raw.ButtonsDown.Count > 0)
             _lastDevice = InputDevice.KeyboardAndMouse;
         f.LastDevice = _lastDevice;
         return f;
