@@ -27,6 +27,9 @@ public sealed class AccessibilityOptions
     /// <summary>Lanes switch when a touch, click or key is let go rather than when it goes down.</summary>
     [JsonPropertyName("switch_on_release")] public bool SwitchOnRelease { get; set; }
 
+    /// <summary>The bindings of the lane switch and the pause, and the single-switch mode.</summary>
+    [JsonPropertyName("controls")] public ControlOptions Controls { get; set; } = new();
+
     /// <summary>Puts every value out of range back to the nearest valid one (a palette nobody knows: the design's);
     /// returns one sentence per value changed, naming the field and what it became.</summary>
     public IReadOnlyList<string> Repair(string prefix = "")
@@ -55,6 +58,8 @@ public sealed class AccessibilityOptions
             set(fixedValue);
             repaired.Add(string.Format(CultureInfo.InvariantCulture, "{0}{1} must be 0 to 100; set to {2}", prefix, name, fixedValue));
         }
+        Controls ??= new ControlOptions();
+        repaired.AddRange(Controls.Repair(prefix + "controls."));
         return repaired;
     }
 
@@ -65,5 +70,10 @@ public sealed class AccessibilityOptions
         return MinUiScale + (int)MathF.Round((clamped - MinUiScale) / (float)UiScaleStep, MidpointRounding.AwayFromZero) * UiScaleStep;
     }
 
-    public AccessibilityOptions Copy() => (AccessibilityOptions)MemberwiseClone();
+    public AccessibilityOptions Copy()
+    {
+        var copy = (AccessibilityOptions)MemberwiseClone();
+        copy.Controls = Controls.Copy();
+        return copy;
+    }
 }
