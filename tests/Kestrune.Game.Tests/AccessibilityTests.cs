@@ -200,8 +200,9 @@ public sealed class AccessibilityTests : IDisposable
             Assert.Empty(narrator.Lines);
             return;
         }
-        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the row, the sheet, its row.
-        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY: OPEN", "ACCESSIBILITY", "GAME SPEED: 100%" };
+        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the sheet's button, the
+        // sheet, its row.
+        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY", "ACCESSIBILITY", "GAME SPEED: 100%" };
         int next = 0;
         foreach (var line in narrator.Lines)
             if (next < expected.Length && line == expected[next]) next++;

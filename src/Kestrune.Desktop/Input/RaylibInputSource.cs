@@ -8,8 +8,8 @@ namespace Kestrune.Desktop;
 /// Reads the window's input from raylib once a frame into a <see cref="RawInputState"/>: touch points with their ids
 /// (the mouse's left button counts as contact 0 when there are none), the mouse position, every key, mouse button
 /// and gamepad button that went down or is held (<see cref="RawInputState.ButtonsDown"/>: the player's bindings make
-/// the tap and the pause key of them), Escape/Backspace and a gamepad's B as the back key (Backspace also as a text
-/// field's delete), letter keys and the characters typed. Alt+Enter is left to the window (fullscreen).
+/// the tap and the pause key of them, and Escape, Backspace and a gamepad's B the back key), letter keys and the
+/// characters typed. Alt+Enter is left to the window (fullscreen).
 /// <para>
 /// Presses that come and go between two frames are not lost: keys are read from raylib's queue of presses rather
 /// than from their state, and a left click that went down and up between two frames (a touchpad's tap-to-click),
@@ -45,15 +45,6 @@ internal sealed class RaylibInputSource : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            switch (key)
-            {
-                case KeyboardKey.Escape:
-                    raw.BackPressed = true;
-                    break;
-                case KeyboardKey.Backspace:
-                    raw.BackPressed = raw.DeletePressed = true;
-                    break;
-            }
             // Alt+Enter switches fullscreen and is no press of Enter.
             if (RaylibButtons.FromKey(key) is var button and not InputButton.None && !(alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
                 raw.ButtonsDown.Add(button);
@@ -73,7 +64,6 @@ internal sealed class RaylibInputSource : IDisposable
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             int before = raw.ButtonsDown.Count;
             RaylibButtons.ReadPad(pad, raw.ButtonsDown, raw.ButtonsHeld);
-            raw.BackPressed |= Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
             raw.PadPressed |= raw.ButtonsDown.Count > before;
         }
     }

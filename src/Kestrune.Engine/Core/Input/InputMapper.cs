@@ -19,7 +19,7 @@ namespace Kestrune.Engine;
 /// <item>a button bound to the tap (<see cref="Bindings"/>) is a press of the tap key, one bound to the pause key
 ///   sets <see cref="InputFrame.PauseKeyDown"/>; every button that went down is listed in
 ///   <see cref="InputFrame.ButtonsDown"/> and a held tap button sets <see cref="InputFrame.TapHeld"/>;</item>
-/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
+/// <item>the back key (Escape, Backspace, a pad's B, or a host's own back press) sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
 ///   Backspace also <see cref="InputFrame.DeleteKeyDown"/>, letter keys go to <see cref="InputFrame.Keys"/> and typed
 ///   characters to <see cref="InputFrame.Text"/>;</item>
 /// <item>the device of the last press (a gamepad's buttons, or the mouse, touch and keyboard) is
@@ -58,7 +58,7 @@ public sealed class InputMapper
     {
         var f = Frame;
         f.Clear();
-        bool tap = raw.TapPressed, pause = raw.PausePressed, pad = raw.PadPressed;
+        bool tap = raw.TapPressed, pause = raw.PausePressed, pad = raw.PadPressed, back = raw.BackPressed, delete = raw.DeletePressed;
         var bindings = Bindings;
         for (int i = 0; i < raw.ButtonsDown.Count; i++)
         {
@@ -67,20 +67,22 @@ public sealed class InputMapper
             tap |= bindings.IsTap(b);
             pause |= bindings.IsPause(b);
             pad |= InputButtons.IsPad(b);
+            back |= b is InputButton.Escape or InputButton.Backspace or InputButton.PadB;
+            delete |= b == InputButton.Backspace;
         }
         for (int i = 0; i < raw.ButtonsHeld.Count && !f.TapHeld; i++) f.TapHeld = bindings.IsTap(raw.ButtonsHeld[i]);
         MapContacts(raw, box, f);
         MapKeyTap(tap, box, f);
         MapQueuedTap(f);
-        f.BackKeyDown = raw.BackPressed;
+        f.BackKeyDown = back;
         f.PauseKeyDown = pause;
-        f.DeleteKeyDown = raw.DeletePressed;
+        f.DeleteKeyDown = delete;
         f.Keys.AddRange(raw.Keys);
         f.Text.AddRange(raw.Text);
         f.ScrollDelta = raw.Wheel;
         // A press of the pad's buttons, or of anything else the player has: moving the mouse alone is no choice.
         if (pad) _lastDevice = InputDevice.Gamepad;
-        else if (raw.Contacts.Count > 0 || raw.Clicks.Count > 0 || tap || raw.BackPressed || pause
+        else if (raw.Contacts.Count > 0 || raw.Clicks.Count > 0 || tap || back || pause
                  || raw.Keys.Count > 0 || raw.Text.Count > 0 || raw.Wheel != 0f || raw.ButtonsDown.Count > 0)
             _lastDevice = InputDevice.KeyboardAndMouse;
         f.LastDevice = _lastDevice;
