@@ -116,4 +116,76 @@ public sealed class ControlsTests : IDisposable
         Press(game, InputButton.Escape); // not listening any more: the back key closes the sheet as usual
         Assert.False(sheet.IsOpen);
     }
+
+    [Fact]
+    public void One_key_in_single_switch_mode_opens_settings_starts_a_run_steers_pauses_and_quits()
+    {
+        using var game = Launch(prepare: o =>
+        {
+            o.Accessibility.Controls.SingleSwitch = true;
+            o.Accessibility.Controls.ScanMs = 500;
+        });
+        game.Settle();
+        var scan = UiSystem.Current!.Scan;
+        var seen = new List<string>();
+
+        // What the player does: watch the ring, press the one key when it is on what they want.
+        void PressOn(string name)
+        {
+            bool reached = game.RunUntil(() =>
+            {
+                if (scan.Focused?.GameObject.Name is { } at && (seen.Count == 0 || seen[^1] != at)) seen.Add(at);
+                return scan.Focused?.GameObject.Name == name;
+            }, 30f);
+            Assert.True(reached, $"the focus never reached {name}: {string.Join(", ", seen)}");
+            Press(game, InputButton.Space);
+        }
+
+        PressOn("Setting_btn");
+        game.Host.RunSeconds(0.4f);
+        Assert.True(Setting.IsOpen);
+        Assert.False(Menu_Ui.StartgameBool);
+        PressOn("setting_close");
+        game.Host.RunSeconds(0.4f);
+        Assert.False(Setting.IsOpen);
+
+        PressOn("Taptoplay_prompt");
+        Assert.True(Menu_Ui.StartgameBool);
+        Assert.Null(scan.Focused); // the scan rests during the run: the key steers
+        int lane = game.Steering.MoveBallLeftRight;
+        Press(game, InputButton.Space);
+        Assert.NotEqual(lane, game.Steering.MoveBallLeftRight);
+
+        int frames = (int)(PauseMenu.HoldToPauseSeconds * 60f) + 5;
+        game.Host.HoldButton(game.Host.NextFrame, InputButton.Space, frames);
+        game.Host.RunFrames(frames);
+        Assert.True(game.Host.World.GamePaused);
+        Assert.Equal("pause_resume", scan.Focused?.GameObject.Name); // the focus starts on the panel's default
+        PressOn("pause_quit");
+        game.Host.RunSeconds(0.5f);
+        Assert.False(Menu_Ui.StartgameBool);
+
+        PressOn("Front_quit");
+        Assert.True(game.Menu.escapePanel!.ActiveSelf);
+        PressOn("escape_ok");
+        Assert.True(App.QuitRequested);
+    }
+
+    [Fact]
+    public void A_panel_button_wears_the_prompt_of_the_device_used_last_and_of_the_bound_key()
+    {
+        using var game = Launch();
+        game.StartRun();
+        Press(game, InputButton.PadStart);
+        Assert.True(game.Host.World.GamePaused);
+        var prompt = game.Named("pause_resume_prompt_text").GetComponent<UiText>()!;
+        Assert.Equal("A / B", prompt.Text);
+        Press(game, InputButton.K); // a key of no meaning here: the keyboard was used last
+        Assert.Equal("Space / Esc", prompt.Text);
+        game.TapOn(game.Named("pause_controls"));
+        game.TapOn(game.Named("controls_lanes_0"));
+        Press(game, InputButton.Enter);
+        Assert.Equal("ENTER NOW SWITCHES LANES", ControlsPanel.instance!.message!.Text);
+        Assert.Equal("Enter / Esc", prompt.Text);
+    }
 }

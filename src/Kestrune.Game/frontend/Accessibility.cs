@@ -51,6 +51,7 @@ public static class Accessibility
     public static void ApplyControls()
     {
         if (World.Current is not { } world) return;
+        PromptBadges.Install(world);
         var c = Options.Controls;
         Input.Bindings = c.ToBindings();
         var scan = UiSystem.For(world).Scan;

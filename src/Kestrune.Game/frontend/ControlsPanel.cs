@@ -36,6 +36,17 @@ public sealed class ControlsPanel : Behaviour
     {
         instance = this;
         Accessibility.ApplyControls();
+        if (World.Require().GetSystem<Listener>() is null) World.Require().AddSystem(new Listener());
+    }
+
+    /// <summary>Hears the input a slot waits for right after the UI had the frame's input, also while the world is
+    /// paused (the sheet opens over the pause panel), when behaviours' frames do not run.</summary>
+    private sealed class Listener : IFrameSystem
+    {
+        void IFrameSystem.OnInputSampled()
+        {
+            if (instance.Alive()) instance.Poll();
+        }
     }
 
     public void Open()
@@ -71,7 +82,7 @@ public sealed class ControlsPanel : Behaviour
         if (keys.Alive()) keys.Listening = false;
     }
 
-    protected override void OnFrame()
+    private void Poll()
     {
         if (_listening is not { } slot) return;
         var pressed = Input.ButtonsDown;

@@ -115,7 +115,7 @@ public static class UiBuilder
     /// Makes <paramref name="panel"/> a panel that owns the input while open: Space and Enter press
     /// <paramref name="defaultButton"/>, the back key presses <paramref name="cancelButton"/> (or, without one,
     /// closes the panel when <paramref name="closesOnBack"/>). Those buttons wear the prompt of the device used
-    /// last (<see cref="ButtonPrompts"/>).
+    /// last (<see cref="PromptBadges"/>).
     /// </summary>
     public static UiPanel Panel(GameObject panel, UiButton? defaultButton, UiButton? cancelButton, bool closesOnBack = true)
     {
@@ -123,7 +123,6 @@ public static class UiBuilder
         p.DefaultButton = defaultButton;
         p.CancelButton = cancelButton;
         p.ClosesOnBack = closesOnBack;
-        panel.AddComponent<ButtonPrompts>();
         return p;
     }
 }
