@@ -57,11 +57,11 @@ public static class ControlsPanelUi
     /// <summary>An action's caption and its slots (<c>name_0</c>, <c>name_1</c>), each a button naming what it holds.</summary>
     private static void Slots(string name, Transform parent, float y, string caption, UiText?[] texts, Action<int> click)
     {
-        Label(name + "_caption", parent, Top, new Vector2(-300f, y), new Vector2(330f, 110f), caption, 44f, Caption, TextAnchor.MiddleLeft);
+        Label(name + "_caption", parent, Top, new Vector2(-285f, y), new Vector2(350f, 110f), caption, 44f, Caption, TextAnchor.MiddleLeft);
         for (int i = 0; i < texts.Length; i++)
         {
             int slot = i;
-            var button = Button($"{name}_{i}", parent, Top, new Vector2(30f + 300f * i, y), new Vector2(290f, 110f), GameAtlas.Get("button"),
+            var button = Button($"{name}_{i}", parent, Top, new Vector2(45f + 280f * i, y), new Vector2(270f, 110f), GameAtlas.Get("button"),
                 Quiet, "", 36f, White, () => click(slot));
             texts[i] = button.GameObject.GetComponentsInChildren<UiText>()[0];
         }

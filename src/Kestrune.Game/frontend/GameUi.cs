@@ -81,7 +81,7 @@ public sealed class GameUi
         // With one switch, the focus stops on the prompt too, and the switch pressed there starts the run; the quit
         // question, which only the back key opens otherwise, gets a button of its own.
         tap.GameObject.AddComponent<UiScanStop>();
-        var quit = Button("Front_quit", front.Transform, TopRight, new Vector2(-36f, -640f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
+        var quit = Button("Front_quit", front.Transform, TopRight, new Vector2(-36f, -750f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
             new ColorF(0f, 0f, 0f, 0.35f), "QUIT", 34f, White, menu.AskToQuit);
         front.AddComponent<SingleSwitchOnly>().target = quit.GameObject;
         quit.GameObject.SetActive(false);
