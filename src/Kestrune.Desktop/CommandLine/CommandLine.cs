@@ -198,7 +198,7 @@ public sealed class CommandLine
         sb.Append(Roff(ProgramName)).AppendLine(" \\- a one-button 3D arcade game: a ball rolls down a track of tiles, a tap switches its lane");
         sb.AppendLine(".SH SYNOPSIS").Append(".B ").AppendLine(Roff(ProgramName)).AppendLine("[\\fIoptions\\fR]");
         sb.AppendLine(".SH DESCRIPTION");
-        sb.AppendLine("The ball rolls by itself; a click, a touch, Space or Enter sends it to the other lane past the obstacles.");
+        sb.AppendLine("The ball rolls by itself; a click, a touch or Space (or the keys chosen in CONTROLS) sends it to the other lane past the obstacles.");
         sb.AppendLine("At the end of every tile it jumps the gap to the next one; pickups give points and coins, and levels speed up.");
         foreach (OptionGroup group in Enum.GetValues<OptionGroup>())
         {

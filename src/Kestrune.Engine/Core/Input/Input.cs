@@ -64,7 +64,7 @@ public static class Input
     internal static void ConsumeKeys()
     {
         Current.Touches.RemoveAll(static t => t.FromKeyboard);
-        Current.BackKeyDown = Current.PauseKeyDown = Current.DeleteKeyDown = Current.TapHeld = false;
+        Current.BackKeyDown = Current.PauseKeyDown = Current.DeleteKeyDown = Current.ConfirmKeyDown = Current.TapHeld = false;
         Current.Keys.Clear();
         Current.Text.Clear();
     }
@@ -83,6 +83,10 @@ public static class Input
 
     /// <summary>A button bound to the pause key (P or a gamepad's Start unless the player chose others) went down this frame.</summary>
     public static bool PauseKeyDown => Current.PauseKeyDown;
+
+    /// <summary>Enter went down this frame: a panel's default button takes it, whatever the tap is bound to (a name
+    /// being typed is kept with it, Space being a letter there).</summary>
+    public static bool ConfirmKeyDown => Current.ConfirmKeyDown;
 
     /// <summary>A button bound to the tap is held down this frame (gone while a panel owns the keys).</summary>
     public static bool TapHeld => Current.TapHeld;

@@ -14,6 +14,9 @@ public sealed class InputFrame
     public bool PauseKeyDown;
     public bool DeleteKeyDown;
 
+    /// <summary>Enter went down this frame: a panel's default button takes it whatever the tap is bound to.</summary>
+    public bool ConfirmKeyDown;
+
     /// <summary>What the player pressed something with last, this frame or before.</summary>
     public InputDevice LastDevice;
     public readonly List<Key> Keys = new();
@@ -35,7 +38,7 @@ public sealed class InputFrame
         Text.Clear();
         ButtonsDown.Clear();
         TapHeld = false;
-        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = false;
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = ConfirmKeyDown = false;
         ScrollDelta = 0f;
     }
 
@@ -50,6 +53,7 @@ public sealed class InputFrame
         BackKeyDown = other.BackKeyDown;
         PauseKeyDown = other.PauseKeyDown;
         DeleteKeyDown = other.DeleteKeyDown;
+        ConfirmKeyDown = other.ConfirmKeyDown;
         LastDevice = other.LastDevice;
         Keys.Clear();
         Keys.AddRange(other.Keys);

@@ -19,6 +19,7 @@ namespace Kestrune.Engine;
 /// <item>a button bound to the tap (<see cref="Bindings"/>) is a press of the tap key, one bound to the pause key
 ///   sets <see cref="InputFrame.PauseKeyDown"/>; every button that went down is listed in
 ///   <see cref="InputFrame.ButtonsDown"/> and a held tap button sets <see cref="InputFrame.TapHeld"/>;</item>
+/// <item>Enter sets <see cref="InputFrame.ConfirmKeyDown"/> (a panel's default button takes it);</item>
 /// <item>the back key (Escape, Backspace, a pad's B, or a host's own back press) sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
 ///   Backspace also <see cref="InputFrame.DeleteKeyDown"/>, letter keys go to <see cref="InputFrame.Keys"/> and typed
 ///   characters to <see cref="InputFrame.Text"/>;</item>
@@ -69,6 +70,7 @@ public sealed class InputMapper
             pad |= InputButtons.IsPad(b);
             back |= b is InputButton.Escape or InputButton.Backspace or InputButton.PadB;
             delete |= b == InputButton.Backspace;
+            f.ConfirmKeyDown |= b is InputButton.Enter or InputButton.KeypadEnter;
         }
         for (int i = 0; i < raw.ButtonsHeld.Count && !f.TapHeld; i++) f.TapHeld = bindings.IsTap(raw.ButtonsHeld[i]);
         MapContacts(raw, box, f);
