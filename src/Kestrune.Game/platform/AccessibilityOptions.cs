@@ -64,10 +64,14 @@ public sealed class AccessibilityOptions
     }
 
     /// <summary>The valid UI scale nearest to <paramref name="percent"/>.</summary>
-    public static int NearestScale(int percent)
+    public static int NearestScale(int percent) => NearestStep(percent, MinUiScale, MaxUiScale, UiScaleStep);
+
+    /// <summary>The value of <paramref name="min"/>, <paramref name="min"/> + <paramref name="step"/>, … up to
+    /// <paramref name="max"/> nearest to <paramref name="value"/> (halves round up).</summary>
+    public static int NearestStep(int value, int min, int max, int step)
     {
-        int clamped = Math.Clamp(percent, MinUiScale, MaxUiScale);
-        return MinUiScale + (int)MathF.Round((clamped - MinUiScale) / (float)UiScaleStep, MidpointRounding.AwayFromZero) * UiScaleStep;
+        int clamped = Math.Clamp(value, min, max);
+        return min + (int)MathF.Round((clamped - min) / (float)step, MidpointRounding.AwayFromZero) * step;
     }
 
     public AccessibilityOptions Copy()

@@ -93,11 +93,7 @@ public sealed class ControlOptions
         return kept;
     }
 
-    public static int NearestScanMs(int ms)
-    {
-        int clamped = Math.Clamp(ms, MinScanMs, MaxScanMs);
-        return MinScanMs + (int)MathF.Round((clamped - MinScanMs) / (float)ScanStepMs, MidpointRounding.AwayFromZero) * ScanStepMs;
-    }
+    public static int NearestScanMs(int ms) => AccessibilityOptions.NearestStep(ms, MinScanMs, MaxScanMs, ScanStepMs);
 
     public ControlOptions Copy()
     {
