@@ -27,6 +27,9 @@ public sealed class AccessibilityOptions
     /// <summary>Lanes switch when a touch, click or key is let go rather than when it goes down.</summary>
     [JsonPropertyName("switch_on_release")] public bool SwitchOnRelease { get; set; }
 
+    /// <summary>A faint mark on the track where the next lane switch passes clear (always shown in practice).</summary>
+    [JsonPropertyName("timing_guides")] public bool TimingGuides { get; set; }
+
     /// <summary>The bindings of the lane switch and the pause, and the single-switch mode.</summary>
     [JsonPropertyName("controls")] public ControlOptions Controls { get; set; } = new();
 
