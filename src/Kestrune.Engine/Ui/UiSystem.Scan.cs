@@ -128,8 +128,17 @@ public sealed partial class UiSystem
         CanvasGroup.Resolve(c.Transform, out float alpha, out _, out bool blocks);
         if (alpha <= 0.01f || !blocks) return false;
         rect = r.ScreenRect;
-        return rect.Width > 0f && rect.Height > 0f && rect.X < screen.Width && rect.Y < screen.Height
-               && rect.X + rect.Width > 0f && rect.Y + rect.Height > 0f;
+        if (!(rect.Width > 0f && rect.Height > 0f && rect.X < screen.Width && rect.Y < screen.Height
+              && rect.X + rect.Width > 0f && rect.Y + rect.Height > 0f)) return false;
+        // Scrolled or slid out of a viewport that clips it: not seen, so no stop (its centre must be inside).
+        var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        for (var p = c.Transform.Parent; p is not null; p = p.Parent)
+        {
+            var go = p.GameObject;
+            if ((go.GetComponent<ScrollView>() is not null || go.GetComponent<UiClip>() is not null)
+                && go.GetComponent<UiRect>() is { } clip && !clip.ScreenRect.Contains(centre)) return false;
+        }
+        return true;
     }
 
     private static bool IsWithin(Transform t, Transform ancestor)
