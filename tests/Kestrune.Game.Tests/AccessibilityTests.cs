@@ -210,6 +210,28 @@ public sealed class AccessibilityTests : IDisposable
         Assert.DoesNotContain(narrator.Lines, l => l.Any(c => c > 0x2000)); // no symbol read out as such
     }
 
+    [Fact]
+    public void In_single_switch_mode_narration_speaks_each_stop_the_focus_moves_to_with_its_row()
+    {
+        var narrator = new RecordingNarrator();
+        using var game = new GameHarness(beforeStart: () =>
+        {
+            MenuNarration.Narrator = narrator;
+            Accessibility.Options.Narration = true;
+            Accessibility.Options.Controls.SingleSwitch = true;
+            Accessibility.Options.Controls.ScanMs = 500;
+        });
+        game.Settle();
+        game.TapOn(game.Named("Setting_btn"));
+        game.Host.RunSeconds(0.4f);
+        game.TapOn(game.Named("Setting_controls"));
+        narrator.Lines.Clear();
+        game.Host.RunSeconds(2.2f);
+        // The sheet's title and the slot under the resting pointer come first; then the ring's stops, one by one.
+        var ring = narrator.Lines.SkipWhile(l => l != "close").Take(5);
+        Assert.Equal(new[] { "close", "SWITCH LANES: SPACE", "SWITCH LANES: PAD A", "PAUSE: P", "PAUSE: PAD START" }, ring);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
