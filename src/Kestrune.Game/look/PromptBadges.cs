@@ -60,8 +60,8 @@ public sealed class PromptBadges : IFrameSystem
         void Add(UiButton? button)
         {
             if (button is null || button.IsDestroyed || badges.Exists(b => b.Item1 == button)) return;
-            var badge = UiBuilder.Node(button.GameObject.Name + "_prompt", button.Transform, new Vector2(1f, 0f), new Vector2(-8f, 8f),
-                new Vector2(60f, 36f));
+            var badge = UiBuilder.Node(button.GameObject.Name + "_prompt", button.Transform, new Vector2(1f, 0f), Vector2.Zero,
+                new Vector2(60f, 36f), pivot: new Vector2(1f, 0.5f));
             UiBuilder.Image(badge, GameAtlas.Get("button"), Pill, raycastTarget: false);
             var text = UiBuilder.Text(UiBuilder.Fill(badge.Name + "_text", badge.Transform), "", 24f, ColorF.White);
             text.RaycastTarget = false;
@@ -83,9 +83,12 @@ public sealed class PromptBadges : IFrameSystem
             if (words.Length == 0) continue;
             text.Text = words;
             var face = button.GameObject.GetComponent<UiRect>()!;
-            float h = Math.Clamp(face.SizeDelta.Y * 0.3f, 30f, 50f);
-            badge.GetComponent<UiRect>()!.SizeDelta = new Vector2(MathF.Min(face.SizeDelta.X - 16f, h * (0.8f + 0.5f * words.Length)), h);
-            text.FontSize = h * 0.62f;
+            // Sized to its words (about a third of its height a character) and kept in from the face's rounded end.
+            float h = Math.Clamp(face.SizeDelta.Y * 0.26f, 28f, 40f);
+            var rect = badge.GetComponent<UiRect>()!;
+            rect.SizeDelta = new Vector2(MathF.Min(face.SizeDelta.X * 0.6f, h * (0.9f + 0.36f * words.Length)), h);
+            rect.AnchoredPosition = new Vector2(-MathF.Min(h, face.SizeDelta.X * 0.1f), 0f);
+            text.FontSize = h * 0.6f;
         }
     }
 
