@@ -65,6 +65,7 @@ public sealed partial class UiSystem
                 scan.Dwelt = 0f;
             }
         }
+        if (scan.Focused != _stops[at].Stop) ScrollIntoView(_stops[at].Stop);
         scan.Focused = _stops[at].Stop;
         if (!Input.KeyTapDown) return;
         scan.Dwelt = 0f;
@@ -128,17 +129,33 @@ public sealed partial class UiSystem
         CanvasGroup.Resolve(c.Transform, out float alpha, out _, out bool blocks);
         if (alpha <= 0.01f || !blocks) return false;
         rect = r.ScreenRect;
-        if (!(rect.Width > 0f && rect.Height > 0f && rect.X < screen.Width && rect.Y < screen.Height
-              && rect.X + rect.Width > 0f && rect.Y + rect.Height > 0f)) return false;
-        // Scrolled or slid out of a viewport that clips it: not seen, so no stop (its centre must be inside).
+        if (rect.Width <= 0f || rect.Height <= 0f) return false;
+        // Slid out of a frame that clips it (a carousel's window): not seen, so no stop (its centre must be inside).
+        // In a scroll view it is one wherever it is scrolled to: the view brings it into sight when the focus comes.
         var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        bool scrolls = false;
         for (var p = c.Transform.Parent; p is not null; p = p.Parent)
         {
             var go = p.GameObject;
-            if ((go.GetComponent<ScrollView>() is not null || go.GetComponent<UiClip>() is not null)
-                && go.GetComponent<UiRect>() is { } clip && !clip.ScreenRect.Contains(centre)) return false;
+            scrolls |= go.GetComponent<ScrollView>() is not null;
+            if (go.GetComponent<UiClip>() is not null && go.GetComponent<UiRect>() is { } clip && !clip.ScreenRect.Contains(centre)) return false;
         }
-        return true;
+        return scrolls || (rect.X < screen.Width && rect.Y < screen.Height && rect.X + rect.Width > 0f && rect.Y + rect.Height > 0f);
+    }
+
+    /// <summary>Scrolls the views that hold <paramref name="stop"/> until it is wholly in sight.</summary>
+    private static void ScrollIntoView(Component stop)
+    {
+        if (stop.GameObject.GetComponent<UiRect>() is not { } r) return;
+        for (var p = stop.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<ScrollView>() is not { } view || p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;
+            var shown = viewport.ScreenRect;
+            var rect = r.ScreenRect;
+            float pixels = viewport.Height > 0f ? shown.Height / viewport.Height : 1f;
+            if (rect.Y + rect.Height > shown.Y + shown.Height) view.ScrollBy((rect.Y + rect.Height - shown.Y - shown.Height) / pixels);
+            else if (rect.Y < shown.Y) view.ScrollBy(-(shown.Y - rect.Y) / pixels);
+        }
     }
 
     private static bool IsWithin(Transform t, Transform ancestor)

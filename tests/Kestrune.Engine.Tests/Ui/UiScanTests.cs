@@ -105,4 +105,33 @@ public sealed class UiScanTests : IDisposable
         Assert.True(Input.KeyTapDown);
         Assert.Empty(_clicked);
     }
+
+    [Fact]
+    public void A_stop_beyond_a_scroll_views_viewport_is_scrolled_into_sight_when_the_focus_comes()
+    {
+        var view = UiTestScene.MakeRect("view", _canvas.Transform, new Vector2(0.5f, 0.5f), new Vector2(900, 800));
+        var scroll = view.GameObject.AddComponent<ScrollView>();
+        view.GameObject.AddComponent<UiImage>();
+        var content = UiTestScene.MakeRect("content", view.Transform, new Vector2(0.5f, 1f), new Vector2(900, 2000));
+        content.Pivot = new Vector2(0.5f, 1f);
+        scroll.Content = content;
+        for (int i = 0; i < 5; i++)
+            UiTestScene.MakeButton($"level{i + 1}", content.Transform, new Vector2(0.5f, 1f), new Vector2(300, 200), new Vector2(0, -200 - 400 * i));
+        _host.Step();
+        Assert.Equal("level1", Focused);
+        var seen = Walk(5);
+        Assert.Equal(new[] { "level2", "level3", "level4", "level5", "level1" }, seen);
+
+        // Each stop in sight when focused: the last one at the bottom, and the first again at the top.
+        Assert.True(_host.RunUntil(() => Focused == "level5", 300));
+        _host.Step();
+        Assert.True(Inside(Scan.FocusedRect, view.ScreenRect), $"{Scan.FocusedRect} is not within {view.ScreenRect}");
+        Assert.True(scroll.ScrollOffset > 0f);
+        Assert.True(_host.RunUntil(() => Focused == "level1", 300));
+        _host.Step();
+        Assert.True(Inside(Scan.FocusedRect, view.ScreenRect));
+    }
+
+    private static bool Inside(RectF a, RectF b) =>
+        a.X >= b.X - 0.5f && a.Y >= b.Y - 0.5f && a.X + a.Width <= b.X + b.Width + 0.5f && a.Y + a.Height <= b.Y + b.Height + 0.5f;
 }
