@@ -86,6 +86,23 @@ public sealed class ControlsTests : IDisposable
         Assert.True(next.Host.World.GamePaused);
     }
 
+    [Fact]
+    public void Defaults_puts_every_binding_back_and_the_file_keeps_them()
+    {
+        using var game = Launch();
+        game.Settle();
+        var sheet = OpenFromSettings(game);
+        game.TapOn(game.Named("controls_lanes_0"));
+        Press(game, InputButton.J);
+        game.TapOn(game.Named("controls_pause_1"));
+        Press(game, InputButton.MouseRight);
+        Assert.Equal("J,PAD A / P,RIGHT CLICK", Slots(sheet));
+        game.TapOn(game.Named("controls_defaults"));
+        Assert.Equal(("SPACE,PAD A / P,PAD START", "DEFAULTS RESTORED"), (Slots(sheet), sheet.message!.Text));
+        var kept = new PlayerOptions(_dir).Accessibility.Controls;
+        Assert.Equal("Space,PadA / P,PadStart", $"{string.Join(",", kept.SwitchLanes)} / {string.Join(",", kept.Pause)}");
+    }
+
     public static TheoryData<string, InputButton, string> Refusals => new()
     {
         { "controls_lanes_1", InputButton.P, "P ALREADY PAUSES: CHOOSE ANOTHER" },
