@@ -230,6 +230,22 @@ public sealed class AccessibilityTests : IDisposable
         // The sheet's title and the slot under the resting pointer come first; then the ring's stops, one by one.
         var ring = narrator.Lines.SkipWhile(l => l != "close").Take(5);
         Assert.Equal(new[] { "close", "SWITCH LANES: SPACE", "SWITCH LANES: PAD A", "PAUSE: P", "PAUSE: PAD START" }, ring);
+
+        // Over a paused run as well: the pause panel's title, then its buttons as the ring meets them.
+        game.Host.Back(); // the sheet, then the settings panel
+        game.Host.RunFrames(2);
+        game.Host.Back();
+        game.Host.RunSeconds(0.5f);
+        Assert.False(Setting.IsOpen);
+        game.Host.Tap(GameHarness.OpenSpace);
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+        narrator.Lines.Clear();
+        game.Host.PauseKey();
+        game.Host.RunFrames(2);
+        Assert.True(game.Host.World.GamePaused);
+        game.Host.RunSeconds(1.2f);
+        Assert.Equal(new[] { "PAUSED", "RESUME", "SETTINGS" }, narrator.Lines.Where(l => l != "SWITCH LANES: PAD A").Take(3));
     }
 
     [Theory]

@@ -19,7 +19,28 @@ public sealed class MenuNarration : Behaviour
     private UiButton? _button;
     private Component? _focus;
 
-    protected override void OnLateFrame()
+    protected override void OnWake()
+    {
+        var world = World.Require();
+        if (world.GetSystem<WhilePaused>() is null) world.AddSystem(new WhilePaused());
+        world.GetSystem<WhilePaused>()!.Narration = this;
+    }
+
+    /// <summary>Narrates the frames of a paused world too (the pause panel and the sheets over it), when behaviours'
+    /// late frames do not run.</summary>
+    private sealed class WhilePaused : IFrameSystem
+    {
+        public MenuNarration? Narration;
+
+        void IFrameSystem.OnPausedFrame()
+        {
+            if (Narration.Alive()) Narration.Tell();
+        }
+    }
+
+    protected override void OnLateFrame() => Tell();
+
+    private void Tell()
     {
         var ui = UiSystem.Current;
         if (ui is null || !Accessibility.Options.Narration || Narrator is not { } narrator)
