@@ -17,13 +17,7 @@ public sealed class AccessibilityTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) =>
-        new(seed: 3, level: level, store: store, beforeStart: () =>
-        {
-            var options = new PlayerOptions(_dir);
-            Setting.Options = options;
-            Accessibility.Keeper = options;
-        });
+    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) => GameHarness.WithPlayerOptions(_dir, store, level);
 
     private static void OpenFromSettings(GameHarness game)
     {

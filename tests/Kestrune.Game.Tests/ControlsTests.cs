@@ -14,13 +14,7 @@ public sealed class ControlsTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private GameHarness Launch(MemoryKeyValueStore? store = null, Action<PlayerOptions>? prepare = null) =>
-        new(seed: 3, level: 1, store: store, beforeStart: () =>
-        {
-            var options = new PlayerOptions(_dir);
-            prepare?.Invoke(options);
-            Setting.Options = options;
-            Accessibility.Keeper = options;
-        });
+        GameHarness.WithPlayerOptions(_dir, store, prepare: prepare);
 
     private static ControlsPanel OpenFromSettings(GameHarness game)
     {
