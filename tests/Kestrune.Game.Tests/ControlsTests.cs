@@ -81,7 +81,7 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
-    public void Defaults_puts_every_binding_back_and_the_file_keeps_them()
+    public void A_slot_empties_while_its_action_keeps_one_and_defaults_put_every_binding_back()
     {
         using var game = Launch();
         game.Settle();
@@ -91,6 +91,13 @@ public sealed class ControlsTests : IDisposable
         game.TapOn(game.Named("controls_pause_1"));
         Press(game, InputButton.MouseRight);
         Assert.Equal("J,PAD A / P,RIGHT CLICK", Slots(sheet));
+        game.TapOn(game.Named("controls_lanes_1"));
+        game.TapOn(game.Named("controls_lanes_1")); // the same slot again: emptied
+        Assert.Equal(("J,— / P,RIGHT CLICK", "SLOT EMPTIED"), (Slots(sheet), sheet.message!.Text));
+        game.TapOn(game.Named("controls_lanes_0"));
+        game.TapOn(game.Named("controls_lanes_0")); // the last one stays
+        Assert.Equal(("J,— / P,RIGHT CLICK", "SWITCH LANES KEEPS ONE BINDING AT LEAST"), (Slots(sheet), sheet.message!.Text));
+        Assert.Equal(new[] { InputButton.J }, Input.Bindings.Tap);
         game.TapOn(game.Named("controls_defaults"));
         Assert.Equal(("SPACE,PAD A / P,PAD START", "DEFAULTS RESTORED"), (Slots(sheet), sheet.message!.Text));
         var kept = new PlayerOptions(_dir).Accessibility.Controls;

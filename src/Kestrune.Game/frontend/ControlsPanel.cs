@@ -8,7 +8,7 @@ namespace Kestrune.Game.Frontend;
 /// The CONTROLS sheet, beside the accessibility sheet and opened from the settings and pause panels: two slots
 /// each for the lane switch and the pause, the single-switch mode and its scan time, and DEFAULTS. A press on a
 /// slot listens for the next key, mouse button or pad button (<see cref="ListenSeconds"/> at most; Escape,
-/// Backspace or a pad's B cancel); a button the other action already has is refused with a line saying so, and
+/// Backspace or a pad's B cancel; a second press on the same slot empties it, while its action keeps another); a button the other action already has is refused with a line saying so, and
 /// the back keys and the pointer's button keep their meanings. Every change is kept in the player's settings file
 /// and in effect at once.
 /// </summary>
@@ -69,11 +69,18 @@ public sealed class ControlsPanel : Behaviour
 
     private void Listen(bool pause, int slot)
     {
+        if (_listening == (pause, slot))
+        {
+            StopListening();
+            Clear(pause, slot);
+            Refresh();
+            return;
+        }
         _listening = (pause, slot);
         _listened = 0f;
         if (keys.Alive()) keys.Listening = true;
         Refresh();
-        Say($"PRESS A KEY OR BUTTON TO {ActionWords(pause)} (ESC CANCELS)");
+        Say($"PRESS A KEY OR BUTTON TO {ActionWords(pause)} (ESC CANCELS, THIS SLOT AGAIN EMPTIES IT)");
     }
 
     private void StopListening()
@@ -127,6 +134,24 @@ public sealed class ControlsPanel : Behaviour
         Accessibility.Change(o => o.Controls.Set(next));
         Log.Info($"controls: {(pause ? "pause" : "switch lanes")} slot {slot + 1} is {InputButtons.Name(button)}");
         Say($"{name} NOW {(pause ? "PAUSES" : "SWITCHES LANES")}");
+    }
+
+    /// <summary>Empties a slot, as long as its action keeps one binding (an action nobody can press is no choice).</summary>
+    private void Clear(bool pause, int slot)
+    {
+        var now = Input.Bindings;
+        var own = (pause ? now.Pause : now.Tap).ToList();
+        if (slot >= own.Count) return;
+        if (own.Count == 1)
+        {
+            Say($"{ActionWords(pause)} KEEPS ONE BINDING AT LEAST");
+            return;
+        }
+        own.RemoveAt(slot);
+        var next = pause ? new InputBindings(now.Tap, own) : new InputBindings(own, now.Pause);
+        Accessibility.Change(o => o.Controls.Set(next));
+        Log.Info($"controls: {(pause ? "pause" : "switch lanes")} slot {slot + 1} emptied");
+        Say("SLOT EMPTIED");
     }
 
     public void OnClickDefaults()
