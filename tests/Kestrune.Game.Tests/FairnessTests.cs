@@ -112,6 +112,44 @@ public class FairnessTests
         }
     }
 
+    // Half the narrowest drawn stretches at these paces (about 345 ms at level 1, 220 ms at 20, 140 ms at 100) is
+    // more than these offsets, so marks at the middles leave room on both sides.
+    [Theory]
+    [InlineData(4UL, 1, 0f)]
+    [InlineData(4UL, 1, -0.12f)]
+    [InlineData(4UL, 1, 0.12f)]
+    [InlineData(5UL, 20, -0.07f)]
+    [InlineData(5UL, 20, 0.07f)]
+    [InlineData(6UL, 100, 0f)]
+    public void A_person_who_taps_as_the_ball_meets_each_timing_guide_or_a_little_off_clears_the_level(ulong seed, int level, float bias)
+    {
+        HumanPilot? pilot = null;
+        void Add(Scene _)
+        {
+            pilot = new GameObject("HumanPilot").AddComponent<HumanPilot>();
+            pilot.Style = HumanStyle.Guided;
+            pilot.TimingSd = 0f;
+            pilot.HesitationChance = 0f;
+            pilot.TimingBias = bias;
+            pilot.ReactionMedian = 0.001f; // times every mark from the moment it shows
+            pilot.ReactionSd = 0f;
+            Accessibility.Options.TimingGuides = true;
+        }
+        GameSceneWatch.Built += Add;
+        try
+        {
+            using var game = new GameHarness(seed, level);
+            Assert.True(game.RunUntil(() => game.Run.LevelFinished || (Menu_Ui.StartgameBool && !game.Steering.Enabled), 120f),
+                "the run never ended");
+            Assert.True(game.Run.LevelFinished, $"tapping {bias:+0.00;-0.00} s off the guides lost level {level} with seed {seed}");
+            Assert.True(pilot!.TapCount > 3);
+        }
+        finally
+        {
+            GameSceneWatch.Built -= Add;
+        }
+    }
+
     /// <summary>Starts the run and takes every obstacle off the first tile, which it returns.</summary>
     private static Transform StartOnClearFirstTile(GameHarness game)
     {
