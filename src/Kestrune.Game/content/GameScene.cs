@@ -92,12 +92,12 @@ public static class GameScene
     private static void BuildTimingGuides()
     {
         var guides = new GameObject("TimingGuides").AddComponent<TimingGuides>();
-        var material = GameLook.Unlit("timing_guide", new ColorF(1f, 1f, 1f, 0.4f));
+        var material = GameLook.Unlit("timing_guide", new ColorF(1f, 1f, 1f, 0.55f));
         guides.marks = new GameObject[4];
         for (int i = 0; i < guides.marks.Length; i++)
         {
             var mark = new GameObject("TimingGuide" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            mark.Transform.LocalScale = new Vector3(0.9f, 0.004f, 0.07f);
+            mark.Transform.LocalScale = new Vector3(0.9f, 0.004f, 0.4f);
             var r = mark.AddComponent<MeshRenderer>();
             r.Mesh = PrimitiveMesh.Cube;
             r.SharedMaterial = material;
