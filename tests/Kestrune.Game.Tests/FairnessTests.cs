@@ -89,27 +89,14 @@ public class FairnessTests
     [InlineData(3UL, 100)]
     public void A_person_who_times_every_switch_at_the_middle_clears_the_level(ulong seed, int level)
     {
-        HumanPilot? pilot = null;
-        void Add(Scene _)
+        var (won, pilot) = PlayWith(seed, level, p =>
         {
-            pilot = new GameObject("HumanPilot").AddComponent<HumanPilot>();
-            pilot.TimingSd = 0f;
-            pilot.HesitationChance = 0f;
-        }
-        GameSceneWatch.Built += Add;
-        try
-        {
-            using var game = new GameHarness(seed, level);
-            Assert.True(game.RunUntil(() => game.Run.LevelFinished || (Menu_Ui.StartgameBool && !game.Steering.Enabled), 120f),
-                "the run never ended");
-            Assert.True(game.Run.LevelFinished, $"the human model lost level {level} with seed {seed}");
-            Assert.True(pilot!.TapCount > 3);
-            Assert.NotEmpty(pilot.SafeWindows);
-        }
-        finally
-        {
-            GameSceneWatch.Built -= Add;
-        }
+            p.TimingSd = 0f;
+            p.HesitationChance = 0f;
+        });
+        Assert.True(won, $"the human model lost level {level} with seed {seed}");
+        Assert.True(pilot.TapCount > 3);
+        Assert.NotEmpty(pilot.SafeWindows);
     }
 
     // Half the narrowest drawn stretches at these paces (about 345 ms at level 1, 220 ms at 20, 140 ms at 100) is
@@ -123,17 +110,29 @@ public class FairnessTests
     [InlineData(6UL, 100, 0f)]
     public void A_person_who_taps_as_the_ball_meets_each_timing_guide_or_a_little_off_clears_the_level(ulong seed, int level, float bias)
     {
+        var (won, pilot) = PlayWith(seed, level, p =>
+        {
+            p.Style = HumanStyle.Guided;
+            p.TimingSd = 0f;
+            p.HesitationChance = 0f;
+            p.TimingBias = bias;
+            p.ReactionMedian = 0.001f; // times every mark from the moment it shows
+            p.ReactionSd = 0f;
+            Accessibility.Options.TimingGuides = true;
+        });
+        Assert.True(won, $"tapping {bias:+0.00;-0.00} s off the guides lost level {level} with seed {seed}");
+        Assert.True(pilot.TapCount > 3);
+    }
+
+    /// <summary>One run of the seeded level played to its end by the human model as <paramref name="setup"/> sets
+    /// it up; whether it was won, and the pilot.</summary>
+    private static (bool Won, HumanPilot Pilot) PlayWith(ulong seed, int level, Action<HumanPilot> setup)
+    {
         HumanPilot? pilot = null;
         void Add(Scene _)
         {
             pilot = new GameObject("HumanPilot").AddComponent<HumanPilot>();
-            pilot.Style = HumanStyle.Guided;
-            pilot.TimingSd = 0f;
-            pilot.HesitationChance = 0f;
-            pilot.TimingBias = bias;
-            pilot.ReactionMedian = 0.001f; // times every mark from the moment it shows
-            pilot.ReactionSd = 0f;
-            Accessibility.Options.TimingGuides = true;
+            setup(pilot);
         }
         GameSceneWatch.Built += Add;
         try
@@ -141,8 +140,7 @@ public class FairnessTests
             using var game = new GameHarness(seed, level);
             Assert.True(game.RunUntil(() => game.Run.LevelFinished || (Menu_Ui.StartgameBool && !game.Steering.Enabled), 120f),
                 "the run never ended");
-            Assert.True(game.Run.LevelFinished, $"tapping {bias:+0.00;-0.00} s off the guides lost level {level} with seed {seed}");
-            Assert.True(pilot!.TapCount > 3);
+            return (game.Run.LevelFinished, pilot!);
         }
         finally
         {
