@@ -20,10 +20,11 @@ namespace Kestrune.Testing;
 /// slow ones. It does nothing to aim, so a stretch shorter than its reaction is a loss.</item>
 /// <item><see cref="HumanStyle.Guided"/> times against the timing guide's mark instead of reacting to the blocks.
 /// The mark comes towards the ball at the run's steady pace, and a person who sees a moving thing approach a
-/// landmark predicts the moment they meet, as when catching a ball: the tap lands off that moment by a timing
-/// error alone (normal, <see cref="TimingSd"/>, and the planner's hesitations), with no reaction delay. Prediction needs time to watch the
-/// approach, though: the tap cannot come sooner than one reaction time (drawn as the reactive player's) after the
-/// mark was first seen on screen, so a mark that appears late is merely reacted to. It watches the whole row of
+/// landmark predicts the moment they meet, as when catching a ball (coincidence timing): the tap lands off that
+/// moment by a timing error alone (normal, <see cref="TimingSd"/>, and the planner's hesitations), with no reaction
+/// delay. Prediction needs time to watch the approach, though: the tap cannot come sooner than one reaction time
+/// (drawn as the reactive player's) after the mark was first seen on screen, so a mark that shows late is merely
+/// reacted to. It watches the whole row of
 /// marks (so it has usually seen the next one well before) and aims at the nearest; no mark seen, no tap.</item>
 /// </list>
 /// It never taps twice within <see cref="MinTapGap"/>, and taps through the same input path as a key. Its errors
