@@ -99,6 +99,23 @@ public class FairnessTests
         Assert.NotEmpty(pilot.SafeWindows);
     }
 
+    // A planner steadily late by less than half a stretch: a second look on landing must not move its aim to the
+    // middle of what is left, which would make it later still.
+    [Theory]
+    [InlineData(545998691UL, 1)]
+    [InlineData(7UL, 1)]
+    [InlineData(8UL, 10)]
+    public void A_planner_a_little_late_every_time_still_clears_the_level(ulong seed, int level)
+    {
+        var (won, _) = PlayWith(seed, level, p =>
+        {
+            p.TimingSd = 0f;
+            p.HesitationChance = 0f;
+            p.TimingBias = 0.12f;
+        });
+        Assert.True(won, $"a planner 0.12 s late lost level {level} with seed {seed}");
+    }
+
     // Half the narrowest drawn stretches at these paces (about 345 ms at level 1, 220 ms at 20, 140 ms at 100) is
     // more than these offsets, so marks at the middles leave room on both sides.
     [Theory]

@@ -83,7 +83,7 @@ public sealed class HumanPilot : Pilot
     private bool _planned;
     private double _switchAt;
     private float _error, _reaction;
-    private double _safeAt;
+    private double _safeAt, _aimAt;
     private readonly List<(float Z, double At)> _sightings = new();
 
     /// <summary>Marks closer than this along the track are the same one moved a little, world units.</summary>
@@ -163,11 +163,15 @@ public sealed class HumanPilot : Pilot
         }
         // A second look on landing can only find the safe moment later than first seen, never undo a sighting.
         else if (Style == HumanStyle.Reactive) _safeAt = Math.Max(_safeAt, safeAt);
+        // The planner keeps its aim while the second look does not find it past the stretch (inside the stretch
+        // already, an aim just gone by is a tap that is due): the middle of what is left lies later, and aiming
+        // there anew would make it late.
+        double start = Time.GameTime + from, end = Time.GameTime + to;
+        bool keep = _planned && _aimAt <= end && (from <= 0f || _aimAt >= start);
+        if (!keep) _aimAt = (start + end) * 0.5;
         _planned = true;
         _plannedBounceMode = run.bounceMode;
-        _switchAt = Style == HumanStyle.Reactive
-            ? _safeAt + _reaction * scale
-            : Time.GameTime + (from + to) * 0.5f + _error * scale;
+        _switchAt = Style == HumanStyle.Reactive ? _safeAt + _reaction * scale : _aimAt + _error * scale;
         _switchAt = Math.Max(_switchAt, _lastTap + MinTapGap * scale);
     }
 
