@@ -19,8 +19,10 @@ namespace Kestrune.Bench;
 /// the colliders, from the planner's switches; bot-clear is the share of the same layouts the bot clears (it must
 /// be 1); speed-S-human-*-clear-L{n} are the planner's and the reactive player's rates at the game speed S % for
 /// <see cref="SpeedLevels"/>. 40 layouts × 5 draws per rate by default, headless, no renderer, as fast as the
-/// simulation goes (about four minutes on a busy machine); KESTRUNE_FAIRNESS_SEEDS (layouts per level) and
+/// simulation goes (about five minutes on a busy machine); KESTRUNE_FAIRNESS_SEEDS (layouts per level) and
 /// KESTRUNE_FAIRNESS_DRAWS (draws per layout) shrink it, KESTRUNE_FAIRNESS_BASE draws other seeds.
+/// ball-hidden-frames-per-run-L{n} and ghost-blocks-per-run-L{n} (does the picture tell the truth about hits?)
+/// come from <see cref="FairnessPicture"/> on the same layouts.
 /// </summary>
 public sealed class FairnessBench : IBenchGroup
 {
@@ -74,6 +76,7 @@ public sealed class FairnessBench : IBenchGroup
                     botRuns++;
                     if (Play(seed, level, pilot: null)) botWins++;
                 }
+                foreach (var line in FairnessPicture.Lines(level, layouts)) output.WriteLine(line);
                 output.Flush();
             }
             foreach (int level in SpeedLevels)
