@@ -71,6 +71,7 @@ public sealed class FairnessBench : IBenchGroup
                 Rate(output, $"human-react-guides-clear-L{level}", Clears(layouts, draws, level, HumanStyle.Guided, guides: true));
                 output.WriteLine($"safe-window-drawn-ms-L{level}: {Measure.F(Median(drawn) * 1000.0)} ms");
                 output.WriteLine($"safe-window-collider-ms-L{level}: {Measure.F(Median(collider) * 1000.0)} ms");
+                PracticeBench.Report(output, level, layouts);
                 foreach (ulong seed in layouts)
                 {
                     botRuns++;

@@ -36,7 +36,7 @@ public class PictureTests
         Assert.Equal(loses, !game.Steering.Enabled);
         Assert.Equal(hides, audit.HiddenFrames > 0);
         Assert.Equal(hides ? 1 : 0, audit.GhostBlocks);
-        if (hides) Assert.InRange(audit.HiddenFrames, 2, audit.Frames); // 2.4 units inside at 10-odd units a second
+        if (hides) Assert.InRange(audit.HiddenFrames, 2, audit.Frames); // over a unit of block, a fifth of a unit a frame
     }
 
     [Theory]

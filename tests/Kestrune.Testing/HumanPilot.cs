@@ -287,6 +287,8 @@ public sealed class HumanPilot : Pilot
         _solid.GatherTiles();
     }
 
+    protected override void PutBack() => _planned = false;
+
     protected override void Tap()
     {
         base.Tap();
