@@ -36,6 +36,7 @@ public sealed class TimingGuides : Behaviour
 
     private readonly BallForecast _forecast = new() { Step = 0.005f, TilesVanish = true };
     private readonly List<GameObject> _obstacles = new();
+    private readonly List<float> _placed = new();
     private int _wait;
     private int _dir = -1, _bounceMode = -1, _blocks = -1, _markDir = -1;
 
@@ -76,6 +77,9 @@ public sealed class TimingGuides : Behaviour
         int dir = steering.MoveBallLeftRight;
         float speed = MathF.Max(run.ShiftSpeed, 1e-3f);
         _forecast.Switches.Clear();
+        _placed.Clear();
+        foreach (var m in marks)
+            if (m.Alive() && m.ActiveSelf) _placed.Add(m.Transform.Position.Z);
         int shown = 0;
         while (shown < marks.Length && _forecast.SafeStretch(ball, vy, dir, Horizon) is var (from, to))
         {
@@ -84,19 +88,36 @@ public sealed class TimingGuides : Behaviour
             bool keep = shown == 0 && from <= 0f && MarkShown && _markDir == dir;
             float at;
             if (keep) at = MathF.Max(0f, (marks[0].Transform.Position.Z - ball.Z) / speed);
+            else if (Placed(ball.Z, speed, from, to) is { } already) at = already; // a mark a player may be timing
             else if (OverTile(ball.Z, speed, from, to) is { } t) at = t;
             else break; // all of it over a gap: nothing to draw it on
-            if (!keep)
-            {
-                float z = ball.Z + speed * at;
-                marks[shown].Transform.Position = new Vector3(0f, _forecast.TileTopAt(z)!.Value + Lift, z);
-            }
+            float z = ball.Z + speed * at;
+            if (!keep) marks[shown].Transform.Position = new Vector3(0f, _forecast.TileTopAt(z)!.Value + Lift, z);
             marks[shown].SetActive(true);
             _forecast.Switches.Add(at);
             shown++;
         }
         _markDir = shown > 0 ? dir : -1;
         HideFrom(shown);
+    }
+
+    /// <summary>
+    /// The moment of a mark already on the track that lies well inside the stretch (its middle half, over a tile),
+    /// nearest the middle; null if none does. A mark stays where it is while it still shows a safe moment: after a
+    /// switch, or when more blocks come into view, the stretches are worked out again and their middles move a
+    /// little, and a mark that jumped each time could not be timed against.
+    /// </summary>
+    private float? Placed(float ballZ, float speed, float from, float to)
+    {
+        float quarter = (to - from) * 0.25f, mid = (from + to) * 0.5f;
+        float? best = null;
+        for (int i = 0; i < _placed.Count; i++)
+        {
+            float t = (_placed[i] - ballZ) / speed;
+            if (t < from + quarter || t > to - quarter || _forecast.TileTopAt(_placed[i]) is null) continue;
+            if (best is not { } b || MathF.Abs(t - mid) < MathF.Abs(b - mid)) best = t;
+        }
+        return best;
     }
 
     /// <summary>The moment of the stretch nearest its middle at which the ball is over a tile; null if none is.</summary>
