@@ -91,37 +91,26 @@ public class FairnessTests
         Assert.Equal(1, game.Run.bounceMode);
     }
 
+    // Late by 0.12 s, less than half a stretch: a second look on landing must not move the planner's aim to the
+    // middle of what is left, which would make it later still (the first late layout lost so).
     [Theory]
-    [InlineData(1UL, 1)]
-    [InlineData(2UL, 20)]
-    [InlineData(3UL, 100)]
-    public void A_person_who_times_every_switch_at_the_middle_clears_the_level(ulong seed, int level)
+    [InlineData(1UL, 1, 0f)]
+    [InlineData(2UL, 20, 0f)]
+    [InlineData(3UL, 100, 0f)]
+    [InlineData(545998691UL, 1, 0.12f)]
+    [InlineData(7UL, 1, 0.12f)]
+    [InlineData(8UL, 10, 0.12f)]
+    public void A_person_who_times_every_switch_at_the_middle_or_a_little_late_clears_the_level(ulong seed, int level, float late)
     {
         var (won, pilot) = PlayWith(seed, level, p =>
         {
             p.TimingSd = 0f;
             p.HesitationChance = 0f;
+            p.TimingBias = late;
         });
-        Assert.True(won, $"the human model lost level {level} with seed {seed}");
+        Assert.True(won, $"the human model {late:0.00} s late lost level {level} with seed {seed}");
         Assert.True(pilot.TapCount > 3);
         Assert.NotEmpty(pilot.SafeWindows);
-    }
-
-    // A planner steadily late by less than half a stretch: a second look on landing must not move its aim to the
-    // middle of what is left, which would make it later still.
-    [Theory]
-    [InlineData(545998691UL, 1)]
-    [InlineData(7UL, 1)]
-    [InlineData(8UL, 10)]
-    public void A_planner_a_little_late_every_time_still_clears_the_level(ulong seed, int level)
-    {
-        var (won, _) = PlayWith(seed, level, p =>
-        {
-            p.TimingSd = 0f;
-            p.HesitationChance = 0f;
-            p.TimingBias = 0.12f;
-        });
-        Assert.True(won, $"a planner 0.12 s late lost level {level} with seed {seed}");
     }
 
     // Half the narrowest drawn stretches at these paces (about 345 ms at level 1, 220 ms at 20, 140 ms at 100) is
