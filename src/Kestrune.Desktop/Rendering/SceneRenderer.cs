@@ -113,6 +113,10 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     /// <summary>The finished picture of the latest frame (upright when drawn with a negative source height).</summary>
     public GpuTarget? Picture => _picture;
 
+    /// <summary>Whether a frame of this renderer drew its scene straight into the window (no image effect, full
+    /// render scale): the one case where a multisampled window smooths the picture.</summary>
+    public bool DrewStraightIntoWindow { get; private set; }
+
     /// <summary>Objects drawn in the latest frame (mesh renderers that passed the visibility and frustum tests).</summary>
     public int DrawnMeshes { get; private set; }
 
@@ -142,6 +146,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         if (main is not null && RenderSettings.QualityLevel != 1) main.GetImageEffects(_effects);
         bool effects = _effects.Count > 0;
         bool direct = ToWindow && !effects && !scaled;
+        DrewStraightIntoWindow |= direct;
         // Where the full-size picture goes: the window's open pass, or the offscreen picture.
         var final = ToWindow ? _windowImage : _pictureImage!;
 
