@@ -45,11 +45,12 @@ public sealed partial class RenderBench : IBenchGroup
         Log.EchoToStandardError = false;
         try
         {
-            // KESTRUNE_RENDER_PARTS=ratio,pacing,levels runs only those parts (all three by default).
-            var parts = (Environment.GetEnvironmentVariable("KESTRUNE_RENDER_PARTS") is { Length: > 0 } only ? only : "ratio,pacing,levels")
+            // KESTRUNE_RENDER_PARTS=ratio,pacing,msaa,levels runs only those parts (all four by default).
+            var parts = (Environment.GetEnvironmentVariable("KESTRUNE_RENDER_PARTS") is { Length: > 0 } only ? only : "ratio,pacing,msaa,levels")
                 .Split(',', StringSplitOptions.TrimEntries);
             if (parts.Contains("ratio")) MeasureDemo(output);
             if (parts.Contains("pacing")) MeasurePacing(output);
+            if (parts.Contains("msaa")) MeasureMultisampling(output);
             if (parts.Contains("levels")) PlayLevels(output);
         }
         finally
@@ -233,6 +234,44 @@ public sealed partial class RenderBench : IBenchGroup
                 output.WriteLine($"{name}-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Process.TotalMilliseconds / cpu.Value, 2))}");
                 output.WriteLine($"{name}-main-thread-cpu-ms-per-frame: {Measure.F(Math.Round(cpu.Thread.TotalMilliseconds / cpu.Value, 2))}");
             }
+        }
+        finally
+        {
+            GameOptions.Autoplay = false;
+        }
+    }
+
+    /// <summary>
+    /// What a multisampled window costs the game's frame: the same play as <see cref="MeasurePacing"/> (540 × 960, the
+    /// cap at 60, render scales 100 % and 50 %) in a window opened with 4x multisampling and in one opened without,
+    /// the two kinds of window taking turns (two rounds each, one window open at a time): the median frame rate of
+    /// each, and whether the window got the samples it asked for.
+    /// </summary>
+    private static void MeasureMultisampling(TextWriter output)
+    {
+        try
+        {
+            var fps = new Dictionary<(bool, int), List<double>>();
+            int samples = 0;
+            for (int round = 0; round < 4; round++)
+            {
+                bool msaa = round % 2 == 0;
+                using var host = new DesktopHost(new Options { Size = (Options.DefaultWidth, Options.DefaultHeight) }, settingsPath: null,
+                    openAudio: false, multisample: msaa);
+                if (msaa) samples = host.Window.Samples;
+                host.FrameCap = 60;
+                foreach (int scale in new[] { 100, 50 })
+                {
+                    host.RenderScale = scale / 100f;
+                    if (!fps.TryGetValue((msaa, scale), out var list)) fps[(msaa, scale)] = list = new List<double>();
+                    list.Add(Playing(host, frames => frames / PacingSeconds).Value);
+                }
+            }
+            output.WriteLine($"msaa-window-samples: {samples}");
+            foreach (int scale in new[] { 100, 50 })
+                foreach (bool msaa in new[] { true, false })
+                    output.WriteLine($"render-fps-scale-{scale}-msaa-{(msaa ? "on" : "off")}: {Measure.F(Math.Round(Median(fps[(msaa, scale)]), 1))} fps"
+                        + $" (rounds {string.Join(' ', fps[(msaa, scale)].Select(f => Measure.F(Math.Round(f, 1))))})");
         }
         finally
         {
