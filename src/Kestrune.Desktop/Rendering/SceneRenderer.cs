@@ -146,7 +146,6 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         if (main is not null && RenderSettings.QualityLevel != 1) main.GetImageEffects(_effects);
         bool effects = _effects.Count > 0;
         bool direct = ToWindow && !effects && !scaled;
-        DrewStraightIntoWindow |= direct;
         // Where the full-size picture goes: the window's open pass, or the offscreen picture.
         var final = ToWindow ? _windowImage : _pictureImage!;
 
@@ -155,6 +154,8 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, sw, sh, first: i == 0);
         if (!direct) GpuTarget.End();
+        // A frame with nothing of the world in it (the splash, a menu over an empty scene) has no edges to smooth.
+        DrewStraightIntoWindow |= direct && DrawnMeshes > 0;
 
         if (effects)
         {
