@@ -71,6 +71,8 @@ internal sealed class RaylibWindow : IDisposable
         // 4x multisampling is a hint: a driver without multisampled framebuffers gives a plain one instead (the
         // window still opens); the last attempt goes without it in case a driver refuses the window outright.
         bool msaa = multisample ?? remembered.Multisample;
+        // The icon is painted on a worker while the window and its GL context are made (tens of milliseconds each).
+        var icon = Task.Run(() => IconFiles.Png(64));
         var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0);
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KESTRUNE_RAYLIB_LOG") is { Length: > 0 } ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -92,7 +94,7 @@ internal sealed class RaylibWindow : IDisposable
         w._hidden = hidden;
         w.Samples = GlDirect.Samples();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        SetIcon();
+        SetIcon(icon.Result);
         var position = options.Size is null ? remembered.Position : null;
         if (!hidden)
         {
@@ -226,9 +228,8 @@ internal sealed class RaylibWindow : IDisposable
 
     /// <summary>The window's icon (title bar, task switcher): the same picture the packages install, painted at
     /// start so it needs no file beside the program.</summary>
-    private static void SetIcon()
+    private static void SetIcon(byte[] png)
     {
-        byte[] png = IconFiles.Png(64);
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (image.Width == 0) return;
         Raylib.SetWindowIcon(image);
