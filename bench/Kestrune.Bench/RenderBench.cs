@@ -310,20 +310,8 @@ public sealed partial class RenderBench : IBenchGroup
         return (figure(frames), after.Process - before.Process, after.Thread - before.Thread);
     }
 
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-
-    [LibraryImport("libc")]
-    private static partial int clock_gettime(int clock, out TimeSpec time);
-
     /// <summary>The calling thread's CPU time.</summary>
-    private static TimeSpan ThreadCpu() =>
-        clock_gettime(ThreadCpuClock, out var t) == 0 ? TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100) : TimeSpan.Zero;
+    private static TimeSpan ThreadCpu() => TimeSpan.FromMicroseconds(ThreadUsage.Now().CpuMicros);
 
     /// <summary>The bot plays levels 1 to 10 in a window each: full collections over all of them, and the median
     /// frame.</summary>
