@@ -244,7 +244,7 @@ public sealed partial class RenderBench : IBenchGroup
     /// <summary>
     /// What a multisampled window costs the game's frame: the same play as <see cref="MeasurePacing"/> (540 × 960, the
     /// cap at 60, render scales 100 % and 50 %) in a window opened with 4x multisampling and in one opened without,
-    /// the two kinds of window taking turns (two rounds each, one window open at a time): the median frame rate of
+    /// the two kinds of window taking turns (three rounds each, one window open at a time): the median frame rate of
     /// each, and whether the window got the samples it asked for.
     /// </summary>
     private static void MeasureMultisampling(TextWriter output)
@@ -253,7 +253,7 @@ public sealed partial class RenderBench : IBenchGroup
         {
             var fps = new Dictionary<(bool, int), List<double>>();
             int samples = 0;
-            for (int round = 0; round < 4; round++)
+            for (int round = 0; round < 6; round++)
             {
                 bool msaa = round % 2 == 0;
                 using var host = new DesktopHost(new Options { Size = (Options.DefaultWidth, Options.DefaultHeight) }, settingsPath: null,
