@@ -78,6 +78,7 @@ public static class GameScene
 
         BuildLossZone();
         BuildSidePlanes();
+        BuildTimingGuides();
 
         var ui = GameUi.Build(run);
         player.canvas = ui.Canvas.Transform;
@@ -85,6 +86,20 @@ public static class GameScene
 
         RunInputs.Attach();
         if (GameOptions.Autoplay && !RunInputs.Watching) new GameObject("AutoPilot").AddComponent<AutoPilot>();
+    }
+
+    /// <summary>The timing guides' mark: a thin bar across both lanes in a faint white, casting no shadow.</summary>
+    private static void BuildTimingGuides()
+    {
+        var guides = new GameObject("TimingGuides").AddComponent<TimingGuides>();
+        var mark = new GameObject("TimingGuide");
+        mark.Transform.LocalScale = new Vector3(0.9f, 0.004f, 0.07f);
+        var r = mark.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Cube;
+        r.SharedMaterial = GameLook.Unlit("timing_guide", new ColorF(1f, 1f, 1f, 0.4f));
+        r.CastShadows = false;
+        mark.SetActive(false);
+        guides.mark = mark;
     }
 
     private static Camera BuildCamera()
