@@ -19,7 +19,8 @@ namespace Kestrune.Bench;
 /// be 1); speed-S-human-*-clear-L{n} are the planner's and the reactive player's rates at the game speed S % for
 /// <see cref="SpeedLevels"/>. Headless, no renderer, as fast as the simulation goes (about five minutes on a busy
 /// machine); KESTRUNE_FAIRNESS_SEEDS and KESTRUNE_FAIRNESS_DRAWS shrink it, KESTRUNE_FAIRNESS_BASE draws other
-/// seeds.
+/// seeds. ball-hidden-frames-per-run-L{n} and ghost-blocks-per-run-L{n} (does the picture tell the truth about
+/// hits?) come from <see cref="FairnessPicture"/> on the same layouts.
 /// </summary>
 public sealed class FairnessBench : IBenchGroup
 {
@@ -64,11 +65,13 @@ public sealed class FairnessBench : IBenchGroup
                 Rate(output, $"human-react-guides-clear-L{level}", Clears(layouts, draws, level, HumanStyle.Guided, guides: true));
                 output.WriteLine($"safe-window-drawn-ms-L{level}: {Measure.F(Median(drawn) * 1000.0)} ms");
                 output.WriteLine($"safe-window-collider-ms-L{level}: {Measure.F(Median(collider) * 1000.0)} ms");
+                PracticeBench.Report(output, level, layouts);
                 foreach (ulong seed in layouts)
                 {
                     botRuns++;
                     if (Play(seed, level, pilot: null)) botWins++;
                 }
+                foreach (var line in FairnessPicture.Lines(level, layouts)) output.WriteLine(line);
                 output.Flush();
             }
             foreach (int level in SpeedLevels)

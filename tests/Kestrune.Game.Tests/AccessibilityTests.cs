@@ -17,13 +17,7 @@ public sealed class AccessibilityTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) =>
-        new(seed: 3, level: level, store: store, beforeStart: () =>
-        {
-            var options = new PlayerOptions(_dir);
-            Setting.Options = options;
-            Accessibility.Keeper = options;
-        });
+    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) => GameHarness.WithPlayerOptions(_dir, store, level);
 
     private static void OpenFromSettings(GameHarness game)
     {
@@ -31,6 +25,22 @@ public sealed class AccessibilityTests : IDisposable
         game.Host.RunSeconds(0.4f);
         game.TapOn(game.Named("Setting_accessibility"));
         Assert.True(AccessibilityPanel.instance!.IsOpen);
+    }
+
+    [Fact]
+    public void Only_the_high_contrast_palette_outlines_the_obstacles_and_the_outline_comes_and_goes_at_once()
+    {
+        using var game = Launch();
+        game.Settle();
+        OpenFromSettings(game);
+        var obstacles = game.Builder.obstacle_mat_color!;
+        var seen = new List<(string Palette, bool Outlined)>();
+        for (int i = 0; i < RunPalette.All.Length + 1; i++)
+        {
+            seen.Add((Accessibility.Options.Palette, obstacles.GetColor(Material.OutlineColorProperty).A > 0f));
+            game.TapOn(game.Named("a11y_palette"));
+        }
+        Assert.Equal(new[] { ("default", false), ("protan", false), ("deutan", false), ("tritan", false), ("high-contrast", true), ("default", false) }, seen);
     }
 
     [Fact]
@@ -200,13 +210,52 @@ public sealed class AccessibilityTests : IDisposable
             Assert.Empty(narrator.Lines);
             return;
         }
-        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the row, the sheet, its row.
-        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY: OPEN", "ACCESSIBILITY", "GAME SPEED: 100%" };
+        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the sheet's button, the
+        // sheet, its row.
+        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY", "ACCESSIBILITY", "GAME SPEED: 100%" };
         int next = 0;
         foreach (var line in narrator.Lines)
             if (next < expected.Length && line == expected[next]) next++;
         Assert.True(next == expected.Length, string.Join(" | ", narrator.Lines));
         Assert.DoesNotContain(narrator.Lines, l => l.Any(c => c > 0x2000)); // no symbol read out as such
+    }
+
+    [Fact]
+    public void In_single_switch_mode_narration_speaks_each_stop_the_focus_moves_to_with_its_row()
+    {
+        var narrator = new RecordingNarrator();
+        using var game = new GameHarness(beforeStart: () =>
+        {
+            MenuNarration.Narrator = narrator;
+            Accessibility.Options.Narration = true;
+            Accessibility.Options.Controls.SingleSwitch = true;
+            Accessibility.Options.Controls.ScanMs = 500;
+        });
+        game.Settle();
+        game.TapOn(game.Named("Setting_btn"));
+        game.Host.RunSeconds(0.4f);
+        game.TapOn(game.Named("Setting_controls"));
+        narrator.Lines.Clear();
+        game.Host.RunSeconds(2.2f);
+        // The sheet's title and the slot under the resting pointer come first; then the ring's stops, one by one.
+        var ring = narrator.Lines.SkipWhile(l => l != "close").Take(5);
+        Assert.Equal(new[] { "close", "SWITCH LANES: SPACE", "SWITCH LANES: PAD A", "PAUSE: P", "PAUSE: PAD START" }, ring);
+
+        // Over a paused run as well: the pause panel's title, then its buttons as the ring meets them.
+        game.Host.Back(); // the sheet, then the settings panel
+        game.Host.RunFrames(2);
+        game.Host.Back();
+        game.Host.RunSeconds(0.5f);
+        Assert.False(Setting.IsOpen);
+        game.Host.Tap(GameHarness.OpenSpace);
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+        narrator.Lines.Clear();
+        game.Host.PauseKey();
+        game.Host.RunFrames(2);
+        Assert.True(game.Host.World.GamePaused);
+        game.Host.RunSeconds(1.2f);
+        Assert.Equal(new[] { "PAUSED", "RESUME", "SETTINGS" }, narrator.Lines.Where(l => l != "SWITCH LANES: PAD A").Take(3));
     }
 
     [Theory]

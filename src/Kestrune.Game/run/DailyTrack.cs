@@ -25,8 +25,8 @@ public static class DailyTrack
 
     public static bool IsActive => Active is not null;
 
-    /// <summary>The level whose pace and track rules the scene plays.</summary>
-    public static int PlayLevel => IsActive ? PaceLevel : UserData.currentLevel;
+    /// <summary>The level whose pace and track rules the scene plays: the practised one in practice.</summary>
+    public static int PlayLevel => IsActive ? PaceLevel : Practice.Level ?? UserData.currentLevel;
 
     /// <summary>The clear count that sets the track's length: the daily track is always a first attempt.</summary>
     public static int ClearCountFor(int level) => IsActive ? 0 : Store.GetInt(UserData.ClearCountKey(level), 0);
