@@ -61,19 +61,22 @@ public sealed class AccessibilityTests : IDisposable
             game.TapOn(game.Named("a11y_motion"));
             for (int i = 0; i < 3; i++) game.TapOn(game.Named("a11y_effects_down"));
             game.TapOn(game.Named("a11y_music_down"));
+            game.TapOn(game.Named("a11y_guides"));
             store = game.Store;
         }
         using var next = Launch(store);
         next.Settle();
         var o = Accessibility.Options;
-        Assert.Equal(("deutan", true, 70, 90, 90), (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed));
+        Assert.Equal(("deutan", true, 70, 90, 90, true),
+            (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed, o.TimingGuides));
         Assert.Contains((Color32)next.Builder.obstacle_mat_color!.Color, RunPalette.Deutan.Obstacle);
         next.TapOn(next.Named("Setting_btn"));
         next.Host.RunSeconds(0.4f);
         next.TapOn(next.Named("Setting_accessibility"));
         var sheet = AccessibilityPanel.instance!;
-        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%"),
-            (sheet.paletteText!.Text, sheet.speedText!.Text, sheet.motionText!.Text, sheet.effectsText!.Text, sheet.musicText!.Text));
+        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%", "ON"),
+            (sheet.paletteText!.Text, sheet.speedText!.Text, sheet.motionText!.Text, sheet.effectsText!.Text, sheet.musicText!.Text,
+                sheet.guidesText!.Text));
     }
 
     [Fact]
@@ -112,21 +115,28 @@ public sealed class AccessibilityTests : IDisposable
         Assert.Equal(0f, music.EffectiveVolume);
     }
 
-    /// <summary>What a seeded session leaves: three levels by the bot, then a run lost on an obstacle (the shake,
-    /// the burst) and the track the retry builds after it.</summary>
-    private static string SeededSession(bool reduceMotion)
+    /// <summary>What a seeded session leaves with the options <paramref name="choose"/> sets: three levels by the
+    /// bot, then a run lost on an obstacle (the shake, the burst) and the track the retry builds after it.
+    /// <paramref name="guideFrames"/> counts the frames of the bot's levels in which a timing guide was on the track.</summary>
+    private static string SeededSession(Action<AccessibilityOptions> choose, out int guideFrames)
     {
         var lines = new List<string>();
+        int frames = 0;
         using (var game = new GameHarness(seed: 7, autoplay: true, beforeStart: () =>
                {
-                   Accessibility.Options.ReduceMotion = reduceMotion;
+                   choose(Accessibility.Options);
                    RunReporter.Install(3, drive: true, lines.Add);
                }))
         {
-            Assert.True(game.Host.RunUntil(() => App.QuitRequested, 60 * 300), "the three levels did not end");
+            Assert.True(game.Host.RunUntil(() =>
+            {
+                if (TimingGuides.instance is { MarkShown: true }) frames++;
+                return App.QuitRequested;
+            }, 60 * 300), "the three levels did not end");
             lines.Add($"coins {UserData.coin}, stars {UserData.star}");
         }
-        using (var game = new GameHarness(seed: 8, beforeStart: () => Accessibility.Options.ReduceMotion = reduceMotion))
+        guideFrames = frames;
+        using (var game = new GameHarness(seed: 8, beforeStart: () => choose(Accessibility.Options)))
         {
             game.LoseOnObstacle();
             game.Host.RunSeconds(1f);
@@ -142,10 +152,21 @@ public sealed class AccessibilityTests : IDisposable
     [Fact]
     public void Reduced_motion_changes_no_layout_pace_or_result_of_a_seeded_session()
     {
-        string moving = SeededSession(reduceMotion: false);
-        string still = SeededSession(reduceMotion: true);
+        string moving = SeededSession(o => o.ReduceMotion = false, out _);
+        string still = SeededSession(o => o.ReduceMotion = true, out _);
         Assert.Contains("level 3: won", moving);
         Assert.Equal(moving, still);
+    }
+
+    [Fact]
+    public void Timing_guides_change_no_layout_pace_or_result_of_a_seeded_session()
+    {
+        string plain = SeededSession(o => o.TimingGuides = false, out int hidden);
+        string guided = SeededSession(o => o.TimingGuides = true, out int shown);
+        Assert.Contains("level 3: won", plain);
+        Assert.Equal(plain, guided);
+        Assert.Equal(0, hidden); // off by default and when off
+        Assert.True(shown > 100, $"the guides were on the track for only {shown} frames");
     }
 
     [Fact]
