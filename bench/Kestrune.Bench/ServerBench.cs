@@ -1,26 +1,36 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text.Json;
 using Kestrune.Game.Replays;
+using Kestrune.Server.Tests;
 using Kestrune.Server.Verify;
 using Kestrune.Testing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging.Abstractions;
+using Npgsql;
 
 namespace Kestrune.Bench;
 
 /// <summary>
 /// The online server under simulated players on loopback: each registers, posts its runs with their real films
-/// (recorded by the game itself, a bot playing headless) and reads its board around itself. Prints requests per
-/// second, p50/p99 per endpoint, the median time to check one film, and how many scores were lost or counted
-/// twice. KESTRUNE_SERVER_PLAYERS (default 20) and KESTRUNE_SERVER_RUNS (runs per player, default 5) set the size;
-/// each player's films are distinct runs, so recording and checking them is most of the bench's time.
+/// (recorded by the game itself, a bot playing headless with a seed of the player's own, so no two players share a
+/// film) and reads its board around itself. The films are recorded once and posted to three servers in turn: one
+/// on SQLite, one on a throwaway PostgreSQL cluster, and two processes sharing one PostgreSQL database (players
+/// split between them). For each: requests per second, p50/p99 per endpoint, and how many accepted scores were lost
+/// or stored twice; then <c>server-verify-ms</c> (one worker checking films one after another, median) and
+/// <c>server-scale-2x</c> (the two servers' throughput over the one's, with their boards compared).
+/// KESTRUNE_SERVER_PLAYERS (default 1,000) and KESTRUNE_SERVER_RUNS (runs per player, default 20, at most 20)
+/// set the size; KESTRUNE_SERVER_DATABASES=sqlite leaves PostgreSQL out.
 /// </summary>
 public sealed class ServerBench : IBenchGroup
 {
+    private const string Board = "KSL000000000000001";
+
     public string Name => "server";
 
     private static int Env(string name, int fallback) =>
@@ -28,22 +38,53 @@ public sealed class ServerBench : IBenchGroup
 
     public void Run(TextWriter output)
     {
-        int players = Env("KESTRUNE_SERVER_PLAYERS", 20), runs = Math.Min(20, Env("KESTRUNE_SERVER_RUNS", 5));
+        int players = Env("KESTRUNE_SERVER_PLAYERS", 1000), runs = Math.Min(20, Env("KESTRUNE_SERVER_RUNS", 20));
+        bool postgres = Environment.GetEnvironmentVariable("KESTRUNE_SERVER_DATABASES") != "sqlite";
         // The checker compares a film's build with this program's, as the server and the game do at their start.
         (Kestrune.Engine.App.Version, Kestrune.Engine.App.BuildId) = Kestrune.Desktop.KestruneGame.GameBuild;
         string work = Directory.CreateTempSubdirectory("kestrune-server-bench-").FullName;
         try
         {
+            var clock = Stopwatch.StartNew();
             var films = RecordFilms(work, players, runs);
-            output.WriteLine($"server-films-recorded: {films.Sum(f => f.Count)} films");
+            output.WriteLine($"server-films-recorded: {films.Sum(f => f.Count)} films ({Measure.F(clock.Elapsed.TotalSeconds)} s)");
             output.WriteLine($"server-verify-ms: {Measure.F(VerifyMedian(films))} ms");
-            RunLoad(output, work, films);
+
+            using (var server = new ServerProcess(Path.Combine(work, "sqlite"), ServerProcess.FreePort(), Limits))
+            {
+                var load = RunLoad(films, [server.Address]);
+                Report(output, "sqlite", load, Stored(new SqliteConnection($"Data Source={Path.Combine(work, "sqlite", "server.db")};Pooling=false")));
+            }
+            if (!postgres) return;
+            if (PostgresCluster.Why is { } why)
+            {
+                output.WriteLine($"server-postgres: skipped ({why})");
+                return;
+            }
+            double one;
+            string database = PostgresCluster.NewDatabase();
+            using (var server = new ServerProcess(Path.Combine(work, "pg"), ServerProcess.FreePort(), [.. Limits, "--Database", database]))
+            {
+                var load = RunLoad(films, [server.Address]);
+                Report(output, "postgres", load, Stored(new NpgsqlConnection(database)));
+                one = load.PerSecond;
+            }
+            string shared = PostgresCluster.NewDatabase();
+            using var a = new ServerProcess(Path.Combine(work, "pg-a"), ServerProcess.FreePort(), [.. Limits, "--Database", shared]);
+            using var b = new ServerProcess(Path.Combine(work, "pg-b"), ServerProcess.FreePort(), [.. Limits, "--Database", shared]);
+            var two = RunLoad(films, [a.Address, b.Address]);
+            Report(output, "postgres-2x", two, Stored(new NpgsqlConnection(shared)));
+            output.WriteLine($"server-scale-2x: {Measure.F(two.PerSecond / one)} x");
+            output.WriteLine($"server-boards-identical-2x: {(SameBoards(a.Address, b.Address) ? "yes" : "no")}");
         }
         finally
         {
             try { Directory.Delete(work, recursive: true); } catch (IOException) { }
         }
     }
+
+    /// <summary>Limits set out of the way: the bench measures the server, not its rate limiter.</summary>
+    private static readonly string[] Limits = ["--RequestsPerSecond", "100000", "--Burst", "100000", "--RegistrationsPerMinute", "1000000"];
 
     private static string Beside(string name) => Path.Combine(AppContext.BaseDirectory, name);
 
@@ -55,48 +96,59 @@ public sealed class ServerBench : IBenchGroup
         {
             string data = Path.Combine(work, "game-" + p);
             var start = new ProcessStartInfo(Beside("kestrune")) { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (var a in new[] { "--headless", "--autoplay", "--levels", runs.ToString(), "--seed", (1000 + p).ToString(), "--data-dir", data })
+            foreach (var a in new[] { "--headless", "--autoplay", "--levels", runs.ToString(CultureInfo.InvariantCulture), "--seed",
+                         (1000 + p).ToString(CultureInfo.InvariantCulture), "--data-dir", data })
                 start.ArgumentList.Add(a);
             using var process = Process.Start(start)!;
+            process.StandardError.ReadToEndAsync();
             process.StandardOutput.ReadToEnd();
             process.WaitForExit();
             films[p] = Directory.GetFiles(Path.Combine(data, "replays"), "run-*.krpl").Order(StringComparer.Ordinal).Select(File.ReadAllBytes).ToList();
+            Directory.Delete(data, recursive: true);
         });
         return films.ToList();
     }
 
+    /// <summary>One resident worker checking films one after another (its start excluded): the median check.</summary>
     private static double VerifyMedian(List<List<byte[]>> films)
     {
-        using var checker = new ProcessReplayVerifier(new VerifierSettings { Program = Beside("kestrune"), Workers = 1 },
-            NullLogger<ProcessReplayVerifier>.Instance);
-        var times = films.SelectMany(f => f).Take(9).Select(f =>
+        using var pool = new ReplayWorkerPool(new VerifierSettings { Program = Beside("kestrune"), Workers = 1 }, NullLogger<ReplayWorkerPool>.Instance);
+        var sample = films.SelectMany(f => f).Take(41).ToList();
+        var times = sample.Select((f, i) =>
         {
-            var clock = Stopwatch.StartNew();
-            var r = checker.VerifyAsync(f, default).GetAwaiter().GetResult();
+            var r = pool.VerifyAsync(f, default).GetAwaiter().GetResult();
             if (r.Outcome != VerifyOutcome.Verified) throw new InvalidOperationException("a recorded film did not verify: " + r.Detail);
-            return clock.Elapsed.TotalMilliseconds;
-        }).Order().ToList();
-        return times[times.Count / 2];
+            return r.Milliseconds;
+        }).Skip(1).Order().ToList();
+        return Measure.Percentile(times, 0.5);
     }
 
-    private static void RunLoad(TextWriter output, string work, List<List<byte[]>> films)
+    private sealed record Load(double PerSecond, int Requests, Dictionary<string, List<double>> Times, HashSet<string> Accepted, int Refused);
+
+    /// <summary>Every player against one of the servers (player p against server p mod n), 32 players at a time.</summary>
+    private static Load RunLoad(List<List<byte[]>> films, Uri[] servers)
     {
-        string data = Path.Combine(work, "server");
-        using var server = new ServerProcess(data, ServerProcess.FreePort(), "--RequestsPerSecond", "1000", "--Burst", "1000",
-            "--RegistrationsPerMinute", "100000");
-        using var http = new HttpClient { BaseAddress = server.Address, Timeout = TimeSpan.FromMinutes(5) };
+        // The simulated players block on their requests; enough threads that none waits for the pool to grow.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, 80), Math.Max(io, 80));
+        var clients = servers.Select(s => new HttpClient { BaseAddress = s, Timeout = TimeSpan.FromMinutes(5) }).ToArray();
         var times = new ConcurrentDictionary<string, ConcurrentBag<double>>();
-        int accepted = 0;
+        var accepted = new ConcurrentBag<string>();
+        int refused = 0;
         var clock = Stopwatch.StartNew();
         Parallel.ForEach(Enumerable.Range(0, films.Count), new ParallelOptions { MaxDegreeOfParallelism = 32 }, p =>
         {
+            var http = clients[p % clients.Length];
             var player = Timed(times, "register", () => http.PostAsJsonAsync("v1/players", new { name = $"Player {p:0000}" }).Result);
-            var body = player.Content.ReadFromJsonAsync<JsonElement>().Result;
-            string token = body.GetProperty("token").GetString()!;
-            foreach (var film in films[p])
+            var registered = player.EnsureSuccessStatusCode().Content.ReadFromJsonAsync<JsonElement>().Result;
+            string token = registered.GetProperty("token").GetString()!, id = registered.GetProperty("id").GetString()!;
+            foreach (var recorded in films[p])
             {
-                var f = ReplayCodec.Decode(film);
-                var request = new HttpRequestMessage(HttpMethod.Post, "v1/leaderboards/KSL000000000000001/scores")
+                // The game names the poster in each film before sending it (its player's id on this server).
+                var f = ReplayCodec.Decode(recorded);
+                f.PlayerId = id;
+                byte[] film = ReplayCodec.Encode(f);
+                var request = new HttpRequestMessage(HttpMethod.Post, $"v1/leaderboards/{Board}/scores")
                 {
                     Content = JsonContent.Create(new
                     {
@@ -106,27 +158,31 @@ public sealed class ServerBench : IBenchGroup
                 };
                 request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
                 var answer = Timed(times, "score", () => http.SendAsync(request).Result);
-                if (answer.StatusCode == HttpStatusCode.Created) Interlocked.Increment(ref accepted);
+                if (answer.StatusCode == HttpStatusCode.Created)
+                    accepted.Add(answer.Content.ReadFromJsonAsync<JsonElement>().Result.GetProperty("run").GetString()!);
+                else Interlocked.Increment(ref refused);
             }
-            var board = new HttpRequestMessage(HttpMethod.Get, "v1/leaderboards/KSL000000000000001?around=me&limit=10");
+            var board = new HttpRequestMessage(HttpMethod.Get, $"v1/leaderboards/{Board}?around=me&limit=10");
             board.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
             Timed(times, "board", () => http.SendAsync(board).Result).EnsureSuccessStatusCode();
         });
         double seconds = clock.Elapsed.TotalSeconds;
+        foreach (var c in clients) c.Dispose();
         int requests = times.Values.Sum(b => b.Count);
-        output.WriteLine($"server-players: {films.Count} players");
-        output.WriteLine($"server-requests-per-s: {Measure.F(requests / seconds)} requests/s");
-        foreach (var (endpoint, bag) in times.OrderBy(kv => kv.Key, StringComparer.Ordinal))
+        return new Load(requests / seconds, requests, times.ToDictionary(kv => kv.Key, kv => kv.Value.Order().ToList()), accepted.ToHashSet(), refused);
+    }
+
+    private static void Report(TextWriter output, string config, Load load, (int Stored, HashSet<string> Distinct) db)
+    {
+        output.WriteLine($"server-requests-per-s-{config}: {Measure.F(load.PerSecond)} requests/s ({load.Requests} requests)");
+        foreach (var (endpoint, sorted) in load.Times.OrderBy(kv => kv.Key, StringComparer.Ordinal))
         {
-            var sorted = bag.Order().ToList();
-            output.WriteLine($"server-p50-ms-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.50))} ms");
-            output.WriteLine($"server-p99-ms-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.99))} ms");
+            output.WriteLine($"server-p50-ms-{config}-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.50))} ms");
+            output.WriteLine($"server-p99-ms-{config}-{endpoint}: {Measure.F(Measure.Percentile(sorted, 0.99))} ms");
         }
-        var (stored, distinct) = Stored(Path.Combine(data, "server.db"));
-        int posted = films.Sum(f => f.Count);
-        output.WriteLine($"server-scores-accepted: {accepted} of {posted}");
-        output.WriteLine($"server-scores-lost: {Math.Max(0, accepted - distinct)}");
-        output.WriteLine($"server-scores-duplicated: {stored - distinct}");
+        output.WriteLine($"server-scores-accepted-{config}: {load.Accepted.Count} of {load.Accepted.Count + load.Refused}");
+        output.WriteLine($"server-scores-lost-{config}: {load.Accepted.Count(sha => !db.Distinct.Contains(sha))}");
+        output.WriteLine($"server-scores-duplicated-{config}: {db.Stored - db.Distinct.Count}");
     }
 
     private static HttpResponseMessage Timed(ConcurrentDictionary<string, ConcurrentBag<double>> times, string endpoint, Func<HttpResponseMessage> send)
@@ -137,14 +193,38 @@ public sealed class ServerBench : IBenchGroup
         return answer;
     }
 
-    private static (int Stored, int Distinct) Stored(string file)
+    /// <summary>The runs the database holds, and their distinct replay hashes.</summary>
+    private static (int Stored, HashSet<string> Distinct) Stored(DbConnection connection)
     {
-        using var c = new SqliteConnection($"Data Source={file};Pooling=false");
+        using var c = connection;
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT COUNT(*), COUNT(DISTINCT replay_sha) FROM runs";
+        cmd.CommandText = "SELECT replay_sha FROM runs";
+        int stored = 0;
+        var distinct = new HashSet<string>(StringComparer.Ordinal);
         using var r = cmd.ExecuteReader();
-        r.Read();
-        return (r.GetInt32(0), r.GetInt32(1));
+        while (r.Read())
+        {
+            stored++;
+            distinct.Add(r.GetString(0));
+        }
+        return (stored, distinct);
+    }
+
+    /// <summary>Both servers give every board's count and top 100 alike, in every scope.</summary>
+    private static bool SameBoards(Uri a, Uri b)
+    {
+        using var ha = new HttpClient { BaseAddress = a };
+        using var hb = new HttpClient { BaseAddress = b };
+        string Get(HttpClient h, string path) => h.GetStringAsync(path).Result;
+        string list = Get(ha, "v1/leaderboards");
+        if (list != Get(hb, "v1/leaderboards")) return false;
+        foreach (var board in JsonDocument.Parse(list).RootElement.EnumerateArray())
+        foreach (string scope in new[] { "all", "week", "day" })
+        {
+            string path = $"v1/leaderboards/{board.GetProperty("id").GetString()}?scope={scope}&limit=100";
+            if (Get(ha, path) != Get(hb, path)) return false;
+        }
+        return true;
     }
 }

@@ -32,7 +32,7 @@ public static class Program
             return 2;
         }
         // Random input needs no window and must not wait for a real frame clock.
-        if (options.Has(KestruneGame.Fuzz)) options.Headless = true;
+        if (options.Has(KestruneGame.Fuzz) || options.Has(ReplayWorker.Option)) options.Headless = true;
         if (options.Help)
         {
             output.Write(commandLine.Usage);
@@ -186,7 +186,7 @@ public static class Program
 
     /// <summary>A headless run that nothing would end: no frame limit, no bot, no levels to play, no scripted taps.</summary>
     private static bool WaitsForever(Options o) =>
-        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.ReplayOption) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
+        o.Frames is null && !o.Has(KestruneGame.Fuzz) && !o.Has(KestruneGame.ReplayOption) && !o.Has(ReplayWorker.Option) && !o.Has(KestruneGame.Autoplay) && !o.Has(KestruneGame.Levels) && o.ScriptedTaps.Count == 0 && o.ScriptedKeys.Count == 0;
 
     /// <summary>Levels to play headless with nobody to start them: no bot, no scripted taps or keys, no frame limit.</summary>
     private static bool LevelsWithoutPlayer(Options o) =>
@@ -229,6 +229,19 @@ public static class Program
 
     private static int RunHeadless(Options options, GameSetup setup, TextWriter output, TextWriter errors)
     {
+        if (options.Has(ReplayWorker.Option))
+        {
+            // Standard output carries the answers only: anything else the game would print goes to standard error.
+            using var answers = Console.OpenStandardOutput();
+            Console.SetOut(errors);
+            Log.Info("graphics: graphics memory unknown (headless, nothing is drawn)");
+            return ReplayWorker.Run(Console.OpenStandardInput(), answers, options.GetInt(ReplayWorker.Option, 1), () =>
+            {
+                var world = new HeadlessHost(rethrowExceptions: false);
+                Start(options, setup);
+                return world;
+            });
+        }
         using var host = new HeadlessHost(rethrowExceptions: false);
         host.AfterStep = frame =>
         {

@@ -53,7 +53,7 @@ namespace Kestrune.Server
             builder.Services.AddSingleton<SaveStore>();
             builder.Services.AddSingleton<ServerMetrics>();
             builder.Services.AddSingleton(settings.Verifier);
-            builder.Services.AddSingleton<IReplayVerifier, ProcessReplayVerifier>();
+            builder.Services.AddSingleton<IReplayVerifier, ReplayWorkerPool>();
 
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = settings.MaxReplayBytes * 4L / 3 + 64 * 1024);
             builder.Services.AddProblemDetails();

@@ -48,7 +48,7 @@ public class FilmReaderTests
         var header = _reader.Read(RealFilms.Daily)!;
         Assert.Equal(DateOnly.FromDateTime(ReplayCodec.Decode(RealFilms.Daily).RecordedAtTicks is var t ? new DateTime(t, DateTimeKind.Utc) : default), header.DailyDay);
         Assert.Null(header.NotTheDaily);
-        using var checker = new ProcessReplayVerifier(new VerifierSettings { Program = RealFilms.Program, Workers = 1 }, NullLogger<ProcessReplayVerifier>.Instance);
+        using var checker = new ReplayWorkerPool(new VerifierSettings { Program = RealFilms.Program, Workers = 1 }, NullLogger<ReplayWorkerPool>.Instance);
         var result = await checker.VerifyAsync(RealFilms.Daily, default);
         Assert.Equal(VerifyOutcome.Verified, result.Outcome); // played as level 20's own track it diverges (a star it never won)
     }

@@ -159,6 +159,7 @@ public static class KestruneGame
             .AddString(CloudDir, "DIR", "folder of the cloud saved game, for a sync tool to carry (default DATA/cloud)", OptionGroup.Play)
             .AddString(Profile, "NAME", "sign in as this local player profile (made when new) instead of the last one", OptionGroup.Play)
             .AddString(ReplayOption, "FILE", "play a replay file (a film of a run) in the window; with --headless re-simulate it, print its level-end line and exit 0 when it matches the recording, 3 when it diverges, 2 when the file is refused", OptionGroup.Play)
+            .AddInt(ReplayWorker.Option, "FRAMES", "headless: check films one after another (each a 4-byte little-endian length and the file on standard input), each in a fresh world and held to FRAMES frames, answering one JSON line per film on standard output", min: 1, OptionGroup.Scripted)
             .AddFlag(AllSkins, "developer switch: the shop shows every skin as owned (a press buys at the price, never below 0 coins)")
             .AddKeys("R", "on the loss panel: retry; watching a replay: play it again")
             .AddKeys("Left/Right", "watching a replay: slower, faster (0.5x, 1x, 2x); Space pauses it, Escape ends it"),
@@ -173,6 +174,7 @@ public static class KestruneGame
             ReplayStore.Current = new ReplayStore(Path.Combine(DataPaths.DataDirectory, ReplayStore.FolderName));
             if (!options.Headless && DesktopHost.Current is { } window) window.FileDropped = ReplayUi.WatchFile;
             ReplayProblem = null;
+            if (options.Has(ReplayWorker.Option)) return; // the worker hands each launch its film itself
             if (options.GetString(ReplayOption) is { } file)
             {
                 // A film asked for on the command line plays as soon as the game is up; one that will not play is
@@ -237,36 +239,47 @@ public static class KestruneGame
     /// comes out as recorded, prints "replay diverged at frame N: …" and returns 3 when it does not.</summary>
     public static int RunReplay(HeadlessHost host, TextWriter output, TextWriter errors)
     {
-        long limit = 0;
+        var check = PlayFilm(host, long.MaxValue);
+        switch (check.Result)
+        {
+            case ReplayCheck.Verified:
+                output.WriteLine(check.Detail);
+                return 0;
+            case ReplayCheck.Diverged:
+                errors.WriteLine(check.Detail);
+                return 3;
+            default:
+                errors.WriteLine("kestrune: " + check.Detail);
+                return 1;
+        }
+    }
+
+    /// <summary>Plays the film handed to the game (<see cref="RunInputs.PendingFilm"/>) to its end in the host's world,
+    /// at most <paramref name="maxFrames"/> host frames in all (the boot's included): the re-simulated run when it
+    /// came out as recorded (its level-end line as the detail), else the first difference.</summary>
+    public static ReplayCheck PlayFilm(HeadlessHost host, long maxFrames)
+    {
+        long steps = 0, waiting = 0;
         while (!App.QuitRequested)
         {
+            if (++steps > maxFrames) return new ReplayCheck(ReplayCheck.TooLong, $"the film runs past {maxFrames} frames", Frames: steps - 1);
             var playing = RunInputs.Playback;
             host.FrameTime = playing?.NextFrameTime() ?? 1f / 60f;
             host.Step();
             playing = RunInputs.Playback;
             if (playing is null)
             {
-                if (++limit > 3600) break; // the game never came up
+                if (++waiting > 3600) break; // the game never came up
                 continue;
             }
-            if (playing.Divergence is { } d)
-            {
-                errors.WriteLine(d);
-                return 3;
-            }
+            if (playing.Divergence is { } d) return new ReplayCheck(ReplayCheck.Diverged, d, Frames: steps);
             if (playing.Result is { } result && playing.Frame >= playing.Film.Summary.EndFrame)
-            {
-                output.WriteLine(result.Line(playing.Film.Level, playing.Film.Assisted));
-                return 0;
-            }
+                return new ReplayCheck(ReplayCheck.Verified, result.Line(playing.Film.Level, playing.Film.Assisted), playing.Film.Level,
+                    result.Outcome == ReplayOutcome.Won, result.Score, result.Coins, steps);
             if (playing.Done)
-            {
-                errors.WriteLine($"replay diverged at frame {playing.Frame}: the film ended before the run did");
-                return 3;
-            }
+                return new ReplayCheck(ReplayCheck.Diverged, $"replay diverged at frame {playing.Frame}: the film ended before the run did", Frames: steps);
         }
-        errors.WriteLine("kestrune: the replay never started");
-        return 1;
+        return new ReplayCheck(ReplayCheck.Failed, "the replay never started", Frames: steps);
     }
 
     /// <summary>Plays random input for the <c>--fuzz</c> frames, with checks after every frame; prints one summary
