@@ -27,9 +27,18 @@ public class FullDiskTests
     {
         Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 120f), "the run never ended");
         Assert.True(game.Run.LevelFinished, "the bot lost the level");
-        // The win panel comes up (it waits for the save to be answered, which a failing disk answers too).
-        Assert.True(game.RunUntil(() => GameObject.Find("restart_Game")?.GetComponent<CanvasGroup>() is { Interactable: true }, 10f),
-            "the next-level control never came");
+        // The win panel comes up (it waits for the save to be answered, which a failing disk answers too). The
+        // answer comes from the store's own thread, so frames alone are no bound: on a busy machine a few hundred
+        // headless frames pass before that thread has run at all. Give it real time between frames instead.
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+        bool shown = false;
+        while (!shown && DateTime.UtcNow < until)
+        {
+            game.Host.RunFrames(1);
+            shown = GameObject.Find("restart_Game")?.GetComponent<CanvasGroup>() is { Interactable: true };
+            if (!shown) Thread.Sleep(1);
+        }
+        Assert.True(shown, "the next-level control never came");
     }
 
     private static void NextLevel(GameHarness game)
