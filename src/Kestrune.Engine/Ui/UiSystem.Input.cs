@@ -84,11 +84,28 @@ public sealed partial class UiSystem
     /// <summary>The wheel scrolls the scroll view under the pointer (the innermost one that holds what it points at).</summary>
     private void Wheel(Vector2 screen, float notches)
     {
-        if (!Raycast(screen, out var hit)) return;
+        if (!Raycast(screen, out var hit))
+        {
+            ScrollFlowAt(screen, notches);
+            return;
+        }
         ButtonOf(hit, out var scroll, out _);
-        if (scroll is null || scroll.IsDestroyed) return;
+        if (scroll is null || scroll.IsDestroyed)
+        {
+            ScrollFlowAt(screen, notches);
+            return;
+        }
         scroll.Velocity = 0f;
         scroll.ScrollBy(-notches * scroll.WheelStep);
+    }
+
+    /// <summary>The wheel over an enlarged screen taller than the window scrolls its column (the topmost one).</summary>
+    private void ScrollFlowAt(Vector2 screen, float notches)
+    {
+        FlowLayout? target = null;
+        foreach (var f in ScrollingFlows)
+            if (f.GameObject.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(screen)) target = f;
+        if (target is not null) target.Scroll = Math.Clamp(target.Scroll - notches * FlowLayout.WheelStep, 0f, target.Overflow);
     }
 
     private void Drag(Pointer p, Vector2 screen)

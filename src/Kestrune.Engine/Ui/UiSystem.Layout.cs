@@ -159,6 +159,7 @@ public sealed partial class UiSystem
         var comps = go.Components;
         UiRect? rect = null;
         GridLayout? grid = null;
+        FlowLayout? flow = null;
         ScrollView? scroll = null;
         UiPanel? panel = null;
         bool clips = false;
@@ -170,6 +171,7 @@ public sealed partial class UiSystem
             {
                 case UiRect r: rect ??= r; break;
                 case GridLayout g: grid ??= g; break;
+                case FlowLayout f: flow ??= f; break;
                 case ScrollView s: scroll ??= s; break;
                 case UiPanel p: panel ??= p; break;
                 case UiClip: clips = true; break;
@@ -215,6 +217,7 @@ public sealed partial class UiSystem
             pivot = parentPivot;
         }
         grid?.Apply(local);
+        flow?.Apply(local, ContentScale);
 
         var visible = frame.Apply(local);
         var screenRect = ctx.ToScreen(visible);
@@ -223,9 +226,9 @@ public sealed partial class UiSystem
         {
             if (comps[i] is not UiGraphic g || g.IsDestroyed || !g.Enabled) continue;
             draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
-                hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale));
+                hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale * MathF.Abs(frame.Scale.Y)));
         }
-        if (scroll is not null || clips)
+        if (scroll is not null || clips || flow is { Overflow: > 0f })
         {
             clip = hasClip ? clip.Intersect(screenRect) : screenRect;
             hasClip = true;

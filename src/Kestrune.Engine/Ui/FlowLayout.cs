@@ -1,0 +1,453 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+/// <summary>
+/// Lays its children out again when the UI is enlarged (<see cref="UiSystem.ContentScale"/> above 1), so a screen
+/// built for one size still fits the window with bigger text and buttons. At scale 1 it does nothing and every
+/// child stands where its own values put it.
+/// <para>The children (active, with a <see cref="UiRect"/>; a child that fills the element, such as a backdrop,
+/// stays as it is) are read in rows: children whose rectangles share a band of height are one row. Children pinned
+/// to the upper half go down from the top edge in the order of their rows, those pinned to the lower half go up
+/// from the bottom edge, each keeping its gap to the row before it. A row whose children, enlarged, no longer fit
+/// side by side wraps into lines, each line centred where the row was. Each child is enlarged by the scale; a plain
+/// element (a text, an image, a button whose insides fill it) first gets narrower so it fits the width, and a text
+/// then grows in height for its wrapped lines; a group of positioned parts that is too wide is enlarged less.
+/// A child that is a flow of its own takes the height its content needs.</para>
+/// <para>An element that fills its parent (a screen) is a viewport: when its content is taller than it is, the
+/// top and bottom flows join into one column from the top, what lies outside it is clipped, and
+/// <see cref="Scroll"/> (the mouse wheel over it) moves the column.</para>
+/// </summary>
+public sealed class FlowLayout : Component
+{
+    /// <summary>Space kept free inside the left and right edges when enlarged, in canvas units.</summary>
+    public float Margin
+    {
+        get => _margin;
+        set => UiChanges.Set(ref _margin, value);
+    }
+    private float _margin = 24f;
+
+    /// <summary>Space kept between enlarged children side by side, and between rows at least.</summary>
+    public float Gap
+    {
+        get => _gap;
+        set => UiChanges.Set(ref _gap, value);
+    }
+    private float _gap = 16f;
+
+    /// <summary>How far the column is scrolled down, in canvas units (0: its top shows); kept within the overflow.</summary>
+    public float Scroll
+    {
+        get => _scroll;
+        set => UiChanges.Set(ref _scroll, MathF.Max(0f, value));
+    }
+    private float _scroll;
+
+    /// <summary>How much taller the content is than the viewport (0 when it fits), from the last layout.</summary>
+    public float Overflow { get; private set; }
+
+    /// <summary>Whether the last layout moved anything (the scale is above 1 and this element holds children).</summary>
+    public bool Flowing { get; private set; }
+
+    private readonly List<Item> _items = new();
+    private int _textVersions;
+
+    private struct Item
+    {
+        public UiRect Rect;
+        public RectF Design;  // what it covers in the design, its parts included
+        public RectF Own0;    // its own rectangle in the design
+        public Vector2 Pivot;
+        public Vector2 Size;   // flowed size in this element's units, as it appears
+        public Vector2 Own;    // the size the element takes before its enlargement (its flow size)
+        public float Scale;
+        public bool Top;
+        public Vector2 Min;    // where its visible lower-left corner goes
+    }
+
+    /// <summary>Wheel notches scroll the column by this much.</summary>
+    public const float WheelStep = 120f;
+
+    internal bool IsViewport(UiRect own) => own.AnchorMin.Y != own.AnchorMax.Y;
+
+    /// <summary>The height the content needs at <paramref name="scale"/> for a width of <paramref name="width"/>, for a
+    /// flow inside a flow.</summary>
+    internal float Measure(in RectF design, float width, float scale)
+    {
+        var own = new RectF(design.X, design.Y, width, design.Height);
+        Collect(own, scale);
+        var (top, bottom) = Place(own, single: true);
+        return MathF.Max(design.Height, top + bottom);
+    }
+
+    /// <summary>Applies the flow to the children inside <paramref name="ownLocal"/> (this element's laid-out rectangle).</summary>
+    internal void Apply(in RectF ownLocal, float scale)
+    {
+        var own = GameObject.GetComponent<UiRect>();
+        if (scale <= 1.001f)
+        {
+            if (Flowing) Reset();
+            Flowing = false;
+            Overflow = TopUsed = BottomUsed = 0f;
+            return;
+        }
+        Flowing = true;
+        // A screen's layer under an enlarged screen starts below (and ends above) what that screen placed at its
+        // edges, so the two never lie over one another.
+        float insetTop = 0f, insetBottom = 0f;
+        if (own is not null && FillsParent(own) && Transform.Parent?.GameObject.GetComponent<FlowLayout>() is { Flowing: true } outer)
+        {
+            insetTop = outer.TopUsed;
+            insetBottom = outer.BottomUsed;
+        }
+        var inner = new RectF(ownLocal.X, ownLocal.Y + insetBottom, ownLocal.Width, MathF.Max(1f, ownLocal.Height - insetTop - insetBottom));
+        ApplyIn(ownLocal, inner, own, scale);
+    }
+
+    /// <summary>How far from the top and bottom edges the last layout placed this flow's children.</summary>
+    public float TopUsed { get; private set; }
+    public float BottomUsed { get; private set; }
+
+    /// <summary>Reads the children in <paramref name="design"/> (the rectangle their own values are relative to) and
+    /// places them in <paramref name="ownLocal"/>, the part of it left to this flow.</summary>
+    private void ApplyIn(in RectF design, in RectF ownLocal, UiRect? own, float scale)
+    {
+        Collect(design, scale);
+        bool viewport = own is null || IsViewport(own);
+        var (top, bottom) = Place(ownLocal, single: false);
+        bool joined = top + bottom > ownLocal.Height;
+        if (joined)
+        {
+            Collect(design, scale);
+            (top, _) = Place(ownLocal, single: true);
+            bottom = 0f;
+        }
+        Overflow = viewport ? MathF.Max(0f, top + bottom - ownLocal.Height) : 0f;
+        TopUsed = MathF.Min(top, ownLocal.Height);
+        BottomUsed = bottom;
+        float scroll = MathF.Min(_scroll, Overflow);
+        _textVersions = TextVersions();
+        for (int i = 0; i < _items.Count; i++)
+        {
+            var it = _items[i];
+            var min = it.Min + new Vector2(0f, joined || it.Top ? scroll : 0f);
+            // The enlargement is about the pivot, so the pivot goes where the visible corner lands plus its own
+            // distance from that corner, enlarged (for a plain element: size × pivot).
+            var pivotAt = it.Own0 == it.Design
+                ? min + it.Size * it.Rect.Pivot
+                : min + (it.Pivot - it.Design.Min) * it.Scale;
+            it.Rect.FlowScale = it.Scale;
+            it.Rect.FlowSize = it.Own == it.Own0.Size ? Vector2.Zero : it.Own;
+            it.Rect.FlowOffset = pivotAt - it.Pivot;
+        }
+    }
+
+    /// <summary>Whether a text among the children changed since the last flow (its wrapped height may have).</summary>
+    internal bool TextsChanged => Flowing && TextVersions() != _textVersions;
+
+    private int TextVersions()
+    {
+        int sum = 0;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].GameObject;
+            if (go.GetComponent<UiText>() is { } t) sum = unchecked(sum * 31 + t.Version);
+            var inner = go.Transform.Children;
+            for (int j = 0; j < inner.Count; j++)
+                if (inner[j].GameObject.GetComponent<UiText>() is { } u) sum = unchecked(sum * 31 + u.Version);
+        }
+        return sum;
+    }
+
+    private void Reset()
+    {
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].GameObject.GetComponent<UiRect>() is not { } r) continue;
+            r.FlowScale = 1f;
+            r.FlowSize = Vector2.Zero;
+            r.FlowOffset = Vector2.Zero;
+        }
+    }
+
+    private static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
+
+    private void Collect(in RectF ownLocal, float scale)
+    {
+        _items.Clear();
+        float avail = MathF.Max(1f, ownLocal.Width - 2f * _margin);
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].GameObject;
+            if (go.IsDestroyed || !go.ActiveSelf) continue;
+            var r = go.GetComponent<UiRect>();
+            if (r is null) continue;
+            // A part faded out and closed to the pointer is not on screen and takes no room.
+            if (go.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f, BlocksRaycasts: false } && !FillsParent(r)) continue;
+            if (FillsParent(r))
+            {
+                r.FlowScale = 1f;
+                r.FlowSize = Vector2.Zero;
+                r.FlowOffset = Vector2.Zero;
+                continue;
+            }
+            // A text with nothing to say yet (a notice not shown) takes no room.
+            if (go.GetComponent<UiText>() is { Text.Length: 0 } && go.GetComponent<UiImage>() is null && go.Transform.Children.Count == 0) continue;
+            var design = r.DesignRect(ownLocal, out var pivot);
+            var item = new Item { Rect = r, Design = design, Own0 = design, Pivot = pivot, Top = r.AnchorMin.Y >= 0.5f || r.AnchorMax.Y > 0.5f };
+            if (go.GetComponent<FlowLayout>() is { } inner)
+            {
+                float w = MathF.Min(design.Width, avail);
+                float h = inner.Measure(design, w, scale);
+                item.Own = new Vector2(w, h);
+                item.Scale = 1f;
+            }
+            else if (go.GetComponent<ScrollView>() is not null)
+            {
+                // A scroll view's grid enlarges its own cells; the window onto it only gets narrower if it must.
+                item.Own = new Vector2(MathF.Min(design.Width, avail), design.Height);
+                item.Scale = 1f;
+            }
+            else if (IsPlain(go, out var text))
+            {
+                // A word cannot wrap: a text whose longest word would not fit is enlarged only as far as it fits.
+                float k = scale;
+                if (text is not null && LongestWord(text) is > 0f and var word)
+                    k = MathF.Max(1f, MathF.Min(scale, avail / word));
+                float w = MathF.Min(design.Width, avail / k);
+                float h = design.Height;
+                if (text is not null && text.Text.Length > 0)
+                    h = MathF.Max(h, TextHeight(text, w));
+                item.Own = new Vector2(w, h);
+                item.Scale = k;
+            }
+            else
+            {
+                // A group's parts may reach past its own rectangle (a bar's end badges): it is placed by all it covers.
+                var extent = design;
+                Extent(go.Transform, design, ref extent, 0);
+                item.Design = extent;
+                item.Own = design.Size;
+                item.Scale = MathF.Max(1f, MathF.Min(scale, avail / MathF.Max(1f, extent.Width)));
+                item.Size = extent.Size * item.Scale;
+                _items.Add(item);
+                continue;
+            }
+            item.Size = item.Own * item.Scale;
+            _items.Add(item);
+        }
+    }
+
+    /// <summary>Widens <paramref name="extent"/> by what the visible parts under <paramref name="t"/> cover in the design.</summary>
+    private static void Extent(Transform t, in RectF local, ref RectF extent, int depth)
+    {
+        if (depth > 4) return;
+        var children = t.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var go = children[i].GameObject;
+            if (go.IsDestroyed || !go.ActiveSelf || go.GetComponent<UiRect>() is not { } r) continue;
+            // Parts faded out and closed to the pointer (a strip's folded items) are not on screen.
+            if (go.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f, BlocksRaycasts: false }) continue;
+            var d = r.DesignRect(local, out _);
+            extent = RectF.FromMinMax(Vector2.Min(extent.Min, d.Min), Vector2.Max(extent.Max, d.Max));
+            Extent(go.Transform, d, ref extent, depth + 1);
+        }
+    }
+
+    /// <summary>A text, an image or a button whose insides all fill it (a face and a caption): it may get narrower.</summary>
+    private static bool IsPlain(GameObject go, out UiText? text)
+    {
+        text = go.GetComponent<UiText>();
+        var children = go.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i].GameObject;
+            if (c.GetComponent<UiRect>() is not { } r) continue;
+            if (!FillsParent(r) || c.Transform.Children.Count > 0) return false;
+            text ??= c.GetComponent<UiText>();
+        }
+        return true;
+    }
+
+    private static float Glyph(UiText text) => text.FontSize * (text.Bold ? 0.68f : 0.62f);
+
+    /// <summary>The width of the longest word at the text's own size (the same guess as <see cref="TextHeight"/>).</summary>
+    private static float LongestWord(UiText text)
+    {
+        int longest = 0, run = 0;
+        foreach (char c in text.Text)
+        {
+            if (c is ' ' or '\n') run = 0;
+            else longest = Math.Max(longest, ++run);
+        }
+        return longest * Glyph(text);
+    }
+
+    /// <summary>A cautious guess at the height a text needs in a width (canvas units at its own font size): the
+    /// game's font is wider in its bold capitals, so a glyph is taken as 0.62 (bold 0.68) of the size.</summary>
+    internal static float TextHeight(UiText text, float width)
+    {
+        float glyph = Glyph(text);
+        int lines = 0;
+        foreach (var paragraph in text.Text.Split('\n'))
+        {
+            if (!text.Wrap) { lines++; continue; }
+            float line = 0f;
+            int count = 1;
+            foreach (var word in paragraph.Split(' '))
+            {
+                float w = word.Length * glyph;
+                float next = line == 0f ? w : line + glyph + w;
+                if (next > width && line > 0f)
+                {
+                    count++;
+                    line = w;
+                }
+                else line = next;
+                // A word longer than the line breaks where it must.
+                while (line > width && width > glyph)
+                {
+                    count++;
+                    line -= width;
+                }
+            }
+            lines += count;
+        }
+        return lines * text.FontSize * text.LineSpacing * 1.15f + text.FontSize * 0.2f;
+    }
+
+    /// <summary>Places the collected children: rows from the top (and from the bottom unless <paramref name="single"/>),
+    /// and returns how much of the height the top and bottom flows take.</summary>
+    private (float Top, float Bottom) Place(in RectF own, bool single)
+    {
+        float top = PlaceFlow(own, fromTop: true, single);
+        float bottom = single ? 0f : PlaceFlow(own, fromTop: false, single);
+        return (top, bottom);
+    }
+
+    private readonly List<int> _order = new();
+
+    private float PlaceFlow(in RectF own, bool fromTop, bool single)
+    {
+        _order.Clear();
+        for (int i = 0; i < _items.Count; i++)
+            if (single || _items[i].Top == fromTop) _order.Add(i);
+        if (_order.Count == 0) return 0f;
+        // Rows read from the edge the flow starts at.
+        var items = _items;
+        _order.Sort((a, b) =>
+        {
+            var ra = items[a].Design;
+            var rb = items[b].Design;
+            int c = fromTop ? rb.YMax.CompareTo(ra.YMax) : ra.YMin.CompareTo(rb.YMin);
+            return c != 0 ? c : ra.X.CompareTo(rb.X);
+        });
+        float avail = MathF.Max(1f, own.Width - 2f * _margin);
+        float cursor = 0f;          // distance from the edge used so far
+        float designEdge = 0f;      // where the previous row ended in the design, measured from the edge
+        int start = 0;
+        bool first = true;
+        while (start < _order.Count)
+        {
+            // A row: the children whose design bands overlap the first one's.
+            var lead = _items[_order[start]].Design;
+            int end = start + 1;
+            float rowNear = fromTop ? own.YMax - lead.YMax : lead.YMin - own.YMin;
+            float rowFar = fromTop ? own.YMax - lead.YMin : lead.YMax - own.YMin;
+            while (end < _order.Count)
+            {
+                var d = _items[_order[end]].Design;
+                float near = fromTop ? own.YMax - d.YMax : d.YMin - own.YMin;
+                float far = fromTop ? own.YMax - d.YMin : d.YMax - own.YMin;
+                float overlap = MathF.Min(far, rowFar) - MathF.Max(near, rowNear);
+                if (overlap < 0.3f * MathF.Min(d.Height, lead.Height)) break;
+                rowFar = MathF.Max(rowFar, far);
+                end++;
+            }
+            // Sort the row left to right.
+            _order.Sort(start, end - start, Comparer<int>.Create((a, b) => items[a].Design.X.CompareTo(items[b].Design.X)));
+            // Gaps of the design shrink to a few times the least one: the enlarged rows need the room.
+            float gapBefore = Math.Clamp(first ? rowNear : rowNear - designEdge, _gap, 3f * _gap);
+            cursor += gapBefore;
+            designEdge = rowFar;
+            first = false;
+            cursor = PlaceRow(own, start, end, cursor, fromTop, avail);
+            start = end;
+        }
+        return cursor + _gap;
+    }
+
+    /// <summary>Places one row's children at <paramref name="cursor"/> from the edge: each where it was if they fit
+    /// there side by side, else packed into centred lines. Returns the distance used after the row.</summary>
+    private float PlaceRow(in RectF own, int start, int end, float cursor, bool fromTop, float avail)
+    {
+        float left = own.X + _margin, right = own.XMax - _margin;
+        bool inPlace = true;
+        float lastRight = float.NegativeInfinity;
+        float rowHeight = 0f;
+        for (int k = start; k < end; k++)
+        {
+            var it = _items[_order[k]];
+            float cx = it.Design.Center.X;
+            float x = Math.Clamp(cx - it.Size.X / 2f, left, MathF.Max(left, right - it.Size.X));
+            if (x < lastRight + _gap) { inPlace = false; break; }
+            lastRight = x + it.Size.X;
+            rowHeight = MathF.Max(rowHeight, it.Size.Y);
+        }
+        if (inPlace)
+        {
+            for (int k = start; k < end; k++)
+            {
+                var it = _items[_order[k]];
+                float x = Math.Clamp(it.Design.Center.X - it.Size.X / 2f, left, MathF.Max(left, right - it.Size.X));
+                Put(own, _order[k], x, cursor, rowHeight, fromTop);
+            }
+            return cursor + rowHeight;
+        }
+        // Lines, each centred on the row's design centre where it fits.
+        float rowCentre = 0f;
+        for (int k = start; k < end; k++) rowCentre += _items[_order[k]].Design.Center.X;
+        rowCentre /= end - start;
+        int lineStart = start;
+        while (lineStart < end)
+        {
+            float width = _items[_order[lineStart]].Size.X;
+            float height = _items[_order[lineStart]].Size.Y;
+            int lineEnd = lineStart + 1;
+            while (lineEnd < end && width + _gap + _items[_order[lineEnd]].Size.X <= avail)
+            {
+                width += _gap + _items[_order[lineEnd]].Size.X;
+                height = MathF.Max(height, _items[_order[lineEnd]].Size.Y);
+                lineEnd++;
+            }
+            float x = Math.Clamp(rowCentre - width / 2f, left, MathF.Max(left, right - width));
+            for (int k = lineStart; k < lineEnd; k++)
+            {
+                Put(own, _order[k], x, cursor, height, fromTop);
+                x += _items[_order[k]].Size.X + _gap;
+            }
+            cursor += height;
+            lineStart = lineEnd;
+            if (lineStart < end) cursor += _gap;
+        }
+        return cursor;
+    }
+
+    private void Put(in RectF own, int index, float x, float cursor, float lineHeight, bool fromTop)
+    {
+        var it = _items[index];
+        // Centred in its line's height.
+        float inset = (lineHeight - it.Size.Y) / 2f;
+        float y = fromTop ? own.YMax - cursor - inset - it.Size.Y : own.YMin + cursor + inset;
+        it.Min = new Vector2(x, y);
+        _items[index] = it;
+    }
+
+    protected internal override void OnAttached() => UiSystem.For(World.Require()).Add(this);
+    protected internal override void OnDetached() => World.Current?.GetSystem<UiSystem>()?.Remove(this);
+}
