@@ -22,7 +22,8 @@ public static class ScreenTour
         Open(host, "Setting_btn", 0.5f); at("settings");
         Open(host, "Setting_accessibility", 0.2f); at("accessibility"); Back(host); Back(host);
         host.Back(); host.RunSeconds(0.3f); at("quit question"); Open(host, "escape_cancel", 0.2f);
-        host.Tap(new Vector2(Screen.Width / 2f, Screen.Height * 0.55f));
+        // Space starts the run: at a large UI scale the front screen may have no open space left to tap.
+        host.KeyTap();
         host.RunSeconds(0.5f); at("run");
         host.PauseKey(); host.RunSeconds(0.2f); at("pause");
         Open(host, "pause_accessibility", 0.2f); at("accessibility over pause"); Back(host);
@@ -42,10 +43,29 @@ public static class ScreenTour
     private static void Open(HeadlessHost host, string button, float settle)
     {
         var target = host.World.AllObjects().First(o => o.Name == button && o.ActiveInHierarchy);
+        ScrollIntoView(host, target);
         var r = target.GetComponent<UiRect>()!.ScreenRect;
         host.Tap(new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f));
         host.RunFrames(2);
         host.RunSeconds(settle);
+    }
+
+    /// <summary>On a screen enlarged past the window, turns the mouse wheel over its column until
+    /// <paramref name="target"/>'s centre is in the window, as a player scrolls to a button.</summary>
+    public static void ScrollIntoView(HeadlessHost host, GameObject target)
+    {
+        var flow = target.GetComponentInParent<FlowLayout>();
+        while (flow is not null && flow.Overflow <= 0f)
+            flow = flow.Transform.Parent?.GameObject.GetComponentInParent<FlowLayout>();
+        if (flow is null) return;
+        for (int step = 0; step < 60; step++)
+        {
+            var c = target.GetComponent<UiRect>()!.ScreenRect.Center;
+            if (c.Y >= 0f && c.Y < Screen.Height) return;
+            // At the window's left edge the wheel reaches the screen's column, not a list inside it.
+            host.Wheel(new Vector2(2f, Screen.Height / 2f), c.Y >= Screen.Height ? -1f : 1f);
+            host.RunFrames(2);
+        }
     }
 
     private static void Back(HeadlessHost host)

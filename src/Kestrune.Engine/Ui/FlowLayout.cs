@@ -47,6 +47,12 @@ public sealed class FlowLayout : Component
     /// <summary>How much taller the content is than the viewport (0 when it fits), from the last layout.</summary>
     public float Overflow { get; private set; }
 
+    /// <summary>Seen and open to the pointer in the last layout (not faded out behind a closed panel's group).</summary>
+    internal bool Shown { get; set; }
+
+    /// <summary>Where the last layout put this element in the draw order: a later one is drawn over it.</summary>
+    internal int DrawOrder { get; set; }
+
     /// <summary>Whether the last layout moved anything (the scale is above 1 and this element holds children).</summary>
     public bool Flowing { get; private set; }
 
@@ -81,8 +87,10 @@ public sealed class FlowLayout : Component
         return MathF.Max(design.Height, top + bottom);
     }
 
-    /// <summary>Applies the flow to the children inside <paramref name="ownLocal"/> (this element's laid-out rectangle).</summary>
-    internal void Apply(in RectF ownLocal, float scale)
+    /// <summary>Applies the flow to the children inside <paramref name="ownLocal"/> (this element's laid-out rectangle).
+    /// <paramref name="reservedTop"/> and <paramref name="reservedBottom"/> are the bands that notices on a canvas
+    /// drawn over this one take at the window's edges (a screen's viewport keeps out of them).</summary>
+    internal void Apply(in RectF ownLocal, float scale, float reservedTop = 0f, float reservedBottom = 0f)
     {
         var own = GameObject.GetComponent<UiRect>();
         if (scale <= 1.001f)
@@ -90,20 +98,40 @@ public sealed class FlowLayout : Component
             if (Flowing) Reset();
             Flowing = false;
             Overflow = TopUsed = BottomUsed = 0f;
+            Inner = ownLocal;
             return;
         }
         Flowing = true;
-        // A screen's layer under an enlarged screen starts below (and ends above) what that screen placed at its
-        // edges, so the two never lie over one another.
         float insetTop = 0f, insetBottom = 0f;
-        if (own is not null && FillsParent(own) && Transform.Parent?.GameObject.GetComponent<FlowLayout>() is { Flowing: true } outer)
+        bool viewport = own is null || IsViewport(own);
+        if (viewport)
         {
-            insetTop = outer.TopUsed;
-            insetBottom = outer.BottomUsed;
+            insetTop = reservedTop;
+            insetBottom = reservedBottom;
         }
+        // A screen's layer under an enlarged screen starts below (and ends above) what that screen placed at its
+        // edges, so the two never lie over one another; a panel over a backdrop of its own covers them instead.
+        if (own is not null && FillsParent(own) && !Covers(GameObject) && Transform.Parent?.GameObject.GetComponent<FlowLayout>() is { Flowing: true } outer)
+        {
+            insetTop = MathF.Max(insetTop, outer.TopUsed + outer.Inset.Top);
+            insetBottom = MathF.Max(insetBottom, outer.BottomUsed + outer.Inset.Bottom);
+        }
+        Inset = (insetTop, insetBottom);
         var inner = new RectF(ownLocal.X, ownLocal.Y + insetBottom, ownLocal.Width, MathF.Max(1f, ownLocal.Height - insetTop - insetBottom));
+        Inner = inner;
         ApplyIn(ownLocal, inner, own, scale);
     }
+
+    /// <summary>The part of the element the last layout placed the children in (its rectangle less the insets): a
+    /// scrolling column is clipped to it.</summary>
+    internal RectF Inner { get; private set; }
+
+    /// <summary>The bands at the top and bottom edges kept free for what lies over this flow.</summary>
+    internal (float Top, float Bottom) Inset { get; private set; }
+
+    /// <summary>Whether this is a canvas's own flow whose children are notices over the screens below (not a panel
+    /// that covers them): screens below keep out of the bands it takes.</summary>
+    internal bool IsNoticeLayer => GameObject.GetComponent<Canvas>() is not null && !Covers(GameObject) && Flowing;
 
     /// <summary>How far from the top and bottom edges the last layout placed this flow's children.</summary>
     public float TopUsed { get; private set; }
@@ -116,6 +144,7 @@ public sealed class FlowLayout : Component
         Collect(design, scale);
         bool viewport = own is null || IsViewport(own);
         var (top, bottom) = Place(ownLocal, single: false);
+        if (_items.Count == 0) top = bottom = 0f;
         bool joined = top + bottom > ownLocal.Height;
         if (joined)
         {
@@ -172,6 +201,9 @@ public sealed class FlowLayout : Component
             r.FlowOffset = Vector2.Zero;
         }
     }
+
+    /// <summary>A layer that hides what is behind it: a panel that owns the input, or one with a backdrop of its own.</summary>
+    private static bool Covers(GameObject go) => go.GetComponent<UiPanel>() is not null || go.GetComponent<UiGraphic>() is not null;
 
     private static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
 
@@ -369,6 +401,21 @@ public sealed class FlowLayout : Component
                 rowFar = MathF.Max(rowFar, far);
                 end++;
             }
+            // Small buttons stacked down one edge (a column of round buttons at the right) join the row of the
+            // first of them: enlarged, they go side by side instead of each taking a row of its own.
+            for (int k = start; k < end; k++)
+            {
+                int side = EdgeStack(_items[_order[k]], own);
+                if (side == 0) continue;
+                for (int m = end; m < _order.Count; m++)
+                {
+                    if (EdgeStack(_items[_order[m]], own) != side) continue;
+                    int moved = _order[m];
+                    _order.RemoveAt(m);
+                    _order.Insert(end, moved);
+                    end++;
+                }
+            }
             // Sort the row left to right.
             _order.Sort(start, end - start, Comparer<int>.Create((a, b) => items[a].Design.X.CompareTo(items[b].Design.X)));
             // Gaps of the design shrink to a few times the least one: the enlarged rows need the room.
@@ -380,6 +427,14 @@ public sealed class FlowLayout : Component
             start = end;
         }
         return cursor + _gap;
+    }
+
+    /// <summary>-1 or 1 for a small element pinned to the left or right edge (a side button), else 0.</summary>
+    private static int EdgeStack(in Item it, in RectF own)
+    {
+        var r = it.Rect;
+        if (r.AnchorMin.X != r.AnchorMax.X || it.Design.Width > 0.2f * own.Width) return 0;
+        return r.AnchorMin.X <= 0f ? -1 : r.AnchorMin.X >= 1f ? 1 : 0;
     }
 
     /// <summary>Places one row's children at <paramref name="cursor"/> from the edge: each where it was if they fit

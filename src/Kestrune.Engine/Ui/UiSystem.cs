@@ -151,13 +151,16 @@ public sealed partial class UiSystem : IFrameSystem
     }
     private float _contentScale = 1f;
 
-    /// <summary>The flows on screen whose content is taller than they are (their column scrolls).</summary>
+    /// <summary>The flows on screen whose content is taller than they are (their column scrolls), the one drawn on top last.</summary>
     public IEnumerable<FlowLayout> ScrollingFlows
     {
         get
         {
+            var shown = new List<FlowLayout>();
             for (int i = 0; i < _flows.Count; i++)
-                if (_flows[i] is { IsDestroyed: false, Overflow: > 0f } f && f.GameObject.ActiveInHierarchy) yield return f;
+                if (_flows[i] is { IsDestroyed: false, Overflow: > 0f, Shown: true } f && f.GameObject.ActiveInHierarchy) shown.Add(f);
+            shown.Sort((a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+            return shown;
         }
     }
 

@@ -27,6 +27,7 @@ public sealed class GameUi
     {
         var canvasObject = new GameObject("Canvas") { Layer = 5 };
         canvasObject.AddComponent<Canvas>();
+        Flow(canvasObject);
         var root = canvasObject.Transform;
 
         var menuObject = new GameObject("Menu");
@@ -55,6 +56,7 @@ public sealed class GameUi
         StatsScreenUi.BuildConfirm(root);
         // Last, so it is drawn over the settings and pause panels that open it and owns the keys while open.
         AccessibilityPanelUi.Build(root);
+        Accessibility.ApplyUiScale();
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -72,7 +74,7 @@ public sealed class GameUi
     private static void BuildFrontScreen(Transform root, Menu_Ui menu)
     {
         // The front screen's prompt and level caption live under "Taptoplay", which the run's start hides.
-        var front = Fill("Taptoplay", root);
+        var front = Layer("Taptoplay", root);
         menu.Taptoplay = front;
         var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(1000f, 130f), "", 86f, White);
         tap.Bold = true;
@@ -140,7 +142,8 @@ public sealed class GameUi
         menu.selectLevelText.Bold = true;
 
         // The option strip: a toggle and, below it, the sound and music switches that slide in and out.
-        var strip = Node("Options_btn", root, TopLeft, new Vector2(36f, -44f), new Vector2(150f, 480f));
+        // The strip is as tall as its toggle: the switches hang below it only while it is open.
+        var strip = Node("Options_btn", root, TopLeft, new Vector2(36f, -44f), new Vector2(150f, 140f));
         var items = Node("Options_items", strip.Transform, TopLeft, new Vector2(0f, -160f), new Vector2(150f, 320f));
         var itemsGroup = Group(items, 0f, false);
         var stripAnim = strip.AddComponent<Animator>();
@@ -251,7 +254,7 @@ public sealed class GameUi
         string title, Action close)
     {
         var panel = Backdrop(name, root, 1f, true);
-        var box = Node(name + "_box", panel.Transform, Centre, Vector2.Zero, size);
+        var box = Flow(Node(name + "_box", panel.Transform, Centre, Vector2.Zero, size));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
         Label(name + "_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), title, 84f, White).Bold = true;
@@ -347,7 +350,7 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f));
+        var box = Flow(Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f)));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
         CarouselUi.Build(box.Transform, new Vector2(0f, 300f));
         Label("escape_text", box.Transform, Centre, new Vector2(0f, -90f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
@@ -361,7 +364,7 @@ public sealed class GameUi
 
         var review = Backdrop("reviewPanel", root, 1f, true);
         var reviewLogic = review.AddComponent<ReviewCanvas>();
-        var rbox = Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f));
+        var rbox = Flow(Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f)));
         Image(rbox, GameAtlas.Get("panel"), GameLook.Panel);
         Label("review_text", rbox.Transform, Centre, new Vector2(0f, 250f), new Vector2(780f, 140f), "Enjoying Kestrune?", 66f, White);
         var rate = BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
@@ -380,7 +383,7 @@ public sealed class GameUi
         var pause = Backdrop("pausePanel", root, 1f, true);
         var logic = menu.GameObject.AddComponent<PauseMenu>();
         logic.panel = pause;
-        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 1020f));
+        var box = Flow(Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 1020f)));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
         Label("pause_title", box.Transform, Centre, new Vector2(0f, 390f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
         var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 200f), "RESUME", GameLook.Positive, logic.Resume);
@@ -397,7 +400,7 @@ public sealed class GameUi
     /// screen is its skip button, and so are the panel's keys; its steps run on real time while the world is paused.</summary>
     private static void BuildResumeCountdown(Transform root, PauseMenu logic)
     {
-        var count = Fill("pause_countdown", root);
+        var count = Layer("pause_countdown", root);
         count.GetComponent<UiRect>()!.ReachesScreenSides = true;
         var dim = Image(count, null, new ColorF(0.05f, 0.06f, 0.1f, 0.25f));
         var skip = count.AddComponent<UiButton>();

@@ -135,10 +135,11 @@ public static class ServiceScreens
         if (ServiceScreen.Current.Alive()) ServiceScreen.Current.Close();
         var root = new GameObject(RootName) { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
+        Flow(root);
         SceneManager.DontDestroyOnLoad(root);
         // The panels' own backdrop, across the whole window.
         Dim("services_backdrop", root.Transform, GameLook.PanelDim);
-        var sheet = Node("services_sheet", root.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1760f));
+        var sheet = Flow(Node("services_sheet", root.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1760f)));
         Image(sheet, Panel, Sheet);
         Label("services_title", sheet.Transform, Top, new Vector2(0f, -70f), new Vector2(700f, 100f), title, 64f, ColorF.White).Bold = true;
         var close = Button("services_close", sheet.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(100f, 100f), Disc, Line, "✕", 48f,
