@@ -69,6 +69,7 @@ public sealed class FlowLayout : Component
         public Vector2 Own;    // the size the element takes before its enlargement (its flow size)
         public float Scale;
         public bool Top;
+        public float Align;   // where a narrowed text keeps its place: 0 its left edge, ½ its centre, 1 its right edge
         public Vector2 Min;    // where its visible lower-left corner goes
     }
 
@@ -230,7 +231,7 @@ public sealed class FlowLayout : Component
             // A text with nothing to say yet (a notice not shown) takes no room.
             if (go.GetComponent<UiText>() is { Text.Length: 0 } && go.GetComponent<UiImage>() is null && go.Transform.Children.Count == 0) continue;
             var design = r.DesignRect(ownLocal, out var pivot);
-            var item = new Item { Rect = r, Design = design, Own0 = design, Pivot = pivot, Top = r.AnchorMin.Y >= 0.5f || r.AnchorMax.Y > 0.5f };
+            var item = new Item { Rect = r, Design = design, Own0 = design, Pivot = pivot, Top = r.AnchorMin.Y >= 0.5f || r.AnchorMax.Y > 0.5f, Align = 0.5f };
             if (go.GetComponent<FlowLayout>() is { } inner)
             {
                 float w = MathF.Min(design.Width, avail);
@@ -251,6 +252,17 @@ public sealed class FlowLayout : Component
                 if (text is not null && LongestWord(text) is > 0f and var word)
                     k = MathF.Max(1f, MathF.Min(scale, avail / word));
                 float w = MathF.Min(design.Width, avail / k);
+                // A text alone in a box wider than its words gives the room to its neighbours (a close button
+                // beside a title), keeping the edge it is aligned to.
+                if (text is not null && ReferenceEquals(text.GameObject, go) && go.GetComponent<UiImage>() is null && text.Text.Length > 0)
+                {
+                    float words = TextWidth(text) + text.FontSize * 0.5f;
+                    if (words < w)
+                    {
+                        item.Align = AlignmentX(text.Alignment);
+                        w = words;
+                    }
+                }
                 float h = design.Height;
                 if (text is not null && text.Text.Length > 0)
                     h = MathF.Max(h, TextHeight(text, w));
@@ -306,22 +318,42 @@ public sealed class FlowLayout : Component
         return true;
     }
 
-    private static float Glyph(UiText text) => text.FontSize * (text.Bold ? 0.68f : 0.62f);
+    /// <summary>A cautious guess at a character's advance as a fraction of the font size (the game's sans-serif face:
+    /// capitals and figures wider than small letters, bold a little wider still).</summary>
+    private static float Advance(char c, bool bold)
+    {
+        float w = c switch
+        {
+            ' ' => 0.34f,
+            >= 'A' and <= 'Z' => 0.66f,
+            >= '0' and <= '9' => 0.6f,
+            'i' or 'l' or 'j' or 't' or 'f' or 'r' or '.' or ',' or ':' or ';' or '!' or '\'' or '|' => 0.32f,
+            'm' or 'w' => 0.78f,
+            >= 'a' and <= 'z' => 0.56f,
+            _ => 0.62f,
+        };
+        return bold ? w * 1.08f : w;
+    }
+
+    private static float Width(UiText text, string s)
+    {
+        float w = 0f;
+        foreach (char c in s) w += Advance(c, text.Bold);
+        return w * text.FontSize;
+    }
+
+    private static float Glyph(UiText text) => Advance(' ', text.Bold) * text.FontSize;
 
     /// <summary>The width of the longest word at the text's own size (the same guess as <see cref="TextHeight"/>).</summary>
     private static float LongestWord(UiText text)
     {
-        int longest = 0, run = 0;
-        foreach (char c in text.Text)
-        {
-            if (c is ' ' or '\n') run = 0;
-            else longest = Math.Max(longest, ++run);
-        }
-        return longest * Glyph(text);
+        float longest = 0f;
+        foreach (var word in text.Text.Split(' ', '\n')) longest = MathF.Max(longest, Width(text, word));
+        return longest;
     }
 
     /// <summary>A cautious guess at the height a text needs in a width (canvas units at its own font size): the
-    /// game's font is wider in its bold capitals, so a glyph is taken as 0.62 (bold 0.68) of the size.</summary>
+    /// text is measured word by word with the advances of <see cref="Advance"/>.</summary>
     internal static float TextHeight(UiText text, float width)
     {
         float glyph = Glyph(text);
@@ -333,7 +365,7 @@ public sealed class FlowLayout : Component
             int count = 1;
             foreach (var word in paragraph.Split(' '))
             {
-                float w = word.Length * glyph;
+                float w = Width(text, word);
                 float next = line == 0f ? w : line + glyph + w;
                 if (next > width && line > 0f)
                 {
@@ -448,8 +480,7 @@ public sealed class FlowLayout : Component
         for (int k = start; k < end; k++)
         {
             var it = _items[_order[k]];
-            float cx = it.Design.Center.X;
-            float x = Math.Clamp(cx - it.Size.X / 2f, left, MathF.Max(left, right - it.Size.X));
+            float x = InPlaceX(it, left, right);
             if (x < lastRight + _gap) { inPlace = false; break; }
             lastRight = x + it.Size.X;
             rowHeight = MathF.Max(rowHeight, it.Size.Y);
@@ -459,7 +490,7 @@ public sealed class FlowLayout : Component
             for (int k = start; k < end; k++)
             {
                 var it = _items[_order[k]];
-                float x = Math.Clamp(it.Design.Center.X - it.Size.X / 2f, left, MathF.Max(left, right - it.Size.X));
+                float x = InPlaceX(it, left, right);
                 Put(own, _order[k], x, cursor, rowHeight, fromTop);
             }
             return cursor + rowHeight;
@@ -491,6 +522,29 @@ public sealed class FlowLayout : Component
             if (lineStart < end) cursor += _gap;
         }
         return cursor;
+    }
+
+    /// <summary>Where an enlarged child goes across when its row fits side by side: about the point of its design
+    /// it keeps (its centre, or the edge a narrowed text is aligned to), within the margins.</summary>
+    private static float InPlaceX(in Item it, float left, float right)
+    {
+        float keep = it.Design.X + it.Design.Width * it.Align;
+        return Math.Clamp(keep - it.Size.X * it.Align, left, MathF.Max(left, right - it.Size.X));
+    }
+
+    private static float AlignmentX(TextAnchor a) => a switch
+    {
+        TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
+        TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
+        _ => 0.5f,
+    };
+
+    /// <summary>The width of a text's longest line at its own size (the same guess as <see cref="TextHeight"/>).</summary>
+    private static float TextWidth(UiText text)
+    {
+        float longest = 0f;
+        foreach (var line in text.Text.Split('\n')) longest = MathF.Max(longest, Width(text, line));
+        return longest;
     }
 
     private void Put(in RectF own, int index, float x, float cursor, float lineHeight, bool fromTop)
