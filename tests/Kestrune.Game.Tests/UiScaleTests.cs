@@ -1,5 +1,7 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 using Kestrune.Testing;
 
@@ -11,29 +13,93 @@ namespace Kestrune.Game.Tests;
 public sealed class UiScaleTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-uiscale-").FullName;
+    private LocalGameServices? _services;
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose()
+    {
+        _services?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
 
-    private GameHarness Launch(int scale, bool autoplay = false) =>
+    /// <summary>A game in a 540 x 960 window at <paramref name="scale"/> % with this machine's game services (so the
+    /// name editor, the boards and the achievements open).</summary>
+    private GameHarness Launch(int scale, bool autoplay = false, bool houseAds = false) =>
         new(seed: 1, level: 1, autoplay: autoplay, beforeStart: () =>
         {
+            if (houseAds)
+            {
+                var ads = AdsSettings.CreateDefault();
+                AdsManager.Configure(ads.ToConfig());
+                AdsManager.Network = new HouseAdNetwork(ads, new ServiceDisplay(), seed: 1);
+            }
             File.WriteAllText(Path.Combine(_dir, "options.json"), $"{{ \"accessibility\": {{ \"ui_scale\": {scale} }} }}");
             var options = new PlayerOptions(_dir);
             Setting.Options = options;
             Accessibility.Keeper = options;
             Screen.Width = 540;
             Screen.Height = 960;
+            _services?.Dispose();
+            _services = new LocalGameServices(_dir) { Display = new ServiceDisplay() };
+            GameServiceIds.Configure(_services.Settings.IdOf);
+            SocialManager.Services = _services;
         });
 
-    private static void Check(GameHarness game, string screen, List<string> faults) =>
-        UiLayoutCheck.EachScroll(game.Host, () => faults.AddRange(UiLayoutCheck.Faults(UiSystem.Current!, screen)));
+    /// <summary>Every screen of both tours at <paramref name="scale"/>, as each opens; returns their names.</summary>
+    private List<string> Tour(int scale, Action<HeadlessHost, string> look)
+    {
+        var seen = new List<string>();
+        GameHarness? game = null;
+        void At(string screen)
+        {
+            seen.Add(screen);
+            look(game!.Host, screen);
+        }
+        using (game = Launch(scale)) ScreenTour.Visit(game.Host, At);
+        using (game = Launch(scale)) ScreenTour.VisitMore(game.Host, At);
+        using (game = Launch(scale)) ScreenTour.RewardAd(game.Host, At);
+        using (game = Launch(scale, houseAds: true)) ScreenTour.RewardAd(game.Host, At);
+        using (game = Launch(scale, autoplay: true)) ScreenTour.WinScreen(game.Host, At);
+        return seen;
+    }
+
+    private static readonly string[] Screens =
+    {
+        "front", "shop", "level select", "settings", "accessibility", "quit question", "run", "pause",
+        "accessibility over pause", "loss", "rankings", "stats", "display", "name editor", "leaderboards",
+        "achievements", "waiting for an ad", "no video", "ad", "win",
+    };
+
+    /// <summary>The line height in pixels of each text on screen now, by screen and the text's object.</summary>
+    private static void Sizes(string screen, Dictionary<(string, string), float> into)
+    {
+        foreach (var item in UiSystem.Current!.DrawList)
+            if (item.Graphic is UiText { Text.Length: > 0 } text && item.Color.A > 0.05f)
+                into[(screen, text.GameObject.Name)] = text.FontSize * item.Scale;
+    }
 
     [Fact]
-    public void At_200_percent_every_screen_of_the_tour_fits_a_540_by_960_window()
+    public void At_200_percent_every_screen_fits_a_540_by_960_window_with_its_text_twice_as_large()
     {
+        var before = new Dictionary<(string, string), float>();
+        Tour(100, (_, screen) => Sizes(screen, before));
         var faults = new List<string>();
-        using (var game = Launch(200)) ScreenTour.Visit(game.Host, screen => Check(game, screen, faults));
-        using (var game = Launch(200, autoplay: true)) ScreenTour.WinScreen(game.Host, screen => Check(game, screen, faults));
+        var after = new Dictionary<(string, string), float>();
+        var screens = Tour(200, (host, screen) =>
+        {
+            Sizes(screen, after);
+            UiLayoutCheck.EachScroll(host, () => faults.AddRange(UiLayoutCheck.Faults(UiSystem.Current!, screen)));
+        });
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+        // The tours reached every screen they name, so none was skipped by a tap that missed.
+        Assert.Equal(Screens, screens);
+        // Bigger is the point: no text shrinks, and on every screen the typical text is drawn at twice its size
+        // (a word too long for the width at twice its size, a title say, grows as far as it fits).
+        var ratios = after.Keys.Intersect(before.Keys).Select(k => (Screen: k.Item1, Name: k.Item2, Ratio: after[k] / before[k])).ToList();
+        Assert.All(ratios, r => Assert.True(r.Ratio >= 0.99f, $"{r.Screen}: {r.Name} is drawn smaller ({r.Ratio:0.00})"));
+        foreach (var screen in ratios.GroupBy(r => r.Screen))
+        {
+            var sorted = screen.Select(r => r.Ratio).OrderBy(r => r).ToList();
+            Assert.True(sorted[sorted.Count / 2] >= 1.95f, $"{screen.Key}: the median text grew only {sorted[sorted.Count / 2]:0.00} times");
+        }
     }
 }

@@ -32,6 +32,41 @@ public static class ScreenTour
         host.RunSeconds(2.5f); at("loss");
     }
 
+    /// <summary>The screens off the main path, each reached as a player reaches it: the rankings panel (TOP), the
+    /// stats, and from the settings panel the display options, the name editor, the leaderboards and the
+    /// achievements.</summary>
+    public static void VisitMore(HeadlessHost host, Action<string> at)
+    {
+        host.RunSeconds(0.7f);
+        Open(host, "Rank_btn", 0.5f); at("rankings"); Back(host);
+        Open(host, "Stats_btn", 0.5f); at("stats"); Back(host);
+        Open(host, "Setting_btn", 0.5f);
+        Open(host, "Setting_display", 0.3f); at("display"); Back(host);
+        Open(host, "Setting_profile_button", 0.3f); at("name editor"); Back(host);
+        Open(host, "Setting_leaderboard", 0.5f); at("leaderboards"); Back(host);
+        Open(host, "Setting_achievement", 0.5f); at("achievements"); Back(host);
+        Back(host);
+    }
+
+    /// <summary>A run lost and the loss panel's reward button tapped: the line that waits for the video, then the
+    /// video's screen (<c>at("ad")</c>) or, when none comes, the notice that says so (<c>at("no video")</c>).</summary>
+    public static void RewardAd(HeadlessHost host, Action<string> at)
+    {
+        host.RunSeconds(0.7f);
+        host.KeyTap();
+        host.RunFrames(2);
+        host.RunUntil(() => Player.Player_alter is { Enabled: false }, 60 * 30);
+        host.RunSeconds(2.5f);
+        Open(host, "GameOverReward", 0.1f);
+        if (Shown("loading")) at("waiting for an ad");
+        host.RunUntil(() => Shown("HouseAd") || Shown("noAdsPop"), 60 * 10);
+        host.RunSeconds(0.5f);
+        at(Shown("HouseAd") ? "ad" : "no video");
+    }
+
+    private static bool Shown(string name) =>
+        World.Current!.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed);
+
     /// <summary>For a game the bot plays: waits for the win panel with its next-level control and calls <c>at</c>.</summary>
     public static void WinScreen(HeadlessHost host, Action<string> at)
     {
@@ -61,7 +96,9 @@ public static class ScreenTour
         for (int step = 0; step < 60; step++)
         {
             var c = target.GetComponent<UiRect>()!.ScreenRect.Center;
-            if (c.Y >= 0f && c.Y < Screen.Height) return;
+            // In view: inside the window and inside the column's clip (a notice's band at an edge is not).
+            var drawn = UiSystem.Current!.DrawList.FirstOrDefault(d => d.Graphic.GameObject == target);
+            if (c.Y >= 0f && c.Y < Screen.Height && (drawn.Graphic is null || !drawn.HasClip || drawn.ClipRect.Contains(c))) return;
             // At the window's left edge the wheel reaches the screen's column, not a list inside it.
             host.Wheel(new Vector2(2f, Screen.Height / 2f), c.Y >= Screen.Height ? -1f : 1f);
             host.RunFrames(2);

@@ -470,7 +470,8 @@ public sealed class FlowLayout : Component
     }
 
     /// <summary>Places one row's children at <paramref name="cursor"/> from the edge: each where it was if they fit
-    /// there side by side, else packed into centred lines. Returns the distance used after the row.</summary>
+    /// there side by side, else packed into lines, each kept in place if it can be or else centred. Returns the
+    /// distance used after the row.</summary>
     private float PlaceRow(in RectF own, int start, int end, float cursor, bool fromTop, float avail)
     {
         float left = own.X + _margin, right = own.XMax - _margin;
@@ -511,9 +512,20 @@ public sealed class FlowLayout : Component
                 height = MathF.Max(height, _items[_order[lineEnd]].Size.Y);
                 lineEnd++;
             }
+            // A line whose children fit where they were keeps them there (a caption on its own keeps its edge);
+            // otherwise it is centred where the row was.
+            bool lineInPlace = true;
+            float lineRight = float.NegativeInfinity;
+            for (int k = lineStart; k < lineEnd && lineInPlace; k++)
+            {
+                float at = InPlaceX(_items[_order[k]], left, right);
+                lineInPlace = at >= lineRight + _gap;
+                lineRight = at + _items[_order[k]].Size.X;
+            }
             float x = Math.Clamp(rowCentre - width / 2f, left, MathF.Max(left, right - width));
             for (int k = lineStart; k < lineEnd; k++)
             {
+                if (lineInPlace) x = InPlaceX(_items[_order[k]], left, right);
                 Put(own, _order[k], x, cursor, height, fromTop);
                 x += _items[_order[k]].Size.X + _gap;
             }

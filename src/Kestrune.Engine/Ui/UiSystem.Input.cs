@@ -102,9 +102,15 @@ public sealed partial class UiSystem
     /// <summary>The wheel over an enlarged screen taller than the window scrolls its column (the topmost one).</summary>
     private void ScrollFlowAt(Vector2 screen, float notches)
     {
+        // With a panel open, only what it holds (or what lies over it) scrolls, never the screen behind it.
+        int floor = TopPanel is { } panel && Recorded(panel.Transform) ? _nodes[panel.Transform.UiState!.Node].DrawStart : 0;
         FlowLayout? target = null;
         foreach (var f in ScrollingFlows)
-            if (f.GameObject.GetComponent<UiRect>() is { } r && r.ScreenRect.Contains(screen)) target = f;
+        {
+            if (f.DrawOrder < floor) continue;
+            bool over = f.GameObject.GetComponent<UiRect>() is not { } r || r.ScreenRect.Contains(screen);
+            if (over) target = f;
+        }
         if (target is not null) target.Scroll = Math.Clamp(target.Scroll - notches * FlowLayout.WheelStep, 0f, target.Overflow);
     }
 
