@@ -64,7 +64,8 @@ public sealed class FlowLayout : Component
         public UiRect Rect;
         public RectF Design;  // what it covers in the design, its parts included
         public RectF Own0;    // its own rectangle in the design
-        public Vector2 Pivot;
+        public Vector2 Pivot;        // where the layout puts its pivot now (without a flow)
+        public Vector2 DesignPivot;  // its pivot as read with the design rectangle
         public Vector2 Size;   // flowed size in this element's units, as it appears
         public Vector2 Own;    // the size the element takes before its enlargement (its flow size)
         public float Scale;
@@ -83,7 +84,7 @@ public sealed class FlowLayout : Component
     internal float Measure(in RectF design, float width, float scale)
     {
         var own = new RectF(design.X, design.Y, width, design.Height);
-        Collect(own, scale);
+        Collect(design, own, scale);
         var (top, bottom) = Place(own, single: true);
         return MathF.Max(design.Height, top + bottom);
     }
@@ -120,7 +121,12 @@ public sealed class FlowLayout : Component
         Inset = (insetTop, insetBottom);
         var inner = new RectF(ownLocal.X, ownLocal.Y + insetBottom, ownLocal.Width, MathF.Max(1f, ownLocal.Height - insetTop - insetBottom));
         Inner = inner;
-        ApplyIn(ownLocal, inner, own, scale);
+        // Children are read as the design has them, in the element's own size (not the size a flow above gave it),
+        // so a measured element and the same element laid out read the same rows.
+        var frame = own is not null && own.FlowSize != Vector2.Zero
+            ? new RectF(ownLocal.X, ownLocal.YMax - own.SizeDelta.Y, own.SizeDelta.X, own.SizeDelta.Y)
+            : ownLocal;
+        ApplyIn(frame, ownLocal, inner, own, scale);
     }
 
     /// <summary>The part of the element the last layout placed the children in (its rectangle less the insets): a
@@ -138,18 +144,19 @@ public sealed class FlowLayout : Component
     public float TopUsed { get; private set; }
     public float BottomUsed { get; private set; }
 
-    /// <summary>Reads the children in <paramref name="design"/> (the rectangle their own values are relative to) and
-    /// places them in <paramref name="ownLocal"/>, the part of it left to this flow.</summary>
-    private void ApplyIn(in RectF design, in RectF ownLocal, UiRect? own, float scale)
+    /// <summary>Reads the children in <paramref name="design"/> (the rectangle their own values are relative to, as
+    /// the design sizes it), finds their pivots in <paramref name="real"/> (the element as laid out) and places them
+    /// in <paramref name="ownLocal"/>, the part of it left to this flow.</summary>
+    private void ApplyIn(in RectF design, in RectF real, in RectF ownLocal, UiRect? own, float scale)
     {
-        Collect(design, scale);
+        Collect(design, real, scale);
         bool viewport = own is null || IsViewport(own);
         var (top, bottom) = Place(ownLocal, single: false);
         if (_items.Count == 0) top = bottom = 0f;
         bool joined = top + bottom > ownLocal.Height;
         if (joined)
         {
-            Collect(design, scale);
+            Collect(design, real, scale);
             (top, _) = Place(ownLocal, single: true);
             bottom = 0f;
         }
@@ -166,7 +173,7 @@ public sealed class FlowLayout : Component
             // distance from that corner, enlarged (for a plain element: size × pivot).
             var pivotAt = it.Own0 == it.Design
                 ? min + it.Size * it.Rect.Pivot
-                : min + (it.Pivot - it.Design.Min) * it.Scale;
+                : min + (it.DesignPivot - it.Design.Min) * it.Scale;
             it.Rect.FlowScale = it.Scale;
             it.Rect.FlowSize = it.Own == it.Own0.Size ? Vector2.Zero : it.Own;
             it.Rect.FlowOffset = pivotAt - it.Pivot;
@@ -208,10 +215,13 @@ public sealed class FlowLayout : Component
 
     private static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
 
-    private void Collect(in RectF ownLocal, float scale)
+    /// <summary>Reads the children: their rectangles in <paramref name="frame"/>, moved so that frame's top (or, for a
+    /// child pinned to the lower half, its bottom) and left edge lie on <paramref name="real"/>'s, and their pivots
+    /// where the layout puts them in <paramref name="real"/>.</summary>
+    private void Collect(in RectF frame, in RectF real, float scale)
     {
         _items.Clear();
-        float avail = MathF.Max(1f, ownLocal.Width - 2f * _margin);
+        float avail = MathF.Max(1f, real.Width - 2f * _margin);
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
@@ -230,8 +240,12 @@ public sealed class FlowLayout : Component
             }
             // A text with nothing to say yet (a notice not shown) takes no room.
             if (go.GetComponent<UiText>() is { Text.Length: 0 } && go.GetComponent<UiImage>() is null && go.Transform.Children.Count == 0) continue;
-            var design = r.DesignRect(ownLocal, out var pivot);
-            var item = new Item { Rect = r, Design = design, Own0 = design, Pivot = pivot, Top = r.AnchorMin.Y >= 0.5f || r.AnchorMax.Y > 0.5f, Align = 0.5f };
+            bool top = r.AnchorMin.Y >= 0.5f || r.AnchorMax.Y > 0.5f;
+            var shift = new Vector2(real.X - frame.X, top ? real.YMax - frame.YMax : real.YMin - frame.YMin);
+            var read = r.DesignRect(frame, out var designPivot);
+            var design = new RectF(read.X + shift.X, read.Y + shift.Y, read.Width, read.Height);
+            r.DesignRect(real, out var pivot);
+            var item = new Item { Rect = r, Design = design, Own0 = design, Pivot = pivot, DesignPivot = designPivot + shift, Top = top, Align = 0.5f };
             if (go.GetComponent<FlowLayout>() is { } inner)
             {
                 float w = MathF.Min(design.Width, avail);
