@@ -78,6 +78,7 @@ public sealed class GameUi
         menu.Taptoplay = front;
         var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(1000f, 130f), "", 86f, White);
         tap.Bold = true;
+        OnWorld(tap);
         DeviceCaption.On(tap, "CLICK OR PRESS SPACE", "PRESS A TO PLAY");
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         // The hint sits on a dark pill so it reads on every theme, the palest included.
@@ -88,6 +89,7 @@ public sealed class GameUi
         // The game's name over the level, and what the player has to spend (the shop's prices are in both).
         var title = Label("Title", front.Transform, Top, new Vector2(0f, -250f), new Vector2(1000f, 150f), "KESTRUNE", 120f, White);
         title.Bold = true;
+        OnWorld(title);
         var counters = Node("Front_counters", front.Transform, Top, new Vector2(0f, -560f), new Vector2(560f, 100f));
         Image(counters, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.4f), raycastTarget: false);
         Image(Node("Front_coin_icon", counters.Transform, Left, new Vector2(40f, 0f), new Vector2(64f, 64f)), GameAtlas.Get("coin"), White, raycastTarget: false);
@@ -140,6 +142,7 @@ public sealed class GameUi
 
         menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -410f), new Vector2(700f, 120f), "Lv 1", 84f, White);
         menu.selectLevelText.Bold = true;
+        OnWorld(menu.selectLevelText);
 
         // The option strip: a toggle and, below it, the sound and music switches that slide in and out.
         // The strip is as tall as its toggle: the switches hang below it only while it is open.
@@ -204,6 +207,7 @@ public sealed class GameUi
         var crown = Node("Score_anim", score.Transform, Centre, Vector2.Zero, new Vector2(500f, 150f));
         var crownText = Text(Fill("Score_text", crown.Transform), "0", 120f, White);
         crownText.Bold = true;
+        OnWorld(crownText);
         var crownAnim = crown.AddComponent<Animator>();
         crownAnim.AddState("Score_idle", new AnimationClip("Score_idle"));
         crownAnim.AddState("Score_crown", new AnimationClip("Score_crown")
@@ -355,7 +359,7 @@ public sealed class GameUi
         CarouselUi.Build(box.Transform, new Vector2(0f, 300f));
         Label("escape_text", box.Transform, Centre, new Vector2(0f, -90f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
         var cancel = BigButton("escape_cancel", box.Transform, new Vector2(-200f, -270f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.78f, 0.18f, 0.2f, 1f), escapeLogic.OnClickOk, 340f);
         BigButton("escape_moregame", box.Transform, new Vector2(0f, -460f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
         // Enter keeps playing: a Space meant to start a run never quits the game.
         Panel(escape, cancel, cancel);
@@ -411,8 +415,9 @@ public sealed class GameUi
         Panel(count, skip, skip).PauseKeyCancels = true;
         var number = Label("pause_count_text", count.Transform, Centre, new Vector2(0f, 120f), new Vector2(400f, 360f), "3", 300f, White);
         number.Bold = true;
-        Label("pause_count_hint", count.Transform, Centre, new Vector2(0f, -110f), new Vector2(900f, 70f), "GET READY", 52f,
-            new ColorF(1f, 1f, 1f, 0.8f));
+        OnWorld(number);
+        OnWorld(Label("pause_count_hint", count.Transform, Centre, new Vector2(0f, -110f), new Vector2(900f, 70f), "GET READY", 52f,
+            new ColorF(1f, 1f, 1f, 0.8f)));
         var anim = count.AddComponent<Animator>();
         anim.UpdateWhilePaused = true;
         var clip = new AnimationClip(PauseMenu.CountdownState);

@@ -114,7 +114,7 @@ public static class SettingsPanelUi
         setting.frameCapText = OptionRow("Setting_frame_cap", b, -270f, "FRAME CAP", setting.OnClickFrameCapButton);
         setting.renderScaleText = ValueRow("Setting_render_scale", b, -370f, "RENDER SCALE", setting.OnClickRenderScaleDown, setting.OnClickRenderScaleUp);
         var done = Button("display_done", b, Bottom, new Vector2(0f, 50f), new Vector2(380f, 120f), GameAtlas.Get("button"),
-            GameLook.Positive, "DONE", 50f, White, setting.OnClickDisplayDone);
+            GameLook.Positive, "DONE", 50f, CaptionOn(GameLook.Positive), setting.OnClickDisplayDone);
         Panel(panel, done, done);
         panel.SetActive(false);
         return panel;

@@ -71,6 +71,14 @@ public static class UiBuilder
         return t;
     }
 
+    /// <summary>Gives a text that lies on the world (no panel behind it) the game's dark rim, so it reads on the
+    /// palest sky and track.</summary>
+    public static UiText OnWorld(UiText text)
+    {
+        text.Outline = GameLook.TextRim;
+        return text;
+    }
+
     public static UiText Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,
         float fontSize, ColorF color, TextAnchor alignment = TextAnchor.MiddleCenter) =>
         Text(Node(name, parent, anchor, position, size), text, fontSize, color, alignment);

@@ -22,7 +22,7 @@ public static class ServiceScreens
     public static readonly ColorF Sheet = new(0.1f, 0.12f, 0.17f, 1f);
     public static readonly ColorF Line = new(1f, 1f, 1f, 0.06f);
     public static readonly ColorF Mine = new(0.3f, 0.55f, 1f, 0.3f);
-    public static readonly ColorF Muted = new(1f, 1f, 1f, 0.55f);
+    public static readonly ColorF Muted = new(1f, 1f, 1f, 0.65f);
     public static readonly ColorF Gold = new(1f, 0.8f, 0.25f, 1f);
 
     private static readonly Sprite Panel = new("services_panel", SpriteShape.RoundedRect) { CornerRadius = 0.04f };
