@@ -1,7 +1,5 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
-using Kestrune.Game.Platform;
-using Kestrune.Game.Services;
 using Kestrune.Platform;
 using Kestrune.Testing;
 
@@ -13,7 +11,7 @@ namespace Kestrune.Game.Tests;
 public sealed class UiScaleTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-uiscale-").FullName;
-    private LocalGameServices? _services;
+    private TourServices? _services;
 
     public void Dispose()
     {
@@ -26,12 +24,6 @@ public sealed class UiScaleTests : IDisposable
     private GameHarness Launch(int scale, bool autoplay = false, bool houseAds = false) =>
         new(seed: 1, level: 1, autoplay: autoplay, beforeStart: () =>
         {
-            if (houseAds)
-            {
-                var ads = AdsSettings.CreateDefault();
-                AdsManager.Configure(ads.ToConfig());
-                AdsManager.Network = new HouseAdNetwork(ads, new ServiceDisplay(), seed: 1);
-            }
             File.WriteAllText(Path.Combine(_dir, "options.json"), $"{{ \"accessibility\": {{ \"ui_scale\": {scale} }} }}");
             var options = new PlayerOptions(_dir);
             Setting.Options = options;
@@ -39,9 +31,7 @@ public sealed class UiScaleTests : IDisposable
             Screen.Width = 540;
             Screen.Height = 960;
             _services?.Dispose();
-            _services = new LocalGameServices(_dir) { Display = new ServiceDisplay() };
-            GameServiceIds.Configure(_services.Settings.IdOf);
-            SocialManager.Services = _services;
+            _services = new TourServices(_dir, houseAds);
         });
 
     /// <summary>Every screen of both tours at <paramref name="scale"/>, as each opens; returns their names.</summary>
@@ -101,5 +91,16 @@ public sealed class UiScaleTests : IDisposable
             var sorted = screen.Select(r => r.Ratio).OrderBy(r => r).ToList();
             Assert.True(sorted[sorted.Count / 2] >= 1.95f, $"{screen.Key}: the median text grew only {sorted[sorted.Count / 2]:0.00} times");
         }
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void Every_text_on_every_screen_reads_at_4_5_to_1_against_what_is_behind_it(int scale)
+    {
+        var low = new List<string>();
+        Tour(scale, (_, screen) => low.AddRange(UiTextContrast.Texts(UiSystem.Current!)
+            .Where(t => t.Contrast < 4.5).Select(t => $"{screen}: {t.Name} \"{t.Text}\" {t.Contrast:0.00}")));
+        Assert.True(low.Count == 0, string.Join("\n", low.Distinct()));
     }
 }
