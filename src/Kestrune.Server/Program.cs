@@ -46,6 +46,7 @@ namespace Kestrune.Server
             // The ids of the game's boards and achievements: the same file the game reads, written with defaults.
             builder.Services.AddSingleton(_ => new BoardCatalog(GameServicesSettings.Load(Path.Combine(dataDir, GameServicesSettings.FileName)),
                 settings.DailyBoard));
+            builder.Services.AddSingleton<IFilmReader, ReplayFilmReader>();
             builder.Services.AddSingleton<PlayerStore>();
             builder.Services.AddSingleton<RunStore>();
             builder.Services.AddSingleton<AchievementStore>();

@@ -17,9 +17,10 @@ public sealed class ServerSettings
     /// <summary>A PostgreSQL connection string; empty for the embedded SQLite file.</summary>
     public string Database { get; set; } = "";
 
-    /// <summary>The daily track's board id (18 characters, like the console's ids).</summary>
+    /// <summary>The daily track's board id; empty (the default) takes <c>leaderboard_daily</c> from the data folder's
+    /// <c>gameservices.json</c>, the id the game posts its daily runs to, so the two agree.</summary>
     [JsonPropertyName("daily_board")]
-    public string DailyBoard { get; set; } = "KSL000000000000004";
+    public string DailyBoard { get; set; } = "";
 
     /// <summary>Requests a player (or, before registering, an address) may make per second, and in a burst.</summary>
     public int RequestsPerSecond { get; set; } = 20;

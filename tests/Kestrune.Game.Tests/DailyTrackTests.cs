@@ -76,6 +76,27 @@ public class DailyTrackTests
         Assert.Equal(1, stats.DailyStreakOn(DateOnly.FromDateTime(Christmas)));
     }
 
+    [Fact]
+    public void A_daily_runs_film_names_its_day_and_plays_back_as_the_daily_track_in_another_launch()
+    {
+        Replays.Replay? film = null;
+        using (var game = DailyLaunch(Christmas, seed: 5, autoplay: true))
+        {
+            void Take(Replays.Replay r) => film ??= r;
+            Replays.RunInputs.Recorder!.Finished += Take;
+            Assert.True(game.RunUntil(() => film is not null, 180f), "the daily run was never recorded");
+            Replays.RunInputs.Recorder!.Finished -= Take;
+        }
+        // Through the file, as a server or another machine gets it: the day comes with it.
+        var back = Replays.ReplayCodec.Decode(Replays.ReplayCodec.Encode(film!));
+        Assert.Equal(DateOnly.FromDateTime(Christmas), back.DailyDay);
+        Assert.Null(Replays.ReplayPlayer.Refusal(back));
+        var (result, divergence) = ReplayRig.PlayFresh(back); // played as level 20's own track it would win a star
+        Assert.Null(divergence);
+        Assert.Equal(film!.Summary, result);
+        Assert.Equal(0, result!.Value.Stars);
+    }
+
     /// <summary>Daily runs on clock days (offsets from the 25th; "x" a clear, "-" a run lost), then the streak as it
     /// stands on the last clock day and the best streak.</summary>
     [Theory]

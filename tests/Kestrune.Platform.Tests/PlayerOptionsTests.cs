@@ -100,6 +100,7 @@ public sealed class PlayerOptionsTests : IDisposable
     [InlineData("{ \"accessibility\": { \"ui_scale\": 10, \"effects_volume\": 250 } }", "default", 100, 100, "ui_scale,effects_volume")]
     [InlineData("{ \"accessibility\": { \"effects_volume\": -3, \"palette\": \"protan\" } }", "protan", 100, 0, "effects_volume")]
     [InlineData("{ \"accessibility\": \"big\" }", "default", 100, 100, "accessibility")]
+    [InlineData("{ \"accessibility\": { \"help_offer_declined\": \"yes\", \"palette\": \"tritan\" } }", "tritan", 100, 100, "help_offer_declined")]
     public void A_bad_accessibility_value_is_set_to_the_nearest_valid_one_written_back_and_named_in_one_line(string json, string palette,
         int scale, int effects, string named)
     {

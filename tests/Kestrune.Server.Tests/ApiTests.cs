@@ -28,8 +28,9 @@ public class ApiTests : IDisposable
         GC.SuppressFinalize(this);
     }
 
-    private static object Run(int level, bool won, long score, long coins = 0, string? verdict = null, string salt = "") =>
-        new { level, outcome = won ? "won" : "lost", score, replay = FilmVerifier.Film(level, won, score, coins, verdict, salt) };
+    private static object Run(string player, int level, bool won, long score, long coins = 0, string? verdict = null, string salt = "",
+        string? daily = null) =>
+        new { level, outcome = won ? "won" : "lost", score, replay = FilmVerifier.Film(player, level, won, score, coins, verdict, salt, daily) };
 
     private static async Task<JsonElement> Json(HttpResponseMessage r) => await r.Content.ReadFromJsonAsync<JsonElement>();
 
@@ -93,8 +94,8 @@ public class ApiTests : IDisposable
     public async Task A_verified_run_counts_once_however_often_it_is_posted()
     {
         CheckDatabase();
-        var (client, _, _) = await Host.Player("Ada");
-        var run = Run(7, won: true, score: 7, coins: 12);
+        var (client, me, _) = await Host.Player("Ada");
+        var run = Run(me, 7, won: true, score: 7, coins: 12);
         var first = await client.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run);
         Assert.Equal(HttpStatusCode.Created, first.StatusCode);
         var again = await client.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run);
@@ -125,12 +126,12 @@ public class ApiTests : IDisposable
     public async Task A_score_the_replay_does_not_bear_out_is_refused_and_nothing_is_stored(string what, HttpStatusCode status, string type)
     {
         CheckDatabase();
-        var (client, _, _) = await Host.Player("Ada");
+        var (client, me, _) = await Host.Player("Ada");
         string board = what == "unknown-board" ? "KSL999999999999999" : BestStage;
         HttpResponseMessage r = what switch
         {
             "mismatch" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores",
-                new { level = 9, outcome = "won", score = 9, replay = FilmVerifier.Film(3, true, 3) }),
+                new { level = 9, outcome = "won", score = 9, replay = FilmVerifier.Film(me, 3, true, 3) }),
             "not-base64" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", new { level = 3, outcome = "won", score = 3, replay = "%%%" }),
             "not-a-film" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores",
                 new { level = 3, outcome = "won", score = 3, replay = Convert.ToBase64String(new byte[100]) }),
@@ -138,8 +139,8 @@ public class ApiTests : IDisposable
             "too-large" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores",
                 new { level = 3, outcome = "won", score = 3, replay = Convert.ToBase64String(new byte[4 * 1024 * 1024 + 1]) }),
             "malformed-json" => await client.PostAsync($"/v1/leaderboards/{board}/scores", new StringContent("{\"level\": 3,", Encoding.UTF8, "application/json")),
-            "unknown-board" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", Run(3, true, 3)),
-            _ => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", Run(3, true, 3, verdict: what)),
+            "unknown-board" => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", Run(me, 3, true, 3)),
+            _ => await client.PostAsJsonAsync($"/v1/leaderboards/{board}/scores", Run(me, 3, true, 3, verdict: what)),
         };
         Assert.Equal(status, r.StatusCode);
         Assert.Equal("application/problem+json", r.Content.Headers.ContentType?.MediaType);
@@ -159,17 +160,26 @@ public class ApiTests : IDisposable
     public async Task Another_players_replay_and_a_deleted_players_token_are_refused()
     {
         CheckDatabase();
-        var (ada, _, adaToken) = await Host.Player("Ada");
-        var (bob, _, _) = await Host.Player("Bob");
-        var run = Run(4, true, 4);
-        Assert.Equal(HttpStatusCode.Created, (await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run)).StatusCode);
-        var stolen = await bob.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", run);
-        Assert.Equal(HttpStatusCode.Conflict, stolen.StatusCode);
-        Assert.Equal("foreign-replay", await ProblemType(stolen));
+        var (ada, adaId, adaToken) = await Host.Player("Ada");
+        var (bob, bobId, _) = await Host.Player("Bob");
+        Assert.Equal(HttpStatusCode.Created, (await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(adaId, 4, true, 4))).StatusCode);
+        // Ada's film as it is names her; the same run re-labelled with Bob's id is still her run.
+        foreach (var (film, status, type) in new[]
+                 {
+                     (Run(adaId, 4, true, 4), HttpStatusCode.Forbidden, "other-player"),
+                     (Run(bobId, 4, true, 4), HttpStatusCode.Conflict, "foreign-replay"),
+                     (Run("", 6, true, 6), HttpStatusCode.Forbidden, "other-player"), // a film bound to nobody
+                 })
+        {
+            var stolen = await bob.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", film);
+            Assert.Equal(status, stolen.StatusCode);
+            Assert.Equal(type, await ProblemType(stolen));
+        }
+        Assert.Equal(1, Count("runs"));
 
         Assert.Equal(HttpStatusCode.NoContent, (await ada.DeleteAsync("/v1/players/me")).StatusCode);
         Assert.Equal(0, Count("runs")); // their scores went with them
-        var after = await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(5, true, 5));
+        var after = await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(adaId, 5, true, 5));
         Assert.Equal(HttpStatusCode.Unauthorized, after.StatusCode);
         Assert.Equal("unauthorized", await ProblemType(after));
         var none = Host.CreateClient();
@@ -184,9 +194,9 @@ public class ApiTests : IDisposable
         var players = new List<HttpClient>();
         foreach (var (name, level) in new[] { ("Ada", 9), ("Bob", 7), ("Cyd", 7), ("Dee", 5) })
         {
-            var (c, _, _) = await Host.Player(name);
+            var (c, id, _) = await Host.Player(name);
             Host.Clock.Advance(TimeSpan.FromMinutes(1));
-            Assert.Equal(HttpStatusCode.Created, (await c.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(level, true, level, salt: name))).StatusCode);
+            Assert.Equal(HttpStatusCode.Created, (await c.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(id, level, true, level, salt: name))).StatusCode);
             players.Add(c);
         }
         var board = await Json(await players[3].GetAsync($"/v1/leaderboards/{BestStage}?limit=10"));
@@ -206,11 +216,11 @@ public class ApiTests : IDisposable
     public async Task Day_and_week_scopes_reset_on_utc_boundaries()
     {
         CheckDatabase();
-        var (ada, _, _) = await Host.Player("Ada");
+        var (ada, adaId, _) = await Host.Player("Ada");
         // Wednesday 22:00 UTC: a level-9 win.
-        await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(9, true, 9));
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(adaId, 9, true, 9));
         Host.Clock.Advance(TimeSpan.FromHours(3)); // Thursday 01:00: a new day, the same week
-        await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(4, true, 4));
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(adaId, 4, true, 4));
         async Task<long?> Value(string scope)
         {
             var e = (await Json(await ada.GetAsync($"/v1/leaderboards/{BestStage}?scope={scope}"))).GetProperty("entries");
@@ -230,15 +240,42 @@ public class ApiTests : IDisposable
     public async Task Stars_and_coins_are_added_up_from_the_runs_not_taken_from_the_client()
     {
         CheckDatabase();
-        var (ada, _, _) = await Host.Player("Ada");
+        var (ada, adaId, _) = await Host.Player("Ada");
         for (int i = 0; i < 5; i++) // five wins of level 2: three stars at most
-            await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(2, true, 2, coins: 3, salt: "w" + i));
-        await ada.PostAsJsonAsync($"/v1/leaderboards/{Stars}/scores", Run(3, true, 3, coins: 4));
-        await ada.PostAsJsonAsync($"/v1/leaderboards/{Coins}/scores", Run(4, false, 1, coins: 2));
+            await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores", Run(adaId, 2, true, 2, coins: 3, salt: "w" + i));
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{Stars}/scores", Run(adaId, 3, true, 3, coins: 4));
+        await ada.PostAsJsonAsync($"/v1/leaderboards/{Coins}/scores", Run(adaId, 4, false, 1, coins: 2));
         long Value(JsonElement b) => b.GetProperty("entries")[0].GetProperty("value").GetInt64();
         Assert.Equal(4, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Stars}"))));
         Assert.Equal(21, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Coins}"))));
         Assert.Equal(3, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{BestStage}"))));
+    }
+
+    [SkippableFact]
+    public async Task Daily_runs_count_on_the_daily_board_only_and_only_on_their_day()
+    {
+        CheckDatabase();
+        var (ada, adaId, _) = await Host.Player("Ada");
+        string today = DateOnly.FromDateTime(Host.Clock.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        static string Scores(string board) => $"/v1/leaderboards/{board}/scores";
+        Assert.Equal(HttpStatusCode.Created, (await ada.PostAsJsonAsync(Scores(Daily), Run(adaId, 20, true, 140, coins: 5, daily: today))).StatusCode);
+        foreach (var (board, run, type) in new[]
+                 {
+                     (BestStage, Run(adaId, 20, true, 150, daily: today), "wrong-board"), // a daily run is no clear of level 20
+                     (Daily, Run(adaId, 20, true, 150), "wrong-board"), // a level's run is not the daily's
+                     (Daily, Run(adaId, 20, true, 150, daily: "2026-12-01"), "day-over"),
+                     (Daily, Run(adaId, 20, true, 150, verdict: "not-daily", daily: today), "not-the-daily"), // not the day's seed
+                 })
+        {
+            var refused = await ada.PostAsJsonAsync(Scores(board), run);
+            Assert.Equal(HttpStatusCode.UnprocessableEntity, refused.StatusCode);
+            Assert.Equal(type, await ProblemType(refused));
+        }
+        long? Value(JsonElement b) => b.GetProperty("entries").GetArrayLength() == 0 ? null : b.GetProperty("entries")[0].GetProperty("value").GetInt64();
+        Assert.Equal(140, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Daily}?scope=day"))));
+        Assert.Null(Value(await Json(await ada.GetAsync($"/v1/leaderboards/{BestStage}"))));
+        Assert.Null(Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Stars}"))));
+        Assert.Equal(5, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Coins}")))); // coins count as in any run
     }
 
     [SkippableFact]

@@ -9,14 +9,44 @@ namespace Kestrune.Server.Tests;
 /// A checker for the API tests: a "film" here is a small JSON record of how the run ends, so a test can make runs
 /// of any level and score and every kind of refusal without playing them. (The real checker, which plays the
 /// game's replays in worker processes, has its own tests.) Fields: level, won, score, coins, and "verdict" —
-/// diverged, other-build, invalid, crash — for the refusals.
+/// diverged, other-build, invalid, crash, not-daily (a daily claim on another track) — for the refusals; "player" (the id the film is bound to) and "daily" (the
+/// day of a daily run, yyyy-MM-dd) for the film's header.
 /// </summary>
-public sealed class FilmVerifier : IReplayVerifier
+public sealed class FilmVerifier : IReplayVerifier, IFilmReader
 {
     public int Checks;
 
-    public static string Film(int level, bool won, long score, long coins = 0, string? verdict = null, string salt = "") =>
-        Convert.ToBase64String(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { level, won, score, coins, verdict, salt })));
+    public static string Film(string player, int level, bool won, long score, long coins = 0, string? verdict = null, string salt = "",
+        string? daily = null) =>
+        Convert.ToBase64String(Encoding.UTF8.GetBytes(JsonSerializer.Serialize(new { level, won, score, coins, verdict, salt, player, daily })));
+
+    /// <summary>Binds a stand-in film to a player, as the game binds its films before posting them.</summary>
+    public static byte[]? Bind(byte[] film, string player)
+    {
+        var fields = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(film)!;
+        fields["player"] = JsonSerializer.SerializeToElement(player);
+        return JsonSerializer.SerializeToUtf8Bytes(fields);
+    }
+
+    public FilmHeader? Read(byte[] film)
+    {
+        Dictionary<string, JsonElement> fields;
+        try
+        {
+            fields = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(film)!;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+        string player = fields.TryGetValue("player", out var p) ? p.GetString() ?? "" : "";
+        fields.Remove("player");
+        DateOnly? day = fields.TryGetValue("daily", out var d) && d.GetString() is { } text ? DateOnly.Parse(text, System.Globalization.CultureInfo.InvariantCulture) : null;
+        string? notTheDaily = fields.TryGetValue("verdict", out var v) && v.ValueKind == JsonValueKind.String && v.GetString() == "not-daily"
+            ? "not the daily track of " + day : null;
+        return new FilmHeader(Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(JsonSerializer.SerializeToUtf8Bytes(fields))), player, day,
+            notTheDaily);
+    }
 
     public Task<VerifyResult> VerifyAsync(byte[] replay, CancellationToken cancel)
     {

@@ -15,7 +15,7 @@ public class PostgresApiTests : ApiTests
     public async Task A_database_that_goes_away_gets_503_with_retry_after_and_is_used_again_when_it_returns()
     {
         CheckDatabase();
-        var (ada, _, _) = await Host.Player("Ada");
+        var (ada, adaId, _) = await Host.Player("Ada");
         PostgresCluster.Control("stop");
         try
         {
@@ -29,6 +29,6 @@ public class PostgresApiTests : ApiTests
             PostgresCluster.Control("start");
         }
         Assert.Equal(HttpStatusCode.Created, (await ada.PostAsJsonAsync($"/v1/leaderboards/{BestStage}/scores",
-            new { level = 2, outcome = "won", score = 2, replay = FilmVerifier.Film(2, true, 2) })).StatusCode);
+            new { level = 2, outcome = "won", score = 2, replay = FilmVerifier.Film(adaId, 2, true, 2) })).StatusCode);
     }
 }

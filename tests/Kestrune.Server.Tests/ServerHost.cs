@@ -37,6 +37,8 @@ public sealed class ServerHost : WebApplicationFactory<Program>
             s.AddSingleton<TimeProvider>(Clock);
             s.RemoveAll<IReplayVerifier>();
             s.AddSingleton<IReplayVerifier>(Films);
+            s.RemoveAll<Boards.IFilmReader>();
+            s.AddSingleton<Boards.IFilmReader>(Films);
         });
     }
 

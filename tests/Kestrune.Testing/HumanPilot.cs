@@ -9,21 +9,42 @@ namespace Kestrune.Testing;
 /// A model of a person playing, for tests and benchmarks (never a game mode). It knows only what is drawn: an
 /// obstacle once it is on screen, shown and near enough to read through the fog. For each switch — looked for once
 /// the ball has come across from the last one — it works out the stretch of moments at which switching would pass
-/// clear of the drawn blocks and aims at its middle, but its tap lands off by a timing error (normal, mean 0,
-/// <see cref="TimingSd"/> real seconds) and now and then after a hesitation; it never taps twice within
-/// <see cref="MinTapGap"/>. It taps through the same input path as a key. Its errors come from its own generator
-/// (<see cref="NoiseSeed"/>), so the game's draws — and with them the layout of a seeded level — are the same
-/// whoever plays.
+/// clear of the drawn blocks, and times its tap by its <see cref="Style"/>:
+/// <list type="bullet">
+/// <item><see cref="HumanStyle.Planner"/> (anticipating) aims at the stretch's middle and lands off by a timing
+/// error (normal, mean 0, <see cref="TimingSd"/> real seconds), now and then after a hesitation.</item>
+/// <item><see cref="HumanStyle.Reactive"/> does not plan: it waits for the moment switching becomes safe on screen
+/// (the ball past the other lane's block, or the blocks coming into view when it already is) and taps one reaction
+/// time later. The reaction time is lognormal, median <see cref="ReactionMedian"/> and standard deviation
+/// <see cref="ReactionSd"/> real seconds, the usual shape of simple reaction times: never negative, a long tail of
+/// slow ones. It does nothing to aim, so a stretch shorter than its reaction is a loss.</item>
+/// <item><see cref="HumanStyle.Guided"/> times against the timing guide's mark instead of reacting to the blocks.
+/// The mark comes towards the ball at the run's steady pace, and a person who sees a moving thing approach a
+/// landmark predicts the moment they meet, as when catching a ball: the tap lands off that moment by a timing
+/// error alone (normal, <see cref="TimingSd"/>), with no reaction delay. Prediction needs time to watch the
+/// approach, though: the tap cannot come sooner than one reaction time (drawn as the reactive player's) after the
+/// mark was first seen on screen, so a mark that appears late is merely reacted to. No mark seen, no tap.</item>
+/// </list>
+/// It never taps twice within <see cref="MinTapGap"/>, and taps through the same input path as a key. Its errors
+/// come from its own generator (<see cref="NoiseSeed"/>), so the game's draws — and with them the layout of a
+/// seeded level — are the same whoever plays.
 /// </summary>
 public sealed class HumanPilot : Pilot
 {
+    /// <summary>How it times a switch.</summary>
+    public HumanStyle Style = HumanStyle.Planner;
+
+    /// <summary>Median and standard deviation of the reactive player's reaction time, real seconds.</summary>
+    public float ReactionMedian = 0.23f;
+    public float ReactionSd = 0.05f;
+
     /// <summary>Real seconds after the scene starts before the run is started.</summary>
     public float StartDelay = 0.7f;
 
-    /// <summary>Standard deviation of the timing error of a switch, real seconds.</summary>
+    /// <summary>Standard deviation of the timing error of a planned or guided switch, real seconds.</summary>
     public float TimingSd = 0.05f;
 
-    /// <summary>Chance per switch of a hesitation, which adds <see cref="Hesitation"/> real seconds.</summary>
+    /// <summary>Chance per planned switch of a hesitation, which adds <see cref="Hesitation"/> real seconds.</summary>
     public float HesitationChance = 0.05f;
     public float Hesitation = 0.15f;
 
@@ -48,9 +69,6 @@ public sealed class HumanPilot : Pilot
     /// <summary>Width of each stretch as the colliders have it, real seconds; 0 where none was safe.</summary>
     public List<float> ColliderWindows { get; } = new();
 
-    /// <summary>Coarse step of the search for a safe stretch, seconds of game time; its ends are then refined.</summary>
-    private const float ScanStep = 0.02f;
-
     private readonly BallForecast _seen = new() { Step = 0.005f, TilesVanish = true };
     private readonly BallForecast _solid = new() { Step = 0.005f, TilesVanish = true };
     private readonly List<GameObject> _obstacles = new();
@@ -59,7 +77,8 @@ public sealed class HumanPilot : Pilot
     private double _lastTap = double.NegativeInfinity;
     private bool _planned;
     private double _switchAt;
-    private float _error;
+    private float _error, _reaction;
+    private double _safeAt;
     private int _plannedBounceMode;
 
     protected override void OnFirstFrame()
@@ -74,6 +93,11 @@ public sealed class HumanPilot : Pilot
     {
         _seen.Track(run);
         _solid.Track(run);
+        if (Style == HumanStyle.Guided)
+        {
+            SteerByMark(run, steering);
+            return;
+        }
         // A plan made in the air is made again on landing, when the ball's path is known for sure. A person
         // looks for the next gap once the ball has come across, not while it is still on its way.
         if ((!_planned || run.bounceMode != _plannedBounceMode) && !Crossing(steering)) Plan(run, steering);
@@ -101,86 +125,114 @@ public sealed class HumanPilot : Pilot
         _seen.RemoveBoxesAt(ball);
         float vy = steering.ball_palyer_rig.Alive() ? steering.ball_palyer_rig.Velocity.Y : 0f;
         int dir = steering.MoveBallLeftRight;
-        if (SafeStretch(_seen, ball, vy, dir) is not var (from, to))
+        if (_seen.SafeStretch(ball, vy, dir, Horizon) is not var (from, to))
         {
             _planned = false;
             return;
         }
         float scale = MathF.Max(Time.TimeScale, 1e-3f);
+        double safeAt = Time.GameTime + from;
         if (!_planned)
         {
-            // One draw per switch: the timing error, and maybe a hesitation on top.
-            _error = (float)(_noise.Normal() * TimingSd);
-            if (_noise.Uniform() < HesitationChance) _error += Hesitation;
+            // One draw per switch: the planner's timing error (maybe a hesitation on top), or a reaction time.
+            if (Style == HumanStyle.Reactive)
+            {
+                _reaction = ReactionTime();
+                _safeAt = safeAt;
+            }
+            else
+            {
+                _error = (float)(_noise.Normal() * TimingSd);
+                if (_noise.Uniform() < HesitationChance) _error += Hesitation;
+            }
             SafeWindows.Add((to - from) / scale);
             if (MeasureColliders)
             {
                 GatherSolid();
-                ColliderWindows.Add(SafeStretch(_solid, ball, vy, dir) is var (a, b) ? (b - a) / scale : 0f);
+                ColliderWindows.Add(_solid.SafeStretch(ball, vy, dir, Horizon) is var (a, b) ? (b - a) / scale : 0f);
             }
         }
+        // A second look on landing can only find the safe moment later than first seen, never undo a sighting.
+        else if (Style == HumanStyle.Reactive) _safeAt = Math.Max(_safeAt, safeAt);
         _planned = true;
         _plannedBounceMode = run.bounceMode;
-        _switchAt = Time.GameTime + (from + to) * 0.5f + _error * scale;
+        _switchAt = Style == HumanStyle.Reactive
+            ? _safeAt + _reaction * scale
+            : Time.GameTime + (from + to) * 0.5f + _error * scale;
         _switchAt = Math.Max(_switchAt, _lastTap + MinTapGap * scale);
     }
 
-    /// <summary>
-    /// The first stretch of switch moments (seconds of game time from now) at which switching passes the obstacle
-    /// ahead clear of everything; null when nothing is ahead within the horizon or no moment is safe.
-    /// </summary>
-    private (float From, float To)? SafeStretch(BallForecast forecast, Vector3 ball, float vy, int dir)
+    /// <summary>The guided player: once the ball has come across, it watches for the timing guide's mark and taps
+    /// when it predicts the ball meets it (see the class comment).</summary>
+    private void SteerByMark(PathGenerator run, Player steering)
     {
-        float stay = forecast.FirstHit(ball, vy, dir, float.PositiveInfinity, Horizon, out _);
-        if (float.IsPositiveInfinity(stay)) return null;
-        // Switching at d is safe when the ball then meets nothing until well past the moment it would have met
-        // the obstacle ahead; too early it meets a block of the other side, too late the one ahead.
-        float check = stay + 0.05f;
-        bool Safe(float d) => float.IsPositiveInfinity(forecast.FirstHit(ball, vy, dir, d, check, out _));
-        float first = float.NaN;
-        for (float d = 0f; d <= stay; d += ScanStep)
-            if (Safe(d)) { first = d; break; }
-        if (float.IsNaN(first)) return null;
-        float from = first, to = first;
-        if (first > 0f)
+        if (!_planned && Crossing(steering)) return;
+        bool seen = MarkSeen(out float markZ);
+        float scale = MathF.Max(Time.TimeScale, 1e-3f);
+        if (!_planned)
         {
-            float lo = first - ScanStep, hi = first; // lo unsafe, hi safe
-            for (int i = 0; i < 6; i++) { float mid = (lo + hi) * 0.5f; if (Safe(mid)) hi = mid; else lo = mid; }
-            from = hi;
+            if (!seen) return;
+            _reaction = ReactionTime();
+            _error = (float)(_noise.Normal() * TimingSd);
+            _safeAt = Time.GameTime; // first sight of the mark
+            _planned = true;
         }
-        float last = first;
-        while (last + ScanStep <= stay && Safe(last + ScanStep)) last += ScanStep;
+        if (seen)
         {
-            float lo = last, hi = MathF.Min(last + ScanStep, stay); // lo safe, hi unsafe (or the hit itself)
-            for (int i = 0; i < 6; i++) { float mid = (lo + hi) * 0.5f; if (Safe(mid)) lo = mid; else hi = mid; }
-            to = lo;
+            // Where the mark is now: it may move a little while more of the blocks come into view.
+            float z = steering.BallPlayer!.Transform.Position.Z, speed = MathF.Max(run.ShiftSpeed, 1e-3f);
+            double meet = Time.GameTime + (markZ - z) / speed + _error * scale;
+            _switchAt = Math.Max(meet, _safeAt + _reaction * scale);
+            _switchAt = Math.Max(_switchAt, _lastTap + MinTapGap * scale);
         }
-        return (from, to);
+        if (Time.GameTime >= _switchAt - 0.5 * Time.DeltaTime) Tap();
     }
 
-    /// <summary>The blocks a person can see now: shown, on screen, and near enough to read through the fog.</summary>
-    private void GatherSeen()
+    /// <summary>The timing guide's mark is on the track, on screen and readable; <paramref name="z"/> is where.</summary>
+    private bool MarkSeen(out float z)
     {
-        _seen.ClearBoxes();
+        z = 0f;
+        var guides = TimingGuides.instance;
+        if (!guides.Alive() || !guides.MarkShown) return false;
+        var p = guides.mark!.Transform.Position;
+        z = p.Z;
+        return Readable(p);
+    }
+
+    /// <summary>A reaction time, real seconds: lognormal with the median and standard deviation asked for.</summary>
+    private float ReactionTime()
+    {
+        // For a lognormal, sd² = median² · e^σ² · (e^σ² − 1): solved for e^σ².
+        double r = ReactionSd / (double)ReactionMedian;
+        double sigma = Math.Sqrt(Math.Log((1.0 + Math.Sqrt(1.0 + 4.0 * r * r)) / 2.0));
+        return (float)(ReactionMedian * Math.Exp(sigma * _noise.Normal()));
+    }
+
+    /// <summary>A point a person can read: on screen and near enough through the fog.</summary>
+    private bool Readable(Vector3 p)
+    {
         var camera = Camera.Main;
+        if (!camera.Alive()) return true;
         float readable = RenderSettings.FogEnabled
             ? RenderSettings.FogStart + ReadableFog * (RenderSettings.FogEnd - RenderSettings.FogStart)
             : float.PositiveInfinity;
+        if (Vector3.Distance(camera.Transform.Position, p) > readable) return false;
+        var s = camera.WorldToScreenPoint(p);
+        return s.Z > 0f && s.X >= 0f && s.X <= Screen.Width && s.Y >= 0f && s.Y <= Screen.Height;
+    }
+
+    /// <summary>The blocks a person can see now: shown, and their near top edge (the first of a block to come into
+    /// view as the ball rolls on) readable.</summary>
+    private void GatherSeen()
+    {
+        _seen.ClearBoxes();
         GameObject.FindAllWithTag("Obstacle", _obstacles);
         foreach (var o in _obstacles)
         {
             if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true }) continue;
             var t = o.Transform;
             var half = t.LossyScale * 0.5f;
-            if (camera.Alive())
-            {
-                // Its near top edge: the first of it to come into view as the ball rolls on.
-                var near = t.Position + new Vector3(0f, half.Y, -half.Z);
-                if (Vector3.Distance(camera.Transform.Position, near) > readable) continue;
-                var s = camera.WorldToScreenPoint(near);
-                if (s.Z <= 0f || s.X < 0f || s.X > Screen.Width || s.Y < 0f || s.Y > Screen.Height) continue;
-            }
-            _seen.AddBox(t.Position, half, BallForecast.BallRadius, BallForecast.TileEndOf(t));
+            if (Readable(t.Position + new Vector3(0f, half.Y, -half.Z))) _seen.AddDrawn(t);
         }
         _seen.GatherTiles();
     }
@@ -206,6 +258,8 @@ public sealed class HumanPilot : Pilot
         }
         _solid.GatherTiles();
     }
+
+    protected override void PutBack() => _planned = false;
 
     protected override void Tap()
     {

@@ -48,6 +48,7 @@ public static class GameScene
         var ballGain = sound.effectSources[0];
 
         var run = ball.GetComponent<PathGenerator>()!;
+        ball.AddComponent<PracticeRun>().mark = BuildCheckpointMark();
         run.Ball_gain = ballGain;
         run.Main_camera_to_right = camera;
         run.sideColor = GameLook.SideColors;
@@ -78,6 +79,7 @@ public static class GameScene
 
         BuildLossZone();
         BuildSidePlanes();
+        BuildTimingGuides();
 
         var ui = GameUi.Build(run);
         player.canvas = ui.Canvas.Transform;
@@ -85,6 +87,20 @@ public static class GameScene
 
         RunInputs.Attach();
         if (GameOptions.Autoplay && !RunInputs.Watching) new GameObject("AutoPilot").AddComponent<AutoPilot>();
+    }
+
+    /// <summary>The timing guides' mark: a thin bar across both lanes in a faint white, casting no shadow.</summary>
+    private static void BuildTimingGuides()
+    {
+        var guides = new GameObject("TimingGuides").AddComponent<TimingGuides>();
+        var mark = new GameObject("TimingGuide");
+        mark.Transform.LocalScale = new Vector3(0.9f, 0.004f, 0.07f);
+        var r = mark.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Cube;
+        r.SharedMaterial = GameLook.Unlit("timing_guide", new ColorF(1f, 1f, 1f, 0.4f));
+        r.CastShadows = false;
+        mark.SetActive(false);
+        guides.mark = mark;
     }
 
     private static Camera BuildCamera()
@@ -171,6 +187,21 @@ public static class GameScene
         // A soft round shadow straight below the ball, so its height reads during a jump.
         Projector.BlobShadow(ball.Transform, localHeight: 4f, size: 0.09f, farClip: 3f, new ColorF(0f, 0f, 0f, 0.45f));
         return ball;
+    }
+
+    /// <summary>Colour of the practice checkpoint's band: a green apart from every theme's track and blocks.</summary>
+    public static readonly ColorF CheckpointColor = new(0.3f, 1f, 0.55f, 1f);
+
+    /// <summary>The band across the track at a practice run's checkpoint: drawn only, touching nothing.</summary>
+    private static GameObject BuildCheckpointMark()
+    {
+        var mark = new GameObject("PracticeCheckpoint");
+        var r = mark.AddComponent<MeshRenderer>();
+        r.Mesh = PrimitiveMesh.Cube;
+        r.SharedMaterial = GameLook.Unlit("checkpoint", CheckpointColor);
+        r.CastShadows = false;
+        mark.SetActive(false);
+        return mark;
     }
 
     private sealed record Effects(ParticleSystem Landing, ParticleSystem Pickup, ParticleSystem Air);

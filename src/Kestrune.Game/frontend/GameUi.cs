@@ -47,6 +47,7 @@ public sealed class GameUi
         BuildHud(root, menu, run);
         BuildLossPanel(root, menu, run);
         BuildWinPanel(root, menu, run);
+        BuildHelpOffer(root, menu);
         menu.levelSelectWindow = LevelSelectUi.Build(root);
         menu.shop = ShopUi.Build(root, menu, run.Transform);
         BuildSmallPanels(root, menu);
@@ -219,6 +220,20 @@ public sealed class GameUi
         menu.internal_score = score;
         run.Score_anim = crown;
 
+        // Practice says so where the score would stand, and counts its restarts; a line under it while the ball
+        // waits at a checkpoint.
+        if (run.GetComponent<PracticeRun>() is { } practice)
+        {
+            var pill = Node("practice_badge", root, Top, new Vector2(0f, -250f), new Vector2(760f, 110f));
+            Image(pill, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.5f), raycastTarget: false);
+            practice.badgeText = Text(Fill("practice_badge_text", pill.Transform), PracticeRun.BadgeLine(0), 56f, White);
+            practice.badgeText.Bold = true;
+            pill.SetActive(Practice.IsActive);
+            practice.readyText = Label("practice_ready", root, Centre, new Vector2(0f, 300f), new Vector2(900f, 120f), "GET READY", 84f, White);
+            practice.readyText.Bold = true;
+            practice.readyText.GameObject.SetActive(false);
+        }
+
         // The feedback widget: a small sparkle that pops at every jump and landing.
         var emoji = Node("emoji", root, Centre, new Vector2(0f, 420f), new Vector2(120f, 120f));
         Image(emoji, GameAtlas.Get("star"), new ColorF(1f, 1f, 1f, 0.9f), raycastTarget: false);
@@ -291,6 +306,10 @@ public sealed class GameUi
         var buttons = ButtonColumn("Retry_buttons", t, -45f);
         var reward = BigButton("GameOverReward", buttons, Vector2.Zero, "▶ x3 COINS", GameLook.Accent, menu.GameOverRewardButton);
         var retry = BigButton("Retry", buttons, Vector2.Zero, "RETRY", GameLook.Positive, menu.Retry);
+        // Practice of the level just lost; not on the daily track, which is the same test for everyone.
+        // Under the column and the WATCH button (-490) that the replays put on this panel.
+        var practise = BigButton("Retry_practice", t, new Vector2(0f, -680f), "PRACTICE", new ColorF(0.3f, 0.45f, 0.75f, 1f), menu.PracticeButton, 360f);
+        practise.GameObject.SetActive(!DailyTrack.IsActive);
         // The run is over: Space, Enter and R retry; the back key has nothing to close.
         var keys = Panel(panel, retry, null, closesOnBack: false).AddShortcut(Key.R, retry);
         var reveal = panel.AddComponent<LossReveal>();
@@ -332,7 +351,8 @@ public sealed class GameUi
         var level = Label("Compelet_best_rec", t, Centre, new Vector2(0f, 520f), new Vector2(900f, 120f), "LEVEL 01", 96f, White);
         level.Bold = true;
         run.Compelet_best_rec = level;
-        Label("Complete_caption", t, Centre, new Vector2(0f, 410f), new Vector2(900f, 80f), "COMPLETED!", 64f, GameLook.Accent).Bold = true;
+        var caption = Label("Complete_caption", t, Centre, new Vector2(0f, 410f), new Vector2(900f, 80f), "COMPLETED!", 64f, GameLook.Accent);
+        caption.Bold = true;
         var star = Node("wonStarImage", t, Centre, new Vector2(0f, 250f), new Vector2(480f, 160f));
         menu.wonStarImage = Image(star, GameAtlas.Get("icon_star_01"), White, raycastTarget: false);
         menu.wonStarHint = Label("wonStarHint", t, Centre, new Vector2(0f, 160f), new Vector2(900f, 60f), "", 40f, new ColorF(1f, 1f, 1f, 0.85f));
@@ -345,9 +365,42 @@ public sealed class GameUi
         var next = Node("restart_Game", buttons, Centre, Vector2.Zero, new Vector2(560f, 150f));
         Group(next, 0f, false);
         var nextLevel = BigButton("NextLevel", next.Transform, Vector2.Zero, "NEXT LEVEL", GameLook.Positive, menu.load_game);
+        var practiceFace = panel.AddComponent<PracticeFinish>();
+        practiceFace.caption = caption;
+        practiceFace.starHint = menu.wonStarHint;
+        practiceFace.nextCaption = nextLevel.GameObject.GetComponentInChildren<UiText>(true);
+        practiceFace.stars = star;
+        practiceFace.coins = coins;
+        practiceFace.reward = reward.GameObject;
         // Space and Enter press NEXT LEVEL once it is offered (its group turns interactable after 2 s).
         Panel(panel, nextLevel, null, closesOnBack: false);
         menu.rewardAdButtons = menu.rewardAdButtons.Append(reward.GameObject).ToArray();
+    }
+
+    /// <summary>The help offered after three losses in a row, over the loss panel; it starts closed.</summary>
+    private static void BuildHelpOffer(Transform root, Menu_Ui menu)
+    {
+        var logic = menu.GameObject.AddComponent<HelpOffer>();
+        var offer = Backdrop("help_offer", root, 1f, true);
+        var box = Node("help_offer_box", offer.Transform, Centre, Vector2.Zero, new Vector2(900f, 1120f));
+        Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
+        var b = box.Transform;
+        Label("help_offer_title", b, Top, new Vector2(0f, -110f), new Vector2(820f, 110f), "A TOUGH ONE?", 84f, White).Bold = true;
+        var text = Label("help_offer_text", b, Top, new Vector2(0f, -240f), new Vector2(800f, 150f),
+            "Practise it with a checkpoint on every tile, or play it slower.", 44f, GameLook.Soft);
+        text.Wrap = true;
+        BigButton("help_offer_practice", b, new Vector2(0f, 40f), "PRACTICE", GameLook.Positive, logic.Practise, 700f);
+        var slower = BigButton("help_offer_slower", b, new Vector2(0f, -145f), HelpOffer.SlowerCaption(HelpOffer.FirstSlower),
+            new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.Slower, 700f);
+        var no = BigButton("help_offer_no", b, new Vector2(0f, -330f), "NO, THANKS", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.Decline, 700f);
+        Label("help_offer_note", b, Bottom, new Vector2(0f, 70f), new Vector2(800f, 60f), "it will not be offered again", 34f,
+            new ColorF(1f, 1f, 1f, 0.7f));
+        // Space presses nothing here: a key hammered at the crash does not choose. The back key says no.
+        Panel(offer, null, no);
+        offer.SetActive(false);
+        logic.panel = offer;
+        logic.slowerButton = slower.GameObject;
+        logic.slowerCaption = slower.GameObject.GetComponentInChildren<UiText>(true);
     }
 
     private static void BuildSmallPanels(Transform root, Menu_Ui menu)

@@ -65,7 +65,16 @@ public sealed class LevelSelectButton : Behaviour
             if (LevelSelectWindow.instance.Alive() && lockedLevel > 1) LevelSelectWindow.instance.ShowLockHint(UnlockedBy);
             return;
         }
-        BuildInPlace(level);
+        if (LevelSelectWindow.instance is { practiceOn: true }) PractiseInPlace(level);
+        else BuildInPlace(level);
+    }
+
+    /// <summary>Practice of <paramref name="level"/>, its track built in place; the current level stays as it is.</summary>
+    public static void PractiseInPlace(int level)
+    {
+        DailyTrack.Active = null;
+        Practice.Begin(level);
+        Rebuild();
     }
 
     /// <summary>Makes <paramref name="level"/> the current one and builds its track in the running scene (a film of a
@@ -73,7 +82,13 @@ public sealed class LevelSelectButton : Behaviour
     public static void BuildInPlace(int level)
     {
         DailyTrack.Active = null; // a level chosen leaves the daily track
+        Practice.End(); // and practice
         UserData.CurrentLevel = level;
+        Rebuild();
+    }
+
+    private static void Rebuild()
+    {
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) run.SpeedSet();
         if (LevelSelectWindow.instance.Alive()) LevelSelectWindow.instance.CloseButton();

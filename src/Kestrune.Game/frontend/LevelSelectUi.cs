@@ -38,7 +38,11 @@ public static class LevelSelectUi
         window.viewportTop = ViewportTop;
         window.viewportMaxHeight = 4 * LevelSelectWindow.RowHeight;
         window.levelsParent = content.Transform;
-        window.lockHint = Label("levels_lock_hint", b, Bottom, new Vector2(0f, 80f), new Vector2(900f, 90f), "", 50f, GameLook.Accent);
+        window.lockHint = Label("levels_lock_hint", b, Bottom, new Vector2(0f, 30f), new Vector2(900f, 60f), "", 40f, GameLook.Accent);
+        // Whether a level chosen is played or practised (checkpoints on every tile, nothing kept).
+        var practice = Button("levels_practice", b, Bottom, new Vector2(0f, 105f), new Vector2(560f, 100f), GameAtlas.Get("button"),
+            new ColorF(0.3f, 0.45f, 0.75f, 1f), LevelSelectWindow.PracticeCaption(false), 44f, White, () => window?.TogglePractice());
+        window.practiceText = practice.GameObject.GetComponentInChildren<UiText>(true);
         window.buttonPrefab = BuildButtonPrototype(panel.Transform);
         panel.SetActive(false);
         return panel;

@@ -25,6 +25,25 @@ public sealed class LevelSelectWindow : Behaviour
     /// <summary>Under the grid: what unlocks the locked level last pressed; empty while none is.</summary>
     public UiText? lockHint;
 
+    /// <summary>A level chosen now is practised rather than played (the window's PRACTICE switch).</summary>
+    public bool practiceOn;
+    public UiText? practiceText;
+
+    public static string PracticeCaption(bool on) => on ? "PRACTICE: ON" : "PRACTICE: OFF";
+
+    /// <summary>The PRACTICE switch: says what a level chosen now will be, and on, how practice plays.</summary>
+    public void TogglePractice()
+    {
+        practiceOn = !practiceOn;
+        ShowPractice();
+        if (lockHint.Alive()) lockHint.Text = practiceOn ? "a checkpoint on every tile · nothing is kept" : "";
+    }
+
+    private void ShowPractice()
+    {
+        if (practiceText.Alive()) practiceText.Text = PracticeCaption(practiceOn);
+    }
+
     /// <summary>The grid's viewport: as tall as the grid up to <see cref="viewportMaxHeight"/>, its top edge kept at
     /// <see cref="viewportTop"/>, so a short grid sits at the top of the window.</summary>
     public UiRect? viewport;
@@ -92,6 +111,8 @@ public sealed class LevelSelectWindow : Behaviour
             levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
         }
         if (lockHint.Alive()) lockHint.Text = "";
+        practiceOn = Practice.IsActive;
+        ShowPractice();
         if (starText.Alive()) starText.Text = UserData.star.ToString(CultureInfo.InvariantCulture);
         if (coinText.Alive()) coinText.Text = UserData.coin.ToString(CultureInfo.InvariantCulture);
     }

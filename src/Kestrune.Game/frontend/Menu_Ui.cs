@@ -166,18 +166,26 @@ public sealed class Menu_Ui : Behaviour
         if (Taptoplay.Alive()) Taptoplay.SetActive(false);
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) run.SpeedSet();
-        if (internal_score.Alive()) internal_score.SetActive(true);
+        // Practice keeps no score: its badge stands where the score would.
+        bool practice = Practice.IsActive;
+        if (internal_score.Alive()) internal_score.SetActive(!practice);
         StartgameBool = true;
-        Store.SetString(UserData.KeyTime, Time.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
+        if (!practice) Store.SetString(UserData.KeyTime, Time.UtcNow.Ticks.ToString(CultureInfo.InvariantCulture));
         if (steering.Alive()) steering.Camfix = false;
         var playerObject = GameObject.Find("Player");
         if (playerObject.Alive() && playerObject.GetComponent<Player>() is { } player) player.AllowToRoll = true;
         if (run.Alive()) run.Score_record = 0;
         firstPlay = 1;
-        Store.SetInt(UserData.KeyFirstPlay, 1);
+        if (!practice) Store.SetInt(UserData.KeyFirstPlay, 1);
         var bar = GameObject.Find("progress");
         bar?.GetComponent<Animator>()?.Play("Progress_animation");
         if (run.Alive() && run.AirSpeed.Alive()) run.AirSpeed.Play();
+        if (practice)
+        {
+            // Nothing of a practice run is counted or reported: it only gets its first checkpoint.
+            if (PracticeRun.instance.Alive()) PracticeRun.instance.Started();
+            return;
+        }
         AnalyticsManager.SpendVirtualCurrency("play_level", UserData.currentLevel);
         RunTally.Started();
     }
@@ -189,6 +197,7 @@ public sealed class Menu_Ui : Behaviour
     /// the levels when the daily track is already on screen.</summary>
     public void DailyButton()
     {
+        Practice.End();
         if (DailyTrack.IsActive)
         {
             DailyTrack.Active = null;
@@ -237,6 +246,15 @@ public sealed class Menu_Ui : Behaviour
     public void Retry()
     {
         KeepRecord();
+        SceneManager.Load("Game");
+    }
+
+    /// <summary>The loss panel's PRACTICE: the level just lost, on the very track it was lost on, with checkpoints.</summary>
+    public void PracticeButton()
+    {
+        if (DailyTrack.IsActive) return; // the daily track is the same test for everyone
+        KeepRecord();
+        Practice.Begin(UserData.currentLevel, Practice.LastBuild);
         SceneManager.Load("Game");
     }
 
@@ -298,6 +316,12 @@ public sealed class Menu_Ui : Behaviour
     /// <summary>The win panel's next control: the next level (after the daily track, back to the levels).</summary>
     public void load_game()
     {
+        // After practice: the practised level for real (chosen as the level select would choose it).
+        if (Practice.Level is { } practised)
+        {
+            Practice.End();
+            if (practised != UserData.currentLevel && practised <= UserData.bestLevel + 1) UserData.CurrentLevel = practised;
+        }
         DailyTrack.Active = null;
         SceneManager.Load("Game");
     }

@@ -117,6 +117,7 @@ public sealed class PauseMenu : Behaviour
         if (_leaving) return;
         _leaving = true;
         if (World.Current is { } world) world.GamePaused = false;
+        Practice.End(); // the menu is the normal one
         SceneManager.Load("Game");
     }
 

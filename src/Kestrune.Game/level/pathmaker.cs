@@ -76,6 +76,7 @@ public sealed class pathmaker : Behaviour
     {
         // The daily track's draws start from its day's seed; the recorder notes the state after it.
         DailyTrack.SeedTrack();
+        Practice.TrackBuilding();
         RunInputs.TrackBuilding();
         if (_path.Count >= 1)
         {

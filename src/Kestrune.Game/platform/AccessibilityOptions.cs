@@ -27,6 +27,13 @@ public sealed class AccessibilityOptions
     /// <summary>Lanes switch when a touch, click or key is let go rather than when it goes down.</summary>
     [JsonPropertyName("switch_on_release")] public bool SwitchOnRelease { get; set; }
 
+    /// <summary>The player said no to the help offered after losing a level three times in a row (practice, a
+    /// slower game speed): it is not offered again.</summary>
+    [JsonPropertyName("help_offer_declined")] public bool HelpOfferDeclined { get; set; }
+
+    /// <summary>A faint mark on the track where the next lane switch passes clear (always shown in practice).</summary>
+    [JsonPropertyName("timing_guides")] public bool TimingGuides { get; set; }
+
     /// <summary>Puts every value out of range back to the nearest valid one (a palette nobody knows: the design's);
     /// returns one sentence per value changed, naming the field and what it became.</summary>
     public IReadOnlyList<string> Repair(string prefix = "")

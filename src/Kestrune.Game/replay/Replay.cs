@@ -29,8 +29,13 @@ public sealed class Replay
     public int Level;
 
     /// <summary>The day of the daily track the run played (kept as that day's film, not the level's), or null.
-    /// Not part of the file: a daily film plays as its level's track from its recorded generator state.</summary>
+    /// A daily film plays as its level's track from its recorded generator state, which must be the day's
+    /// (<see cref="Kestrune.Game.Run.DailyTrack.FilmRefusal"/>).</summary>
     public DateOnly? DailyDay;
+
+    /// <summary>The id of the player who posted the film on a server (empty: posted nowhere yet). The server takes a
+    /// film only from the player it names, so a film copied from another player's machine cannot be posted as theirs.</summary>
+    public string PlayerId = "";
 
     /// <summary>Times the level had been cleared before the run (it sets the track's length).</summary>
     public int ClearCount;

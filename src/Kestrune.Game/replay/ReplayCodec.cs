@@ -22,7 +22,10 @@ namespace Kestrune.Game.Replays;
 /// </summary>
 public static class ReplayCodec
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+
+    /// <summary>The first format, without the daily day and the poster: still read.</summary>
+    public const ushort FirstFormatVersion = 1;
     public const int HeadLength = 48;
 
     /// <summary>Largest replay file read: a run of over an hour at a window's varying frame times fits well inside.</summary>
@@ -62,7 +65,8 @@ public static class ReplayCodec
         if (file.Length < 4 || !file[..4].SequenceEqual(Magic)) throw new ReplayFileException("not a replay file");
         if (file.Length < HeadLength) throw new ReplayFileException("truncated (the head is cut short)");
         ushort version = BitConverter.ToUInt16(file[4..]);
-        if (version != FormatVersion) throw new ReplayFileException($"another format version (this build reads version {FormatVersion})");
+        if (version is not (FirstFormatVersion or FormatVersion))
+            throw new ReplayFileException($"another format version (this build reads versions {FirstFormatVersion} and {FormatVersion})");
         ushort flags = BitConverter.ToUInt16(file[6..]);
         if (flags != DeflateFlag) throw new ReplayFileException("damaged (unknown flags)");
         uint rawLength = BitConverter.ToUInt32(file[8..]), packedLength = BitConverter.ToUInt32(file[12..]);
@@ -94,7 +98,7 @@ public static class ReplayCodec
         }
         try
         {
-            return ReadBody(body);
+            return ReadBody(body, version);
         }
         catch (EndOfStreamException)
         {
@@ -177,11 +181,15 @@ public static class ReplayCodec
         w.Write(s.EndFrame);
         w.Write(s.Seconds);
         w.Write(s.StateHash);
+        w.Write(r.DailyDay?.DayNumber ?? NotDaily);
+        Text(w, r.PlayerId);
         w.Flush();
         return ms.ToArray();
     }
 
-    private static Replay ReadBody(byte[] body)
+    private const int NotDaily = -1;
+
+    private static Replay ReadBody(byte[] body, ushort version)
     {
         using var r = new BinaryReader(new MemoryStream(body), Encoding.UTF8);
         var replay = new Replay
@@ -225,6 +233,14 @@ public static class ReplayCodec
         var outcome = (ReplayOutcome)r.ReadByte();
         if (!Enum.IsDefined(outcome)) throw new ReplayFileException("damaged (an unknown outcome)");
         replay.Summary = new ReplaySummary(outcome, r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadInt32(), r.ReadDouble(), r.ReadUInt64());
+        if (version >= 2)
+        {
+            int day = r.ReadInt32();
+            if (day != NotDaily && (day < DateOnly.MinValue.DayNumber || day > DateOnly.MaxValue.DayNumber))
+                throw new ReplayFileException("damaged (a daily day out of range)");
+            replay.DailyDay = day == NotDaily ? null : DateOnly.FromDayNumber(day);
+            replay.PlayerId = Text(r);
+        }
         if (r.BaseStream.Position != body.Length) throw new ReplayFileException("damaged (bytes after the summary)");
         if (replay.Level < 1 || replay.BuildLevel < 1 || replay.Rebuilds.Any(b => b.Level < 1 || b.Frame < 1 || b.Frame > replay.StartFrame)
             || replay.StartFrame < 0 || replay.StartFrame >= Math.Max(1, replay.Frames.Count)

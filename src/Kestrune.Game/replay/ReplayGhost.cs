@@ -48,7 +48,8 @@ public sealed class ReplayGhost : Behaviour
             _film = DailyTrack.Active is { } today ? ReplayStore.Current?.BestDaily(today) : ReplayStore.Current?.Best(_level);
             if (_film is { Ghost.Count: 0 }) _film = null;
         }
-        bool show = _film is not null && On;
+        // Practice restarts have no place on a best run's clock.
+        bool show = _film is not null && On && !Practice.IsActive;
         if (body.Alive() && body.ActiveSelf != show) body.SetActive(show);
         if (!show) return;
         double start = RunInputs.Recorder?.RunStartGameTime ?? double.NaN;

@@ -24,6 +24,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
     private readonly HashSet<int> _switches = new();
     private readonly RunProbe _probe = new();
     private ProgressSnapshot _progress;
+    private DateOnly? _dailyBefore;
     private ScratchKeyValueStore? _scratch;
     private long _buildWorldFrame = -1;
     private int _frame = -1;
@@ -77,7 +78,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         // between systems and processors: a film plays only where it was made.
         if (film.Os != BuildInfo.Os || film.Architecture != BuildInfo.Architecture)
             return $"recorded on another kind of machine; films play only on the kind that made them (this is {BuildInfo.Os}-{BuildInfo.Architecture})";
-        return null;
+        return DailyTrack.FilmRefusal(film);
     }
 
     /// <summary>Starts playing <paramref name="film"/>: the scene "Game" loads at the end of this frame (at once
@@ -102,6 +103,9 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         UserData.lowSpeed = Film.LowSpeed;
         UserData.gameSpeed = Film.GameSpeed;
         GameOptions.Assist = false;
+        // A daily run plays as the daily track (its rules: no level progress, no stars), not as its level's.
+        _dailyBefore = DailyTrack.Active;
+        DailyTrack.Active = Film.DailyDay;
         Active = true;
         RunInputs.Playback = this;
         _world.AddSystem(this);
@@ -122,6 +126,7 @@ public sealed class ReplayPlayer : IFrameSystem, IFrameFeed
         _world.GamePaused = false;
         if (_scratch is not null && ReferenceEquals(Store.Backend, _scratch)) Store.Wrap(_ => _scratch.Inner);
         _progress.Restore();
+        DailyTrack.Active = _dailyBefore;
         if (reload) SceneManager.Load(StartScene.GameSceneName);
         Stopped?.Invoke();
     }

@@ -42,6 +42,12 @@ public sealed class ReplayRecorder : IFrameSystem
 
     internal void OnTrackBuilding()
     {
+        if (Practice.IsActive)
+        {
+            // A practice run makes no film: it is no run of the level's, and its restarts are no film's frames.
+            Finish();
+            return;
+        }
         if (_film is not null && !_current.Started)
         {
             // The level select built another track in place: the film keeps the scene's history, so a re-simulation

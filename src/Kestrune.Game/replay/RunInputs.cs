@@ -66,11 +66,9 @@ public static class RunInputs
     private static void PublishFilm(Replay film)
     {
         if (film.Summary.Outcome is not (ReplayOutcome.Won or ReplayOutcome.Lost)) return;
-        // A daily film plays as its level's track and its file does not say it was the daily one, so a server would
-        // count it as a clear of that level: it stays off the level boards (the daily board online is still to come).
-        if (film.DailyDay is not null) return;
+        // The file names the daily day, so a server counts a daily run on the daily board and not as a level's clear.
         Services.RunFilms.Shared.Publish(new RunFilm(film.Level, film.Summary.Outcome == ReplayOutcome.Won, film.Summary.Score, film.Assisted,
-            ReplayCodec.Encode(film)));
+            ReplayCodec.Encode(film), film.DailyDay));
     }
 
     /// <summary>Installs the recorder (once per world) when the scene "Game" is built, and starts a pending film.</summary>

@@ -149,6 +149,44 @@ public sealed class BallForecast
         return float.PositiveInfinity;
     }
 
+    /// <summary>Coarse step of the search for a safe stretch, seconds of game time; its ends are then refined.</summary>
+    private const float ScanStep = 0.02f;
+
+    /// <summary>
+    /// The first stretch of switch moments (seconds of game time from now) at which switching passes the obstacle
+    /// ahead clear of every box; null when nothing is ahead within <paramref name="horizon"/> or no moment is safe.
+    /// Both the human model and the timing guides aim at its middle.
+    /// </summary>
+    public (float From, float To)? SafeStretch(Vector3 ball, float vy, int dir, float horizon)
+    {
+        float stay = FirstHit(ball, vy, dir, float.PositiveInfinity, horizon, out _);
+        if (float.IsPositiveInfinity(stay)) return null;
+        // Switching at d is safe when the ball then meets nothing until well past the moment it would have met
+        // the obstacle ahead; too early it meets a block of the other side, too late the one ahead.
+        float check = stay + 0.05f;
+        bool Safe(float d) => float.IsPositiveInfinity(FirstHit(ball, vy, dir, d, check, out _));
+        float first = float.NaN;
+        for (float d = 0f; d <= stay; d += ScanStep)
+            if (Safe(d)) { first = d; break; }
+        if (float.IsNaN(first)) return null;
+        float from = first;
+        if (first > 0f)
+        {
+            float lo = first - ScanStep, hi = first; // lo unsafe, hi safe
+            for (int i = 0; i < 6; i++) { float mid = (lo + hi) * 0.5f; if (Safe(mid)) hi = mid; else lo = mid; }
+            from = hi;
+        }
+        float last = first;
+        while (last + ScanStep <= stay && Safe(last + ScanStep)) last += ScanStep;
+        float safe = last, unsafeEnd = MathF.Min(last + ScanStep, stay); // safe, and unsafe (or the hit itself)
+        for (int i = 0; i < 6; i++) { float mid = (safe + unsafeEnd) * 0.5f; if (Safe(mid)) safe = mid; else unsafeEnd = mid; }
+        return (from, safe);
+    }
+
+    /// <summary>Adds an obstacle as it is drawn: its block, grown by the ball's picture.</summary>
+    public void AddDrawn(Transform obstacle) =>
+        AddBox(obstacle.Position, obstacle.LossyScale * 0.5f, BallRadius, TileEndOf(obstacle));
+
     /// <summary>The boxes, in order, that the ball can reach within the horizon: only the run's speed moves it
     /// along z, so a box wholly behind it or beyond that reach is never met.</summary>
     private void NearBoxes(float z, float forward, float horizon)
@@ -157,6 +195,14 @@ public sealed class BallForecast
         float reach = MathF.Abs(forward) * (horizon + 2f * Step) + 0.01f;
         for (int i = 0; i < _boxes.Count; i++)
             if (_boxes[i].Max.Z >= z - reach && _boxes[i].Min.Z <= z + reach) _near.Add(i);
+    }
+
+    /// <summary>The top face (world y) of the tile under <paramref name="z"/> as last gathered; null over a gap.</summary>
+    public float? TileTopAt(float z)
+    {
+        foreach (var (zMin, zMax, top) in _tiles)
+            if (z >= zMin && z <= zMax) return top;
+        return null;
     }
 
     private float TileUnder(float z)

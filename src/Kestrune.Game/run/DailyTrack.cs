@@ -25,8 +25,8 @@ public static class DailyTrack
 
     public static bool IsActive => Active is not null;
 
-    /// <summary>The level whose pace and track rules the scene plays.</summary>
-    public static int PlayLevel => IsActive ? PaceLevel : UserData.currentLevel;
+    /// <summary>The level whose pace and track rules the scene plays: the practised one in practice.</summary>
+    public static int PlayLevel => IsActive ? PaceLevel : Practice.Level ?? UserData.currentLevel;
 
     /// <summary>The clear count that sets the track's length: the daily track is always a first attempt.</summary>
     public static int ClearCountFor(int level) => IsActive ? 0 : Store.GetInt(UserData.ClearCountKey(level), 0);
@@ -42,6 +42,17 @@ public static class DailyTrack
 
     /// <summary>The generator's seed for a day: the date alone decides it.</summary>
     public static ulong SeedFor(DateOnly day) => 0xDA11_7C4A_0000_0000UL ^ (ulong)(uint)day.DayNumber;
+
+    /// <summary>Why a film that says it played a day's daily track did not play that day's track as every player met
+    /// it (a first attempt at level <see cref="PaceLevel"/>'s pace, no easing, drawn from the day's seed), or null.
+    /// Films of other runs are not the daily's business: null.</summary>
+    public static string? FilmRefusal(Replays.Replay film)
+    {
+        if (film.DailyDay is not { } day) return null;
+        bool dayTrack = film.Level == PaceLevel && film.ClearCount == 0 && film.BuildLevel == PaceLevel && film.BuildClearCount == 0
+                        && film.LowSpeed == 1f && film.Rebuilds.Count == 0 && film.BuildRng == Rng.StateFor(SeedFor(day));
+        return dayTrack ? null : $"not the daily track of {Label(day)}";
+    }
 
     /// <summary>"2026-12-25".</summary>
     public static string Label(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);

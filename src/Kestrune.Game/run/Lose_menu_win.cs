@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kestrune.Engine;
+using Kestrune.Game.Frontend;
 using PathgeneratorNS;
 
 namespace Kestrune.Game.Run;
@@ -13,6 +14,8 @@ public sealed class Lose_menu_win : Behaviour
         if (contact.Tag != "Player") return;
         var run = PathGenerator.alter_addpath;
         if (!run.Alive()) return;
+        // Practice: the ball comes back at the last tile reached instead.
+        if (run.Practising && !run.LevelFinished && Menu_Ui.StartgameBool && PracticeRun.instance.Alive() && PracticeRun.instance.TryRestart()) return;
         if (run.Bodies.Count > 0 && run.Bodies[0].Alive() && run.Bodies[0].GetComponent<MeshRenderer>() is { } renderer)
             renderer.Enabled = false;
         if (Player.Player_alter.Alive()) Player.Player_alter.Enabled = false;
@@ -26,6 +29,7 @@ public sealed class Lose_menu_win : Behaviour
             if (!DailyTrack.IsActive) Store.SetInt(UserData.KeyCurrentRecord, run.Score_record);
             RunTally.Ended(RunOutcome.LostFall, run.Score_record);
         });
+        if (HelpOffer.instance.Alive()) HelpOffer.instance.AfterLoss(run.CurrentLevelNo);
         if (run.retry_current_reco_txt.Alive()) run.retry_current_reco_txt.Text = run.Score_record.ToString(CultureInfo.InvariantCulture);
     }
 }

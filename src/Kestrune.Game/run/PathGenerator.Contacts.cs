@@ -57,13 +57,9 @@ public sealed partial class PathGenerator
             PlayEffect(1);
             bounceMode = 2;
             ShiftSpeed = savedSpeed;
-            Physics.Gravity = new Vector3(0f, -5f, 0f);
-            if (AirSpeed.Alive())
-            {
-                AirSpeed.SimulationSpeed = airSpeed_simulationspeed;
-                AirSpeed.EmissionRate = 3f;
-            }
+            OnTileAgain();
             StartRoutine(Handlethegame(1.5f));
+            if (PracticeRun.instance.Alive()) PracticeRun.instance.Landed(contact.GameObject);
             if (Ball_gain.Alive()) Ball_gain.Pitch = 1.0f;
             PopEmoji();
             if (CollisionEffect.Alive())
@@ -71,6 +67,12 @@ public sealed partial class PathGenerator
                 CollisionEffect.Transform.Position = Transform.Position;
                 CollisionEffect.Play();
             }
+        }
+        if (contact.Tag == "Obstacle" && Menu_Ui.StartgameBool && Practising)
+        {
+            // Practice: back to the last tile reached; nothing counts the loss (nor a touch after the finish).
+            if (!LevelFinished) PracticeRun.instance?.TryRestart();
+            return;
         }
         if (contact.Tag == "Obstacle" && Menu_Ui.StartgameBool)
         {
@@ -94,6 +96,7 @@ public sealed partial class PathGenerator
             RunTally.Ended(RunOutcome.LostObstacle, Score_record);
         });
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
+        if (HelpOffer.instance.Alive()) HelpOffer.instance.AfterLoss(CurrentLevelNo);
         if (steering.Alive()) steering.Enabled = false;
         var lines = GameObject.Find("Speed_lines");
         if (lines.Alive()) Destroy(lines);
@@ -119,6 +122,9 @@ public sealed partial class PathGenerator
             destroyballeffect.Play();
         }
         other.GameObject.SetActive(false);
+        // A practice run's pickups are laid out as in any run (the same draws, so the same track) and taken as the
+        // ball passes, but they give nothing: no score, no coin, no "+1".
+        if (Practising) return;
         if (plus_score_txtmesh is not null) plus_score_txtmesh.Color = ColorF.White;
         Score_record += 1;
         UserData.Coin = UserData.coin + 1;

@@ -15,6 +15,11 @@ public sealed partial class PathGenerator
     /// <summary>The win: the level's result and the run's statistics are written as one batch.</summary>
     public void Player_won()
     {
+        if (Practising)
+        {
+            PracticeWon();
+            return;
+        }
         Store.Batch(() =>
         {
             if (DailyTrack.IsActive) DailyWon();
@@ -34,13 +39,9 @@ public sealed partial class PathGenerator
     /// (current level, best level, stars, clears, records, the easing) changes.</summary>
     private void DailyWon()
     {
-        OpenTGate = true;
-        LevelFinished = true;
-        var menu = Menu_Ui.menu_ui_alter;
+        var menu = EndWithoutProgress();
         if (menu.Alive())
         {
-            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
-            if (menu.progress.Alive()) menu.progress.SetActive(false);
             if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
             if (menu.wonStarHint.Alive()) menu.wonStarHint.Text = "daily track cleared";
         }
@@ -55,9 +56,39 @@ public sealed partial class PathGenerator
         StartRoutine(load_new_level());
     }
 
+    /// <summary>The end of a practice run: the win panel in practice wording, with the restarts it took; nothing is
+    /// written, awarded, posted or counted (no stars, coins, records, statistics, ads or review prompt).</summary>
+    private void PracticeWon()
+    {
+        EndWithoutProgress();
+        int restarts = PracticeRun.instance.Alive() ? PracticeRun.instance.Restarts : 0;
+        if (CompeleteLevel.Alive() && CompeleteLevel.GetComponent<PracticeFinish>() is { } face) face.Show(restarts);
+        if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = LevelLine(CurrentLevelNo);
+        if (AirSpeed.Alive()) AirSpeed.Stop();
+        StartRoutine(dis_player_collider());
+        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        StartRoutine(load_new_level());
+    }
+
+    /// <summary>The finish of a track that keeps no level progress (the daily one, practice): the level is over and
+    /// the run's HUD gives way to the win panel. Returns the menu, if any.</summary>
+    private Menu_Ui? EndWithoutProgress()
+    {
+        OpenTGate = true;
+        LevelFinished = true;
+        var menu = Menu_Ui.menu_ui_alter;
+        if (menu.Alive())
+        {
+            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
+            if (menu.progress.Alive()) menu.progress.SetActive(false);
+        }
+        return menu;
+    }
+
     private void LevelWon()
     {
         int level = UserData.currentLevel;
+        LossStreak.Won();
         if (UserData.bestLevel < CurrentLevelNo) UserData.BestLevel = CurrentLevelNo;
         OpenTGate = true;
         LevelFinished = true;

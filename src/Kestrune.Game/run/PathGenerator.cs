@@ -62,6 +62,10 @@ public sealed partial class PathGenerator : Behaviour
     /// no leaderboard score is posted.</summary>
     public bool Assisted;
 
+    /// <summary>This scene's runs are practice (decided with the pace): a loss goes back to the last tile reached
+    /// (<see cref="PracticeRun"/>) and nothing of the run is kept. What the run shows for practice reads it here.</summary>
+    public bool Practising;
+
     /// <summary>This scene's game speed in percent (decided with the pace): the level's pace is taken at that share.</summary>
     public int GameSpeed = 100;
 
@@ -164,11 +168,12 @@ public sealed partial class PathGenerator : Behaviour
             CurrentLevelNo = level;
             return;
         }
+        level = DailyTrack.PlayLevel; // the practised level, in practice
         if (cur_lvl_txt_obj.Alive()) cur_lvl_txt_obj.Text = level.ToString(CultureInfo.InvariantCulture);
         if (nxt_lvl_txt_obj.Alive()) nxt_lvl_txt_obj.Text = (level + 1).ToString(CultureInfo.InvariantCulture);
         var menu = Menu_Ui.menu_ui_alter;
         if (menu.Alive() && menu.selectLevelText.Alive())
-            menu.selectLevelText.Text = string.Format(CultureInfo.InvariantCulture, "Lv {0}", level);
+            menu.selectLevelText.Text = string.Format(CultureInfo.InvariantCulture, Practice.IsActive ? "PRACTICE Lv {0}" : "Lv {0}", level);
         CurrentLevelNo = level;
     }
 
@@ -196,6 +201,7 @@ public sealed partial class PathGenerator : Behaviour
         speed = SpeedForLevel(level);
         GameSpeed = GameOptions.GameSpeed;
         Assisted = GameSpeed < 100;
+        Practising = Practice.IsActive;
         Time.TimeScale = TimeScaleFor(level, DailyTrack.LowSpeed) * (GameSpeed / 100f);
         if (AirSpeed.Alive())
         {
@@ -294,6 +300,29 @@ public sealed partial class PathGenerator : Behaviour
         if (AirSpeed.Alive()) AirSpeed.Stop();
         yield return Wait.Seconds(2f);
         move_loser_cam = false;
+    }
+
+    /// <summary>The ball was put back on a tile mid-run (a practice checkpoint): no jump or landing under way, the
+    /// track's gravity and the speed lines as on a tile.</summary>
+    public void ResumeRolling()
+    {
+        Bounce_bool = false;
+        bounceMode = 0;
+        ShiftSpeed = 10f;
+        move_loser_cam = false;
+        OnTileAgain();
+        if (Ball_gain.Alive()) Ball_gain.Pitch = 1.0f;
+    }
+
+    /// <summary>The ball is on a tile again (a landing, a checkpoint): the track's gravity and the speed lines' pace.</summary>
+    private void OnTileAgain()
+    {
+        Physics.Gravity = new Vector3(0f, -5f, 0f);
+        if (AirSpeed.Alive())
+        {
+            AirSpeed.SimulationSpeed = airSpeed_simulationspeed;
+            AirSpeed.EmissionRate = 3f;
+        }
     }
 
     /// <summary>Shows the loss panel: opaque and taking input.</summary>

@@ -34,8 +34,21 @@ public abstract class Pilot : Behaviour
             return;
         }
         if (!steering.Enabled || run.LevelFinished || !steering.BallPlayer.Alive()) return;
+        // A practice restart put the ball back: what was planned is gone, and while it waits there is nothing to do.
+        int restarts = PracticeRun.instance.Alive() ? PracticeRun.instance.Restarts : 0;
+        if (restarts != _restarts)
+        {
+            _restarts = restarts;
+            PutBack();
+        }
+        if (PracticeRun.HoldingNow) return;
         Steer(run, steering);
     }
+
+    private int _restarts;
+
+    /// <summary>The ball was put back at a practice checkpoint: forget what was planned for where it was.</summary>
+    protected virtual void PutBack() { }
 
     /// <summary>A key tap, seen by the game in the next frame.</summary>
     protected virtual void Tap()

@@ -57,6 +57,8 @@ public sealed class Player : Behaviour
 
     protected override void OnFrame()
     {
+        // At a practice checkpoint the ball waits a moment: it neither rolls nor switches.
+        if (PracticeRun.HoldingNow) return;
         // Every touch that begins switches sides, except one a UI element took (the "…" button, an open panel):
         // a press on a button is not also a lane switch.
         if (RunInputs.SwitchTap(Menu_Ui.StartgameBool && SwitchPressed()))

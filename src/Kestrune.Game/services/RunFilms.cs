@@ -15,4 +15,18 @@ public sealed class RunFilms : IRunFilms
 
     /// <summary>Hands a finished run's film to whoever listens (on the main thread).</summary>
     public void Publish(RunFilm film) => Finished?.Invoke(film);
+
+    public byte[]? BindTo(byte[] file, string playerId)
+    {
+        try
+        {
+            var replay = Replays.ReplayCodec.Decode(file);
+            replay.PlayerId = playerId;
+            return Replays.ReplayCodec.Encode(replay);
+        }
+        catch (Replays.ReplayFileException)
+        {
+            return null;
+        }
+    }
 }

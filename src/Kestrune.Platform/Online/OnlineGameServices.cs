@@ -5,6 +5,8 @@ using System.Text;
 using System.Text.Json;
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
+using Microsoft.Extensions.Http.Resilience;
+using Polly;
 
 namespace Kestrune.Platform;
 
@@ -15,7 +17,8 @@ namespace Kestrune.Platform;
 /// Nothing the game reports waits for the network: each report goes to the <see cref="Outbox"/> in <c>services.db</c>
 /// first and a sender thread delivers it, retrying with a growing pause while the server cannot be reached, so a
 /// report is never lost and (the server takes each film once) never counted twice. While the server is away the
-/// player sees one quiet notice, not a panel per try. Saved games stay in the cloud folder as with the local services.
+/// player sees one quiet notice, not a panel per try. The cloud saved game goes to the server through the cloud folder
+/// (<see cref="ServerSavedGames"/>), so a conflict with another machine's save is settled by the folder's own policy.
 /// </summary>
 public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDisposable
 {
@@ -34,15 +37,45 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
 
     public GameServicesSettings Settings { get; }
     public CloudFolder Cloud { get; }
-    public ISavedGameClient SavedGames => Cloud;
+    public ISavedGameClient SavedGames => _saves;
+    private readonly ServerSavedGames _saves;
     public string Audience => "everyone on " + _server.Host;
     public required IServiceDisplay Display { get; init; }
 
     /// <summary>The longest pause between two tries of the same report.</summary>
     public TimeSpan MaxBackoff { get; init; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>
+    /// Each request's own retries: a refused connection, a reset, a time-out, 408, 429 and 5xx are tried twice more
+    /// after a short pause that doubles with jitter (or the server's Retry-After), so a blip does not cost a report a
+    /// turn of the outbox. Every request the game sends may be repeated: a run is taken once by its film, a save only
+    /// against the version it names, an achievement unlocks once. What still fails waits in the outbox, whose pauses
+    /// (up to <see cref="MaxBackoff"/>, and a day for another build) outlive the program.
+    /// </summary>
+    private static ResiliencePipeline<HttpResponseMessage> Retries(TimeSpan firstPause) => new ResiliencePipelineBuilder<HttpResponseMessage>()
+        .AddRetry(new HttpRetryStrategyOptions
+        {
+            MaxRetryAttempts = 2,
+            BackoffType = DelayBackoffType.Exponential,
+            UseJitter = true,
+            Delay = firstPause,
+            MaxDelay = TimeSpan.FromSeconds(5),
+        })
+        .Build();
+
+    /// <summary>A handler handed in from outside (tests hand in the server's own): the client does not dispose it.</summary>
+    private sealed class KeptHandler(HttpMessageHandler inner) : DelegatingHandler(inner)
+    {
+        protected override void Dispose(bool disposing)
+        {
+            // The inner handler belongs to whoever handed it in.
+        }
+    }
+
     /// <param name="handler">How requests reach the server (tests hand in the server's own in-process handler).</param>
-    public OnlineGameServices(string dataFolder, Uri server, IRunFilms? films, string? cloudFolder = null, HttpMessageHandler? handler = null)
+    /// <param name="retryPause">The first pause of a request's own retries (then doubled, with jitter): 0.5 s.</param>
+    public OnlineGameServices(string dataFolder, Uri server, IRunFilms? films, string? cloudFolder = null, HttpMessageHandler? handler = null,
+        TimeSpan? retryPause = null)
     {
         _dataFolder = dataFolder;
         _server = server;
@@ -50,10 +83,14 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         Settings = GameServicesSettings.Load(Path.Combine(dataFolder, GameServicesSettings.FileName));
         foreach (var (name, id) in Settings.Ids) _nameOfId[id] = name;
         Cloud = new CloudFolder(cloudFolder ?? Path.Combine(dataFolder, LocalGameServices.DefaultCloudFolder), () => IsAuthenticated);
-        _http = handler is null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        _http = new HttpClient(new ResilienceHandler(Retries(retryPause ?? TimeSpan.FromSeconds(0.5)))
+        {
+            InnerHandler = handler is null ? new SocketsHttpHandler() : new KeptHandler(handler),
+        });
         _http.BaseAddress = server;
         _http.Timeout = TimeSpan.FromSeconds(20);
         _outbox = Outbox.Open(Path.Combine(dataFolder, "services.db"));
+        _saves = new ServerSavedGames(Cloud, _outbox, new ServerSavedGames.Wire(Request, TrySend, () => _wake.Release(), () => IsAuthenticated));
         if (_films is not null) _films.Finished += OnRunFinished;
     }
 
@@ -93,6 +130,14 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
             // A known account plays on while the server is away; its reports wait in the outbox.
             _account = known;
             var me = await TrySend(() => Request(HttpMethod.Get, "v1/players/me"));
+            if (me?.IsSuccessStatusCode == true
+                && (await me.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement)).TryGetProperty("name", out var named)
+                && named.GetString() is { Length: > 0 } name && name != known.Name)
+            {
+                // Renamed elsewhere (another machine, or the server's own API): the server's name is the player's.
+                _account = known with { Name = name };
+                _account.Save(_dataFolder);
+            }
             if (me?.StatusCode != HttpStatusCode.Unauthorized)
             {
                 StartSender();
@@ -165,10 +210,33 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         // sign-in has answered is queued all the same; it goes once the player is known.
         if (film.Assisted) return;
         string sha = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(film.File));
+        string board = Settings.IdOf(film.DailyDay is null ? nameof(GameServiceIds.leaderboard_best_stage) : nameof(GameServiceIds.leaderboard_daily));
         var body = JsonSerializer.SerializeToUtf8Bytes(
             new OnlineJson.RunBody(film.Level, film.Won ? "won" : "lost", film.Score, Convert.ToBase64String(film.File)), OnlineJson.Default.RunBodyJson);
-        _outbox.Add("run:" + sha, "run", Settings.IdOf(nameof(GameServiceIds.leaderboard_best_stage)), body);
+        _outbox.Add("run:" + sha, "run", board, body);
         _wake.Release();
+    }
+
+    /// <summary>How a film is bound to the player before it is posted: their server id goes into the film, which the
+    /// server checks against the token (tests that post stand-in films hand in their own).</summary>
+    public Func<byte[], string, byte[]?>? BindFilm { get; init; }
+
+    /// <summary>The queued run with its film bound to the signed-in player, kept so in the outbox: a film is bound
+    /// once, and every later try sends the same bytes (the server takes each run once).</summary>
+    private Outbox.Item Bound(Outbox.Item item)
+    {
+        if (_account is not { } account || item.Bound) return item;
+        var run = JsonSerializer.Deserialize(item.Body, OnlineJson.Default.RunBodyJson)!;
+        byte[] file = Convert.FromBase64String(run.Replay);
+        // The game's films know their own format.
+        if ((BindFilm is { } bind ? bind(file, account.Id) : _films?.BindTo(file, account.Id)) is not { } film)
+        {
+            Log.Info("online services: a queued film cannot be read; it is sent as it is and the server refuses it");
+            return item with { Bound = true };
+        }
+        var body = JsonSerializer.SerializeToUtf8Bytes(run with { Replay = Convert.ToBase64String(film) }, OnlineJson.Default.RunBodyJson);
+        _outbox.Rebody(item.Key, body);
+        return item with { Body = body, Bound = true };
     }
 
     private void StartSender() => _sender ??= Task.Run(SendLoop);
@@ -197,14 +265,19 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     /// <summary>Sends one report: taken (or refused for good) leaves the outbox; unreachable or busy waits longer each time.</summary>
     private async Task Deliver(Outbox.Item item)
     {
+        if (item.Kind == "run") item = Bound(item);
+        if (item.Kind == ServerSavedGames.Kind)
+        {
+            if (!await _saves.Deliver(item)) Later(item);
+            return;
+        }
         var answer = await TrySend(() => item.Kind == "run"
             ? Request(HttpMethod.Post, $"v1/leaderboards/{item.Target}/scores", new ByteArrayContent(item.Body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } })
             : Request(HttpMethod.Put, $"v1/achievements/{item.Target}"));
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         if (answer is null || (int)answer.StatusCode >= 500 || answer.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
         {
-            double pause = Math.Min(MaxBackoff.TotalMilliseconds, 1000 * Math.Pow(2, Math.Min(item.Attempts, 20)));
-            _outbox.Later(item.Key, now + (long)pause);
+            Later(item);
             return;
         }
         if (_unreachableSaid)
@@ -229,6 +302,13 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         }
         Log.Info($"online services: the server refused a {item.Kind} ({(int)answer.StatusCode} {type})");
         _outbox.Done(item.Key);
+    }
+
+    /// <summary>Tries a report again after a pause that doubles with each try, up to <see cref="MaxBackoff"/>.</summary>
+    private void Later(Outbox.Item item)
+    {
+        double pause = Math.Min(MaxBackoff.TotalMilliseconds, 1000 * Math.Pow(2, Math.Min(item.Attempts, 20)));
+        _outbox.Later(item.Key, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + (long)pause);
     }
 
     // ---------------------------------------------------------------- boards

@@ -85,18 +85,51 @@ public sealed partial class CloudFolder : ISavedGameClient
 
     private void OpenLocked(string name, ConflictPolicy policy, Action<SavedGameStatus, SavedGame?> done)
     {
+        if (ResolveLocked(name, policy) is not { } game) { Answer<SavedGame>(done, SavedGameStatus.InternalError, null); return; }
+        long handle = _nextHandle++;
+        _openHandles[name] = handle;
+        Answer(done, SavedGameStatus.Success, game with { Handle = handle });
+    }
+
+    /// <summary>Resolves the copies of a saved game by <paramref name="policy"/> as opening it does, without opening it
+    /// (a handle the game holds stays good): a server's copy put beside this one after a refused save is settled here.</summary>
+    internal void Settle(string name, ConflictPolicy policy, Action<SavedGameStatus, SavedGame?> done)
+    {
+        if (!IsValidName(name)) { Answer<SavedGame>(done, SavedGameStatus.BadInputError, null); return; }
+        Locked(name, () =>
+        {
+            var game = ResolveLocked(name, policy);
+            Answer(done, game is null ? SavedGameStatus.InternalError : SavedGameStatus.Success, game);
+        }, () => done(SavedGameStatus.TimeOut, null));
+    }
+
+    /// <summary>The copy bytes of a saved game as stored (header and data), or null when it has none.</summary>
+    internal byte[]? StoredCopy(string name)
+    {
+        try { return IsValidName(name) && File.Exists(PathOf(name)) ? File.ReadAllBytes(PathOf(name)) : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Puts another machine's copy of a saved game (as stored, header and data) beside this one, where the
+    /// next open or <see cref="Settle"/> weighs it by the policy like any other copy.</summary>
+    internal void PlaceBeside(string name, string tag, byte[] copy)
+    {
+        Directory.CreateDirectory(Folder);
+        string path = PathOf(name) + "." + tag, tmp = path + ".tmp";
+        File.WriteAllBytes(tmp, copy);
+        File.Move(tmp, path, overwrite: true);
+    }
+
+    private SavedGame? ResolveLocked(string name, ConflictPolicy policy)
+    {
         try
         {
-            var game = Resolve(name, policy);
-            if (game is null) { Answer<SavedGame>(done, SavedGameStatus.InternalError, null); return; }
-            long handle = _nextHandle++;
-            _openHandles[name] = handle;
-            Answer(done, SavedGameStatus.Success, game with { Handle = handle });
+            return Resolve(name, policy);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info($"cloud: cannot open {name} in {Folder}: {e.Message}");
-            Answer<SavedGame>(done, SavedGameStatus.InternalError, null);
+            return null;
         }
     }
 

@@ -55,7 +55,7 @@ public static class BoardsApi
         });
 
         app.MapPost("/v1/leaderboards/{id}/scores", async (string id, ScoreBody body, HttpContext http, BoardCatalog catalog, RunStore runs,
-            IReplayVerifier verifier, ServerSettings settings, ServerMetrics metrics, ILoggerFactory logs, CancellationToken cancel) =>
+            IReplayVerifier verifier, IFilmReader films, TimeProvider clock, ServerSettings settings, ServerMetrics metrics, ILoggerFactory logs, CancellationToken cancel) =>
         {
             var log = logs.CreateLogger("Kestrune.Server.Scores");
             var me = CurrentPlayer.Of(http);
@@ -74,7 +74,36 @@ public static class BoardsApi
             if (replay.Length > settings.MaxReplayBytes)
                 return Problems.Of(413, "too-large", "The replay is too large", $"a replay is at most {settings.MaxReplayBytes} bytes");
 
-            string sha = Convert.ToHexStringLower(SHA256.HashData(replay));
+            if (films.Read(replay) is not { } film)
+            {
+                metrics.Score("invalid");
+                return Problems.Of(400, "bad-replay", "The replay cannot be read", "not a replay file of this game");
+            }
+            if (film.PlayerId != me.Id)
+            {
+                // The film names the player who posted it: a copy of someone else's film is not the caller's run.
+                metrics.Score("foreign");
+                log.LogWarning("player {Player} posted a replay bound to another player", me.Id);
+                return Problems.Of(403, "other-player", "The run is not yours", film.PlayerId.Length == 0
+                    ? "the replay names no player: the game binds a film to its player before posting it"
+                    : "the replay names another player");
+            }
+            if ((film.DailyDay is not null) != (id == catalog.DailyBoard))
+                return Problems.Of(422, "wrong-board", "The run belongs on another board", film.DailyDay is not null
+                    ? "a daily track's run goes to the daily board only"
+                    : "the daily board takes only runs of the daily track");
+            if (film.NotTheDaily is { } notTheDaily)
+            {
+                metrics.Score("mismatch");
+                log.LogWarning("player {Player}: a daily film that is {Detail}", me.Id, notTheDaily);
+                return Problems.Of(422, "not-the-daily", "The run is not the daily track's", "the replay's track is " + notTheDaily);
+            }
+            var today = DateOnly.FromDateTime(clock.GetUtcNow().UtcDateTime);
+            if (film.DailyDay is { } day && (day > today || day < today.AddDays(-1)))
+                return Problems.Of(422, "day-over", "That daily track is not open", "a daily run is taken on its day or the day after");
+
+            // A run is known by its film with the poster left out, so a copy re-labelled with another id is the same run.
+            string sha = film.RunKey;
             var owner = runs.OwnerOf(sha);
             if (owner is not null && owner != me.Id)
             {

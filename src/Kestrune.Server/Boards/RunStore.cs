@@ -5,9 +5,10 @@ namespace Kestrune.Server.Boards;
 
 /// <summary>
 /// The verified runs, each stored once by its replay's hash, and the boards computed from them in SQL: a board never
-/// holds a number a client sent, only what its runs add up to.
+/// holds a number a client sent, only what its runs add up to. Daily runs (stored under the daily board) count on the
+/// daily board and in the coins, never as clears of the level whose pace the daily track keeps.
 /// </summary>
-public sealed class RunStore(ServerDatabase db, TimeProvider clock)
+public sealed class RunStore(ServerDatabase db, TimeProvider clock, BoardCatalog catalog)
 {
     /// <summary>Who posted a replay before, if anyone.</summary>
     public string? OwnerOf(string replaySha)
@@ -33,9 +34,9 @@ public sealed class RunStore(ServerDatabase db, TimeProvider clock)
     {
         BoardKind.BestLevel => """
             SELECT r.player_id, b.value, MIN(r.created_ms) AS reached FROM runs r
-            JOIN (SELECT player_id, MAX(level) AS value FROM runs WHERE won = 1 AND created_ms >= @since GROUP BY player_id) b
+            JOIN (SELECT player_id, MAX(level) AS value FROM runs WHERE won = 1 AND board <> @daily AND created_ms >= @since GROUP BY player_id) b
               ON b.player_id = r.player_id AND r.level = b.value
-            WHERE r.won = 1 AND r.created_ms >= @since GROUP BY r.player_id, b.value
+            WHERE r.won = 1 AND r.board <> @daily AND r.created_ms >= @since GROUP BY r.player_id, b.value
             """,
         BoardKind.DailyScore => """
             SELECT r.player_id, b.value, MIN(r.created_ms) AS reached FROM runs r
@@ -46,7 +47,7 @@ public sealed class RunStore(ServerDatabase db, TimeProvider clock)
         BoardKind.Stars => """
             SELECT player_id, SUM(CASE WHEN wins > 3 THEN 3 ELSE wins END) AS value, MAX(reached) AS reached FROM
               (SELECT player_id, level, COUNT(*) AS wins, MAX(created_ms) AS reached FROM runs
-               WHERE won = 1 AND created_ms >= @since GROUP BY player_id, level) per_level
+               WHERE won = 1 AND board <> @daily AND created_ms >= @since GROUP BY player_id, level) per_level
             GROUP BY player_id
             """,
         _ => """
@@ -65,7 +66,7 @@ public sealed class RunStore(ServerDatabase db, TimeProvider clock)
     {
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c, $"SELECT COUNT(*) FROM ({Values(kind)}) v",
-            ("@since", ScopeClock.Since(scope, clock.GetUtcNow())), ("@board", board));
+            ("@since", ScopeClock.Since(scope, clock.GetUtcNow())), ("@board", board), ("@daily", catalog.DailyBoard));
         return Convert.ToInt32(cmd.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
     }
 
@@ -76,7 +77,7 @@ public sealed class RunStore(ServerDatabase db, TimeProvider clock)
         using var cmd = ServerDatabase.Command(c, $"""
             SELECT player_id, value, rnk, place, name FROM ({Ranked(kind)}) ranked
             WHERE place >= @first AND place < @end ORDER BY place
-            """, ("@since", ScopeClock.Since(scope, clock.GetUtcNow())), ("@board", board), ("@first", first), ("@end", first + count));
+            """, ("@since", ScopeClock.Since(scope, clock.GetUtcNow())), ("@board", board), ("@daily", catalog.DailyBoard), ("@first", first), ("@end", first + count));
         return Read(cmd);
     }
 
@@ -84,7 +85,7 @@ public sealed class RunStore(ServerDatabase db, TimeProvider clock)
     {
         using var c = db.Open();
         using var cmd = ServerDatabase.Command(c, $"SELECT player_id, value, rnk, place, name FROM ({Ranked(kind)}) ranked WHERE player_id = @p",
-            ("@since", ScopeClock.Since(scope, clock.GetUtcNow())), ("@board", board), ("@p", player));
+            ("@since", ScopeClock.Since(scope, clock.GetUtcNow())), ("@board", board), ("@daily", catalog.DailyBoard), ("@p", player));
         return Read(cmd).FirstOrDefault();
     }
 

@@ -10,7 +10,11 @@ public static class Rng
 {
     public static void Seed(ulong seed) => SeedState(RunState.Current, seed);
 
-    internal static void SeedState(RunState state, ulong seed)
+    internal static void SeedState(RunState state, ulong seed) => (state.S0, state.S1, state.S2, state.S3) = StateFor(seed);
+
+    /// <summary>The four words <see cref="Seed"/> sets for <paramref name="seed"/>, without touching the generator
+    /// (a film's recorded state is checked against the seed it claims).</summary>
+    public static (uint S0, uint S1, uint S2, uint S3) StateFor(ulong seed)
     {
         // splitmix64 spreads any seed over the four words of state.
         ulong x = seed;
@@ -22,8 +26,7 @@ public static class Rng
             return z ^ (z >> 31);
         }
         ulong a = Next(), b = Next();
-        state.S0 = (uint)a; state.S1 = (uint)(a >> 32); state.S2 = (uint)b; state.S3 = (uint)(b >> 32);
-        if ((state.S0 | state.S1 | state.S2 | state.S3) == 0) state.S0 = 1;
+        return (a | b) == 0 ? (1u, 0u, 0u, 0u) : ((uint)a, (uint)(a >> 32), (uint)b, (uint)(b >> 32));
     }
 
     /// <summary>The generator's four words: read to note where a run's draws start, written to start a
