@@ -48,6 +48,7 @@ public sealed class UiScaleTests : IDisposable
         using (game = Launch(scale)) ScreenTour.VisitMore(game.Host, At);
         using (game = Launch(scale)) ScreenTour.RewardAd(game.Host, At);
         using (game = Launch(scale, houseAds: true)) ScreenTour.RewardAd(game.Host, At);
+        using (game = Launch(scale)) ScreenTour.HelpOffer(game.Host, At);
         using (game = Launch(scale, autoplay: true)) ScreenTour.WinScreen(game.Host, At);
         return seen;
     }
@@ -56,7 +57,7 @@ public sealed class UiScaleTests : IDisposable
     {
         "front", "shop", "level select", "settings", "accessibility", "quit question", "run", "pause",
         "accessibility over pause", "loss", "rankings", "stats", "display", "name editor", "leaderboards",
-        "achievements", "waiting for an ad", "no video", "ad", "win",
+        "achievements", "waiting for an ad", "no video", "ad", "help offer", "practice", "win",
     };
 
     /// <summary>The line height in pixels of each text on screen now, by screen and the text's object.</summary>

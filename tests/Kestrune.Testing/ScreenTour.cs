@@ -64,6 +64,27 @@ public static class ScreenTour
         at(Shown("HouseAd") ? "ad" : "no video");
     }
 
+    /// <summary>Three runs lost in a row (each retried with Space from the loss panel): the help offered after the
+    /// third (<c>at("help offer")</c>), then PRACTICE tapped and the practice run under way (<c>at("practice")</c>).</summary>
+    public static void HelpOffer(HeadlessHost host, Action<string> at)
+    {
+        host.RunSeconds(0.7f);
+        // Space retries on the loss panel and starts the run on the front screen, whichever a retry leads to.
+        for (int press = 0; press < 8 && !Shown("help_offer"); press++)
+        {
+            host.KeyTap();
+            host.RunSeconds(0.5f);
+            if (Player.Player_alter is not { Enabled: true }) continue;
+            host.RunUntil(() => Player.Player_alter is { Enabled: false }, 60 * 30);
+            host.RunSeconds(2.5f);
+        }
+        at("help offer");
+        Open(host, "help_offer_practice", 0.5f);
+        host.KeyTap();
+        host.RunSeconds(0.5f);
+        at("practice");
+    }
+
     private static bool Shown(string name) =>
         World.Current!.AllObjects().Any(o => o.Name == name && o.ActiveInHierarchy && !o.IsDestroyed);
 

@@ -82,7 +82,7 @@ public static class PersistentContent
         var overlay = overlayCanvas.AddComponent<LoadingCanvas>();
         overlayCanvas.AddComponent<DontDestroy>();
         var loading = Node("loading", overlayCanvas.Transform, TopRight, new Vector2(-40f, -60f), new Vector2(420f, 80f));
-        Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f), TextAnchor.MiddleRight);
+        OnWorld(Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f), TextAnchor.MiddleRight));
         overlay.loading = loading;
 
         var pop = GameUi.Backdrop("noAdsPop", overlayCanvas.Transform, 1f, true);

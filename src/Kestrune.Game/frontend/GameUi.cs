@@ -231,6 +231,7 @@ public sealed class GameUi
             pill.SetActive(Practice.IsActive);
             practice.readyText = Label("practice_ready", root, Centre, new Vector2(0f, 300f), new Vector2(900f, 120f), "GET READY", 84f, White);
             practice.readyText.Bold = true;
+            OnWorld(practice.readyText);
             practice.readyText.GameObject.SetActive(false);
         }
 
@@ -382,7 +383,7 @@ public sealed class GameUi
     {
         var logic = menu.GameObject.AddComponent<HelpOffer>();
         var offer = Backdrop("help_offer", root, 1f, true);
-        var box = Node("help_offer_box", offer.Transform, Centre, Vector2.Zero, new Vector2(900f, 1120f));
+        var box = Flow(Node("help_offer_box", offer.Transform, Centre, Vector2.Zero, new Vector2(900f, 1120f)));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
         Label("help_offer_title", b, Top, new Vector2(0f, -110f), new Vector2(820f, 110f), "A TOUGH ONE?", 84f, White).Bold = true;
