@@ -16,7 +16,7 @@ namespace Kestrune.Engine;
 /// A child that is a flow of its own takes the height its content needs.</para>
 /// <para>An element that fills its parent (a screen) is a viewport: when its content is taller than it is, the
 /// top and bottom flows join into one column from the top, what lies outside it is clipped, and
-/// <see cref="Scroll"/> (the mouse wheel over it) moves the column.</para>
+/// <see cref="Scroll"/> (the mouse wheel over it, or a finger dragged on it) moves the column.</para>
 /// </summary>
 public sealed class FlowLayout : Component
 {
@@ -76,6 +76,9 @@ public sealed class FlowLayout : Component
 
     /// <summary>Wheel notches scroll the column by this much.</summary>
     public const float WheelStep = 120f;
+
+    /// <summary>Canvas units a finger must move on the column before the press becomes a drag that scrolls it.</summary>
+    public const float DragThreshold = 20f;
 
     internal bool IsViewport(UiRect own) => own.AnchorMin.Y != own.AnchorMax.Y;
 

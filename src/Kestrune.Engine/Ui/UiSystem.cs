@@ -50,6 +50,7 @@ public sealed partial class UiSystem : IFrameSystem
         public UiButton? Button;
         public UiButton? Refused;
         public ScrollView? Scroll;
+        public FlowLayout? Flow;
         public bool Dragging;
         public Vector2 Start;
         public Vector2 Last;
