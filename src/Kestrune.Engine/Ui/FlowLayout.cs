@@ -77,6 +77,9 @@ public sealed class FlowLayout : Component
     /// <summary>Wheel notches scroll the column by this much.</summary>
     public const float WheelStep = 120f;
 
+    /// <summary>How much larger than its size an animated element (a pulsing prompt) is allowed to grow.</summary>
+    private const float AnimatedHeadroom = 1.1f;
+
     /// <summary>Canvas units a finger must move on the column before the press becomes a drag that scrolls it.</summary>
     public const float DragThreshold = 20f;
 
@@ -244,6 +247,8 @@ public sealed class FlowLayout : Component
             // A text with nothing to say yet (a notice not shown) takes no room.
             if (go.GetComponent<UiText>() is { Text.Length: 0 } && go.GetComponent<UiImage>() is null && go.Transform.Children.Count == 0) continue;
             bool top = r.AnchorMin.Y >= 0.5f || r.AnchorMax.Y > 0.5f;
+            // An animated element may pulse larger than its size: it is given less of the width.
+            float room = go.GetComponent<Animator>() is not null ? avail / AnimatedHeadroom : avail;
             var shift = new Vector2(real.X - frame.X, top ? real.YMax - frame.YMax : real.YMin - frame.YMin);
             var read = r.DesignRect(frame, out var designPivot);
             var design = new RectF(read.X + shift.X, read.Y + shift.Y, read.Width, read.Height);
@@ -251,7 +256,7 @@ public sealed class FlowLayout : Component
             var item = new Item { Rect = r, Design = design, Own0 = design, Pivot = pivot, DesignPivot = designPivot + shift, Top = top, Align = 0.5f };
             if (go.GetComponent<FlowLayout>() is { } inner)
             {
-                float w = MathF.Min(design.Width, avail);
+                float w = MathF.Min(design.Width, room);
                 float h = inner.Measure(design, w, scale);
                 item.Own = new Vector2(w, h);
                 item.Scale = 1f;
@@ -259,7 +264,7 @@ public sealed class FlowLayout : Component
             else if (go.GetComponent<ScrollView>() is not null)
             {
                 // A scroll view's grid enlarges its own cells; the window onto it only gets narrower if it must.
-                item.Own = new Vector2(MathF.Min(design.Width, avail), design.Height);
+                item.Own = new Vector2(MathF.Min(design.Width, room), design.Height);
                 item.Scale = 1f;
             }
             else if (IsPlain(go, out var text))
@@ -267,8 +272,8 @@ public sealed class FlowLayout : Component
                 // A word cannot wrap: a text whose longest word would not fit is enlarged only as far as it fits.
                 float k = scale;
                 if (text is not null && LongestWord(text) is > 0f and var word)
-                    k = MathF.Max(1f, MathF.Min(scale, avail / word));
-                float w = MathF.Min(design.Width, avail / k);
+                    k = MathF.Max(1f, MathF.Min(scale, room / word));
+                float w = MathF.Min(design.Width, room / k);
                 // A text alone in a box wider than its words gives the room to its neighbours (a close button
                 // beside a title), keeping the edge it is aligned to.
                 if (text is not null && ReferenceEquals(text.GameObject, go) && go.GetComponent<UiImage>() is null && text.Text.Length > 0)
@@ -293,7 +298,7 @@ public sealed class FlowLayout : Component
                 Extent(go.Transform, design, ref extent, 0);
                 item.Design = extent;
                 item.Own = design.Size;
-                item.Scale = MathF.Max(1f, MathF.Min(scale, avail / MathF.Max(1f, extent.Width)));
+                item.Scale = MathF.Max(1f, MathF.Min(scale, room / MathF.Max(1f, extent.Width)));
                 item.Size = extent.Size * item.Scale;
                 _items.Add(item);
                 continue;
