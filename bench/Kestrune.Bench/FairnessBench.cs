@@ -19,7 +19,8 @@ namespace Kestrune.Bench;
 /// be 1); speed-S-human-*-clear-L{n} are the planner's and the reactive player's rates at the game speed S % for
 /// <see cref="SpeedLevels"/>. Headless, no renderer, as fast as the simulation goes (about five minutes on a busy
 /// machine); KESTRUNE_FAIRNESS_SEEDS and KESTRUNE_FAIRNESS_DRAWS shrink it, KESTRUNE_FAIRNESS_BASE draws other
-/// seeds.
+/// seeds. ball-hidden-frames-per-run-L{n} and ghost-blocks-per-run-L{n} (does the picture tell the truth about
+/// hits?) come from <see cref="FairnessPicture"/> on the same layouts.
 /// </summary>
 public sealed class FairnessBench : IBenchGroup
 {
@@ -70,6 +71,7 @@ public sealed class FairnessBench : IBenchGroup
                     botRuns++;
                     if (Play(seed, level, pilot: null)) botWins++;
                 }
+                foreach (var line in FairnessPicture.Lines(level, layouts)) output.WriteLine(line);
                 output.Flush();
             }
             foreach (int level in SpeedLevels)

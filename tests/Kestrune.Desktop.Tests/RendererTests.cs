@@ -108,6 +108,42 @@ public sealed class RendererTests : IDisposable
         Assert.Equal(all - 3, host.Renderer.DrawnMeshes);
     }
 
+    /// <summary>A box that draws only a part of its object (as an obstacle draws its collider) is drawn with the
+    /// very matrix its renderer reports, which is where its bounds are read from; its outline's twelve bars lie
+    /// within those bounds (but for the hair that keeps them off the faces).</summary>
+    [DisplayFact]
+    public void A_box_is_drawn_where_its_renderer_says_and_its_outline_stays_inside_it()
+    {
+        var host = Start();
+        var box = GameObject.Find("Obstacle right")!.GetComponent<MeshRenderer>()!;
+        box.DrawnSize = new Vector3(0.6f, 1f, 0.5f);
+        box.DrawnCentre = new Vector3(0.1f, 0f, 0.25f);
+        var outline = new ColorF(0f, 1f, 0f, 1f);
+        box.Material.SetColor(Kestrune.Engine.Material.OutlineColorProperty, outline);
+        var drawn = new List<(PrimitiveMesh Mesh, Matrix4x4 Model, Color Colour)>();
+        host.Renderer.MeshDrawn = (mesh, model, colour) => drawn.Add((mesh, model, colour));
+        try { host.Step(); }
+        finally { host.Renderer.MeshDrawn = null; }
+
+        var body = MaterialBinding.ToColor(box.SharedMaterial.Color);
+        var own = drawn.Where(d => d.Colour.Equals(body)).ToList();
+        Assert.Single(own);
+        Assert.Equal(box.DrawnToWorld, own[0].Model);
+        var (centre, half) = box.DrawnBounds;
+        var bars = drawn.Where(d => d.Colour.Equals(MaterialBinding.ToColor(outline))).ToList();
+        Assert.Equal(12, bars.Count);
+        foreach (var bar in bars)
+        {
+            var t = bar.Model;
+            var barHalf = 0.5f * new Vector3(
+                MathF.Abs(t.M11) + MathF.Abs(t.M21) + MathF.Abs(t.M31),
+                MathF.Abs(t.M12) + MathF.Abs(t.M22) + MathF.Abs(t.M32),
+                MathF.Abs(t.M13) + MathF.Abs(t.M23) + MathF.Abs(t.M33));
+            var outside = Vector3.Abs(t.Translation - centre) + barHalf - half;
+            Assert.True(outside.X < 0.005f && outside.Y < 0.005f && outside.Z < 0.005f, $"a bar reaches {outside} out of the box");
+        }
+    }
+
     [DisplayFact]
     public void TheHeightFogEffectReadsTheDepthImage()
     {

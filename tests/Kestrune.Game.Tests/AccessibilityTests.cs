@@ -39,6 +39,22 @@ public sealed class AccessibilityTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_high_contrast_palette_outlines_the_obstacles_and_the_outline_comes_and_goes_at_once()
+    {
+        using var game = Launch();
+        game.Settle();
+        OpenFromSettings(game);
+        var obstacles = game.Builder.obstacle_mat_color!;
+        var seen = new List<(string Palette, bool Outlined)>();
+        for (int i = 0; i < RunPalette.All.Length + 1; i++)
+        {
+            seen.Add((Accessibility.Options.Palette, obstacles.GetColor(Material.OutlineColorProperty).A > 0f));
+            game.TapOn(game.Named("a11y_palette"));
+        }
+        Assert.Equal(new[] { ("default", false), ("protan", false), ("deutan", false), ("tritan", false), ("high-contrast", true), ("default", false) }, seen);
+    }
+
+    [Fact]
     public void Every_choice_survives_a_restart_and_the_palette_recolours_the_track_at_once()
     {
         MemoryKeyValueStore store;

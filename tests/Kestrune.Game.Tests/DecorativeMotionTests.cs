@@ -197,8 +197,14 @@ public sealed class DecorativeMotionTests
             var shadow = o.GetComponentInChildren<Projector>()!;
             var row = parent_shadow.Rows.Single(r => r.Length == o.Transform.LocalScale.Z);
             Assert.Equal(1f, shadow.FieldOfView);
-            Assert.Equal(row.OrthographicSize, shadow.OrthographicSize);
-            Assert.Equal(row.Aspect, shadow.AspectRatio);
+            // The row is for the whole block; the shadow shrinks and moves with the part of it that is drawn.
+            var picture = o.GetComponent<MeshRenderer>()!;
+            if (!picture.Enabled) continue;
+            var drawn = picture.DrawnSize;
+            Assert.True(drawn.Z < 1f, "the block is drawn whole over its shorter collider");
+            Assert.Equal(row.OrthographicSize * drawn.Z, shadow.OrthographicSize, 4);
+            Assert.Equal(row.Aspect * drawn.X / drawn.Z, shadow.AspectRatio, 4);
+            Assert.Equal(picture.DrawnCentre.Z, shadow.Transform.LocalPosition.Z, 4);
         }
     }
 

@@ -31,6 +31,16 @@ public class FairnessTests
     public void A_switch_that_grazes_a_block_end_goes_on_and_one_into_it_loses(int level, BlockEnd end, float overlap, bool loses)
     {
         using var game = new GameHarness(seed: 3, level: level);
+        SwitchPastBlockEnd(game, end, overlap);
+
+        Assert.Equal(loses, !game.Steering.Enabled);
+        Assert.Equal(loses, game.LossPanelShown);
+    }
+
+    /// <summary>Starts the run on a cleared first tile, puts a block where the switch about to be made meets its
+    /// <paramref name="end"/> by <paramref name="overlap"/> (as the ball's picture goes), taps, and lets 1.5 s pass.</summary>
+    internal static void SwitchPastBlockEnd(GameHarness game, BlockEnd end, float overlap, Action<GameObject>? placed = null)
+    {
         var tile = StartOnClearFirstTile(game);
         var block = PlaceBlock(tile, 0f, 15f, 5f); // fitted ahead of the ball, then moved into place
         game.Host.RunSeconds(0.2f);
@@ -57,11 +67,9 @@ public class FairnessTests
         }
         block.Transform.LocalPosition = new Vector3(end == BlockEnd.Near ? side * 0.3f : -side * 0.3f, 0.502f,
             (centreZ - tile.Position.Z) / tile.LossyScale.Z);
+        placed?.Invoke(block);
         game.Host.KeyTap();
         game.Host.RunSeconds(1.5f);
-
-        Assert.Equal(loses, !game.Steering.Enabled);
-        Assert.Equal(loses, game.LossPanelShown);
     }
 
     [Theory]
@@ -113,7 +121,7 @@ public class FairnessTests
     }
 
     /// <summary>Starts the run and takes every obstacle off the first tile, which it returns.</summary>
-    private static Transform StartOnClearFirstTile(GameHarness game)
+    internal static Transform StartOnClearFirstTile(GameHarness game)
     {
         game.StartRun();
         var tile = game.Builder._path[0].Transform;
@@ -124,7 +132,7 @@ public class FairnessTests
     }
 
     /// <summary>A block of the obstacle template on <paramref name="tile"/>, as the builder places one.</summary>
-    private static GameObject PlaceBlock(Transform tile, float x, float centreZ, float length)
+    internal static GameObject PlaceBlock(Transform tile, float x, float centreZ, float length)
     {
         var block = EngineObject.Instantiate(GameTemplates.Obstacle, Vector3.Zero, Quaternion.Identity, tile);
         var size = tile.LossyScale;

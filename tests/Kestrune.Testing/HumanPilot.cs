@@ -229,10 +229,10 @@ public sealed class HumanPilot : Pilot
         GameObject.FindAllWithTag("Obstacle", _obstacles);
         foreach (var o in _obstacles)
         {
-            if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true }) continue;
+            if (!o.ActiveInHierarchy || o.GetComponent<MeshRenderer>() is not { Enabled: true } picture) continue;
             var t = o.Transform;
-            var half = t.LossyScale * 0.5f;
-            if (Readable(t.Position + new Vector3(0f, half.Y, -half.Z))) _seen.AddDrawn(t);
+            var (centre, half) = picture.DrawnBounds; // where the renderer draws it
+            if (Readable(centre + new Vector3(0f, half.Y, -half.Z))) _seen.AddDrawn(t);
         }
         _seen.GatherTiles();
     }

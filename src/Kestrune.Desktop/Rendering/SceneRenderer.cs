@@ -444,7 +444,7 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         {
             var r = list[i];
             if (!r.IsVisible || (cam.CullingMask & (1 << r.GameObject.Layer)) == 0) continue;
-            var model = r.Transform.LocalToWorld;
+            var model = r.DrawnToWorld;
             var centre = model.Translation;
             float radius = BoundingRadius(model);
             if (!_frustum.Intersects(centre, radius)) continue;
@@ -514,6 +514,51 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         Raylib.DrawMesh(_meshes.Get(r.Mesh), mat, Matrix4x4.Transpose(model));
         DrawnMeshes++;
         MeshDrawn?.Invoke(r.Mesh, model, binding.MainColor);
+        if (r.Mesh == PrimitiveMesh.Cube && r.SharedMaterial.GetColor(EngineMaterial.OutlineColorProperty) is { A: > 0f } outline)
+            DrawOutline(mat, model, outline, r.SharedMaterial.GetFloat(EngineMaterial.OutlineWidthProperty));
+    }
+
+    /// <summary>World units of an outline whose material names no width.</summary>
+    internal const float DefaultOutlineWidth = 0.03f;
+
+    /// <summary>How far an outline's bars stand out of the box's faces, so they never fight them for the depth.</summary>
+    private const float OutlineLift = 0.003f;
+
+    /// <summary>
+    /// Outlines a box drawn with <paramref name="model"/>: a thin bar along each of its twelve edges, lying inside the
+    /// box (but for a hair) so the outline shows its shape without making it any larger, in the same shader as the
+    /// box so light and fog treat both alike.
+    /// </summary>
+    private void DrawOutline(RlMaterial mat, in Matrix4x4 model, ColorF colour, float width)
+    {
+        if (width <= 0f) width = DefaultOutlineWidth;
+        var axisLength = new Vector3(
+            new Vector3(model.M11, model.M12, model.M13).Length(),
+            new Vector3(model.M21, model.M22, model.M23).Length(),
+            new Vector3(model.M31, model.M32, model.M33).Length());
+        if (axisLength.X <= 0f || axisLength.Y <= 0f || axisLength.Z <= 0f) return;
+        // In the box's own units: the bar's thickness, and where its centre lies (inside the face by half of it).
+        var thick = Vector3.Min(new Vector3(width) / axisLength, Vector3.One);
+        var lift = new Vector3(OutlineLift) / axisLength;
+        var at = new Vector3(0.5f) - thick * 0.5f + lift * 0.5f;
+        var across = thick + lift;
+        unsafe { mat.Maps[(int)MaterialMapIndex.Albedo].Color = MaterialBinding.ToColor(colour); }
+        var cube = _meshes.Get(PrimitiveMesh.Cube);
+        for (int axis = 0; axis < 3; axis++)
+            for (int corner = 0; corner < 4; corner++)
+            {
+                float a = (corner & 1) == 0 ? -1f : 1f, b = (corner & 2) == 0 ? -1f : 1f;
+                var (size, centre) = axis switch
+                {
+                    0 => (new Vector3(1f + lift.X, across.Y, across.Z), new Vector3(0f, a * at.Y, b * at.Z)),
+                    1 => (new Vector3(across.X, 1f + lift.Y, across.Z), new Vector3(a * at.X, 0f, b * at.Z)),
+                    _ => (new Vector3(across.X, across.Y, 1f + lift.Z), new Vector3(a * at.X, b * at.Y, 0f)),
+                };
+                var bar = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(centre) * model;
+                Raylib.DrawMesh(cube, mat, Matrix4x4.Transpose(bar));
+                DrawnMeshes++;
+                MeshDrawn?.Invoke(PrimitiveMesh.Cube, bar, MaterialBinding.ToColor(colour));
+            }
     }
 
     /// <summary>Which projectors fall on a renderer: those whose volume reaches its bounds, but not on the projector's

@@ -15,6 +15,13 @@ public sealed class Material
     /// <summary>The tint colour of effect materials (trails, particles); multiplies their main colour when set.</summary>
     public const string TintColorProperty = "_TintColor";
 
+    /// <summary>The colour of an outline the renderer draws along a box mesh's edges, inside the box; none while
+    /// its alpha is 0 (or it was never set).</summary>
+    public const string OutlineColorProperty = "_OutlineColor";
+
+    /// <summary>The width of that outline in world units (a default width when not set).</summary>
+    public const string OutlineWidthProperty = "_OutlineWidth";
+
     /// <summary>The shader names the desktop renderer knows.</summary>
     public const string LitShader = "lit", UnlitShader = "unlit", FogShader = "fog", ParticleShader = "particle", TextShader = "text";
 

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Kestrune.Engine;
 
 /// <summary>
@@ -15,6 +17,43 @@ public sealed class MeshRenderer : Component
 
     /// <summary>Shown when true (and the object is active in the hierarchy).</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Centre of the part of the object's ±0.5 box the mesh is drawn in, in the object's own units
+    /// (zero: the whole box).</summary>
+    public Vector3 DrawnCentre { get; set; } = Vector3.Zero;
+
+    /// <summary>Size of the part of the object's ±0.5 box the mesh is drawn in, in the object's own units (one: the
+    /// whole box). An object whose picture must match something sized in its own units — a collider — draws
+    /// just that part without a child object.</summary>
+    public Vector3 DrawnSize { get; set; } = Vector3.One;
+
+    /// <summary>The matrix the mesh is drawn with: the drawn part (<see cref="DrawnCentre"/>,
+    /// <see cref="DrawnSize"/>) placed by the object's transform. Everything that asks where the picture is reads
+    /// it from here, so it is where the renderer puts it.</summary>
+    public Matrix4x4 DrawnToWorld
+    {
+        get
+        {
+            var toWorld = Transform.LocalToWorld;
+            if (DrawnSize == Vector3.One && DrawnCentre == Vector3.Zero) return toWorld;
+            return Matrix4x4.CreateScale(DrawnSize) * Matrix4x4.CreateTranslation(DrawnCentre) * toWorld;
+        }
+    }
+
+    /// <summary>The world box round the drawn mesh (its centre and half sizes) for a mesh within ±0.5, as
+    /// <see cref="DrawnToWorld"/> places it.</summary>
+    public (Vector3 Centre, Vector3 Half) DrawnBounds
+    {
+        get
+        {
+            var m = DrawnToWorld;
+            var half = 0.5f * new Vector3(
+                MathF.Abs(m.M11) + MathF.Abs(m.M21) + MathF.Abs(m.M31),
+                MathF.Abs(m.M12) + MathF.Abs(m.M22) + MathF.Abs(m.M32),
+                MathF.Abs(m.M13) + MathF.Abs(m.M23) + MathF.Abs(m.M33));
+            return (m.Translation, half);
+        }
+    }
 
     public bool CastShadows { get; set; } = true;
     public bool ReceiveFog { get; set; } = true;

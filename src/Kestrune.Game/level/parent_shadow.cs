@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Kestrune.Engine;
 
 namespace Kestrune.Game.Level;
@@ -6,7 +7,9 @@ namespace Kestrune.Game.Level;
 /// <summary>
 /// Sizes the projector of an obstacle's shadow to its obstacle, 0.2 s after it starts: the parent's local z scale
 /// (the length the path builder gave it) picks a row of <see cref="Rows"/> by exact equality. A length with no row
-/// keeps the projector as its template set it; a later change of length has no effect.
+/// keeps the projector as its template set it; a later change of length has no effect. The shadow then shrinks
+/// and moves with the part of the block that is drawn (<see cref="MeshRenderer.DrawnSize"/>), so it falls under
+/// the block as the player sees it.
 /// </summary>
 public sealed class parent_shadow : Behaviour
 {
@@ -46,7 +49,20 @@ public sealed class parent_shadow : Behaviour
             projector.FarClip = row.FarClip;
             projector.AspectRatio = row.Aspect;
             projector.OrthographicSize = row.OrthographicSize;
+            FollowPicture(parent, projector);
             yield break;
         }
+    }
+
+    /// <summary>The projector's height runs along the block (its up is the world's forward) and its width across.</summary>
+    private void FollowPicture(Transform parent, Projector projector)
+    {
+        if (parent.GameObject.GetComponent<MeshRenderer>() is not { } picture) return;
+        var size = picture.DrawnSize;
+        if (size.X <= 0f || size.Z <= 0f) return;
+        projector.AspectRatio *= size.X / size.Z;
+        projector.OrthographicSize *= size.Z;
+        var at = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(picture.DrawnCentre.X, at.Y, picture.DrawnCentre.Z);
     }
 }

@@ -15,6 +15,9 @@ public sealed class RunPalette
     public required Color32[] Obstacle { get; init; }
     public required ColorF Pickup { get; init; }
 
+    /// <summary>The colour of the line drawn along every obstacle's edges; transparent (the default) for none.</summary>
+    public ColorF ObstacleOutline { get; init; } = ColorF.Clear;
+
     /// <summary>The design's tables (they differ only at index 3) and its golden coins.</summary>
     public static readonly RunPalette Default = new()
     {
@@ -50,13 +53,15 @@ public sealed class RunPalette
         Pickup = new ColorF(1f, 0.55f, 0.45f, 1f),
     };
 
-    /// <summary>Plain dark tiles, obstacles near white, pickups bright yellow: the widest lightness gaps.</summary>
+    /// <summary>Plain dark tiles, obstacles near white and outlined, pickups bright yellow: the widest lightness gaps.</summary>
     public static readonly RunPalette HighContrast = new()
     {
         Name = "high-contrast",
         Path = new Color32[] { new(28, 28, 30), new(36, 36, 38), new(24, 24, 26), new(32, 32, 34), new(40, 40, 42) },
         Obstacle = new Color32[] { new(250, 250, 250), new(240, 240, 240), new(255, 255, 255), new(244, 244, 244), new(236, 236, 236) },
         Pickup = new ColorF(1f, 0.85f, 0f, 1f),
+        // Near black on the near-white blocks: every edge, and so where each block starts and ends, drawn as a line.
+        ObstacleOutline = new ColorF(0.04f, 0.04f, 0.05f, 1f),
     };
 
     public static readonly RunPalette[] All = { Default, Protan, Deutan, Tritan, HighContrast };

@@ -40,7 +40,8 @@ public sealed class AutoPilot : Pilot
         if (flip > stay + 0.02f) Tap();
     }
 
-    /// <summary>Every obstacle that can still be hit, as drawn.</summary>
+    /// <summary>Every obstacle that can still be hit, whole as the path builder sized it: a wider berth than its
+    /// collider or its picture.</summary>
     private void Gather()
     {
         _forecast.ClearBoxes();

@@ -183,9 +183,15 @@ public sealed class BallForecast
         return (from, safe);
     }
 
-    /// <summary>Adds an obstacle as it is drawn: its block, grown by the ball's picture.</summary>
-    public void AddDrawn(Transform obstacle) =>
-        AddBox(obstacle.Position, obstacle.LossyScale * 0.5f, BallRadius, TileEndOf(obstacle));
+    /// <summary>Adds an obstacle as it is drawn — the box its renderer draws (<see cref="MeshRenderer.DrawnBounds"/>),
+    /// which is its collider's — grown by the ball's picture.</summary>
+    public void AddDrawn(Transform obstacle)
+    {
+        var (centre, half) = obstacle.GameObject.GetComponent<MeshRenderer>() is { } picture
+            ? picture.DrawnBounds
+            : (obstacle.Position, obstacle.LossyScale * 0.5f);
+        AddBox(centre, half, BallRadius, TileEndOf(obstacle));
+    }
 
     /// <summary>The boxes, in order, that the ball can reach within the horizon: only the run's speed moves it
     /// along z, so a box wholly behind it or beyond that reach is never met.</summary>

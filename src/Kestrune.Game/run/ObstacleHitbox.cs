@@ -12,7 +12,9 @@ namespace Kestrune.Game.Run;
 /// end margin is a span of the ball's travel in time (<see cref="EndInsetTime"/>) and grows with the pace, never
 /// under <see cref="EndInset"/>; a block always keeps its middle solid (<see cref="MinKeep"/>, <see cref="MinSolid"/>); and never reaching past the far edge of its tile, since the tile and its blocks vanish as the
 /// ball rolls off that edge, and a block beyond it cannot fairly end a run. A block wholly beyond gets no collider.
-/// The drawn block is left as it is.
+/// The block is then drawn as its collider is (<see cref="FitPicture"/>): a player learns the rules from the
+/// picture, so the ball is never drawn inside a block that did not stop it, and a block that cannot stop it is not
+/// drawn at all. Only the picture follows the collider, never the other way: the run plays as it did.
 /// </summary>
 public sealed class ObstacleHitbox : Behaviour
 {
@@ -33,6 +35,9 @@ public sealed class ObstacleHitbox : Behaviour
     /// <summary>World units of length the collider keeps at least (the whole block when it is shorter): more than a
     /// frame of the ball's travel at the fastest pace, so running straight into a short block still hits it.</summary>
     public float MinSolid = 0.6f;
+
+    /// <summary>Draw the block as its collider is: as long and as wide, and not at all when it has none.</summary>
+    public bool FitPicture = true;
 
     /// <summary>Physics steps the block has been in the world with its full collider.</summary>
     private int _fullSteps;
@@ -65,13 +70,19 @@ public sealed class ObstacleHitbox : Behaviour
         float start = centre - length * 0.5f + inset;
         float end = centre + length * 0.5f - inset;
         if (t.Parent is { } tile) end = MathF.Min(end, tile.Position.Z + tile.LossyScale.Z * 0.5f);
+        var picture = FitPicture ? GetComponent<MeshRenderer>() : null;
         if (end <= start)
         {
             box.Enabled = false;
+            if (picture is not null) picture.Enabled = false;
             return;
         }
         float side = MathF.Min(SideInset, width * 0.25f);
         box.Size = new Vector3((width - 2f * side) / width, box.Size.Y, (end - start) / length);
         box.Center = new Vector3(box.Center.X, box.Center.Y, ((start + end) * 0.5f - centre) / length);
+        if (picture is null) return;
+        // The full height as before: only the ends and the sides move in, where the collider does.
+        picture.DrawnSize = new Vector3(box.Size.X, picture.DrawnSize.Y, box.Size.Z);
+        picture.DrawnCentre = new Vector3(box.Center.X, picture.DrawnCentre.Y, box.Center.Z);
     }
 }

@@ -152,7 +152,14 @@ public sealed partial class PathGenerator : Behaviour
         GameLook.CoinMaterial.Color = Accessibility.Palette.Pickup;
         var builder = pathmaker.pathmaker_alter;
         if (builder.Alive() && builder.path_mat_color is not null) builder.path_mat_color.Color = LerpedColor_pth_cltr;
-        if (builder.Alive() && builder.obstacle_mat_color is not null) builder.obstacle_mat_color.Color = LerpedColor_obst_mat1;
+        if (builder.Alive() && builder.obstacle_mat_color is { } obstacles) Recolour(obstacles, LerpedColor_obst_mat1);
+    }
+
+    /// <summary>The obstacles' colour now, with the palette's outline (none in most).</summary>
+    private static void Recolour(Material obstacles, ColorF colour)
+    {
+        obstacles.Color = colour;
+        obstacles.SetColor(Material.OutlineColorProperty, Accessibility.Palette.ObstacleOutline);
     }
 
     public void TextInit()
@@ -266,7 +273,7 @@ public sealed partial class PathGenerator : Behaviour
             LerpedColor_pth_side_mat = Color32.Lerp(LerpedColor_pth_side_mat, LerpedColor_pth_side, f);
             RenderSettings.FogColor = ColorF.Lerp(RenderSettings.FogColor, targetFogColor, f);
             builder.path_mat_color.Color = LerpedColor_pth_cltr;
-            if (builder.obstacle_mat_color is not null) builder.obstacle_mat_color.Color = LerpedColor_obst_mat1;
+            if (builder.obstacle_mat_color is { } obstacles) Recolour(obstacles, LerpedColor_obst_mat1);
             if (builder.sidemat is not null) builder.sidemat.Color = LerpedColor_pth_side_mat;
         }
 
