@@ -7,7 +7,8 @@ namespace Kestrune.Testing;
 /// What a player sees of the UI tree at one moment, checked for elements that leave the window and for texts and
 /// controls that lie over one another. Only what is on screen counts: a graphic faded out (alpha under 0.05), one
 /// clipped away entirely by a scroll window, one under an opaque panel drawn over it, or one behind the backdrop of
-/// the open panel. Its visible part is its rectangle within its clip.
+/// the open panel. Its visible part is its rectangle within its clip; one larger than the scroll view it lies in
+/// (a level button taller than the grid's window) is cut off however it is scrolled, and is a fault too.
 /// <para>A text's rectangle is where its letters lie (its lines, by its alignment), not the whole box it may use.
 /// Two elements overlap when their visible rectangles share more than <see cref="Slack"/> pixels in both
 /// directions and both are texts or controls (buttons): a face image under its own caption is not a clash. An element
@@ -32,6 +33,18 @@ public static class UiLayoutCheck
             var r = s.Rect;
             if (r.X < window.X - Slack || r.Y < window.Y - Slack || r.XMax > window.XMax + Slack || r.YMax > window.YMax + Slack)
                 faults.Add($"{screen}: {s.What} at {r} leaves the {Screen.Width} x {Screen.Height} window");
+        }
+        // A scroll window shows what it holds by scrolling, but something larger than the window itself is never
+        // seen whole.
+        // (A button's face may be clear, a level's cell say: it still takes a press, so it counts here.)
+        foreach (var item in ui.DrawList)
+        {
+            if (!item.BlocksRaycasts || item.Graphic.GameObject.GetComponent<UiButton>() is null) continue;
+            if (item.Graphic.GameObject.Transform.Parent?.GameObject.GetComponentInParent<ScrollView>() is not { } view) continue;
+            var frame = view.GameObject.GetComponent<UiRect>()!.ScreenRect;
+            var whole = item.ScreenRect;
+            if (whole.Height > frame.Height + Slack || whole.Width > frame.Width + Slack)
+                faults.Add($"{screen}: button {item.Graphic.GameObject.Name} at {whole} is larger than the scroll window it lies in, {frame}");
         }
         for (int i = 0; i < seen.Count; i++)
         for (int j = i + 1; j < seen.Count; j++)

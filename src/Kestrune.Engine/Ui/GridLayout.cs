@@ -66,6 +66,22 @@ public sealed class GridLayout : Component
     private int _shownColumns = 3;
     private Vector2 _shownCell = new(100f, 100f);
     private Vector2 _shownSpacing;
+    private Vector2 _shownPadding;
+
+    /// <summary>How much the grid enlarges its cells (and their spacing and padding): the UI's
+    /// <see cref="UiSystem.ContentScale"/> for a grid that sizes itself to its rows, else 1.</summary>
+    public float Scale => FitHeight ? World.Current?.GetSystem<UiSystem>()?.ContentScale ?? 1f : 1f;
+
+    /// <summary>The columns the grid shows in a width of <paramref name="width"/>: its own, or as many of its
+    /// enlarged cells as fit.</summary>
+    public int ColumnsAt(float width)
+    {
+        int cols = Math.Max(1, Columns);
+        float scale = Scale;
+        if (scale <= 1f) return cols;
+        int fit = (int)MathF.Floor((width - 2f * Padding.X * scale + Spacing.X * scale) / ((CellSize.X + Spacing.X) * scale));
+        return Math.Clamp(fit, 1, cols);
+    }
 
     /// <summary>Height the rows need (padding at the top and bottom included).</summary>
     public float PreferredHeight
@@ -73,7 +89,7 @@ public sealed class GridLayout : Component
         get
         {
             int rows = RowCount;
-            return rows == 0 ? 2f * Padding.Y : rows * _shownCell.Y + (rows - 1) * _shownSpacing.Y + 2f * Padding.Y;
+            return rows == 0 ? 2f * _shownPadding.Y : rows * _shownCell.Y + (rows - 1) * _shownSpacing.Y + 2f * _shownPadding.Y;
         }
     }
 
@@ -82,22 +98,19 @@ public sealed class GridLayout : Component
     /// <see cref="UiSystem.ContentScale"/> and keeps as many columns as still fit the width.</summary>
     internal void Apply(in RectF ownLocal)
     {
-        float scale = FitHeight ? World.Current?.GetSystem<UiSystem>()?.ContentScale ?? 1f : 1f;
+        float scale = Scale;
         var cell = CellSize * scale;
         var spacing = Spacing * scale;
-        int cols = Math.Max(1, Columns);
-        if (scale > 1f)
-        {
-            int fit = (int)MathF.Floor((ownLocal.Width - 2f * Padding.X + spacing.X) / (cell.X + spacing.X));
-            cols = Math.Clamp(fit, 1, cols);
-        }
+        var padding = Padding * scale;
+        int cols = ColumnsAt(ownLocal.Width);
         _shownColumns = cols;
         _shownCell = cell;
         _shownSpacing = spacing;
+        _shownPadding = padding;
         var children = Transform.Children;
         int index = 0;
         float blockWidth = cols * cell.X + (cols - 1) * spacing.X;
-        float left = CenterHorizontally || scale > 1f ? (ownLocal.Width - blockWidth) * 0.5f : Padding.X;
+        float left = CenterHorizontally || scale > 1f ? (ownLocal.Width - blockWidth) * 0.5f : padding.X;
         for (int i = 0; i < children.Count; i++)
         {
             var go = children[i].GameObject;
@@ -107,7 +120,7 @@ public sealed class GridLayout : Component
             int col = index % cols, row = index / cols;
             index++;
             float x = left + col * (cell.X + spacing.X);
-            float yTop = -Padding.Y - row * (cell.Y + spacing.Y);
+            float yTop = -padding.Y - row * (cell.Y + spacing.Y);
             var pivot = rect.Pivot;
             var anchor = new Vector2(0f, 1f);
             // The cell keeps its own size and is enlarged about its pivot, so its pivot sits where the enlarged cell's would.
