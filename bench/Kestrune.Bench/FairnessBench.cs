@@ -11,16 +11,18 @@ namespace Kestrune.Bench;
 /// Is the game fair to people? For each of a few levels, the human model (<see cref="HumanPilot"/>) plays fresh
 /// seeded layouts — drawn from a printed base seed, none of them among the seeds 1 to 20 the forgiving hitboxes were
 /// tuned on — several times each with fresh errors, in three ways: planning every switch (the anticipating player,
-/// 40 ms spread, 3 % hesitation), reacting (lognormal reaction, median 230 ms, sd 50 ms), and reacting with the
-/// timing guides on, timing against their mark. Every clear rate is printed with the ends of its 95 % Wilson
+/// 40 ms spread, 3 % hesitation), reacting (lognormal reaction, median 230 ms, sd 50 ms), and with the timing
+/// guides on, timing against their marks (the planner's spread and hesitations, the reactive player's reaction
+/// time to a mark that shows late). Every clear rate is printed with the ends of its 95 % Wilson
 /// interval (-lo, -hi). safe-window-drawn-ms and safe-window-collider-ms are the median widths, in real
 /// milliseconds, of the stretch of moments at which a switch passes clear, between the drawn blocks and between
 /// the colliders, from the planner's switches; bot-clear is the share of the same layouts the bot clears (it must
 /// be 1); speed-S-human-*-clear-L{n} are the planner's and the reactive player's rates at the game speed S % for
-/// <see cref="SpeedLevels"/>. Headless, no renderer, as fast as the simulation goes (about five minutes on a busy
-/// machine); KESTRUNE_FAIRNESS_SEEDS and KESTRUNE_FAIRNESS_DRAWS shrink it, KESTRUNE_FAIRNESS_BASE draws other
-/// seeds. ball-hidden-frames-per-run-L{n} and ghost-blocks-per-run-L{n} (does the picture tell the truth about
-/// hits?) come from <see cref="FairnessPicture"/> on the same layouts.
+/// <see cref="SpeedLevels"/>. 40 layouts × 5 draws per rate by default, headless, no renderer, as fast as the
+/// simulation goes (about five minutes on a busy machine); KESTRUNE_FAIRNESS_SEEDS (layouts per level) and
+/// KESTRUNE_FAIRNESS_DRAWS (draws per layout) shrink it, KESTRUNE_FAIRNESS_BASE draws other seeds.
+/// ball-hidden-frames-per-run-L{n} and ghost-blocks-per-run-L{n} (does the picture tell the truth about hits?)
+/// come from <see cref="FairnessPicture"/> on the same layouts.
 /// </summary>
 public sealed class FairnessBench : IBenchGroup
 {
@@ -44,12 +46,13 @@ public sealed class FairnessBench : IBenchGroup
 
     public void Run(TextWriter output)
     {
-        int seeds = Setting("KESTRUNE_FAIRNESS_SEEDS", 40), draws = Setting("KESTRUNE_FAIRNESS_DRAWS", 3);
+        int seeds = Setting("KESTRUNE_FAIRNESS_SEEDS", 40), draws = Setting("KESTRUNE_FAIRNESS_DRAWS", 5);
         ulong seedBase = ulong.TryParse(Environment.GetEnvironmentVariable("KESTRUNE_FAIRNESS_BASE"), NumberStyles.Integer,
             CultureInfo.InvariantCulture, out ulong b) ? b : DefaultSeedBase;
         bool echo = Log.EchoToStandardError;
         Log.EchoToStandardError = false;
         int botWins = 0, botRuns = 0;
+        var atFullSpeed = new Dictionary<int, ((int, int) Plan, (int, int) React)>();
         try
         {
             output.WriteLine($"fairness-seed-base: {seedBase} seed");
@@ -60,8 +63,11 @@ public sealed class FairnessBench : IBenchGroup
                 output.WriteLine($"fairness-seeds-L{level}: {string.Join(',', layouts)} seeds");
                 var drawn = new List<float>();
                 var collider = new List<float>();
-                Rate(output, $"human-plan-clear-L{level}", Clears(layouts, draws, level, HumanStyle.Planner, drawn, collider));
-                Rate(output, $"human-react-clear-L{level}", Clears(layouts, draws, level, HumanStyle.Reactive));
+                var plan = Clears(layouts, draws, level, HumanStyle.Planner, drawn, collider);
+                var react = Clears(layouts, draws, level, HumanStyle.Reactive);
+                atFullSpeed[level] = (plan, react);
+                Rate(output, $"human-plan-clear-L{level}", plan);
+                Rate(output, $"human-react-clear-L{level}", react);
                 Rate(output, $"human-react-guides-clear-L{level}", Clears(layouts, draws, level, HumanStyle.Guided, guides: true));
                 output.WriteLine($"safe-window-drawn-ms-L{level}: {Measure.F(Median(drawn) * 1000.0)} ms");
                 output.WriteLine($"safe-window-collider-ms-L{level}: {Measure.F(Median(collider) * 1000.0)} ms");
@@ -79,8 +85,11 @@ public sealed class FairnessBench : IBenchGroup
                 var layouts = FreshSeeds(seedBase, level, seeds);
                 foreach (int speed in Speeds)
                 {
-                    Rate(output, $"speed-{speed}-human-plan-clear-L{level}", Clears(layouts, draws, level, HumanStyle.Planner, speed: speed));
-                    Rate(output, $"speed-{speed}-human-react-clear-L{level}", Clears(layouts, draws, level, HumanStyle.Reactive, speed: speed));
+                    // At 100 % these are the level's own rates, played above on the same layouts and draws.
+                    var (plan, react) = speed == 100 && atFullSpeed.TryGetValue(level, out var full) ? full
+                        : (Clears(layouts, draws, level, HumanStyle.Planner, speed: speed), Clears(layouts, draws, level, HumanStyle.Reactive, speed: speed));
+                    Rate(output, $"speed-{speed}-human-plan-clear-L{level}", plan);
+                    Rate(output, $"speed-{speed}-human-react-clear-L{level}", react);
                     output.Flush();
                 }
             }
@@ -162,12 +171,9 @@ public sealed class FairnessBench : IBenchGroup
             human = new GameObject("HumanPilot").AddComponent<HumanPilot>();
             human.Style = pilot!.Style;
             human.NoiseSeed = pilot.NoiseSeed;
-            if (pilot.Style == HumanStyle.Planner)
-            {
-                human.TimingSd = PlanSd;
-                human.HesitationChance = PlanHesitation;
-            }
-            else if (pilot.Style == HumanStyle.Guided) human.TimingSd = PlanSd;
+            // Timing against a mark is anticipation too: the guided player's spread and hesitations are the planner's.
+            human.TimingSd = PlanSd;
+            human.HesitationChance = pilot.Style == HumanStyle.Reactive ? 0f : PlanHesitation;
             human.MeasureColliders = pilot.Collider is not null;
             Accessibility.Options.TimingGuides = pilot.Guides;
         }

@@ -18,13 +18,7 @@ public sealed class AccessibilityTests : IDisposable
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
-    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) =>
-        new(seed: 3, level: level, store: store, beforeStart: () =>
-        {
-            var options = new PlayerOptions(_dir);
-            Setting.Options = options;
-            Accessibility.Keeper = options;
-        });
+    private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) => GameHarness.WithPlayerOptions(_dir, store, level);
 
     /// <summary>The line height in pixels a text is drawn at now.</summary>
     private static float DrawnSize(string name) =>
@@ -72,6 +66,7 @@ public sealed class AccessibilityTests : IDisposable
             game.TapOn(game.Named("a11y_motion"));
             for (int i = 0; i < 3; i++) game.TapOn(game.Named("a11y_effects_down"));
             game.TapOn(game.Named("a11y_music_down"));
+            game.TapOn(game.Named("a11y_guides"));
             // A larger UI applies at once: the sheet's own title is drawn larger in the next frame.
             float before = DrawnSize("a11y_title");
             game.TapOn(game.Named("a11y_uiscale_up"));
@@ -81,7 +76,8 @@ public sealed class AccessibilityTests : IDisposable
         using var next = Launch(store);
         next.Settle();
         var o = Accessibility.Options;
-        Assert.Equal(("deutan", true, 70, 90, 90, 125), (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed, o.UiScale));
+        Assert.Equal(("deutan", true, 70, 90, 90, true, 125),
+            (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed, o.TimingGuides, o.UiScale));
         Assert.Contains((Color32)next.Builder.obstacle_mat_color!.Color, RunPalette.Deutan.Obstacle);
         next.TapOn(next.Named("Setting_btn"));
         next.Host.RunSeconds(0.4f);
@@ -89,8 +85,9 @@ public sealed class AccessibilityTests : IDisposable
         ScreenTour.ScrollIntoView(next.Host, next.Named("Setting_accessibility"));
         next.TapOn(next.Named("Setting_accessibility"));
         var sheet = AccessibilityPanel.instance!;
-        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%", "125%"),
-            (sheet.paletteText!.Text, sheet.speedText!.Text, sheet.motionText!.Text, sheet.effectsText!.Text, sheet.musicText!.Text, sheet.uiScaleText!.Text));
+        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%", "ON", "125%"),
+            (sheet.paletteText!.Text, sheet.speedText!.Text, sheet.motionText!.Text, sheet.effectsText!.Text, sheet.musicText!.Text,
+                sheet.guidesText!.Text, sheet.uiScaleText!.Text));
     }
 
     [Fact]
@@ -129,21 +126,28 @@ public sealed class AccessibilityTests : IDisposable
         Assert.Equal(0f, music.EffectiveVolume);
     }
 
-    /// <summary>What a seeded session leaves: three levels by the bot, then a run lost on an obstacle (the shake,
-    /// the burst) and the track the retry builds after it.</summary>
-    private static string SeededSession(bool reduceMotion)
+    /// <summary>What a seeded session leaves with the options <paramref name="choose"/> sets: three levels by the
+    /// bot, then a run lost on an obstacle (the shake, the burst) and the track the retry builds after it.
+    /// <paramref name="guideFrames"/> counts the frames of the bot's levels in which a timing guide was on the track.</summary>
+    private static string SeededSession(Action<AccessibilityOptions> choose, out int guideFrames)
     {
         var lines = new List<string>();
+        int frames = 0;
         using (var game = new GameHarness(seed: 7, autoplay: true, beforeStart: () =>
                {
-                   Accessibility.Options.ReduceMotion = reduceMotion;
+                   choose(Accessibility.Options);
                    RunReporter.Install(3, drive: true, lines.Add);
                }))
         {
-            Assert.True(game.Host.RunUntil(() => App.QuitRequested, 60 * 300), "the three levels did not end");
+            Assert.True(game.Host.RunUntil(() =>
+            {
+                if (TimingGuides.instance is { MarkShown: true }) frames++;
+                return App.QuitRequested;
+            }, 60 * 300), "the three levels did not end");
             lines.Add($"coins {UserData.coin}, stars {UserData.star}");
         }
-        using (var game = new GameHarness(seed: 8, beforeStart: () => Accessibility.Options.ReduceMotion = reduceMotion))
+        guideFrames = frames;
+        using (var game = new GameHarness(seed: 8, beforeStart: () => choose(Accessibility.Options)))
         {
             game.LoseOnObstacle();
             game.Host.RunSeconds(1f);
@@ -159,10 +163,21 @@ public sealed class AccessibilityTests : IDisposable
     [Fact]
     public void Reduced_motion_changes_no_layout_pace_or_result_of_a_seeded_session()
     {
-        string moving = SeededSession(reduceMotion: false);
-        string still = SeededSession(reduceMotion: true);
+        string moving = SeededSession(o => o.ReduceMotion = false, out _);
+        string still = SeededSession(o => o.ReduceMotion = true, out _);
         Assert.Contains("level 3: won", moving);
         Assert.Equal(moving, still);
+    }
+
+    [Fact]
+    public void Timing_guides_change_no_layout_pace_or_result_of_a_seeded_session()
+    {
+        string plain = SeededSession(o => o.TimingGuides = false, out int hidden);
+        string guided = SeededSession(o => o.TimingGuides = true, out int shown);
+        Assert.Contains("level 3: won", plain);
+        Assert.Equal(plain, guided);
+        Assert.Equal(0, hidden); // off by default and when off
+        Assert.True(shown > 100, $"the guides were on the track for only {shown} frames");
     }
 
     [Fact]
@@ -227,13 +242,52 @@ public sealed class AccessibilityTests : IDisposable
             Assert.Empty(narrator.Lines);
             return;
         }
-        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the row, the sheet, its row.
-        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY: OPEN", "ACCESSIBILITY", "GAME SPEED: 100%" };
+        // In the order met (the pointer crosses other buttons on its way): the gear, the panel, the sheet's button, the
+        // sheet, its row.
+        var expected = new[] { "settings", "SETTINGS", "ACCESSIBILITY", "ACCESSIBILITY", "GAME SPEED: 100%" };
         int next = 0;
         foreach (var line in narrator.Lines)
             if (next < expected.Length && line == expected[next]) next++;
         Assert.True(next == expected.Length, string.Join(" | ", narrator.Lines));
         Assert.DoesNotContain(narrator.Lines, l => l.Any(c => c > 0x2000)); // no symbol read out as such
+    }
+
+    [Fact]
+    public void In_single_switch_mode_narration_speaks_each_stop_the_focus_moves_to_with_its_row()
+    {
+        var narrator = new RecordingNarrator();
+        using var game = new GameHarness(beforeStart: () =>
+        {
+            MenuNarration.Narrator = narrator;
+            Accessibility.Options.Narration = true;
+            Accessibility.Options.Controls.SingleSwitch = true;
+            Accessibility.Options.Controls.ScanMs = 500;
+        });
+        game.Settle();
+        game.TapOn(game.Named("Setting_btn"));
+        game.Host.RunSeconds(0.4f);
+        game.TapOn(game.Named("Setting_controls"));
+        narrator.Lines.Clear();
+        game.Host.RunSeconds(2.2f);
+        // The sheet's title and the slot under the resting pointer come first; then the ring's stops, one by one.
+        var ring = narrator.Lines.SkipWhile(l => l != "close").Take(5);
+        Assert.Equal(new[] { "close", "SWITCH LANES: SPACE", "SWITCH LANES: PAD A", "PAUSE: P", "PAUSE: PAD START" }, ring);
+
+        // Over a paused run as well: the pause panel's title, then its buttons as the ring meets them.
+        game.Host.Back(); // the sheet, then the settings panel
+        game.Host.RunFrames(2);
+        game.Host.Back();
+        game.Host.RunSeconds(0.5f);
+        Assert.False(Setting.IsOpen);
+        game.Host.Tap(GameHarness.OpenSpace);
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+        narrator.Lines.Clear();
+        game.Host.PauseKey();
+        game.Host.RunFrames(2);
+        Assert.True(game.Host.World.GamePaused);
+        game.Host.RunSeconds(1.2f);
+        Assert.Equal(new[] { "PAUSED", "RESUME", "SETTINGS" }, narrator.Lines.Where(l => l != "SWITCH LANES: PAD A").Take(3));
     }
 
     [Theory]

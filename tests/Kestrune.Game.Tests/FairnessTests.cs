@@ -91,18 +91,62 @@ public class FairnessTests
         Assert.Equal(1, game.Run.bounceMode);
     }
 
+    // Late by 0.12 s, less than half a stretch: a second look on landing must not move the planner's aim to the
+    // middle of what is left, which would make it later still (the first late layout lost so).
     [Theory]
-    [InlineData(1UL, 1)]
-    [InlineData(2UL, 20)]
-    [InlineData(3UL, 100)]
-    public void A_person_who_times_every_switch_at_the_middle_clears_the_level(ulong seed, int level)
+    [InlineData(1UL, 1, 0f)]
+    [InlineData(2UL, 20, 0f)]
+    [InlineData(3UL, 100, 0f)]
+    [InlineData(545998691UL, 1, 0.12f)]
+    [InlineData(7UL, 1, 0.12f)]
+    [InlineData(8UL, 10, 0.12f)]
+    public void A_person_who_times_every_switch_at_the_middle_or_a_little_late_clears_the_level(ulong seed, int level, float late)
+    {
+        var (won, pilot) = PlayWith(seed, level, p =>
+        {
+            p.TimingSd = 0f;
+            p.HesitationChance = 0f;
+            p.TimingBias = late;
+        });
+        Assert.True(won, $"the human model {late:0.00} s late lost level {level} with seed {seed}");
+        Assert.True(pilot.TapCount > 3);
+        Assert.NotEmpty(pilot.SafeWindows);
+    }
+
+    // Half the narrowest drawn stretches at these paces (about 345 ms at level 1, 220 ms at 20, 140 ms at 100) is
+    // more than these offsets, so marks at the middles leave room on both sides.
+    [Theory]
+    [InlineData(4UL, 1, 0f)]
+    [InlineData(4UL, 1, -0.12f)]
+    [InlineData(4UL, 1, 0.12f)]
+    [InlineData(5UL, 20, -0.07f)]
+    [InlineData(5UL, 20, 0.07f)]
+    [InlineData(6UL, 100, 0f)]
+    public void A_person_who_taps_as_the_ball_meets_each_timing_guide_or_a_little_off_clears_the_level(ulong seed, int level, float bias)
+    {
+        var (won, pilot) = PlayWith(seed, level, p =>
+        {
+            p.Style = HumanStyle.Guided;
+            p.TimingSd = 0f;
+            p.HesitationChance = 0f;
+            p.TimingBias = bias;
+            p.ReactionMedian = 0.001f; // times every mark from the moment it shows
+            p.ReactionSd = 0f;
+            Accessibility.Options.TimingGuides = true;
+        });
+        Assert.True(won, $"tapping {bias:+0.00;-0.00} s off the guides lost level {level} with seed {seed}");
+        Assert.True(pilot.TapCount > 3);
+    }
+
+    /// <summary>One run of the seeded level played to its end by the human model as <paramref name="setup"/> sets
+    /// it up; whether it was won, and the pilot.</summary>
+    private static (bool Won, HumanPilot Pilot) PlayWith(ulong seed, int level, Action<HumanPilot> setup)
     {
         HumanPilot? pilot = null;
         void Add(Scene _)
         {
             pilot = new GameObject("HumanPilot").AddComponent<HumanPilot>();
-            pilot.TimingSd = 0f;
-            pilot.HesitationChance = 0f;
+            setup(pilot);
         }
         GameSceneWatch.Built += Add;
         try
@@ -110,9 +154,7 @@ public class FairnessTests
             using var game = new GameHarness(seed, level);
             Assert.True(game.RunUntil(() => game.Run.LevelFinished || (Menu_Ui.StartgameBool && !game.Steering.Enabled), 120f),
                 "the run never ended");
-            Assert.True(game.Run.LevelFinished, $"the human model lost level {level} with seed {seed}");
-            Assert.True(pilot!.TapCount > 3);
-            Assert.NotEmpty(pilot.SafeWindows);
+            return (game.Run.LevelFinished, pilot!);
         }
         finally
         {

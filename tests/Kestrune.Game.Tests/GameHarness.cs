@@ -46,6 +46,19 @@ public sealed class GameHarness : IDisposable
         if (throughBoot) PassBoot();
     }
 
+    /// <summary>A launch whose player options live in <c>options.json</c> of <paramref name="dataDirectory"/>, as the
+    /// desktop keeps them, so a second launch on the same folder and store is a restart. <paramref name="prepare"/>
+    /// edits the options as loaded, before the game starts.</summary>
+    public static GameHarness WithPlayerOptions(string dataDirectory, MemoryKeyValueStore? store = null, int level = 1,
+        Action<Kestrune.Platform.PlayerOptions>? prepare = null) =>
+        new(seed: 3, level: level, store: store, beforeStart: () =>
+        {
+            var options = new Kestrune.Platform.PlayerOptions(dataDirectory);
+            prepare?.Invoke(options);
+            Setting.Options = options;
+            Accessibility.Keeper = options;
+        });
+
     /// <summary>Runs the boot scene until "Game" is up (the splash stays 2 s of game time).</summary>
     public void PassBoot()
     {

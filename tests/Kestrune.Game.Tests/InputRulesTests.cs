@@ -48,6 +48,26 @@ public class InputRulesTests
     }
 
     [Fact]
+    public void Enter_presses_a_panels_default_button_but_starts_no_run_unless_the_player_bound_it()
+    {
+        using var game = new GameHarness();
+        game.Settle();
+        game.Host.Press(InputButton.Enter);
+        game.Host.RunFrames(2);
+        Assert.False(Menu_Ui.StartgameBool);
+        OpenQuitPanel(game);
+        game.Host.Press(InputButton.Enter);
+        game.Host.RunFrames(2);
+        Assert.False(game.Menu.escapePanel!.ActiveSelf); // CANCEL, the default
+        Assert.False(App.QuitRequested);
+
+        Input.Bindings = new InputBindings(new[] { InputButton.Enter }, InputBindings.Default.Pause); // as the sheet sets it
+        game.Host.Press(InputButton.Enter);
+        game.Host.RunFrames(2);
+        Assert.True(Menu_Ui.StartgameBool);
+    }
+
+    [Fact]
     public void Escape_closes_the_topmost_panel_first()
     {
         using var game = new GameHarness();

@@ -55,7 +55,7 @@ public sealed class UiScaleTests : IDisposable
 
     private static readonly string[] Screens =
     {
-        "front", "shop", "level select", "settings", "accessibility", "quit question", "run", "pause",
+        "front", "shop", "level select", "settings", "accessibility", "controls", "quit question", "run", "pause",
         "accessibility over pause", "loss", "rankings", "stats", "display", "name editor", "leaderboards",
         "achievements", "waiting for an ad", "no video", "ad", "help offer", "practice", "win",
     };

@@ -99,6 +99,7 @@ public sealed class PlayerOptionsTests : IDisposable
     [InlineData("{ \"accessibility\": { \"ui_scale\": 400, \"palette\": \"tritan\" } }", "tritan", 200, 100, "ui_scale")]
     [InlineData("{ \"accessibility\": { \"ui_scale\": 10, \"effects_volume\": 250 } }", "default", 100, 100, "ui_scale,effects_volume")]
     [InlineData("{ \"accessibility\": { \"effects_volume\": -3, \"palette\": \"protan\" } }", "protan", 100, 0, "effects_volume")]
+    [InlineData("{ \"accessibility\": { \"timing_guides\": \"yes\", \"palette\": \"protan\" } }", "protan", 100, 100, "timing_guides")]
     [InlineData("{ \"accessibility\": \"big\" }", "default", 100, 100, "accessibility")]
     [InlineData("{ \"accessibility\": { \"help_offer_declined\": \"yes\", \"palette\": \"tritan\" } }", "tritan", 100, 100, "help_offer_declined")]
     public void A_bad_accessibility_value_is_set_to_the_nearest_valid_one_written_back_and_named_in_one_line(string json, string palette,
@@ -117,6 +118,43 @@ public sealed class PlayerOptionsTests : IDisposable
             foreach (var field in named.Split(',')) Assert.Contains(field, line, StringComparison.Ordinal);
             var again = new PlayerOptions(_dir).Accessibility; // written back: the next start reads the same, quietly
             Assert.Equal((palette, scale, effects), (again.Palette, again.UiScale, again.EffectsVolume));
+            Assert.Single(lines);
+        }
+        finally
+        {
+            Log.LineWritten -= Keep;
+        }
+    }
+
+    [Theory]
+    [InlineData("{ \"switch_lanes\": [\"Spcae\", \"J\"] }", "J", "P,PadStart", 1500, "\"Spcae\" is no key")]
+    [InlineData("{ \"switch_lanes\": [\"Space\", \"P\"], \"pause\": [\"P\"] }", "Space,P", "PadStart", 1500, "P already switches lanes")]
+    [InlineData("{ \"switch_lanes\": [\"Space\", \"J\", \"K\"] }", "Space,J", "P,PadStart", 1500, "K is past the 2")]
+    [InlineData("{ \"switch_lanes\": [\"J\", \"j\"], \"pause\": [\"MouseLeft\", \"Q\"] }", "J", "Q", 1500, "J is there twice")]
+    [InlineData("{ \"switch_lanes\": [\"Escape\"] }", "Space,PadA", "P,PadStart", 1500, "no binding left")]
+    [InlineData("{ \"switch_lanes\": [\"space\", \"mouseright\"] }", "Space,MouseRight", "P,PadStart", 1500, "written as Space")]
+    [InlineData("{ \"switch_lanes\": [\"Space\", 5, null] }", "Space", "P,PadStart", 1500, "switch_lanes[1] must be text")]
+    [InlineData("{ \"switch_lanes\": [\"P\", \"PadStart\"], \"pause\": [] }", "Space,PadA", "P,PadStart", 1500, "both set back")]
+    [InlineData("{ \"scan_ms\": 9000 }", "Space,PadA", "P,PadStart", 4000, "scan_ms must be")]
+    [InlineData("{ \"scan_ms\": 620 }", "Space,PadA", "P,PadStart", 500, "scan_ms must be")]
+    [InlineData("{ \"switch_lanes\": \"Space\" }", "Space,PadA", "P,PadStart", 1500, "switch_lanes must be a list")]
+    public void A_bad_binding_is_repaired_written_back_and_named_in_one_line(string controls, string lanes, string pause, int scan,
+        string says)
+    {
+        var lines = new List<string>();
+        void Keep(LogLevel _, string line) => lines.Add(line);
+        Log.LineWritten += Keep;
+        try
+        {
+            File.WriteAllText(Path.Combine(_dir, PlayerOptions.FileName), "{ \"accessibility\": { \"controls\": " + controls + " } }");
+            string Shown(Kestrune.Game.Platform.ControlOptions c) => $"{string.Join(",", c.SwitchLanes)} / {string.Join(",", c.Pause)} / {c.ScanMs}";
+            var c = new PlayerOptions(_dir).Accessibility.Controls;
+            Assert.Equal($"{lanes} / {pause} / {scan}", Shown(c));
+            var line = Assert.Single(lines);
+            Assert.Contains(says, line, StringComparison.Ordinal);
+            Assert.Contains("accessibility.controls.", line, StringComparison.Ordinal);
+            var again = new PlayerOptions(_dir).Accessibility.Controls; // written back: read the same, quietly
+            Assert.Equal(Shown(c), Shown(again));
             Assert.Single(lines);
         }
         finally

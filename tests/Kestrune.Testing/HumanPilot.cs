@@ -20,10 +20,12 @@ namespace Kestrune.Testing;
 /// slow ones. It does nothing to aim, so a stretch shorter than its reaction is a loss.</item>
 /// <item><see cref="HumanStyle.Guided"/> times against the timing guide's mark instead of reacting to the blocks.
 /// The mark comes towards the ball at the run's steady pace, and a person who sees a moving thing approach a
-/// landmark predicts the moment they meet, as when catching a ball: the tap lands off that moment by a timing
-/// error alone (normal, <see cref="TimingSd"/>), with no reaction delay. Prediction needs time to watch the
-/// approach, though: the tap cannot come sooner than one reaction time (drawn as the reactive player's) after the
-/// mark was first seen on screen, so a mark that appears late is merely reacted to. No mark seen, no tap.</item>
+/// landmark predicts the moment they meet, as when catching a ball (coincidence timing): the tap lands off that
+/// moment by a timing error alone (normal, <see cref="TimingSd"/>, and the planner's hesitations), with no reaction
+/// delay. Prediction needs time to watch the approach, though: the tap cannot come sooner than one reaction time
+/// (drawn as the reactive player's) after the mark was first seen on screen, so a mark that shows late is merely
+/// reacted to. It watches the whole row of
+/// marks (so it has usually seen the next one well before) and aims at the nearest; no mark seen, no tap.</item>
 /// </list>
 /// It never taps twice within <see cref="MinTapGap"/>, and taps through the same input path as a key. Its errors
 /// come from its own generator (<see cref="NoiseSeed"/>), so the game's draws — and with them the layout of a
@@ -44,9 +46,12 @@ public sealed class HumanPilot : Pilot
     /// <summary>Standard deviation of the timing error of a planned or guided switch, real seconds.</summary>
     public float TimingSd = 0.05f;
 
-    /// <summary>Chance per planned switch of a hesitation, which adds <see cref="Hesitation"/> real seconds.</summary>
+    /// <summary>Chance per planned or guided switch of a hesitation, which adds <see cref="Hesitation"/> real seconds.</summary>
     public float HesitationChance = 0.05f;
     public float Hesitation = 0.15f;
+
+    /// <summary>Real seconds added to every planned or guided tap: a player who is always early (negative) or late.</summary>
+    public float TimingBias;
 
     /// <summary>Least real time between two taps.</summary>
     public float MinTapGap = 0.15f;
@@ -78,7 +83,11 @@ public sealed class HumanPilot : Pilot
     private bool _planned;
     private double _switchAt;
     private float _error, _reaction;
-    private double _safeAt;
+    private double _safeAt, _aimAt;
+    private readonly List<(float Z, double At)> _sightings = new();
+
+    /// <summary>Marks closer than this along the track are the same one moved a little, world units.</summary>
+    private const float SameMark = 0.4f;
     private int _plannedBounceMode;
 
     protected override void OnFirstFrame()
@@ -142,7 +151,7 @@ public sealed class HumanPilot : Pilot
             }
             else
             {
-                _error = (float)(_noise.Normal() * TimingSd);
+                _error = (float)(_noise.Normal() * TimingSd) + TimingBias;
                 if (_noise.Uniform() < HesitationChance) _error += Hesitation;
             }
             SafeWindows.Add((to - from) / scale);
@@ -154,49 +163,68 @@ public sealed class HumanPilot : Pilot
         }
         // A second look on landing can only find the safe moment later than first seen, never undo a sighting.
         else if (Style == HumanStyle.Reactive) _safeAt = Math.Max(_safeAt, safeAt);
+        // The planner keeps its aim while the second look does not find it past the stretch (inside the stretch
+        // already, an aim just gone by is a tap that is due): the middle of what is left lies later, and aiming
+        // there anew would make it late.
+        double start = Time.GameTime + from, end = Time.GameTime + to;
+        bool keep = _planned && _aimAt <= end && (from <= 0f || _aimAt >= start);
+        if (!keep) _aimAt = (start + end) * 0.5;
         _planned = true;
         _plannedBounceMode = run.bounceMode;
-        _switchAt = Style == HumanStyle.Reactive
-            ? _safeAt + _reaction * scale
-            : Time.GameTime + (from + to) * 0.5f + _error * scale;
+        _switchAt = Style == HumanStyle.Reactive ? _safeAt + _reaction * scale : _aimAt + _error * scale;
         _switchAt = Math.Max(_switchAt, _lastTap + MinTapGap * scale);
     }
 
-    /// <summary>The guided player: once the ball has come across, it watches for the timing guide's mark and taps
-    /// when it predicts the ball meets it (see the class comment).</summary>
+    /// <summary>The guided player: it notes when it first sees each mark; once the ball has come across, it taps
+    /// when it predicts the ball meets the next one (see the class comment).</summary>
     private void SteerByMark(PathGenerator run, Player steering)
     {
+        float ballZ = steering.BallPlayer!.Transform.Position.Z;
+        NoteMarks(ballZ);
         if (!_planned && Crossing(steering)) return;
-        bool seen = MarkSeen(out float markZ);
+        var guides = TimingGuides.instance;
+        bool seen = guides.Alive() && guides.MarkShown && Readable(guides.marks[0].Transform.Position);
         float scale = MathF.Max(Time.TimeScale, 1e-3f);
         if (!_planned)
         {
             if (!seen) return;
             _reaction = ReactionTime();
-            _error = (float)(_noise.Normal() * TimingSd);
-            _safeAt = Time.GameTime; // first sight of the mark
+            _error = (float)(_noise.Normal() * TimingSd) + TimingBias;
+            if (_noise.Uniform() < HesitationChance) _error += Hesitation;
             _planned = true;
         }
         if (seen)
         {
             // Where the mark is now: it may move a little while more of the blocks come into view.
-            float z = steering.BallPlayer!.Transform.Position.Z, speed = MathF.Max(run.ShiftSpeed, 1e-3f);
-            double meet = Time.GameTime + (markZ - z) / speed + _error * scale;
-            _switchAt = Math.Max(meet, _safeAt + _reaction * scale);
+            float markZ = guides!.marks[0].Transform.Position.Z, speed = MathF.Max(run.ShiftSpeed, 1e-3f);
+            double meet = Time.GameTime + (markZ - ballZ) / speed + _error * scale;
+            _switchAt = Math.Max(meet, FirstSight(markZ) + _reaction * scale);
             _switchAt = Math.Max(_switchAt, _lastTap + MinTapGap * scale);
         }
         if (Time.GameTime >= _switchAt - 0.5 * Time.DeltaTime) Tap();
     }
 
-    /// <summary>The timing guide's mark is on the track, on screen and readable; <paramref name="z"/> is where.</summary>
-    private bool MarkSeen(out float z)
+    /// <summary>Keeps when each mark on the track was first seen; forgets those the ball has left behind.</summary>
+    private void NoteMarks(float ballZ)
     {
-        z = 0f;
+        _sightings.RemoveAll(s => s.Z < ballZ - 5f);
         var guides = TimingGuides.instance;
-        if (!guides.Alive() || !guides.MarkShown) return false;
-        var p = guides.mark!.Transform.Position;
-        z = p.Z;
-        return Readable(p);
+        if (!guides.Alive()) return;
+        foreach (var mark in guides.marks)
+        {
+            if (!mark.Alive() || !mark.ActiveSelf) continue;
+            var p = mark.Transform.Position;
+            if (!Readable(p) || _sightings.Exists(s => MathF.Abs(s.Z - p.Z) < SameMark)) continue;
+            _sightings.Add((p.Z, Time.GameTime));
+        }
+    }
+
+    /// <summary>When the mark at <paramref name="z"/> was first seen (now, if never).</summary>
+    private double FirstSight(float z)
+    {
+        foreach (var s in _sightings)
+            if (MathF.Abs(s.Z - z) < SameMark) return s.At;
+        return Time.GameTime;
     }
 
     /// <summary>A reaction time, real seconds: lognormal with the median and standard deviation asked for.</summary>

@@ -8,7 +8,7 @@ namespace Kestrune.Testing;
 /// <summary>
 /// Walks a freshly started game (scene "Game" up, the front screen showing) through every screen a player meets, as a
 /// player would (taps on named buttons, the back and pause keys), and calls <c>at</c> on each one: the front screen,
-/// the shop, the level grid, settings, the accessibility sheet, the quit question, the run's HUD, the pause panel,
+/// the shop, the level grid, settings, the accessibility and controls sheets, the quit question, the run's HUD, the pause panel,
 /// the sheet over it and the loss panel. The win panel needs a bot, so <see cref="WinScreen"/> is a tour of its own.
 /// </summary>
 public static class ScreenTour
@@ -21,6 +21,7 @@ public static class ScreenTour
         Open(host, "LevelSelect_btn", 0.5f); at("level select"); Back(host);
         Open(host, "Setting_btn", 0.5f); at("settings");
         Open(host, "Setting_accessibility", 0.2f); at("accessibility"); Back(host); Back(host);
+        Open(host, "Setting_btn", 0.5f); Open(host, "Setting_controls", 0.2f); at("controls"); Back(host); Back(host);
         host.Back(); host.RunSeconds(0.3f); at("quit question"); Open(host, "escape_cancel", 0.2f);
         // Space starts the run: at a large UI scale the front screen may have no open space left to tap.
         host.KeyTap();

@@ -40,7 +40,7 @@ public sealed class CommandLine
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
         cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)), repeatable: true);
-        cl.Add("--key-at", "F:KEY", "press KEY (space, escape, pause, wheel-up, wheel-down or a letter) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)), repeatable: true);
+        cl.Add("--key-at", "F:KEY", "press KEY (a key or button: space, escape, a letter, f5, padA, mouseRight; or back, pause, wheel-up, wheel-down) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)), repeatable: true);
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
         cl.Add("--render-icon", "SIZE FILE", "write the game's icon to FILE (a PNG of SIZE pixels; .ico and .icns hold every size) and exit",
@@ -48,9 +48,9 @@ public sealed class CommandLine
         cl.Add("--man-page", null, "print the manual page (roff, section 6) made from this option table, and exit", OptionGroup.Other, (o, _) => o.ManPage = true);
         cl.Add("--version", null, "print the version, the build id and the runtime, and exit", OptionGroup.Other, (o, _) => o.ShowVersion = true);
         cl.Add("--help", null, "show this help", OptionGroup.Other, (o, _) => o.Help = true);
-        cl.AddKeys("click, touch, Space, Enter, pad A", "start a run, switch sides; on a panel, its default button");
+        cl.AddKeys("click, touch, Space, pad A", "start a run, switch sides; on a panel, its default button (Space and pad A can be rebound in CONTROLS)");
         cl.AddKeys("Escape, Backspace, pad B", "back: close the topmost panel; on the front screen, ask to quit");
-        cl.AddKeys("Escape, P, pad Start", "during a run: pause");
+        cl.AddKeys("Escape, P, pad Start", "during a run: pause (P and pad Start can be rebound in CONTROLS)");
         cl.AddKeys("F11, Alt+Enter", "fullscreen on and off");
         cl.AddKeys("F3", "frame time and fps on and off");
         return cl;
@@ -198,7 +198,7 @@ public sealed class CommandLine
         sb.Append(Roff(ProgramName)).AppendLine(" \\- a one-button 3D arcade game: a ball rolls down a track of tiles, a tap switches its lane");
         sb.AppendLine(".SH SYNOPSIS").Append(".B ").AppendLine(Roff(ProgramName)).AppendLine("[\\fIoptions\\fR]");
         sb.AppendLine(".SH DESCRIPTION");
-        sb.AppendLine("The ball rolls by itself; a click, a touch, Space or Enter sends it to the other lane past the obstacles.");
+        sb.AppendLine("The ball rolls by itself; a click, a touch or Space (or the keys chosen in CONTROLS) sends it to the other lane past the obstacles.");
         sb.AppendLine("At the end of every tile it jumps the gap to the next one; pickups give points and coins, and levels speed up.");
         foreach (OptionGroup group in Enum.GetValues<OptionGroup>())
         {

@@ -6,9 +6,10 @@ namespace Kestrune.Desktop;
 
 /// <summary>
 /// Reads the window's input from raylib once a frame into a <see cref="RawInputState"/>: touch points with their ids
-/// (the mouse's left button counts as contact 0 when there are none), the mouse position, Space/Enter and a gamepad's
-/// A as the tap key, Escape/Backspace and a gamepad's B as the back key (Backspace also as a text field's delete), P
-/// and a gamepad's Start as the pause key, letter keys and the characters typed. Alt+Enter is left to the window (fullscreen).
+/// (the mouse's left button counts as contact 0 when there are none), the mouse position, every key, mouse button
+/// and gamepad button that went down or is held (<see cref="RawInputState.ButtonsDown"/>: the player's bindings make
+/// the tap and the pause key of them, and Escape, Backspace and a gamepad's B the back key), letter keys and the
+/// characters typed. Alt+Enter is left to the window (fullscreen).
 /// <para>
 /// Presses that come and go between two frames are not lost: keys are read from raylib's queue of presses rather
 /// than from their state, and a left click that went down and up between two frames (a touchpad's tap-to-click),
@@ -44,20 +45,9 @@ internal sealed class RaylibInputSource : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
-            switch (key)
-            {
-                case KeyboardKey.Space:
-                case KeyboardKey.Enter or KeyboardKey.KpEnter when !alt:
-                    raw.TapPressed = true;
-                    break;
-                case KeyboardKey.Escape:
-                    raw.BackPressed = true;
-                    break;
-                case KeyboardKey.Backspace:
-                    raw.BackPressed = raw.DeletePressed = true;
-                    break;
-            }
-            if (key == KeyboardKey.P) raw.PausePressed = true;
+            // Alt+Enter switches fullscreen and is no press of Enter.
+            if (RaylibButtons.FromKey(key) is var button and not InputButton.None && !(alt && key is KeyboardKey.Enter or KeyboardKey.KpEnter))
+                raw.ButtonsDown.Add(button);
             if (key >= KeyboardKey.A && key <= KeyboardKey.Z && !alt) raw.Keys.Add(Key.A + (key - KeyboardKey.A));
             if (key == KeyboardKey.Left) raw.Keys.Add(Key.Left);
             if (key == KeyboardKey.Right) raw.Keys.Add(Key.Right);
@@ -67,16 +57,14 @@ internal sealed class RaylibInputSource : IDisposable
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c is > 0 and <= char.MaxValue && !alt) raw.Text.Add((char)c);
 
+        RaylibButtons.ReadHeld(raw.ButtonsHeld);
+        RaylibButtons.ReadMousePresses(raw.ButtonsDown);
         for (int pad = 0; pad < Gamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
-            bool a = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceDown);
-            bool b = Raylib.IsGamepadButtonPressed(pad, GamepadButton.RightFaceRight);
-            bool start = Raylib.IsGamepadButtonPressed(pad, GamepadButton.MiddleRight);
-            raw.TapPressed |= a;
-            raw.BackPressed |= b;
-            raw.PausePressed |= start;
-            raw.PadPressed |= a || b || start;
+            int before = raw.ButtonsDown.Count;
+            RaylibButtons.ReadPad(pad, raw.ButtonsDown, raw.ButtonsHeld);
+            raw.PadPressed |= raw.ButtonsDown.Count > before;
         }
     }
 

@@ -39,7 +39,8 @@ internal sealed class UiPainter : IDisposable
 
     public void Draw()
     {
-        var list = UiSystem.For(_world).DrawList;
+        var ui = UiSystem.For(_world);
+        var list = ui.DrawList;
         if (list.Count == 0) return;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
@@ -62,8 +63,21 @@ internal sealed class UiPainter : IDisposable
             }
         }
         SetClip(null);
+        if (ui.Scan.Focused is not null) DrawFocusRing(ui.Scan.FocusedRect);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The switch scan's focus: a thick amber ring with a dark edge either side, so it reads on light and
+    /// dark faces alike, a little outside the focused element.</summary>
+    private static void DrawFocusRing(RectF r)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float unit = MathF.Max(2f, Screen.Height / 320f);
+        var outer = new Rectangle(r.X - unit * 3f, r.Y - unit * 3f, r.Width + unit * 6f, r.Height + unit * 6f);
+        Raylib.DrawRectangleLinesEx(outer, unit * 3f, new Color(20, 16, 8, 255));
+        var ring = new Rectangle(outer.X + unit * 0.5f, outer.Y + unit * 0.5f, outer.Width - unit, outer.Height - unit);
+        Raylib.DrawRectangleLinesEx(ring, unit * 2f, new Color(255, 196, 40, 255));
     }
 
     private static Rectangle ToRectangle(RectF r) => new(r.X, r.Y, r.Width, r.Height);

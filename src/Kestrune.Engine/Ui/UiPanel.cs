@@ -8,7 +8,7 @@ namespace Kestrune.Engine;
 /// begins is taken by the UI (it does not steer, it does not start a run); the topmost open panel — the one drawn
 /// last — gets the keys:
 /// <list type="bullet">
-/// <item>the tap key (Space, Enter, pad A) presses <see cref="DefaultButton"/>;</item>
+/// <item>the tap key (Space and pad A unless bound otherwise) and Enter press <see cref="DefaultButton"/>;</item>
 /// <item>the back key (Escape, Backspace, pad B) presses <see cref="CancelButton"/>, or, without one, closes the
 ///   panel (deactivates its object) when <see cref="ClosesOnBack"/>, else does nothing;</item>
 /// <item>the pause key (P, pad Start) does what the back key does when <see cref="PauseKeyCancels"/>;</item>
@@ -46,6 +46,11 @@ public sealed class UiPanel : Behaviour
     /// <summary>What Backspace does in the panel's text field (its back key meaning is then off).</summary>
     public Action? DeleteText { get; set; }
 
+    /// <summary>A control of the panel listens for the next input (a binding being chosen): the panel takes no key
+    /// action, the back key included, and leaves the keys to it (<see cref="Input.ButtonsDown"/>). The game still
+    /// gets none of them.</summary>
+    public bool Listening { get; set; }
+
     /// <summary>Whether the panel is open and blocks input, as of this frame's layout.</summary>
     public bool IsOpen { get; internal set; }
 
@@ -62,6 +67,7 @@ public sealed class UiPanel : Behaviour
     /// the default, then shortcuts), so Space and R pressed together retry once. True when it acted.</summary>
     internal bool HandleKeys()
     {
+        if (Listening) return false;
         if (DeleteText is not null && Input.DeleteKeyDown)
         {
             DeleteText();
@@ -80,7 +86,7 @@ public sealed class UiPanel : Behaviour
             GameObject.SetActive(false);
             return true;
         }
-        if (Input.KeyTapDown && DefaultButton is not null) return DefaultButton.Click();
+        if ((Input.KeyTapDown || Input.ConfirmKeyDown) && DefaultButton is not null) return DefaultButton.Click();
         foreach (var (key, button) in _shortcuts)
             if (Input.GetKeyDown(key) && button.Click()) return true;
         return false;

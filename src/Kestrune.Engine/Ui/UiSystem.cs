@@ -193,13 +193,13 @@ public sealed partial class UiSystem : IFrameSystem
     {
         _keyActed = false;
         LayoutIfChanged();
+        RunScan();
         if (_openPanels.Count > 0)
         {
             var top = _openPanels[^1];
             // A key that pressed a panel's button is this frame's one action there: a pointer released on a button in
             // the same frame is not a second click (Space and a click on RETRY together retry once).
-            _keyActed = false;
-            World.Call(top, static (panel, ui) => ui._keyActed = ((UiPanel)panel).HandleKeys(), this);
+            if (!_keyActed) World.Call(top, static (panel, ui) => ui._keyActed = ((UiPanel)panel).HandleKeys(), this);
             Input.ConsumeKeys();
         }
         ProcessInput();

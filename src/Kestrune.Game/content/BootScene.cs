@@ -61,6 +61,8 @@ public static class BootScene
         Label("splash_title_shade", root, Top, new Vector2(8f, -528f), new Vector2(1000f, 240f), "KESTRUNE", 200f,
             new ColorF(0f, 0f, 0f, 0.18f)).Bold = true;
         Label("splash_title", root, Top, new Vector2(0f, -520f), new Vector2(1000f, 240f), "KESTRUNE", 200f, ColorF.White).Bold = true;
+        // The player's bindings from the first screen on, so its hint names the key they chose.
+        Accessibility.ApplyControls();
         DeviceCaption.On(Label("splash_tagline", root, Top, new Vector2(0f, -700f), new Vector2(1000f, 80f), "", 52f, new ColorF(1f, 1f, 1f, 0.85f)),
             GameUi.SwitchHint, GameUi.PadSwitchHint);
         Label("splash_loading", root, Bottom, new Vector2(0f, 120f), new Vector2(800f, 60f), "loading…", 40f, GameLook.Ink.WithAlpha(0.6f));

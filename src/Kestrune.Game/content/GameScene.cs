@@ -89,18 +89,23 @@ public static class GameScene
         if (GameOptions.Autoplay && !RunInputs.Watching) new GameObject("AutoPilot").AddComponent<AutoPilot>();
     }
 
-    /// <summary>The timing guides' mark: a thin bar across both lanes in a faint white, casting no shadow.</summary>
+    /// <summary>The timing guides' marks: thin bars across both lanes in a faint white, casting no shadow.</summary>
     private static void BuildTimingGuides()
     {
         var guides = new GameObject("TimingGuides").AddComponent<TimingGuides>();
-        var mark = new GameObject("TimingGuide");
-        mark.Transform.LocalScale = new Vector3(0.9f, 0.004f, 0.07f);
-        var r = mark.AddComponent<MeshRenderer>();
-        r.Mesh = PrimitiveMesh.Cube;
-        r.SharedMaterial = GameLook.Unlit("timing_guide", new ColorF(1f, 1f, 1f, 0.4f));
-        r.CastShadows = false;
-        mark.SetActive(false);
-        guides.mark = mark;
+        var material = GameLook.Unlit("timing_guide", new ColorF(1f, 1f, 1f, 0.55f));
+        guides.marks = new GameObject[4];
+        for (int i = 0; i < guides.marks.Length; i++)
+        {
+            var mark = new GameObject("TimingGuide" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            mark.Transform.LocalScale = new Vector3(0.9f, 0.004f, 0.4f);
+            var r = mark.AddComponent<MeshRenderer>();
+            r.Mesh = PrimitiveMesh.Cube;
+            r.SharedMaterial = material;
+            r.CastShadows = false;
+            mark.SetActive(false);
+            guides.marks[i] = mark;
+        }
     }
 
     private static Camera BuildCamera()

@@ -45,6 +45,21 @@ public static class Accessibility
         }
         else GameLook.CoinMaterial.Color = Palette.Pickup;
         if (SoundManager.instance.Alive()) SoundManager.instance.ApplyVolumes();
+        ApplyControls();
+    }
+
+    /// <summary>Puts the player's controls into effect: the bindings of the lane switch and the pause, and the
+    /// single-switch scan, which rests while a run is under way so the one input steers.</summary>
+    public static void ApplyControls()
+    {
+        if (World.Current is not { } world) return;
+        PromptBadges.Install(world);
+        var c = Options.Controls;
+        Input.Bindings = c.ToBindings();
+        var scan = UiSystem.For(world).Scan;
+        scan.Enabled = c.SingleSwitch;
+        scan.DwellSeconds = c.ScanMs / 1000f;
+        scan.Steering = static () => PauseMenu.RunIsLive;
     }
 
     /// <summary>Text and buttons at the player's UI scale: every screen lays itself out again for it at the next frame.</summary>

@@ -8,7 +8,7 @@ namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The ACCESSIBILITY sheet, opened from the settings panel and from the pause panel: colour palette, game speed,
-/// reduce motion, effects and music volumes, menu narration, text size. Each press keeps the choice (the player's settings file, the game speed
+/// reduce motion, effects and music volumes, menu narration, lane switch on press or release, timing guides, text size. Each press keeps the choice (the player's settings file, the game speed
 /// with the progress) and applies it at once; the back key or the close button closes the sheet.
 /// </summary>
 public sealed class AccessibilityPanel : Behaviour
@@ -16,7 +16,7 @@ public sealed class AccessibilityPanel : Behaviour
     public static AccessibilityPanel? instance;
 
     public GameObject? panel;
-    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText, uiScaleText;
+    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText, guidesText, uiScaleText;
 
     public bool IsOpen => panel.Alive() && panel.ActiveSelf;
 
@@ -87,6 +87,13 @@ public sealed class AccessibilityPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>The timing guides' marks on the track (practice runs show them whatever this says).</summary>
+    public void OnClickTimingGuides()
+    {
+        Accessibility.Change(o => o.TimingGuides = !o.TimingGuides);
+        Refresh();
+    }
+
     public void OnClickEffectsDown() => StepVolume(effects: true, -10);
     public void OnClickEffectsUp() => StepVolume(effects: true, +10);
     public void OnClickMusicDown() => StepVolume(effects: false, -10);
@@ -112,6 +119,7 @@ public sealed class AccessibilityPanel : Behaviour
         if (musicText.Alive()) musicText.Text = Percent(o.MusicVolume);
         if (narrationText.Alive()) narrationText.Text = o.Narration ? "ON" : "OFF";
         if (releaseText.Alive()) releaseText.Text = o.SwitchOnRelease ? "ON RELEASE" : "ON PRESS";
+        if (guidesText.Alive()) guidesText.Text = o.TimingGuides ? "ON" : "OFF";
         if (uiScaleText.Alive()) uiScaleText.Text = Percent(o.UiScale);
     }
 

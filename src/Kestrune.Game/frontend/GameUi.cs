@@ -20,8 +20,8 @@ public sealed class GameUi
     private static readonly ColorF White = ColorF.White;
 
     /// <summary>How to switch sides, on the desktop and with a gamepad.</summary>
-    internal const string SwitchHint = "click or press Space to switch sides";
-    internal const string PadSwitchHint = "press A to switch sides";
+    internal const string SwitchHint = "click or press {key} to switch sides";
+    internal const string PadSwitchHint = "press {key} to switch sides";
 
     public static GameUi Build(PathGenerator run)
     {
@@ -57,6 +57,7 @@ public sealed class GameUi
         StatsScreenUi.BuildConfirm(root);
         // Last, so it is drawn over the settings and pause panels that open it and owns the keys while open.
         AccessibilityPanelUi.Build(root);
+        ControlsPanelUi.Build(root);
         Accessibility.ApplyUiScale();
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
@@ -80,7 +81,14 @@ public sealed class GameUi
         var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(1000f, 130f), "", 86f, White);
         tap.Bold = true;
         OnWorld(tap);
-        DeviceCaption.On(tap, "CLICK OR PRESS SPACE", "PRESS A TO PLAY");
+        DeviceCaption.On(tap, "CLICK OR PRESS {KEY}", "PRESS {KEY} TO PLAY");
+        // With one switch, the focus stops on the prompt too, and the switch pressed there starts the run; the quit
+        // question, which only the back key opens otherwise, gets a button of its own.
+        tap.GameObject.AddComponent<UiScanStop>();
+        var quit = Button("Front_quit", front.Transform, TopRight, new Vector2(-36f, -750f), new Vector2(140f, 140f), GameAtlas.Get("circle"),
+            new ColorF(0f, 0f, 0f, 0.35f), "QUIT", 34f, White, menu.AskToQuit);
+        front.AddComponent<SingleSwitchOnly>().target = quit.GameObject;
+        quit.GameObject.SetActive(false);
         Pulse(tap.GameObject, "tap_pulse", 0.07f, 1.2f);
         // The hint sits on a dark pill so it reads on every theme, the palest included.
         var hintPill = Node("Taptoplay_hint_pill", front.Transform, Bottom, new Vector2(0f, 250f), new Vector2(820f, 76f));
@@ -447,7 +455,10 @@ public sealed class GameUi
         var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 200f), "RESUME", GameLook.Positive, logic.Resume);
         // The settings panel is built after this one, so it is drawn over it and owns the keys while open.
         BigButton("pause_settings", box.Transform, new Vector2(0f, 10f), "SETTINGS", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenSettings);
-        BigButton("pause_accessibility", box.Transform, new Vector2(0f, -180f), "ACCESSIBILITY", new ColorF(0.3f, 0.45f, 0.75f, 1f), logic.OpenAccessibility);
+        BigButton("pause_accessibility", box.Transform, new Vector2(-145f, -180f), "ACCESSIBILITY", new ColorF(0.3f, 0.45f, 0.75f, 1f),
+            logic.OpenAccessibility, 410f).GameObject.GetComponentsInChildren<UiText>()[0].FontSize = 44f;
+        BigButton("pause_controls", box.Transform, new Vector2(215f, -180f), "CONTROLS", new ColorF(0.3f, 0.45f, 0.75f, 1f),
+            logic.OpenControls, 290f).GameObject.GetComponentsInChildren<UiText>()[0].FontSize = 44f;
         BigButton("pause_quit", box.Transform, new Vector2(0f, -370f), "QUIT TO MENU", new ColorF(0.4f, 0.42f, 0.5f, 1f), logic.QuitToMenu);
         Panel(pause, resume, resume).PauseKeyCancels = true;
         pause.SetActive(false);

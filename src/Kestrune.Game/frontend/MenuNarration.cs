@@ -5,8 +5,8 @@ namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// Menu narration (off unless the player turns it on in the accessibility sheet): each panel's title when it comes
-/// to the top, and the caption of the button under the pointer when that changes, go to the platform's speech
-/// service. Without one nothing is spoken.
+/// to the top, the caption of the button under the pointer when that changes, and in single-switch mode the stop the
+/// focus moves to, go to the platform's speech service. Without one nothing is spoken.
 /// </summary>
 public sealed class MenuNarration : Behaviour
 {
@@ -17,14 +17,37 @@ public sealed class MenuNarration : Behaviour
 
     private UiPanel? _panel;
     private UiButton? _button;
+    private Component? _focus;
 
-    protected override void OnLateFrame()
+    protected override void OnWake()
+    {
+        var world = World.Require();
+        if (world.GetSystem<WhilePaused>() is null) world.AddSystem(new WhilePaused());
+        world.GetSystem<WhilePaused>()!.Narration = this;
+    }
+
+    /// <summary>Narrates the frames of a paused world too (the pause panel and the sheets over it), when behaviours'
+    /// late frames do not run.</summary>
+    private sealed class WhilePaused : IFrameSystem
+    {
+        public MenuNarration? Narration;
+
+        void IFrameSystem.OnPausedFrame()
+        {
+            if (Narration.Alive()) Narration.Tell();
+        }
+    }
+
+    protected override void OnLateFrame() => Tell();
+
+    private void Tell()
     {
         var ui = UiSystem.Current;
         if (ui is null || !Accessibility.Options.Narration || Narrator is not { } narrator)
         {
             _panel = null;
             _button = null;
+            _focus = null;
             return;
         }
         var top = ui.TopPanel;
@@ -38,6 +61,18 @@ public sealed class MenuNarration : Behaviour
         {
             _button = button;
             if (button is not null && CaptionOf(button) is { Length: > 0 } caption) narrator.Speak(caption);
+        }
+        var focus = ui.Scan.Focused;
+        if (focus != _focus)
+        {
+            _focus = focus;
+            string? said = focus switch
+            {
+                UiButton b => CaptionOf(b),
+                UiScanStop stop => stop.GameObject.GetComponent<UiText>()?.Text,
+                _ => null,
+            };
+            if (said is { Length: > 0 }) narrator.Speak(said);
         }
     }
 
@@ -65,8 +100,10 @@ public sealed class MenuNarration : Behaviour
         string? label = null;
         if (parent is not null)
         {
-            string row = name.EndsWith("_down", StringComparison.Ordinal) || name.EndsWith("_up", StringComparison.Ordinal)
-                ? name[..name.LastIndexOf('_')] : name;
+            // A row's − and + and its numbered slots share the row's caption.
+            bool part = name.EndsWith("_down", StringComparison.Ordinal) || name.EndsWith("_up", StringComparison.Ordinal)
+                        || (name.Length > 2 && name[^2] == '_' && char.IsAsciiDigit(name[^1]));
+            string row = part ? name[..name.LastIndexOf('_')] : name;
             for (int i = 0; i < parent.ChildCount && label is null; i++)
                 if (parent.GetChild(i).GameObject is { } sibling && sibling.Name == row + "_caption")
                     label = sibling.GetComponent<UiText>()?.Text;

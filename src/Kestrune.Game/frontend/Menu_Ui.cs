@@ -158,6 +158,12 @@ public sealed class Menu_Ui : Behaviour
         if (Input.BackKeyDown && !RunInputs.Watching && !(panelOpen && CloseTopPanel()) && escapePanel.Alive()) escapePanel.SetActive(true);
     }
 
+    /// <summary>The quit question, as the back key opens it on the front screen.</summary>
+    public void AskToQuit()
+    {
+        if (escapePanel.Alive()) escapePanel.SetActive(true);
+    }
+
     public void StartGame()
     {
         var steering = Player.Player_alter;

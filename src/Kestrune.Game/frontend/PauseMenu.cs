@@ -42,9 +42,22 @@ public sealed class PauseMenu : Behaviour
 
     public bool IsPaused => panel.Alive() && panel.ActiveSelf;
 
+    /// <summary>In single-switch mode the one input steers a run, so holding it this long pauses: a lane switch is
+    /// a short press, and a hold leaves the eyes on the track, where a pause button in the scan would take them off it.</summary>
+    public const float HoldToPauseSeconds = 1f;
+
+    private float _held;
+
     protected override void OnFrame()
     {
         if ((Input.BackKeyDown || Input.PauseKeyDown) && RunIsLive && !RunInputs.Watching) Pause();
+        bool holding = Input.TapHeld && Accessibility.Options.Controls.SingleSwitch && RunIsLive && !RunInputs.Watching;
+        _held = holding ? _held + Time.UnscaledDeltaTime : 0f;
+        if (_held >= HoldToPauseSeconds)
+        {
+            _held = 0f;
+            Pause();
+        }
     }
 
     protected override void OnAppPause(bool paused)
@@ -106,6 +119,13 @@ public sealed class PauseMenu : Behaviour
     public void OpenAccessibility()
     {
         var sheet = AccessibilityPanel.instance;
+        if (IsPaused && sheet.Alive() && !sheet.IsOpen) sheet!.Open();
+    }
+
+    /// <summary>The controls sheet over the pause panel, with the world still paused.</summary>
+    public void OpenControls()
+    {
+        var sheet = ControlsPanel.instance;
         if (IsPaused && sheet.Alive() && !sheet.IsOpen) sheet!.Open();
     }
 

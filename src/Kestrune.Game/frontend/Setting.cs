@@ -169,6 +169,13 @@ public sealed class Setting : Behaviour
         if (sheet.Alive()) sheet.Open();
     }
 
+    /// <summary>The controls sheet (bindings, single-switch mode) over this panel.</summary>
+    public void OnClickControlsButton()
+    {
+        var sheet = ControlsPanel.instance;
+        if (sheet.Alive()) sheet.Open();
+    }
+
     public void OnClickFullscreenButton()
     {
         if (Options is { } o) o.Fullscreen = !o.Fullscreen;

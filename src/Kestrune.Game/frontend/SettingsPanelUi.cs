@@ -41,9 +41,11 @@ public static class SettingsPanelUi
         setting.soundImage = Switch("Setting_sound", t, new Vector2(-190f, -250f), "SOUND", "Sound", setting.OnClickSoundButton);
         setting.musicImage = Switch("Setting_music", t, new Vector2(190f, -250f), "MUSIC", "Music", setting.OnClickMusicButton);
 
-        Label("Setting_accessibility_caption", t, Top, new Vector2(-200f, -590f), new Vector2(420f, 100f), "ACCESSIBILITY", 46f, Dim, TextAnchor.MiddleLeft);
-        Button("Setting_accessibility", t, Top, new Vector2(230f, -590f), new Vector2(300f, RowHeight), GameAtlas.Get("button"), Quiet, "OPEN", 44f, White,
-            setting.OnClickAccessibilityButton);
+        // The two sheets of the player's needs side by side: what the game looks and sounds like, and how it is played.
+        Button("Setting_accessibility", t, Top, new Vector2(-205f, -590f), new Vector2(420f, RowHeight), GameAtlas.Get("button"), Quiet,
+            "ACCESSIBILITY", 44f, White, setting.OnClickAccessibilityButton);
+        Button("Setting_controls", t, Top, new Vector2(230f, -590f), new Vector2(300f, RowHeight), GameAtlas.Get("button"), Quiet,
+            "CONTROLS", 44f, White, setting.OnClickControlsButton);
         setting.fullscreenText = OptionRow("Setting_fullscreen", t, -690f, "FULLSCREEN", setting.OnClickFullscreenButton);
         setting.qualityText = OptionRow("Setting_quality", t, -790f, "GRAPHICS", setting.OnClickQualityButton);
         setting.displayText = OptionRow("Setting_display", t, -890f, "DISPLAY", setting.OnClickDisplayButton);

@@ -133,7 +133,8 @@ public static class UiBuilder
     /// <summary>
     /// Makes <paramref name="panel"/> a panel that owns the input while open: Space and Enter press
     /// <paramref name="defaultButton"/>, the back key presses <paramref name="cancelButton"/> (or, without one,
-    /// closes the panel when <paramref name="closesOnBack"/>).
+    /// closes the panel when <paramref name="closesOnBack"/>). Those buttons wear the prompt of the device used
+    /// last (<see cref="PromptBadges"/>).
     /// </summary>
     public static UiPanel Panel(GameObject panel, UiButton? defaultButton, UiButton? cancelButton, bool closesOnBack = true)
     {

@@ -34,6 +34,9 @@ public sealed class AccessibilityOptions
     /// <summary>A faint mark on the track where the next lane switch passes clear (always shown in practice).</summary>
     [JsonPropertyName("timing_guides")] public bool TimingGuides { get; set; }
 
+    /// <summary>The bindings of the lane switch and the pause, and the single-switch mode.</summary>
+    [JsonPropertyName("controls")] public ControlOptions Controls { get; set; } = new();
+
     /// <summary>Puts every value out of range back to the nearest valid one (a palette nobody knows: the design's);
     /// returns one sentence per value changed, naming the field and what it became.</summary>
     public IReadOnlyList<string> Repair(string prefix = "")
@@ -62,15 +65,26 @@ public sealed class AccessibilityOptions
             set(fixedValue);
             repaired.Add(string.Format(CultureInfo.InvariantCulture, "{0}{1} must be 0 to 100; set to {2}", prefix, name, fixedValue));
         }
+        Controls ??= new ControlOptions();
+        repaired.AddRange(Controls.Repair(prefix + "controls."));
         return repaired;
     }
 
     /// <summary>The valid UI scale nearest to <paramref name="percent"/>.</summary>
-    public static int NearestScale(int percent)
+    public static int NearestScale(int percent) => NearestStep(percent, MinUiScale, MaxUiScale, UiScaleStep);
+
+    /// <summary>The value of <paramref name="min"/>, <paramref name="min"/> + <paramref name="step"/>, … up to
+    /// <paramref name="max"/> nearest to <paramref name="value"/> (halves round up).</summary>
+    public static int NearestStep(int value, int min, int max, int step)
     {
-        int clamped = Math.Clamp(percent, MinUiScale, MaxUiScale);
-        return MinUiScale + (int)MathF.Round((clamped - MinUiScale) / (float)UiScaleStep, MidpointRounding.AwayFromZero) * UiScaleStep;
+        int clamped = Math.Clamp(value, min, max);
+        return min + (int)MathF.Round((clamped - min) / (float)step, MidpointRounding.AwayFromZero) * step;
     }
 
-    public AccessibilityOptions Copy() => (AccessibilityOptions)MemberwiseClone();
+    public AccessibilityOptions Copy()
+    {
+        var copy = (AccessibilityOptions)MemberwiseClone();
+        copy.Controls = Controls.Copy();
+        return copy;
+    }
 }

@@ -42,6 +42,10 @@ public sealed class BallForecast
 
     public IReadOnlyList<Box> Boxes => _boxes;
 
+    /// <summary>Switches the forecast takes as made, seconds of game time from now, in order (empty: none): every
+    /// forecast turns the ball at each of them before the one it is asked about.</summary>
+    public List<float> Switches { get; } = new();
+
     /// <summary>Follows the run's jump phases, so a forecast made in the air knows when the rise ends.</summary>
     public void Track(PathGenerator run)
     {
@@ -106,9 +110,11 @@ public sealed class BallForecast
         float right = steering.right_amount, left = steering.left_amount;
         NearBoxes(p.Z, forward, horizon);
         if (_near.Count == 0) return float.PositiveInfinity;
+        int next = 0, flips = 0;
         for (float t = 0f; t <= horizon; t += Step)
         {
-            int d = t < switchAfter ? dir : other;
+            while (next < Switches.Count && t >= Switches[next]) { flips++; next++; }
+            int d = ((flips + (t < switchAfter ? 0 : 1)) & 1) == 0 ? dir : other;
             if (d == 1 && p.X < right) p.X = MathF.Min(p.X + side * Step, right);
             else if (d == 2 && p.X > left) p.X = MathF.Max(p.X - side * Step, left);
             p.Z += forward * Step;
@@ -153,9 +159,9 @@ public sealed class BallForecast
     private const float ScanStep = 0.02f;
 
     /// <summary>
-    /// The first stretch of switch moments (seconds of game time from now) at which switching passes the obstacle
-    /// ahead clear of every box; null when nothing is ahead within <paramref name="horizon"/> or no moment is safe.
-    /// Both the human model and the timing guides aim at its middle.
+    /// The first stretch of switch moments (seconds of game time from now, after the last of <see cref="Switches"/>)
+    /// at which switching passes the obstacle ahead clear of every box; null when nothing is ahead within
+    /// <paramref name="horizon"/> or no moment is safe. Both the human model and the timing guides aim at its middle.
     /// </summary>
     public (float From, float To)? SafeStretch(Vector3 ball, float vy, int dir, float horizon)
     {
@@ -165,12 +171,12 @@ public sealed class BallForecast
         // the obstacle ahead; too early it meets a block of the other side, too late the one ahead.
         float check = stay + 0.05f;
         bool Safe(float d) => float.IsPositiveInfinity(FirstHit(ball, vy, dir, d, check, out _));
-        float first = float.NaN;
-        for (float d = 0f; d <= stay; d += ScanStep)
+        float first = float.NaN, start = Switches.Count > 0 ? MathF.Max(0f, Switches[^1]) + ScanStep : 0f;
+        for (float d = start; d <= stay; d += ScanStep)
             if (Safe(d)) { first = d; break; }
         if (float.IsNaN(first)) return null;
         float from = first;
-        if (first > 0f)
+        if (first > start)
         {
             float lo = first - ScanStep, hi = first; // lo unsafe, hi safe
             for (int i = 0; i < 6; i++) { float mid = (lo + hi) * 0.5f; if (Safe(mid)) hi = mid; else lo = mid; }

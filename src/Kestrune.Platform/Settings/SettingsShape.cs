@@ -7,7 +7,8 @@ namespace Kestrune.Platform;
 /// Fits the JSON of a settings file to the shape of its defaults before it becomes a record: a field that holds
 /// null, or a value of another kind than its default (text where a number belongs, a list where an object
 /// belongs), takes its default's value, with one sentence naming the field (never what it held). Objects are
-/// fitted entry by entry, so one bad ad-unit id does not cost the others. It works on the JSON alone and does not
+/// fitted entry by entry, so one bad ad-unit id does not cost the others; in a list, an entry of another kind than
+/// the default's first one is dropped, so one number among key names does not cost the list. It works on the JSON alone and does not
 /// depend on how the record is read from it.
 /// </summary>
 public static class SettingsShape
@@ -33,6 +34,16 @@ public static class SettingsShape
             else if (found is JsonObject inner && expected is JsonObject shape)
             {
                 Fit(inner, shape, prefix + name + ".", repaired);
+            }
+            else if (found is JsonArray list && expected is JsonArray { Count: > 0 } sample)
+            {
+                string kind = KindOf(sample[0]);
+                for (int i = list.Count - 1; i >= 0; i--)
+                {
+                    if (KindOf(list[i]) == kind) continue;
+                    repaired.Add($"{prefix}{name}[{i}] must be {kind}, not {KindOf(list[i])}; dropped");
+                    list.RemoveAt(i);
+                }
             }
         }
     }

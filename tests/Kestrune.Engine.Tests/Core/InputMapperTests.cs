@@ -113,4 +113,48 @@ public class InputMapperTests
         Assert.Equal(new Vector2(5, 6), f.PointerPosition);
         Assert.False(f.PointerHeld);
     }
+
+    public static TheoryData<InputButton, string, InputDevice> BoundPresses => new()
+    {
+        { InputButton.J, "tap", InputDevice.KeyboardAndMouse },
+        { InputButton.MouseRight, "tap", InputDevice.KeyboardAndMouse },
+        { InputButton.PadY, "pause", InputDevice.Gamepad },
+        { InputButton.Space, "", InputDevice.KeyboardAndMouse }, // bound no more
+        { InputButton.PadA, "", InputDevice.Gamepad },
+        { InputButton.Escape, "back", InputDevice.KeyboardAndMouse },
+        { InputButton.Backspace, "back delete", InputDevice.KeyboardAndMouse },
+        { InputButton.PadB, "back", InputDevice.Gamepad },
+        { InputButton.Enter, "confirm", InputDevice.KeyboardAndMouse },
+    };
+
+    [Theory]
+    [MemberData(nameof(BoundPresses))]
+    public void A_pressed_button_means_what_the_bindings_and_the_fixed_keys_say(InputButton button, string means, InputDevice device)
+    {
+        _mapper.Bindings = new InputBindings(new[] { InputButton.J, InputButton.MouseRight }, new[] { InputButton.PadY });
+        _raw.Clear();
+        _raw.ButtonsDown.Add(button);
+        _raw.ButtonsHeld.Add(button);
+        var f = _mapper.Map(_raw, Exact);
+        var said = new List<string>();
+        if (f.Touches.Exists(t => t.FromKeyboard && t.Phase == TouchPhase.Began)) said.Add("tap");
+        if (f.PauseKeyDown) said.Add("pause");
+        if (f.BackKeyDown) said.Add("back");
+        if (f.DeleteKeyDown) said.Add("delete");
+        if (f.ConfirmKeyDown) said.Add("confirm");
+        Assert.Equal(means, string.Join(" ", said));
+        Assert.Equal(device, f.LastDevice);
+        Assert.Equal(means == "tap", f.TapHeld);
+        Assert.Equal(button, Assert.Single(f.ButtonsDown));
+    }
+
+    [Fact]
+    public void Bindings_drop_what_cannot_be_bound_and_never_share_a_button()
+    {
+        var b = new InputBindings(
+            new[] { InputButton.Escape, InputButton.J, InputButton.J, InputButton.None, InputButton.K, InputButton.L },
+            new[] { InputButton.J, InputButton.MouseLeft, InputButton.PadB, InputButton.P });
+        Assert.Equal(new[] { InputButton.J, InputButton.K }, b.Tap);
+        Assert.Equal(new[] { InputButton.P }, b.Pause);
+    }
 }

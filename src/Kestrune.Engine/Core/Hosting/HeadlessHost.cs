@@ -73,8 +73,19 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A tap in the middle of the screen (open space, unless a panel covers it) in the next frame.</summary>
     public void Tap() => Tap(new Vector2(Screen.Width / 2f, Screen.Height / 2f));
 
-    /// <summary>A press of the tap key (Space, Enter) in the next frame: never over the UI.</summary>
-    public void KeyTap() => Schedule(NextFrame, r => r.TapPressed = true);
+    /// <summary>A press of Space (the tap key unless the bindings say otherwise) in the next frame: never over the UI.</summary>
+    public void KeyTap() => Press(InputButton.Space);
+
+    /// <summary>A key, mouse button or pad button pressed in the next frame and let go in the one after, as the
+    /// window reports it: the world's bindings decide what it does.</summary>
+    public void Press(InputButton button) => HoldButton(NextFrame, button, 1);
+
+    /// <summary>A button that goes down in <paramref name="frame"/> and is held for <paramref name="frames"/> frames.</summary>
+    public void HoldButton(long frame, InputButton button, int frames)
+    {
+        Schedule(frame, r => r.ButtonsDown.Add(button));
+        for (int i = 0; i < frames; i++) Schedule(frame + i, r => r.ButtonsHeld.Add(button));
+    }
 
     /// <summary>Finger 0 down at <paramref name="position"/> in <paramref name="frame"/> and lifted in the next.</summary>
     public void TapAt(long frame, Vector2 position) => Hold(frame, position);
@@ -98,7 +109,7 @@ public sealed class HeadlessHost : IDisposable
         foreach (char c in text)
         {
             r.Text.Add(c);
-            if (c == ' ') r.TapPressed = true; // Space is the tap key as well
+            if (c == ' ') r.ButtonsDown.Add(InputButton.Space); // Space is the tap key as well
             if (char.ToUpperInvariant(c) is >= 'A' and <= 'Z') r.Keys.Add(Key.A + (char.ToUpperInvariant(c) - 'A'));
         }
     });
@@ -106,14 +117,14 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>A press of Backspace in the next frame: the back key, and the delete key of a text field.</summary>
     public void Backspace() => Schedule(NextFrame, r => r.BackPressed = r.DeletePressed = true);
 
-    /// <summary>A gamepad's A (the tap key) in the next frame.</summary>
-    public void PadTap() => Schedule(NextFrame, r => r.TapPressed = r.PadPressed = true);
+    /// <summary>A gamepad's A (the tap key unless the bindings say otherwise) in the next frame.</summary>
+    public void PadTap() => Press(InputButton.PadA);
 
     /// <summary>A gamepad's B (the back key) in the next frame.</summary>
     public void PadBack() => Schedule(NextFrame, r => r.BackPressed = r.PadPressed = true);
 
-    /// <summary>A press of the pause key (P, pad Start) in the next frame.</summary>
-    public void PauseKey() => Schedule(NextFrame, r => r.PausePressed = true);
+    /// <summary>A press of P (the pause key unless the bindings say otherwise) in the next frame.</summary>
+    public void PauseKey() => Press(InputButton.P);
 
     /// <summary>Two fingers touching down in the same frame.</summary>
     public void TwoFingerTap(Vector2 a, Vector2 b)

@@ -64,12 +64,12 @@ public static class Input
     internal static void ConsumeKeys()
     {
         Current.Touches.RemoveAll(static t => t.FromKeyboard);
-        Current.BackKeyDown = Current.PauseKeyDown = Current.DeleteKeyDown = false;
+        Current.BackKeyDown = Current.PauseKeyDown = Current.DeleteKeyDown = Current.ConfirmKeyDown = Current.TapHeld = false;
         Current.Keys.Clear();
         Current.Text.Clear();
     }
 
-    /// <summary>Whether a key tap (Space, Enter, pad A) began this frame.</summary>
+    /// <summary>Whether a key tap (a button bound to it: Space or a pad's A unless the player chose others) began this frame.</summary>
     public static bool KeyTapDown
     {
         get
@@ -81,8 +81,29 @@ public static class Input
         }
     }
 
-    /// <summary>P or a gamepad's Start went down this frame.</summary>
+    /// <summary>A button bound to the pause key (P or a gamepad's Start unless the player chose others) went down this frame.</summary>
     public static bool PauseKeyDown => Current.PauseKeyDown;
+
+    /// <summary>Enter went down this frame: a panel's default button takes it, whatever the tap is bound to (a name
+    /// being typed is kept with it, Space being a letter there).</summary>
+    public static bool ConfirmKeyDown => Current.ConfirmKeyDown;
+
+    /// <summary>A button bound to the tap is held down this frame (gone while a panel owns the keys).</summary>
+    public static bool TapHeld => Current.TapHeld;
+
+    /// <summary>Every key and button that went down this frame, whatever it is bound to, also while a panel owns the
+    /// keys: for a control that listens for the next input (choosing a binding).</summary>
+    public static IReadOnlyList<InputButton> ButtonsDown => Current.ButtonsDown;
+
+    /// <summary>Which buttons make the tap and the pause key in the running world.</summary>
+    public static InputBindings Bindings
+    {
+        get => World.Require().InputMapper.Bindings;
+        set => World.Require().InputMapper.Bindings = value;
+    }
+
+    /// <summary>Takes this frame's key tap away (a switch scan used it to press the focused button).</summary>
+    internal static void TakeKeyTap() => Current.Touches.RemoveAll(static t => t.FromKeyboard && t.Phase == TouchPhase.Began);
 
     /// <summary>Backspace went down this frame: a text field deletes with it (it is the back key too, <see cref="BackKeyDown"/>).</summary>
     public static bool DeleteKeyDown => Current.DeleteKeyDown;

@@ -14,9 +14,18 @@ public sealed class InputFrame
     public bool PauseKeyDown;
     public bool DeleteKeyDown;
 
+    /// <summary>Enter went down this frame: a panel's default button takes it whatever the tap is bound to.</summary>
+    public bool ConfirmKeyDown;
+
     /// <summary>What the player pressed something with last, this frame or before.</summary>
     public InputDevice LastDevice;
     public readonly List<Key> Keys = new();
+
+    /// <summary>Every key and button that went down this frame, whatever it is bound to.</summary>
+    public readonly List<InputButton> ButtonsDown = new();
+
+    /// <summary>A button bound to the tap is held down (a long press is read from it).</summary>
+    public bool TapHeld;
     public readonly List<char> Text = new();
 
     /// <summary>Mouse wheel notches this frame at <see cref="PointerPosition"/> (positive scrolls up).</summary>
@@ -27,7 +36,9 @@ public sealed class InputFrame
         Touches.Clear();
         Keys.Clear();
         Text.Clear();
-        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = false;
+        ButtonsDown.Clear();
+        TapHeld = false;
+        PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = ConfirmKeyDown = false;
         ScrollDelta = 0f;
     }
 
@@ -42,11 +53,15 @@ public sealed class InputFrame
         BackKeyDown = other.BackKeyDown;
         PauseKeyDown = other.PauseKeyDown;
         DeleteKeyDown = other.DeleteKeyDown;
+        ConfirmKeyDown = other.ConfirmKeyDown;
         LastDevice = other.LastDevice;
         Keys.Clear();
         Keys.AddRange(other.Keys);
         Text.Clear();
         Text.AddRange(other.Text);
+        ButtonsDown.Clear();
+        ButtonsDown.AddRange(other.ButtonsDown);
+        TapHeld = other.TapHeld;
         ScrollDelta = other.ScrollDelta;
     }
 }

@@ -16,7 +16,11 @@ namespace Kestrune.Engine;
 ///   rather than being lost;</item>
 /// <item>a click pressed and released within one frame (<see cref="RawInputState.Clicks"/>) is a tap all the same:
 ///   its touch begins in this frame and ends in the next, as if it had been held for one frame;</item>
-/// <item>the back key sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
+/// <item>a button bound to the tap (<see cref="Bindings"/>) is a press of the tap key, one bound to the pause key
+///   sets <see cref="InputFrame.PauseKeyDown"/>; every button that went down is listed in
+///   <see cref="InputFrame.ButtonsDown"/> and a held tap button sets <see cref="InputFrame.TapHeld"/>;</item>
+/// <item>Enter sets <see cref="InputFrame.ConfirmKeyDown"/> (a panel's default button takes it);</item>
+/// <item>the back key (Escape, Backspace, a pad's B, or a host's own back press) sets <see cref="InputFrame.BackKeyDown"/>, the pause key <see cref="InputFrame.PauseKeyDown"/>,
 ///   Backspace also <see cref="InputFrame.DeleteKeyDown"/>, letter keys go to <see cref="InputFrame.Keys"/> and typed
 ///   characters to <see cref="InputFrame.Text"/>;</item>
 /// <item>the device of the last press (a gamepad's buttons, or the mouse, touch and keyboard) is
@@ -41,6 +45,9 @@ public sealed class InputMapper
 
     public InputFrame Frame { get; } = new();
 
+    /// <summary>Which buttons make the tap and the pause key (the player's choice; the defaults until told).</summary>
+    public InputBindings Bindings { get; set; } = InputBindings.Default;
+
     /// <summary>A key tap for the next frame, as the tap key would make (the autoplay bot taps this way).</summary>
     public void QueueKeyTap() => _keyTapPending = true;
 
@@ -52,19 +59,33 @@ public sealed class InputMapper
     {
         var f = Frame;
         f.Clear();
+        bool tap = raw.TapPressed, pause = raw.PausePressed, pad = raw.PadPressed, back = raw.BackPressed, delete = raw.DeletePressed;
+        var bindings = Bindings;
+        for (int i = 0; i < raw.ButtonsDown.Count; i++)
+        {
+            var b = raw.ButtonsDown[i];
+            f.ButtonsDown.Add(b);
+            tap |= bindings.IsTap(b);
+            pause |= bindings.IsPause(b);
+            pad |= InputButtons.IsPad(b);
+            back |= b is InputButton.Escape or InputButton.Backspace or InputButton.PadB;
+            delete |= b == InputButton.Backspace;
+            f.ConfirmKeyDown |= b is InputButton.Enter or InputButton.KeypadEnter;
+        }
+        for (int i = 0; i < raw.ButtonsHeld.Count && !f.TapHeld; i++) f.TapHeld = bindings.IsTap(raw.ButtonsHeld[i]);
         MapContacts(raw, box, f);
-        MapKeyTap(raw.TapPressed, box, f);
+        MapKeyTap(tap, box, f);
         MapQueuedTap(f);
-        f.BackKeyDown = raw.BackPressed;
-        f.PauseKeyDown = raw.PausePressed;
-        f.DeleteKeyDown = raw.DeletePressed;
+        f.BackKeyDown = back;
+        f.PauseKeyDown = pause;
+        f.DeleteKeyDown = delete;
         f.Keys.AddRange(raw.Keys);
         f.Text.AddRange(raw.Text);
         f.ScrollDelta = raw.Wheel;
         // A press of the pad's buttons, or of anything else the player has: moving the mouse alone is no choice.
-        if (raw.PadPressed) _lastDevice = InputDevice.Gamepad;
-        else if (raw.Contacts.Count > 0 || raw.Clicks.Count > 0 || raw.TapPressed || raw.BackPressed || raw.PausePressed
-                 || raw.Keys.Count > 0 || raw.Text.Count > 0 || raw.Wheel != 0f)
+        if (pad) _lastDevice = InputDevice.Gamepad;
+        else if (raw.Contacts.Count > 0 || raw.Clicks.Count > 0 || tap || back || pause
+                 || raw.Keys.Count > 0 || raw.Text.Count > 0 || raw.Wheel != 0f || raw.ButtonsDown.Count > 0)
             _lastDevice = InputDevice.KeyboardAndMouse;
         f.LastDevice = _lastDevice;
         return f;

@@ -21,7 +21,15 @@ public sealed class RawInputState
 
     public Vector2 MousePosition;
 
-    /// <summary>Space, Enter or a gamepad's A went down this frame.</summary>
+    /// <summary>Keys, mouse buttons and pad buttons that went down this frame, as they are (the mapper decides which
+    /// make the tap and the pause key, from its <see cref="InputMapper.Bindings"/>).</summary>
+    public readonly List<InputButton> ButtonsDown = new();
+
+    /// <summary>Keys, mouse buttons and pad buttons held down at this frame (those that went down too).</summary>
+    public readonly List<InputButton> ButtonsHeld = new();
+
+    /// <summary>The tap key went down this frame, as the host decided it (a script); a window reports its buttons
+    /// instead and the bindings decide.</summary>
     public bool TapPressed;
 
     /// <summary>Escape, Backspace or a gamepad's B went down this frame.</summary>
@@ -37,7 +45,7 @@ public sealed class RawInputState
     /// <summary>Characters the keyboard typed this frame, as its layout and shift made them.</summary>
     public readonly List<char> Text = new();
 
-    /// <summary>P or a gamepad's Start went down this frame (Escape counts as the back key).</summary>
+    /// <summary>The pause key went down this frame, as the host decided it (a script); see <see cref="TapPressed"/>.</summary>
     public bool PausePressed;
 
     /// <summary>Mouse wheel notches turned this frame (positive: away from the player, which scrolls up).</summary>
@@ -50,6 +58,8 @@ public sealed class RawInputState
         Clicks.Clear();
         Keys.Clear();
         Text.Clear();
+        ButtonsDown.Clear();
+        ButtonsHeld.Clear();
         TapPressed = BackPressed = PausePressed = DeletePressed = PadPressed = false;
         Wheel = 0f;
     }

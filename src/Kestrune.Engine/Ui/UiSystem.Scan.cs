@@ -1,0 +1,167 @@
+namespace Kestrune.Engine;
+
+// The switch scan: which stops a screen has, the focus moving between them, and the tap pressing the focused one.
+public sealed partial class UiSystem
+{
+    private readonly ComponentList<UiScanStop> _scanStops = new();
+    private readonly List<(Component Stop, RectF Rect)> _stops = new();
+
+    /// <summary>Switch scanning over this world's screens (off until the game turns it on).</summary>
+    public UiScan Scan { get; } = new();
+
+    internal void Add(UiScanStop s) => _scanStops.Add(s);
+
+    internal void Remove(UiScanStop s)
+    {
+        _scanStops.Remove(s);
+        if (Scan.Focused == s) Scan.Focused = null;
+    }
+
+    /// <summary>The stops of the current screen in reading order, as the scan visits them.</summary>
+    public IReadOnlyList<(Component Stop, RectF Rect)> ScanStops
+    {
+        get
+        {
+            EnsureBuilt();
+            CollectStops();
+            return _stops;
+        }
+    }
+
+    /// <summary>Moves the focus on and lets the tap press the focused stop; before the panels handle the keys.</summary>
+    private void RunScan()
+    {
+        var scan = Scan;
+        if (!scan.Enabled)
+        {
+            scan.Focused = null;
+            return;
+        }
+        if (_openPanels.Count > 0 && _openPanels[^1].Listening) return; // a binding is being chosen: the tap is its input
+        if (_openPanels.Count == 0 && scan.Steering?.Invoke() == true)
+        {
+            scan.Focused = null;
+            return;
+        }
+        CollectStops();
+        if (_stops.Count == 0)
+        {
+            scan.Focused = null;
+            return;
+        }
+        int at = IndexOfStop(scan.Focused);
+        if (at < 0)
+        {
+            var start = _openPanels.Count > 0 ? _openPanels[^1].DefaultButton : null;
+            at = Math.Max(0, IndexOfStop(start));
+            scan.Dwelt = 0f;
+        }
+        else
+        {
+            scan.Dwelt += Time.UnscaledDeltaTime;
+            if (scan.Dwelt >= scan.DwellSeconds)
+            {
+                at = (at + 1) % _stops.Count;
+                scan.Dwelt = 0f;
+            }
+        }
+        if (scan.Focused != _stops[at].Stop) ScrollIntoView(_stops[at].Stop);
+        scan.Focused = _stops[at].Stop;
+        if (!Input.KeyTapDown) return;
+        scan.Dwelt = 0f;
+        if (scan.Focused is not UiButton button) return; // a stop of the game's own: the tap is the game's
+        Input.TakeKeyTap();
+        _keyActed = button.Click();
+    }
+
+    private int IndexOfStop(Component? stop)
+    {
+        if (stop is null) return -1;
+        for (int i = 0; i < _stops.Count; i++)
+            if (_stops[i].Stop == stop) return i;
+        return -1;
+    }
+
+    private void CollectStops()
+    {
+        _stops.Clear();
+        var panel = _openPanels.Count > 0 ? _openPanels[^1].Transform : null;
+        var screen = new RectF(0f, 0f, Screen.Width, Screen.Height);
+        bool wholeScreen = false;
+        for (int i = 0; i < _buttons.Count; i++)
+        {
+            var b = _buttons[i];
+            if (b.IsDestroyed || !b.IsInteractable || !Reachable(b, panel, screen, out var rect)) continue;
+            var r = b.GameObject.GetComponent<UiRect>();
+            if (r is { ReachesScreenSides: true }) { wholeScreen = true; continue; }
+            _stops.Add((b, rect));
+        }
+        for (int i = 0; i < _scanStops.Count; i++)
+        {
+            var s = _scanStops[i];
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, panel, screen, out var rect)) _stops.Add((s, rect));
+        }
+        if (_stops.Count == 0 && wholeScreen)
+        {
+            for (int i = 0; i < _buttons.Count; i++)
+            {
+                var b = _buttons[i];
+                if (!b.IsDestroyed && b.IsInteractable && Reachable(b, panel, screen, out var rect)) _stops.Add((b, rect));
+            }
+        }
+        _stops.Sort(static (a, b) => ReadingOrder(a.Rect, b.Rect));
+    }
+
+    /// <summary>Top to bottom; within a row (centres closer than half the lower one's height), left to right.</summary>
+    private static int ReadingOrder(RectF a, RectF b)
+    {
+        float ay = a.Y + a.Height / 2f, by = b.Y + b.Height / 2f;
+        if (MathF.Abs(ay - by) < MathF.Min(a.Height, b.Height) / 2f) return a.X.CompareTo(b.X);
+        return ay.CompareTo(by);
+    }
+
+    /// <summary>On screen and seen (its canvas groups shown and taking the pointer), and inside the open panel if any.</summary>
+    private static bool Reachable(Component c, Transform? panel, RectF screen, out RectF rect)
+    {
+        rect = default;
+        if (!c.GameObject.ActiveInHierarchy || c.GameObject.GetComponent<UiRect>() is not { } r) return false;
+        if (panel is not null && !IsWithin(c.Transform, panel)) return false;
+        CanvasGroup.Resolve(c.Transform, out float alpha, out _, out bool blocks);
+        if (alpha <= 0.01f || !blocks) return false;
+        rect = r.ScreenRect;
+        if (rect.Width <= 0f || rect.Height <= 0f) return false;
+        // Slid out of a frame that clips it (a carousel's window): not seen, so no stop (its centre must be inside).
+        // In a scroll view it is one wherever it is scrolled to: the view brings it into sight when the focus comes.
+        var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
+        bool scrolls = false;
+        for (var p = c.Transform.Parent; p is not null; p = p.Parent)
+        {
+            var go = p.GameObject;
+            scrolls |= go.GetComponent<ScrollView>() is not null;
+            if (go.GetComponent<UiClip>() is not null && go.GetComponent<UiRect>() is { } clip && !clip.ScreenRect.Contains(centre)) return false;
+        }
+        return scrolls || (rect.X < screen.Width && rect.Y < screen.Height && rect.X + rect.Width > 0f && rect.Y + rect.Height > 0f);
+    }
+
+    /// <summary>Scrolls the views that hold <paramref name="stop"/> until it is wholly in sight.</summary>
+    private static void ScrollIntoView(Component stop)
+    {
+        if (stop.GameObject.GetComponent<UiRect>() is not { } r) return;
+        for (var p = stop.Transform.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<ScrollView>() is not { } view || p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;
+            var shown = viewport.ScreenRect;
+            var rect = r.ScreenRect;
+            float pixels = viewport.Height > 0f ? shown.Height / viewport.Height : 1f;
+            if (rect.Y + rect.Height > shown.Y + shown.Height) view.ScrollBy((rect.Y + rect.Height - shown.Y - shown.Height) / pixels);
+            else if (rect.Y < shown.Y) view.ScrollBy(-(shown.Y - rect.Y) / pixels);
+        }
+    }
+
+    private static bool IsWithin(Transform t, Transform ancestor)
+    {
+        for (var p = t; p is not null; p = p.Parent)
+            if (p == ancestor) return true;
+        return false;
+    }
+}
