@@ -24,7 +24,10 @@ namespace Kestrune.Bench;
 /// percentile, sim-frame-p99-us and sim-frame-p999-us the 99th and 99.9th percentiles of the world frame's time (logic,
 /// physics, UI, store and services), main-thread-store-us-p999 the 99.9th percentile of what a frame spent handing
 /// writes to the store (and asking it to save), sim-frame-max-us-with-builds the longest frame of the ten levels
-/// with the scene loads and track builds counted, and
+/// with the scene loads and track builds counted; sim-frame-cpu-p99-us and -p999-us the same percentiles of the main
+/// thread's CPU time per frame (what the frame's own work took, without the time the thread waited for a core), and
+/// sim-slow-frames-* what the frames at or over the 99.9th percentile had in them (young collections, involuntary
+/// switches, page faults, their CPU time over their wall time), beside sim-gen0-collections and sim-gc-pause-ms; and
 /// gen2-collections the full collections over the whole ten levels, loads included, and ui-layouts-per-frame how
 /// often the UI had to lay out again (at most 2: after input and before rendering), and ui-whole-layouts-per-frame how
 /// many of those laid out everything (the others laid out only the elements that had moved).
@@ -56,6 +59,15 @@ public sealed class LevelBench : IBenchGroup
             output.WriteLine($"main-thread-store-us-p999: {Measure.F(steady.StoreP999Micros)} us");
             output.WriteLine($"sim-frame-max-us-with-builds: {Measure.F(steady.MaxWithBuildsMicros)} us");
             output.WriteLine($"sim-frame-us: {Measure.F(steady.MedianMicros)} us");
+            output.WriteLine($"sim-frame-cpu-p99-us: {Measure.F(steady.Slow.CpuP99Micros)} us");
+            output.WriteLine($"sim-frame-cpu-p999-us: {Measure.F(steady.Slow.CpuP999Micros)} us");
+            output.WriteLine($"sim-gen0-collections: {steady.Slow.Gen0}");
+            output.WriteLine($"sim-gc-pause-ms: {Measure.F(steady.Slow.PauseMs)} ms");
+            output.WriteLine($"sim-slow-frames: {steady.Slow.Over}");
+            output.WriteLine($"sim-slow-frames-with-collection: {steady.Slow.OverWithCollection}");
+            output.WriteLine($"sim-slow-frames-switched-out: {steady.Slow.OverSwitchedOut}");
+            output.WriteLine($"sim-slow-frames-page-faults: {steady.Slow.OverWithPageFaults}");
+            output.WriteLine($"sim-slow-frames-cpu-share: {Measure.F(steady.Slow.OverCpuShare)}");
             output.WriteLine($"steady-frames: {steady.Frames}");
             output.WriteLine($"gen2-collections: {steady.Gen2}");
             output.WriteLine($"ui-layouts-per-frame: {Measure.F(steady.LayoutsPerFrame)}");
@@ -141,7 +153,18 @@ public sealed class LevelBench : IBenchGroup
     }
 
     private readonly record struct Steady(double MeanBytes, double P99Bytes, double MedianMicros, double P99Micros, double P999Micros,
-        double StoreP999Micros, double MaxWithBuildsMicros, int Frames, int Gen2, double LayoutsPerFrame, double WholeLayoutsPerFrame);
+        double StoreP999Micros, double MaxWithBuildsMicros, int Frames, int Gen2, double LayoutsPerFrame, double WholeLayoutsPerFrame, SlowFrames Slow);
+
+    /// <summary>The young-generation collections during steady play and their total pause; of the frames at or over
+    /// the 99.9th percentile, how many had a collection, an involuntary switch or a page fault in them and their
+    /// CPU time over their wall time; the 99th and 99.9th percentiles of the main thread's CPU time per frame.</summary>
+    private readonly record struct SlowFrames(int Gen0, double PauseMs, int Over, int OverWithCollection, int OverSwitchedOut,
+        int OverWithPageFaults, double CpuP99Micros, double CpuP999Micros, double OverCpuShare);
+
+    /// <summary>One counted frame: bytes allocated, wall time, layouts made (and whole ones), young collections in
+    /// it, the main thread's CPU time in it, its involuntary context switches and minor page faults.</summary>
+    private readonly record struct FrameSample(long Bytes, double Micros, int Layouts, int WholeLayouts, int Collections,
+        double CpuMicros, long Involuntary, long PageFaults);
 
     private static Steady SteadyPlay()
     {
@@ -150,36 +173,61 @@ public sealed class LevelBench : IBenchGroup
         var store = new List<double>();
         int layouts = 0, whole = 0;
         using var data = new RealData();
-        void Record(long allocated, double us, int layoutsMade, int wholeMade)
+        var samples = new List<FrameSample>();
+        var cpu = new List<double>();
+        bool listSlow = Environment.GetEnvironmentVariable("KESTRUNE_BENCH_SLOW") is not null;
+        void Record(FrameSample f)
         {
-            bytes.Add(allocated);
-            micros.Add(us);
-            store.Add(data.TakeFrameMicros());
-            layouts += layoutsMade;
-            whole += wholeMade;
+            bytes.Add(f.Bytes);
+            micros.Add(f.Micros);
+            cpu.Add(f.CpuMicros);
+            samples.Add(f);
+            double handOver = data.TakeFrameMicros();
+            store.Add(handOver);
+            // KESTRUNE_BENCH_SLOW lists the frames that used more than 150 us of CPU, to see what they have in common.
+            if (listSlow && f.CpuMicros > 150)
+                Console.Error.WriteLine($"slow frame {Time.FrameCount}: wall {f.Micros:F0} us, cpu {f.CpuMicros:F0} us, {f.Bytes} B, " +
+                    $"store {handOver:F1} us, layouts {f.Layouts} ({f.WholeLayouts} whole), page faults {f.PageFaults}, switched out {f.Involuntary}");
+            layouts += f.Layouts;
+            whole += f.WholeLayouts;
         }
         var warm = Stopwatch.StartNew();
         for (ulong seed = 100; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 1 + (int)(seed % 10), frame: null, data);
         bytes.Clear();
         micros.Clear();
         store.Clear();
+        samples.Clear();
+        cpu.Clear();
+        int gen0 = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
         int gen2 = GC.CollectionCount(2);
         double max = PlaySeries(10, Record, data);
         gen2 = GC.CollectionCount(2) - gen2;
+        gen0 = GC.CollectionCount(0) - gen0;
+        paused = GC.GetTotalPauseDuration() - paused;
         double mean = bytes.Average();
         bytes.Sort();
         micros.Sort();
         store.Sort();
+        // What the slowest frames have in common: a young collection (any thread's allocation can start one, and it
+        // stops the main thread), the thread switched out while it could run (the machine's other work), or neither
+        // (the frame's own work: then its CPU time is as long as the frame).
+        double p999 = Measure.Percentile(micros, 0.999);
+        var over = samples.Where(f => f.Micros >= p999).ToList();
+        cpu.Sort();
+        var breakdown = new SlowFrames(gen0, paused.TotalMilliseconds, over.Count, over.Count(f => f.Collections > 0),
+            over.Count(f => f.Involuntary > 0), over.Count(f => f.PageFaults > 0), Measure.Percentile(cpu, 0.99),
+            Measure.Percentile(cpu, 0.999), over.Sum(f => f.CpuMicros) / over.Sum(f => f.Micros));
         return new Steady(mean, Measure.Percentile(bytes, 0.99), Measure.Percentile(micros, 0.5), Measure.Percentile(micros, 0.99),
             Measure.Percentile(micros, 0.999), Measure.Percentile(store, 0.999), max,
-            bytes.Count, gen2, layouts / (double)bytes.Count, whole / (double)bytes.Count);
+            bytes.Count, gen2, layouts / (double)bytes.Count, whole / (double)bytes.Count, breakdown);
     }
 
     /// <summary>The bot plays levels 1 to <paramref name="levels"/> in one process, as <c>--autoplay --levels N</c>
     /// does: one world, scene "Game" loaded afresh for each level, the generator seeded with the level number.
     /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayRun"/>. Returns the longest frame in
     /// microseconds, the scene loads and track builds between the runs included.</summary>
-    private static double PlaySeries(int levels, Action<long, double, int, int> frame, RealData? data = null)
+    private static double PlaySeries(int levels, Action<FrameSample> frame, RealData? data = null)
     {
         using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true, data: data);
         var ui = UiSystem.For(host.World);
@@ -207,7 +255,7 @@ public sealed class LevelBench : IBenchGroup
     /// <summary>The bot plays a level from the scene load to the end of the run: the frames run. Each frame of
     /// the run itself (from the starting tap on, in the scene first loaded) goes to <paramref name="frame"/> with
     /// the bytes it allocated, its time in microseconds, the layouts it made and how many of them were whole.</summary>
-    private static long PlayOnce(ulong seed, int level, Action<long, double, int, int>? frame, RealData? data = null)
+    private static long PlayOnce(ulong seed, int level, Action<FrameSample>? frame, RealData? data = null)
     {
         using var host = BenchGame.Launch(seed, level, cleared: 0, autoplay: true, data: data);
         return (long)PlayRun(host, UiSystem.For(host.World), frame, all: false);
@@ -215,7 +263,7 @@ public sealed class LevelBench : IBenchGroup
 
     /// <summary>Steps the host until the run in the scene loaded now ends; returns the frames run, or with
     /// <paramref name="all"/> the longest of them in microseconds (the track build before the start included).</summary>
-    private static double PlayRun(HeadlessHost host, UiSystem ui, Action<long, double, int, int>? frame, bool all)
+    private static double PlayRun(HeadlessHost host, UiSystem ui, Action<FrameSample>? frame, bool all)
     {
         double max = 0;
         var scene = host.World.ActiveScene;
@@ -226,14 +274,20 @@ public sealed class LevelBench : IBenchGroup
             // the last launch in this process, and would count the track build).
             bool counted = Player.Player_alter is { AllowToRoll: true } p && p.Alive();
             int layouts = ui.LayoutCount, partial = ui.PartialLayoutCount;
+            int collections = GC.CollectionCount(0);
+            var usage = frame is null ? default : ThreadUsage.Now();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
             double us = Stopwatch.GetElapsedTime(t0).TotalMicroseconds;
             bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+            var after = frame is null ? default : ThreadUsage.Now();
+            collections = GC.CollectionCount(0) - collections;
             frames++;
             max = Math.Max(max, us);
-            if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(bytes, us, ui.LayoutCount - layouts, ui.LayoutCount - layouts - (ui.PartialLayoutCount - partial));
+            if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(new FrameSample(bytes, us, ui.LayoutCount - layouts,
+                ui.LayoutCount - layouts - (ui.PartialLayoutCount - partial), collections, after.CpuMicros - usage.CpuMicros,
+                after.Involuntary - usage.Involuntary, after.PageFaults - usage.PageFaults));
             if (BenchGame.RunEnded()) break;
         }
         return all ? max : frames;

@@ -45,11 +45,12 @@ public sealed partial class RenderBench : IBenchGroup
         Log.EchoToStandardError = false;
         try
         {
-            // KESTRUNE_RENDER_PARTS=ratio,pacing,levels runs only those parts (all three by default).
-            var parts = (Environment.GetEnvironmentVariable("KESTRUNE_RENDER_PARTS") is { Length: > 0 } only ? only : "ratio,pacing,levels")
+            // KESTRUNE_RENDER_PARTS=ratio,pacing,msaa,levels runs only those parts (all four by default).
+            var parts = (Environment.GetEnvironmentVariable("KESTRUNE_RENDER_PARTS") is { Length: > 0 } only ? only : "ratio,pacing,msaa,levels")
                 .Split(',', StringSplitOptions.TrimEntries);
             if (parts.Contains("ratio")) MeasureDemo(output);
             if (parts.Contains("pacing")) MeasurePacing(output);
+            if (parts.Contains("msaa")) MeasureMultisampling(output);
             if (parts.Contains("levels")) PlayLevels(output);
         }
         finally
@@ -240,6 +241,44 @@ public sealed partial class RenderBench : IBenchGroup
         }
     }
 
+    /// <summary>
+    /// What a multisampled window costs the game's frame: the same play as <see cref="MeasurePacing"/> (540 × 960, the
+    /// cap at 60, render scales 100 % and 50 %) in a window opened with 4x multisampling and in one opened without,
+    /// the two kinds of window taking turns (three rounds each, one window open at a time): the median frame rate of
+    /// each, and whether the window got the samples it asked for.
+    /// </summary>
+    private static void MeasureMultisampling(TextWriter output)
+    {
+        try
+        {
+            var fps = new Dictionary<(bool, int), List<double>>();
+            int samples = 0;
+            for (int round = 0; round < 6; round++)
+            {
+                bool msaa = round % 2 == 0;
+                using var host = new DesktopHost(new Options { Size = (Options.DefaultWidth, Options.DefaultHeight) }, settingsPath: null,
+                    openAudio: false, multisample: msaa);
+                if (msaa) samples = host.Window.Samples;
+                host.FrameCap = 60;
+                foreach (int scale in new[] { 100, 50 })
+                {
+                    host.RenderScale = scale / 100f;
+                    if (!fps.TryGetValue((msaa, scale), out var list)) fps[(msaa, scale)] = list = new List<double>();
+                    list.Add(Playing(host, frames => frames / PacingSeconds).Value);
+                }
+            }
+            output.WriteLine($"msaa-window-samples: {samples}");
+            foreach (int scale in new[] { 100, 50 })
+                foreach (bool msaa in new[] { true, false })
+                    output.WriteLine($"render-fps-scale-{scale}-msaa-{(msaa ? "on" : "off")}: {Measure.F(Math.Round(Median(fps[(msaa, scale)]), 1))} fps"
+                        + $" (rounds {string.Join(' ', fps[(msaa, scale)].Select(f => Measure.F(Math.Round(f, 1))))})");
+        }
+        finally
+        {
+            GameOptions.Autoplay = false;
+        }
+    }
+
     private static double Median(List<double> values)
     {
         values.Sort();
@@ -271,20 +310,8 @@ public sealed partial class RenderBench : IBenchGroup
         return (figure(frames), after.Process - before.Process, after.Thread - before.Thread);
     }
 
-    private struct TimeSpec
-    {
-        public long Seconds;
-        public long Nanoseconds;
-    }
-
-    private const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
-
-    [LibraryImport("libc")]
-    private static partial int clock_gettime(int clock, out TimeSpec time);
-
     /// <summary>The calling thread's CPU time.</summary>
-    private static TimeSpan ThreadCpu() =>
-        clock_gettime(ThreadCpuClock, out var t) == 0 ? TimeSpan.FromTicks(t.Seconds * TimeSpan.TicksPerSecond + t.Nanoseconds / 100) : TimeSpan.Zero;
+    private static TimeSpan ThreadCpu() => TimeSpan.FromMicroseconds(ThreadUsage.Now().CpuMicros);
 
     /// <summary>The bot plays levels 1 to 10 in a window each: full collections over all of them, and the median
     /// frame.</summary>

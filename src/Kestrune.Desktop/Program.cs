@@ -79,6 +79,8 @@ public static class Program
             errors.WriteLine($"{commandLine.ProgramName}: {why}; use --headless, or run under a virtual display: xvfb-run -a {commandLine.ProgramName} ...");
             return 1;
         }
+        // The window's fonts are looked up while the data folder, the store and the world are made.
+        if (!options.Headless && !dump) FontFinder.StartLookup();
 
         SafeFile.Clear(); // a launch's pending writes are its own
         DataPaths.Override = options.DataDir;

@@ -77,4 +77,24 @@ public sealed class WindowSizeTests : IDisposable
         Assert.InRange((int)at.X, work.X, work.X + work.Width - w);
         Assert.InRange((int)at.Y, work.Y + WindowFit.TitleBarAllowance, work.Y + work.Height - h);
     }
+
+    /// <summary>A multisampled window pays only where the scene is drawn straight into it: the demo scene's fog pass
+    /// writes the window, so a session with it on leaves the next window plain; one with the fog off (the low
+    /// preset's way of drawing) asks for multisampling next time.</summary>
+    [DisplayTheory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_next_window_is_multisampled_only_after_a_scene_drawn_straight_into_the_window(bool fog, bool next)
+    {
+        var host = Open("multisample=1\n");
+        Assert.True(host.Window.MultisampleAsked);
+        Camera.Main!.GetComponent<Kestrune.Game.Level.PostProcessHeightFog>()!.Enabled = fog;
+        host.Step();
+        host.Dispose();
+        _host = null;
+        Assert.Equal(next, WindowSettings.Load(Path.Combine(_dir, WindowSettings.FileName)).Multisample);
+
+        host = Open(File.ReadAllText(Path.Combine(_dir, WindowSettings.FileName)));
+        Assert.Equal(next, host.Window.MultisampleAsked);
+    }
 }

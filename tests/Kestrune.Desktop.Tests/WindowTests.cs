@@ -9,7 +9,8 @@ public sealed class WindowTests : IDisposable
 {
     private readonly DesktopHost? _host;
 
-    public WindowTests() => _host = TestDisplay.OpenDemoWindow();
+    // Multisampled as a window is after a session that drew its scene straight into it.
+    public WindowTests() => _host = TestDisplay.OpenDemoWindow(multisample: true);
 
     public void Dispose() => _host?.Dispose();
 

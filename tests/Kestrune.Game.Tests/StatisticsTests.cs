@@ -77,6 +77,26 @@ public class StatisticsTests
         Assert.Equal("{\"runs_won\": \"many\"", Store.GetRecord(PlayerStatistics.RecordName + ".damaged"));
     }
 
+    [Fact]
+    public void Statistics_changed_and_not_saved_are_not_what_the_next_load_reads()
+    {
+        using var game = new GameHarness(seed: 4);
+        var saved = PlayerStatistics.Load();
+        saved.Add(new RunResult(3, null, RunOutcome.Won, 120, 50, 20, 4));
+        saved.Save();
+
+        var changed = PlayerStatistics.Load();
+        changed.RunsWon = 99;
+        changed.RecentScores.Add(7);
+        changed.Levels[0].Clears = 5;
+        saved.Levels[0].Attempts = 8; // the one saved is not what the store holds either
+
+        var again = PlayerStatistics.Load();
+        Assert.Equal(1L, again.RunsWon);
+        Assert.Equal(new[] { 120 }, again.RecentScores);
+        Assert.Equal(new[] { (3, 1, 1) }, again.Levels.Select(l => (l.Level, l.Attempts, l.Clears)));
+    }
+
     [Theory]
     [InlineData(0, "0 s")]
     [InlineData(59.9, "59 s")]

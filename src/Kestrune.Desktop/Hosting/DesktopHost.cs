@@ -92,7 +92,9 @@ internal sealed class DesktopHost : IDisposable
 
     /// <param name="settingsPath">window settings file; null neither reads nor writes one.</param>
     /// <param name="openAudio">false keeps the game silent without trying the device.</param>
-    public DesktopHost(Options options, string? settingsPath, bool openAudio = true, bool hidden = false)
+    /// <param name="multisample">asks for a multisampled window; null goes by the window settings (see
+    /// <see cref="RaylibWindow.Open"/>).</param>
+    public DesktopHost(Options options, string? settingsPath, bool openAudio = true, bool hidden = false, bool? multisample = null)
     {
         World = new World();
         // Font files are looked up before the window opens (the lookup may start fc-match), and rasterised on a
@@ -100,7 +102,7 @@ internal sealed class DesktopHost : IDisposable
         var fonts = FontLibrary.Prepare();
         try
         {
-            Window = RaylibWindow.Open(options, settingsPath, hidden);
+            Window = RaylibWindow.Open(options, settingsPath, hidden, multisample);
         }
         catch
         {
@@ -125,7 +127,9 @@ internal sealed class DesktopHost : IDisposable
             // Unknown stays -1: the menu then takes the high preset, as for a driver that says nothing.
             RenderSettings.GraphicsMemoryMb = memory ?? -1;
             Log.Info(GpuInfo.MemoryLine(memory, renderer));
-            Log.Info(Window.Samples > 1 ? $"graphics: window multisampled ({Window.Samples} samples)" : "graphics: window not multisampled (the driver offers none)");
+            Log.Info(Window.Samples > 1 ? $"graphics: window multisampled ({Window.Samples} samples)"
+                : Window.MultisampleAsked ? "graphics: window not multisampled (the driver offers none)"
+                : "graphics: window not multisampled (the picture goes through the fog pass)");
             ApplyScreenSize();
             Current = this;
         }
@@ -259,6 +263,8 @@ internal sealed class DesktopHost : IDisposable
         Ui?.Dispose();
         if (ReferenceEquals(Kestrune.Engine.Audio.Backend, Audio)) Kestrune.Engine.Audio.Backend = null;
         Audio?.Dispose();
+        // The next window is multisampled only if this one's scene was drawn straight into it.
+        if (Renderer is not null) Window.MultisampleNextTime = Renderer.DrewStraightIntoWindow;
         Meshes?.Dispose();
         Fonts?.Dispose();
         Shaders?.Dispose();

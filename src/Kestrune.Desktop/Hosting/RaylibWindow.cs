@@ -30,8 +30,16 @@ internal sealed class RaylibWindow : IDisposable
     public Letterbox UiColumn { get; private set; }
     public bool IsOpen { get; private set; }
 
-    /// <summary>Samples per pixel of the window's framebuffer: 4 where the driver multisamples it, else 0 or 1.</summary>
+    /// <summary>Samples per pixel of the window's framebuffer: 4 where it was asked for and the driver multisamples
+    /// it, else 0 or 1.</summary>
     public int Samples { get; private set; }
+
+    /// <summary>Whether the window was asked for multisampling when it opened.</summary>
+    public bool MultisampleAsked { get; private set; }
+
+    /// <summary>Whether the next window should be multisampled (remembered when this one closes): set by the host
+    /// when the scene was drawn straight into this window.</summary>
+    public bool MultisampleNextTime { get; set; }
     public bool Fullscreen { get; private set; }
 
     private static bool _glPinned;
@@ -48,8 +56,12 @@ internal sealed class RaylibWindow : IDisposable
         _glPinned = System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out _);
     }
 
-    /// <summary>Opens the window; <paramref name="settingsPath"/> (null: none) is read for the last size and position.</summary>
-    public static RaylibWindow Open(Options options, string? settingsPath, bool hidden = false)
+    /// <summary>Opens the window; <paramref name="settingsPath"/> (null: none) is read for the last size and position.
+    /// <paramref name="multisample"/> asks for a 4x multisampled framebuffer; null goes by what the last session
+    /// remembered: multisampling pays only where the scene is drawn straight into the window, and the game's
+    /// picture usually goes through its fog pass, which writes every pixel of the window (on a software renderer a
+    /// multisampled window then costs a tenth or more of every frame, and its start, for nothing).</summary>
+    public static RaylibWindow Open(Options options, string? settingsPath, bool hidden = false, bool? multisample = null)
     {
         PinGlLibrary();
         var w = new RaylibWindow(settingsPath);
@@ -58,7 +70,10 @@ internal sealed class RaylibWindow : IDisposable
 
         // 4x multisampling is a hint: a driver without multisampled framebuffers gives a plain one instead (the
         // window still opens); the last attempt goes without it in case a driver refuses the window outright.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        bool msaa = multisample ?? remembered.Multisample;
+        // The icon is painted on a worker while the window and its GL context are made (tens of milliseconds each).
+        var icon = Task.Run(() => IconFiles.Png(64));
+        var flags = ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0);
         if (hidden) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetTraceLogLevel(Environment.GetEnvironmentVariable("KESTRUNE_RAYLIB_LOG") is { Length: > 0 } ? TraceLogLevel.Info : TraceLogLevel.Error);
         // Connecting to the X server now and then fails for no lasting reason when a process opens windows one
@@ -73,11 +88,13 @@ internal sealed class RaylibWindow : IDisposable
             Thread.Sleep(100 * attempt);
         }
         w.IsOpen = true;
+        w.MultisampleAsked = msaa;
+        w.MultisampleNextTime = msaa;
         Raylib.SetTargetFPS(0); // frames are paced by the host
         w._hidden = hidden;
         w.Samples = GlDirect.Samples();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        SetIcon();
+        SetIcon(icon.Result);
         var position = options.Size is null ? remembered.Position : null;
         if (!hidden)
         {
@@ -195,6 +212,7 @@ internal sealed class RaylibWindow : IDisposable
             Height = Math.Max(_least.H, _windowedSize.H),
             Position = ((int)_windowedPos.X, (int)_windowedPos.Y),
             Fullscreen = Fullscreen,
+            Multisample = MultisampleNextTime,
         };
         if (!s.Save(_settingsPath)) Log.Info($"window: cannot save {_settingsPath}");
     }
@@ -210,9 +228,8 @@ internal sealed class RaylibWindow : IDisposable
 
     /// <summary>The window's icon (title bar, task switcher): the same picture the packages install, painted at
     /// start so it needs no file beside the program.</summary>
-    private static void SetIcon()
+    private static void SetIcon(byte[] png)
     {
-        byte[] png = IconFiles.Png(64);
         var image = Raylib.LoadImageFromMemory(".png", png);
         if (image.Width == 0) return;
         Raylib.SetWindowIcon(image);

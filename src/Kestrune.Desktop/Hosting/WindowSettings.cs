@@ -19,6 +19,11 @@ public sealed class WindowSettings
 
     public bool Fullscreen { get; set; }
 
+    /// <summary>Whether the window is opened multisampled: only worth it where the scene is drawn straight into the
+    /// window (no image effect, full render scale), which the last session found out (see
+    /// <see cref="RaylibWindow.Open"/>). Off by default: the game's picture goes through its fog pass.</summary>
+    public bool Multisample { get; set; }
+
     public static WindowSettings Load(string path)
     {
         var s = new WindowSettings();
@@ -41,6 +46,7 @@ public sealed class WindowSettings
             string key = line[..eq].Trim();
             string value = line[(eq + 1)..].Trim();
             if (key == "fullscreen") { s.Fullscreen = value == "1" || value == "true"; continue; }
+            if (key == "multisample") { s.Multisample = value == "1" || value == "true"; continue; }
             if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n)) continue;
             switch (key)
             {
@@ -62,6 +68,7 @@ public sealed class WindowSettings
             "width=" + Width.ToString(CultureInfo.InvariantCulture),
             "height=" + Height.ToString(CultureInfo.InvariantCulture),
             "fullscreen=" + (Fullscreen ? "1" : "0"),
+            "multisample=" + (Multisample ? "1" : "0"),
         };
         if (Position is { } p)
         {

@@ -10,7 +10,7 @@ namespace Kestrune.Desktop;
 /// </summary>
 public static class FontFinder
 {
-    private static readonly Dictionary<bool, string?> Found = new();
+    private static readonly Dictionary<bool, Task<string?>> Searches = new();
 
     public const string EnvironmentVariable = "KESTRUNE_FONT";
 
@@ -29,15 +29,25 @@ public static class FontFinder
 
     private static readonly string[] FontFolders = { "/usr/share/fonts", "/usr/local/share/fonts", "/System/Library/Fonts" };
 
-    /// <summary>A regular (or, with <paramref name="bold"/>, a bold) sans-serif face.</summary>
-    public static string? Find(bool bold = false)
+    /// <summary>A regular (or, with <paramref name="bold"/>, a bold) sans-serif face: the answer of the search
+    /// <see cref="StartLookup"/> began, or of one begun now.</summary>
+    public static string? Find(bool bold = false) => Searching(bold).Result;
+
+    /// <summary>Starts looking up both faces on worker threads, so the answer (fc-match takes tens of milliseconds
+    /// a face) is ready when the window host asks: call it as early as the program knows it opens a window.</summary>
+    public static void StartLookup()
     {
-        lock (Found)
-            if (Found.TryGetValue(bold, out var known)) return known;
-        // Searched outside the lock, so the regular and the bold face can be asked at once.
-        var path = Search(bold);
-        lock (Found) Found[bold] = path;
-        return path;
+        Searching(bold: false);
+        Searching(bold: true);
+    }
+
+    private static Task<string?> Searching(bool bold)
+    {
+        lock (Searches)
+        {
+            if (!Searches.TryGetValue(bold, out var search)) Searches[bold] = search = Task.Run(() => Search(bold));
+            return search;
+        }
     }
 
     private static string? Search(bool bold)

@@ -74,9 +74,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// the lookup may start fc-match (both faces are asked at once), which must not run beside a live GL context.</summary>
     public static FontLibrary Prepare()
     {
-        var bold = Task.Run(() => FontFinder.Find(bold: true));
+        FontFinder.StartLookup();
         string? regular = FontFinder.Find(bold: false);
-        string? boldPath = bold.Result ?? regular;
+        string? boldPath = FontFinder.Find(bold: true) ?? regular;
         var library = new FontLibrary();
         library._rasterising = Task.Run(() => Rasterise(regular, boldPath));
         return library;

@@ -113,6 +113,10 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
     /// <summary>The finished picture of the latest frame (upright when drawn with a negative source height).</summary>
     public GpuTarget? Picture => _picture;
 
+    /// <summary>Whether a frame of this renderer drew its scene straight into the window (no image effect, full
+    /// render scale): the one case where a multisampled window smooths the picture.</summary>
+    public bool DrewStraightIntoWindow { get; private set; }
+
     /// <summary>Objects drawn in the latest frame (mesh renderers that passed the visibility and frustum tests).</summary>
     public int DrawnMeshes { get; private set; }
 
@@ -150,6 +154,8 @@ internal sealed class SceneRenderer : IFrameSystem, IGraphicsBackend, IDisposabl
         if (_cameras.Count == 0) Raylib.ClearBackground(Color.Black);
         for (int i = 0; i < _cameras.Count; i++) DrawCamera(_cameras[i], registry, sw, sh, first: i == 0);
         if (!direct) GpuTarget.End();
+        // A frame with nothing of the world in it (the splash, a menu over an empty scene) has no edges to smooth.
+        DrewStraightIntoWindow |= direct && DrawnMeshes > 0;
 
         if (effects)
         {

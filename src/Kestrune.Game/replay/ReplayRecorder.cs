@@ -22,6 +22,15 @@ public sealed class ReplayRecorder : IFrameSystem
 
     private readonly World _world;
     private Replay? _film;
+
+    // The film under way is written into these, kept from run to run, so a frame adds to a list with room in it
+    // instead of now and then copying a whole list into one twice its size; a film gets its own exact-size copies
+    // when it is finished. The sizes hold a two-minute run at 60 fps; a longer one grows them once, for good.
+    private readonly List<float> _frames = new(8192);
+    private readonly List<ReplayEvent> _events = new(256);
+    private readonly List<ReplayRebuild> _rebuilds = new(16);
+    private readonly List<uint> _checkpoints = new(512);
+    private readonly List<GhostSample> _ghost = new(4096);
     private RunProbe _current = new();
     private int _frame;
     private long _buildWorldFrame = -1;
@@ -56,7 +65,7 @@ public sealed class ReplayRecorder : IFrameSystem
             _film.Level = DailyTrack.PlayLevel;
             _film.ClearCount = DailyTrack.ClearCountFor(_film.Level);
             _film.DailyDay = DailyTrack.Active;
-            _film.Rebuilds.Add(new ReplayRebuild(frame, _film.Level, _film.ClearCount, Rng.State));
+            _rebuilds.Add(new ReplayRebuild(frame, _film.Level, _film.ClearCount, Rng.State));
             return;
         }
         Finish(); // a run in progress cannot survive a rebuild
@@ -81,7 +90,12 @@ public sealed class ReplayRecorder : IFrameSystem
             BuildGameTime = Time.GameTime,
             BuildFrameDelta = Time.DeltaTime,
         };
-        _film.Frames.Add(Time.DeltaTime == 0f ? 0f : Time.UnscaledDeltaTime);
+        _frames.Clear();
+        _events.Clear();
+        _rebuilds.Clear();
+        _checkpoints.Clear();
+        _ghost.Clear();
+        _frames.Add(Time.DeltaTime == 0f ? 0f : Time.UnscaledDeltaTime);
         _current = new RunProbe();
         _frame = 0;
         _buildWorldFrame = Time.FrameCount;
@@ -92,14 +106,14 @@ public sealed class ReplayRecorder : IFrameSystem
         if (_film is null || _current.Started) return;
         _film.StartFrame = _frame;
         _film.StartRng = Rng.State;
-        _film.Events.Add(new ReplayEvent(_frame, ReplayEventKind.Start));
+        _events.Add(new ReplayEvent(_frame, ReplayEventKind.Start));
         _current.Start(_frame);
     }
 
     internal void Note(ReplayEventKind kind)
     {
         if (_film is null || !_current.Started || _current.Ended is not null) return;
-        _film.Events.Add(new ReplayEvent(_frame, kind));
+        _events.Add(new ReplayEvent(_frame, kind));
     }
 
     void IFrameSystem.OnInputSampled()
@@ -113,14 +127,14 @@ public sealed class ReplayRecorder : IFrameSystem
         _frame++;
         _sampledWorldFrame = Time.FrameCount;
         // A frame that began paused has no game time even when the pause ended in it: its real time counts as none.
-        _film.Frames.Add(Time.DeltaTime == 0f ? 0f : Time.UnscaledDeltaTime);
+        _frames.Add(Time.DeltaTime == 0f ? 0f : Time.UnscaledDeltaTime);
     }
 
     void IFrameSystem.OnAfterLateFrame()
     {
         if (_film is null || !_current.Started) return;
-        if (_current.IsGhostFrame(_frame)) _film.Ghost.Add(_current.GhostSample());
-        if (_current.IsCheckpoint(_frame, out _)) _film.Checkpoints.Add(RunProbe.Checkpoint());
+        if (_current.IsGhostFrame(_frame)) _ghost.Add(_current.GhostSample());
+        if (_current.IsCheckpoint(_frame, out _)) _checkpoints.Add(RunProbe.Checkpoint());
         if (_current.AfterFrame(_frame)) _endedAt = Time.GameTime;
         // The program is closing (the last of --levels, the window closed): keep what there is.
         if ((_current.Ended is not null && Time.GameTime - _endedAt >= TailSeconds) || App.QuitRequested) Finish();
@@ -140,6 +154,11 @@ public sealed class ReplayRecorder : IFrameSystem
         if (film is null || !_current.Started) return;
         _current.Quit(_frame);
         film.Summary = _current.Ended!.Value;
+        film.Frames = new List<float>(_frames);
+        film.Events = new List<ReplayEvent>(_events);
+        film.Rebuilds = new List<ReplayRebuild>(_rebuilds);
+        film.Checkpoints = new List<uint>(_checkpoints);
+        film.Ghost = new List<GhostSample>(_ghost);
         Last = film;
         ReplayStore.Current?.Keep(film);
         Finished?.Invoke(film);

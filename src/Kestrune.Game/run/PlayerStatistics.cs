@@ -44,6 +44,8 @@ public sealed class PlayerStatistics
     public sealed class LevelTally
     {
         public int Level, Attempts, Clears;
+
+        internal LevelTally Copy() => (LevelTally)MemberwiseClone();
     }
 
     public sealed class DayTally
@@ -51,6 +53,8 @@ public sealed class PlayerStatistics
         public DateOnly Day;
         public int Best, Attempts;
         public bool Cleared;
+
+        internal DayTally Copy() => (DayTally)MemberwiseClone();
     }
 
     /// <summary>The statistics of the store now (fresh ones when there are none or the record is damaged; a damaged
@@ -59,9 +63,14 @@ public sealed class PlayerStatistics
     {
         string? text = Store.GetRecord(RecordName);
         if (text is null) return new PlayerStatistics();
+        // Reading the text again takes most of a run's end (about 0.1 ms of the frame the run ends in): the last text
+        // read or written is kept with what it says, and a caller gets a copy of that to change.
+        if (LastRead.Value is { } last && string.Equals(last.Text, text, StringComparison.Ordinal)) return last.Stats.Copy();
         try
         {
-            return Parse(text);
+            var stats = Parse(text);
+            LastRead.Value = (text, stats.Copy());
+            return stats;
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or KeyNotFoundException)
         {
@@ -74,7 +83,24 @@ public sealed class PlayerStatistics
         }
     }
 
-    public void Save() => Store.SetRecord(RecordName, ToJson());
+    public void Save()
+    {
+        string text = ToJson();
+        Store.SetRecord(RecordName, text);
+        LastRead.Value = (text, Copy());
+    }
+
+    private static readonly WorldLocal<(string Text, PlayerStatistics Stats)?> LastRead = new(null);
+
+    /// <summary>A copy that shares nothing a caller can change with this one.</summary>
+    private PlayerStatistics Copy()
+    {
+        var copy = (PlayerStatistics)MemberwiseClone();
+        copy.RecentScores = new List<int>(RecentScores);
+        copy.Levels = Levels.ConvertAll(l => l.Copy());
+        copy.Days = Days.ConvertAll(d => d.Copy());
+        return copy;
+    }
 
     /// <summary>The daily streak as it stands on <paramref name="today"/>: a day without a clear since the last one ends it.</summary>
     public int DailyStreakOn(DateOnly today) => DailyLastClear >= today.AddDays(-1) ? DailyStreak : 0;

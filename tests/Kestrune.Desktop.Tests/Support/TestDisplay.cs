@@ -22,10 +22,10 @@ internal static partial class TestDisplay
     public static string? WhyNot => State.Value.WhyNot;
 
     /// <summary>A shown window on the test display running the demo scene one frame in, or null with no display.</summary>
-    public static DesktopHost? OpenDemoWindow()
+    public static DesktopHost? OpenDemoWindow(bool? multisample = null)
     {
         if (WhyNot is not null) return null;
-        var host = new DesktopHost(new Options(), settingsPath: null, openAudio: false) { FixedFrameTime = 1f / 60f };
+        var host = new DesktopHost(new Options(), settingsPath: null, openAudio: false, multisample: multisample) { FixedFrameTime = 1f / 60f };
         DemoScene.Register();
         Kestrune.Engine.SceneManager.Load(DemoScene.Name);
         host.Step();
