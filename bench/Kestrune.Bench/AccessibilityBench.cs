@@ -30,8 +30,9 @@ public sealed class AccessibilityBench : IBenchGroup
         FlashBench.Run(output);
     }
 
-    /// <summary>ui-text-min-contrast: the lowest contrast of any UI text over the screens of a tour (and the win
-    /// panel), per screen too; the goal is 4.5:1. The worst texts go to the error stream, to find them.</summary>
+    /// <summary>ui-text-min-contrast: the lowest contrast of any UI text over the screens of the tours (the main
+    /// path, the screens off it with this machine's services, the ad screens, the win panel), per screen too; the goal
+    /// is 4.5:1. The worst texts go to the error stream, to find them.</summary>
     private static void TextContrast(TextWriter output)
     {
         bool echo = Log.EchoToStandardError;
@@ -45,15 +46,28 @@ public sealed class AccessibilityBench : IBenchGroup
             perScreen.Add((screen, texts.Min(t => t.Contrast)));
             worst.AddRange(texts.Select(t => (screen, t.Name, t.Text, t.Contrast)));
         }
+        var folder = Directory.CreateTempSubdirectory("kestrune-bench-a11y-").FullName;
+        TourServices? services = null;
+        HeadlessHost WithServices(bool houseAds = false) => BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: false,
+            beforeStart: () =>
+            {
+                services?.Dispose();
+                services = new TourServices(folder, houseAds);
+            });
         try
         {
             using (var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: false)) ScreenTour.Visit(host, At);
+            using (var host = WithServices()) ScreenTour.VisitMore(host, At);
+            using (var host = WithServices()) ScreenTour.RewardAd(host, At);
+            using (var host = WithServices(houseAds: true)) ScreenTour.RewardAd(host, At);
             using (var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true)) ScreenTour.WinScreen(host, At);
         }
         finally
         {
+            services?.Dispose();
             Log.EchoToStandardError = echo;
             Store.Use(new MemoryKeyValueStore());
+            Directory.Delete(folder, recursive: true);
         }
         foreach (var (screen, contrast) in perScreen)
             output.WriteLine($"ui-text-min-contrast-{screen.Replace(' ', '-')}: {Measure.F(contrast)} ratio");

@@ -13,10 +13,13 @@ public static class BenchGame
     /// <summary>Memory store (or the real files of <paramref name="data"/>) at <paramref name="level"/> cleared
     /// <paramref name="cleared"/> times, the shared generator seeded, the boot scene run until scene "Game" is up;
     /// the bot plays when <paramref name="autoplay"/> is set, with assist when <paramref name="assist"/> is, at the
-    /// player's game speed <paramref name="gameSpeed"/> (percent).</summary>
-    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null, int gameSpeed = 100)
+    /// player's game speed <paramref name="gameSpeed"/> (percent); <paramref name="beforeStart"/> runs in the new world
+    /// just before the boot scene (services a tour needs).</summary>
+    public static HeadlessHost Launch(ulong seed, int level, int cleared, bool autoplay, bool assist = false, RealData? data = null, int gameSpeed = 100,
+        Action? beforeStart = null)
     {
         var host = new HeadlessHost(rethrowExceptions: false);
+        beforeStart?.Invoke();
         Start(seed, level, cleared, autoplay, assist, data, gameSpeed);
         host.RunUntil(InGame, 600);
         return host;

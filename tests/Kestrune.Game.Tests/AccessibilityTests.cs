@@ -5,12 +5,13 @@ using Kestrune.Game.Look;
 using Kestrune.Game.Platform;
 using Kestrune.Game.Run;
 using Kestrune.Platform;
+using Kestrune.Testing;
 using PathMakerDll;
 
 namespace Kestrune.Game.Tests;
 
 /// <summary>The accessibility sheet through taps: reached from the settings and the pause panels, every choice kept in
-/// the player's settings file across a restart and applied at once.</summary>
+/// the player's settings file across a restart (the UI scale too) and applied at once.</summary>
 public sealed class AccessibilityTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-a11y-").FullName;
@@ -18,6 +19,10 @@ public sealed class AccessibilityTests : IDisposable
     public void Dispose() => Directory.Delete(_dir, recursive: true);
 
     private GameHarness Launch(MemoryKeyValueStore? store = null, int level = 1) => GameHarness.WithPlayerOptions(_dir, store, level);
+
+    /// <summary>The line height in pixels a text is drawn at now.</summary>
+    private static float DrawnSize(string name) =>
+        UiSystem.Current!.DrawList.First(d => d.Graphic is UiText && d.Graphic.GameObject.Name == name) is var d ? ((UiText)d.Graphic).FontSize * d.Scale : 0f;
 
     private static void OpenFromSettings(GameHarness game)
     {
@@ -62,21 +67,27 @@ public sealed class AccessibilityTests : IDisposable
             for (int i = 0; i < 3; i++) game.TapOn(game.Named("a11y_effects_down"));
             game.TapOn(game.Named("a11y_music_down"));
             game.TapOn(game.Named("a11y_guides"));
+            // A larger UI applies at once: the sheet's own title is drawn larger in the next frame.
+            float before = DrawnSize("a11y_title");
+            game.TapOn(game.Named("a11y_uiscale_up"));
+            Assert.Equal(1.25f * before, DrawnSize("a11y_title"), 2);
             store = game.Store;
         }
         using var next = Launch(store);
         next.Settle();
         var o = Accessibility.Options;
-        Assert.Equal(("deutan", true, 70, 90, 90, true),
-            (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed, o.TimingGuides));
+        Assert.Equal(("deutan", true, 70, 90, 90, true, 125),
+            (o.Palette, o.ReduceMotion, o.EffectsVolume, o.MusicVolume, UserData.gameSpeed, o.TimingGuides, o.UiScale));
         Assert.Contains((Color32)next.Builder.obstacle_mat_color!.Color, RunPalette.Deutan.Obstacle);
         next.TapOn(next.Named("Setting_btn"));
         next.Host.RunSeconds(0.4f);
+        // At 125 % the settings sheet may reach below the window: scroll to the button as a player would.
+        ScreenTour.ScrollIntoView(next.Host, next.Named("Setting_accessibility"));
         next.TapOn(next.Named("Setting_accessibility"));
         var sheet = AccessibilityPanel.instance!;
-        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%", "ON"),
+        Assert.Equal(("DEUTAN", "90%", "ON", "70%", "90%", "ON", "125%"),
             (sheet.paletteText!.Text, sheet.speedText!.Text, sheet.motionText!.Text, sheet.effectsText!.Text, sheet.musicText!.Text,
-                sheet.guidesText!.Text));
+                sheet.guidesText!.Text, sheet.uiScaleText!.Text));
     }
 
     [Fact]

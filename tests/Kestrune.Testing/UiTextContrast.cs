@@ -5,9 +5,11 @@ namespace Kestrune.Testing;
 
 /// <summary>
 /// The contrast of every visible UI text against what is drawn behind it, from the UI tree's colours: the graphics
-/// drawn before it under the middle of its rectangle are laid over one another by their alpha, starting from
+/// drawn before it under the middle of its rectangle (each in its tint times its sprite's own colour) are laid over
+/// one another by their alpha, starting from
 /// <see cref="World"/>, the colour the game's world shows behind the UI (its light sky, as lit). The text's own colour
-/// is laid over that by its alpha, and the WCAG contrast ratio of the two is taken.
+/// is laid over that by its alpha (over its rim first, when it has one: the rim is what its letters sit on), and
+/// the WCAG contrast ratio of the two is taken.
 /// </summary>
 public static class UiTextContrast
 {
@@ -23,6 +25,8 @@ public static class UiTextContrast
             var r = items[i].ScreenRect;
             if (r.Width <= 0 || r.Height <= 0) continue;
             var centre = new Vector2(r.X + r.Width / 2f, r.Y + r.Height / 2f);
+            // A text a scroll window has clipped away is not on screen.
+            if (items[i].HasClip && !items[i].ClipRect.Contains(centre)) continue;
             // A text under a panel drawn over it is not read on this screen.
             bool covered = false;
             for (int j = i + 1; j < items.Count && !covered; j++)
@@ -34,13 +38,27 @@ public static class UiTextContrast
                 var item = items[j];
                 if (item.Graphic is UiText || item.Color.A <= 0f || !item.ScreenRect.Contains(centre)) continue;
                 if (item.HasClip && !item.ClipRect.Contains(centre)) continue;
-                behind = Vector3.Lerp(behind, new Vector3(item.Color.R, item.Color.G, item.Color.B), item.Color.A);
+                var drawn = Drawn(item);
+                behind = Vector3.Lerp(behind, new Vector3(drawn.R, drawn.G, drawn.B), drawn.A);
             }
+            // A rim around the letters is what they are read against.
+            if (text.Outline.A > 0f)
+                behind = Vector3.Lerp(behind, new Vector3(text.Outline.R, text.Outline.G, text.Outline.B), text.Outline.A);
             var c = items[i].Color;
             var fore = Vector3.Lerp(behind, new Vector3(c.R, c.G, c.B), c.A);
             double contrast = ColourMetrics.Contrast(Linear(fore), Linear(behind));
             yield return (text.GameObject.Name, text.Text, contrast);
         }
+    }
+
+    /// <summary>The colour a graphic puts on screen: its tint times its sprite's own colour (a tab's face is a
+    /// faint white sprite under a white tint).</summary>
+    private static ColorF Drawn(in UiDrawItem item)
+    {
+        var c = item.Color;
+        if (item.Graphic is UiImage { Sprite: { } sprite })
+            c = new ColorF(c.R * sprite.Color.R, c.G * sprite.Color.G, c.B * sprite.Color.B, c.A * sprite.Color.A);
+        return c;
     }
 
     private static Vector3 Linear(Vector3 srgb) =>

@@ -40,7 +40,7 @@ public sealed class CommandLine
         cl.Add("--frames", "N", "stop after N frames", OptionGroup.Scripted, (o, v) => o.Frames = ParseInt("--frames", v!, 1));
         cl.Add("--tap-at", "F:X,Y", "tap at window pixel X,Y on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedTaps.Add(ParseTap(v!)), repeatable: true);
         cl.Add("--back-at", "F", "press the back key on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedBacks.Add(ParseInt("--back-at", v!, 1)), repeatable: true);
-        cl.Add("--key-at", "F:KEY", "press KEY (a key or button: space, escape, a letter, f5, padA, mouseRight; or back, pause) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)), repeatable: true);
+        cl.Add("--key-at", "F:KEY", "press KEY (a key or button: space, escape, a letter, f5, padA, mouseRight; or back, pause, wheel-up, wheel-down) on frame F (repeatable)", OptionGroup.Scripted, (o, v) => o.ScriptedKeys.Add(ParseKey(v!)), repeatable: true);
         cl.Add("--screenshot", "FILE", "with --frames: save the last frame as PNG", OptionGroup.Scripted, (o, v) => o.Screenshot = NonEmpty("--screenshot", v!));
         cl.Add("--demo", null, "run the built-in demo scene instead of the game", OptionGroup.Other, (o, _) => o.Demo = true);
         cl.Add("--render-icon", "SIZE FILE", "write the game's icon to FILE (a PNG of SIZE pixels; .ico and .icns hold every size) and exit",
@@ -300,7 +300,7 @@ public sealed class CommandLine
         if (colon > 0 && int.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out int f) && f >= 1
             && ScriptedKey.Parse(v[(colon + 1)..]) is { } key)
             return (f, key);
-        throw new CommandLineException($"option '--key-at' expects FRAME:KEY with KEY space, escape, pause or a letter (like 90:p), got '{v}'");
+        throw new CommandLineException($"option '--key-at' expects FRAME:KEY with KEY space, escape, pause, wheel-up, wheel-down or a letter (like 90:p), got '{v}'");
     }
 
     private static (int, float, float) ParseTap(string v)

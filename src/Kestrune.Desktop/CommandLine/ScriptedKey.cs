@@ -4,10 +4,12 @@ namespace Kestrune.Desktop;
 
 /// <summary>A key a script presses (<c>--key-at FRAME:KEY</c>): a key by its name (space, enter, escape, a letter,
 /// or any other of <see cref="InputButton"/>: f5, padA, mouseRight), pressed as the window would report it so the
-/// player's bindings decide what it does; or "back" and "pause", the back and pause keys whatever is bound.</summary>
-public readonly record struct ScriptedKey(InputButton Button, bool Back, bool Pause)
+/// player's bindings decide what it does; "back" and "pause", the back and pause keys whatever is bound; or
+/// "wheel-up" and "wheel-down", a notch of the mouse wheel (<see cref="Wheel"/>: +1 up, −1 down) at the window's
+/// top-left corner, where it scrolls an enlarged screen's column rather than a list inside it.</summary>
+public readonly record struct ScriptedKey(InputButton Button, bool Back, bool Pause, float Wheel = 0f)
 {
-    /// <summary>The key or button named, "back" or "pause"; null for anything else.</summary>
+    /// <summary>The key or button named, "back", "pause", "wheel-up" or "wheel-down"; null for anything else.</summary>
     public static ScriptedKey? Parse(string name)
     {
         string n = name.Trim().ToLowerInvariant();
@@ -15,6 +17,8 @@ public readonly record struct ScriptedKey(InputButton Button, bool Back, bool Pa
         {
             "back" => new ScriptedKey(InputButton.None, true, false),
             "pause" => new ScriptedKey(InputButton.None, false, true),
+            "wheel-up" => new ScriptedKey(InputButton.None, false, false, 1f),
+            "wheel-down" => new ScriptedKey(InputButton.None, false, false, -1f),
             _ when InputButtons.TryParse(n, out var b) => new ScriptedKey(b, false, false),
             _ => null,
         };
@@ -24,6 +28,11 @@ public readonly record struct ScriptedKey(InputButton Button, bool Back, bool Pa
     {
         raw.BackPressed |= Back;
         raw.PausePressed |= Pause;
+        if (Wheel != 0f)
+        {
+            raw.MousePosition = new System.Numerics.Vector2(1f, 1f);
+            raw.Wheel += Wheel;
+        }
         if (Button == InputButton.None) return;
         raw.ButtonsDown.Add(Button);
         raw.ButtonsHeld.Add(Button);

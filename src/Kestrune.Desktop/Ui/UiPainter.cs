@@ -171,6 +171,16 @@ internal sealed class UiPainter : IDisposable
         block.Layout(text.Text, font, size, spacing, text.Wrap ? rect.Width : 0f);
         if (block.Builds != before) TextLayouts++;
         var (ax, ay) = WorldBatches.Align(text.Alignment);
+        if (text.Outline.A > 0f)
+        {
+            // The rim: the text in its colour at eight offsets around it, faded with the text.
+            float fade = text.Color.A > 0f ? color.A / text.Color.A : 1f;
+            var rim = MaterialBinding.ToColor(text.Outline.WithAlpha(text.Outline.A * fade));
+            float w = MathF.Max(1f, size * text.OutlineWidth), d = w * 0.7071f;
+            ReadOnlySpan<Vector2> offsets = [new(w, 0f), new(-w, 0f), new(0f, w), new(0f, -w), new(d, d), new(-d, d), new(d, -d), new(-d, -d)];
+            foreach (var o in offsets)
+                block.Draw(font, new Rectangle(rect.X + o.X, rect.Y + o.Y, rect.Width, rect.Height), size, spacing, size * text.LineSpacing, ax, ay, rim);
+        }
         block.Draw(font, rect, size, spacing, size * text.LineSpacing, ax, ay, MaterialBinding.ToColor(color));
     }
 

@@ -61,7 +61,27 @@ public sealed class GridLayout : Component
     public int CellCount { get; private set; }
 
     /// <summary>Rows the children fill.</summary>
-    public int RowCount => CellCount == 0 ? 0 : (CellCount + Math.Max(1, Columns) - 1) / Math.Max(1, Columns);
+    public int RowCount => CellCount == 0 ? 0 : (CellCount + Math.Max(1, _shownColumns) - 1) / Math.Max(1, _shownColumns);
+
+    private int _shownColumns = 3;
+    private Vector2 _shownCell = new(100f, 100f);
+    private Vector2 _shownSpacing;
+    private Vector2 _shownPadding;
+
+    /// <summary>How much the grid enlarges its cells (and their spacing and padding): the UI's
+    /// <see cref="UiSystem.ContentScale"/> for a grid that sizes itself to its rows, else 1.</summary>
+    public float Scale => FitHeight ? World.Current?.GetSystem<UiSystem>()?.ContentScale ?? 1f : 1f;
+
+    /// <summary>The columns the grid shows in a width of <paramref name="width"/>: its own, or as many of its
+    /// enlarged cells as fit.</summary>
+    public int ColumnsAt(float width)
+    {
+        int cols = Math.Max(1, Columns);
+        float scale = Scale;
+        if (scale <= 1f) return cols;
+        int fit = (int)MathF.Floor((width - 2f * Padding.X * scale + Spacing.X * scale) / ((CellSize.X + Spacing.X) * scale));
+        return Math.Clamp(fit, 1, cols);
+    }
 
     /// <summary>Height the rows need (padding at the top and bottom included).</summary>
     public float PreferredHeight
@@ -69,18 +89,28 @@ public sealed class GridLayout : Component
         get
         {
             int rows = RowCount;
-            return rows == 0 ? 2f * Padding.Y : rows * CellSize.Y + (rows - 1) * Spacing.Y + 2f * Padding.Y;
+            return rows == 0 ? 2f * _shownPadding.Y : rows * _shownCell.Y + (rows - 1) * _shownSpacing.Y + 2f * _shownPadding.Y;
         }
     }
 
-    /// <summary>Places the children inside <paramref name="ownLocal"/> (this object's laid-out rectangle).</summary>
+    /// <summary>Places the children inside <paramref name="ownLocal"/> (this object's laid-out rectangle). A grid that
+    /// sizes itself to its rows (a scroll view's content) enlarges its cells by the UI's
+    /// <see cref="UiSystem.ContentScale"/> and keeps as many columns as still fit the width.</summary>
     internal void Apply(in RectF ownLocal)
     {
-        int cols = Math.Max(1, Columns);
+        float scale = Scale;
+        var cell = CellSize * scale;
+        var spacing = Spacing * scale;
+        var padding = Padding * scale;
+        int cols = ColumnsAt(ownLocal.Width);
+        _shownColumns = cols;
+        _shownCell = cell;
+        _shownSpacing = spacing;
+        _shownPadding = padding;
         var children = Transform.Children;
         int index = 0;
-        float blockWidth = cols * CellSize.X + (cols - 1) * Spacing.X;
-        float left = CenterHorizontally ? (ownLocal.Width - blockWidth) * 0.5f : Padding.X;
+        float blockWidth = cols * cell.X + (cols - 1) * spacing.X;
+        float left = CenterHorizontally || scale > 1f ? (ownLocal.Width - blockWidth) * 0.5f : padding.X;
         for (int i = 0; i < children.Count; i++)
         {
             var go = children[i].GameObject;
@@ -89,15 +119,17 @@ public sealed class GridLayout : Component
             if (rect is null) continue;
             int col = index % cols, row = index / cols;
             index++;
-            float x = left + col * (CellSize.X + Spacing.X);
-            float yTop = -Padding.Y - row * (CellSize.Y + Spacing.Y);
+            float x = left + col * (cell.X + spacing.X);
+            float yTop = -padding.Y - row * (cell.Y + spacing.Y);
             var pivot = rect.Pivot;
             var anchor = new Vector2(0f, 1f);
-            var pos = new Vector2(x + CellSize.X * pivot.X, yTop - CellSize.Y * (1f - pivot.Y));
+            // The cell keeps its own size and is enlarged about its pivot, so its pivot sits where the enlarged cell's would.
+            var pos = new Vector2(x + cell.X * pivot.X, yTop - cell.Y * (1f - pivot.Y));
             if (rect.AnchorMin != anchor) rect.AnchorMin = anchor;
             if (rect.AnchorMax != anchor) rect.AnchorMax = anchor;
             if (rect.SizeDelta != CellSize) rect.SizeDelta = CellSize;
             if (rect.AnchoredPosition != pos) rect.AnchoredPosition = pos;
+            if (FitHeight) rect.FlowScale = scale;
         }
         CellCount = index;
         if (FitHeight && GameObject.GetComponent<UiRect>() is { } own)

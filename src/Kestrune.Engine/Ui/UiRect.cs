@@ -77,6 +77,45 @@ public sealed class UiRect : Component
     }
     private Vector2 _sizeDelta = new(100f, 100f);
 
+    /// <summary>Set by a <see cref="FlowLayout"/> above when the UI is enlarged: a move of the pivot on top of
+    /// <see cref="AnchoredPosition"/>, so code that animates the anchored position keeps working.</summary>
+    public Vector2 FlowOffset
+    {
+        get => _flowOffset;
+        internal set => UiChanges.Set(ref _flowOffset, value, this);
+    }
+    private Vector2 _flowOffset;
+
+    /// <summary>Set by a <see cref="FlowLayout"/> above: the size the element takes instead of its own (zero: its
+    /// own), narrower so an enlarged element stays inside the window, taller where its wrapped text needs it.</summary>
+    public Vector2 FlowSize
+    {
+        get => _flowSize;
+        internal set => UiChanges.Set(ref _flowSize, value, this);
+    }
+    private Vector2 _flowSize;
+
+    /// <summary>Set by a <see cref="FlowLayout"/> above: the enlargement of the element and what lies inside it,
+    /// about its pivot, times its transform's scale.</summary>
+    public float FlowScale
+    {
+        get => _flowScale;
+        internal set => UiChanges.Set(ref _flowScale, value, this);
+    }
+    private float _flowScale = 1f;
+
+    /// <summary>The rectangle the element's own values give in a parent layout space, before any flow.</summary>
+    internal RectF DesignRect(in RectF parentLocal, out Vector2 pivotPoint)
+    {
+        FoldTransformMove();
+        var amin = parentLocal.Min + parentLocal.Size * AnchorMin;
+        var amax = parentLocal.Min + parentLocal.Size * AnchorMax;
+        var size = amax - amin + SizeDelta;
+        pivotPoint = amin + (amax - amin) * Pivot + _anchoredPosition;
+        var min = pivotPoint - size * Pivot;
+        return new RectF(min.X, min.Y, size.X, size.Y);
+    }
+
     /// <summary>The element's rectangle in canvas units as it appears (scales of it and its ancestors included).</summary>
     public RectF Rect
     {
@@ -154,12 +193,12 @@ public sealed class UiRect : Component
 
         var amin = parentLocal.Min + parentLocal.Size * AnchorMin;
         var amax = parentLocal.Min + parentLocal.Size * AnchorMax;
-        var size = amax - amin + SizeDelta;
-        var pivotPt = amin + (amax - amin) * Pivot + _anchoredPosition;
+        var size = _flowSize != Vector2.Zero ? _flowSize : amax - amin + SizeDelta;
+        var pivotPt = amin + (amax - amin) * Pivot + _anchoredPosition + _flowOffset;
         var min = pivotPt - size * Pivot;
         local = new RectF(min.X, min.Y, size.X, size.Y);
         var s = tr.LocalScale;
-        frame = parentFrame.ScaledAbout(pivotPt, new Vector2(s.X, s.Y));
+        frame = parentFrame.ScaledAbout(pivotPt, new Vector2(s.X, s.Y) * _flowScale);
 
         var rel = pivotPt - parentPivot;
         if (rel.X != lp.X || rel.Y != lp.Y) tr.LocalPosition = new Vector3(rel.X, rel.Y, lp.Z);

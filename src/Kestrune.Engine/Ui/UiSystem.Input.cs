@@ -47,10 +47,13 @@ public sealed partial class UiSystem
                 p.Start = p.Last = screen;
                 if (Raycast(screen, out var hit))
                 {
-                    p.Scale = hit.Scale > 0f ? hit.Scale : 1f;
+                    // Pixels per canvas unit of the canvas, not of the graphic (an enlarged one is drawn larger).
+                    float unit = hit.Canvas.ScaleFactor;
+                    p.Scale = unit > 0f ? unit : 1f;
                     p.Button = ButtonOf(hit, out p.Scroll, out p.Refused);
                     if (p.Button is not null) p.Button.IsPressed = true;
                     if (p.Scroll is not null) p.Scroll.Velocity = 0f;
+                    else p.Flow = FlowAt(screen);
                 }
                 break;
             case TouchPhase.Moved:
@@ -84,17 +87,69 @@ public sealed partial class UiSystem
     /// <summary>The wheel scrolls the scroll view under the pointer (the innermost one that holds what it points at).</summary>
     private void Wheel(Vector2 screen, float notches)
     {
-        if (!Raycast(screen, out var hit)) return;
+        if (!Raycast(screen, out var hit))
+        {
+            ScrollFlowAt(screen, notches);
+            return;
+        }
         ButtonOf(hit, out var scroll, out _);
-        if (scroll is null || scroll.IsDestroyed) return;
+        if (scroll is null || scroll.IsDestroyed)
+        {
+            ScrollFlowAt(screen, notches);
+            return;
+        }
         scroll.Velocity = 0f;
         scroll.ScrollBy(-notches * scroll.WheelStep);
+    }
+
+    /// <summary>The wheel over an enlarged screen taller than the window scrolls its column (the topmost one).</summary>
+    private void ScrollFlowAt(Vector2 screen, float notches)
+    {
+        // With a panel open, only what it holds (or what lies over it) scrolls, never the screen behind it.
+        int floor = TopPanel is { } panel && Recorded(panel.Transform) ? _nodes[panel.Transform.UiState!.Node].DrawStart : 0;
+        if (FlowAt(screen) is { } target) target.Scroll = Math.Clamp(target.Scroll - notches * FlowLayout.WheelStep, 0f, target.Overflow);
+    }
+
+    /// <summary>The topmost enlarged screen under <paramref name="screen"/> whose column scrolls, if any.</summary>
+    private FlowLayout? FlowAt(Vector2 screen)
+    {
+        // With a panel open, only what it holds (or what lies over it) scrolls, never the screen behind it.
+        int floor = TopPanel is { } panel && Recorded(panel.Transform) ? _nodes[panel.Transform.UiState!.Node].DrawStart : 0;
+        FlowLayout? target = null;
+        foreach (var f in ScrollingFlows)
+        {
+            if (f.DrawOrder < floor) continue;
+            bool over = f.GameObject.GetComponent<UiRect>() is not { } r || r.ScreenRect.Contains(screen);
+            if (over) target = f;
+        }
+        return target;
+    }
+
+    /// <summary>A finger (or the pointer) dragged on an enlarged screen's column scrolls it, as on a scroll view.</summary>
+    private static void DragFlow(Pointer p, Vector2 screen)
+    {
+        var f = p.Flow;
+        if (f is null || f.IsDestroyed) return;
+        float dyUnits = -(screen.Y - p.Last.Y) / p.Scale;
+        if (!p.Dragging)
+        {
+            if (MathF.Abs(screen.Y - p.Start.Y) / p.Scale < FlowLayout.DragThreshold) return;
+            p.Dragging = true;
+            if (p.Button is not null) { p.Button.IsPressed = false; p.Button = null; }
+            p.Refused = null;
+            dyUnits = -(screen.Y - p.Start.Y) / p.Scale;
+        }
+        f.Scroll = Math.Clamp(f.Scroll + dyUnits, 0f, f.Overflow);
     }
 
     private void Drag(Pointer p, Vector2 screen)
     {
         var s = p.Scroll;
-        if (s is null || s.IsDestroyed) return;
+        if (s is null || s.IsDestroyed)
+        {
+            DragFlow(p, screen);
+            return;
+        }
         float dyUnits = -(screen.Y - p.Last.Y) / p.Scale; // finger up = content up = offset grows
         if (!p.Dragging)
         {
@@ -118,6 +173,7 @@ public sealed partial class UiSystem
         p.Button = null;
         p.Refused = null;
         p.Scroll = null;
+        p.Flow = null;
         p.Dragging = false;
         p.Down = false;
     }

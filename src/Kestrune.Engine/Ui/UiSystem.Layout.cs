@@ -30,6 +30,7 @@ public sealed partial class UiSystem
             while (at > 0 && _sorted[at - 1].SortOrder > c.SortOrder) at--;
             _sorted.Insert(at, c);
         }
+        NoteNoticeBands();
         for (int i = 0; i < _sorted.Count; i++)
         {
             var c = _sorted[i];
@@ -38,11 +39,60 @@ public sealed partial class UiSystem
             var ctx = new Context(c, c.ScaleFactor, Screen.Height, Screen.UiLeft);
             Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true, partial: false);
         }
+        // Notices that took other bands than the screens below kept free: those screens flow again next frame.
+        if (NoticeBandsMoved()) _mustRebuild = true;
         // The layout's own writes (pivot positions into transforms) count as changes; they are in this layout.
         _builtVersion = World.UiChanged.Version;
         _builtScreen = ScreenNow;
         _mustRebuild = false;
         UiChanges.Forget(World);
+    }
+
+    // ---------------------------------------------------------------- notice bands
+
+    /// <summary>The top and bottom bands taken, at the last layout, by the notices of canvases drawn over
+    /// <paramref name="canvas"/> (a toast, a waiting line): an enlarged screen below keeps out of them.</summary>
+    private (float Top, float Bottom) Reserved(Canvas canvas)
+    {
+        float top = 0f, bottom = 0f;
+        for (int i = 0; i < _noticeBands.Count; i++)
+        {
+            var (order, created, t, b) = _noticeBands[i];
+            if (order < canvas.SortOrder || (order == canvas.SortOrder && created <= _canvases.IndexOf(canvas))) continue;
+            top = MathF.Max(top, t);
+            bottom = MathF.Max(bottom, b);
+        }
+        return (top, bottom);
+    }
+
+    private readonly List<(int Order, int Created, float Top, float Bottom)> _noticeBands = new();
+
+    private void NoteNoticeBands()
+    {
+        _noticeBands.Clear();
+        if (_contentScale <= 1f) return;
+        for (int i = 0; i < _flows.Count; i++)
+        {
+            var f = _flows[i];
+            if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || !f.IsNoticeLayer) continue;
+            var canvas = f.GameObject.GetComponent<Canvas>()!;
+            if (f.TopUsed > 0f || f.BottomUsed > 0f) _noticeBands.Add((canvas.SortOrder, _canvases.IndexOf(canvas), f.TopUsed, f.BottomUsed));
+        }
+    }
+
+    private bool NoticeBandsMoved()
+    {
+        if (_contentScale <= 1f) return false;
+        int n = 0;
+        for (int i = 0; i < _flows.Count; i++)
+        {
+            var f = _flows[i];
+            if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || !f.IsNoticeLayer || (f.TopUsed <= 0f && f.BottomUsed <= 0f)) continue;
+            if (n >= _noticeBands.Count) return true;
+            var (_, _, t, b) = _noticeBands[n++];
+            if (MathF.Abs(t - f.TopUsed) > 0.5f || MathF.Abs(b - f.BottomUsed) > 0.5f) return true;
+        }
+        return n != _noticeBands.Count;
     }
 
     /// <summary>Lays out again only the elements listed as moved since the last layout, each with what lies inside
@@ -159,6 +209,7 @@ public sealed partial class UiSystem
         var comps = go.Components;
         UiRect? rect = null;
         GridLayout? grid = null;
+        FlowLayout? flow = null;
         ScrollView? scroll = null;
         UiPanel? panel = null;
         bool clips = false;
@@ -170,6 +221,7 @@ public sealed partial class UiSystem
             {
                 case UiRect r: rect ??= r; break;
                 case GridLayout g: grid ??= g; break;
+                case FlowLayout f: flow ??= f; break;
                 case ScrollView s: scroll ??= s; break;
                 case UiPanel p: panel ??= p; break;
                 case UiClip: clips = true; break;
@@ -215,6 +267,13 @@ public sealed partial class UiSystem
             pivot = parentPivot;
         }
         grid?.Apply(local);
+        if (flow is not null)
+        {
+            var (reservedTop, reservedBottom) = Reserved(ctx.Canvas);
+            flow.Apply(local, ContentScale, reservedTop, reservedBottom);
+            flow.Shown = alpha > 0.01f && blocks;
+            flow.DrawOrder = drawBase + draw.Count;
+        }
 
         var visible = frame.Apply(local);
         var screenRect = ctx.ToScreen(visible);
@@ -223,11 +282,18 @@ public sealed partial class UiSystem
         {
             if (comps[i] is not UiGraphic g || g.IsDestroyed || !g.Enabled) continue;
             draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
-                hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale));
+                hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale * MathF.Abs(frame.Scale.Y)));
         }
         if (scroll is not null || clips)
         {
             clip = hasClip ? clip.Intersect(screenRect) : screenRect;
+            hasClip = true;
+        }
+        else if (flow is { Overflow: > 0f })
+        {
+            // A scrolling column shows only within the part of the screen left to it.
+            var inner = ctx.ToScreen(frame.Apply(flow.Inner));
+            clip = hasClip ? clip.Intersect(inner) : inner;
             hasClip = true;
         }
         var children = t.Children;

@@ -32,6 +32,7 @@ public sealed partial class UiSystem : IFrameSystem
     private readonly List<Canvas> _sorted = new();
     private readonly ComponentList<UiButton> _buttons = new();
     private readonly ComponentList<ScrollView> _scrollViews = new();
+    private readonly ComponentList<FlowLayout> _flows = new();
     private readonly List<UiDrawItem> _draw = new();
     private readonly List<Pointer> _pointers = new();
     private long _builtFrame = -1;
@@ -49,6 +50,7 @@ public sealed partial class UiSystem : IFrameSystem
         public UiButton? Button;
         public UiButton? Refused;
         public ScrollView? Scroll;
+        public FlowLayout? Flow;
         public bool Dragging;
         public Vector2 Start;
         public Vector2 Last;
@@ -112,7 +114,7 @@ public sealed partial class UiSystem : IFrameSystem
 
     private (int, int, int, int) ScreenNow => (Screen.Width, Screen.Height, Screen.UiLeft, Screen.UiWidth);
 
-    private bool Stale => _mustRebuild || _builtVersion != World.UiChanged.Version || _builtScreen != ScreenNow;
+    private bool Stale => _mustRebuild || _builtVersion != World.UiChanged.Version || _builtScreen != ScreenNow || FlowTextsChanged();
 
     /// <summary>Lays out at one of the frame's two points, unless nothing changed since the last layout.</summary>
     private void LayoutIfChanged()
@@ -132,6 +134,44 @@ public sealed partial class UiSystem : IFrameSystem
         }
     }
     internal void Add(ScrollView s) => _scrollViews.Add(s);
+    internal void Add(FlowLayout f) { _flows.Add(f); _mustRebuild = true; }
+    internal void Remove(FlowLayout f) { _flows.Remove(f); _mustRebuild = true; }
+
+    /// <summary>How much larger the UI's text and buttons are drawn (1 to 2, the player's UI scale): the elements
+    /// carrying a <see cref="FlowLayout"/> lay their children out again for it, so a screen still fits the window.</summary>
+    public float ContentScale
+    {
+        get => _contentScale;
+        set
+        {
+            value = Math.Clamp(value, 1f, 4f);
+            if (_contentScale == value) return;
+            _contentScale = value;
+            _mustRebuild = true;
+        }
+    }
+    private float _contentScale = 1f;
+
+    /// <summary>The flows on screen whose content is taller than they are (their column scrolls), the one drawn on top last.</summary>
+    public IEnumerable<FlowLayout> ScrollingFlows
+    {
+        get
+        {
+            var shown = new List<FlowLayout>();
+            for (int i = 0; i < _flows.Count; i++)
+                if (_flows[i] is { IsDestroyed: false, Overflow: > 0f, Shown: true } f && f.GameObject.ActiveInHierarchy) shown.Add(f);
+            shown.Sort((a, b) => a.DrawOrder.CompareTo(b.DrawOrder));
+            return shown;
+        }
+    }
+
+    private bool FlowTextsChanged()
+    {
+        if (_contentScale <= 1f) return false;
+        for (int i = 0; i < _flows.Count; i++)
+            if (_flows[i] is { IsDestroyed: false } f && f.GameObject.ActiveInHierarchy && f.TextsChanged) return true;
+        return false;
+    }
     internal void Remove(ScrollView s)
     {
         _scrollViews.Remove(s);

@@ -13,6 +13,8 @@ public sealed class UiText : UiGraphic
     private bool _wrap = true;
     private bool _bold;
     private float _lineSpacing = 1f;
+    private ColorF _outline = new(0f, 0f, 0f, 0f);
+    private float _outlineWidth = 0.07f;
 
     public UiText() : base(raycastTarget: false) { }
 
@@ -50,6 +52,21 @@ public sealed class UiText : UiGraphic
     {
         get => _bold;
         set { if (_bold != value) { _bold = value; Version++; } }
+    }
+
+    /// <summary>A rim drawn around every letter (transparent: none), so a text reads over anything behind it: the
+    /// letters lie on their rim whatever the world shows.</summary>
+    public ColorF Outline
+    {
+        get => _outline;
+        set { if (_outline != value) { _outline = value; Version++; } }
+    }
+
+    /// <summary>The rim's width as a fraction of the font size.</summary>
+    public float OutlineWidth
+    {
+        get => _outlineWidth;
+        set { if (_outlineWidth != value) { _outlineWidth = value; Version++; } }
     }
 
     /// <summary>Line advance as a factor of the font size.</summary>

@@ -78,14 +78,15 @@ public static class PersistentContent
     {
         var overlayCanvas = new GameObject("LoadingCanvas") { Layer = 5 };
         overlayCanvas.AddComponent<Canvas>().SortOrder = 10;
+        Flow(overlayCanvas);
         var overlay = overlayCanvas.AddComponent<LoadingCanvas>();
         overlayCanvas.AddComponent<DontDestroy>();
         var loading = Node("loading", overlayCanvas.Transform, TopRight, new Vector2(-40f, -60f), new Vector2(420f, 80f));
-        Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f), TextAnchor.MiddleRight);
+        OnWorld(Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f), TextAnchor.MiddleRight));
         overlay.loading = loading;
 
         var pop = GameUi.Backdrop("noAdsPop", overlayCanvas.Transform, 1f, true);
-        var pbox = Node("noads_box", pop.Transform, Centre, Vector2.Zero, new Vector2(860f, 520f));
+        var pbox = Flow(Node("noads_box", pop.Transform, Centre, Vector2.Zero, new Vector2(860f, 520f)));
         Image(pbox, GameAtlas.Get("panel"), GameLook.Panel);
         var msg = Label("noads_text", pbox.Transform, Centre, new Vector2(0f, 100f), new Vector2(780f, 220f),
             "No video is available right now.\nPlease try again later.", 52f, ColorF.White);

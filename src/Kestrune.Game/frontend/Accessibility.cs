@@ -32,9 +32,11 @@ public static class Accessibility
         Apply();
     }
 
-    /// <summary>Puts the options into effect on what is loaded: the run's colours and particles, the sound's volumes.</summary>
+    /// <summary>Puts the options into effect on what is loaded: the run's colours and particles, the sound's volumes,
+    /// the size of the UI.</summary>
     public static void Apply()
     {
+        ApplyUiScale();
         var run = PathGenerator.alter_addpath;
         if (run.Alive())
         {
@@ -58,5 +60,11 @@ public static class Accessibility
         scan.Enabled = c.SingleSwitch;
         scan.DwellSeconds = c.ScanMs / 1000f;
         scan.Steering = static () => PauseMenu.RunIsLive;
+    }
+
+    /// <summary>Text and buttons at the player's UI scale: every screen lays itself out again for it at the next frame.</summary>
+    public static void ApplyUiScale()
+    {
+        if (UiSystem.Current is { } ui) ui.ContentScale = Options.UiScale / 100f;
     }
 }

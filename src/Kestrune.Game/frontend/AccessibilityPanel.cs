@@ -8,7 +8,7 @@ namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The ACCESSIBILITY sheet, opened from the settings panel and from the pause panel: colour palette, game speed,
-/// reduce motion, effects and music volumes, menu narration, lane switch on press or release, timing guides. Each press keeps the choice (the player's settings file, the game speed
+/// reduce motion, effects and music volumes, menu narration, lane switch on press or release, timing guides, text size. Each press keeps the choice (the player's settings file, the game speed
 /// with the progress) and applies it at once; the back key or the close button closes the sheet.
 /// </summary>
 public sealed class AccessibilityPanel : Behaviour
@@ -16,7 +16,7 @@ public sealed class AccessibilityPanel : Behaviour
     public static AccessibilityPanel? instance;
 
     public GameObject? panel;
-    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText, guidesText;
+    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText, guidesText, uiScaleText;
 
     public bool IsOpen => panel.Alive() && panel.ActiveSelf;
 
@@ -76,6 +76,17 @@ public sealed class AccessibilityPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>The UI's text and buttons 100 to 200 % in steps of 25; every screen reflows at once.</summary>
+    public void OnClickUiScaleDown() => StepUiScale(-AccessibilityOptions.UiScaleStep);
+    public void OnClickUiScaleUp() => StepUiScale(+AccessibilityOptions.UiScaleStep);
+
+    private void StepUiScale(int step)
+    {
+        Accessibility.Change(o => o.UiScale = AccessibilityOptions.NearestScale(o.UiScale + step));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "accessibility: UI scale {0}%", Accessibility.Options.UiScale));
+        Refresh();
+    }
+
     /// <summary>The timing guides' marks on the track (practice runs show them whatever this says).</summary>
     public void OnClickTimingGuides()
     {
@@ -109,6 +120,7 @@ public sealed class AccessibilityPanel : Behaviour
         if (narrationText.Alive()) narrationText.Text = o.Narration ? "ON" : "OFF";
         if (releaseText.Alive()) releaseText.Text = o.SwitchOnRelease ? "ON RELEASE" : "ON PRESS";
         if (guidesText.Alive()) guidesText.Text = o.TimingGuides ? "ON" : "OFF";
+        if (uiScaleText.Alive()) uiScaleText.Text = Percent(o.UiScale);
     }
 
     public static string PaletteCaption(string palette) => palette switch

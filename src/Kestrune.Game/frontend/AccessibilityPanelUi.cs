@@ -21,7 +21,7 @@ public static class AccessibilityPanelUi
         var logic = holder.AddComponent<AccessibilityPanel>();
         holder.AddComponent<MenuNarration>();
         logic.panel = panel;
-        var box = Node("a11y_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1390f));
+        var box = Flow(Node("a11y_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1520f)));
         Image(box, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.98f));
         var b = box.Transform;
         Label("a11y_title", b, Top, new Vector2(0f, -90f), new Vector2(700f, 110f), "ACCESSIBILITY", 70f, White).Bold = true;
@@ -37,6 +37,7 @@ public static class AccessibilityPanelUi
         logic.narrationText = Row("a11y_narration", b, -900f, "NARRATION", logic.OnClickNarration);
         logic.releaseText = Row("a11y_release", b, -1030f, "SWITCH LANES", logic.OnClickSwitchOnRelease);
         logic.guidesText = Row("a11y_guides", b, -1160f, "TIMING GUIDES", logic.OnClickTimingGuides);
+        logic.uiScaleText = Slider("a11y_uiscale", b, -1290f, "TEXT SIZE", logic.OnClickUiScaleDown, logic.OnClickUiScaleUp);
         panel.SetActive(false);
         return logic;
     }

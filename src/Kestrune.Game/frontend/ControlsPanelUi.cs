@@ -22,7 +22,7 @@ public static class ControlsPanelUi
         var holder = new GameObject("ControlsMenu");
         var logic = holder.AddComponent<ControlsPanel>();
         logic.panel = panel;
-        var box = Node("controls_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1120f));
+        var box = Flow(Node("controls_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1120f)));
         Image(box, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.98f));
         var b = box.Transform;
         Label("controls_title", b, Top, new Vector2(0f, -90f), new Vector2(700f, 110f), "CONTROLS", 70f, White).Bold = true;

@@ -27,6 +27,7 @@ public sealed class GameUi
     {
         var canvasObject = new GameObject("Canvas") { Layer = 5 };
         canvasObject.AddComponent<Canvas>();
+        Flow(canvasObject);
         var root = canvasObject.Transform;
 
         var menuObject = new GameObject("Menu");
@@ -57,6 +58,7 @@ public sealed class GameUi
         // Last, so it is drawn over the settings and pause panels that open it and owns the keys while open.
         AccessibilityPanelUi.Build(root);
         ControlsPanelUi.Build(root);
+        Accessibility.ApplyUiScale();
         return new GameUi { Canvas = canvasObject, Menu = menu };
     }
 
@@ -74,10 +76,11 @@ public sealed class GameUi
     private static void BuildFrontScreen(Transform root, Menu_Ui menu)
     {
         // The front screen's prompt and level caption live under "Taptoplay", which the run's start hides.
-        var front = Fill("Taptoplay", root);
+        var front = Layer("Taptoplay", root);
         menu.Taptoplay = front;
         var tap = Label("Taptoplay_prompt", front.Transform, Bottom, new Vector2(0f, 330f), new Vector2(1000f, 130f), "", 86f, White);
         tap.Bold = true;
+        OnWorld(tap);
         DeviceCaption.On(tap, "CLICK OR PRESS {KEY}", "PRESS {KEY} TO PLAY");
         // With one switch, the focus stops on the prompt too, and the switch pressed there starts the run; the quit
         // question, which only the back key opens otherwise, gets a button of its own.
@@ -95,6 +98,7 @@ public sealed class GameUi
         // The game's name over the level, and what the player has to spend (the shop's prices are in both).
         var title = Label("Title", front.Transform, Top, new Vector2(0f, -250f), new Vector2(1000f, 150f), "KESTRUNE", 120f, White);
         title.Bold = true;
+        OnWorld(title);
         var counters = Node("Front_counters", front.Transform, Top, new Vector2(0f, -560f), new Vector2(560f, 100f));
         Image(counters, GameAtlas.Get("button"), new ColorF(0f, 0f, 0f, 0.4f), raycastTarget: false);
         Image(Node("Front_coin_icon", counters.Transform, Left, new Vector2(40f, 0f), new Vector2(64f, 64f)), GameAtlas.Get("coin"), White, raycastTarget: false);
@@ -147,9 +151,11 @@ public sealed class GameUi
 
         menu.selectLevelText = Label("selectLevelText", front.Transform, Top, new Vector2(0f, -410f), new Vector2(700f, 120f), "Lv 1", 84f, White);
         menu.selectLevelText.Bold = true;
+        OnWorld(menu.selectLevelText);
 
         // The option strip: a toggle and, below it, the sound and music switches that slide in and out.
-        var strip = Node("Options_btn", root, TopLeft, new Vector2(36f, -44f), new Vector2(150f, 480f));
+        // The strip is as tall as its toggle: the switches hang below it only while it is open.
+        var strip = Node("Options_btn", root, TopLeft, new Vector2(36f, -44f), new Vector2(150f, 140f));
         var items = Node("Options_items", strip.Transform, TopLeft, new Vector2(0f, -160f), new Vector2(150f, 320f));
         var itemsGroup = Group(items, 0f, false);
         var stripAnim = strip.AddComponent<Animator>();
@@ -210,6 +216,7 @@ public sealed class GameUi
         var crown = Node("Score_anim", score.Transform, Centre, Vector2.Zero, new Vector2(500f, 150f));
         var crownText = Text(Fill("Score_text", crown.Transform), "0", 120f, White);
         crownText.Bold = true;
+        OnWorld(crownText);
         var crownAnim = crown.AddComponent<Animator>();
         crownAnim.AddState("Score_idle", new AnimationClip("Score_idle"));
         crownAnim.AddState("Score_crown", new AnimationClip("Score_crown")
@@ -232,6 +239,7 @@ public sealed class GameUi
             pill.SetActive(Practice.IsActive);
             practice.readyText = Label("practice_ready", root, Centre, new Vector2(0f, 300f), new Vector2(900f, 120f), "GET READY", 84f, White);
             practice.readyText.Bold = true;
+            OnWorld(practice.readyText);
             practice.readyText.GameObject.SetActive(false);
         }
 
@@ -274,7 +282,7 @@ public sealed class GameUi
         string title, Action close)
     {
         var panel = Backdrop(name, root, 1f, true);
-        var box = Node(name + "_box", panel.Transform, Centre, Vector2.Zero, size);
+        var box = Flow(Node(name + "_box", panel.Transform, Centre, Vector2.Zero, size));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
         Label(name + "_title", b, Top, new Vector2(0f, -80f), new Vector2(600f, 110f), title, 84f, White).Bold = true;
@@ -383,7 +391,7 @@ public sealed class GameUi
     {
         var logic = menu.GameObject.AddComponent<HelpOffer>();
         var offer = Backdrop("help_offer", root, 1f, true);
-        var box = Node("help_offer_box", offer.Transform, Centre, Vector2.Zero, new Vector2(900f, 1120f));
+        var box = Flow(Node("help_offer_box", offer.Transform, Centre, Vector2.Zero, new Vector2(900f, 1120f)));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel.WithAlpha(0.97f));
         var b = box.Transform;
         Label("help_offer_title", b, Top, new Vector2(0f, -110f), new Vector2(820f, 110f), "A TOUGH ONE?", 84f, White).Bold = true;
@@ -408,12 +416,12 @@ public sealed class GameUi
     {
         var escape = Backdrop("escapePanel", root, 1f, true);
         var escapeLogic = escape.AddComponent<EscapePanel>();
-        var box = Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f));
+        var box = Flow(Node("escape_box", escape.Transform, Centre, Vector2.Zero, new Vector2(860f, 1300f)));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
         CarouselUi.Build(box.Transform, new Vector2(0f, 300f));
         Label("escape_text", box.Transform, Centre, new Vector2(0f, -90f), new Vector2(780f, 140f), "Quit the game?", 70f, White);
         var cancel = BigButton("escape_cancel", box.Transform, new Vector2(-200f, -270f), "CANCEL", new ColorF(0.4f, 0.42f, 0.5f, 1f), escapeLogic.OnClickCancel, 340f);
-        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.9f, 0.3f, 0.32f, 1f), escapeLogic.OnClickOk, 340f);
+        BigButton("escape_ok", box.Transform, new Vector2(200f, -270f), "QUIT", new ColorF(0.78f, 0.18f, 0.2f, 1f), escapeLogic.OnClickOk, 340f);
         BigButton("escape_moregame", box.Transform, new Vector2(0f, -460f), "MORE GAMES", GameLook.Accent, escapeLogic.MoreGameButton, 740f);
         // Enter keeps playing: a Space meant to start a run never quits the game.
         Panel(escape, cancel, cancel);
@@ -422,7 +430,7 @@ public sealed class GameUi
 
         var review = Backdrop("reviewPanel", root, 1f, true);
         var reviewLogic = review.AddComponent<ReviewCanvas>();
-        var rbox = Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f));
+        var rbox = Flow(Node("review_box", review.Transform, Centre, Vector2.Zero, new Vector2(860f, 760f)));
         Image(rbox, GameAtlas.Get("panel"), GameLook.Panel);
         Label("review_text", rbox.Transform, Centre, new Vector2(0f, 250f), new Vector2(780f, 140f), "Enjoying Kestrune?", 66f, White);
         var rate = BigButton("review_ok", rbox.Transform, new Vector2(0f, 70f), "RATE IT", GameLook.Accent, reviewLogic.OkButton);
@@ -441,7 +449,7 @@ public sealed class GameUi
         var pause = Backdrop("pausePanel", root, 1f, true);
         var logic = menu.GameObject.AddComponent<PauseMenu>();
         logic.panel = pause;
-        var box = Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 1020f));
+        var box = Flow(Node("pause_box", pause.Transform, Centre, Vector2.Zero, new Vector2(860f, 1020f)));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
         Label("pause_title", box.Transform, Centre, new Vector2(0f, 390f), new Vector2(780f, 140f), "PAUSED", 90f, White).Bold = true;
         var resume = BigButton("pause_resume", box.Transform, new Vector2(0f, 200f), "RESUME", GameLook.Positive, logic.Resume);
@@ -461,7 +469,7 @@ public sealed class GameUi
     /// screen is its skip button, and so are the panel's keys; its steps run on real time while the world is paused.</summary>
     private static void BuildResumeCountdown(Transform root, PauseMenu logic)
     {
-        var count = Fill("pause_countdown", root);
+        var count = Layer("pause_countdown", root);
         count.GetComponent<UiRect>()!.ReachesScreenSides = true;
         var dim = Image(count, null, new ColorF(0.05f, 0.06f, 0.1f, 0.25f));
         var skip = count.AddComponent<UiButton>();
@@ -472,8 +480,9 @@ public sealed class GameUi
         Panel(count, skip, skip).PauseKeyCancels = true;
         var number = Label("pause_count_text", count.Transform, Centre, new Vector2(0f, 120f), new Vector2(400f, 360f), "3", 300f, White);
         number.Bold = true;
-        Label("pause_count_hint", count.Transform, Centre, new Vector2(0f, -110f), new Vector2(900f, 70f), "GET READY", 52f,
-            new ColorF(1f, 1f, 1f, 0.8f));
+        OnWorld(number);
+        OnWorld(Label("pause_count_hint", count.Transform, Centre, new Vector2(0f, -110f), new Vector2(900f, 70f), "GET READY", 52f,
+            new ColorF(1f, 1f, 1f, 0.8f)));
         var anim = count.AddComponent<Animator>();
         anim.UpdateWhilePaused = true;
         var clip = new AnimationClip(PauseMenu.CountdownState);

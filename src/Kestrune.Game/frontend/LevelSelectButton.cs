@@ -17,7 +17,7 @@ public sealed class LevelSelectButton : Behaviour
     public const string ShakeState = "lock_shake";
 
     /// <summary>A locked level's number is dimmed, so the row reads as locked before the lock is seen.</summary>
-    public const float LockedTextAlpha = 0.5f;
+    public const float LockedTextAlpha = 0.6f;
 
     public int level;
     public UiText? buttonText;

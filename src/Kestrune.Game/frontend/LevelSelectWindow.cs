@@ -93,10 +93,18 @@ public sealed class LevelSelectWindow : Behaviour
     protected override void OnEnabled()
     {
         if (!levelsParent.Alive()) return;
+        // At a larger UI scale the grid shows fewer, larger cells: its rows are counted as it lays them out.
+        var layout = levelsParent.GameObject.GetComponent<GridLayout>();
+        float pitch = RowHeight * (layout?.Scale ?? 1f);
         int rows = levelsParent.ChildCount / 3;
+        if (layout is { Scale: > 1f } && viewport.Alive())
+        {
+            int columns = layout.ColumnsAt(viewport.SizeDelta.X);
+            rows = (levelsParent.ChildCount + columns - 1) / columns;
+        }
         if (viewport.Alive())
         {
-            float height = MathF.Min(rows * RowHeight, viewportMaxHeight);
+            float height = MathF.Min(rows * pitch, MathF.Max(viewportMaxHeight, pitch));
             viewport.SizeDelta = new Vector2(viewport.SizeDelta.X, height);
             viewport.AnchoredPosition = new Vector2(viewport.AnchoredPosition.X, viewportTop - height);
         }
@@ -104,11 +112,11 @@ public sealed class LevelSelectWindow : Behaviour
         // row ends there. A laid-out grid's local position is its anchored position, written back by the layout, so
         // only that one is set: a move of the transform on top of it would be added to it (after a scroll, twice).
         if (levelsParent.GameObject.GetComponent<UiRect>() is { } grid)
-            grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, rows * RowHeight);
+            grid.AnchoredPosition = new Vector2(grid.AnchoredPosition.X, rows * pitch);
         else
         {
             var p = levelsParent.LocalPosition;
-            levelsParent.LocalPosition = new Vector3(p.X, rows * RowHeight, p.Z);
+            levelsParent.LocalPosition = new Vector3(p.X, rows * pitch, p.Z);
         }
         if (lockHint.Alive()) lockHint.Text = "";
         practiceOn = Practice.IsActive;

@@ -19,7 +19,7 @@ public static class SettingsPanelUi
 
     public static Setting Build(Transform root, Transform frontScreen)
     {
-        var panel = Fill("SettingPanel", root);
+        var panel = Layer("SettingPanel", root);
         var group = Group(panel, 0f, false);
         var setting = panel.AddComponent<Setting>();
         setting.animator = Slide(panel, group);
@@ -29,7 +29,7 @@ public static class SettingsPanelUi
         close.TargetGraphic = dim;
         close.OnClick.AddListener(setting.OnClickSettingButton);
 
-        var sheet = Node("SettingSheet", panel.Transform, Centre, new Vector2(SheetOut, 0f), new Vector2(960f, 1840f));
+        var sheet = Flow(Node("SettingSheet", panel.Transform, Centre, new Vector2(SheetOut, 0f), new Vector2(960f, 1840f)));
         Image(sheet, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.97f));
         var t = sheet.Transform;
         Label("setting_title", t, Top, new Vector2(0f, -100f), new Vector2(700f, 110f), "SETTINGS", 76f, White).Bold = true;
@@ -102,13 +102,13 @@ public static class SettingsPanelUi
     /// key too) to close it. Each press applies at once.</summary>
     private static GameObject DisplayUi(Transform root, Setting setting)
     {
-        var panel = Fill("DisplayPanel", root);
+        var panel = Layer("DisplayPanel", root);
         var dim = Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.7f));
         var outside = panel.AddComponent<UiButton>();
         outside.TargetGraphic = dim;
         outside.OnClick.AddListener(setting.OnClickDisplayDone);
         Group(panel, 1f, true);
-        var box = Node("display_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 700f));
+        var box = Flow(Node("display_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 700f)));
         Image(box, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 0.98f));
         var b = box.Transform;
         Label("display_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "DISPLAY", 58f, White).Bold = true;
@@ -116,7 +116,7 @@ public static class SettingsPanelUi
         setting.frameCapText = OptionRow("Setting_frame_cap", b, -270f, "FRAME CAP", setting.OnClickFrameCapButton);
         setting.renderScaleText = ValueRow("Setting_render_scale", b, -370f, "RENDER SCALE", setting.OnClickRenderScaleDown, setting.OnClickRenderScaleUp);
         var done = Button("display_done", b, Bottom, new Vector2(0f, 50f), new Vector2(380f, 120f), GameAtlas.Get("button"),
-            GameLook.Positive, "DONE", 50f, White, setting.OnClickDisplayDone);
+            GameLook.Positive, "DONE", 50f, CaptionOn(GameLook.Positive), setting.OnClickDisplayDone);
         Panel(panel, done, done);
         panel.SetActive(false);
         return panel;
@@ -129,7 +129,7 @@ public static class SettingsPanelUi
         Group(panel, 1f, true);
         var editor = panel.AddComponent<NameEditor>();
         editor.renamed = _ => setting.RefreshOptions();
-        var box = Node("name_box", panel.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1100f));
+        var box = Flow(Node("name_box", panel.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1100f)));
         Image(box, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 0.98f));
         var b = box.Transform;
         Label("name_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "PLAYER NAME", 58f, White).Bold = true;

@@ -23,7 +23,8 @@ public sealed class StatsScreen : Behaviour
 
     public const float ChartWidth = 860f, ChartHeight = 200f;
 
-    private static readonly ColorF Faint = new(1f, 1f, 1f, 0.28f);
+    // Faint, yet 4.5:1 on the dark sheet.
+    private static readonly ColorF Faint = new(1f, 1f, 1f, 0.55f);
 
     public bool IsOpen => GameObject.ActiveSelf;
 

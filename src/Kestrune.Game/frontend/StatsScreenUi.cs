@@ -13,10 +13,10 @@ public static class StatsScreenUi
 
     public static StatsScreen Build(Transform root, Transform frontScreen)
     {
-        var panel = Fill("StatsPanel", root);
+        var panel = Layer("StatsPanel", root);
         Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.92f));
         var screen = panel.AddComponent<StatsScreen>();
-        var sheet = Node("StatsSheet", panel.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1840f));
+        var sheet = Flow(Node("StatsSheet", panel.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1840f)));
         Image(sheet, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.97f));
         var t = sheet.Transform;
         Label("stats_title", t, Top, new Vector2(0f, -90f), new Vector2(700f, 110f), "STATS", 76f, White).Bold = true;
@@ -39,9 +39,9 @@ public static class StatsScreenUi
     /// <summary>The question panel (IMPORT, the cloud copy) over everything.</summary>
     public static ConfirmPanel BuildConfirm(Transform root)
     {
-        var panel = Fill("ConfirmPanel", root);
+        var panel = Layer("ConfirmPanel", root);
         Image(panel, null, new ColorF(0.02f, 0.03f, 0.06f, 0.75f));
-        var box = Node("confirm_box", panel.Transform, Centre, Vector2.Zero, new Vector2(940f, 600f));
+        var box = Flow(Node("confirm_box", panel.Transform, Centre, Vector2.Zero, new Vector2(940f, 600f)));
         Image(box, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 0.98f));
         var confirm = panel.AddComponent<ConfirmPanel>();
         var q = Label("confirm_question", box.Transform, Top, new Vector2(0f, -170f), new Vector2(840f, 280f), "", 44f, White);

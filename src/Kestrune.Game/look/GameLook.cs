@@ -14,6 +14,10 @@ public static class GameLook
     public static readonly ColorF Ink = new(0.13f, 0.14f, 0.18f, 1f);
 
     /// <summary>The dim behind a panel, over the world and whatever screen it opens on.</summary>
+    /// <summary>The dark rim of the white texts that lie on the world itself (the title, the level, the score):
+    /// they read on the palest sky and track.</summary>
+    public static readonly ColorF TextRim = new(0.08f, 0.09f, 0.14f, 0.9f);
+
     public static readonly ColorF PanelDim = new(0.05f, 0.06f, 0.1f, 0.6f);
     public static readonly ColorF Panel = new(0.08f, 0.09f, 0.13f, 0.82f);
     public static readonly ColorF Accent = new(1f, 0.78f, 0.18f, 1f);

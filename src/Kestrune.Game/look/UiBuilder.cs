@@ -41,11 +41,22 @@ public static class UiBuilder
         return go;
     }
 
+    /// <summary>Lets <paramref name="go"/> lay its children out again when the player enlarges the UI (a screen, a
+    /// panel's box): they grow and reflow into rows that fit the window, and a screen taller than it scrolls.</summary>
+    public static GameObject Flow(GameObject go)
+    {
+        if (go.GetComponent<FlowLayout>() is null) go.AddComponent<FlowLayout>();
+        return go;
+    }
+
+    /// <summary>A screen's layer: a rectangle that fills its parent and reflows what it holds at a larger UI scale.</summary>
+    public static GameObject Layer(string name, Transform parent) => Flow(Fill(name, parent));
+
     /// <summary>A dim that fills its parent and reaches the picture's sides beyond the UI's portrait column, so a
     /// panel's backdrop covers the world across the whole window; it takes the touches it covers.</summary>
     public static (GameObject Go, UiImage Image) Dim(string name, Transform parent, ColorF color)
     {
-        var go = Fill(name, parent);
+        var go = Layer(name, parent);
         go.GetComponent<UiRect>()!.ReachesScreenSides = true;
         return (go, Image(go, null, color));
     }
@@ -58,6 +69,14 @@ public static class UiBuilder
         t.Color = color;
         t.Alignment = alignment;
         return t;
+    }
+
+    /// <summary>Gives a text that lies on the world (no panel behind it) the game's dark rim, so it reads on the
+    /// palest sky and track.</summary>
+    public static UiText OnWorld(UiText text)
+    {
+        text.Outline = GameLook.TextRim;
+        return text;
     }
 
     public static UiText Label(string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, string text,

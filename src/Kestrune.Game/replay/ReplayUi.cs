@@ -134,7 +134,7 @@ public static class ReplayUi
 
     private static void BuildViewer(Transform root)
     {
-        var panel = Fill("ReplayViewer", root);
+        var panel = Layer("ReplayViewer", root);
         var viewer = panel.AddComponent<ReplayViewer>();
         var t = panel.Transform;
         var badge = Node("replay_badge", t, Top, new Vector2(0f, -230f), new Vector2(300f, 90f));

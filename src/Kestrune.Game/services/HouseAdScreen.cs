@@ -37,6 +37,7 @@ public sealed class HouseAdScreen : Behaviour, IAdView
     {
         var root = new GameObject("HouseAd") { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
+        Flow(root);
         SceneManager.DontDestroyOnLoad(root);
         var screen = root.AddComponent<HouseAdScreen>();
         screen.Rewarded = rewarded;
@@ -51,7 +52,7 @@ public sealed class HouseAdScreen : Behaviour, IAdView
     {
         var white = ColorF.White;
         Dim("ad_backdrop", root, new ColorF(0.03f, 0.035f, 0.06f, 0.94f)); // takes every touch: nothing below is reached
-        var card = Node("ad_card", root, Centre, new Vector2(0f, 60f), new Vector2(920f, 1280f));
+        var card = Flow(Node("ad_card", root, Centre, new Vector2(0f, 60f), new Vector2(920f, 1280f)));
         var face = Image(card, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 1f));
         var button = card.AddComponent<UiButton>();
         button.TargetGraphic = face;

@@ -25,7 +25,7 @@ public static class RankingsPanel
     public static RankUiSet Build(Transform root, Transform front)
     {
         var panel = GameUi.Backdrop(PanelName, root, 1f, true);
-        var box = Node("rank_box", panel.Transform, Centre, Vector2.Zero, new Vector2(940f, 1700f));
+        var box = Flow(Node("rank_box", panel.Transform, Centre, Vector2.Zero, new Vector2(940f, 1700f)));
         Image(box, GameAtlas.Get("panel"), GameLook.Panel);
         var t = box.Transform;
         Label("rank_title", t, Top, new Vector2(0f, -50f), new Vector2(700f, 110f), "RANKINGS", 80f, ColorF.White).Bold = true;
@@ -55,7 +55,7 @@ public static class RankingsPanel
         panel.SetActive(false);
 
         var notice = GameUi.Backdrop(NoticeName, root, 1f, true);
-        var nbox = Node("rank_fail_box", notice.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f));
+        var nbox = Flow(Node("rank_fail_box", notice.Transform, Centre, Vector2.Zero, new Vector2(860f, 700f)));
         Image(nbox, GameAtlas.Get("panel"), GameLook.Panel);
         rankSet.failText = Label("rank_fail_text", nbox.Transform, Centre, new Vector2(0f, 170f), new Vector2(780f, 220f),
             RankUiSet.SignedOutNotice, 52f, ColorF.White);

@@ -22,7 +22,7 @@ public static class ServiceScreens
     public static readonly ColorF Sheet = new(0.1f, 0.12f, 0.17f, 1f);
     public static readonly ColorF Line = new(1f, 1f, 1f, 0.06f);
     public static readonly ColorF Mine = new(0.3f, 0.55f, 1f, 0.3f);
-    public static readonly ColorF Muted = new(1f, 1f, 1f, 0.55f);
+    public static readonly ColorF Muted = new(1f, 1f, 1f, 0.65f);
     public static readonly ColorF Gold = new(1f, 0.8f, 0.25f, 1f);
 
     private static readonly Sprite Panel = new("services_panel", SpriteShape.RoundedRect) { CornerRadius = 0.04f };
@@ -35,7 +35,7 @@ public static class ServiceScreens
     {
         var (root, sheet) = Frame("Leaderboards");
         root.AddComponent<ServiceScreen>();
-        var body = Node("leaderboards_body", sheet, Centre, new Vector2(0f, -60f), new Vector2(940f, 1480f));
+        var body = Flow(Node("leaderboards_body", sheet, Centre, new Vector2(0f, -60f), new Vector2(940f, 1480f)));
         if (!signedIn)
         {
             Label("leaderboards_signed_out", body.Transform, Centre, Vector2.Zero, new Vector2(900f, 200f),
@@ -60,7 +60,7 @@ public static class ServiceScreens
         for (int i = 0; i < tabs.Count; i++) tabs[i].Color = i == index ? Mine : Line;
         var old = body.Children.FirstOrDefault(c => c.GameObject.Name == "leaderboards_list");
         if (old is not null) EngineObject.DestroyImmediate(old.GameObject);
-        var list = Node("leaderboards_list", body, Top, new Vector2(0f, -120f), new Vector2(940f, 1360f));
+        var list = Flow(Node("leaderboards_list", body, Top, new Vector2(0f, -120f), new Vector2(940f, 1360f)));
         var t = list.Transform;
         var board = boards[index];
         var (top, mine) = board.Read();
@@ -77,7 +77,7 @@ public static class ServiceScreens
 
     private static void Row(Transform parent, string name, float y, LeaderboardRow entry, bool own)
     {
-        var row = Node(name, parent, Top, new Vector2(0f, y), new Vector2(900f, 92f), pivot: Top);
+        var row = Flow(Node(name, parent, Top, new Vector2(0f, y), new Vector2(900f, 92f), pivot: Top));
         Image(row, Pill, own ? Mine : Line, raycastTarget: false);
         var r = row.Transform;
         Label(name + "_rank", r, Left, new Vector2(20f, 0f), new Vector2(110f, 80f), entry.Rank.ToString(CultureInfo.InvariantCulture), 42f,
@@ -99,7 +99,7 @@ public static class ServiceScreens
     {
         var (root, sheet) = Frame("Achievements");
         root.AddComponent<ServiceScreen>();
-        var body = Node("achievements_body", sheet, Centre, new Vector2(0f, -60f), new Vector2(940f, 1500f));
+        var body = Flow(Node("achievements_body", sheet, Centre, new Vector2(0f, -60f), new Vector2(940f, 1500f)));
         var t = body.Transform;
         if (!signedIn)
         {
@@ -113,7 +113,7 @@ public static class ServiceScreens
         {
             var a = achievements[i];
             var at = a.Unlocked;
-            var row = Node("achievement_" + a.Name, t, Top, new Vector2(0f, -80f - 70f * i), new Vector2(920f, 64f), pivot: Top);
+            var row = Flow(Node("achievement_" + a.Name, t, Top, new Vector2(0f, -80f - 70f * i), new Vector2(920f, 64f), pivot: Top));
             Image(row, Pill, at is null ? Line : Mine, raycastTarget: false);
             var r = row.Transform;
             Image(Node("achievement_icon_" + i, r, Left, new Vector2(16f, 0f), new Vector2(48f, 48f), pivot: Left),
@@ -135,10 +135,11 @@ public static class ServiceScreens
         if (ServiceScreen.Current.Alive()) ServiceScreen.Current.Close();
         var root = new GameObject(RootName) { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
+        Flow(root);
         SceneManager.DontDestroyOnLoad(root);
         // The panels' own backdrop, across the whole window.
         Dim("services_backdrop", root.Transform, GameLook.PanelDim);
-        var sheet = Node("services_sheet", root.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1760f));
+        var sheet = Flow(Node("services_sheet", root.Transform, Centre, Vector2.Zero, new Vector2(1000f, 1760f)));
         Image(sheet, Panel, Sheet);
         Label("services_title", sheet.Transform, Top, new Vector2(0f, -70f), new Vector2(700f, 100f), title, 64f, ColorF.White).Bold = true;
         var close = Button("services_close", sheet.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(100f, 100f), Disc, Line, "✕", 48f,

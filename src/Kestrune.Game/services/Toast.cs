@@ -45,6 +45,7 @@ public sealed class Toast : Behaviour
         }
         var root = new GameObject("Toast") { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
+        UiBuilder.Flow(root);
         SceneManager.DontDestroyOnLoad(root);
         var pill = Node("toast_pill", root.Transform, Bottom, new Vector2(0f, 260f), new Vector2(560f, 110f));
         Image(pill, GameAtlas.Get("button"), new ColorF(0.1f, 0.11f, 0.16f, 0.92f), raycastTarget: false);

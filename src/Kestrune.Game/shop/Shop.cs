@@ -194,7 +194,13 @@ public sealed class Shop : Behaviour
         {
             if (Tabs[i].Alive()) Tabs[i].SetActive(i == num);
             if (i < tabImages.Length && tabImages[i].Alive())
-                tabImages[i].Sprite = atlas.GetSprite(i == num ? "store_menu_select" : "store_menu_nonselect");
+            {
+                var face = atlas.GetSprite(i == num ? "store_menu_select" : "store_menu_nonselect");
+                tabImages[i].Sprite = face;
+                // The chosen tab's golden face takes the dark caption; the others, faint on the dark box, keep white.
+                var caption = face is not null && face.Color.A >= 0.5f ? UiBuilder.CaptionOn(face.Color) : ColorF.White;
+                foreach (var text in tabImages[i].GameObject.GetComponentsInChildren<UiText>(true)) text.Color = caption;
+            }
         }
         ShowCount(num);
     }

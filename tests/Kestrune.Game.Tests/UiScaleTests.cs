@@ -1,0 +1,116 @@
+using Kestrune.Engine;
+using Kestrune.Game.Frontend;
+using Kestrune.Platform;
+using Kestrune.Testing;
+
+namespace Kestrune.Game.Tests;
+
+/// <summary>The UI enlarged (up to the player's largest scale) in the smallest window: every screen a player reaches still fits,
+/// with nothing cut off by the window's edges and no text or button over another (see <see cref="UiLayoutCheck"/>
+/// for what counts).</summary>
+public sealed class UiScaleTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-uiscale-").FullName;
+    private TourServices? _services;
+
+    public void Dispose()
+    {
+        _services?.Dispose();
+        Directory.Delete(_dir, recursive: true);
+    }
+
+    /// <summary>A game in a 540 x 960 window at <paramref name="scale"/> % with this machine's game services (so the
+    /// name editor, the boards and the achievements open).</summary>
+    private GameHarness Launch(int scale, bool autoplay = false, bool houseAds = false) =>
+        new(seed: 1, level: 1, autoplay: autoplay, beforeStart: () =>
+        {
+            File.WriteAllText(Path.Combine(_dir, "options.json"), $"{{ \"accessibility\": {{ \"ui_scale\": {scale} }} }}");
+            var options = new PlayerOptions(_dir);
+            Setting.Options = options;
+            Accessibility.Keeper = options;
+            Screen.Width = 540;
+            Screen.Height = 960;
+            _services?.Dispose();
+            _services = new TourServices(_dir, houseAds);
+        });
+
+    /// <summary>Every screen of both tours at <paramref name="scale"/>, as each opens; returns their names.</summary>
+    private List<string> Tour(int scale, Action<HeadlessHost, string> look)
+    {
+        var seen = new List<string>();
+        GameHarness? game = null;
+        void At(string screen)
+        {
+            seen.Add(screen);
+            look(game!.Host, screen);
+        }
+        using (game = Launch(scale)) ScreenTour.Visit(game.Host, At);
+        using (game = Launch(scale)) ScreenTour.VisitMore(game.Host, At);
+        using (game = Launch(scale)) ScreenTour.RewardAd(game.Host, At);
+        using (game = Launch(scale, houseAds: true)) ScreenTour.RewardAd(game.Host, At);
+        using (game = Launch(scale)) ScreenTour.HelpOffer(game.Host, At);
+        using (game = Launch(scale, autoplay: true)) ScreenTour.WinScreen(game.Host, At);
+        return seen;
+    }
+
+    private static readonly string[] Screens =
+    {
+        "front", "shop", "level select", "settings", "accessibility", "controls", "quit question", "run", "pause",
+        "accessibility over pause", "loss", "rankings", "stats", "display", "name editor", "leaderboards",
+        "achievements", "waiting for an ad", "no video", "ad", "help offer", "practice", "win",
+    };
+
+    /// <summary>The line height in pixels of each text on screen now, by screen and the text's object.</summary>
+    private static void Sizes(string screen, Dictionary<(string, string), float> into)
+    {
+        foreach (var item in UiSystem.Current!.DrawList)
+            if (item.Graphic is UiText { Text.Length: > 0 } text && item.Color.A > 0.05f)
+                into[(screen, text.GameObject.Name)] = text.FontSize * item.Scale;
+    }
+
+    [Theory]
+    [InlineData(200)]
+    [InlineData(150)]
+    [InlineData(125)]
+    public void Every_screen_fits_a_540_by_960_window_with_its_text_enlarged(int scale)
+    {
+        var before = new Dictionary<(string, string), float>();
+        Tour(100, (_, screen) => Sizes(screen, before));
+        var faults = new List<string>();
+        var after = new Dictionary<(string, string), float>();
+        var screens = Tour(scale, (host, screen) =>
+        {
+            Sizes(screen, after);
+            UiLayoutCheck.EachScroll(host, () => faults.AddRange(UiLayoutCheck.Faults(UiSystem.Current!, screen)));
+        });
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+        // The tours reached every screen they name, so none was skipped by a tap that missed.
+        Assert.Equal(Screens, screens);
+        // Bigger is the point: no text shrinks, and on every screen the typical text is drawn at the scale
+        // (a word too long for the width at that size, a title say, grows as far as it fits).
+        var ratios = after.Keys.Intersect(before.Keys).Select(k => (Screen: k.Item1, Name: k.Item2, Ratio: after[k] / before[k])).ToList();
+        Assert.All(ratios, r => Assert.True(r.Ratio >= 0.99f, $"{r.Screen}: {r.Name} is drawn smaller ({r.Ratio:0.00})"));
+        static float Median(IEnumerable<float> values)
+        {
+            var sorted = values.OrderBy(v => v).ToList();
+            return sorted[sorted.Count / 2];
+        }
+        float goal = 0.975f * scale / 100f;
+        Assert.True(Median(ratios.Select(r => r.Ratio)) >= goal, $"the median text grew only {Median(ratios.Select(r => r.Ratio)):0.00} times");
+        // Per screen where there are texts enough for a median to say something: the run's HUD in practice shows
+        // little more than the two level badges at the ends of the progress bar, which the window's width holds back.
+        foreach (var screen in ratios.GroupBy(r => r.Screen).Where(g => g.Count() >= 4))
+            Assert.True(Median(screen.Select(r => r.Ratio)) >= goal, $"{screen.Key}: the median text grew only {Median(screen.Select(r => r.Ratio)):0.00} times");
+    }
+
+    [Theory]
+    [InlineData(100)]
+    [InlineData(200)]
+    public void Every_text_on_every_screen_reads_at_4_5_to_1_against_what_is_behind_it(int scale)
+    {
+        var low = new List<string>();
+        Tour(scale, (_, screen) => low.AddRange(UiTextContrast.Texts(UiSystem.Current!)
+            .Where(t => t.Contrast < 4.5).Select(t => $"{screen}: {t.Name} \"{t.Text}\" {t.Contrast:0.00}")));
+        Assert.True(low.Count == 0, string.Join("\n", low.Distinct()));
+    }
+}

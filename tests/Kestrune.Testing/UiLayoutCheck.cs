@@ -1,0 +1,166 @@
+using System.Numerics;
+using Kestrune.Engine;
+
+namespace Kestrune.Testing;
+
+/// <summary>
+/// What a player sees of the UI tree at one moment, checked for elements that leave the window and for texts and
+/// controls that lie over one another. Only what is on screen counts: a graphic faded out (alpha under 0.05), one
+/// clipped away entirely by a scroll window, one under an opaque panel drawn over it, or one behind the backdrop of
+/// the open panel. Its visible part is its rectangle within its clip; one larger than the scroll view it lies in
+/// (a level button taller than the grid's window) is cut off however it is scrolled, and is a fault too.
+/// <para>A text's rectangle is where its letters lie (its lines, by its alignment), not the whole box it may use.
+/// Two elements overlap when their visible rectangles share more than <see cref="Slack"/> pixels in both
+/// directions and both are texts or controls (buttons): a face image under its own caption is not a clash. An element
+/// inside another's object (a caption in its button, a badge on it, a text on its panel) is meant to lie there, so a
+/// pair where one is the other's ancestor is left out; so are two graphics of the same object.</para>
+/// </summary>
+public static class UiLayoutCheck
+{
+    /// <summary>Pixels of shared edge allowed (rounding, anti-aliased borders).</summary>
+    public const float Slack = 2f;
+
+    private readonly record struct Seen(GameObject Owner, RectF Rect, string What);
+
+    /// <summary>One line per fault on the current screen; none when everything fits.</summary>
+    public static List<string> Faults(UiSystem ui, string screen)
+    {
+        var faults = new List<string>();
+        var seen = Visible(ui);
+        var window = new RectF(0f, 0f, Screen.Width, Screen.Height);
+        foreach (var s in seen)
+        {
+            var r = s.Rect;
+            if (r.X < window.X - Slack || r.Y < window.Y - Slack || r.XMax > window.XMax + Slack || r.YMax > window.YMax + Slack)
+                faults.Add($"{screen}: {s.What} at {r} leaves the {Screen.Width} x {Screen.Height} window");
+        }
+        // A scroll window shows what it holds by scrolling, but something larger than the window itself is never
+        // seen whole.
+        // (A button's face may be clear, a level's cell say: it still takes a press, so it counts here.)
+        foreach (var item in ui.DrawList)
+        {
+            if (!item.BlocksRaycasts || item.Graphic.GameObject.GetComponent<UiButton>() is null) continue;
+            if (item.Graphic.GameObject.Transform.Parent?.GameObject.GetComponentInParent<ScrollView>() is not { } view) continue;
+            var frame = view.GameObject.GetComponent<UiRect>()!.ScreenRect;
+            var whole = item.ScreenRect;
+            if (whole.Height > frame.Height + Slack || whole.Width > frame.Width + Slack)
+                faults.Add($"{screen}: button {item.Graphic.GameObject.Name} at {whole} is larger than the scroll window it lies in, {frame}");
+        }
+        for (int i = 0; i < seen.Count; i++)
+        for (int j = i + 1; j < seen.Count; j++)
+        {
+            var a = seen[i];
+            var b = seen[j];
+            if (a.Owner == b.Owner || IsUnder(a.Owner, b.Owner) || IsUnder(b.Owner, a.Owner)) continue;
+            var x = a.Rect.Intersect(b.Rect);
+            if (x.Width > Slack && x.Height > Slack)
+                faults.Add($"{screen}: {a.What} at {a.Rect} overlaps {b.What} at {b.Rect}");
+        }
+        return faults;
+    }
+
+    /// <summary>Names of the texts and controls on screen now (to see that scrolling brought each one into view).</summary>
+    public static IEnumerable<string> VisibleNames(UiSystem ui) => Visible(ui).Select(s => s.Owner.Name);
+
+    private static List<Seen> Visible(UiSystem ui)
+    {
+        var items = ui.DrawList;
+        var seen = new List<Seen>();
+        // With a panel open the screen is that panel and what is drawn over it; what lies behind its backdrop is
+        // neither read nor reached now.
+        int from = 0;
+        if (ui.TopPanel is { } panel)
+            while (from < items.Count && !IsUnder(items[from].Graphic.GameObject, panel.GameObject)) from++;
+        if (from == items.Count) from = 0;
+        for (int i = from; i < items.Count; i++)
+        {
+            var item = items[i];
+            bool text = item.Graphic is UiText t && t.Text.Trim().Length > 0;
+            var button = item.Graphic.GameObject.GetComponent<UiButton>();
+            bool control = button is not null && item.Interactable && item.BlocksRaycasts;
+            if ((!text && !control) || item.Color.A < 0.05f) continue;
+            var r = text ? Ink((UiText)item.Graphic, item.ScreenRect, item.Scale) : item.ScreenRect;
+            if (item.HasClip) r = Clip(r, item.ClipRect);
+            if (r.Width <= Slack || r.Height <= Slack) continue;
+            var centre = r.Center;
+            bool covered = false;
+            for (int j = i + 1; j < items.Count && !covered; j++)
+                covered = items[j].Graphic is not UiText && items[j].Color.A >= 0.9f && items[j].ScreenRect.Contains(centre)
+                    && !IsUnder(items[j].Graphic.GameObject, item.Graphic.GameObject);
+            if (covered) continue;
+            string what = (text ? "text " : "button ") + item.Graphic.GameObject.Name + (text ? $" \"{((UiText)item.Graphic).Text}\"" : "");
+            seen.Add(new Seen(item.Graphic.GameObject, r, what));
+        }
+        return seen;
+    }
+
+    /// <summary>Where a text's letters lie in its rectangle: its lines (a glyph taken as 0.6 of the font size, wrapped
+    /// at the rectangle's width) placed by its alignment. A caption centred in a wide button does not reach the icon
+    /// at the button's end.</summary>
+    private static RectF Ink(UiText text, RectF rect, float pixelsPerUnit)
+    {
+        float size = text.FontSize * pixelsPerUnit, glyph = 0.6f * size;
+        float widest = 0f;
+        int lines = 0;
+        foreach (var paragraph in text.Text.Split('\n'))
+        {
+            float w = paragraph.Length * glyph;
+            int n = text.Wrap && rect.Width > 0f ? Math.Max(1, (int)MathF.Ceiling(w / rect.Width)) : 1;
+            lines += n;
+            widest = MathF.Max(widest, MathF.Min(w, text.Wrap ? rect.Width : w));
+        }
+        float width = MathF.Min(widest, rect.Width), height = MathF.Min(lines * size * text.LineSpacing, rect.Height);
+        float ax = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
+            _ => 0.5f,
+        };
+        float ay = text.Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 1f,
+            _ => 0.5f,
+        };
+        return new RectF(rect.X + (rect.Width - width) * ax, rect.Y + (rect.Height - height) * ay, width, height);
+    }
+
+    private static RectF Clip(RectF r, RectF clip)
+    {
+        float x0 = MathF.Max(r.X, clip.X), y0 = MathF.Max(r.Y, clip.Y);
+        float x1 = MathF.Min(r.XMax, clip.XMax), y1 = MathF.Min(r.YMax, clip.YMax);
+        return new RectF(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
+    /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/>'s object (or is it).</summary>
+    private static bool IsUnder(GameObject inner, GameObject outer)
+    {
+        for (var t = inner.Transform; t is not null; t = t.Parent)
+            if (t.GameObject == outer) return true;
+        return false;
+    }
+
+    /// <summary>Every screen position to look at on the current screen: as it is, then each scrolling column stepped
+    /// through to its end by the mouse wheel at the window's edge (and back to the top after).</summary>
+    public static void EachScroll(HeadlessHost host, Action look)
+    {
+        look();
+        var ui = UiSystem.Current!;
+        foreach (var flow in ui.ScrollingFlows.ToList())
+        {
+            // At the window's left edge the wheel reaches the screen's column, not a list inside it.
+            var at = new Vector2(2f, Screen.Height / 2f);
+            for (int step = 0; step < 60 && flow.Scroll < flow.Overflow - 0.5f; step++)
+            {
+                host.Wheel(at, -1f);
+                host.RunFrames(2);
+                look();
+            }
+            for (int step = 0; step < 60 && flow.Scroll > 0f; step++)
+            {
+                host.Wheel(at, 1f);
+                host.RunFrames(2);
+            }
+        }
+    }
+}
