@@ -190,6 +190,51 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
+    public void At_ui_scale_200_the_ring_scrolls_each_button_of_the_front_screen_into_the_window()
+    {
+        using var game = Launch(prepare: o =>
+        {
+            o.Accessibility.UiScale = 200;
+            o.Accessibility.Controls.SingleSwitch = true;
+            o.Accessibility.Controls.ScanMs = 500;
+            Screen.Width = 540;
+            Screen.Height = 960;
+        });
+        game.Settle();
+        var scan = UiSystem.Current!.Scan;
+        var daily = game.Named("Daily_btn");
+        Assert.True(daily.GetComponent<UiRect>()!.ScreenRect.Y >= Screen.Height, "DAILY starts in the window: nothing to scroll to");
+
+        // Where the ringed button lies once the screen settled, and whether it is drawn there (not clipped away).
+        string? InView()
+        {
+            var focused = scan.Focused!.GameObject;
+            var r = focused.GetComponent<UiRect>()!.ScreenRect;
+            var c = r.Center;
+            var drawn = UiSystem.Current!.DrawList.FirstOrDefault(d => d.Graphic.GameObject == focused);
+            bool inWindow = r.Y >= 0f && r.Y + r.Height <= Screen.Height;
+            bool unclipped = drawn.Graphic is null || !drawn.HasClip || drawn.ClipRect.Contains(c);
+            return inWindow && unclipped ? null : $"{focused.Name} ringed at y {r.Y:0}..{r.Y + r.Height:0} of {Screen.Height}";
+        }
+
+        var ringed = new List<string>();
+        var faults = new List<string>();
+        bool round = false;
+        for (int frame = 0; frame < 60 * 60 && !round; frame++)
+        {
+            game.Host.RunFrames(1);
+            if (scan.Focused is null || (ringed.Count > 0 && ringed[^1] == scan.Focused.GameObject.Name)) continue;
+            game.Host.RunFrames(2); // the column moves at the next layout
+            ringed.Add(scan.Focused.GameObject.Name);
+            if (InView() is { } fault) faults.Add(fault);
+            round = ringed.Count > 1 && ringed[^1] == ringed[0];
+        }
+        Assert.True(round, $"the ring never came round: {string.Join(", ", ringed)}");
+        Assert.Contains("Daily_btn", ringed);
+        Assert.Empty(faults);
+    }
+
+    [Fact]
     public void A_panel_button_wears_the_prompt_of_the_device_used_last_and_of_the_bound_key()
     {
         using var game = Launch();

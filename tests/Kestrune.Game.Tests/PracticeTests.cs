@@ -211,4 +211,55 @@ public class PracticeTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    /// <summary>Three losses in a row on the level; true when the offer of help came after the third.</summary>
+    private static bool OfferedAfterThreeLosses(GameHarness game)
+    {
+        for (int loss = 1; loss <= 3; loss++)
+        {
+            game.LoseOnObstacle();
+            game.Host.RunSeconds(1f);
+            if (loss < 3) game.TapOn(game.Named("Retry"));
+        }
+        return game.Named("help_offer").ActiveSelf;
+    }
+
+    [Fact]
+    public void A_declined_offer_comes_back_after_a_restart_once_help_offers_is_turned_on_in_the_sheet()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrune-offer-").FullName;
+        var store = new MemoryKeyValueStore();
+        GameHarness Launch() => new(2, 3, store: store, beforeStart: () =>
+        {
+            var options = new PlayerOptions(dir);
+            Setting.Options = options;
+            Accessibility.Keeper = options;
+        });
+        try
+        {
+            using (var game = Launch())
+            {
+                Assert.True(OfferedAfterThreeLosses(game));
+                game.TapOn(game.Named("help_offer_no"));
+            }
+            // A later launch: the sheet says the offers are off, and one press turns them on again.
+            using (var game = Launch())
+            {
+                game.Settle();
+                game.TapOn(game.Named("Setting_btn"));
+                game.Host.RunSeconds(0.4f);
+                game.TapOn(game.Named("Setting_accessibility"));
+                var sheet = AccessibilityPanel.instance!;
+                Assert.Equal("OFF", sheet.helpOffersText!.Text);
+                game.TapOn(game.Named("a11y_help"));
+                Assert.Equal("ON", sheet.helpOffersText!.Text);
+            }
+            using (var game = Launch())
+                Assert.True(OfferedAfterThreeLosses(game), "the offer stayed away after HELP OFFERS was turned on");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

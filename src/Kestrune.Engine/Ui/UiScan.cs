@@ -7,8 +7,8 @@ namespace Kestrune.Engine;
 /// buttons that take a press now, in reading order, within the topmost open panel when one is open, and the
 /// places marked with <see cref="UiScanStop"/> (whose press lets the tap through to the game). A full-screen button
 /// (a dim that closes its panel) is a stop only when there is no other. The focus starts on the panel's default
-/// button where there is one; a stop scrolled out of its scroll view's viewport is scrolled into sight when the
-/// focus comes to it (one slid out of a clipping frame is no stop). While <see cref="Steering"/> answers true and no panel is open, the scan rests and
+/// button where there is one; a stop scrolled out of its scroll view's viewport, or below the fold of an enlarged
+/// screen's scrolling column, is scrolled into sight when the focus comes to it (one slid out of a clipping frame is no stop). While <see cref="Steering"/> answers true and no panel is open, the scan rests and
 /// the tap goes to the game as usual (a run steered with the one input). A host draws a ring around
 /// <see cref="Focused"/>.
 /// </summary>

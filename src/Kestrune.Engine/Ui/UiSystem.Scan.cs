@@ -131,31 +131,58 @@ public sealed partial class UiSystem
         rect = r.ScreenRect;
         if (rect.Width <= 0f || rect.Height <= 0f) return false;
         // Slid out of a frame that clips it (a carousel's window): not seen, so no stop (its centre must be inside).
-        // In a scroll view it is one wherever it is scrolled to: the view brings it into sight when the focus comes.
+        // In a scroll view, or in an enlarged screen's scrolling column, it is one wherever it is scrolled to: the
+        // view brings it into sight when the focus comes.
         var centre = new System.Numerics.Vector2(rect.X + rect.Width / 2f, rect.Y + rect.Height / 2f);
         bool scrolls = false;
         for (var p = c.Transform.Parent; p is not null; p = p.Parent)
         {
             var go = p.GameObject;
-            scrolls |= go.GetComponent<ScrollView>() is not null;
+            scrolls |= go.GetComponent<ScrollView>() is not null || go.GetComponent<FlowLayout>() is { Overflow: > 0f };
             if (go.GetComponent<UiClip>() is not null && go.GetComponent<UiRect>() is { } clip && !clip.ScreenRect.Contains(centre)) return false;
         }
         return scrolls || (rect.X < screen.Width && rect.Y < screen.Height && rect.X + rect.Width > 0f && rect.Y + rect.Height > 0f);
     }
 
-    /// <summary>Scrolls the views that hold <paramref name="stop"/> until it is wholly in sight.</summary>
+    /// <summary>Scrolls the views that hold <paramref name="stop"/> (scroll views, and the column of an enlarged
+    /// screen taller than the window), the innermost first, until it is wholly in sight.</summary>
     private static void ScrollIntoView(Component stop)
     {
         if (stop.GameObject.GetComponent<UiRect>() is not { } r) return;
+        // Where the stop will be once the views scrolled so far move it (they move at the next layout).
+        var rect = r.ScreenRect;
         for (var p = stop.Transform.Parent; p is not null; p = p.Parent)
         {
-            if (p.GameObject.GetComponent<ScrollView>() is not { } view || p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;
+            if (p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;
             var shown = viewport.ScreenRect;
-            var rect = r.ScreenRect;
             float pixels = viewport.Height > 0f ? shown.Height / viewport.Height : 1f;
-            if (rect.Y + rect.Height > shown.Y + shown.Height) view.ScrollBy((rect.Y + rect.Height - shown.Y - shown.Height) / pixels);
-            else if (rect.Y < shown.Y) view.ScrollBy(-(shown.Y - rect.Y) / pixels);
+            if (p.GameObject.GetComponent<ScrollView>() is { } view)
+            {
+                float by = Beyond(rect, shown);
+                if (by == 0f) continue;
+                view.ScrollBy(by / pixels);
+                rect = new RectF(rect.X, rect.Y - by, rect.Width, rect.Height);
+            }
+            else if (p.GameObject.GetComponent<FlowLayout>() is { Overflow: > 0f } flow)
+            {
+                // The column shows between the bands kept for the notices at the window's edges.
+                var (top, bottom) = flow.Inset;
+                var inner = new RectF(shown.X, shown.Y + top * pixels, shown.Width, MathF.Max(1f, shown.Height - (top + bottom) * pixels));
+                float before = MathF.Min(flow.Scroll, flow.Overflow);
+                flow.Scroll = Math.Clamp(before + Beyond(rect, inner) / pixels, 0f, flow.Overflow);
+                float by = (flow.Scroll - before) * pixels;
+                rect = new RectF(rect.X, rect.Y - by, rect.Width, rect.Height);
+            }
         }
+    }
+
+    /// <summary>How far down (positive, in screen pixels) <paramref name="rect"/> reaches past the foot of
+    /// <paramref name="shown"/>, or how far up (negative) past its top; 0 when it lies within.</summary>
+    private static float Beyond(RectF rect, RectF shown)
+    {
+        if (rect.Y + rect.Height > shown.Y + shown.Height) return rect.Y + rect.Height - shown.Y - shown.Height;
+        if (rect.Y < shown.Y) return rect.Y - shown.Y;
+        return 0f;
     }
 
     private static bool IsWithin(Transform t, Transform ancestor)

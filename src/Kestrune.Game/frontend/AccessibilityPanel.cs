@@ -8,7 +8,8 @@ namespace Kestrune.Game.Frontend;
 
 /// <summary>
 /// The ACCESSIBILITY sheet, opened from the settings panel and from the pause panel: colour palette, game speed,
-/// reduce motion, effects and music volumes, menu narration, lane switch on press or release, timing guides, text size. Each press keeps the choice (the player's settings file, the game speed
+/// reduce motion, effects and music volumes, menu narration, lane switch on press or release, timing guides, text size,
+/// the offer of help after losses. Each press keeps the choice (the player's settings file, the game speed
 /// with the progress) and applies it at once; the back key or the close button closes the sheet.
 /// </summary>
 public sealed class AccessibilityPanel : Behaviour
@@ -16,7 +17,7 @@ public sealed class AccessibilityPanel : Behaviour
     public static AccessibilityPanel? instance;
 
     public GameObject? panel;
-    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText, guidesText, uiScaleText;
+    public UiText? paletteText, speedText, motionText, effectsText, musicText, narrationText, releaseText, guidesText, uiScaleText, helpOffersText;
 
     public bool IsOpen => panel.Alive() && panel.ActiveSelf;
 
@@ -94,6 +95,15 @@ public sealed class AccessibilityPanel : Behaviour
         Refresh();
     }
 
+    /// <summary>The offer of practice and a slower game after losses in a row: a player who declined it for good
+    /// turns it on again here (and off without waiting for it).</summary>
+    public void OnClickHelpOffers()
+    {
+        Accessibility.Change(o => o.HelpOfferDeclined = !o.HelpOfferDeclined);
+        Log.Info("accessibility: help offers " + (Accessibility.Options.HelpOfferDeclined ? "off" : "on"));
+        Refresh();
+    }
+
     public void OnClickEffectsDown() => StepVolume(effects: true, -10);
     public void OnClickEffectsUp() => StepVolume(effects: true, +10);
     public void OnClickMusicDown() => StepVolume(effects: false, -10);
@@ -121,6 +131,7 @@ public sealed class AccessibilityPanel : Behaviour
         if (releaseText.Alive()) releaseText.Text = o.SwitchOnRelease ? "ON RELEASE" : "ON PRESS";
         if (guidesText.Alive()) guidesText.Text = o.TimingGuides ? "ON" : "OFF";
         if (uiScaleText.Alive()) uiScaleText.Text = Percent(o.UiScale);
+        if (helpOffersText.Alive()) helpOffersText.Text = o.HelpOfferDeclined ? "OFF" : "ON";
     }
 
     public static string PaletteCaption(string palette) => palette switch

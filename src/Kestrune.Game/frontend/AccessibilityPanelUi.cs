@@ -38,6 +38,7 @@ public static class AccessibilityPanelUi
         logic.releaseText = Row("a11y_release", b, -1030f, "SWITCH LANES", logic.OnClickSwitchOnRelease);
         logic.guidesText = Row("a11y_guides", b, -1160f, "TIMING GUIDES", logic.OnClickTimingGuides);
         logic.uiScaleText = Slider("a11y_uiscale", b, -1290f, "TEXT SIZE", logic.OnClickUiScaleDown, logic.OnClickUiScaleUp);
+        logic.helpOffersText = Row("a11y_help", b, -1420f, "HELP OFFERS", logic.OnClickHelpOffers);
         panel.SetActive(false);
         return logic;
     }

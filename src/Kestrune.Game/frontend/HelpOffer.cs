@@ -8,8 +8,8 @@ namespace Kestrune.Game.Frontend;
 /// <summary>
 /// The help offered over the loss panel after the third loss in a row on one level (<see cref="LossStreak"/>):
 /// PRACTICE (the level just lost with a checkpoint on every tile), SLOWER (a lower game speed, then a retry), or
-/// NO, THANKS, which the back key presses too. Once declined it is never offered again: the answer is kept with
-/// the player's options (<see cref="Platform.AccessibilityOptions.HelpOfferDeclined"/>).
+/// NO, THANKS, which the back key presses too. Once declined it is not offered again until the player turns HELP OFFERS on
+/// in the ACCESSIBILITY sheet: the answer is kept with the player's options (<see cref="Platform.AccessibilityOptions.HelpOfferDeclined"/>).
 /// </summary>
 public sealed class HelpOffer : Behaviour
 {
