@@ -61,6 +61,7 @@ public class AssistTests
         try
         {
             Assert.True(game.RunUntil(() => lines.Count > 0, 90f), "the run never ended");
+            game.Host.RunSeconds(0.2f); // the win's reports go out in the few frames after the win's own
         }
         finally
         {

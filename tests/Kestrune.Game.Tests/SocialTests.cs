@@ -27,6 +27,8 @@ public class SocialTests
         {
             Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 60f));
             Assert.True(game.Run.LevelFinished, "the bot lost");
+            // The win's reports go out in the few frames after the win's own.
+            game.Host.RunSeconds(0.2f);
         }
         finally
         {

@@ -96,7 +96,6 @@ public sealed partial class PathGenerator
         int c = Store.GetInt(clearKey, 0);
         if (c <= 2) UserData.Star = UserData.star + 1;
         Store.SetInt(clearKey, c + 1);
-        if (SocialManager.instance.Alive()) SocialManager.instance.ShowLeaderBoardMyInfo();
 
         var menu = Menu_Ui.menu_ui_alter;
         if (menu.Alive())
@@ -110,11 +109,6 @@ public sealed partial class PathGenerator
         }
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
-        var cards = GameObject.Find("cards");
-        // The confetti fly across the whole screen: reduced motion leaves them out.
-        if (cards.Alive() && !Accessibility.ReduceMotion)
-            for (int k = 0; k < 4 && k < cards.Transform.ChildCount; k++)
-                cards.Transform.GetChild(k).GameObject.GetComponent<ParticleSystem>()?.Play();
         StartRoutine(dis_player_collider());
         Store.SetInt(UserData.KeyCurrentRecord, Score_record);
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
@@ -125,12 +119,39 @@ public sealed partial class PathGenerator
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
         UserData.CurrentLevel = CurrentLevelNo;
-        LevelAchieave();
-        StarAchiave();
         GamePlayAd();
-        PostLeaderBoard();
         UserData.ReviewCount();
         StartRoutine(load_new_level());
+        WinReportsDueFrame = Time.FrameCount + AfterWinFrames;
+        StartRoutine(AfterLevelWon());
+    }
+
+    /// <summary>The frames after a level's win that <see cref="AfterLevelWon"/> spreads its work over.</summary>
+    private const int AfterWinFrames = 3;
+
+    /// <summary>The last frame in which the reports of the latest win go out: a program that quits after its last
+    /// level waits past it, so the last win's achievements and scores are reported too.</summary>
+    public long WinReportsDueFrame { get; private set; } = -1;
+
+    /// <summary>What a level's win does that the player does not take as saved and that need not happen in the win's
+    /// frame: the confetti, the rank query and the achievement and leaderboard reports (which go through the game
+    /// services' own writer, not the progress batch). Each goes in a frame of its own after the win, so the win's
+    /// frame does little more than the durable batch; the values they read (the level reached, the stars) were set
+    /// by that batch and stay as they are until the next level loads.</summary>
+    private IEnumerator AfterLevelWon()
+    {
+        yield return null;
+        var cards = GameObject.Find("cards");
+        // The confetti fly across the whole screen: reduced motion leaves them out.
+        if (cards.Alive() && !Accessibility.ReduceMotion)
+            for (int k = 0; k < 4 && k < cards.Transform.ChildCount; k++)
+                cards.Transform.GetChild(k).GameObject.GetComponent<ParticleSystem>()?.Play();
+        yield return null;
+        if (SocialManager.instance.Alive()) SocialManager.instance.ShowLeaderBoardMyInfo();
+        LevelAchieave();
+        yield return null;
+        StarAchiave();
+        PostLeaderBoard();
     }
 
     /// <summary>"LEVEL 07" for level 7: the number padded to at least two digits.</summary>

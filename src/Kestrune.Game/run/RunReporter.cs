@@ -124,6 +124,7 @@ public sealed class RunReporter : Behaviour
         if (Levels > 0 && RunsEnded >= Levels)
         {
             if (CloudSaves.Busy) return; // the last result's cloud save ends first
+            if (Time.FrameCount <= run.WinReportsDueFrame) return; // and the last win's reports go out
             App.Quit();
             return;
         }
