@@ -68,6 +68,16 @@ public sealed class UiScaleTests : IDisposable
                 into[(screen, text.GameObject.Name)] = text.FontSize * item.Scale;
     }
 
+    /// <summary>At the design's own scale every row of a sheet or panel lies on its box (the accessibility sheet's
+    /// last row once hung past the box's lower edge).</summary>
+    [Fact]
+    public void At_the_design_scale_every_row_lies_within_its_box()
+    {
+        var faults = new List<string>();
+        Tour(100, (_, screen) => faults.AddRange(UiLayoutCheck.OutOfBox(UiSystem.Current!, screen)));
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
     [Theory]
     [InlineData(200)]
     [InlineData(150)]

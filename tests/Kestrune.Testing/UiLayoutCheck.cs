@@ -59,6 +59,42 @@ public static class UiLayoutCheck
         return faults;
     }
 
+    /// <summary>Texts and controls that stick out of the box they are drawn on (the nearest solid picture among
+    /// their ancestors that is no button): a row past the box's edge reads as belonging to whatever is behind it.
+    /// Scrolling columns clip what they hold and are left to the window rule of <see cref="Faults"/>.</summary>
+    public static List<string> OutOfBox(UiSystem ui, string screen)
+    {
+        var faults = new List<string>();
+        foreach (var s in Visible(ui))
+        {
+            if (Box(ui, s.Owner) is not { } box) continue;
+            var r = s.Rect;
+            if (r.X < box.X - Slack || r.Y < box.Y - Slack || r.XMax > box.XMax + Slack || r.YMax > box.YMax + Slack)
+                faults.Add($"{screen}: {s.What} at {r} sticks out of the box it lies on, {box}");
+        }
+        return faults;
+    }
+
+    /// <summary>The screen rectangle of the box <paramref name="owner"/> is drawn on: the nearest ancestor (not
+    /// itself) with a solid picture of its own that is not a button and is smaller than the window; null when there
+    /// is none (an element on the screen itself) or a scroll window lies between.</summary>
+    private static RectF? Box(UiSystem ui, GameObject owner)
+    {
+        for (var t = owner.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var go = t.GameObject;
+            if (go.GetComponent<ScrollView>() is not null) return null;
+            if (go.GetComponent<UiButton>() is not null) continue;
+            if (go.GetComponent<UiImage>() is not { } image || image.Color.A < 0.9f) continue;
+            var item = ui.DrawList.FirstOrDefault(d => d.Graphic == image);
+            if (item.Graphic is null) continue;
+            var r = item.ScreenRect;
+            if (r.Width >= Screen.Width - Slack && r.Height >= Screen.Height - Slack) return null;
+            return r;
+        }
+        return null;
+    }
+
     /// <summary>Names of the texts and controls on screen now (to see that scrolling brought each one into view).</summary>
     public static IEnumerable<string> VisibleNames(UiSystem ui) => Visible(ui).Select(s => s.Owner.Name);
 

@@ -21,7 +21,7 @@ public static class AccessibilityPanelUi
         var logic = holder.AddComponent<AccessibilityPanel>();
         holder.AddComponent<MenuNarration>();
         logic.panel = panel;
-        var box = Flow(Node("a11y_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1520f)));
+        var box = Flow(Node("a11y_box", panel.Transform, Centre, Vector2.Zero, new Vector2(960f, 1600f)));
         Image(box, GameAtlas.Get("panel"), new ColorF(0.08f, 0.09f, 0.13f, 0.98f));
         var b = box.Transform;
         Label("a11y_title", b, Top, new Vector2(0f, -90f), new Vector2(700f, 110f), "ACCESSIBILITY", 70f, White).Bold = true;
