@@ -46,7 +46,7 @@ public sealed class FairnessBench : IBenchGroup
 
     public void Run(TextWriter output)
     {
-        int seeds = Setting("KESTRUNE_FAIRNESS_SEEDS", 40), draws = Setting("KESTRUNE_FAIRNESS_DRAWS", 5);
+        int seeds = CrashBench.EnvInt("KESTRUNE_FAIRNESS_SEEDS", 40), draws = CrashBench.EnvInt("KESTRUNE_FAIRNESS_DRAWS", 5);
         ulong seedBase = ulong.TryParse(Environment.GetEnvironmentVariable("KESTRUNE_FAIRNESS_BASE"), NumberStyles.Integer,
             CultureInfo.InvariantCulture, out ulong b) ? b : DefaultSeedBase;
         bool echo = Log.EchoToStandardError;
@@ -195,9 +195,6 @@ public sealed class FairnessBench : IBenchGroup
         }
     }
 
-    private static int Setting(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v > 0
-            ? v : fallback;
 
     private static double Median(List<float> values)
     {

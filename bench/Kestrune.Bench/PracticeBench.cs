@@ -23,8 +23,7 @@ public static class PracticeBench
 
     public static void Report(TextWriter output, int level, ulong[] layouts)
     {
-        int count = int.TryParse(Environment.GetEnvironmentVariable("KESTRUNE_PRACTICE_RUNS"), NumberStyles.Integer,
-            CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 10;
+        int count = CrashBench.EnvInt("KESTRUNE_PRACTICE_RUNS", 10);
         foreach (var (style, name) in new[] { (HumanStyle.Reactive, "practice"), (HumanStyle.Guided, "practice-guided") })
         {
             var restarts = new List<double>();

@@ -33,12 +33,10 @@ public sealed class ServerBench : IBenchGroup
 
     public string Name => "server";
 
-    private static int Env(string name, int fallback) =>
-        int.TryParse(Environment.GetEnvironmentVariable(name), out int v) && v > 0 ? v : fallback;
 
     public void Run(TextWriter output)
     {
-        int players = Env("KESTRUNE_SERVER_PLAYERS", 1000), runs = Math.Min(20, Env("KESTRUNE_SERVER_RUNS", 20));
+        int players = CrashBench.EnvInt("KESTRUNE_SERVER_PLAYERS", 1000), runs = Math.Min(20, CrashBench.EnvInt("KESTRUNE_SERVER_RUNS", 20));
         bool postgres = Environment.GetEnvironmentVariable("KESTRUNE_SERVER_DATABASES") != "sqlite";
         // The checker compares a film's build with this program's, as the server and the game do at their start.
         (Kestrune.Engine.App.Version, Kestrune.Engine.App.BuildId) = Kestrune.Desktop.KestruneGame.GameBuild;

@@ -149,11 +149,7 @@ public sealed class HumanPilot : Pilot
                 _reaction = ReactionTime();
                 _safeAt = safeAt;
             }
-            else
-            {
-                _error = (float)(_noise.Normal() * TimingSd) + TimingBias;
-                if (_noise.Uniform() < HesitationChance) _error += Hesitation;
-            }
+            else _error = TimingError();
             SafeWindows.Add((to - from) / scale);
             if (MeasureColliders)
             {
@@ -189,8 +185,7 @@ public sealed class HumanPilot : Pilot
         {
             if (!seen) return;
             _reaction = ReactionTime();
-            _error = (float)(_noise.Normal() * TimingSd) + TimingBias;
-            if (_noise.Uniform() < HesitationChance) _error += Hesitation;
+            _error = TimingError();
             _planned = true;
         }
         if (seen)
@@ -228,6 +223,14 @@ public sealed class HumanPilot : Pilot
     }
 
     /// <summary>A reaction time, real seconds: lognormal with the median and standard deviation asked for.</summary>
+    /// <summary>The error of one planned tap: normal timing spread plus the bias, and now and then a hesitation.</summary>
+    private float TimingError()
+    {
+        float error = (float)(_noise.Normal() * TimingSd) + TimingBias;
+        if (_noise.Uniform() < HesitationChance) error += Hesitation;
+        return error;
+    }
+
     private float ReactionTime()
     {
         // For a lognormal, sd² = median² · e^σ² · (e^σ² − 1): solved for e^σ².

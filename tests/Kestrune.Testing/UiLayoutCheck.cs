@@ -116,7 +116,7 @@ public static class UiLayoutCheck
             bool control = button is not null && item.Interactable && item.BlocksRaycasts;
             if ((!text && !control) || item.Color.A < 0.05f) continue;
             var r = text ? Ink((UiText)item.Graphic, item.ScreenRect, item.Scale) : item.ScreenRect;
-            if (item.HasClip) r = Clip(r, item.ClipRect);
+            if (item.HasClip) r = r.Intersect(item.ClipRect);
             if (r.Width <= Slack || r.Height <= Slack) continue;
             var centre = r.Center;
             bool covered = false;
@@ -159,13 +159,6 @@ public static class UiLayoutCheck
             _ => 0.5f,
         };
         return new RectF(rect.X + (rect.Width - width) * ax, rect.Y + (rect.Height - height) * ay, width, height);
-    }
-
-    private static RectF Clip(RectF r, RectF clip)
-    {
-        float x0 = MathF.Max(r.X, clip.X), y0 = MathF.Max(r.Y, clip.Y);
-        float x1 = MathF.Min(r.XMax, clip.XMax), y1 = MathF.Min(r.YMax, clip.YMax);
-        return new RectF(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
     /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/>'s object (or is it).</summary>

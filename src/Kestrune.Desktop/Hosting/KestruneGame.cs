@@ -381,9 +381,10 @@ public static class KestruneGame
         if (mode != ServicesMode.Normal) Log.Info($"game services: {ServicesModes[(int)mode]} ({ServicesOption})");
     }
 
-    /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
+    /// <summary>Prints the player's statistics as indented JSON.</summary>
     public static void WriteStatistics(TextWriter output) => output.WriteLine(PlayerStatistics.Load().ToJson(indented: true));
 
+    /// <summary>Prints the store, sorted by key, as key=value lines.</summary>
     public static void WriteStore(TextWriter output)
     {
         foreach (var (key, value) in Store.Entries()) output.WriteLine($"{key}={value}");

@@ -105,8 +105,6 @@ public sealed partial class UiSystem
     /// <summary>The wheel over an enlarged screen taller than the window scrolls its column (the topmost one).</summary>
     private void ScrollFlowAt(Vector2 screen, float notches)
     {
-        // With a panel open, only what it holds (or what lies over it) scrolls, never the screen behind it.
-        int floor = TopPanel is { } panel && Recorded(panel.Transform) ? _nodes[panel.Transform.UiState!.Node].DrawStart : 0;
         if (FlowAt(screen) is { } target) target.Scroll = Math.Clamp(target.Scroll - notches * FlowLayout.WheelStep, 0f, target.Overflow);
     }
 

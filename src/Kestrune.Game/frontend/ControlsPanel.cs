@@ -130,8 +130,7 @@ public sealed class ControlsPanel : Behaviour
         }
         if (slot < own.Count) own[slot] = button;
         else own.Add(button);
-        var next = pause ? new InputBindings(now.Tap, own) : new InputBindings(own, now.Pause);
-        Accessibility.Change(o => o.Controls.Set(next));
+        Keep(pause, own);
         Log.Info($"controls: {(pause ? "pause" : "switch lanes")} slot {slot + 1} is {InputButtons.Name(button)}");
         Say($"{name} NOW {(pause ? "PAUSES" : "SWITCHES LANES")}");
     }
@@ -148,10 +147,18 @@ public sealed class ControlsPanel : Behaviour
             return;
         }
         own.RemoveAt(slot);
-        var next = pause ? new InputBindings(now.Tap, own) : new InputBindings(own, now.Pause);
-        Accessibility.Change(o => o.Controls.Set(next));
+        Keep(pause, own);
         Log.Info($"controls: {(pause ? "pause" : "switch lanes")} slot {slot + 1} emptied");
         Say("SLOT EMPTIED");
+    }
+
+    /// <summary>Makes <paramref name="own"/> the bindings of the pause action (or the lane switch), keeping the
+    /// other action's, in the player's options.</summary>
+    private static void Keep(bool pause, List<InputButton> own)
+    {
+        var now = Input.Bindings;
+        var next = pause ? new InputBindings(now.Tap, own) : new InputBindings(own, now.Pause);
+        Accessibility.Change(o => o.Controls.Set(next));
     }
 
     public void OnClickDefaults()

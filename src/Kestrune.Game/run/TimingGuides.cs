@@ -65,6 +65,7 @@ public sealed class TimingGuides : Behaviour
         _dir = dir;
         _bounceMode = run.bounceMode;
         _blocks = blocks;
+        _forecast.GatherTiles(); // only a search reads the tiles
         Place(run, steering);
     }
 
@@ -141,7 +142,6 @@ public sealed class TimingGuides : Behaviour
         GameObject.FindAllWithTag("Obstacle", _obstacles);
         foreach (var o in _obstacles)
             if (o.ActiveInHierarchy && o.GetComponent<MeshRenderer>() is { Enabled: true }) _forecast.AddDrawn(o.Transform);
-        _forecast.GatherTiles();
         return _forecast.Boxes.Count;
     }
 

@@ -275,7 +275,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
             ? Request(HttpMethod.Post, $"v1/leaderboards/{item.Target}/scores", new ByteArrayContent(item.Body) { Headers = { ContentType = new MediaTypeHeaderValue("application/json") } })
             : Request(HttpMethod.Put, $"v1/achievements/{item.Target}"));
         long now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-        if (answer is null || (int)answer.StatusCode >= 500 || answer.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+        if (WorthRetrying(answer))
         {
             Later(item);
             return;
@@ -454,4 +454,9 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
         _stop.Dispose();
         _wake.Dispose();
     }
+
+    /// <summary>Whether a request that got <paramref name="answer"/> (null: no answer at all) should be sent again
+    /// later: the server was away, failing, busy or slow; anything else is its last word.</summary>
+    internal static bool WorthRetrying([System.Diagnostics.CodeAnalysis.NotNullWhen(false)] HttpResponseMessage? answer) =>
+        answer is null || (int)answer.StatusCode >= 500 || answer.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout;
 }

@@ -134,7 +134,7 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
             else m.Headers.IfNoneMatch.Add(EntityTagHeaderValue.Any);
             return m;
         });
-        if (answer is null || (int)answer.StatusCode >= 500 || answer.StatusCode is HttpStatusCode.TooManyRequests or HttpStatusCode.RequestTimeout)
+        if (OnlineGameServices.WorthRetrying(answer))
             return false;
         if (answer.IsSuccessStatusCode)
         {

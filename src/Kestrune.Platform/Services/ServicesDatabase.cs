@@ -44,9 +44,6 @@ internal sealed class ServicesDatabase : IDisposable
         _writer = new SqliteWriter(writing, "game services records", "game services");
     }
 
-    /// <summary>Why writes do not reach the disk now, or null.</summary>
-    public string? SaveProblem => _writer.Problem;
-
     /// <summary>On the main thread: logs a write problem once and gives the player one notice.</summary>
     public void ReportProblem() => _writer.ReportProblem();
 

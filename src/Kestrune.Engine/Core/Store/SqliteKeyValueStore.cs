@@ -239,8 +239,6 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
         return list;
     }
 
-    /// <summary>Commits what is pending and closes the file (the log is folded in). A second call does nothing.</summary>
-
     // ---------------------------------------------------------------- records and batches
 
     /// <summary>The records (the table beside the keys), read at open like the keys; the writer's thread reads the
@@ -317,6 +315,8 @@ public sealed class SqliteKeyValueStore : IKeyValueStore
             _writer.ReportProblem();
         }
     }
+
+    /// <summary>Commits what is pending and closes the file (the log is folded in). A second call does nothing.</summary>
     public void Dispose()
     {
         if (_disposed) return;
