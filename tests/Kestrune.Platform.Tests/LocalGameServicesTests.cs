@@ -65,6 +65,16 @@ public sealed class LocalGameServicesTests : IDisposable
     }
 
     [Fact]
+    public void The_daily_board_shows_the_days_scores_as_they_were_reported()
+    {
+        // The daily board keeps each UTC day under a name of its own; reading it must look where reporting wrote.
+        Post("Ada", 9, board: "leaderboard_daily");
+        var (top, mine) = Query(board: "leaderboard_daily");
+        Assert.Equal(9L, top.Single().Value);
+        Assert.Equal(9L, mine!.Value);
+    }
+
+    [Fact]
     public void A_player_without_a_score_has_no_own_entry()
     {
         Post("Ada", 5);

@@ -54,7 +54,13 @@ public sealed class ServicesFixture : IDisposable
         Host.RunFrames(2);
         // Reads off the main thread (a leaderboard query) answer in the first frame after they are done.
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (ServiceAnswers.WaitingOffThread > 0 && DateTime.UtcNow < until) Host.RunFrames(1);
+        // Frames alone would run the answer's wait out in a blink and take its fallback read on the main thread, so
+        // the writer thread is given real time between them, as a player's frames give it.
+        while (ServiceAnswers.WaitingOffThread > 0 && DateTime.UtcNow < until)
+        {
+            Host.RunFrames(1);
+            Thread.Sleep(1);
+        }
         Host.RunFrames(1);
     }
 

@@ -244,7 +244,7 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
     /// <summary>The top of a board and the local user's entry, read off the main thread after the reports handed
     /// over so far; null when there is no database (the caller answers empty).</summary>
     internal ServicesDatabase.Later<(IReadOnlyList<RankedScore> Top, RankedScore? Mine)>? BoardLater(string board, int first, int count, TimeScope time) =>
-        _db?.BoardLater(board, first, count, _user?.Id, Since(time));
+        _db?.BoardLater(DayBoard(board), first, count, _user?.Id, Since(time));
 
     internal (double Progress, DateTime? Unlocked) AchievementOf(string name)
     {
