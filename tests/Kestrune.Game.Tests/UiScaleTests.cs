@@ -68,13 +68,18 @@ public sealed class UiScaleTests : IDisposable
                 into[(screen, text.GameObject.Name)] = text.FontSize * item.Scale;
     }
 
-    /// <summary>At the design's own scale every row of a sheet or panel lies on its box (the accessibility sheet's
-    /// last row once hung past the box's lower edge).</summary>
-    [Fact]
-    public void At_the_design_scale_every_row_lies_within_its_box()
+    /// <summary>At every text size every row of a sheet or panel lies on its box, however far its screen is scrolled
+    /// (the accessibility sheet's last row once hung past the box's lower edge at 100 %; enlarged, the settings
+    /// sheet's version line, the help offer's note and the level window's PRACTICE switch did).</summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    [InlineData(200)]
+    public void At_every_text_size_every_row_lies_within_its_box(int scale)
     {
         var faults = new List<string>();
-        Tour(100, (_, screen) => faults.AddRange(UiLayoutCheck.OutOfBox(UiSystem.Current!, screen)));
+        Tour(scale, (host, screen) => UiLayoutCheck.EachScroll(host, () => faults.AddRange(UiLayoutCheck.OutOfBox(UiSystem.Current!, screen))));
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
