@@ -83,11 +83,13 @@ public sealed class UiScaleTests : IDisposable
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
+    /// <summary>At 100 % too: the shop's tabs once reached into the first row of slots.</summary>
     [Theory]
     [InlineData(200)]
     [InlineData(150)]
     [InlineData(125)]
-    public void Every_screen_fits_a_540_by_960_window_with_its_text_enlarged(int scale)
+    [InlineData(100)]
+    public void Every_screen_fits_a_540_by_960_window_at_every_text_size(int scale)
     {
         var before = new Dictionary<(string, string), float>();
         Tour(100, (_, screen) => Sizes(screen, before));
