@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 using Kestrune.Testing;
 
@@ -80,6 +81,32 @@ public sealed class UiScaleTests : IDisposable
     {
         var faults = new List<string>();
         Tour(scale, (host, screen) => UiLayoutCheck.EachScroll(host, () => faults.AddRange(UiLayoutCheck.OutOfBox(UiSystem.Current!, screen))));
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    /// <summary>A toast (an achievement, a saved game) may come up on any screen and stays while the player moves
+    /// on: wherever it is, at every text size, it hides no button and no prompt (what tells the player what to
+    /// press: the front screen's prompt and hint, the key badges on buttons, the hints of the level grid and the
+    /// pause). It once hid the front screen's prompt, then stayed over the shop's free-coins button when the shop
+    /// opened under it. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
+    /// such as the version.)</summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    [InlineData(200)]
+    public void A_toast_hides_no_button_or_prompt_on_any_screen(int scale)
+    {
+        static bool ButtonOrPrompt(GameObject o) =>
+            o.GetComponent<UiButton>() is not null || o.Name.Contains("prompt", StringComparison.OrdinalIgnoreCase) || o.Name.Contains("hint", StringComparison.OrdinalIgnoreCase);
+        var faults = new List<string>();
+        Tour(scale, (host, screen) =>
+        {
+            if (Toast.Showing is null) Toast.Show("Achievement unlocked: Ball collection x 3");
+            host.RunFrames(2);
+            if (host.World.AllObjects().FirstOrDefault(o => o.Name == "Toast" && !o.IsDestroyed) is { } toast)
+                faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, toast, ButtonOrPrompt));
+        });
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
