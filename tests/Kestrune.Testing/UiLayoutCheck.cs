@@ -157,12 +157,7 @@ public static class UiLayoutCheck
     }
 
     /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/>'s object (or is it).</summary>
-    private static bool IsUnder(GameObject inner, GameObject outer)
-    {
-        for (var t = inner.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == outer) return true;
-        return false;
-    }
+    private static bool IsUnder(GameObject inner, GameObject outer) => inner.Transform.IsUnder(outer.Transform);
 
     /// <summary>Every screen position to look at on the current screen: as it is, then each scrolling column stepped
     /// through to its end by the mouse wheel at the window's edge (and back to the top after).</summary>

@@ -100,13 +100,13 @@ public static class ToastSpot
         // drawn over it are read.
         int from = 0;
         if (ui.TopPanel is { } panel)
-            while (from < items.Count && !Under(items[from].Graphic.GameObject, panel.GameObject)) from++;
+            while (from < items.Count && !items[from].Graphic.Transform.IsUnder(panel.Transform)) from++;
         if (from == items.Count) from = 0;
         for (int k = from; k < items.Count; k++)
         {
             var item = items[k];
             if (item.Graphic is not UiText text || text.Text.Length == 0 || item.Color.A < 0.05f) continue;
-            if (Under(text.GameObject, toast)) continue;
+            if (text.Transform.IsUnder(toast.Transform)) continue;
             var letters = text.LettersIn(item.ScreenRect, item.Scale);
             if (item.HasClip) letters = letters.Intersect(item.ClipRect);
             var x = letters.Intersect(r);
@@ -117,11 +117,4 @@ public static class ToastSpot
 
     private static bool FillsWindow(GameObject go) =>
         go.GetComponent<UiRect>() is { } rect && rect.ScreenRect.Width >= Screen.Width - 1f && rect.ScreenRect.Height >= Screen.Height - 1f;
-
-    private static bool Under(GameObject inner, GameObject outer)
-    {
-        for (var t = inner.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == outer) return true;
-        return false;
-    }
 }
