@@ -113,7 +113,7 @@ public static class BoardsApi
             }
             if (owner is null)
             {
-                var result = await verifier.VerifyAsync(replay, cancel);
+                var result = await verifier.VerifyAsync(replay, film.Film, cancel);
                 metrics.Verified(result.Milliseconds, result.Outcome.ToString());
                 switch (result.Outcome)
                 {
