@@ -323,6 +323,42 @@ public class ApiTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_deleted_save_is_a_version_that_a_machine_which_saw_an_older_one_meets()
+    {
+        CheckDatabase();
+        var (ada, _, _) = await Host.Player("Ada");
+        HttpRequestMessage Send(HttpMethod method, string? ifMatch, string? data = null)
+        {
+            var m = new HttpRequestMessage(method, "/v1/saves/game_data") { Content = data is null ? null : new ByteArrayContent(Encoding.UTF8.GetBytes(data)) };
+            if (ifMatch == "*") m.Headers.TryAddWithoutValidation("If-None-Match", "*");
+            else if (ifMatch is not null) m.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+            return m;
+        }
+        Assert.Equal(HttpStatusCode.NoContent, (await ada.SendAsync(Send(HttpMethod.Delete, "*"))).StatusCode); // nothing to delete
+        await ada.SendAsync(Send(HttpMethod.Put, "*", "machine A, 1"));
+        await ada.SendAsync(Send(HttpMethod.Put, "\"1\"", "machine B, 2"));
+        Assert.Equal(HttpStatusCode.PreconditionRequired, (await ada.SendAsync(Send(HttpMethod.Delete, null))).StatusCode);
+
+        var stale = await ada.SendAsync(Send(HttpMethod.Delete, "\"1\""));
+        Assert.Equal(HttpStatusCode.Conflict, stale.StatusCode);
+        Assert.Equal("machine B, 2", Encoding.UTF8.GetString(Convert.FromBase64String((await Json(stale)).GetProperty("data").GetString()!)));
+        var deleted = await ada.SendAsync(Send(HttpMethod.Delete, "\"2\""));
+        Assert.Equal((HttpStatusCode.NoContent, "\"3\""), (deleted.StatusCode, deleted.Headers.ETag?.Tag));
+        Assert.Equal(HttpStatusCode.NoContent, (await ada.SendAsync(Send(HttpMethod.Delete, "\"1\""))).StatusCode); // deleted already
+
+        var gone = await ada.GetAsync("/v1/saves/game_data");
+        Assert.Equal((HttpStatusCode.NotFound, "\"3\"", "save-deleted"), (gone.StatusCode, gone.Headers.ETag?.Tag, await ProblemType(gone)));
+        // A machine that saw version 2 learns of the deletion instead of writing over it; a first save starts again.
+        var late = await ada.SendAsync(Send(HttpMethod.Put, "\"2\"", "machine A, old"));
+        Assert.Equal(HttpStatusCode.Conflict, late.StatusCode);
+        var problem = await Json(late);
+        Assert.Equal((3, true, JsonValueKind.Null), (problem.GetProperty("version").GetInt64(), problem.GetProperty("deleted").GetBoolean(), problem.GetProperty("data").ValueKind));
+        var fresh = await ada.SendAsync(Send(HttpMethod.Put, "*", "fresh start"));
+        Assert.Equal((HttpStatusCode.OK, "\"4\""), (fresh.StatusCode, fresh.Headers.ETag?.Tag));
+        Assert.Equal("fresh start", await ada.GetStringAsync("/v1/saves/game_data"));
+    }
+
+    [SkippableFact]
     public async Task The_api_document_health_and_unknown_routes_answer()
     {
         CheckDatabase();

@@ -266,7 +266,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     private async Task Deliver(Outbox.Item item)
     {
         if (item.Kind == "run") item = Bound(item);
-        if (item.Kind == ServerSavedGames.Kind)
+        if (item.Kind is ServerSavedGames.Kind or ServerSavedGames.DeleteKind)
         {
             if (!await _saves.Deliver(item)) Later(item);
             return;
