@@ -278,6 +278,32 @@ public class ApiTests : IDisposable
         Assert.Equal(5, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Coins}")))); // coins count as in any run
     }
 
+    [SkippableTheory]
+    [InlineData("2026-12-23", true)] // a Wednesday: the next day is in the same week
+    [InlineData("2026-12-27", false)] // a Sunday: the next day starts a new week
+    public async Task A_daily_run_finished_after_midnight_counts_on_its_tracks_day(string trackDay, bool sameWeek)
+    {
+        CheckDatabase();
+        var day = DateOnly.Parse(trackDay, System.Globalization.CultureInfo.InvariantCulture);
+        Host.Clock.SetUtcNow(new DateTimeOffset(day.ToDateTime(new TimeOnly(23, 59, 59)), TimeSpan.Zero)); // the run starts
+        var (ada, adaId, _) = await Host.Player("Ada");
+        var (ben, benId, _) = await Host.Player("Ben");
+        Host.Clock.Advance(TimeSpan.FromSeconds(2)); // it ends, and is posted, at 00:00:01
+        string Day(DateOnly d) => d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(HttpStatusCode.Created, (await ada.PostAsJsonAsync($"/v1/leaderboards/{Daily}/scores", Run(adaId, 20, true, 140, coins: 4, daily: Day(day)))).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await ben.PostAsJsonAsync($"/v1/leaderboards/{Daily}/scores", Run(benId, 20, true, 90, coins: 2, daily: Day(day.AddDays(1))))).StatusCode);
+
+        async Task<string> Names(string board, string scope)
+        {
+            var entries = (await Json(await ada.GetAsync($"/v1/leaderboards/{board}?scope={scope}"))).GetProperty("entries");
+            return string.Join(",", entries.EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        }
+        Assert.Equal("Ben", await Names(Daily, "day")); // the new day's board holds only the new day's track
+        Assert.Equal(sameWeek ? "Ada,Ben" : "Ben", await Names(Daily, "week"));
+        Assert.Equal("Ada,Ben", await Names(Daily, "all"));
+        Assert.Equal("Ben", await Names(Coins, "day")); // the coins of a run count on its track's day too
+    }
+
     [SkippableFact]
     public async Task Achievements_unlock_once()
     {
