@@ -191,7 +191,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
 
     /// <summary>The server counts boards from the runs' films, so a bare number is not sent: it is taken as reported
     /// (the run it came from is on its way with its film).</summary>
-    public void ReportScore(long score, string board, Action<bool>? done) => ServiceAnswers.Post(() => done?.Invoke(IsAuthenticated));
+    public void ReportScore(long score, string board, Action<bool>? done, DateOnly? day = null) => ServiceAnswers.Post(() => done?.Invoke(IsAuthenticated));
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
