@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
 using Kestrune.Game.Services;
 using Kestrune.Platform;
 using Kestrune.Testing;
@@ -54,6 +55,14 @@ public sealed class UiScaleTests : IDisposable
         return seen;
     }
 
+    /// <summary>Every text size the accessibility sheet offers.</summary>
+    public static TheoryData<int> TextSizes()
+    {
+        var sizes = new TheoryData<int>();
+        for (int s = AccessibilityOptions.MinUiScale; s <= AccessibilityOptions.MaxUiScale; s += AccessibilityOptions.UiScaleStep) sizes.Add(s);
+        return sizes;
+    }
+
     private static readonly string[] Screens =
     {
         "front", "shop", "level select", "settings", "accessibility", "controls", "quit question", "run", "pause",
@@ -73,10 +82,7 @@ public sealed class UiScaleTests : IDisposable
     /// (the accessibility sheet's last row once hung past the box's lower edge at 100 %; enlarged, the settings
     /// sheet's version line, the help offer's note and the level window's PRACTICE switch did).</summary>
     [Theory]
-    [InlineData(100)]
-    [InlineData(125)]
-    [InlineData(150)]
-    [InlineData(200)]
+    [MemberData(nameof(TextSizes))]
     public void At_every_text_size_every_row_lies_within_its_box(int scale)
     {
         var faults = new List<string>();
@@ -88,13 +94,11 @@ public sealed class UiScaleTests : IDisposable
     /// on: wherever it is, at every text size, it hides no button and no prompt (what tells the player what to
     /// press: the front screen's prompt and hint, the key badges on buttons, the hints of the level grid and the
     /// pause). It once hid the front screen's prompt, then stayed over the shop's free-coins button when the shop
-    /// opened under it. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
+    /// opened under it. Nor does it share the foot with the line that waits for an ad: above 100 % the screens once
+    /// kept free only the larger of the two bands, so the line came to lie over the loss panel's buttons. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
     /// such as the version.)</summary>
     [Theory]
-    [InlineData(100)]
-    [InlineData(125)]
-    [InlineData(150)]
-    [InlineData(200)]
+    [MemberData(nameof(TextSizes))]
     public void A_toast_hides_no_button_or_prompt_on_any_screen(int scale)
     {
         static bool ButtonOrPrompt(GameObject o) =>
@@ -106,16 +110,16 @@ public sealed class UiScaleTests : IDisposable
             host.RunFrames(2);
             if (host.World.AllObjects().FirstOrDefault(o => o.Name == "Toast" && !o.IsDestroyed) is { } toast)
                 faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, toast, ButtonOrPrompt));
+            // The line that waits for an ad is a notice at the foot too: the toast and the screen both keep off it.
+            if (host.World.AllObjects().FirstOrDefault(o => o.Name == "loading" && o.ActiveInHierarchy && !o.IsDestroyed) is { } waiting)
+                faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, waiting));
         });
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
     /// <summary>At 100 % too: the shop's tabs once reached into the first row of slots.</summary>
     [Theory]
-    [InlineData(200)]
-    [InlineData(150)]
-    [InlineData(125)]
-    [InlineData(100)]
+    [MemberData(nameof(TextSizes))]
     public void Every_screen_fits_a_540_by_960_window_at_every_text_size(int scale)
     {
         var before = new Dictionary<(string, string), float>();

@@ -146,6 +146,11 @@ public sealed class FlowLayout : Component
     /// that covers them): screens below keep out of the bands it takes.</summary>
     internal bool IsNoticeLayer => GameObject.GetComponent<Canvas>() is not null && !Covers(GameObject) && Flowing;
 
+    /// <summary>The bands at the window's edges a notice layer takes: what it placed, and below that what the
+    /// notices over it took (it keeps out of those), so a screen under two notices at one edge keeps clear of both
+    /// together, not just of the larger.</summary>
+    internal (float Top, float Bottom) NoticeBand => (TopUsed + Inset.Top, BottomUsed + Inset.Bottom);
+
     /// <summary>How far from the top and bottom edges the last layout placed this flow's children.</summary>
     public float TopUsed { get; private set; }
     public float BottomUsed { get; private set; }

@@ -52,7 +52,8 @@ public sealed partial class UiSystem
     // ---------------------------------------------------------------- notice bands
 
     /// <summary>The top and bottom bands taken, at the last layout, by the notices of canvases drawn over
-    /// <paramref name="canvas"/> (a toast, a waiting line): an enlarged screen below keeps out of them.</summary>
+    /// <paramref name="canvas"/> (a toast, a waiting line): an enlarged screen below keeps out of them. Each band
+    /// reaches from the window's edge (a notice under another stands beyond it), so the widest holds them all.</summary>
     private (float Top, float Bottom) Reserved(Canvas canvas)
     {
         float top = 0f, bottom = 0f;
@@ -77,7 +78,7 @@ public sealed partial class UiSystem
             var f = _flows[i];
             if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || !f.IsNoticeLayer) continue;
             var canvas = f.GameObject.GetComponent<Canvas>()!;
-            if (f.TopUsed > 0f || f.BottomUsed > 0f) _noticeBands.Add((canvas.SortOrder, _canvases.IndexOf(canvas), f.TopUsed, f.BottomUsed));
+            if (f.TopUsed > 0f || f.BottomUsed > 0f) _noticeBands.Add((canvas.SortOrder, _canvases.IndexOf(canvas), f.NoticeBand.Top, f.NoticeBand.Bottom));
         }
     }
 
@@ -91,7 +92,7 @@ public sealed partial class UiSystem
             if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || !f.IsNoticeLayer || (f.TopUsed <= 0f && f.BottomUsed <= 0f)) continue;
             if (n >= _noticeBands.Count) return true;
             var (_, _, t, b) = _noticeBands[n++];
-            if (MathF.Abs(t - f.TopUsed) > 0.5f || MathF.Abs(b - f.BottomUsed) > 0.5f) return true;
+            if (MathF.Abs(t - f.NoticeBand.Top) > 0.5f || MathF.Abs(b - f.NoticeBand.Bottom) > 0.5f) return true;
         }
         return n != _noticeBands.Count;
     }
