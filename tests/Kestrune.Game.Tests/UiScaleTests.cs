@@ -95,7 +95,8 @@ public sealed class UiScaleTests : IDisposable
     /// press: the front screen's prompt and hint, the key badges on buttons, the hints of the level grid and the
     /// pause). It once hid the front screen's prompt, then stayed over the shop's free-coins button when the shop
     /// opened under it. Nor does it share the foot with the line that waits for an ad: above 100 % the screens once
-    /// kept free only the larger of the two bands, so the line came to lie over the loss panel's buttons. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
+    /// kept free only the larger of the two bands, so the line came to lie over the loss panel's buttons. A screen's
+    /// backdrop still covers the band behind the toast. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
     /// such as the version.)</summary>
     [Theory]
     [MemberData(nameof(TextSizes))]
@@ -109,7 +110,16 @@ public sealed class UiScaleTests : IDisposable
             if (Toast.Showing is null) Toast.Show("Achievement unlocked: Ball collection x 3");
             host.RunFrames(2);
             if (host.World.AllObjects().FirstOrDefault(o => o.Name == "Toast" && !o.IsDestroyed) is { } toast)
+            {
                 faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, toast, ButtonOrPrompt));
+                // What lies behind stays behind: a backdrop filling the window still covers the band the toast
+                // lies in (one clipped with its scrolling screen let the game show through there).
+                var pill = host.World.AllObjects().First(o => o.Name == "toast_pill").GetComponent<UiRect>()!.ScreenRect;
+                foreach (var item in UiSystem.Current!.DrawList)
+                    if (item.Graphic is UiImage && item.Color.A >= 0.05f && item.ScreenRect.Width >= Screen.Width - 1f && item.ScreenRect.Height >= Screen.Height - 1f
+                        && item.HasClip && (item.ClipRect.Y > pill.Y + 1f || item.ClipRect.YMax < pill.YMax - 1f))
+                        faults.Add($"{screen}: {item.Graphic.GameObject.Name} is cut away at {item.ClipRect}, around the toast at {pill}");
+            }
             // The line that waits for an ad is a notice at the foot too: the toast and the screen both keep off it.
             if (host.World.AllObjects().FirstOrDefault(o => o.Name == "loading" && o.ActiveInHierarchy && !o.IsDestroyed) is { } waiting)
                 faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, waiting));

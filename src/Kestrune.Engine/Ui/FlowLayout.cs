@@ -227,7 +227,7 @@ public sealed class FlowLayout : Component
     /// <summary>A layer that hides what is behind it: a panel that owns the input, or one with a backdrop of its own.</summary>
     private static bool Covers(GameObject go) => go.GetComponent<UiPanel>() is not null || go.GetComponent<UiGraphic>() is not null;
 
-    private static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
+    internal static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
 
     /// <summary>Reads the children: their rectangles in <paramref name="frame"/>, moved so that frame's top (or, for a
     /// child pinned to the lower half, its bottom, unless <paramref name="fromTop"/>) and left edge lie on

@@ -286,6 +286,9 @@ public sealed partial class UiSystem
             draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
                 hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale * MathF.Abs(frame.Scale.Y)));
         }
+        bool outerHasClip = hasClip;
+        var outerClip = clip;
+        bool column = false;
         if (scroll is not null || clips)
         {
             clip = hasClip ? clip.Intersect(screenRect) : screenRect;
@@ -297,10 +300,17 @@ public sealed partial class UiSystem
             var inner = ctx.ToScreen(frame.Apply(flow.Inner));
             clip = hasClip ? clip.Intersect(inner) : inner;
             hasClip = true;
+            column = true;
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], ref ctx, local, pivot, frame, alpha, interactable, blocks, hasClip, clip, root: false, partial);
+        {
+            // A backdrop filling the screen is not part of the column: clipped with it, it would leave the bands
+            // kept free for the notices open, and the game behind would show through under a toast.
+            bool behind = column && children[i].GameObject.GetComponent<UiRect>() is { } r && FlowLayout.FillsParent(r);
+            Visit(children[i], ref ctx, local, pivot, frame, alpha, interactable, blocks, behind ? outerHasClip : hasClip,
+                behind ? outerClip : clip, root: false, partial);
+        }
         int end = drawBase + draw.Count;
         if (!partial) SetDrawEnd(nodeIndex, end);
         else if (_nodes[nodeIndex].DrawEnd != end) _partialFailed = true;
