@@ -164,7 +164,7 @@ public sealed class LevelBench : IBenchGroup
     /// <summary>One counted frame: bytes allocated, wall time, layouts made (and whole ones), young collections in
     /// it, the main thread's CPU time in it, its involuntary context switches and minor page faults.</summary>
     private readonly record struct FrameSample(long Bytes, double Micros, int Layouts, int WholeLayouts, int Collections,
-        double CpuMicros, long Involuntary, long PageFaults);
+        double CpuMicros, long Involuntary, long PageFaults, double[]? Parts);
 
     private static Steady SteadyPlay()
     {
@@ -176,6 +176,8 @@ public sealed class LevelBench : IBenchGroup
         var samples = new List<FrameSample>();
         var cpu = new List<double>();
         bool listSlow = Environment.GetEnvironmentVariable("KESTRUNE_BENCH_SLOW") is not null;
+        var probe = listSlow ? new FramePartsProbe() : null;
+        var parts = new List<(double Cpu, long Frame, double[] Parts)>();
         void Record(FrameSample f)
         {
             bytes.Add(f.Bytes);
@@ -190,6 +192,7 @@ public sealed class LevelBench : IBenchGroup
                     $"store {handOver:F1} us, layouts {f.Layouts} ({f.WholeLayouts} whole), page faults {f.PageFaults}, switched out {f.Involuntary}");
             layouts += f.Layouts;
             whole += f.WholeLayouts;
+            if (f.Parts is not null) parts.Add((f.CpuMicros, Time.FrameCount, f.Parts));
         }
         var warm = Stopwatch.StartNew();
         for (ulong seed = 100; warm.Elapsed < Measure.WarmupTime; seed++) PlayOnce(seed, level: 1 + (int)(seed % 10), frame: null, data);
@@ -201,7 +204,7 @@ public sealed class LevelBench : IBenchGroup
         int gen0 = GC.CollectionCount(0);
         var paused = GC.GetTotalPauseDuration();
         int gen2 = GC.CollectionCount(2);
-        double max = PlaySeries(10, Record, data);
+        double max = PlaySeries(10, Record, data, probe);
         gen2 = GC.CollectionCount(2) - gen2;
         gen0 = GC.CollectionCount(0) - gen0;
         paused = GC.GetTotalPauseDuration() - paused;
@@ -215,6 +218,9 @@ public sealed class LevelBench : IBenchGroup
         double p999 = Measure.Percentile(micros, 0.999);
         var over = samples.Where(f => f.Micros >= p999).ToList();
         cpu.Sort();
+        // KESTRUNE_BENCH_SLOW: what the slowest ordinary frames (from the 98th percentile to the frames the wins set)
+        // spend their time on, against the median frame.
+        probe?.Report(Console.Error, parts, 0.98, 0.999);
         var breakdown = new SlowFrames(gen0, paused.TotalMilliseconds, over.Count, over.Count(f => f.Collections > 0),
             over.Count(f => f.Involuntary > 0), over.Count(f => f.PageFaults > 0), Measure.Percentile(cpu, 0.99),
             Measure.Percentile(cpu, 0.999), over.Sum(f => f.CpuMicros) / over.Sum(f => f.Micros));
@@ -227,9 +233,10 @@ public sealed class LevelBench : IBenchGroup
     /// does: one world, scene "Game" loaded afresh for each level, the generator seeded with the level number.
     /// The frames of each run go to <paramref name="frame"/> as in <see cref="PlayRun"/>. Returns the longest frame in
     /// microseconds, the scene loads and track builds between the runs included.</summary>
-    private static double PlaySeries(int levels, Action<FrameSample> frame, RealData? data = null)
+    private static double PlaySeries(int levels, Action<FrameSample> frame, RealData? data = null, FramePartsProbe? probe = null)
     {
         using var host = BenchGame.Launch(seed: 1, level: 1, cleared: 0, autoplay: true, data: data);
+        host.World.Probe = probe;
         var ui = UiSystem.For(host.World);
         double max = 0;
         for (int level = 1; level <= levels; level++)
@@ -247,7 +254,7 @@ public sealed class LevelBench : IBenchGroup
                     max = Math.Max(max, Stopwatch.GetElapsedTime(t0).TotalMicroseconds);
                 }
             }
-            max = Math.Max(max, PlayRun(host, ui, frame, all: true));
+            max = Math.Max(max, PlayRun(host, ui, frame, all: true, probe));
         }
         return max;
     }
@@ -263,7 +270,7 @@ public sealed class LevelBench : IBenchGroup
 
     /// <summary>Steps the host until the run in the scene loaded now ends; returns the frames run, or with
     /// <paramref name="all"/> the longest of them in microseconds (the track build before the start included).</summary>
-    private static double PlayRun(HeadlessHost host, UiSystem ui, Action<FrameSample>? frame, bool all)
+    private static double PlayRun(HeadlessHost host, UiSystem ui, Action<FrameSample>? frame, bool all, FramePartsProbe? probe = null)
     {
         double max = 0;
         var scene = host.World.ActiveScene;
@@ -276,6 +283,7 @@ public sealed class LevelBench : IBenchGroup
             int layouts = ui.LayoutCount, partial = ui.PartialLayoutCount;
             int collections = GC.CollectionCount(0);
             var usage = frame is null ? default : ThreadUsage.Now();
+            probe?.Begin();
             long bytes = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             host.Step();
@@ -287,7 +295,7 @@ public sealed class LevelBench : IBenchGroup
             max = Math.Max(max, us);
             if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(new FrameSample(bytes, us, ui.LayoutCount - layouts,
                 ui.LayoutCount - layouts - (ui.PartialLayoutCount - partial), collections, after.CpuMicros - usage.CpuMicros,
-                after.Involuntary - usage.Involuntary, after.PageFaults - usage.PageFaults));
+                after.Involuntary - usage.Involuntary, after.PageFaults - usage.PageFaults, probe?.Take()));
             if (BenchGame.RunEnded()) break;
         }
         return all ? max : frames;
