@@ -7,7 +7,8 @@ namespace Kestrune.Bench;
 /// What each part of a frame took (the phases, each behaviour type's calls, each system, each routine body), frame by
 /// frame, so the slowest ordinary frames can be told apart from the typical one: <see cref="Report"/> prints the parts
 /// the frames in a band of the slowest spend more on than the median frame does. Installed only when asked for
-/// (<c>KESTRUNE_BENCH_SLOW</c>): the timing itself costs the frame a few microseconds.
+/// (<c>KESTRUNE_BENCH_SLOW</c>): the timing itself costs the frame a few microseconds. Some parts hold others: "physics
+/// step" holds its stages ("physics solver", "physics contacts", ...), "physics events" the contact and trigger calls.
 /// </summary>
 internal sealed class FramePartsProbe : IFrameProbe
 {
