@@ -166,7 +166,8 @@ public sealed class SocialManager : Behaviour
         while (posted < _postsDue.Count && _postsDue[posted].Frame < frame)
         {
             var (score, board, _) = _postsDue[posted++];
-            PostingLeaderboard(score, board, null);
+            // Taken when it was reported (not while a film was watched): a film starting since drops nothing.
+            if (IsLogin()) Platform!.ReportScore(score, board, null);
         }
         _postsDue.RemoveRange(0, posted);
     }
