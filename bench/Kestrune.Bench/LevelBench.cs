@@ -27,7 +27,9 @@ namespace Kestrune.Bench;
 /// with the scene loads and track builds counted; sim-frame-cpu-p99-us and -p999-us the same percentiles of the main
 /// thread's CPU time per frame (what the frame's own work took, without the time the thread waited for a core), and
 /// sim-slow-frames-* what the frames at or over the 99.9th percentile had in them (young collections, involuntary
-/// switches, page faults, their CPU time over their wall time), beside sim-gen0-collections and sim-gc-pause-ms; and
+/// switches, page faults, their CPU time over their wall time), beside sim-gen0-collections and sim-gc-pause-ms;
+/// sim-frame-cpu-over-local-p99-us the 99th percentile of what a frame's CPU time is over the median of the frames around
+/// it (and -x that over the median, as a multiple), and sim-slowed-stretch-frames how many frames lie in stretches the machine slowed (see OverLocalMedian); and
 /// gen2-collections the full collections over the whole ten levels, loads included, and ui-layouts-per-frame how
 /// often the UI had to lay out again (at most 2: after input and before rendering), and ui-whole-layouts-per-frame how
 /// many of those laid out everything (the others laid out only the elements that had moved).
@@ -61,6 +63,9 @@ public sealed class LevelBench : IBenchGroup
             output.WriteLine($"sim-frame-us: {Measure.F(steady.MedianMicros)} us");
             output.WriteLine($"sim-frame-cpu-p99-us: {Measure.F(steady.Slow.CpuP99Micros)} us");
             output.WriteLine($"sim-frame-cpu-p999-us: {Measure.F(steady.Slow.CpuP999Micros)} us");
+            output.WriteLine($"sim-frame-cpu-over-local-p99-us: {Measure.F(steady.Slow.OverLocalP99Micros)} us");
+            output.WriteLine($"sim-frame-cpu-over-local-p99-x: {Measure.F(steady.Slow.OverLocalP99Ratio)} x");
+            output.WriteLine($"sim-slowed-stretch-frames: {steady.Slow.SlowedFrames}");
             output.WriteLine($"sim-gen0-collections: {steady.Slow.Gen0}");
             output.WriteLine($"sim-gc-pause-ms: {Measure.F(steady.Slow.PauseMs)} ms");
             output.WriteLine($"sim-slow-frames: {steady.Slow.Over}");
@@ -159,7 +164,7 @@ public sealed class LevelBench : IBenchGroup
     /// the 99.9th percentile, how many had a collection, an involuntary switch or a page fault in them and their
     /// CPU time over their wall time; the 99th and 99.9th percentiles of the main thread's CPU time per frame.</summary>
     private readonly record struct SlowFrames(int Gen0, double PauseMs, int Over, int OverWithCollection, int OverSwitchedOut,
-        int OverWithPageFaults, double CpuP99Micros, double CpuP999Micros, double OverCpuShare);
+        int OverWithPageFaults, double CpuP99Micros, double CpuP999Micros, double OverCpuShare, double OverLocalP99Micros, double OverLocalP99Ratio, int SlowedFrames);
 
     /// <summary>One counted frame: bytes allocated, wall time, layouts made (and whole ones), young collections in
     /// it, the main thread's CPU time in it, its involuntary context switches and minor page faults.</summary>
@@ -218,15 +223,47 @@ public sealed class LevelBench : IBenchGroup
         double p999 = Measure.Percentile(micros, 0.999);
         var over = samples.Where(f => f.Micros >= p999).ToList();
         cpu.Sort();
+        var (overLocal, overLocalRatio, slowed) = OverLocalMedian(samples.Select(f => f.CpuMicros).ToList(), Measure.Percentile(cpu, 0.5));
         // KESTRUNE_BENCH_SLOW: what the slowest ordinary frames (from the 98th percentile to the frames the wins set)
         // spend their time on, against the median frame.
         probe?.Report(Console.Error, parts, 0.98, 0.999);
         var breakdown = new SlowFrames(gen0, paused.TotalMilliseconds, over.Count, over.Count(f => f.Collections > 0),
             over.Count(f => f.Involuntary > 0), over.Count(f => f.PageFaults > 0), Measure.Percentile(cpu, 0.99),
-            Measure.Percentile(cpu, 0.999), over.Sum(f => f.CpuMicros) / over.Sum(f => f.Micros));
+            Measure.Percentile(cpu, 0.999), over.Sum(f => f.CpuMicros) / over.Sum(f => f.Micros), overLocal, overLocalRatio, slowed);
         return new Steady(mean, Measure.Percentile(bytes, 0.99), Measure.Percentile(micros, 0.5), Measure.Percentile(micros, 0.99),
             Measure.Percentile(micros, 0.999), Measure.Percentile(store, 0.999), max,
             bytes.Count, gen2, layouts / (double)bytes.Count, whole / (double)bytes.Count, breakdown);
+    }
+
+    /// <summary>Frames this many before and after a frame make its neighbourhood.</summary>
+    private const int Neighbours = 30;
+
+    /// <summary>
+    /// What each frame's CPU time is over the median of its neighbourhood (the frames just before and after it), at
+    /// the 99th percentile, in microseconds and as a multiple of that median, and how many frames lie where that median is over 1.3 times the whole series' median.
+    /// A shared machine slows whole stretches of frames at a time (another program on the core, its caches, the
+    /// memory): those stretches fill the slowest percent with ordinary frames, so the plain percentile moves with the
+    /// machine from run to run; the frame's own extra work is what stands over its neighbours.
+    /// </summary>
+    private static (double P99Micros, double P99Ratio, int Slowed) OverLocalMedian(List<double> cpuInOrder, double median)
+    {
+        var over = new List<double>(cpuInOrder.Count);
+        var ratio = new List<double>(cpuInOrder.Count);
+        var window = new List<double>(2 * Neighbours + 1);
+        int slowed = 0;
+        for (int i = 0; i < cpuInOrder.Count; i++)
+        {
+            window.Clear();
+            for (int k = Math.Max(0, i - Neighbours); k <= Math.Min(cpuInOrder.Count - 1, i + Neighbours); k++) window.Add(cpuInOrder[k]);
+            window.Sort();
+            double local = window[window.Count / 2];
+            if (local > 1.3 * median) slowed++;
+            over.Add(cpuInOrder[i] - local);
+            ratio.Add(local > 0 ? cpuInOrder[i] / local : 1);
+        }
+        over.Sort();
+        ratio.Sort();
+        return (Measure.Percentile(over, 0.99), Measure.Percentile(ratio, 0.99), slowed);
     }
 
     /// <summary>The bot plays levels 1 to <paramref name="levels"/> in one process, as <c>--autoplay --levels N</c>
