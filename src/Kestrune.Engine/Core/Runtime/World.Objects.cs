@@ -216,7 +216,7 @@ public sealed partial class World
 
     private static void AddByTag(Scene scene, string tag, List<GameObject> results)
     {
-        var list = scene.Objects;
+        var list = scene.ObjectsTagged(tag);
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];
