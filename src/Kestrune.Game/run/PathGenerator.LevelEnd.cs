@@ -12,7 +12,10 @@ namespace PathgeneratorNS;
 
 public sealed partial class PathGenerator
 {
-    /// <summary>The win: the level's result and the run's statistics are written as one batch.</summary>
+    /// <summary>The win. What the player sees changes in the win's frame (the HUD gives way, the panel's texts,
+    /// the values the game reads); what is kept (the level's result, the stars, the next level, the run's
+    /// statistics) is written in the frame after as one batch, so no single frame does both. The win panel shows once
+    /// that batch is on disk: a program killed before it loses nothing the player was shown as saved.</summary>
     public void Player_won()
     {
         if (Practising)
@@ -20,14 +23,39 @@ public sealed partial class PathGenerator
             PracticeWon();
             return;
         }
-        Store.Batch(() =>
+        Action? result = DailyTrack.IsActive ? DailyWon() : LevelWon();
+        var run = RunTally.End(RunOutcome.Won, Score_record);
+        _winWrites = () =>
         {
-            if (DailyTrack.IsActive) DailyWon();
-            else LevelWon();
-            RunTally.Ended(RunOutcome.Won, Score_record);
-        });
-        // The win panel says the level is cleared: it shows once the clear, the stars, the next level and the
-        // statistics are on disk (the batch is handed over whole first, so the save asked for covers it).
+            result?.Invoke();
+            RunTally.Keep(run);
+        };
+        // A film's win writes to the film's scratch store, which may be gone by the next frame (the film stopped at
+        // its end): it writes at once.
+        if (RunInputs.Watching) KeepWin();
+        else StartRoutine(KeepWinNextFrame());
+    }
+
+    /// <summary>The win's writes wait for the frame after the win: what reports the level as saved waits for them
+    /// (and then for its ticket).</summary>
+    public bool WinWritesPending => _winWrites is not null;
+
+    private Action? _winWrites;
+
+    private IEnumerator KeepWinNextFrame()
+    {
+        yield return null;
+        KeepWin();
+    }
+
+    /// <summary>Hands the win's writes over as one batch and shows the win panel once they are on disk. The scene
+    /// left or the app paused before the frame after the win writes them at once, so they are never dropped.</summary>
+    private void KeepWin()
+    {
+        if (_winWrites is not { } writes) return;
+        _winWrites = null;
+        Store.Batch(writes);
+        // The batch is handed over whole first, so the save asked for covers it.
         SavedProgress.Then(this, () =>
         {
             if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
@@ -35,9 +63,21 @@ public sealed partial class PathGenerator
         if (!RunInputs.Watching) CloudSaves.AfterResult();
     }
 
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) KeepWin();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_winWrites is not { } writes) return;
+        _winWrites = null;
+        Store.Batch(writes);
+    }
+
     /// <summary>A clear of the daily track: the win panel and its sequence, and nothing of the level progress
     /// (current level, best level, stars, clears, records, the easing) changes.</summary>
-    private void DailyWon()
+    private Action? DailyWon()
     {
         var menu = EndWithoutProgress();
         if (menu.Alive())
@@ -54,6 +94,7 @@ public sealed partial class PathGenerator
         GamePlayAd();
         UserData.ReviewCount();
         StartRoutine(load_new_level());
+        return null;
     }
 
     /// <summary>The end of a practice run: the win panel in practice wording, with the restarts it took; nothing is
@@ -85,17 +126,21 @@ public sealed partial class PathGenerator
         return menu;
     }
 
-    private void LevelWon()
+    /// <summary>A level's win as the player sees it, now: the values the game reads change, the HUD gives way to the
+    /// win panel's texts. Returns the level's writes to the store, which <see cref="Player_won"/> makes a frame later
+    /// with the run's statistics; they are the values taken here.</summary>
+    private Action LevelWon()
     {
         int level = UserData.currentLevel;
         LossStreak.Won();
-        if (UserData.bestLevel < CurrentLevelNo) UserData.BestLevel = CurrentLevelNo;
+        bool best = UserData.bestLevel < CurrentLevelNo;
+        if (best) UserData.bestLevel = CurrentLevelNo;
         OpenTGate = true;
         LevelFinished = true;
         string clearKey = UserData.ClearCountKey(level);
         int c = Store.GetInt(clearKey, 0);
-        if (c <= 2) UserData.Star = UserData.star + 1;
-        Store.SetInt(clearKey, c + 1);
+        bool star = c <= 2;
+        if (star) UserData.star += 1;
 
         var menu = Menu_Ui.menu_ui_alter;
         if (menu.Alive())
@@ -110,24 +155,34 @@ public sealed partial class PathGenerator
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
         StartRoutine(dis_player_collider());
-        Store.SetInt(UserData.KeyCurrentRecord, Score_record);
-        if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
-        Store.SetInt(UserData.KeyBestRecord, Store.GetInt(UserData.KeyBestRecord, 0) + Score_record);
+        int score = Score_record;
+        int total = Store.GetInt(UserData.KeyBestRecord, 0) + score;
+        if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = score.ToString(CultureInfo.InvariantCulture);
         // An assisted clear says so on the win panel too, so a shared picture of it cannot pass for a plain one.
         string levelLine = Assisted ? LevelLine(level) + AssistMark : LevelLine(level);
         if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = levelLine;
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
-        UserData.CurrentLevel = CurrentLevelNo;
+        UserData.currentLevel = CurrentLevelNo;
         GamePlayAd();
         UserData.ReviewCount();
         StartRoutine(load_new_level());
         WinReportsDueFrame = Time.FrameCount + AfterWinFrames;
         StartRoutine(AfterLevelWon());
+        int bestLevel = UserData.bestLevel, stars = UserData.star, next = CurrentLevelNo;
+        return () =>
+        {
+            if (best) UserData.BestLevel = bestLevel;
+            if (star) UserData.Star = stars;
+            Store.SetInt(clearKey, c + 1);
+            Store.SetInt(UserData.KeyCurrentRecord, score);
+            Store.SetInt(UserData.KeyBestRecord, total);
+            UserData.CurrentLevel = next;
+        };
     }
 
     /// <summary>The frames after a level's win that <see cref="AfterLevelWon"/> spreads its work over.</summary>
-    private const int AfterWinFrames = 3;
+    private const int AfterWinFrames = 4;
 
     /// <summary>The last frame in which the reports of the latest win go out: a program that quits after its last
     /// level waits past it, so the last win's achievements and scores are reported too.</summary>
@@ -135,11 +190,12 @@ public sealed partial class PathGenerator
 
     /// <summary>What a level's win does that the player does not take as saved and that need not happen in the win's
     /// frame: the confetti, the rank query and the achievement and leaderboard reports (which go through the game
-    /// services' own writer, not the progress batch). Each goes in a frame of its own after the win, so the win's
-    /// frame does little more than the durable batch; the values they read (the level reached, the stars) were set
-    /// by that batch and stay as they are until the next level loads.</summary>
+    /// services' own writer, not the progress batch). Each goes in a frame of its own after the frame that writes the
+    /// level's result, so no frame of the win does much more than an ordinary one; the values they read (the level
+    /// reached, the stars) were set in the win's frame and stay as they are until the next level loads.</summary>
     private IEnumerator AfterLevelWon()
     {
+        yield return null; // the frame after the win writes the level's result
         yield return null;
         var cards = GameObject.Find("cards");
         // The confetti fly across the whole screen: reduced motion leaves them out.
