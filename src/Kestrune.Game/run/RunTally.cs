@@ -58,12 +58,7 @@ public static class RunTally
         if (RunInputs.Watching || delta == 0) return;
         if (delta > 0) EarnedValue.Value += delta;
         else SpentValue.Value -= delta;
-        if (!InProgress)
-        {
-            var stats = PlayerStatistics.Load();
-            TakeCoins(stats);
-            stats.Save();
-        }
+        if (!InProgress) PlayerStatistics.Update(TakeCoins);
     }
 
     private static void TakeCoins(PlayerStatistics stats)
@@ -96,10 +91,11 @@ public static class RunTally
     public static void Keep((RunResult Run, bool Assisted)? ended)
     {
         if (ended is not { } e) return;
-        var stats = PlayerStatistics.Load();
-        stats.Add(e.Run);
-        TakeCoins(stats);
-        stats.Save();
+        PlayerStatistics.Update(stats =>
+        {
+            stats.Add(e.Run);
+            TakeCoins(stats);
+        });
         if (e.Run.Daily is not null && e.Run.Outcome != RunOutcome.Quit) PostDaily(e.Run.Score, e.Assisted);
     }
 
