@@ -12,10 +12,11 @@ namespace PathgeneratorNS;
 
 public sealed partial class PathGenerator
 {
-    /// <summary>The win. What the player sees changes in the win's frame (the HUD gives way, the panel's texts,
-    /// the values the game reads); what is kept (the level's result, the stars, the next level, the run's
-    /// statistics) is written in the frame after as one batch, so no single frame does both. The win panel shows once
-    /// that batch is on disk: a program killed before it loses nothing the player was shown as saved.</summary>
+    /// <summary>The win. What the game reads changes in the win's frame (the level reached, the stars; the win
+    /// panel's texts, still hidden); what is kept (the level's result, the stars, the next level, the run's
+    /// statistics) is written in the frame after as one batch, so no single frame does both. The HUD gives way to
+    /// the win panel once that batch is on disk: a program killed before it loses nothing the player was shown as
+    /// saved.</summary>
     public void Player_won()
     {
         if (Practising)
@@ -56,11 +57,27 @@ public sealed partial class PathGenerator
         _winWrites = null;
         Store.Batch(writes);
         // The batch is handed over whole first, so the save asked for covers it.
-        SavedProgress.Then(this, () =>
-        {
-            if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
-        });
+        SavedProgress.Then(this, ShowWinPanel);
         if (!RunInputs.Watching) CloudSaves.AfterResult();
+    }
+
+    /// <summary>The run's HUD gives way to the win panel, in one frame: hiding the HUD (and showing what comes over the
+    /// panel) lays the whole UI out again, once, in the panel's first frame rather than in the win's own.</summary>
+    private void ShowWinPanel()
+    {
+        HideRunHud();
+        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+        // What comes up over the panel (an ad's loading line, the review prompt) comes with it, in the same layout.
+        GamePlayAd();
+        UserData.ReviewCount();
+    }
+
+    private static void HideRunHud()
+    {
+        var menu = Menu_Ui.menu_ui_alter;
+        if (!menu.Alive()) return;
+        if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
+        if (menu.progress.Alive()) menu.progress.SetActive(false);
     }
 
     protected override void OnAppPause(bool paused)
@@ -91,8 +108,6 @@ public sealed partial class PathGenerator
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
         if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = line;
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = line;
-        GamePlayAd();
-        UserData.ReviewCount();
         StartRoutine(load_new_level());
         return null;
     }
@@ -102,6 +117,7 @@ public sealed partial class PathGenerator
     private void PracticeWon()
     {
         EndWithoutProgress();
+        HideRunHud();
         int restarts = PracticeRun.instance.Alive() ? PracticeRun.instance.Restarts : 0;
         if (CompeleteLevel.Alive() && CompeleteLevel.GetComponent<PracticeFinish>() is { } face) face.Show(restarts);
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = LevelLine(CurrentLevelNo);
@@ -111,24 +127,18 @@ public sealed partial class PathGenerator
         StartRoutine(load_new_level());
     }
 
-    /// <summary>The finish of a track that keeps no level progress (the daily one, practice): the level is over and
-    /// the run's HUD gives way to the win panel. Returns the menu, if any.</summary>
+    /// <summary>The finish of a track that keeps no level progress (the daily one, practice): the level is over.
+    /// Returns the menu, if any.</summary>
     private Menu_Ui? EndWithoutProgress()
     {
         OpenTGate = true;
         LevelFinished = true;
-        var menu = Menu_Ui.menu_ui_alter;
-        if (menu.Alive())
-        {
-            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
-            if (menu.progress.Alive()) menu.progress.SetActive(false);
-        }
-        return menu;
+        return Menu_Ui.menu_ui_alter;
     }
 
-    /// <summary>A level's win as the player sees it, now: the values the game reads change, the HUD gives way to the
-    /// win panel's texts. Returns the level's writes to the store, which <see cref="Player_won"/> makes a frame later
-    /// with the run's statistics; they are the values taken here.</summary>
+    /// <summary>A level's win, now: the values the game reads change and the win panel's texts are set. Returns the
+    /// level's writes to the store, which <see cref="Player_won"/> makes a frame later with the run's statistics;
+    /// they are the values taken here.</summary>
     private Action LevelWon()
     {
         int level = UserData.currentLevel;
@@ -145,8 +155,6 @@ public sealed partial class PathGenerator
         var menu = Menu_Ui.menu_ui_alter;
         if (menu.Alive())
         {
-            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
-            if (menu.progress.Alive()) menu.progress.SetActive(false);
             if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
             if (menu.wonStarImage.Alive() && menu.uiAtlas is not null)
                 menu.wonStarImage.Sprite = menu.uiAtlas.GetSprite(StarSpriteName(c));
@@ -164,8 +172,6 @@ public sealed partial class PathGenerator
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
         UserData.currentLevel = CurrentLevelNo;
-        GamePlayAd();
-        UserData.ReviewCount();
         StartRoutine(load_new_level());
         WinReportsDueFrame = Time.FrameCount + AfterWinFrames;
         StartRoutine(AfterLevelWon());
