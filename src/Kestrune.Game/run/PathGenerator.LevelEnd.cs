@@ -61,15 +61,14 @@ public sealed partial class PathGenerator
         if (!RunInputs.Watching) CloudSaves.AfterResult();
     }
 
-    /// <summary>The run's HUD gives way to the win panel, in one frame: hiding the HUD (and showing what comes over the
-    /// panel) lays the whole UI out again, once, in the panel's first frame rather than in the win's own.</summary>
+    /// <summary>The run's HUD gives way to the win panel, in one frame: hiding the HUD lays the whole UI out again,
+    /// in the panel's first frame rather than in the win's own. (The ad's pacing and the review prompt stay in the
+    /// win's frame: the save is answered on the store's clock, and the moment the ad's wait ends, which a seeded
+    /// session's next tap waits for, must not depend on it.)</summary>
     private void ShowWinPanel()
     {
         HideRunHud();
         if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
-        // What comes up over the panel (an ad's loading line, the review prompt) comes with it, in the same layout.
-        GamePlayAd();
-        UserData.ReviewCount();
     }
 
     private static void HideRunHud()
@@ -108,6 +107,8 @@ public sealed partial class PathGenerator
         if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
         if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = line;
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = line;
+        GamePlayAd();
+        UserData.ReviewCount();
         StartRoutine(load_new_level());
         return null;
     }
@@ -172,6 +173,8 @@ public sealed partial class PathGenerator
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
         UserData.currentLevel = CurrentLevelNo;
+        GamePlayAd();
+        UserData.ReviewCount();
         StartRoutine(load_new_level());
         WinReportsDueFrame = Time.FrameCount + AfterWinFrames;
         StartRoutine(AfterLevelWon());
