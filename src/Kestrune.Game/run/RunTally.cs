@@ -96,7 +96,7 @@ public static class RunTally
             stats.Add(e.Run);
             TakeCoins(stats);
         });
-        if (e.Run.Daily is not null && e.Run.Outcome != RunOutcome.Quit) PostDaily(e.Run.Score, e.Assisted);
+        if (e.Run.Daily is { } day && e.Run.Outcome != RunOutcome.Quit) PostDaily(e.Run.Score, day, e.Assisted);
     }
 
     /// <summary>The scene is left: a run still under way counts as left before its end.</summary>
@@ -105,10 +105,12 @@ public static class RunTally
         if (InProgress) Store.Batch(() => Ended(RunOutcome.Quit, 0));
     }
 
-    private static void PostDaily(int score, bool assisted)
+    /// <summary>Posts a daily score on the board of the track's day: a run started before midnight and ended after it
+    /// is that day's, as its statistics and its film are.</summary>
+    private static void PostDaily(int score, DateOnly day, bool assisted)
     {
         var social = SocialManager.instance;
         if (assisted || !social.Alive() || !social.IsLogin()) return;
-        social.PostingLeaderboard(score, GameServiceIds.leaderboard_daily, null);
+        social.PostingLeaderboard(score, GameServiceIds.leaderboard_daily, null, day);
     }
 }
