@@ -78,13 +78,18 @@ internal static class RaylibButtons
             if (Raylib.IsMouseButtonPressed(mouse)) down.Add(button);
     }
 
-    /// <summary>The buttons of one gamepad that went down this frame and those held.</summary>
-    public static void ReadPad(int pad, List<InputButton> down, List<InputButton> held)
+    /// <summary>The buttons of one gamepad that went down this frame and those held, and its left stick's
+    /// direction (<paramref name="stick"/> keeps that pad's stick between frames).</summary>
+    public static void ReadPad(int pad, StickDirection stick, List<InputButton> down, List<InputButton> held)
     {
         foreach (var (button, padButton) in Pads)
         {
             if (Raylib.IsGamepadButtonPressed(pad, padButton)) down.Add(button);
             if (Raylib.IsGamepadButtonDown(pad, padButton)) held.Add(button);
         }
+        var pushed = stick.Read(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY),
+            Raylib.GetFrameTime(), out var holding);
+        if (pushed != InputButton.None) down.Add(pushed);
+        if (holding != InputButton.None) held.Add(holding);
     }
 }

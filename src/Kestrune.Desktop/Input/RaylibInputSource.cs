@@ -21,6 +21,7 @@ internal sealed class RaylibInputSource : IDisposable
 {
     private const int Gamepads = 4;
     private readonly RawButtonWatch? _watch = RawButtonWatch.TryOpen();
+    private readonly StickDirection[] _sticks = Enumerable.Range(0, Gamepads).Select(_ => new StickDirection()).ToArray();
     private bool _mouseWasDown;
 
     public void Read(RawInputState raw)
@@ -63,7 +64,7 @@ internal sealed class RaylibInputSource : IDisposable
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             int before = raw.ButtonsDown.Count;
-            RaylibButtons.ReadPad(pad, raw.ButtonsDown, raw.ButtonsHeld);
+            RaylibButtons.ReadPad(pad, _sticks[pad], raw.ButtonsDown, raw.ButtonsHeld);
             raw.PadPressed |= raw.ButtonsDown.Count > before;
         }
     }

@@ -23,7 +23,7 @@ public sealed partial class UiSystem
         get
         {
             EnsureBuilt();
-            CollectStops();
+            CollectStops(_stops, keyboard: false);
             return _stops;
         }
     }
@@ -43,17 +43,17 @@ public sealed partial class UiSystem
             scan.Focused = null;
             return;
         }
-        CollectStops();
+        CollectStops(_stops, keyboard: false);
         if (_stops.Count == 0)
         {
             scan.Focused = null;
             return;
         }
-        int at = IndexOfStop(scan.Focused);
+        int at = IndexOf(_stops, scan.Focused);
         if (at < 0)
         {
             var start = _openPanels.Count > 0 ? _openPanels[^1].DefaultButton : null;
-            at = Math.Max(0, IndexOfStop(start));
+            at = Math.Max(0, IndexOf(_stops, start));
             scan.Dwelt = 0f;
         }
         else
@@ -74,17 +74,12 @@ public sealed partial class UiSystem
         _keyActed = button.Click();
     }
 
-    private int IndexOfStop(Component? stop)
+    /// <summary>The stops of the current screen into <paramref name="stops"/>, in reading order: for the scan, the
+    /// buttons and the places marked for it; for the keyboard's focus, a <see cref="UiStepper"/> stands for its
+    /// two buttons.</summary>
+    private void CollectStops(List<(Component Stop, RectF Rect)> stops, bool keyboard)
     {
-        if (stop is null) return -1;
-        for (int i = 0; i < _stops.Count; i++)
-            if (_stops[i].Stop == stop) return i;
-        return -1;
-    }
-
-    private void CollectStops()
-    {
-        _stops.Clear();
+        stops.Clear();
         var panel = _openPanels.Count > 0 ? _openPanels[^1].Transform : null;
         var screen = new RectF(0f, 0f, Screen.Width, Screen.Height);
         bool wholeScreen = false;
@@ -92,24 +87,37 @@ public sealed partial class UiSystem
         {
             var b = _buttons[i];
             if (b.IsDestroyed || !b.IsInteractable || !Reachable(b, panel, screen, out var rect)) continue;
+            if (keyboard && PartOfStepper(b)) continue;
             var r = b.GameObject.GetComponent<UiRect>();
             if (r is { ReachesScreenSides: true }) { wholeScreen = true; continue; }
-            _stops.Add((b, rect));
+            stops.Add((b, rect));
         }
         for (int i = 0; i < _scanStops.Count; i++)
         {
             var s = _scanStops[i];
-            if (!s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, panel, screen, out var rect)) _stops.Add((s, rect));
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, panel, screen, out var rect)) stops.Add((s, rect));
         }
-        if (_stops.Count == 0 && wholeScreen)
+        for (int i = 0; keyboard && i < _steppers.Count; i++)
+        {
+            var s = _steppers[i];
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && s.TakesPress && Reachable(s, panel, screen, out _)) stops.Add((s, s.ScreenRect));
+        }
+        if (stops.Count == 0 && wholeScreen)
         {
             for (int i = 0; i < _buttons.Count; i++)
             {
                 var b = _buttons[i];
-                if (!b.IsDestroyed && b.IsInteractable && Reachable(b, panel, screen, out var rect)) _stops.Add((b, rect));
+                if (!b.IsDestroyed && b.IsInteractable && Reachable(b, panel, screen, out var rect)) stops.Add((b, rect));
             }
         }
-        _stops.Sort(static (a, b) => ReadingOrder(a.Rect, b.Rect));
+        stops.Sort(static (a, b) => ReadingOrder(a.Rect, b.Rect));
+    }
+
+    private bool PartOfStepper(UiButton b)
+    {
+        for (int i = 0; i < _steppers.Count; i++)
+            if (_steppers[i] is { IsDestroyed: false, IsActiveAndEnabled: true } s && s.Holds(b)) return true;
+        return false;
     }
 
     /// <summary>Top to bottom; within a row (centres closer than half the lower one's height), left to right.</summary>

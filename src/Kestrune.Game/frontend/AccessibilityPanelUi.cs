@@ -53,9 +53,9 @@ public static class AccessibilityPanelUi
     private static UiText Slider(string name, Transform parent, float y, string caption, Action down, Action up)
     {
         Label(name + "_caption", parent, Top, new Vector2(-210f, y), new Vector2(440f, 110f), caption, 46f, Caption, TextAnchor.MiddleLeft);
-        Button(name + "_down", parent, Top, new Vector2(80f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
+        var less = Button(name + "_down", parent, Top, new Vector2(80f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
         var value = Label(name, parent, Top, new Vector2(220f, y), new Vector2(160f, 110f), "", 44f, White);
-        Button(name + "_up", parent, Top, new Vector2(360f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
-        return value;
+        var more = Button(name + "_up", parent, Top, new Vector2(360f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
+        return Stepper(value, less, more);
     }
 }

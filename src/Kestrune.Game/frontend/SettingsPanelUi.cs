@@ -211,9 +211,9 @@ public static class SettingsPanelUi
     private static UiText ValueRow(string name, Transform parent, float y, string caption, Action down, Action up)
     {
         Label(name + "_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), caption, 46f, Dim, TextAnchor.MiddleLeft);
-        Button(name + "_down", parent, Top, new Vector2(110f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
+        var less = Button(name + "_down", parent, Top, new Vector2(110f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
         var value = Label(name, parent, Top, new Vector2(230f, y), new Vector2(140f, RowHeight), "", 44f, White);
-        Button(name + "_up", parent, Top, new Vector2(350f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
-        return value;
+        var more = Button(name + "_up", parent, Top, new Vector2(350f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
+        return Stepper(value, less, more);
     }
 }

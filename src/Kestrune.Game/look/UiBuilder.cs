@@ -121,6 +121,16 @@ public static class UiBuilder
         return button;
     }
 
+    /// <summary>Makes a value between its − and + buttons one stop of the keyboard's focus, where Left and Right
+    /// press the two.</summary>
+    public static UiText Stepper(UiText value, UiButton down, UiButton up)
+    {
+        var stepper = value.GameObject.AddComponent<UiStepper>();
+        stepper.Decrease = down;
+        stepper.Increase = up;
+        return value;
+    }
+
     public static CanvasGroup Group(GameObject go, float alpha, bool blocks)
     {
         var g = go.AddComponent<CanvasGroup>();

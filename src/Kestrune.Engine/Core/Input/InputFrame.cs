@@ -24,6 +24,9 @@ public sealed class InputFrame
     /// <summary>Every key and button that went down this frame, whatever it is bound to.</summary>
     public readonly List<InputButton> ButtonsDown = new();
 
+    /// <summary>Every key and button held down this frame (those that went down too): Shift with Tab.</summary>
+    public readonly List<InputButton> ButtonsHeld = new();
+
     /// <summary>A button bound to the tap is held down (a long press is read from it).</summary>
     public bool TapHeld;
     public readonly List<char> Text = new();
@@ -37,6 +40,7 @@ public sealed class InputFrame
         Keys.Clear();
         Text.Clear();
         ButtonsDown.Clear();
+        ButtonsHeld.Clear();
         TapHeld = false;
         PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = ConfirmKeyDown = false;
         ScrollDelta = 0f;
@@ -61,6 +65,8 @@ public sealed class InputFrame
         Text.AddRange(other.Text);
         ButtonsDown.Clear();
         ButtonsDown.AddRange(other.ButtonsDown);
+        ButtonsHeld.Clear();
+        ButtonsHeld.AddRange(other.ButtonsHeld);
         TapHeld = other.TapHeld;
         ScrollDelta = other.ScrollDelta;
     }

@@ -1,0 +1,215 @@
+using System.Numerics;
+
+namespace Kestrune.Engine;
+
+// The keyboard's and pad's focus: which stops it may go to, its moves by direction and by Tab, and the press.
+public sealed partial class UiSystem
+{
+    private readonly ComponentList<UiStepper> _steppers = new();
+    private readonly List<(Component Stop, RectF Rect)> _focusStops = new();
+    private readonly List<UiPanel> _focusOpenBefore = new();
+    private readonly Dictionary<UiPanel, Component?> _focusBeneath = new();
+    private UiPanel? _focusPanel;
+    private Component? _screenFocus;
+    private Vector2? _focusPointer;
+
+    /// <summary>The keyboard's and the gamepad's focus over this world's screens.</summary>
+    public UiFocus Focus { get; } = new();
+
+    internal void Add(UiStepper s) => _steppers.Add(s);
+
+    internal void Remove(UiStepper s)
+    {
+        _steppers.Remove(s);
+        if (Focus.Focused == s) Focus.Focused = null;
+    }
+
+    /// <summary>The stops the keyboard's focus goes to on the current screen, in the order Tab visits them.</summary>
+    public IReadOnlyList<(Component Stop, RectF Rect)> FocusStops
+    {
+        get
+        {
+            EnsureBuilt();
+            CollectStops(_focusStops, keyboard: true);
+            return _focusStops;
+        }
+    }
+
+    /// <summary>Moves the focus by this frame's keys and pad, and presses the focused stop; after the scan, before
+    /// the panels handle the keys (a press here is the frame's one key action).</summary>
+    private void RunFocus()
+    {
+        var focus = Focus;
+        var top = _openPanels.Count > 0 ? _openPanels[^1] : null;
+        if (top is { Listening: true }) return; // a binding is being chosen: every key is its input
+        FollowPanels(top);
+        if (PointerUsed()) focus.Visible = false;
+        if (top is null && focus.Steering?.Invoke() == true)
+        {
+            focus.Focused = null;
+            focus.OnStop = false;
+            return;
+        }
+        CollectStops(_focusStops, keyboard: true);
+        int at = IndexOf(_focusStops, focus.Focused);
+        var (move, tab) = Navigation(top);
+        if (move != Vector2.Zero || tab != 0)
+        {
+            if (!focus.Visible || at < 0)
+            {
+                // The first press shows the ring where the focus is (or would start), without moving it.
+                focus.Visible = true;
+                if (at < 0) at = StartIndex(top);
+            }
+            else if (tab != 0) at = (at + tab + _focusStops.Count) % _focusStops.Count;
+            else if (move.Y == 0f && _focusStops[at].Stop is UiStepper stepper)
+            {
+                var step = move.X < 0f ? stepper.Decrease : stepper.Increase;
+                _keyActed |= step?.Click() == true;
+            }
+            else at = Nearest(at, move);
+            if (at >= 0 && focus.Focused != _focusStops[at].Stop) ScrollIntoView(_focusStops[at].Stop);
+            if (at >= 0) focus.Focused = _focusStops[at].Stop;
+        }
+        focus.OnStop = at >= 0 && _focusStops.Count > 0;
+        if (focus.Visible && focus.OnStop && !_keyActed && Confirmed(top)) Press(focus.Focused!);
+    }
+
+    /// <summary>A panel opened on top focuses its default button; one closed gives the focus back to where it was on
+    /// what is now on top.</summary>
+    private void FollowPanels(UiPanel? top)
+    {
+        var focus = Focus;
+        if (top != _focusPanel)
+        {
+            if (_focusPanel is { IsDestroyed: false } old) _focusBeneath[old] = focus.Focused;
+            else if (_focusPanel is null) _screenFocus = focus.Focused;
+            if (top is null) focus.Focused = _screenFocus;
+            else if (_focusOpenBefore.Contains(top) && _focusBeneath.TryGetValue(top, out var was)) focus.Focused = was;
+            else focus.Focused = top.DefaultButton;
+            _focusPanel = top;
+        }
+        _focusOpenBefore.Clear();
+        _focusOpenBefore.AddRange(_openPanels);
+        if (_focusBeneath.Count > _openPanels.Count)
+            foreach (var p in _focusBeneath.Keys.ToList())
+                if (!_openPanels.Contains(p)) _focusBeneath.Remove(p);
+    }
+
+    /// <summary>Where the focus starts on this screen: the panel's default button, else the first in reading order.</summary>
+    private int StartIndex(UiPanel? top)
+    {
+        if (_focusStops.Count == 0) return -1;
+        return Math.Max(0, IndexOf(_focusStops, top?.DefaultButton));
+    }
+
+    /// <summary>The pointer was used this frame (pressed, a finger down, the wheel, or the mouse moved).</summary>
+    private bool PointerUsed()
+    {
+        var pos = Input.PointerPosition;
+        bool moved = _focusPointer is { } last && Vector2.DistanceSquared(last, pos) > 4f;
+        _focusPointer = pos;
+        if (moved || Input.PointerDown || Input.ScrollDelta != 0f) return true;
+        for (int i = 0; i < Input.TouchCount; i++)
+            if (Input.GetTouch(i) is { FromKeyboard: false, Phase: TouchPhase.Began }) return true;
+        return false;
+    }
+
+    /// <summary>This frame's move: a direction (screen pixels, y down) from the arrows, the d-pad or the stick, or a
+    /// step of Tab (+1, or −1 with Shift). Buttons bound to the tap or the pause keep their meanings, and the arrow
+    /// keys to which the topmost panel gave shortcuts stay its own.</summary>
+    private static (Vector2 Move, int Tab) Navigation(UiPanel? top)
+    {
+        var move = Vector2.Zero;
+        int tab = 0;
+        var bindings = Input.Bindings;
+        var down = Input.ButtonsDown;
+        for (int i = 0; i < down.Count; i++)
+        {
+            var b = down[i];
+            if (bindings.IsTap(b) || bindings.IsPause(b)) continue;
+            if (b is InputButton.Left or InputButton.Right && top is not null && HasShortcut(top, b == InputButton.Left ? Key.Left : Key.Right)) continue;
+            switch (b)
+            {
+                case InputButton.Up or InputButton.PadUp or InputButton.PadStickUp: move = new Vector2(0f, -1f); break;
+                case InputButton.Down or InputButton.PadDown or InputButton.PadStickDown: move = new Vector2(0f, 1f); break;
+                case InputButton.Left or InputButton.PadLeft or InputButton.PadStickLeft: move = new Vector2(-1f, 0f); break;
+                case InputButton.Right or InputButton.PadRight or InputButton.PadStickRight: move = new Vector2(1f, 0f); break;
+                case InputButton.Tab: tab = Input.IsHeld(InputButton.LeftShift) || Input.IsHeld(InputButton.RightShift) ? -1 : 1; break;
+            }
+        }
+        return (tab != 0 ? Vector2.Zero : move, tab);
+    }
+
+    private static bool HasShortcut(UiPanel panel, Key key)
+    {
+        foreach (var (k, _) in panel.Shortcuts)
+            if (k == key) return true;
+        return false;
+    }
+
+    /// <summary>The nearest stop in <paramref name="direction"/> from stop <paramref name="from"/>: its centre lies
+    /// ahead, and the distance along the direction counts once and the distance across it twice (a stop in the same
+    /// row or column wins over a nearer one off to the side). Stays put when there is none.</summary>
+    private int Nearest(int from, Vector2 direction)
+    {
+        var c = _focusStops[from].Rect.Center;
+        int best = from;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < _focusStops.Count; i++)
+        {
+            if (i == from) continue;
+            var d = _focusStops[i].Rect.Center - c;
+            float along = Vector2.Dot(d, direction);
+            if (along < 1f) continue;
+            float across = MathF.Abs(direction.X != 0f ? d.Y : d.X);
+            float score = along + 2f * across;
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>A press for the focused stop: Enter, keypad Enter, the pad's A or another pad button bound to the
+    /// tap, and, with a panel open and no text field on it, any button bound to the tap.</summary>
+    private static bool Confirmed(UiPanel? top)
+    {
+        if (Input.ConfirmKeyDown) return true;
+        var bindings = Input.Bindings;
+        var down = Input.ButtonsDown;
+        for (int i = 0; i < down.Count; i++)
+            if (down[i] == InputButton.PadA || (InputButtons.IsPad(down[i]) && bindings.IsTap(down[i]))) return true;
+        return top is { TypeText: null } && Input.KeyTapDown;
+    }
+
+    private void Press(Component stop)
+    {
+        switch (stop)
+        {
+            case UiButton button:
+                Input.TakeKeyTap();
+                _keyActed = button.Click();
+                break;
+            case UiStepper:
+                // Its value changes with Left and Right; a press is no action, nor the panel's default.
+                Input.TakeKeyTap();
+                _keyActed = true;
+                break;
+            default:
+                // A place of the game's own (the front screen's prompt): the press is the game's tap. Enter makes one.
+                if (!Input.KeyTapDown) World.InputMapper.QueueKeyTap();
+                break;
+        }
+    }
+
+    private static int IndexOf(List<(Component Stop, RectF Rect)> stops, Component? stop)
+    {
+        if (stop is null) return -1;
+        for (int i = 0; i < stops.Count; i++)
+            if (stops[i].Stop == stop) return i;
+        return -1;
+    }
+}
