@@ -174,14 +174,19 @@ public sealed partial class UiSystem
     }
 
     /// <summary>A press for the focused stop: Enter, keypad Enter, the pad's A or another pad button bound to the
-    /// tap, and, with a panel open and no text field on it, any button bound to the tap.</summary>
+    /// tap, Space unless the player gave it an action, and, with a panel open and no text field on it, any button
+    /// bound to the tap (Space included: there it would press the panel's default button).</summary>
     private static bool Confirmed(UiPanel? top)
     {
         if (Input.ConfirmKeyDown) return true;
         var bindings = Input.Bindings;
         var down = Input.ButtonsDown;
         for (int i = 0; i < down.Count; i++)
-            if (down[i] == InputButton.PadA || (InputButtons.IsPad(down[i]) && bindings.IsTap(down[i]))) return true;
+        {
+            var b = down[i];
+            if (b == InputButton.PadA || (InputButtons.IsPad(b) && bindings.IsTap(b))) return true;
+            if (b == InputButton.Space && !bindings.IsTap(b) && !bindings.IsPause(b) && top is not { TypeText: not null }) return true;
+        }
         return top is { TypeText: null } && Input.KeyTapDown;
     }
 
