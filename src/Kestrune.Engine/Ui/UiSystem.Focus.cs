@@ -12,6 +12,8 @@ public sealed partial class UiSystem
     private UiPanel? _focusPanel;
     private Component? _screenFocus;
     private Vector2? _focusPointer;
+    private RectF _focusLast;
+    private Component? _focusShownOn;
 
     /// <summary>The keyboard's and the gamepad's focus over this world's screens.</summary>
     public UiFocus Focus { get; } = new();
@@ -42,7 +44,7 @@ public sealed partial class UiSystem
         var focus = Focus;
         var top = _openPanels.Count > 0 ? _openPanels[^1] : null;
         if (top is { Listening: true }) return; // a binding is being chosen: every key is its input
-        FollowPanels(top);
+        bool panelChanged = FollowPanels(top);
         if (PointerUsed()) focus.Visible = false;
         if (top is null && focus.Steering?.Invoke() == true)
         {
@@ -52,6 +54,13 @@ public sealed partial class UiSystem
         }
         CollectStops(_focusStops, keyboard: true);
         int at = IndexOf(_focusStops, focus.Focused);
+        if (at < 0 && focus.Visible && _focusStops.Count > 0 && (top is null || focus.Focused != top.DefaultButton || focus.Focused is null))
+        {
+            // The ring stays in sight: a stop that went away under it (a skin's price once bought) hands it to the
+            // nearest one, a panel without a default starts on its first stop. A default still fading in is waited for.
+            at = focus.OnStop && !panelChanged ? Closest(_focusLast) : StartIndex(top);
+            focus.Focused = _focusStops[at].Stop;
+        }
         var (move, tab) = Navigation(top);
         if (move != Vector2.Zero || tab != 0)
         {
@@ -68,19 +77,24 @@ public sealed partial class UiSystem
                 _keyActed |= step?.Click() == true;
             }
             else at = Nearest(at, move);
-            if (at >= 0 && focus.Focused != _focusStops[at].Stop) ScrollIntoView(_focusStops[at].Stop);
             if (at >= 0) focus.Focused = _focusStops[at].Stop;
         }
         focus.OnStop = at >= 0 && _focusStops.Count > 0;
+        if (focus.OnStop) _focusLast = _focusStops[at].Rect;
+        // Wherever the ring comes to (moved, shown again, a panel's default), it is brought into sight once.
+        var shown = focus.Visible && focus.OnStop ? focus.Focused : null;
+        if (shown is not null && shown != _focusShownOn) ScrollIntoView(shown);
+        _focusShownOn = shown;
         if (focus.Visible && focus.OnStop && !_keyActed && Confirmed(top)) Press(focus.Focused!);
     }
 
     /// <summary>A panel opened on top focuses its default button; one closed gives the focus back to where it was on
-    /// what is now on top.</summary>
-    private void FollowPanels(UiPanel? top)
+    /// what is now on top. True when the topmost panel changed.</summary>
+    private bool FollowPanels(UiPanel? top)
     {
         var focus = Focus;
-        if (top != _focusPanel)
+        bool changed = top != _focusPanel;
+        if (changed)
         {
             if (_focusPanel is { IsDestroyed: false } old) _focusBeneath[old] = focus.Focused;
             else if (_focusPanel is null) _screenFocus = focus.Focused;
@@ -94,6 +108,7 @@ public sealed partial class UiSystem
         if (_focusBeneath.Count > _openPanels.Count)
             foreach (var p in _focusBeneath.Keys.ToList())
                 if (!_openPanels.Contains(p)) _focusBeneath.Remove(p);
+        return changed;
     }
 
     /// <summary>Where the focus starts on this screen: the panel's default button, else the first in reading order.</summary>
@@ -101,6 +116,23 @@ public sealed partial class UiSystem
     {
         if (_focusStops.Count == 0) return -1;
         return Math.Max(0, IndexOf(_focusStops, top?.DefaultButton));
+    }
+
+    /// <summary>The stop whose centre lies nearest that of <paramref name="rect"/>.</summary>
+    private int Closest(RectF rect)
+    {
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < _focusStops.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(_focusStops[i].Rect.Center, rect.Center);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+        return best;
     }
 
     /// <summary>The pointer was used this frame (pressed, a finger down, the wheel, or the mouse moved).</summary>
@@ -148,20 +180,32 @@ public sealed partial class UiSystem
         return false;
     }
 
-    /// <summary>The nearest stop in <paramref name="direction"/> from stop <paramref name="from"/>: its centre lies
-    /// ahead, and the distance along the direction counts once and the distance across it twice (a stop in the same
-    /// row or column wins over a nearer one off to the side). Stays put when there is none.</summary>
+    /// <summary>The nearest stop in <paramref name="direction"/> from stop <paramref name="from"/>: one lying wholly
+    /// beyond its edge that way (else, when there is none, one whose centre lies ahead), scored by the distance
+    /// along the direction once and across it twice (a stop in the same row or column wins over a nearer one off to
+    /// the side). Stays put when there is none.</summary>
     private int Nearest(int from, Vector2 direction)
     {
-        var c = _focusStops[from].Rect.Center;
-        int best = from;
+        int best = NearestBeyond(from, direction, wholly: true);
+        return best >= 0 ? best : Math.Max(from, NearestBeyond(from, direction, wholly: false));
+    }
+
+    private int NearestBeyond(int from, Vector2 direction, bool wholly)
+    {
+        var f = _focusStops[from].Rect;
+        var c = f.Center;
+        int best = -1;
         float bestScore = float.MaxValue;
         for (int i = 0; i < _focusStops.Count; i++)
         {
             if (i == from) continue;
-            var d = _focusStops[i].Rect.Center - c;
+            var r = _focusStops[i].Rect;
+            var d = r.Center - c;
             float along = Vector2.Dot(d, direction);
             if (along < 1f) continue;
+            // Wholly beyond: its near edge at or past the focused stop's far edge that way (a pixel's slack).
+            if (wholly && (direction.X > 0f ? r.X < f.XMax - 1f : direction.X < 0f ? r.XMax > f.X + 1f
+                    : direction.Y > 0f ? r.Y < f.YMax - 1f : r.YMax > f.Y + 1f)) continue;
             float across = MathF.Abs(direction.X != 0f ? d.Y : d.X);
             float score = along + 2f * across;
             if (score < bestScore)

@@ -88,8 +88,10 @@ public sealed partial class UiSystem
             var b = _buttons[i];
             if (b.IsDestroyed || !b.IsInteractable || !Reachable(b, panel, screen, out var rect)) continue;
             if (keyboard && PartOfStepper(b)) continue;
+            // A panel's dim (reaching the window's sides, or the panel's own backdrop) closes it from anywhere: no
+            // stop of its own while there are others.
             var r = b.GameObject.GetComponent<UiRect>();
-            if (r is { ReachesScreenSides: true }) { wholeScreen = true; continue; }
+            if (r is { ReachesScreenSides: true } || b.GameObject.GetComponent<UiPanel>() is not null) { wholeScreen = true; continue; }
             stops.Add((b, rect));
         }
         for (int i = 0; i < _scanStops.Count; i++)
@@ -110,14 +112,56 @@ public sealed partial class UiSystem
                 if (!b.IsDestroyed && b.IsInteractable && Reachable(b, panel, screen, out var rect)) stops.Add((b, rect));
             }
         }
-        stops.Sort(static (a, b) => ReadingOrder(a.Rect, b.Rect));
+        // In reading order as laid out before any scrolling, so the order stays put while a list scrolls under the
+        // focus (the rows scrolled past would otherwise come round again ahead of what lies below the list); a scroll
+        // view's stops go together, where the view lies among the rest.
+        _ordered.Clear();
+        foreach (var (stop, rect) in stops)
+        {
+            var view = OuterScrollView(stop);
+            var own = Unscrolled(stop.Transform, rect);
+            var place = view?.GameObject.GetComponent<UiRect>() is { } v ? Unscrolled(view.Transform, v.ScreenRect) : own;
+            _ordered.Add((stop, rect, view, place, own));
+        }
+        _ordered.Sort(static (a, b) =>
+        {
+            int order = a.View == b.View ? 0 : ReadingOrder(a.Place, b.Place);
+            return order != 0 ? order : ReadingOrder(a.Own, b.Own);
+        });
+        stops.Clear();
+        foreach (var o in _ordered) stops.Add((o.Stop, o.Rect));
     }
+
+    private readonly List<(Component Stop, RectF Rect, ScrollView? View, RectF Place, RectF Own)> _ordered = new();
 
     private bool PartOfStepper(UiButton b)
     {
         for (int i = 0; i < _steppers.Count; i++)
             if (_steppers[i] is { IsDestroyed: false, IsActiveAndEnabled: true } s && s.Holds(b)) return true;
         return false;
+    }
+
+    private static ScrollView? OuterScrollView(Component stop)
+    {
+        ScrollView? outer = null;
+        for (var p = stop.Transform.Parent; p is not null; p = p.Parent)
+            if (p.GameObject.GetComponent<ScrollView>() is { } view) outer = view;
+        return outer;
+    }
+
+    /// <summary>Where <paramref name="rect"/> of what <paramref name="t"/> holds would lie with every view above it
+    /// (scroll views, an enlarged screen's column) scrolled to its top.</summary>
+    private static RectF Unscrolled(Transform t, RectF rect)
+    {
+        float y = rect.Y;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;
+            float pixels = viewport.Height > 0f ? viewport.ScreenRect.Height / viewport.Height : 1f;
+            if (p.GameObject.GetComponent<ScrollView>() is { } view) y += (view.ScrollOffset - view.MinScrollOffset) * pixels;
+            else if (p.GameObject.GetComponent<FlowLayout>() is { Overflow: > 0f } flow) y += MathF.Min(flow.Scroll, flow.Overflow) * pixels;
+        }
+        return rect with { Y = y };
     }
 
     /// <summary>Top to bottom; within a row (centres closer than half the lower one's height), left to right.</summary>
