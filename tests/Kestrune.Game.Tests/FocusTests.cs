@@ -196,5 +196,24 @@ public sealed class FocusTests : IDisposable
         Assert.Same(loss.DefaultButton!.GameObject, Ringed);
     }
 
+    private sealed class RecordingNarrator : Kestrune.Game.Platform.INarrator
+    {
+        public List<string> Lines { get; } = new();
+        public void Speak(string text) => Lines.Add(text);
+    }
+
+    [Fact]
+    public void Narration_speaks_what_the_keys_ring_and_a_value_as_it_changes_row_and_all()
+    {
+        var narrator = new RecordingNarrator();
+        using var game = Launch(prepare: o => o.Accessibility.Narration = true);
+        MenuNarration.Narrator = narrator;
+        WalkTo(game, Keyboard, "Setting_btn");
+        Press(game, InputButton.Enter, settle: 0.4f);
+        narrator.Lines.Clear();
+        WalkTo(game, Keyboard, "Setting_volume");
+        Assert.Matches("^VOLUME: [0-9]+ ?%$", narrator.Lines[^1]);
+    }
+
     private static bool LevelSelectOpen(GameHarness game) => game.Named("LevelSelectWindow") is { ActiveInHierarchy: true };
 }
