@@ -142,6 +142,14 @@ public sealed class FocusTests : IDisposable
         Back(game, device);
         Assert.False(shop.GameObject.ActiveInHierarchy);
 
+        // The drop-down opens with a press, and its switches are ringed once they show.
+        WalkTo(game, device, "Options");
+        Press(game, device.Press, settle: 0.4f);
+        int menuSound = game.Store.GetInt(UserData.KeyMenuSound, 1);
+        WalkTo(game, device, "Sound_btn");
+        Press(game, device.Press);
+        Assert.NotEqual(menuSound, game.Store.GetInt(UserData.KeyMenuSound, 1));
+
         // The front screen's prompt starts the run; in the run there is no ring and the tap switches lanes.
         WalkTo(game, device, "Taptoplay_prompt");
         Press(game, device.Press);

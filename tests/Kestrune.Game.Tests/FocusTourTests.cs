@@ -11,27 +11,9 @@ namespace Kestrune.Game.Tests;
 /// enlarged in a small window.</summary>
 public sealed class FocusTourTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-focustour-").FullName;
-    private TourServices? _services;
+    private readonly ScreenTours _tours = new();
 
-    public void Dispose()
-    {
-        _services?.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
-
-    private GameHarness Launch(int scale, bool autoplay = false, bool houseAds = false) =>
-        new(seed: 1, level: 1, autoplay: autoplay, beforeStart: () =>
-        {
-            File.WriteAllText(Path.Combine(_dir, "options.json"), $"{{ \"accessibility\": {{ \"ui_scale\": {scale} }} }}");
-            var options = new PlayerOptions(_dir);
-            Setting.Options = options;
-            Accessibility.Keeper = options;
-            Screen.Width = 540;
-            Screen.Height = 960;
-            _services?.Dispose();
-            _services = new TourServices(_dir, houseAds);
-        });
+    public void Dispose() => _tours.Dispose();
 
     /// <summary>The screens where a run is under way: the keys steer there and nothing is ringed.</summary>
     private static readonly string[] Running = { "run", "practice" };
@@ -103,19 +85,7 @@ public sealed class FocusTourTests : IDisposable
     public void On_every_screen_tab_reaches_each_control_the_mouse_could_press_and_nothing_hidden(int scale)
     {
         var faults = new List<string>();
-        var seen = new List<string>();
-        GameHarness? game = null;
-        void At(string screen)
-        {
-            seen.Add(screen);
-            Walk(game!.Host, screen, faults);
-        }
-        using (game = Launch(scale)) ScreenTour.Visit(game.Host, At);
-        using (game = Launch(scale)) ScreenTour.VisitMore(game.Host, At);
-        using (game = Launch(scale)) ScreenTour.RewardAd(game.Host, At);
-        using (game = Launch(scale, houseAds: true)) ScreenTour.RewardAd(game.Host, At);
-        using (game = Launch(scale)) ScreenTour.HelpOffer(game.Host, At);
-        using (game = Launch(scale, autoplay: true)) ScreenTour.WinScreen(game.Host, At);
+        var seen = _tours.Tour(scale, (host, screen) => Walk(host, screen, faults));
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
         Assert.Contains("accessibility over pause", seen);
         Assert.Contains("win", seen);
