@@ -26,11 +26,14 @@ public sealed class UiStepper : Behaviour
         get
         {
             var rect = GameObject.GetComponent<UiRect>()?.ScreenRect ?? default;
-            foreach (var part in new[] { Decrease, Increase })
-                if (part is { IsDestroyed: false } p && p.GameObject.ActiveInHierarchy && p.GameObject.GetComponent<UiRect>() is { } r)
-                    rect = rect.Width <= 0f ? r.ScreenRect : rect.Union(r.ScreenRect);
-            return rect;
+            return With(With(rect, Decrease), Increase);
         }
+    }
+
+    private static RectF With(RectF rect, UiButton? part)
+    {
+        if (part is not { IsDestroyed: false } p || !p.GameObject.ActiveInHierarchy || p.GameObject.GetComponent<UiRect>() is not { } r) return rect;
+        return rect.Width <= 0f ? r.ScreenRect : rect.Union(r.ScreenRect);
     }
 
     protected internal override void OnAttached() => UiSystem.For(World.Require()).Add(this);

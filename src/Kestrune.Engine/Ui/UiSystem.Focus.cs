@@ -52,6 +52,14 @@ public sealed partial class UiSystem
             focus.OnStop = false;
             return;
         }
+        var (move, tab) = Navigation(top);
+        if (!focus.Visible && move == Vector2.Zero && tab == 0)
+        {
+            // Hidden and not called up (mouse play, most frames): nothing to collect.
+            focus.OnStop = false;
+            _focusShownOn = null;
+            return;
+        }
         CollectStops(_focusStops, keyboard: true);
         int at = IndexOf(_focusStops, focus.Focused);
         if (at < 0 && focus.Visible && _focusStops.Count > 0 && (top is null || focus.Focused != top.DefaultButton || focus.Focused is null))
@@ -61,7 +69,6 @@ public sealed partial class UiSystem
             at = focus.OnStop && !panelChanged ? Closest(_focusLast) : StartIndex(top);
             focus.Focused = _focusStops[at].Stop;
         }
-        var (move, tab) = Navigation(top);
         if (move != Vector2.Zero || tab != 0)
         {
             if (!focus.Visible || at < 0)
