@@ -66,8 +66,8 @@ public sealed class FocusTests : IDisposable
     }
 
     /// <summary>Moves the ring onto <paramref name="target"/> with the device's directions: each press the way it
-    /// lies most from the ring, the other way when that press did not move it, never sideways on a stepper (that
-    /// changes its value).</summary>
+    /// lies most from the ring, the other way when that press did not move it, never sideways on a value or a choice
+    /// (that changes it).</summary>
     private static void WalkTo(GameHarness game, Device device, GameObject target)
     {
         var trail = new List<string>();
@@ -79,7 +79,8 @@ public sealed class FocusTests : IDisposable
             trail.Add(at?.Name ?? "(none)");
             var from = at is null ? new Vector2(Screen.Width / 2f, Screen.Height / 2f) : Focus.FocusedRect.Center;
             var d = target.GetComponent<UiRect>()!.ScreenRect.Center - from;
-            bool across = (MathF.Abs(d.X) > MathF.Abs(d.Y)) != turn && Focus.Focused is not UiStepper;
+            bool steps = Focus.Focused is UiStepper || Focus.Focused?.GameObject.GetComponent<UiStepper>() is not null;
+            bool across = (MathF.Abs(d.X) > MathF.Abs(d.Y)) != turn && !steps;
             Press(game, across ? (d.X < 0f ? device.Left : device.Right) : (d.Y < 0f ? device.Up : device.Down));
             turn = at is not null && Ringed == at && !turn;
         }
@@ -117,8 +118,13 @@ public sealed class FocusTests : IDisposable
         Assert.True(sheet.IsOpen);
         string palette = sheet.paletteText!.Text;
         WalkTo(game, device, "a11y_palette");
-        Press(game, device.Press);
-        Assert.NotEqual(palette, sheet.paletteText.Text);
+        Press(game, device.Right);
+        string next = sheet.paletteText.Text;
+        Assert.NotEqual(palette, next);
+        Press(game, device.Left); // a choice steps back with Left
+        Assert.Equal(palette, sheet.paletteText.Text);
+        Press(game, device.Press); // and on with a press, as a click does
+        Assert.Equal(next, sheet.paletteText.Text);
         Back(game, device);
         Assert.False(sheet.IsOpen);
         Assert.Equal("Setting_accessibility", Ringed?.Name);

@@ -1,10 +1,12 @@
 namespace Kestrune.Engine;
 
 /// <summary>
-/// A value a player changes in steps, drawn as a − button, the value and a + button: the keyboard's focus
-/// (<see cref="UiFocus"/>) stops on it once, on the element carrying it, where Left and Right (the pad's too) press
-/// <see cref="Decrease"/> and <see cref="Increase"/>; its two buttons are then no stops of their own. The pointer and
-/// the switch scan press the two buttons as before. It counts while its object is active and it is enabled.
+/// A value a player changes in steps. Drawn as a − button, the value and a + button, it is one stop of the keyboard's
+/// focus (<see cref="UiFocus"/>), on the element carrying it, where Left and Right (the pad's too) press
+/// <see cref="Decrease"/> and <see cref="Increase"/>; its two buttons are then no stops of their own. On a button that
+/// moves a choice on (a switch, a list of values), it makes Right press the button and Left step back
+/// (<see cref="Back"/>, or the button again for a switch of two values). The pointer and the switch scan press the
+/// buttons as before. It counts while its object is active and it is enabled.
 /// </summary>
 public sealed class UiStepper : Behaviour
 {
@@ -13,6 +15,9 @@ public sealed class UiStepper : Behaviour
 
     /// <summary>What Right presses (the + button).</summary>
     public UiButton? Increase { get; set; }
+
+    /// <summary>On a choice's button: what Left does (the choice one step back); null presses the button.</summary>
+    public Action? Back { get; set; }
 
     /// <summary>Whether <paramref name="button"/> is one of the stepper's two.</summary>
     public bool Holds(UiButton button) => button == Decrease || button == Increase;

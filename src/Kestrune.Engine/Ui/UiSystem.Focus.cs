@@ -78,11 +78,7 @@ public sealed partial class UiSystem
                 if (at < 0) at = StartIndex(top);
             }
             else if (tab != 0) at = (at + tab + _focusStops.Count) % _focusStops.Count;
-            else if (move.Y == 0f && _focusStops[at].Stop is UiStepper stepper)
-            {
-                var step = move.X < 0f ? stepper.Decrease : stepper.Increase;
-                _keyActed |= step?.Click() == true;
-            }
+            else if (move.Y == 0f && Step(_focusStops[at].Stop, move.X) is { } acted) _keyActed |= acted;
             else at = Nearest(at, move);
             if (at >= 0) focus.Focused = _focusStops[at].Stop;
         }
@@ -93,6 +89,25 @@ public sealed partial class UiSystem
         if (shown is not null && shown != _focusShownOn) ScrollIntoView(shown);
         _focusShownOn = shown;
         if (focus.Visible && focus.OnStop && !_keyActed && Confirmed(top)) Press(focus.Focused!);
+    }
+
+    /// <summary>Left or Right on a stepping stop: a value's − or +, a choice's step back or on. Null when the stop
+    /// does not step (the focus moves instead); else whether something was pressed.</summary>
+    private bool? Step(Component stop, float dx)
+    {
+        switch (stop)
+        {
+            case UiStepper value:
+                return (dx < 0f ? value.Decrease : value.Increase)?.Click() == true;
+            case UiButton choice when choice.GameObject.GetComponent<UiStepper>() is { IsActiveAndEnabled: true } stepper:
+                if (dx > 0f || stepper.Back is null) return choice.Click();
+                if (!choice.IsInteractable) return false;
+                try { stepper.Back(); }
+                catch (Exception e) { World.Report(e, "UiStepper.Back"); }
+                return true;
+            default:
+                return null;
+        }
     }
 
     /// <summary>A panel opened on top focuses its default button; one closed gives the focus back to where it was on

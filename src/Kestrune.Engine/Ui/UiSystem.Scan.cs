@@ -102,7 +102,9 @@ public sealed partial class UiSystem
         for (int i = 0; keyboard && i < _steppers.Count; i++)
         {
             var s = _steppers[i];
-            if (!s.IsDestroyed && s.IsActiveAndEnabled && s.TakesPress && Reachable(s, panel, screen, out _)) stops.Add((s, s.ScreenRect));
+            // On a choice's button the button is the stop.
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && s.TakesPress && s.GameObject.GetComponent<UiButton>() is null
+                && Reachable(s, panel, screen, out _)) stops.Add((s, s.ScreenRect));
         }
         if (stops.Count == 0 && wholeScreen)
         {

@@ -131,6 +131,15 @@ public static class UiBuilder
         return value;
     }
 
+    /// <summary>Makes a button that moves a choice on (a switch, a list of values) change with Left and Right while
+    /// the keyboard's focus is on it: Right presses it, Left runs <paramref name="back"/> (a switch of two values
+    /// needs none: Left presses it too).</summary>
+    public static UiButton Choice(UiButton button, Action? back = null)
+    {
+        button.GameObject.AddComponent<UiStepper>().Back = back;
+        return button;
+    }
+
     public static CanvasGroup Group(GameObject go, float alpha, bool blocks)
     {
         var g = go.AddComponent<CanvasGroup>();

@@ -134,6 +134,22 @@ public sealed class UiFocusTests : IDisposable
     }
 
     [Fact]
+    public void On_a_choice_right_presses_it_and_left_steps_it_back_and_a_switch_of_two_is_pressed_either_way()
+    {
+        var h = UiSystem.For(_host.World).Buttons.Single(b => b.GameObject.Name == "h");
+        h.GameObject.AddComponent<UiStepper>().Back = () => _clicked.Add("h back");
+        UiSystem.For(_host.World).Buttons.Single(b => b.GameObject.Name == "f").GameObject.AddComponent<UiStepper>();
+        TabTo("h");
+        Press(InputButton.Right, InputButton.Left, InputButton.Enter);
+        Assert.Equal(new[] { "h", "h back", "h" }, _clicked);
+        Assert.Equal("h", Focused);
+        ShiftTab();
+        Assert.Equal("f", Focused); // still one stop each
+        Press(InputButton.Left, InputButton.Right);
+        Assert.Equal(new[] { "f", "f" }, _clicked.Skip(3));
+    }
+
+    [Fact]
     public void The_pointer_hides_the_ring_and_the_next_key_shows_it_where_it_was()
     {
         TabTo("c");
