@@ -210,6 +210,31 @@ public sealed class FocusTests : IDisposable
         Assert.Same(loss.DefaultButton!.GameObject, Ringed);
     }
 
+    /// <summary>What two levels played by the bot leave, with the arrows, Tab and the stick pressed every half
+    /// second throughout (menus, runs and end panels) or never.</summary>
+    private static string SeededSession(bool keys)
+    {
+        var lines = new List<string>();
+        using var game = new GameHarness(seed: 7, autoplay: true, beforeStart: () => RunReporter.Install(2, drive: true, lines.Add));
+        var moves = new[] { InputButton.Down, InputButton.Tab, InputButton.Right, InputButton.PadStickUp, InputButton.Left, InputButton.PadDown };
+        int n = 0;
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            if (keys && ++n % 30 == 0) game.Host.Press(moves[n / 30 % moves.Length]);
+            return App.QuitRequested;
+        }, 60 * 300), "the two levels did not end");
+        lines.Add($"coins {UserData.coin}, stars {UserData.star}");
+        return string.Join("\n", lines);
+    }
+
+    [Fact]
+    public void Moving_the_ring_changes_nothing_of_a_seeded_session()
+    {
+        string still = SeededSession(keys: false);
+        Assert.Contains("level 2: won", still);
+        Assert.Equal(still, SeededSession(keys: true));
+    }
+
     private sealed class RecordingNarrator : Kestrune.Game.Platform.INarrator
     {
         public List<string> Lines { get; } = new();
