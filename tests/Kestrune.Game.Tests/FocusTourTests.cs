@@ -81,6 +81,9 @@ public sealed class FocusTourTests : IDisposable
 
     [Theory]
     [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    [InlineData(175)]
     [InlineData(200)]
     public void On_every_screen_tab_reaches_each_control_the_mouse_could_press_and_nothing_hidden(int scale)
     {
