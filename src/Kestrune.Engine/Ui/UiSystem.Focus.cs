@@ -169,8 +169,8 @@ public sealed partial class UiSystem
         return false;
     }
 
-    /// <summary>This frame's move: a direction (screen pixels, y down) from the arrows, the d-pad or the stick, or a
-    /// step of Tab (+1, or −1 with Shift). Buttons bound to the tap or the pause keep their meanings, and the arrow
+    /// <summary>This frame's move: a direction (screen pixels, y down) from the arrows, the d-pad or the stick (a
+    /// press, or a repeat while held), or a step of Tab (+1, or −1 with Shift). Buttons bound to the tap or the pause keep their meanings, and the arrow
     /// keys to which the topmost panel gave shortcuts stay its own.</summary>
     private static (Vector2 Move, int Tab) Navigation(UiPanel? top)
     {
@@ -178,9 +178,10 @@ public sealed partial class UiSystem
         int tab = 0;
         var bindings = Input.Bindings;
         var down = Input.ButtonsDown;
-        for (int i = 0; i < down.Count; i++)
+        var repeated = Input.ButtonsRepeated;
+        for (int i = 0; i < down.Count + repeated.Count; i++)
         {
-            var b = down[i];
+            var b = i < down.Count ? down[i] : repeated[i - down.Count];
             if (bindings.IsTap(b) || bindings.IsPause(b)) continue;
             if (b is InputButton.Left or InputButton.Right && top is not null && HasShortcut(top, b == InputButton.Left ? Key.Left : Key.Right)) continue;
             switch (b)

@@ -185,6 +185,25 @@ public sealed class UiFocusTests : IDisposable
     }
 
     [Fact]
+    public void A_held_key_repeating_moves_the_ring_but_never_repeats_an_action_bound_to_it()
+    {
+        void Repeat(InputButton b)
+        {
+            _host.Schedule(_host.NextFrame, r => r.ButtonsRepeated.Add(b));
+            _host.RunFrames(1);
+        }
+        TabTo("a");
+        Repeat(InputButton.Down);
+        Repeat(InputButton.PadDown);
+        Assert.Equal("f", Focused);
+        Input.Bindings = new InputBindings(new[] { InputButton.Right }, new[] { InputButton.P });
+        Repeat(InputButton.Right);
+        Assert.Equal("f", Focused);
+        Assert.False(Input.KeyTapDown);
+        Assert.Empty(_clicked);
+    }
+
+    [Fact]
     public void Within_an_open_panel_only_its_stops_count_it_starts_on_its_default_and_closing_gives_the_focus_back()
     {
         TabTo("d");

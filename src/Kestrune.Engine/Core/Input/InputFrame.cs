@@ -27,6 +27,9 @@ public sealed class InputFrame
     /// <summary>Every key and button held down this frame (those that went down too): Shift with Tab.</summary>
     public readonly List<InputButton> ButtonsHeld = new();
 
+    /// <summary>Arrow keys, Tab and pad directions repeating while held (menus move by them).</summary>
+    public readonly List<InputButton> ButtonsRepeated = new();
+
     /// <summary>A button bound to the tap is held down (a long press is read from it).</summary>
     public bool TapHeld;
     public readonly List<char> Text = new();
@@ -41,6 +44,7 @@ public sealed class InputFrame
         Text.Clear();
         ButtonsDown.Clear();
         ButtonsHeld.Clear();
+        ButtonsRepeated.Clear();
         TapHeld = false;
         PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = ConfirmKeyDown = false;
         ScrollDelta = 0f;
@@ -67,6 +71,8 @@ public sealed class InputFrame
         ButtonsDown.AddRange(other.ButtonsDown);
         ButtonsHeld.Clear();
         ButtonsHeld.AddRange(other.ButtonsHeld);
+        ButtonsRepeated.Clear();
+        ButtonsRepeated.AddRange(other.ButtonsRepeated);
         TapHeld = other.TapHeld;
         ScrollDelta = other.ScrollDelta;
     }
