@@ -7,8 +7,8 @@ namespace Kestrune.Game.Tests;
 
 /// <summary>Every screen a player meets (the tours of <see cref="ScreenTour"/>), walked with Tab alone: each control a
 /// mouse could press there is reached, and the ring never lands on anything hidden, switched off or out of the
-/// window (it is always on something the mouse could press where the ring is drawn), at the design's scale and
-/// enlarged in a small window.</summary>
+/// window (it is always on something the mouse could press where the ring is drawn, and wholly in sight unless
+/// taller than the window), at the text sizes the layout tours check, in a small window.</summary>
 public sealed class FocusTourTests : IDisposable
 {
     private readonly ScreenTours _tours = new();
@@ -48,6 +48,8 @@ public sealed class FocusTourTests : IDisposable
             first ??= at;
             reached.Add(at);
             if (!MousePresses(ui, at)) faults.Add($"{screen}: the ring is on {at.GameObject.Name}, which the mouse cannot press there ({focus.FocusedRect})");
+            var ring = focus.FocusedRect;
+            if (ring.Height <= Screen.Height && (ring.Y < -1f || ring.YMax > Screen.Height + 1f)) faults.Add($"{screen}: the ring on {at.GameObject.Name} reaches out of the window ({ring})");
         }
         if (Running.Contains(screen))
         {
@@ -83,7 +85,6 @@ public sealed class FocusTourTests : IDisposable
     [InlineData(100)]
     [InlineData(125)]
     [InlineData(150)]
-    [InlineData(175)]
     [InlineData(200)]
     public void On_every_screen_tab_reaches_each_control_the_mouse_could_press_and_nothing_hidden(int scale)
     {

@@ -202,9 +202,10 @@ public sealed partial class UiSystem
     /// screen taller than the window), the innermost first, until it is wholly in sight.</summary>
     private static void ScrollIntoView(Component stop)
     {
-        if (stop.GameObject.GetComponent<UiRect>() is not { } r) return;
-        // Where the stop will be once the views scrolled so far move it (they move at the next layout).
-        var rect = r.ScreenRect;
+        // Where the stop will be once the views scrolled so far move it (they move at the next layout); a stepper is
+        // its whole row, as its ring is.
+        var rect = UiFocus.RectOf(stop);
+        if (rect.Width <= 0f && rect.Height <= 0f) return;
         for (var p = stop.Transform.Parent; p is not null; p = p.Parent)
         {
             if (p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;
