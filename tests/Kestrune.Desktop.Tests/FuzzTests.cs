@@ -26,4 +26,12 @@ public sealed class FuzzTests : IDisposable
         Assert.Contains("0 exceptions, 0 broken invariants", summary);
         Assert.Equal(0, run.Code);
     }
+
+    [Fact]
+    public void The_program_ships_no_test_support_code()
+    {
+        // The fuzz mode's checks are the game's own; the shipped program must not need what tests play with.
+        var references = typeof(Program).Assembly.GetReferencedAssemblies().Select(a => a.Name);
+        Assert.DoesNotContain("Kestrune.Testing", references);
+    }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Game.Run;
+using Kestrune.Testing;
 
 namespace Kestrune.Game.Tests;
 
@@ -10,9 +11,17 @@ public class DailyTrackTests
 
     /// <summary>A launch on <paramref name="clock"/> whose generator starts from <paramref name="seed"/> (each launch of
     /// the program seeds it from the system), with the DAILY button tapped as a player would.</summary>
-    private static GameHarness DailyLaunch(DateTime clock, ulong seed, Action<MemoryKeyValueStore>? prepare = null, bool autoplay = false)
+    private static GameHarness DailyLaunch(DateTime clock, ulong seed, Action<MemoryKeyValueStore>? prepare = null, bool autoplay = false) =>
+        DailyLaunch(() => clock, seed, prepare, autoplay);
+
+    private static GameHarness DailyLaunch(Func<DateTime> clock, ulong seed, Action<MemoryKeyValueStore>? prepare = null, bool autoplay = false,
+        Action? beforeStart = null)
     {
-        var game = new GameHarness(seed, prepare: prepare, beforeStart: () => Time.SetUtcSource(() => clock));
+        var game = new GameHarness(seed, prepare: prepare, beforeStart: () =>
+        {
+            Time.SetUtcSource(clock);
+            beforeStart?.Invoke();
+        });
         game.Settle();
         GameOptions.Autoplay = autoplay; // the bot comes with the next scene
         game.TapOn(game.Named("Daily_btn"));
@@ -95,6 +104,48 @@ public class DailyTrackTests
         Assert.Null(divergence);
         Assert.Equal(film!.Summary, result);
         Assert.Equal(0, result!.Value.Stars);
+    }
+
+    [Fact]
+    public void A_daily_run_started_before_midnight_and_finished_after_it_counts_on_its_tracks_day()
+    {
+        var day = DateOnly.FromDateTime(Christmas);
+        var now = day.ToDateTime(new TimeOnly(23, 59, 59), DateTimeKind.Utc);
+        string data = Directory.CreateTempSubdirectory("kestrune-daily-").FullName;
+        TourServices? services = null;
+        try
+        {
+            using var game = DailyLaunch(() => now, seed: 3, autoplay: true, beforeStart: () => services = new TourServices(data));
+            Assert.True(game.RunUntil(() => RunTally.InProgress, 30f), "the daily run never started");
+            now = now.AddSeconds(2); // 00:00:01 on the 26th while the run is under way
+            Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 120f), "the daily run never ended");
+            game.RunGameSeconds(1);
+            int score = game.Run.Score_record;
+            Assert.True(score > 0);
+
+            var stats = PlayerStatistics.Load();
+            Assert.Equal((score, (int?)null), (stats.DayOf(day)?.Best, stats.DayOf(day.AddDays(1))?.Best));
+            // The daily board as the leaderboard screens read it: the 26th's starts empty, the 25th's holds the run.
+            Assert.Null(DailyBoardMine(game));
+            now = day.ToDateTime(new TimeOnly(23, 59, 59, 500), DateTimeKind.Utc);
+            Assert.Equal(score, DailyBoardMine(game));
+        }
+        finally
+        {
+            services?.Dispose();
+            try { Directory.Delete(data, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>The player's score on today's daily board, loaded as the leaderboard screens load it.</summary>
+    private static long? DailyBoardMine(GameHarness game)
+    {
+        var query = Services.SocialManager.Platform!.QueryLeaderboard(Platform.GameServiceIds.leaderboard_daily, Platform.UserScope.Global, 1, 10,
+            Platform.TimeScope.AllTime);
+        bool? loaded = null;
+        query.Load(ok => loaded = ok);
+        Assert.True(game.RunUntil(() => loaded is not null, 5f), "the board never loaded");
+        return query.LocalUserScore?.Value;
     }
 
     /// <summary>Daily runs on clock days (offsets from the 25th; "x" a clear, "-" a run lost), then the streak as it

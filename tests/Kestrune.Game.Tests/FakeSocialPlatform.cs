@@ -65,7 +65,7 @@ public sealed class FakeSocialPlatform : ISocialPlatform
         });
     }
 
-    public void ReportScore(long score, string board, Action<bool>? done)
+    public void ReportScore(long score, string board, Action<bool>? done, DateOnly? day = null)
     {
         Scores.Add((score, board));
         Answer(() => done?.Invoke(true));

@@ -278,6 +278,32 @@ public class ApiTests : IDisposable
         Assert.Equal(5, Value(await Json(await ada.GetAsync($"/v1/leaderboards/{Coins}")))); // coins count as in any run
     }
 
+    [SkippableTheory]
+    [InlineData("2026-12-23", true)] // a Wednesday: the next day is in the same week
+    [InlineData("2026-12-27", false)] // a Sunday: the next day starts a new week
+    public async Task A_daily_run_finished_after_midnight_counts_on_its_tracks_day(string trackDay, bool sameWeek)
+    {
+        CheckDatabase();
+        var day = DateOnly.Parse(trackDay, System.Globalization.CultureInfo.InvariantCulture);
+        Host.Clock.SetUtcNow(new DateTimeOffset(day.ToDateTime(new TimeOnly(23, 59, 59)), TimeSpan.Zero)); // the run starts
+        var (ada, adaId, _) = await Host.Player("Ada");
+        var (ben, benId, _) = await Host.Player("Ben");
+        Host.Clock.Advance(TimeSpan.FromSeconds(2)); // it ends, and is posted, at 00:00:01
+        string Day(DateOnly d) => d.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(HttpStatusCode.Created, (await ada.PostAsJsonAsync($"/v1/leaderboards/{Daily}/scores", Run(adaId, 20, true, 140, coins: 4, daily: Day(day)))).StatusCode);
+        Assert.Equal(HttpStatusCode.Created, (await ben.PostAsJsonAsync($"/v1/leaderboards/{Daily}/scores", Run(benId, 20, true, 90, coins: 2, daily: Day(day.AddDays(1))))).StatusCode);
+
+        async Task<string> Names(string board, string scope)
+        {
+            var entries = (await Json(await ada.GetAsync($"/v1/leaderboards/{board}?scope={scope}"))).GetProperty("entries");
+            return string.Join(",", entries.EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        }
+        Assert.Equal("Ben", await Names(Daily, "day")); // the new day's board holds only the new day's track
+        Assert.Equal(sameWeek ? "Ada,Ben" : "Ben", await Names(Daily, "week"));
+        Assert.Equal("Ada,Ben", await Names(Daily, "all"));
+        Assert.Equal("Ben", await Names(Coins, "day")); // the coins of a run count on its track's day too
+    }
+
     [SkippableFact]
     public async Task Achievements_unlock_once()
     {
@@ -320,6 +346,42 @@ public class ApiTests : IDisposable
         Assert.Equal("\"9\"", current.Headers.ETag?.Tag);
         Assert.Equal("v9", await current.Content.ReadAsStringAsync());
         Assert.Equal(5, Count("saves"));
+    }
+
+    [SkippableFact]
+    public async Task A_deleted_save_is_a_version_that_a_machine_which_saw_an_older_one_meets()
+    {
+        CheckDatabase();
+        var (ada, _, _) = await Host.Player("Ada");
+        HttpRequestMessage Send(HttpMethod method, string? ifMatch, string? data = null)
+        {
+            var m = new HttpRequestMessage(method, "/v1/saves/game_data") { Content = data is null ? null : new ByteArrayContent(Encoding.UTF8.GetBytes(data)) };
+            if (ifMatch == "*") m.Headers.TryAddWithoutValidation("If-None-Match", "*");
+            else if (ifMatch is not null) m.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+            return m;
+        }
+        Assert.Equal(HttpStatusCode.NoContent, (await ada.SendAsync(Send(HttpMethod.Delete, "*"))).StatusCode); // nothing to delete
+        await ada.SendAsync(Send(HttpMethod.Put, "*", "machine A, 1"));
+        await ada.SendAsync(Send(HttpMethod.Put, "\"1\"", "machine B, 2"));
+        Assert.Equal(HttpStatusCode.PreconditionRequired, (await ada.SendAsync(Send(HttpMethod.Delete, null))).StatusCode);
+
+        var stale = await ada.SendAsync(Send(HttpMethod.Delete, "\"1\""));
+        Assert.Equal(HttpStatusCode.Conflict, stale.StatusCode);
+        Assert.Equal("machine B, 2", Encoding.UTF8.GetString(Convert.FromBase64String((await Json(stale)).GetProperty("data").GetString()!)));
+        var deleted = await ada.SendAsync(Send(HttpMethod.Delete, "\"2\""));
+        Assert.Equal((HttpStatusCode.NoContent, "\"3\""), (deleted.StatusCode, deleted.Headers.ETag?.Tag));
+        Assert.Equal(HttpStatusCode.NoContent, (await ada.SendAsync(Send(HttpMethod.Delete, "\"1\""))).StatusCode); // deleted already
+
+        var gone = await ada.GetAsync("/v1/saves/game_data");
+        Assert.Equal((HttpStatusCode.NotFound, "\"3\"", "save-deleted"), (gone.StatusCode, gone.Headers.ETag?.Tag, await ProblemType(gone)));
+        // A machine that saw version 2 learns of the deletion instead of writing over it; a first save starts again.
+        var late = await ada.SendAsync(Send(HttpMethod.Put, "\"2\"", "machine A, old"));
+        Assert.Equal(HttpStatusCode.Conflict, late.StatusCode);
+        var problem = await Json(late);
+        Assert.Equal((3, true, JsonValueKind.Null), (problem.GetProperty("version").GetInt64(), problem.GetProperty("deleted").GetBoolean(), problem.GetProperty("data").ValueKind));
+        var fresh = await ada.SendAsync(Send(HttpMethod.Put, "*", "fresh start"));
+        Assert.Equal((HttpStatusCode.OK, "\"4\""), (fresh.StatusCode, fresh.Headers.ETag?.Tag));
+        Assert.Equal("fresh start", await ada.GetStringAsync("/v1/saves/game_data"));
     }
 
     [SkippableFact]

@@ -17,13 +17,16 @@ public class FilmReaderTests
     {
         byte[] film = RealFilms.All[1];
         var unbound = _reader.Read(film)!;
-        var ada = _reader.Read(RunFilms.Shared.BindTo(film, "ada")!)!;
+        byte[] toAda = RunFilms.Shared.BindTo(film, "ada")!;
+        var ada = _reader.Read(toAda)!;
         var bob = _reader.Read(RunFilms.Shared.BindTo(film, "bob")!)!;
         Assert.Equal(("", "ada", "bob"), (unbound.PlayerId, ada.PlayerId, bob.PlayerId));
         Assert.Equal(unbound.RunKey, ada.RunKey);
         Assert.Equal(unbound.RunKey, bob.RunKey);
         Assert.NotEqual(unbound.RunKey, _reader.Read(RealFilms.All[2])!.RunKey);
         Assert.Null(ada.DailyDay);
+        // The decoded film goes on to the checker: it is the film as posted, still naming its player.
+        Assert.Equal(toAda, ReplayCodec.Encode(ada.Film!));
     }
 
     [Fact]
@@ -49,7 +52,7 @@ public class FilmReaderTests
         Assert.Equal(DateOnly.FromDateTime(ReplayCodec.Decode(RealFilms.Daily).RecordedAtTicks is var t ? new DateTime(t, DateTimeKind.Utc) : default), header.DailyDay);
         Assert.Null(header.NotTheDaily);
         using var checker = new ReplayWorkerPool(new VerifierSettings { Program = RealFilms.Program, Workers = 1 }, NullLogger<ReplayWorkerPool>.Instance);
-        var result = await checker.VerifyAsync(RealFilms.Daily, default);
+        var result = await checker.VerifyAsync(RealFilms.Daily, header.Film, default);
         Assert.Equal(VerifyOutcome.Verified, result.Outcome); // played as level 20's own track it diverges (a star it never won)
     }
 }

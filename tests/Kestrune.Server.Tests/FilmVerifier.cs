@@ -48,7 +48,7 @@ public sealed class FilmVerifier : IReplayVerifier, IFilmReader
             notTheDaily);
     }
 
-    public Task<VerifyResult> VerifyAsync(byte[] replay, CancellationToken cancel)
+    public Task<VerifyResult> VerifyAsync(byte[] replay, Kestrune.Game.Replays.Replay? decoded, CancellationToken cancel)
     {
         Interlocked.Increment(ref Checks);
         JsonElement film;

@@ -34,26 +34,29 @@ public class OnlineClientTests : IDisposable
         /// <summary>How many of the next requests are refused (a blip of the network).</summary>
         public int Refusals;
 
+        /// <summary>Requests of this method do not get through (the others do).</summary>
+        public volatile string? Blocked;
+
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
         {
-            if (Closed || Interlocked.Decrement(ref Refusals) >= 0) throw new HttpRequestException("connection refused");
+            if (Closed || request.Method.Method == Blocked || Interlocked.Decrement(ref Refusals) >= 0) throw new HttpRequestException("connection refused");
             var answer = await base.SendAsync(request, cancel);
             if (LoseAnswers) throw new HttpRequestException("connection reset");
             return answer;
         }
     }
 
-    private OnlineGameServices Services(string? data = null) =>
-        new(data ?? _data, new Uri("http://localhost/"), _films, handler: _gate, retryPause: TimeSpan.FromMilliseconds(10))
+    private OnlineGameServices Services(string? data = null, Gate? gate = null) =>
+        new(data ?? _data, new Uri("http://localhost/"), _films, handler: gate ?? _gate, retryPause: TimeSpan.FromMilliseconds(10))
         {
             Display = _display, MaxBackoff = TimeSpan.FromMilliseconds(300), BindFilm = FilmVerifier.Bind,
         };
 
     /// <summary>A second machine of the same player: its own data folder, the first one's registration.</summary>
-    private OnlineGameServices SecondMachine()
+    private OnlineGameServices SecondMachine(Gate? gate = null)
     {
         File.Copy(Path.Combine(_data, OnlineAccount.FileName), Path.Combine(_otherData, OnlineAccount.FileName));
-        return Services(_otherData);
+        return Services(_otherData, gate);
     }
 
     private readonly string _otherData = Directory.CreateTempSubdirectory("kestrune-online-").FullName;
@@ -298,6 +301,94 @@ public class OnlineClientTests : IDisposable
         Until(() => services.Waiting == 0);
         Assert.Equal((1, "newer"), OnServer(services.UserId));
         Assert.False(Directory.Exists(Path.Combine(services.Cloud.Folder, CloudFolder.SupersededFolder)));
+    }
+
+    /// <summary>Deletes the saved game as the game's delete-progress path does: opened by the most recent save, then deleted.</summary>
+    private void Delete(OnlineGameServices services) => services.SavedGames.Delete(Open(services, ConflictPolicy.MostRecentlySaved));
+
+    private bool DeletedOnServer(string player) =>
+        ((Saves.SaveStore)_server.Services.GetService(typeof(Saves.SaveStore))!).Current(player, Slot) is { Deleted: true };
+
+    [Fact]
+    public void A_delete_reaches_the_server_and_the_other_machine_does_not_bring_the_old_save_back()
+    {
+        using var first = Services();
+        Assert.True(SignIn(first));
+        using var second = SecondMachine();
+        Assert.True(SignIn(second));
+        Commit(first, Open(first, ConflictPolicy.LongestPlayTime), "progress", TimeSpan.FromHours(5));
+        Until(() => first.Waiting == 0);
+        Assert.Equal("progress", Read(second)); // the second machine keeps a copy of version 1
+
+        Delete(first);
+        Until(() => first.Waiting == 0);
+        Assert.True(DeletedOnServer(first.UserId));
+        // The second machine's copy is older than the deletion: it goes aside (not lost) and is not sent back up,
+        // however much play it holds.
+        Assert.Equal("", Read(second));
+        Until(() => second.Waiting == 0);
+        Assert.True(DeletedOnServer(first.UserId));
+        Assert.Single(Directory.GetFiles(Path.Combine(second.Cloud.Folder, CloudFolder.SupersededFolder)));
+        Assert.Equal("", Read(first));
+
+        // A new save after the deletion goes up as the next version.
+        Commit(second, Open(second, ConflictPolicy.LongestPlayTime), "fresh start", TimeSpan.FromMinutes(1));
+        Until(() => second.Waiting == 0);
+        Assert.Equal((3, "fresh start"), OnServer(first.UserId));
+    }
+
+    [Fact]
+    public void A_delete_made_offline_waits_across_a_restart_and_the_servers_copy_is_not_taken_back_meanwhile()
+    {
+        using (var services = Services())
+        {
+            Assert.True(SignIn(services));
+            Commit(services, Open(services, ConflictPolicy.LongestPlayTime), "progress", TimeSpan.FromHours(1));
+            Until(() => services.Waiting == 0);
+            _gate.Closed = true;
+            Delete(services);
+            Assert.Equal(1, services.Waiting);
+        } // the game ends before the server comes back
+        _gate.Closed = false;
+        _gate.Blocked = "DELETE"; // the boards and saves answer again, the delete does not get through yet
+        using var next = Services();
+        Assert.True(SignIn(next));
+        Assert.Equal("", Read(next)); // the server still has the old copy: it does not come back over the delete
+        Assert.Equal(1, next.Waiting);
+        _gate.Blocked = null;
+        Until(() => next.Waiting == 0);
+        Assert.True(DeletedOnServer(next.UserId));
+        Assert.Equal("", Read(next));
+    }
+
+    [Theory]
+    [InlineData(false, "")] // deleted after the other machine's save: the delete is the newer change and stands
+    [InlineData(true, "second machine")] // deleted offline before the other machine saved: that save comes back here
+    public void A_delete_another_machine_overtook_is_settled_by_the_conflict_policy(bool deletedFirst, string kept)
+    {
+        var firstGate = new Gate(_server.Server.CreateHandler());
+        using var first = Services(gate: firstGate);
+        Assert.True(SignIn(first));
+        using var second = SecondMachine();
+        Assert.True(SignIn(second));
+        Commit(first, Open(first, ConflictPolicy.LongestPlayTime), "start", TimeSpan.FromHours(1));
+        Until(() => first.Waiting == 0);
+        Assert.Equal("start", Read(second));
+
+        var opened = Open(first, ConflictPolicy.MostRecentlySaved); // sees version 1
+        firstGate.Closed = true;
+        if (deletedFirst) first.SavedGames.Delete(opened);
+        Thread.Sleep(20); // the two changes are apart in time
+        Commit(second, Open(second, ConflictPolicy.LongestPlayTime), "second machine", TimeSpan.FromHours(2));
+        Until(() => second.Waiting == 0);
+        Thread.Sleep(20);
+        if (!deletedFirst) first.SavedGames.Delete(opened);
+        firstGate.Closed = false; // the delete meets version 2, saved in between
+        Until(() => first.Waiting == 0);
+
+        Assert.Equal(kept, Read(first));
+        Assert.Equal(kept, Read(second));
+        Assert.Equal(kept.Length == 0, DeletedOnServer(first.UserId));
     }
 
     public void Dispose()

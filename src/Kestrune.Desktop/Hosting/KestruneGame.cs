@@ -6,7 +6,6 @@ using Kestrune.Game.Run;
 using Kestrune.Game.Services;
 using Kestrune.Game.ShopAndTables;
 using Kestrune.Platform;
-using Kestrune.Testing;
 using Kestrune.Game.Replays;
 
 namespace Kestrune.Desktop;

@@ -22,7 +22,9 @@ public interface ISocialPlatform
     ProfileImage UserImage { get; }
 
     void Authenticate(Action<bool> done);
-    void ReportScore(long score, string board, Action<bool>? done);
+    /// <summary>Reports a score; <paramref name="day"/> is the daily track's day a daily score was made on (a run
+    /// started before midnight and finished after it is the earlier day's), null for the other boards.</summary>
+    void ReportScore(long score, string board, Action<bool>? done, DateOnly? day = null);
     void ReportProgress(string achievementId, double progress, Action<bool> done);
 
     /// <summary>A query of <paramref name="count"/> entries of a board from rank <paramref name="firstRank"/> on;

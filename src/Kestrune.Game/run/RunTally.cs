@@ -86,7 +86,7 @@ public static class RunTally
         stats.Add(new RunResult(run.Level, run.Daily, outcome, score, distance, Time.GameTime - run.StartTime, run.Taps));
         TakeCoins(stats);
         stats.Save();
-        if (run.Daily is not null && outcome != RunOutcome.Quit) PostDaily(score, ball.Alive() && ball.Assisted);
+        if (run.Daily is { } day && outcome != RunOutcome.Quit) PostDaily(score, day, ball.Alive() && ball.Assisted);
     }
 
     /// <summary>The scene is left: a run still under way counts as left before its end.</summary>
@@ -95,10 +95,12 @@ public static class RunTally
         if (InProgress) Store.Batch(() => Ended(RunOutcome.Quit, 0));
     }
 
-    private static void PostDaily(int score, bool assisted)
+    /// <summary>Posts a daily score on the board of the track's day: a run started before midnight and ended after it
+    /// is that day's, as its statistics and its film are.</summary>
+    private static void PostDaily(int score, DateOnly day, bool assisted)
     {
         var social = SocialManager.instance;
         if (assisted || !social.Alive() || !social.IsLogin()) return;
-        social.PostingLeaderboard(score, GameServiceIds.leaderboard_daily, null);
+        social.PostingLeaderboard(score, GameServiceIds.leaderboard_daily, null, day);
     }
 }

@@ -138,11 +138,12 @@ public sealed class SocialManager : Behaviour
         Platform!.ReportProgress(achieveID, progress, ok => Log.Info($"Achievement - {achieveID} : {(ok ? "True" : "False")}"));
     }
 
-    public void PostingLeaderboard(long score, string board, Action<bool>? callback)
+    /// <summary>Reports a score; <paramref name="day"/> is the daily track's day of a daily run's score.</summary>
+    public void PostingLeaderboard(long score, string board, Action<bool>? callback, DateOnly? day = null)
     {
         if (RunInputs.Watching) return; // a film being watched reports nothing
         if (!IsLogin()) return;
-        Platform!.ReportScore(score, board, callback);
+        Platform!.ReportScore(score, board, callback, day);
     }
 
     /// <summary>Opens the provider's screen of all leaderboards.</summary>

@@ -191,7 +191,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
 
     /// <summary>The server counts boards from the runs' films, so a bare number is not sent: it is taken as reported
     /// (the run it came from is on its way with its film).</summary>
-    public void ReportScore(long score, string board, Action<bool>? done) => ServiceAnswers.Post(() => done?.Invoke(IsAuthenticated));
+    public void ReportScore(long score, string board, Action<bool>? done, DateOnly? day = null) => ServiceAnswers.Post(() => done?.Invoke(IsAuthenticated));
 
     public void ReportProgress(string achievementId, double progress, Action<bool> done)
     {
@@ -266,7 +266,7 @@ public sealed class OnlineGameServices : IGameServices, ISocialPlatform, IDispos
     private async Task Deliver(Outbox.Item item)
     {
         if (item.Kind == "run") item = Bound(item);
-        if (item.Kind == ServerSavedGames.Kind)
+        if (item.Kind is ServerSavedGames.Kind or ServerSavedGames.DeleteKind)
         {
             if (!await _saves.Deliver(item)) Later(item);
             return;

@@ -91,6 +91,16 @@ public sealed class Outbox : IDisposable
         }
     }
 
+    /// <summary>The kind of the entry queued under <paramref name="key"/>, or null when none waits.</summary>
+    public string? KindOf(string key)
+    {
+        lock (_lock)
+        {
+            using var cmd = Command("SELECT kind FROM outbox WHERE key = $k", ("$k", key));
+            return cmd.ExecuteScalar() as string;
+        }
+    }
+
     public int Count
     {
         get

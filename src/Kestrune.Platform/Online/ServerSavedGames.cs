@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
+using System.Text;
 using Kestrune.Engine;
 using Kestrune.Game.Platform;
 
@@ -17,6 +18,14 @@ namespace Kestrune.Platform;
 /// 409 with its copy, which goes beside ours and is settled by the policy of the open that saved: if ours wins it is
 /// sent again against the server's version, if the server's wins it becomes this machine's copy and ours moves to
 /// <c>superseded/</c>. A save whose answer was lost comes back as a 409 holding our own bytes, and counts as taken.
+/// <para>
+/// A delete goes the same way: the folder's copy goes at once and the delete waits in the outbox in the save's place
+/// (the newest of the two is what the server gets), sent with <c>If-Match</c>. Meanwhile an open does not take the
+/// server's copy back. When another machine saved in between, the policy weighs the deletion as a copy with no play
+/// time made when the player deleted: if it wins it is sent again against the server's version, if the server's copy
+/// wins that copy comes back here. The server keeps a deletion as a version of its own, so a machine that saw an older
+/// version and has not saved since moves its copy to <c>superseded/</c> instead of sending it back up.
+/// </para>
 /// </summary>
 internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, ServerSavedGames.Wire wire) : ISavedGameClient
 {
@@ -26,11 +35,15 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
 
     public const string Kind = "save";
 
+    /// <summary>A delete waiting for the server; its body is when the player deleted (Unix ms, text).</summary>
+    public const string DeleteKind = "save-delete";
+
     // The policy each saved game was last opened with (main thread): a commit's conflict is settled by its own open's.
     private readonly Dictionary<string, ConflictPolicy> _openedWith = new(StringComparer.Ordinal);
 
-    /// <summary>The server's copy of a saved game: its version, and its stored bytes (null: nothing saved there yet).</summary>
-    private sealed record ServerCopy(long Version, byte[]? Data);
+    /// <summary>The server's copy of a saved game: its version, and its stored bytes (null: nothing saved there yet,
+    /// or <see cref="Deleted"/>: the version is the deletion, made at <see cref="SavedMs"/>).</summary>
+    private sealed record ServerCopy(long Version, byte[]? Data, bool Deleted = false, long SavedMs = 0);
 
     private static string Key(string name) => "save:" + name;
 
@@ -52,13 +65,20 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
             var copy = await Fetch(name);
             ServiceAnswers.PostFromAnyThread(() =>
             {
-                // Unreachable: the folder's copy serves, and what is queued goes when the server is back.
-                if (copy is not null) PutBeside(name, copy);
-                folder.Open(name, source, policy, (status, game) =>
+                void OpenFolder() => folder.Open(name, source, policy, (status, game) =>
                 {
                     if (status == SavedGameStatus.Success && copy is not null) Settled(name, copy);
                     done(status, game);
                 });
+                // Unreachable: the folder's copy serves, and what is queued goes when the server is back. A delete of
+                // ours not sent yet stands until the server answers it: the server's copy is not taken back meanwhile.
+                if (outbox.KindOf(Key(name)) == DeleteKind) copy = null;
+                if (copy is { Deleted: true } && DeletedSince(name, copy, policy)) folder.Supersede(name, OpenFolder);
+                else
+                {
+                    if (copy is not null) PutBeside(name, copy);
+                    OpenFolder();
+                }
             });
         });
     }
@@ -77,14 +97,50 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
             done(status, saved);
         });
 
-    public void Delete(SavedGame game) => folder.Delete(game);
+    public void Delete(SavedGame game)
+    {
+        if (!folder.TryDelete(game) || !wire.SignedIn()) return;
+        string name = game.Name;
+        var policy = _openedWith.TryGetValue(name, out var p) ? p : ConflictPolicy.MostRecentlySaved;
+        outbox.SetNote(PolicyNote(name), policy.ToString());
+        outbox.Put(Key(name), DeleteKind, name, Encoding.UTF8.GetBytes(Ms(Time.UtcNow).ToString(CultureInfo.InvariantCulture)));
+        wire.Wake();
+    }
+
+    private static long Ms(DateTime utc) => new DateTimeOffset(utc, TimeSpan.Zero).ToUnixTimeMilliseconds();
+
+    /// <summary>Whether a deletion made at <paramref name="deletedMs"/> wins over a stored copy by the policy: it is
+    /// weighed as a copy with no play time saved at that moment (a copy that cannot be read loses to it).</summary>
+    private static bool DeletionWins(string name, ConflictPolicy policy, long deletedMs, byte[] stored) =>
+        CloudFolder.Describe(name, stored) is not { } copy ||
+        CloudFolder.Order(policy, new SavedGame(name, DateTimeOffset.FromUnixTimeMilliseconds(deletedMs).UtcDateTime, TimeSpan.Zero, ""), copy) > 0;
+
+    /// <summary>The server's copy is a deletion this machine's copy has not seen: true when that copy is to go (it
+    /// is the one this machine last synced, or a save of ours made since loses to the deletion by the policy; then
+    /// that save no longer waits). False when there is nothing here to delete or our save wins and goes up.</summary>
+    private bool DeletedSince(string name, ServerCopy deletion, ConflictPolicy policy)
+    {
+        if (deletion.Version <= Seen(name) || folder.StoredCopy(name) is not { } mine) return false;
+        if (outbox.KindOf(Key(name)) == Kind)
+        {
+            if (!DeletionWins(name, policy, deletion.SavedMs, mine)) return false;
+            outbox.Done(Key(name));
+        }
+        return true;
+    }
 
     /// <summary>The server's copy, or null when it cannot be asked.</summary>
     private async Task<ServerCopy?> Fetch(string name)
     {
         var answer = await wire.Send(() => wire.Request(HttpMethod.Get, "v1/saves/" + name, null));
         if (answer is null) return null;
-        if (answer.StatusCode == HttpStatusCode.NotFound) return new ServerCopy(0, null);
+        if (answer.StatusCode == HttpStatusCode.NotFound)
+        {
+            // Deleted there: the ETag is the version that deleted it.
+            if (!TryVersion(answer.Headers.ETag, out long deleted)) return new ServerCopy(0, null);
+            var body = await ReadProblem(answer);
+            return new ServerCopy(deleted, null, Deleted: true, body.TryGetProperty("savedMs", out var at) ? at.GetInt64() : 0);
+        }
         if (!answer.IsSuccessStatusCode || !TryVersion(answer.Headers.ETag, out long version))
         {
             Log.Info($"cloud save: the server did not give its copy of {name} ({(int)answer.StatusCode})");
@@ -126,10 +182,11 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
     public async Task<bool> Deliver(Outbox.Item item)
     {
         string name = item.Target;
-        long seen = long.TryParse(outbox.Note(VersionNote(name)), NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : 0;
+        long seen = Seen(name);
+        bool delete = item.Kind == DeleteKind;
         var answer = await wire.Send(() =>
         {
-            var m = wire.Request(HttpMethod.Put, "v1/saves/" + name, new ByteArrayContent(item.Body));
+            var m = wire.Request(delete ? HttpMethod.Delete : HttpMethod.Put, "v1/saves/" + name, delete ? null : new ByteArrayContent(item.Body));
             if (seen > 0) m.Headers.IfMatch.Add(new EntityTagHeaderValue(Tag(seen)));
             else m.Headers.IfNoneMatch.Add(EntityTagHeaderValue.Any);
             return m;
@@ -144,23 +201,39 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
         }
         if (answer.StatusCode == HttpStatusCode.Conflict)
         {
-            var body = await answer.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement);
+            var body = await ReadProblem(answer);
             long version = body.TryGetProperty("version", out var ver) ? ver.GetInt64() : 0;
             byte[]? data = body.TryGetProperty("data", out var d) && d.GetString() is { } b64 ? Convert.FromBase64String(b64) : null;
-            var copy = new ServerCopy(version, data);
-            if (data is not null && data.AsSpan().SequenceEqual(item.Body))
+            bool deleted = body.TryGetProperty("deleted", out var x) && x.ValueKind == System.Text.Json.JsonValueKind.True;
+            var copy = new ServerCopy(version, data, deleted, body.TryGetProperty("savedMs", out var at) ? at.GetInt64() : 0);
+            var policy = Enum.TryParse<ConflictPolicy>(outbox.Note(PolicyNote(name)), out var p) ? p : ConflictPolicy.LongestPlayTime;
+            if (delete ? data is null : data is not null && data.AsSpan().SequenceEqual(item.Body))
             {
-                // Our own save, taken before its answer was lost: nothing to apply again.
+                // What we sent is there already: our save, taken before its answer was lost, or a copy deleted
+                // already (by us or by another machine): nothing to apply again.
                 outbox.SetNote(VersionNote(name), version.ToString(CultureInfo.InvariantCulture));
                 outbox.Done(item.Key, item.Body);
                 return true;
             }
-            Log.Info($"cloud save: another machine saved {name} in between (server version {version}); the conflict policy decides");
-            var policy = Enum.TryParse<ConflictPolicy>(outbox.Note(PolicyNote(name)), out var p) ? p : ConflictPolicy.LongestPlayTime;
+            if (delete && DeletionWins(name, policy, DeletedAt(item), data!))
+            {
+                Log.Info($"cloud save: another machine saved {name} in between (server version {version}); the delete stands by the conflict policy");
+                outbox.SetNote(VersionNote(name), version.ToString(CultureInfo.InvariantCulture)); // sent again against it
+                wire.Wake();
+                return true;
+            }
+            Log.Info($"cloud save: another machine {(deleted ? "deleted" : "saved")} {name} in between (server version {version}); the conflict policy decides");
             // The folder is the main thread's: the copy is weighed there, and the entry waits until it is.
             outbox.Later(item.Key, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 10_000);
             ServiceAnswers.PostFromAnyThread(() =>
             {
+                if (deleted)
+                {
+                    // Our save against a deletion made in between: ours goes on top, or goes aside if the deletion wins.
+                    if (DeletedSince(name, copy, policy)) folder.Supersede(name, () => Settled(name, copy));
+                    else Settled(name, copy);
+                    return;
+                }
                 PutBeside(name, copy);
                 folder.Settle(name, policy, (status, _) =>
                 {
@@ -172,6 +245,26 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
         Log.Info($"cloud save: the server refused {name} ({(int)answer.StatusCode}); this machine's copy stays");
         outbox.Done(item.Key, item.Body);
         return true;
+    }
+
+    private long Seen(string name) =>
+        long.TryParse(outbox.Note(VersionNote(name)), NumberStyles.None, CultureInfo.InvariantCulture, out long v) ? v : 0;
+
+    private static long DeletedAt(Outbox.Item delete) =>
+        long.TryParse(Encoding.UTF8.GetString(delete.Body), NumberStyles.None, CultureInfo.InvariantCulture, out long ms) ? ms : 0;
+
+    /// <summary>A problem answer's body; an empty object when it is not JSON.</summary>
+    private static async Task<System.Text.Json.JsonElement> ReadProblem(HttpResponseMessage answer)
+    {
+        try
+        {
+            var body = await answer.Content.ReadFromJsonAsync(OnlineJson.Default.JsonElement);
+            if (body.ValueKind == System.Text.Json.JsonValueKind.Object) return body;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+        return System.Text.Json.JsonDocument.Parse("{}").RootElement;
     }
 
     private static string Tag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";

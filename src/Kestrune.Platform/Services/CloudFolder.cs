@@ -185,15 +185,53 @@ public sealed partial class CloudFolder : ISavedGameClient
         }
     }
 
-    public void Delete(SavedGame game)
+    public void Delete(SavedGame game) => TryDelete(game);
+
+    /// <summary>Deletes an opened saved game's copy; false when it was not open or the file could not be deleted.</summary>
+    internal bool TryDelete(SavedGame game)
     {
-        if (!_signedIn() || !IsOpen(game)) return;
+        if (!_signedIn() || !IsOpen(game)) return false;
         _openHandles.Remove(game.Name);
-        try { File.Delete(PathOf(game.Name)); }
+        try
+        {
+            File.Delete(PathOf(game.Name));
+            return true;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Info($"cloud: cannot delete {game.Name} in {Folder}: {e.Message}");
+            return false;
         }
+    }
+
+    /// <summary>Moves this machine's copy of a saved game to <c>superseded/</c> (a deletion made elsewhere since it
+    /// was saved), under its lock, then runs <paramref name="done"/>.</summary>
+    internal void Supersede(string name, Action done) => Locked(name, () =>
+    {
+        try
+        {
+            if (File.Exists(PathOf(name)))
+            {
+                MoveAside(PathOf(name));
+                Log.Info($"cloud: {name} was deleted on another machine; this machine's older copy is in {SupersededFolder}/");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Info($"cloud: cannot move {name} aside in {Folder}: {e.Message}");
+        }
+        done();
+    }, done);
+
+    /// <summary>The saved game a stored copy (header and data) describes, or null when it is not a whole copy.</summary>
+    internal static SavedGame? Describe(string name, byte[] stored) => ParseCopy(name, stored, out _)?.Game;
+
+    /// <summary>Above 0 when <paramref name="a"/> wins over <paramref name="b"/> by <paramref name="policy"/>: the
+    /// longest play time (then the latest save), or the latest save (then the longest play time).</summary>
+    internal static int Order(ConflictPolicy policy, SavedGame a, SavedGame b)
+    {
+        int played = a.PlayedTime.CompareTo(b.PlayedTime), saved = a.LastSaved.CompareTo(b.LastSaved);
+        return policy == ConflictPolicy.LongestPlayTime ? (played != 0 ? played : saved) : (saved != 0 ? saved : played);
     }
 
     // ---------------------------------------------------------------- the lock
@@ -256,9 +294,8 @@ public sealed partial class CloudFolder : ISavedGameClient
         }
         if (copies.Count == 0) return new SavedGame(name, DateTime.MinValue, TimeSpan.Zero, "");
 
-        var winner = policy == ConflictPolicy.LongestPlayTime
-            ? copies.OrderByDescending(c => c.Game.PlayedTime).ThenByDescending(c => c.Game.LastSaved).First()
-            : copies.OrderByDescending(c => c.Game.LastSaved).ThenByDescending(c => c.Game.PlayedTime).First();
+        // The first of equals wins, as the copies are in name order.
+        var winner = copies.Aggregate((best, c) => Order(policy, c.Game, best.Game) > 0 ? c : best);
         string canonical = PathOf(name);
         if (copies.Count > 1 || winner.Path != canonical)
         {
@@ -311,9 +348,10 @@ public sealed partial class CloudFolder : ISavedGameClient
     }
 
     /// <summary>A whole copy, or null with <paramref name="why"/> it is damaged.</summary>
-    private static Copy? ReadCopy(string path, out string? why)
+    private static Copy? ReadCopy(string path, out string? why) => ParseCopy(path, File.ReadAllBytes(path), out why);
+
+    private static Copy? ParseCopy(string path, byte[] all, out string? why)
     {
-        byte[] all = File.ReadAllBytes(path);
         int first = Array.IndexOf(all, (byte)'\n');
         int second = first < 0 ? -1 : Array.IndexOf(all, (byte)'\n', first + 1);
         why = null;

@@ -164,10 +164,10 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
 
     // ---------------------------------------------------------------- reports
 
-    public void ReportScore(long score, string board, Action<bool>? done)
+    public void ReportScore(long score, string board, Action<bool>? done, DateOnly? day = null)
     {
         bool ok = _user is { } user && _db is not null && IsKnown(board, achievement: false)
-            && Guard(() => _db.PostScore(DayBoard(board), user.Id, score, Time.UtcNow), "score report");
+            && Guard(() => _db.PostScore(DayBoard(board, day), user.Id, score, Time.UtcNow), "score report");
         _db?.ReportProblem();
         ServiceAnswers.Post(() => done?.Invoke(ok));
     }
@@ -183,10 +183,11 @@ public sealed class LocalGameServices : IGameServices, ISocialPlatform, IDisposa
     }
 
     /// <summary>The daily board is one board a UTC day: its scores are kept under the day's own name
-    /// (<c>id@2026-12-25</c>), so each day starts empty and keeps each player's best of that day.</summary>
-    private string DayBoard(string board) =>
+    /// (<c>id@2026-12-25</c>), so each day starts empty and keeps each player's best of that day. A score goes to the
+    /// board of its track's <paramref name="day"/> (today when not given); the boards read are today's.</summary>
+    private string DayBoard(string board, DateOnly? day = null) =>
         _nameOfId.TryGetValue(board, out var name) && name == nameof(GameServiceIds.leaderboard_daily)
-            ? board + "@" + Time.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+            ? board + "@" + (day ?? DateOnly.FromDateTime(Time.UtcNow)).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
             : board;
 
     private bool IsKnown(string id, bool achievement)

@@ -113,7 +113,7 @@ public static class BoardsApi
             }
             if (owner is null)
             {
-                var result = await verifier.VerifyAsync(replay, cancel);
+                var result = await verifier.VerifyAsync(replay, film.Film, cancel);
                 metrics.Verified(result.Milliseconds, result.Outcome.ToString());
                 switch (result.Outcome)
                 {
@@ -142,7 +142,7 @@ public static class BoardsApi
                     return Problems.Of(422, "score-mismatch", "The score is not what the replay shows",
                         $"the replay shows level {run.Level} {(run.Won ? "won" : "lost")} with score {run.Score}");
                 }
-                if (!runs.Add(sha, me.Id, id, run with { Build = Kestrune.Engine.App.BuildId })) owner = me.Id; // posted twice at once
+                if (!runs.Add(sha, me.Id, id, run with { Build = Kestrune.Engine.App.BuildId }, film.DailyDay)) owner = me.Id; // posted twice at once
             }
             var mine = runs.Of(id, kind, Scope.All, me.Id);
             metrics.Score(owner is null ? "accepted" : "repeated");

@@ -8,7 +8,9 @@ namespace Kestrune.Server.Api;
 /// <c>/v1/saves/{slot}</c>: the cloud saved game. GET gives the current copy with its version as the ETag. PUT
 /// writes a new copy only when <c>If-Match</c> names the current version (<c>If-None-Match: *</c> for the first
 /// save); when another machine saved in between it answers 409 with the server's copy, and the game's conflict
-/// policy decides which to keep.
+/// policy decides which to keep. DELETE takes the same preconditions and answers the same conflict; a deleted saved
+/// game answers GET with 404 and the version that deleted it as the ETag, so a machine that saw an older version
+/// knows its copy was deleted since.
 /// </summary>
 public static partial class SavesApi
 {
@@ -24,6 +26,12 @@ public static partial class SavesApi
             if (!SlotName().IsMatch(slot)) return Problems.BadRequest("a slot name is 1 to 64 letters, digits, '-' or '_'");
             var copy = saves.Current(CurrentPlayer.Of(http).Id, slot);
             if (copy is null) return Problems.NotFound("nothing is saved in that slot");
+            if (copy.Deleted)
+            {
+                http.Response.Headers.ETag = Tag(copy.Version);
+                return Problems.Of(404, "save-deleted", "The saved game was deleted", "the saved game in that slot was deleted",
+                    new Dictionary<string, object?> { ["version"] = copy.Version, ["savedMs"] = copy.SavedMs, ["deleted"] = true });
+            }
             http.Response.Headers.ETag = Tag(copy.Version);
             return Results.Bytes(copy.Data, "application/octet-stream");
         }).RequirePlayer();
@@ -31,32 +39,52 @@ public static partial class SavesApi
         app.MapPut("/v1/saves/{slot}", async (string slot, HttpContext http, SaveStore saves, ServerSettings settings) =>
         {
             if (!SlotName().IsMatch(slot)) return Problems.BadRequest("a slot name is 1 to 64 letters, digits, '-' or '_'");
-            long expected;
-            string ifMatch = http.Request.Headers.IfMatch.ToString(), ifNone = http.Request.Headers.IfNoneMatch.ToString();
-            if (ifNone == "*" && ifMatch.Length == 0) expected = 0;
-            else if (!TryVersion(ifMatch, out expected))
-                return Problems.Of(428, "precondition-required", "Say which version you saw",
-                    "send If-Match with the ETag you last read, or If-None-Match: * for the first save");
+            if (Expected(http) is not { } expected) return PreconditionRequired();
             using var body = new MemoryStream();
             await http.Request.Body.CopyToAsync(body, http.RequestAborted);
             if (body.Length > settings.MaxSaveBytes)
                 return Problems.Of(413, "too-large", "The saved game is too large", $"a saved game is at most {settings.MaxSaveBytes} bytes");
             var me = CurrentPlayer.Of(http);
             var (saved, conflict) = saves.Put(me.Id, slot, expected, body.ToArray());
-            if (saved is null)
-            {
-                if (conflict is not null) http.Response.Headers.ETag = Tag(conflict.Version);
-                return Problems.Of(409, "save-conflict", "Another machine saved in between",
-                    "the server's copy is newer than the one you saw", new Dictionary<string, object?>
-                    {
-                        ["version"] = conflict?.Version ?? 0,
-                        ["savedMs"] = conflict?.SavedMs ?? 0,
-                        ["data"] = conflict is null ? null : Convert.ToBase64String(conflict.Data),
-                    });
-            }
+            if (saved is null) return Conflict(http, conflict);
             http.Response.Headers.ETag = Tag(saved.Version);
             return Results.Ok(new Saved(slot, saved.Version, saved.SavedMs));
         }).RequirePlayer();
+
+        app.MapDelete("/v1/saves/{slot}", (string slot, HttpContext http, SaveStore saves) =>
+        {
+            if (!SlotName().IsMatch(slot)) return Problems.BadRequest("a slot name is 1 to 64 letters, digits, '-' or '_'");
+            if (Expected(http) is not { } expected) return PreconditionRequired();
+            var (deleted, conflict) = saves.Delete(CurrentPlayer.Of(http).Id, slot, expected);
+            if (deleted is null) return Conflict(http, conflict);
+            if (deleted.Version > 0) http.Response.Headers.ETag = Tag(deleted.Version);
+            return Results.NoContent();
+        }).RequirePlayer();
+    }
+
+    /// <summary>The version the caller last saw: If-Match's, or 0 with <c>If-None-Match: *</c> (none seen yet).</summary>
+    private static long? Expected(HttpContext http)
+    {
+        string ifMatch = http.Request.Headers.IfMatch.ToString(), ifNone = http.Request.Headers.IfNoneMatch.ToString();
+        if (ifNone == "*" && ifMatch.Length == 0) return 0;
+        return TryVersion(ifMatch, out long expected) ? expected : null;
+    }
+
+    private static IResult PreconditionRequired() => Problems.Of(428, "precondition-required", "Say which version you saw",
+        "send If-Match with the ETag you last read, or If-None-Match: * for the first save");
+
+    /// <summary>409 with the server's copy (a deleted one has no data and says so), for the game's conflict policy.</summary>
+    private static IResult Conflict(HttpContext http, SavedCopy? current)
+    {
+        if (current is not null) http.Response.Headers.ETag = Tag(current.Version);
+        return Problems.Of(409, "save-conflict", "Another machine saved in between",
+            "the server's copy is newer than the one you saw", new Dictionary<string, object?>
+            {
+                ["version"] = current?.Version ?? 0,
+                ["savedMs"] = current?.SavedMs ?? 0,
+                ["data"] = current is null || current.Deleted ? null : Convert.ToBase64String(current.Data),
+                ["deleted"] = current?.Deleted ?? false,
+            });
     }
 
     private static string Tag(long version) => "\"" + version.ToString(CultureInfo.InvariantCulture) + "\"";

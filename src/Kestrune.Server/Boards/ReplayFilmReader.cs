@@ -21,6 +21,7 @@ public sealed class ReplayFilmReader : IFilmReader
         string player = replay.PlayerId;
         replay.PlayerId = "";
         string key = Convert.ToHexStringLower(SHA256.HashData(ReplayCodec.Encode(replay)));
-        return new FilmHeader(key, player, replay.DailyDay, Kestrune.Game.Run.DailyTrack.FilmRefusal(replay));
+        replay.PlayerId = player;
+        return new FilmHeader(key, player, replay.DailyDay, Kestrune.Game.Run.DailyTrack.FilmRefusal(replay), replay);
     }
 }

@@ -42,14 +42,17 @@ public sealed class ReplayWorkerPool : IReplayVerifier, IDisposable
     /// <summary>Workers started so far (replacements included).</summary>
     public int WorkersStarted => Volatile.Read(ref _started);
 
-    public async Task<VerifyResult> VerifyAsync(byte[] replay, CancellationToken cancel)
+    public Task<VerifyResult> VerifyAsync(byte[] replay, CancellationToken cancel) => VerifyAsync(replay, null, cancel);
+
+    public async Task<VerifyResult> VerifyAsync(byte[] replay, Replay? decoded, CancellationToken cancel)
     {
         // The file's own checks (size, format, checksum), the build and machine it needs and its length come first,
-        // here: a film this server cannot play is refused without a worker, naming both builds.
+        // here: a film this server cannot play is refused without a worker, naming both builds. The score path hands
+        // over the film its reader decoded (the same bytes), so each score is decoded once in the server.
         Replay film;
         try
         {
-            film = ReplayCodec.Decode(replay);
+            film = decoded ?? ReplayCodec.Decode(replay);
         }
         catch (ReplayFileException e)
         {

@@ -2,10 +2,9 @@ using System.Globalization;
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Look;
-using Kestrune.Game.Run;
 using Kestrune.Game.ShopAndTables;
 
-namespace Kestrune.Testing;
+namespace Kestrune.Game.Run;
 
 /// <summary>
 /// What must hold after every frame, whatever the player does: no code failed, balances never negative, the
