@@ -69,6 +69,16 @@ public class PracticeTests
         Assert.True(game.Ball.GetComponent<MeshRenderer>()!.Enabled);
         Assert.False(game.LossPanelShown);
         Assert.Equal(4, UserData.currentLevel);
+        // The progress bar's notch stands where the ball was put back: that share of the track, first tile's near
+        // edge to last tile's far edge.
+        var first = path[0].Transform;
+        var last = path[^1].Transform;
+        float start = first.Position.Z - 0.5f * first.LossyScale.Z, end = last.Position.Z + 0.5f * last.LossyScale.Z;
+        var bar = game.Named("progress").GetComponent<UiRect>()!.ScreenRect;
+        var notch = game.Named("practice_checkpoint_tick");
+        Assert.True(notch.ActiveInHierarchy, "the checkpoint has no notch on the progress bar");
+        float at = notch.GetComponent<UiRect>()!.ScreenRect.Center.X, expected = bar.X + bar.Width * (ball.Z - start) / (end - start);
+        Assert.True(MathF.Abs(at - expected) <= 1.5f, $"the notch stands at {at}, the checkpoint at {expected}");
 
         // A ready beat: the ball waits, and a tap in it switches nothing.
         Assert.True(game.Named("practice_ready").ActiveSelf);

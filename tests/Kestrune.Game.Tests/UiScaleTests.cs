@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Services;
 using Kestrune.Platform;
 using Kestrune.Testing;
 
@@ -32,21 +33,54 @@ public sealed class UiScaleTests : IDisposable
                 into[(screen, text.GameObject.Name)] = text.FontSize * item.Scale;
     }
 
-    /// <summary>At the design's own scale every row of a sheet or panel lies on its box (the accessibility sheet's
-    /// last row once hung past the box's lower edge).</summary>
-    [Fact]
-    public void At_the_design_scale_every_row_lies_within_its_box()
+    /// <summary>At every text size every row of a sheet or panel lies on its box, however far its screen is scrolled
+    /// (the accessibility sheet's last row once hung past the box's lower edge at 100 %; enlarged, the settings
+    /// sheet's version line, the help offer's note and the level window's PRACTICE switch did).</summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    [InlineData(200)]
+    public void At_every_text_size_every_row_lies_within_its_box(int scale)
     {
         var faults = new List<string>();
-        Tour(100, (_, screen) => faults.AddRange(UiLayoutCheck.OutOfBox(UiSystem.Current!, screen)));
+        Tour(scale, (host, screen) => UiLayoutCheck.EachScroll(host, () => faults.AddRange(UiLayoutCheck.OutOfBox(UiSystem.Current!, screen))));
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
+    /// <summary>A toast (an achievement, a saved game) may come up on any screen and stays while the player moves
+    /// on: wherever it is, at every text size, it hides no button and no prompt (what tells the player what to
+    /// press: the front screen's prompt and hint, the key badges on buttons, the hints of the level grid and the
+    /// pause). It once hid the front screen's prompt, then stayed over the shop's free-coins button when the shop
+    /// opened under it. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
+    /// such as the version.)</summary>
+    [Theory]
+    [InlineData(100)]
+    [InlineData(125)]
+    [InlineData(150)]
+    [InlineData(200)]
+    public void A_toast_hides_no_button_or_prompt_on_any_screen(int scale)
+    {
+        static bool ButtonOrPrompt(GameObject o) =>
+            o.GetComponent<UiButton>() is not null || o.Name.Contains("prompt", StringComparison.OrdinalIgnoreCase) || o.Name.Contains("hint", StringComparison.OrdinalIgnoreCase);
+        var faults = new List<string>();
+        Tour(scale, (host, screen) =>
+        {
+            if (Toast.Showing is null) Toast.Show("Achievement unlocked: Ball collection x 3");
+            host.RunFrames(2);
+            if (host.World.AllObjects().FirstOrDefault(o => o.Name == "Toast" && !o.IsDestroyed) is { } toast)
+                faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, toast, ButtonOrPrompt));
+        });
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
+    }
+
+    /// <summary>At 100 % too: the shop's tabs once reached into the first row of slots.</summary>
     [Theory]
     [InlineData(200)]
     [InlineData(150)]
     [InlineData(125)]
-    public void Every_screen_fits_a_540_by_960_window_with_its_text_enlarged(int scale)
+    [InlineData(100)]
+    public void Every_screen_fits_a_540_by_960_window_at_every_text_size(int scale)
     {
         var before = new Dictionary<(string, string), float>();
         Tour(100, (_, screen) => Sizes(screen, before));

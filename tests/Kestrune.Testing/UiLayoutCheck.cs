@@ -95,10 +95,34 @@ public static class UiLayoutCheck
         return null;
     }
 
+    /// <summary>Texts and controls on screen now that <paramref name="notice"/> (a toast, drawn over everything and
+    /// taking no touches) lies over: a notice must not hide what the player reads or presses. What lies under the
+    /// notice counts as seen, as it is before the notice comes; a backdrop that closes its panel when tapped fills
+    /// the window and no notice could keep off it. With <paramref name="counts"/>, only the texts and controls it
+    /// picks are looked at.</summary>
+    public static List<string> Beneath(UiSystem ui, string screen, GameObject notice, Func<GameObject, bool>? counts = null)
+    {
+        var faults = new List<string>();
+        var over = ui.DrawList.Where(d => IsUnder(d.Graphic.GameObject, notice) && d.Color.A >= 0.05f).ToList();
+        if (over.Count == 0) return faults;
+        var area = over.Select(d => d.ScreenRect).Aggregate((a, b) => RectF.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)));
+        foreach (var s in Visible(ui, notice))
+        {
+            if (s.Rect.Width >= Screen.Width - Slack && s.Rect.Height >= Screen.Height - Slack) continue;
+            if (counts is not null && !counts(s.Owner)) continue;
+            var x = area.Intersect(s.Rect);
+            if (x.Width > Slack && x.Height > Slack)
+                faults.Add($"{screen}: {notice.Name} at {area} lies over {s.What} at {s.Rect}");
+        }
+        return faults;
+    }
+
     /// <summary>Names of the texts and controls on screen now (to see that scrolling brought each one into view).</summary>
     public static IEnumerable<string> VisibleNames(UiSystem ui) => Visible(ui).Select(s => s.Owner.Name);
 
-    private static List<Seen> Visible(UiSystem ui)
+    /// <summary>What is seen now, leaving out <paramref name="apart"/> and what lies inside it: neither seen nor
+    /// hiding what is behind it.</summary>
+    private static List<Seen> Visible(UiSystem ui, GameObject? apart = null)
     {
         var items = ui.DrawList;
         var seen = new List<Seen>();
@@ -111,18 +135,20 @@ public static class UiLayoutCheck
         for (int i = from; i < items.Count; i++)
         {
             var item = items[i];
+            if (apart is not null && IsUnder(item.Graphic.GameObject, apart)) continue;
             bool text = item.Graphic is UiText t && t.Text.Trim().Length > 0;
             var button = item.Graphic.GameObject.GetComponent<UiButton>();
             bool control = button is not null && item.Interactable && item.BlocksRaycasts;
             if ((!text && !control) || item.Color.A < 0.05f) continue;
-            var r = text ? Ink((UiText)item.Graphic, item.ScreenRect, item.Scale) : item.ScreenRect;
+            var r = text ? ((UiText)item.Graphic).LettersIn(item.ScreenRect, item.Scale) : item.ScreenRect;
             if (item.HasClip) r = r.Intersect(item.ClipRect);
             if (r.Width <= Slack || r.Height <= Slack) continue;
             var centre = r.Center;
             bool covered = false;
             for (int j = i + 1; j < items.Count && !covered; j++)
                 covered = items[j].Graphic is not UiText && items[j].Color.A >= 0.9f && items[j].ScreenRect.Contains(centre)
-                    && !IsUnder(items[j].Graphic.GameObject, item.Graphic.GameObject);
+                    && !IsUnder(items[j].Graphic.GameObject, item.Graphic.GameObject)
+                    && (apart is null || !IsUnder(items[j].Graphic.GameObject, apart));
             if (covered) continue;
             string what = (text ? "text " : "button ") + item.Graphic.GameObject.Name + (text ? $" \"{((UiText)item.Graphic).Text}\"" : "");
             seen.Add(new Seen(item.Graphic.GameObject, r, what));
@@ -130,44 +156,8 @@ public static class UiLayoutCheck
         return seen;
     }
 
-    /// <summary>Where a text's letters lie in its rectangle: its lines (a glyph taken as 0.6 of the font size, wrapped
-    /// at the rectangle's width) placed by its alignment. A caption centred in a wide button does not reach the icon
-    /// at the button's end.</summary>
-    private static RectF Ink(UiText text, RectF rect, float pixelsPerUnit)
-    {
-        float size = text.FontSize * pixelsPerUnit, glyph = 0.6f * size;
-        float widest = 0f;
-        int lines = 0;
-        foreach (var paragraph in text.Text.Split('\n'))
-        {
-            float w = paragraph.Length * glyph;
-            int n = text.Wrap && rect.Width > 0f ? Math.Max(1, (int)MathF.Ceiling(w / rect.Width)) : 1;
-            lines += n;
-            widest = MathF.Max(widest, MathF.Min(w, text.Wrap ? rect.Width : w));
-        }
-        float width = MathF.Min(widest, rect.Width), height = MathF.Min(lines * size * text.LineSpacing, rect.Height);
-        float ax = text.Alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
-            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
-            _ => 0.5f,
-        };
-        float ay = text.Alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 1f,
-            _ => 0.5f,
-        };
-        return new RectF(rect.X + (rect.Width - width) * ax, rect.Y + (rect.Height - height) * ay, width, height);
-    }
-
     /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/>'s object (or is it).</summary>
-    private static bool IsUnder(GameObject inner, GameObject outer)
-    {
-        for (var t = inner.Transform; t is not null; t = t.Parent)
-            if (t.GameObject == outer) return true;
-        return false;
-    }
+    private static bool IsUnder(GameObject inner, GameObject outer) => inner.Transform.IsUnder(outer.Transform);
 
     /// <summary>Every screen position to look at on the current screen: as it is, then each scrolling column stepped
     /// through to its end by the mouse wheel at the window's edge (and back to the top after).</summary>

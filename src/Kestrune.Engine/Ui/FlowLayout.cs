@@ -162,7 +162,10 @@ public sealed class FlowLayout : Component
         bool joined = top + bottom > ownLocal.Height;
         if (joined)
         {
-            Collect(design, real, scale);
+            // One column read from the top, as Measure reads it: the gaps between its rows are the design's, so
+            // the column takes the height measured for it (a bottom row read from the taller bottom edge would
+            // see a wider gap above it and end past the element's lower edge).
+            Collect(design, real, scale, fromTop: true);
             (top, _) = Place(ownLocal, single: true);
             bottom = 0f;
         }
@@ -222,9 +225,9 @@ public sealed class FlowLayout : Component
     private static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
 
     /// <summary>Reads the children: their rectangles in <paramref name="frame"/>, moved so that frame's top (or, for a
-    /// child pinned to the lower half, its bottom) and left edge lie on <paramref name="real"/>'s, and their pivots
-    /// where the layout puts them in <paramref name="real"/>.</summary>
-    private void Collect(in RectF frame, in RectF real, float scale)
+    /// child pinned to the lower half, its bottom, unless <paramref name="fromTop"/>) and left edge lie on
+    /// <paramref name="real"/>'s, and their pivots where the layout puts them in <paramref name="real"/>.</summary>
+    private void Collect(in RectF frame, in RectF real, float scale, bool fromTop = false)
     {
         _items.Clear();
         float avail = MathF.Max(1f, real.Width - 2f * _margin);
@@ -249,7 +252,7 @@ public sealed class FlowLayout : Component
             bool top = r.AnchorMin.Y >= 0.5f || r.AnchorMax.Y > 0.5f;
             // An animated element may pulse larger than its size: it is given less of the width.
             float room = go.GetComponent<Animator>() is not null ? avail / AnimatedHeadroom : avail;
-            var shift = new Vector2(real.X - frame.X, top ? real.YMax - frame.YMax : real.YMin - frame.YMin);
+            var shift = new Vector2(real.X - frame.X, top || fromTop ? real.YMax - frame.YMax : real.YMin - frame.YMin);
             var read = r.DesignRect(frame, out var designPivot);
             var design = new RectF(read.X + shift.X, read.Y + shift.Y, read.Width, read.Height);
             r.DesignRect(real, out var pivot);

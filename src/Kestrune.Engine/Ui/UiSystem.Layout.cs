@@ -39,12 +39,13 @@ public sealed partial class UiSystem
             var ctx = new Context(c, c.ScaleFactor, Screen.Height, Screen.UiLeft);
             Visit(c.Transform, ref ctx, local, local.Center, UiFrame.Identity, 1f, true, true, false, default, root: true, partial: false);
         }
-        // Notices that took other bands than the screens below kept free: those screens flow again next frame.
-        if (NoticeBandsMoved()) _mustRebuild = true;
+        // Notices that took other bands than the screens below kept free: those screens flow again next frame
+        // (asked for after this layout's own flag is cleared, or a toast's band would wait for an unrelated change).
+        bool bandsMoved = NoticeBandsMoved();
         // The layout's own writes (pivot positions into transforms) count as changes; they are in this layout.
         _builtVersion = World.UiChanged.Version;
         _builtScreen = ScreenNow;
-        _mustRebuild = false;
+        _mustRebuild = bandsMoved;
         UiChanges.Forget(World);
     }
 

@@ -75,4 +75,36 @@ public sealed class UiText : UiGraphic
         get => _lineSpacing;
         set { if (_lineSpacing != value) { _lineSpacing = value; Version++; } }
     }
+
+    /// <summary>Where the letters lie when the text is drawn in <paramref name="rect"/> (screen pixels) at
+    /// <paramref name="pixelsPerUnit"/>: its lines (a glyph taken as 0.6 of the font size, wrapped at the rectangle's
+    /// width) placed by its alignment. A caption centred in a wide button does not reach the icon at the button's
+    /// end; a short line in a wide box leaves the rest of the box free for something drawn over it.</summary>
+    public RectF LettersIn(RectF rect, float pixelsPerUnit)
+    {
+        float size = FontSize * pixelsPerUnit, glyph = 0.6f * size;
+        float widest = 0f;
+        int lines = 0;
+        foreach (var paragraph in Text.Split('\n'))
+        {
+            float w = paragraph.Length * glyph;
+            int n = Wrap && rect.Width > 0f ? Math.Max(1, (int)MathF.Ceiling(w / rect.Width)) : 1;
+            lines += n;
+            widest = MathF.Max(widest, MathF.Min(w, Wrap ? rect.Width : w));
+        }
+        float width = MathF.Min(widest, rect.Width), height = MathF.Min(lines * size * LineSpacing, rect.Height);
+        float ax = Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
+            _ => 0.5f,
+        };
+        float ay = Alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 1f,
+            _ => 0.5f,
+        };
+        return new RectF(rect.X + (rect.Width - width) * ax, rect.Y + (rect.Height - height) * ay, width, height);
+    }
 }

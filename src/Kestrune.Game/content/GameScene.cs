@@ -194,8 +194,6 @@ public static class GameScene
         return ball;
     }
 
-    /// <summary>Colour of the practice checkpoint's band: a green apart from every theme's track and blocks.</summary>
-    public static readonly ColorF CheckpointColor = new(0.3f, 1f, 0.55f, 1f);
 
     /// <summary>The band across the track at a practice run's checkpoint: drawn only, touching nothing.</summary>
     private static GameObject BuildCheckpointMark()
@@ -203,7 +201,7 @@ public static class GameScene
         var mark = new GameObject("PracticeCheckpoint");
         var r = mark.AddComponent<MeshRenderer>();
         r.Mesh = PrimitiveMesh.Cube;
-        r.SharedMaterial = GameLook.Unlit("checkpoint", CheckpointColor);
+        r.SharedMaterial = GameLook.Unlit("checkpoint", PracticeRun.CheckpointColor);
         r.CastShadows = false;
         mark.SetActive(false);
         return mark;

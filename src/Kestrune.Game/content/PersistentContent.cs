@@ -81,8 +81,10 @@ public static class PersistentContent
         Flow(overlayCanvas);
         var overlay = overlayCanvas.AddComponent<LoadingCanvas>();
         overlayCanvas.AddComponent<DontDestroy>();
-        var loading = Node("loading", overlayCanvas.Transform, TopRight, new Vector2(-40f, -60f), new Vector2(420f, 80f));
-        OnWorld(Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f), TextAnchor.MiddleRight));
+        // At the window's foot, under every screen's boxes and buttons: at the top right it lay over the run's
+        // progress bar and its level badge, and the practice badge below them.
+        var loading = Node("loading", overlayCanvas.Transform, Bottom, new Vector2(0f, 12f), new Vector2(700f, 64f));
+        OnWorld(Text(loading, "waiting for an ad…", 38f, new ColorF(1f, 1f, 1f, 0.7f)));
         overlay.loading = loading;
 
         var pop = GameUi.Backdrop("noAdsPop", overlayCanvas.Transform, 1f, true);

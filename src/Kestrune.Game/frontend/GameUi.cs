@@ -237,6 +237,14 @@ public sealed class GameUi
             practice.badgeText = Text(Fill("practice_badge_text", pill.Transform), PracticeRun.BadgeLine(0), 56f, White);
             practice.badgeText.Bold = true;
             pill.SetActive(Practice.IsActive);
+            // The checkpoint on the progress bar: a notch in the track band's green, rimmed dark so it reads on the
+            // bar's white fill and on its dark groove alike.
+            var tick = Node("practice_checkpoint_tick", bar.Transform, Left, Vector2.Zero, new Vector2(18f, 58f), pivot: Centre);
+            Image(tick, GameAtlas.Get("bar"), new ColorF(0f, 0f, 0f, 0.55f), raycastTarget: false);
+            Image(Node("practice_checkpoint_tick_face", tick.Transform, Centre, Vector2.Zero, new Vector2(10f, 50f)), GameAtlas.Get("bar"),
+                PracticeRun.CheckpointColor, raycastTarget: false);
+            tick.SetActive(false);
+            practice.tick = tick.GetComponent<UiRect>();
             practice.readyText = Label("practice_ready", root, Centre, new Vector2(0f, 300f), new Vector2(900f, 120f), "GET READY", 84f, White);
             practice.readyText.Bold = true;
             OnWorld(practice.readyText);

@@ -221,12 +221,18 @@ public sealed class Menu_Ui : Behaviour
     public void Progress_anim(float zPos)
     {
         if (!progress_rect_t.Alive() || progress_rect_t.Transform.Parent?.GameObject.GetComponent<UiRect>() is not { } parent) return;
+        if (!pathmaker.pathmaker_alter.Alive()) return;
+        progress_rect_t.SetSize(ProgressShare(zPos) * parent.Width, parent.Height);
+    }
+
+    /// <summary>How far along the level's track <paramref name="zPos"/> lies as the progress bar shows it: 0 at the
+    /// first tile's near edge, 1 at the last one's far edge (0 while there is no track).</summary>
+    public static float ProgressShare(float zPos)
+    {
         var builder = pathmaker.pathmaker_alter;
-        if (!builder.Alive()) return;
-        float w = parent.Width, h = parent.Height;
+        if (!builder.Alive()) return 0f;
         float span = builder.endPos - builder.startPos;
-        float width = span == 0f ? 0f : Math.Clamp((zPos - builder.startPos) * w / span, 0f, w);
-        progress_rect_t.SetSize(width, h);
+        return span == 0f ? 0f : Math.Clamp((zPos - builder.startPos) / span, 0f, 1f);
     }
 
     public void options_close_open()

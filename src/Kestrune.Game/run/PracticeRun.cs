@@ -37,6 +37,13 @@ public sealed class PracticeRun : Behaviour
     /// <summary>The band across the track at the checkpoint.</summary>
     public GameObject? mark;
 
+    /// <summary>The notch on the HUD's progress bar at the checkpoint, where a loss puts the ball back.</summary>
+    public UiRect? tick;
+
+    /// <summary>The checkpoint's green, apart from every theme's track and blocks: on the track's band and the
+    /// progress bar's notch alike.</summary>
+    public static readonly ColorF CheckpointColor = new(0.3f, 1f, 0.55f, 1f);
+
     private GameObject? _tile;
     private int _lane;
     private double _holdUntil = double.NegativeInfinity;
@@ -81,13 +88,23 @@ public sealed class PracticeRun : Behaviour
     {
         _tile = tile;
         _lane = lane is 1 or 2 ? lane : 1;
-        if (!mark.Alive()) return;
         var t = tile.Transform;
         float top = t.Position.Y + 0.5f * t.LossyScale.Y;
         float near = t.Position.Z - 0.5f * t.LossyScale.Z;
-        mark.Transform.Position = new Vector3(t.Position.X, top + 0.006f, near + 0.2f);
-        mark.Transform.LocalScale = new Vector3(t.LossyScale.X * 1.02f, 0.01f, 0.4f);
-        mark.SetActive(true);
+        if (mark.Alive())
+        {
+            mark.Transform.Position = new Vector3(t.Position.X, top + 0.006f, near + 0.2f);
+            mark.Transform.LocalScale = new Vector3(t.LossyScale.X * 1.02f, 0.01f, 0.4f);
+            mark.SetActive(true);
+        }
+        if (tick.Alive())
+        {
+            // Where the ball stands when it is put back, as far along the bar as the bar's fill then reaches.
+            float share = Menu_Ui.ProgressShare(near + StartInset);
+            tick.AnchorMin = tick.AnchorMax = new Vector2(share, 0.5f);
+            tick.AnchoredPosition = Vector2.Zero;
+            if (!tick.GameObject.ActiveSelf) tick.GameObject.SetActive(true);
+        }
     }
 
     /// <summary>The run was lost: in practice the ball goes back to the checkpoint and the run goes on (true); outside
@@ -177,6 +194,7 @@ public sealed class PracticeRun : Behaviour
         if (!Practice.IsActive)
         {
             if (mark.Alive() && mark.ActiveSelf) mark.SetActive(false);
+            if (tick.Alive() && tick.GameObject.ActiveSelf) tick.GameObject.SetActive(false);
             return;
         }
         bool waiting = Holding;

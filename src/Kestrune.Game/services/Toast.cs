@@ -6,7 +6,7 @@ using static Kestrune.Game.Look.UiBuilder;
 namespace Kestrune.Game.Services;
 
 /// <summary>
-/// A short message of the desktop near the bottom of the window, or higher up where a button would be under it
+/// A short message of the desktop near the bottom of the window, or higher up where a button or a text would be under it
 /// (<see cref="ToastSpot"/>) ("Link copied", "Achievement unlocked: Stage 5")
 /// that fades out by itself after <see cref="Seconds"/> real seconds, so the game's pace does not hurry it and a pause
 /// does not hold it over the pause panel (its fade plays while paused). It takes
@@ -30,6 +30,9 @@ public sealed class Toast : Behaviour
     private UiRect? _pill;
     private Animator? _fade;
 
+    /// <summary>Seconds between two looks at what lies under the toast.</summary>
+    private const float RecheckSeconds = 0.15f;
+
     public string Text { get; private set; } = "";
 
     /// <summary>The message on screen, if any.</summary>
@@ -45,6 +48,7 @@ public sealed class Toast : Behaviour
         }
         var root = new GameObject("Toast") { Layer = 5 };
         root.AddComponent<Canvas>().SortOrder = SortOrder;
+        // Enlarged, the pill lies in a band at the bottom that the screens below keep out of (see ToastSpot).
         UiBuilder.Flow(root);
         SceneManager.DontDestroyOnLoad(root);
         var pill = Node("toast_pill", root.Transform, Bottom, new Vector2(0f, 260f), new Vector2(560f, 110f));
@@ -59,6 +63,10 @@ public sealed class Toast : Behaviour
         {
             Alpha = Curve.Linear((0f, 1f), (Seconds - FadeSeconds, 1f), (Seconds, 0f)),
         };
+        // The screen under the toast may change while it shows (the shop opens, the front screen's buttons come up,
+        // a sheet slides in over the pause panel): a few times a second it looks again, and moves where it hides
+        // nothing once it would. The clip's events run while the game is paused too.
+        for (float at = RecheckSeconds; at < Seconds - FadeSeconds; at += RecheckSeconds) shown.AddEvent(at, _ => toast.Recheck());
         shown.AddEvent(Seconds, _ => toast.Next());
         toast._fade.AddState(ShownState, shown);
         toast.Display(text);
@@ -74,9 +82,14 @@ public sealed class Toast : Behaviour
         var (size, fontSize) = ToastSpot.Fit(text);
         _pill!.SizeDelta = size;
         _text.FontSize = fontSize;
-        ToastSpot.Place(_pill);
+        ToastSpot.Place(_pill, GameObject);
         if (_group is not null) _group.Alpha = 1f;
         _fade!.Play(ShownState);
+    }
+
+    private void Recheck()
+    {
+        if (_pill is not null && ToastSpot.CoversSomething(_pill, GameObject)) ToastSpot.Place(_pill, GameObject);
     }
 
     /// <summary>The message has had its time: the next one waiting, or the toast goes.</summary>

@@ -46,7 +46,8 @@ public static class ShopUi
                 GameAtlas.Get("store_menu_nonselect"), White, captions[i], 54f, White, () => shop.Tab(tab));
             shop.tabImages[i] = header.GetComponent<UiImage>()!;
 
-            var page = Node(i == 0 ? "satrTab_page" : "coinTab_page", b, Top, new Vector2(0f, -760f), new Vector2(960f, 780f), pivot: Top);
+            // The page starts at the tabs' lower edge: a first row of slots under a tab would be half hidden by it.
+            var page = Node(i == 0 ? "satrTab_page" : "coinTab_page", b, Top, new Vector2(0f, -800f), new Vector2(960f, 740f), pivot: Top);
             Image(page, null, new ColorF(0f, 0f, 0f, 0.12f));
             var content = Node(i == 0 ? "satrTab" : "coinTab", page.Transform, Top, Vector2.Zero, new Vector2(960f, 0f), pivot: Top);
             var grid = content.AddComponent<GridLayout>();

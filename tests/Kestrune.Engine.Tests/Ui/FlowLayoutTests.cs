@@ -115,4 +115,51 @@ public sealed class FlowLayoutTests : IDisposable
         var draws = UiSystem.Current.DrawList.Where(d => d.Graphic.GameObject == _title.GameObject).ToList();
         Assert.All(draws, d => Assert.True(d.HasClip && !d.ClipRect.Overlaps(d.ScreenRect) || d.ScreenRect.Y >= 0f));
     }
+
+    /// <summary>A box that grows taller than its design as one column keeps a row pinned a little above its lower
+    /// edge inside it (a panel's closing note once ended up to 8 px past its box at 125-200 %): an offer with a
+    /// title, a wrapped line, three big buttons and the note, over a layer of its own.</summary>
+    [Theory]
+    [InlineData(1.25f)]
+    [InlineData(1.5f)]
+    [InlineData(2f)]
+    public void An_enlarged_box_keeps_its_bottom_row_inside_it(float scale)
+    {
+        var canvas = UiTestScene.MakeCanvas("Offer", 5);
+        var layer = UiTestScene.MakeRect("OfferLayer", canvas.Transform, Vector2.Zero, Vector2.Zero);
+        layer.AnchorMin = Vector2.Zero;
+        layer.AnchorMax = Vector2.One;
+        layer.GameObject.AddComponent<FlowLayout>();
+        var box = UiTestScene.MakeImage("OfferBox", layer.Transform, new Vector2(0.5f, 0.5f), new Vector2(900, 1120)).GameObject.GetComponent<UiRect>()!;
+        box.GameObject.AddComponent<FlowLayout>();
+        UiRect Part(string name, Vector2 anchor, Vector2 position, Vector2 size, string? text = null, float fontSize = 44f)
+        {
+            var r = UiTestScene.MakeRect(name, box.Transform, anchor, size, position);
+            r.Pivot = anchor;
+            if (text is not null)
+            {
+                var t = r.GameObject.AddComponent<UiText>();
+                t.Text = text;
+                t.FontSize = fontSize;
+            }
+            return r;
+        }
+        Part("OfferTitle", Top, new Vector2(0, -110), new Vector2(820, 110), "A TOUGH ONE?", 84f);
+        Part("OfferText", Top, new Vector2(0, -240), new Vector2(800, 150), "Practise it with a checkpoint on every tile, or play it slower.");
+        foreach (var (name, y) in new[] { ("First", 40f), ("Second", -145f), ("Third", -330f) })
+        {
+            var button = UiTestScene.MakeButton(name, box.Transform, new Vector2(0.5f, 0.5f), new Vector2(700, 150), new Vector2(0, y));
+            var label = UiTestScene.MakeRect(name + "Label", button.Transform, Vector2.Zero, Vector2.Zero);
+            label.AnchorMin = Vector2.Zero;
+            label.AnchorMax = Vector2.One;
+            label.GameObject.AddComponent<UiText>().Text = name.ToUpperInvariant();
+        }
+        var note = Part("OfferNote", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(800, 60), "it will not be offered again", 34f);
+        UiSystem.Current!.ContentScale = scale;
+        _host.Step();
+        _host.Step();
+        var inside = box.ScreenRect;
+        var shown = note.ScreenRect;
+        Assert.True(shown.YMax <= inside.YMax + 0.5f && shown.Y >= inside.Y, $"the note at {shown} ends past its box {inside}");
+    }
 }

@@ -36,6 +36,14 @@ public sealed class Transform : Component
         set => SetParent(value, true);
     }
 
+    /// <summary>Whether this transform is <paramref name="ancestor"/> or lies anywhere under it.</summary>
+    public bool IsUnder(Transform ancestor)
+    {
+        for (var t = this; t is not null; t = t._parent)
+            if (t == ancestor) return true;
+        return false;
+    }
+
     public int ChildCount => ChildList.Count;
     public Transform GetChild(int index) => ChildList[index];
     public IReadOnlyList<Transform> Children => ChildList;
