@@ -19,6 +19,8 @@ namespace Kestrune.Bench;
 /// world, "Game" loaded afresh for each level, seed = level), from the tap that starts each run to its end; so the
 /// engine's lists grow to the game's size once, as they do for a player, not once per level. It plays as the game
 /// does: the real progress file in a temporary folder and the local game services signed in (<see cref="RealData"/>).
+/// After a win the frames that carry its work count too: those up to its last report and the one in which the HUD
+/// gives way to the win panel.
 /// Over those frames (the scene load and the track build before the start are not counted)
 /// game-alloc-bytes-per-frame is the mean managed allocation of a world frame, game-alloc-p99-bytes its 99th
 /// percentile, sim-frame-p99-us and sim-frame-p999-us the 99th and 99.9th percentiles of the world frame's time (logic,
@@ -268,11 +270,13 @@ public sealed class LevelBench : IBenchGroup
         double max = 0;
         var scene = host.World.ActiveScene;
         long frames = 0;
+        bool ended = false;
         for (int i = 0; i < 60 * 120; i++)
         {
             // From the tap that set the ball rolling in this scene (the game-wide start flag can still be up from
             // the last launch in this process, and would count the track build).
             bool counted = Player.Player_alter is { AllowToRoll: true } p && p.Alive();
+            bool hudUp = HudUp();
             int layouts = ui.LayoutCount, partial = ui.PartialLayoutCount;
             int collections = GC.CollectionCount(0);
             var usage = frame is null ? default : ThreadUsage.Now();
@@ -285,11 +289,22 @@ public sealed class LevelBench : IBenchGroup
             collections = GC.CollectionCount(0) - collections;
             frames++;
             max = Math.Max(max, us);
+            // After the run's end only the frames that carry the win's work count: those up to its last report, and
+            // the one in which the HUD gives way to the win panel (once the result is on disk).
+            var run = PathGenerator.alter_addpath;
+            bool winWork = run is { LevelFinished: true } && Time.FrameCount <= run.WinReportsDueFrame;
+            if (ended && !winWork && !(hudUp && !HudUp())) counted = false;
             if (counted && frame is not null && ReferenceEquals(host.World.ActiveScene, scene)) frame(new FrameSample(bytes, us, ui.LayoutCount - layouts,
                 ui.LayoutCount - layouts - (ui.PartialLayoutCount - partial), collections, after.CpuMicros - usage.CpuMicros,
                 after.Involuntary - usage.Involuntary, after.PageFaults - usage.PageFaults));
-            if (BenchGame.RunEnded()) break;
+            if (BenchGame.RunEnded())
+            {
+                ended = true;
+                if (run is not { LevelFinished: true } || (!winWork && !HudUp())) break;
+            }
         }
         return all ? max : frames;
     }
+
+    private static bool HudUp() => Menu_Ui.menu_ui_alter?.internal_score is { ActiveSelf: true };
 }
