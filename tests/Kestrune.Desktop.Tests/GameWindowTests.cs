@@ -160,6 +160,53 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(hi - lo < 1.5f, $"the sheet's empty middle ranges from {lo} to {hi} in brightness: the settings show through it");
     }
 
+    public static TheoryData<string> Palettes => new() { "default", "protan", "deutan", "tritan", "high-contrast" };
+
+    /// <summary>The keyboard's ring on SKINS, over the world, in each palette: the tab key shows it on the first stop,
+    /// Down takes it there. Around it (just outside its outer edge and just inside, on the button) every pixel stands
+    /// 3:1 against one of its two bands as drawn.</summary>
+    [DisplayTheory]
+    [MemberData(nameof(Palettes))]
+    public void The_keyboard_ring_stands_3_to_1_against_what_lies_around_it_in_every_palette(string palette)
+    {
+        File.WriteAllText(Path.Combine(_dir, "options.json"), $"{{ \"accessibility\": {{ \"palette\": \"{palette}\" }} }}");
+        var png = Screenshot(280, "--size", "540x960", "--key-at", "250:tab", "--key-at", "260:down");
+        static bool Near(Raylib_cs.Color c, Kestrune.Engine.ColorF want) =>
+            Math.Abs(c.R - want.R * 255f) + Math.Abs(c.G - want.G * 255f) + Math.Abs(c.B - want.B * 255f) < 24f;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        // Around SKINS (100 × 100 at 55, 580); its icon's amber lies inside the ring.
+        for (int y = 540; y < 720; y++)
+            for (int x = 20; x < 200; x++)
+                if (Near(png[x, y], Kestrune.Engine.UiFocus.RingCore))
+                {
+                    (x0, y0) = (Math.Min(x0, x), Math.Min(y0, y));
+                    (x1, y1) = (Math.Max(x1, x), Math.Max(y1, y));
+                }
+        Assert.True(x1 - x0 is > 100 and < 130 && y1 - y0 is > 100 and < 130, $"{palette}: no ring drawn around SKINS ({x0},{y0})..({x1},{y1})");
+        var edge = png[x0 - 1, (y0 + y1) / 2];
+        var core = png[x0 + 2, (y0 + y1) / 2];
+        static double Luminance(Raylib_cs.Color c)
+        {
+            static double Linear(byte v) => v / 255.0 <= 0.04045 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
+            return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+        }
+        static double Contrast(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+        var low = new List<string>();
+        // Outside the outer edge (the dark band reaches 1.5 px past the amber one) and inside, on the button.
+        foreach (int d in new[] { -5, 9 })
+            for (int i = 0; i <= 20; i++)
+            {
+                int x = x0 + d + (x1 - x0 - 2 * d) * i / 20, y = y0 + d + (y1 - y0 - 2 * d) * i / 20;
+                foreach (var (px, py) in new[] { (x, y0 + d), (x, y1 - d), (x0 + d, y), (x1 - d, y) })
+                {
+                    var behind = png[px, py];
+                    double best = Math.Max(Contrast(Luminance(edge), Luminance(behind)), Contrast(Luminance(core), Luminance(behind)));
+                    if (best < 3.0) low.Add($"({px},{py}) {behind}: {best:0.00}:1");
+                }
+            }
+        Assert.True(low.Count == 0, $"{palette}: " + string.Join(", ", low.Take(10)));
+    }
+
     /// <summary>Also the native build's window check: run as that program, it shows raylib is found beside it.</summary>
     [DisplayFact]
     [Trait(ProgramUnderTest.Trait, ProgramUnderTest.TraitValue)]

@@ -18,6 +18,30 @@ public class AutoplayTests
         Assert.Equal(level + 1, UserData.currentLevel);
     }
 
+    /// <summary>The bot's levels in a row as the program plays them, with the saves answered after
+    /// <paramref name="saveFrames"/> frames (or at once).</summary>
+    private static List<string> PlayInARow(int levels, int? saveFrames)
+    {
+        var lines = new List<string>();
+        using var game = new GameHarness(seed: 7, autoplay: true, beforeStart: () =>
+        {
+            if (saveFrames is { } frames) Kestrune.Engine.Store.Use(new LateSaveStore(frames));
+            RunReporter.Install(levels, drive: true, lines.Add);
+        });
+        Assert.True(game.Host.RunUntil(() => App.QuitRequested, 60 * 120 * levels), "the levels did not end");
+        Assert.Equal(levels, lines.Count);
+        return lines;
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(40)]
+    public void A_seeded_session_plays_the_same_however_long_saves_take(int saveFrames)
+    {
+        // The win panel waits for its save; what the next run is made of must not.
+        Assert.Equal(PlayInARow(4, saveFrames: null), PlayInARow(4, saveFrames));
+    }
+
     [Fact]
     public void Ten_levels_in_a_row_are_ten_wins()
     {

@@ -68,6 +68,7 @@ public class LossTests
         using var game = new GameHarness(2, 1, autoplay: true);
         var run = game.Run;
         Assert.True(game.RunUntil(() => run.LevelFinished, 40f));
+        game.Host.RunFrames(1); // the frame after the win writes its result
         int record = game.Store.GetInt(UserData.KeyCurrentRecord, -1);
 
         // Within the moment before the ball's collider goes off, it is put into the zone.

@@ -71,6 +71,12 @@ public class StatisticsTests
         UserData.Coin = UserData.coin - 30; // what the shop's purchase does
         Assert.Equal(30, PlayerStatistics.Load().CoinsSpent);
 
+        // A record put in place behind the game's back (a cloud copy taken) is what the next purchase adds to.
+        Store.SetRecord(PlayerStatistics.RecordName, "{\"runs_won\":5,\"coins_spent\":100}");
+        UserData.Coin = UserData.coin - 10;
+        var taken = PlayerStatistics.Load();
+        Assert.Equal((5L, 110L), (taken.RunsWon, taken.CoinsSpent));
+
         Store.SetRecord(PlayerStatistics.RecordName, "{\"runs_won\": \"many\"");
         var fresh = PlayerStatistics.Load();
         Assert.Equal(0, fresh.RunsWon);

@@ -12,48 +12,12 @@ namespace Kestrune.Game.Tests;
 /// for what counts).</summary>
 public sealed class UiScaleTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("kestrune-uiscale-").FullName;
-    private TourServices? _services;
+    private readonly ScreenTours _tours = new();
 
-    public void Dispose()
-    {
-        _services?.Dispose();
-        Directory.Delete(_dir, recursive: true);
-    }
+    public void Dispose() => _tours.Dispose();
 
-    /// <summary>A game in a 540 x 960 window at <paramref name="scale"/> % with this machine's game services (so the
-    /// name editor, the boards and the achievements open).</summary>
-    private GameHarness Launch(int scale, bool autoplay = false, bool houseAds = false) =>
-        new(seed: 1, level: 1, autoplay: autoplay, beforeStart: () =>
-        {
-            File.WriteAllText(Path.Combine(_dir, "options.json"), $"{{ \"accessibility\": {{ \"ui_scale\": {scale} }} }}");
-            var options = new PlayerOptions(_dir);
-            Setting.Options = options;
-            Accessibility.Keeper = options;
-            Screen.Width = 540;
-            Screen.Height = 960;
-            _services?.Dispose();
-            _services = new TourServices(_dir, houseAds);
-        });
-
-    /// <summary>Every screen of both tours at <paramref name="scale"/>, as each opens; returns their names.</summary>
-    private List<string> Tour(int scale, Action<HeadlessHost, string> look)
-    {
-        var seen = new List<string>();
-        GameHarness? game = null;
-        void At(string screen)
-        {
-            seen.Add(screen);
-            look(game!.Host, screen);
-        }
-        using (game = Launch(scale)) ScreenTour.Visit(game.Host, At);
-        using (game = Launch(scale)) ScreenTour.VisitMore(game.Host, At);
-        using (game = Launch(scale)) ScreenTour.RewardAd(game.Host, At);
-        using (game = Launch(scale, houseAds: true)) ScreenTour.RewardAd(game.Host, At);
-        using (game = Launch(scale)) ScreenTour.HelpOffer(game.Host, At);
-        using (game = Launch(scale, autoplay: true)) ScreenTour.WinScreen(game.Host, At);
-        return seen;
-    }
+    /// <summary>Every screen of the tours at <paramref name="scale"/>, as each opens; returns their names.</summary>
+    private List<string> Tour(int scale, Action<HeadlessHost, string> look) => _tours.Tour(scale, look);
 
     /// <summary>Every text size the accessibility sheet offers.</summary>
     public static TheoryData<int> TextSizes()

@@ -1,6 +1,7 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
 using Kestrune.Game.Run;
+using Microsoft.Data.Sqlite;
 using PathgeneratorNS;
 
 namespace Kestrune.Game.Tests;
@@ -30,18 +31,21 @@ public class WinTests
         Assert.Equal(clearsBefore + 1 < 3 ? "clear it again for the next star" : "all three stars earned", game.Menu.wonStarHint!.Text);
         double wonAt = Time.GameTime;
         int score = run.Score_record;
+        Assert.Equal(0f, game.GroupOf("CompeleteLevel").Alpha);
 
+        // What the game reads and shows changes in the win's frame; the store takes it with the panel.
         Assert.Equal(4 + starGain, UserData.star);
-        Assert.Equal(4 + starGain, store.GetInt(UserData.KeyStar, -1));
-        Assert.Equal(clearsBefore + 1, store.GetInt(UserData.ClearCountKey(level), -1));
         Assert.Equal(sprite, game.Menu.wonStarImage!.Sprite!.Name);
         string line = $"LEVEL {level:00}";
         Assert.Equal(line, run.Compelet_best_rec!.Text);
         Assert.Equal(line, run.retry_best_reco_txt!.Text);
         Assert.Equal(score.ToString(), game.Menu.wonCoinText!.Text);
         Assert.Equal(level + 1, UserData.currentLevel);
-        Assert.Equal(level + 1, store.GetInt(UserData.KeyCurrentLevel, -1));
         Assert.Equal(bestAfter, UserData.bestLevel);
+        Assert.True(game.RunUntil(() => game.GroupOf("CompeleteLevel").Alpha > 0f, 1f), "the win panel never showed");
+        Assert.Equal(4 + starGain, store.GetInt(UserData.KeyStar, -1));
+        Assert.Equal(clearsBefore + 1, store.GetInt(UserData.ClearCountKey(level), -1));
+        Assert.Equal(level + 1, store.GetInt(UserData.KeyCurrentLevel, -1));
         Assert.Equal(bestAfter, store.GetInt(UserData.KeyBestLevel, -1));
         Assert.Equal(20 + score, store.GetInt(UserData.KeyBestRecord, -1));
         Assert.Equal(score, store.GetInt(UserData.KeyCurrentRecord, -1));
@@ -65,6 +69,61 @@ public class WinTests
         Assert.Equal($"Lv {level + 1}", game.Menu.selectLevelText!.Text);
         Assert.Equal(PathGenerator.TimeScaleFor(level + 1, 1f), Time.TimeScale);
         Assert.Equal(0, UserData.dethCount);
+    }
+
+    /// <summary>The values in the progress file itself, read beside the game's own connection.</summary>
+    private static (long Level, long Clears, long Stars, string? Statistics) InFile(string file, int level)
+    {
+        using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        long Number(string key)
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
+            cmd.Parameters.AddWithValue("$k", key);
+            return cmd.ExecuteScalar() is long v ? v : -1;
+        }
+        using var record = c.CreateCommand();
+        record.CommandText = "SELECT value FROM records WHERE name = $n";
+        record.Parameters.AddWithValue("$n", PlayerStatistics.RecordName);
+        string? stats;
+        try { stats = record.ExecuteScalar() as string; }
+        catch (SqliteException) { stats = null; } // no records table yet
+        return (Number(UserData.KeyCurrentLevel), Number(UserData.ClearCountKey(level)), Number(UserData.KeyStar), stats);
+    }
+
+    [Fact]
+    public void The_win_panel_shows_only_once_the_result_and_the_run_are_in_the_file()
+    {
+        string dir = Directory.CreateTempSubdirectory("kestrune-win-").FullName;
+        string file = Path.Combine(dir, "progress.db");
+        try
+        {
+            using var game = new GameHarness(seed: 1, level: 1, autoplay: true, beforeStart: () => Assert.True(Kestrune.Engine.Store.OpenFile(file)));
+            Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 120f), "the run never ended");
+            Assert.True(game.Run.LevelFinished, "the bot lost the level");
+            Assert.Equal(2, UserData.currentLevel);
+            var panel = game.GroupOf("CompeleteLevel");
+            // The store's thread commits on its own clock: give it real time between frames, and look at the file at
+            // the first frame the panel is up.
+            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
+            while (panel.Alpha <= 0f && DateTime.UtcNow < until)
+            {
+                game.Host.RunFrames(1);
+                if (panel.Alpha <= 0f) Thread.Sleep(1);
+            }
+            Assert.True(panel.Alpha > 0f, "the win panel never showed");
+            var (current, clears, stars, statistics) = InFile(file, level: 1);
+            Assert.Equal((2L, 1L, 1L), (current, clears, stars));
+            Assert.NotNull(statistics);
+            var kept = PlayerStatistics.Parse(statistics);
+            Assert.Equal((1L, 1L), (kept.RunsStarted, kept.RunsWon));
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
     }
 
     [Fact]

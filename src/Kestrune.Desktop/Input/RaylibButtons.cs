@@ -78,13 +78,42 @@ internal static class RaylibButtons
             if (Raylib.IsMouseButtonPressed(mouse)) down.Add(button);
     }
 
-    /// <summary>The buttons of one gamepad that went down this frame and those held.</summary>
-    public static void ReadPad(int pad, List<InputButton> down, List<InputButton> held)
+    private static readonly (InputButton Button, GamepadButton Pad)[] PadDirections =
+        Pads.Where(p => p.Button is InputButton.PadUp or InputButton.PadDown or InputButton.PadLeft or InputButton.PadRight).ToArray();
+
+    /// <summary>What one gamepad keeps between frames: its left stick and the repeats of its four directions.</summary>
+    public sealed class PadState
+    {
+        public readonly StickDirection Stick = new();
+        public readonly HoldRepeat[] Directions = { new(), new(), new(), new() };
+    }
+
+    /// <summary>The buttons of one gamepad that went down this frame and those held, its left stick's direction, and
+    /// the d-pad's and stick's repeats while held.</summary>
+    public static void ReadPad(int pad, PadState state, RawInputState raw)
     {
         foreach (var (button, padButton) in Pads)
         {
-            if (Raylib.IsGamepadButtonPressed(pad, padButton)) down.Add(button);
-            if (Raylib.IsGamepadButtonDown(pad, padButton)) held.Add(button);
+            if (Raylib.IsGamepadButtonPressed(pad, padButton)) raw.ButtonsDown.Add(button);
+            if (Raylib.IsGamepadButtonDown(pad, padButton)) raw.ButtonsHeld.Add(button);
         }
+        float dt = Raylib.GetFrameTime();
+        for (int i = 0; i < PadDirections.Length; i++)
+            if (state.Directions[i].Tick(Raylib.IsGamepadButtonDown(pad, PadDirections[i].Pad), dt)) raw.ButtonsRepeated.Add(PadDirections[i].Button);
+        var (pressed, repeated, held) = state.Stick.Read(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX),
+            Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY), dt);
+        if (pressed != InputButton.None) raw.ButtonsDown.Add(pressed);
+        if (repeated != InputButton.None) raw.ButtonsRepeated.Add(repeated);
+        if (held != InputButton.None) raw.ButtonsHeld.Add(held);
     }
+
+    /// <summary>The keys a menu moves by, repeating as the keyboard repeats them while held.</summary>
+    public static void ReadKeyRepeats(List<InputButton> repeated)
+    {
+        foreach (var (button, key) in NavigationKeys)
+            if (Raylib.IsKeyPressedRepeat(key)) repeated.Add(button);
+    }
+
+    private static readonly (InputButton Button, KeyboardKey Key)[] NavigationKeys =
+        Keys.Where(k => k.Button is InputButton.Up or InputButton.Down or InputButton.Left or InputButton.Right or InputButton.Tab).ToArray();
 }

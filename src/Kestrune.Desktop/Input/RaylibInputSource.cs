@@ -21,6 +21,7 @@ internal sealed class RaylibInputSource : IDisposable
 {
     private const int Gamepads = 4;
     private readonly RawButtonWatch? _watch = RawButtonWatch.TryOpen();
+    private readonly RaylibButtons.PadState[] _pads = Enumerable.Range(0, Gamepads).Select(_ => new RaylibButtons.PadState()).ToArray();
     private bool _mouseWasDown;
 
     public void Read(RawInputState raw)
@@ -58,12 +59,13 @@ internal sealed class RaylibInputSource : IDisposable
             if (c is > 0 and <= char.MaxValue && !alt) raw.Text.Add((char)c);
 
         RaylibButtons.ReadHeld(raw.ButtonsHeld);
+        RaylibButtons.ReadKeyRepeats(raw.ButtonsRepeated);
         RaylibButtons.ReadMousePresses(raw.ButtonsDown);
         for (int pad = 0; pad < Gamepads; pad++)
         {
             if (!Raylib.IsGamepadAvailable(pad)) continue;
             int before = raw.ButtonsDown.Count;
-            RaylibButtons.ReadPad(pad, raw.ButtonsDown, raw.ButtonsHeld);
+            RaylibButtons.ReadPad(pad, _pads[pad], raw);
             raw.PadPressed |= raw.ButtonsDown.Count > before;
         }
     }

@@ -64,20 +64,22 @@ internal sealed class UiPainter : IDisposable
         }
         SetClip(null);
         if (ui.Scan.Focused is not null) DrawFocusRing(ui.Scan.FocusedRect);
+        DrawFocusRing(ui.Focus.FocusedRect);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
 
-    /// <summary>The switch scan's focus: a thick amber ring with a dark edge either side, so it reads on light and
-    /// dark faces alike, a little outside the focused element.</summary>
+    /// <summary>The switch scan's and the keyboard's focus: a thick amber ring with a dark edge either side, so it
+    /// reads on light and dark faces alike (one of the two bands stands 3:1 against anything), a little outside the
+    /// focused element.</summary>
     private static void DrawFocusRing(RectF r)
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         float unit = MathF.Max(2f, Screen.Height / 320f);
         var outer = new Rectangle(r.X - unit * 3f, r.Y - unit * 3f, r.Width + unit * 6f, r.Height + unit * 6f);
-        Raylib.DrawRectangleLinesEx(outer, unit * 3f, new Color(20, 16, 8, 255));
+        Raylib.DrawRectangleLinesEx(outer, unit * 3f, MaterialBinding.ToColor(UiFocus.RingEdge));
         var ring = new Rectangle(outer.X + unit * 0.5f, outer.Y + unit * 0.5f, outer.Width - unit, outer.Height - unit);
-        Raylib.DrawRectangleLinesEx(ring, unit * 2f, new Color(255, 196, 40, 255));
+        Raylib.DrawRectangleLinesEx(ring, unit * 2f, MaterialBinding.ToColor(UiFocus.RingCore));
     }
 
     private static Rectangle ToRectangle(RectF r) => new(r.X, r.Y, r.Width, r.Height);

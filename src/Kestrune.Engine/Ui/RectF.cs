@@ -31,6 +31,9 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
         return new RectF(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
 
+    /// <summary>The smallest rectangle that holds both.</summary>
+    public RectF Union(RectF o) => FromMinMax(Vector2.Min(Min, o.Min), Vector2.Max(Max, o.Max));
+
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"Rect({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})");
 }

@@ -23,7 +23,7 @@ public sealed partial class UiSystem
         get
         {
             EnsureBuilt();
-            CollectStops();
+            CollectStops(_stops, keyboard: false);
             return _stops;
         }
     }
@@ -43,17 +43,17 @@ public sealed partial class UiSystem
             scan.Focused = null;
             return;
         }
-        CollectStops();
+        CollectStops(_stops, keyboard: false);
         if (_stops.Count == 0)
         {
             scan.Focused = null;
             return;
         }
-        int at = IndexOfStop(scan.Focused);
+        int at = IndexOf(_stops, scan.Focused);
         if (at < 0)
         {
             var start = _openPanels.Count > 0 ? _openPanels[^1].DefaultButton : null;
-            at = Math.Max(0, IndexOfStop(start));
+            at = Math.Max(0, IndexOf(_stops, start));
             scan.Dwelt = 0f;
         }
         else
@@ -74,17 +74,12 @@ public sealed partial class UiSystem
         _keyActed = button.Click();
     }
 
-    private int IndexOfStop(Component? stop)
+    /// <summary>The stops of the current screen into <paramref name="stops"/>, in reading order: for the scan, the
+    /// buttons and the places marked for it; for the keyboard's focus, a <see cref="UiStepper"/> stands for its
+    /// two buttons.</summary>
+    private void CollectStops(List<(Component Stop, RectF Rect)> stops, bool keyboard)
     {
-        if (stop is null) return -1;
-        for (int i = 0; i < _stops.Count; i++)
-            if (_stops[i].Stop == stop) return i;
-        return -1;
-    }
-
-    private void CollectStops()
-    {
-        _stops.Clear();
+        stops.Clear();
         var panel = _openPanels.Count > 0 ? _openPanels[^1].Transform : null;
         var screen = new RectF(0f, 0f, Screen.Width, Screen.Height);
         bool wholeScreen = false;
@@ -92,24 +87,83 @@ public sealed partial class UiSystem
         {
             var b = _buttons[i];
             if (b.IsDestroyed || !b.IsInteractable || !Reachable(b, panel, screen, out var rect)) continue;
+            if (keyboard && PartOfStepper(b)) continue;
+            // A panel's dim (reaching the window's sides, or the panel's own backdrop) closes it from anywhere: no
+            // stop of its own while there are others.
             var r = b.GameObject.GetComponent<UiRect>();
-            if (r is { ReachesScreenSides: true }) { wholeScreen = true; continue; }
-            _stops.Add((b, rect));
+            if (r is { ReachesScreenSides: true } || b.GameObject.GetComponent<UiPanel>() is not null) { wholeScreen = true; continue; }
+            stops.Add((b, rect));
         }
         for (int i = 0; i < _scanStops.Count; i++)
         {
             var s = _scanStops[i];
-            if (!s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, panel, screen, out var rect)) _stops.Add((s, rect));
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && Reachable(s, panel, screen, out var rect)) stops.Add((s, rect));
         }
-        if (_stops.Count == 0 && wholeScreen)
+        for (int i = 0; keyboard && i < _steppers.Count; i++)
+        {
+            var s = _steppers[i];
+            // On a choice's button the button is the stop.
+            if (!s.IsDestroyed && s.IsActiveAndEnabled && s.TakesPress && s.GameObject.GetComponent<UiButton>() is null
+                && Reachable(s, panel, screen, out _)) stops.Add((s, s.ScreenRect));
+        }
+        if (stops.Count == 0 && wholeScreen)
         {
             for (int i = 0; i < _buttons.Count; i++)
             {
                 var b = _buttons[i];
-                if (!b.IsDestroyed && b.IsInteractable && Reachable(b, panel, screen, out var rect)) _stops.Add((b, rect));
+                if (!b.IsDestroyed && b.IsInteractable && Reachable(b, panel, screen, out var rect)) stops.Add((b, rect));
             }
         }
-        _stops.Sort(static (a, b) => ReadingOrder(a.Rect, b.Rect));
+        // In reading order as laid out before any scrolling, so the order stays put while a list scrolls under the
+        // focus (the rows scrolled past would otherwise come round again ahead of what lies below the list); a scroll
+        // view's stops go together, where the view lies among the rest.
+        _ordered.Clear();
+        foreach (var (stop, rect) in stops)
+        {
+            var view = OuterScrollView(stop);
+            var own = Unscrolled(stop.Transform, rect);
+            var place = view?.GameObject.GetComponent<UiRect>() is { } v ? Unscrolled(view.Transform, v.ScreenRect) : own;
+            _ordered.Add((stop, rect, view, place, own));
+        }
+        _ordered.Sort(static (a, b) =>
+        {
+            int order = a.View == b.View ? 0 : ReadingOrder(a.Place, b.Place);
+            return order != 0 ? order : ReadingOrder(a.Own, b.Own);
+        });
+        stops.Clear();
+        foreach (var o in _ordered) stops.Add((o.Stop, o.Rect));
+    }
+
+    private readonly List<(Component Stop, RectF Rect, ScrollView? View, RectF Place, RectF Own)> _ordered = new();
+
+    private bool PartOfStepper(UiButton b)
+    {
+        for (int i = 0; i < _steppers.Count; i++)
+            if (_steppers[i] is { IsDestroyed: false, IsActiveAndEnabled: true } s && s.Holds(b)) return true;
+        return false;
+    }
+
+    private static ScrollView? OuterScrollView(Component stop)
+    {
+        ScrollView? outer = null;
+        for (var p = stop.Transform.Parent; p is not null; p = p.Parent)
+            if (p.GameObject.GetComponent<ScrollView>() is { } view) outer = view;
+        return outer;
+    }
+
+    /// <summary>Where <paramref name="rect"/> of what <paramref name="t"/> holds would lie with every view above it
+    /// (scroll views, an enlarged screen's column) scrolled to its top.</summary>
+    private static RectF Unscrolled(Transform t, RectF rect)
+    {
+        float y = rect.Y;
+        for (var p = t.Parent; p is not null; p = p.Parent)
+        {
+            if (p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;
+            float pixels = viewport.Height > 0f ? viewport.ScreenRect.Height / viewport.Height : 1f;
+            if (p.GameObject.GetComponent<ScrollView>() is { } view) y += (view.ScrollOffset - view.MinScrollOffset) * pixels;
+            else if (p.GameObject.GetComponent<FlowLayout>() is { Overflow: > 0f } flow) y += MathF.Min(flow.Scroll, flow.Overflow) * pixels;
+        }
+        return rect with { Y = y };
     }
 
     /// <summary>Top to bottom; within a row (centres closer than half the lower one's height), left to right.</summary>
@@ -148,9 +202,10 @@ public sealed partial class UiSystem
     /// screen taller than the window), the innermost first, until it is wholly in sight.</summary>
     private static void ScrollIntoView(Component stop)
     {
-        if (stop.GameObject.GetComponent<UiRect>() is not { } r) return;
-        // Where the stop will be once the views scrolled so far move it (they move at the next layout).
-        var rect = r.ScreenRect;
+        // Where the stop will be once the views scrolled so far move it (they move at the next layout); a stepper is
+        // its whole row, as its ring is.
+        var rect = UiFocus.RectOf(stop);
+        if (rect.Width <= 0f && rect.Height <= 0f) return;
         for (var p = stop.Transform.Parent; p is not null; p = p.Parent)
         {
             if (p.GameObject.GetComponent<UiRect>() is not { } viewport) continue;

@@ -194,6 +194,7 @@ public sealed partial class UiSystem : IFrameSystem
         _keyActed = false;
         LayoutIfChanged();
         RunScan();
+        RunFocus();
         if (_openPanels.Count > 0)
         {
             var top = _openPanels[^1];

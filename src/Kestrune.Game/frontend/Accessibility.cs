@@ -60,6 +60,7 @@ public static class Accessibility
         scan.Enabled = c.SingleSwitch;
         scan.DwellSeconds = c.ScanMs / 1000f;
         scan.Steering = static () => PauseMenu.RunIsLive;
+        UiSystem.For(world).Focus.Steering = static () => PauseMenu.RunIsLive;
     }
 
     /// <summary>Text and buttons at the player's UI scale: every screen lays itself out again for it at the next frame.</summary>

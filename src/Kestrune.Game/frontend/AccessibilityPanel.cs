@@ -35,21 +35,28 @@ public sealed class AccessibilityPanel : Behaviour
         if (panel.Alive()) panel.SetActive(false);
     }
 
-    /// <summary>Default → protan → deutan → tritan → high contrast → default.</summary>
-    public void OnClickPalette()
+    /// <summary>Default → protan → deutan → tritan → high contrast → default (back the other way).</summary>
+    public void OnClickPalette() => StepPalette(+1);
+    public void OnClickPaletteBack() => StepPalette(-1);
+
+    private void StepPalette(int step)
     {
         var names = AccessibilityOptions.Palettes;
-        Accessibility.Change(o => o.Palette = names[(Array.IndexOf(names, o.Palette) + 1) % names.Length]);
+        Accessibility.Change(o => o.Palette = names[(Array.IndexOf(names, o.Palette) + step + names.Length) % names.Length]);
         Log.Info("accessibility: palette " + Accessibility.Options.Palette);
         Refresh();
     }
 
     /// <summary>100 → 90 → … → 50 → 100 %. Kept with the progress; it sets the pace at once on the front screen, and
     /// during a run from now on, where a run that was slowed once stays marked as assisted.</summary>
-    public void OnClickGameSpeed()
+    public void OnClickGameSpeed() => StepGameSpeed(+1);
+    public void OnClickGameSpeedBack() => StepGameSpeed(-1);
+
+    private void StepGameSpeed(int step)
     {
         var speeds = UserData.GameSpeeds;
-        UserData.GameSpeed = speeds[(Array.IndexOf(speeds, UserData.gameSpeed) + 1) % speeds.Length];
+        int i = Array.IndexOf(speeds, UserData.gameSpeed);
+        UserData.GameSpeed = i < 0 ? speeds[0] : speeds[(i + step + speeds.Length) % speeds.Length];
         var run = PathGenerator.alter_addpath;
         if (run.Alive()) run.ApplyGameSpeed();
         Log.Info(string.Format(CultureInfo.InvariantCulture, "accessibility: game speed {0}%", UserData.gameSpeed));

@@ -29,8 +29,8 @@ public static class AccessibilityPanelUi
             new ColorF(1f, 1f, 1f, 0.15f), "✕", 56f, White, logic.Close);
         Panel(panel, null, close);
 
-        logic.paletteText = Row("a11y_palette", b, -250f, "COLOURS", logic.OnClickPalette);
-        logic.speedText = Row("a11y_speed", b, -380f, "GAME SPEED", logic.OnClickGameSpeed);
+        logic.paletteText = Row("a11y_palette", b, -250f, "COLOURS", logic.OnClickPalette, logic.OnClickPaletteBack);
+        logic.speedText = Row("a11y_speed", b, -380f, "GAME SPEED", logic.OnClickGameSpeed, logic.OnClickGameSpeedBack);
         logic.motionText = Row("a11y_motion", b, -510f, "REDUCE MOTION", logic.OnClickReduceMotion);
         logic.effectsText = Slider("a11y_effects", b, -640f, "EFFECTS", logic.OnClickEffectsDown, logic.OnClickEffectsUp);
         logic.musicText = Slider("a11y_music", b, -770f, "MUSIC", logic.OnClickMusicDown, logic.OnClickMusicUp);
@@ -43,19 +43,21 @@ public static class AccessibilityPanelUi
         return logic;
     }
 
-    private static UiText Row(string name, Transform parent, float y, string caption, Action click)
+    /// <summary>A caption and a button that moves its choice on (Left and Right step it: <paramref name="back"/> one
+    /// step back, or the button again for a switch).</summary>
+    private static UiText Row(string name, Transform parent, float y, string caption, Action click, Action? back = null)
     {
         Label(name + "_caption", parent, Top, new Vector2(-210f, y), new Vector2(440f, 110f), caption, 46f, Caption, TextAnchor.MiddleLeft);
-        var button = Button(name, parent, Top, new Vector2(220f, y), new Vector2(400f, 110f), GameAtlas.Get("button"), Quiet, "", 44f, White, click);
+        var button = Choice(Button(name, parent, Top, new Vector2(220f, y), new Vector2(400f, 110f), GameAtlas.Get("button"), Quiet, "", 44f, White, click), back);
         return button.GameObject.GetComponentsInChildren<UiText>()[0];
     }
 
     private static UiText Slider(string name, Transform parent, float y, string caption, Action down, Action up)
     {
         Label(name + "_caption", parent, Top, new Vector2(-210f, y), new Vector2(440f, 110f), caption, 46f, Caption, TextAnchor.MiddleLeft);
-        Button(name + "_down", parent, Top, new Vector2(80f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
+        var less = Button(name + "_down", parent, Top, new Vector2(80f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
         var value = Label(name, parent, Top, new Vector2(220f, y), new Vector2(160f, 110f), "", 44f, White);
-        Button(name + "_up", parent, Top, new Vector2(360f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
-        return value;
+        var more = Button(name + "_up", parent, Top, new Vector2(360f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
+        return Stepper(value, less, more);
     }
 }

@@ -42,11 +42,12 @@ public static class ControlsPanelUi
         logic.singleText = single.GameObject.GetComponentsInChildren<UiText>()[0];
         Label("controls_scan_caption", b, Top, new Vector2(-210f, -770f), new Vector2(440f, 110f), "SCAN TIME", 46f, Caption,
             TextAnchor.MiddleLeft);
-        Button("controls_scan_down", b, Top, new Vector2(80f, -770f), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−", 60f, White,
-            logic.OnClickScanDown);
-        logic.scanText = Label("controls_scan", b, Top, new Vector2(220f, -770f), new Vector2(160f, 110f), "", 44f, White);
-        Button("controls_scan_up", b, Top, new Vector2(360f, -770f), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f, White,
-            logic.OnClickScanUp);
+        var scanDown = Button("controls_scan_down", b, Top, new Vector2(80f, -770f), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−",
+            60f, White, logic.OnClickScanDown);
+        var scanText = Label("controls_scan", b, Top, new Vector2(220f, -770f), new Vector2(160f, 110f), "", 44f, White);
+        var scanUp = Button("controls_scan_up", b, Top, new Vector2(360f, -770f), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f,
+            White, logic.OnClickScanUp);
+        logic.scanText = Stepper(scanText, scanDown, scanUp);
 
         Button("controls_defaults", b, Bottom, new Vector2(0f, 60f), new Vector2(480f, 120f), GameAtlas.Get("button"), GameLook.Accent,
             "DEFAULTS", 50f, CaptionOn(GameLook.Accent), logic.OnClickDefaults);

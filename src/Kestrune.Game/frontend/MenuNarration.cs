@@ -62,13 +62,15 @@ public sealed class MenuNarration : Behaviour
             _button = button;
             if (button is not null && CaptionOf(button) is { Length: > 0 } caption) narrator.Speak(caption);
         }
-        var focus = ui.Scan.Focused;
+        // The scan's ring, or the keyboard's while it is drawn.
+        var focus = ui.Scan.Focused ?? (ui.Focus.FocusedRect.Width > 0f ? ui.Focus.Focused : null);
         if (focus != _focus)
         {
             _focus = focus;
             string? said = focus switch
             {
                 UiButton b => CaptionOf(b),
+                UiStepper s => StepperCaption(s),
                 UiScanStop stop => stop.GameObject.GetComponent<UiText>()?.Text,
                 _ => null,
             };
@@ -86,6 +88,15 @@ public sealed class MenuNarration : Behaviour
         "←" => "delete",
         _ => caption,
     };
+
+    /// <summary>A value between − and +: its row's caption and the value ("VOLUME: 80 %").</summary>
+    private static string? StepperCaption(UiStepper stepper)
+    {
+        var label = stepper.Decrease is { } less ? CaptionOf(less) : null;
+        if (label?.EndsWith(", less", StringComparison.Ordinal) == true) label = label[..^", less".Length];
+        var value = stepper.GameObject.GetComponent<UiText>()?.Text;
+        return string.IsNullOrEmpty(value) ? label : label is null ? value : label + ": " + value;
+    }
 
     /// <summary>A panel's title: its text named "…_title".</summary>
     public static string? TitleOf(UiPanel panel) =>

@@ -182,12 +182,15 @@ public sealed class Setting : Behaviour
         RefreshOptions();
     }
 
-    /// <summary>Automatic → 1 → 2 → automatic; the preset applies at once.</summary>
-    public void OnClickQualityButton()
+    /// <summary>Automatic → 1 → 2 → automatic (back the other way); the preset applies at once.</summary>
+    public void OnClickQualityButton() => StepQuality(+1);
+    public void OnClickQualityBack() => StepQuality(-1);
+
+    private void StepQuality(int step)
     {
         if (Options is { } o)
         {
-            o.QualityPreset = (o.QualityPreset + 1) % 3;
+            o.QualityPreset = ((o.QualityPreset + step) % 3 + 3) % 3;
             RenderSettings.QualityLevel = Menu_Ui.PresetFor(o.QualityPreset, RenderSettings.GraphicsMemoryMb);
         }
         RefreshOptions();
@@ -212,8 +215,11 @@ public sealed class Setting : Behaviour
         RefreshOptions();
     }
 
-    /// <summary>30 → 60 → 120 → 144 → no cap → 30; a value no press gives goes to 60.</summary>
-    public void OnClickFrameCapButton()
+    /// <summary>30 → 60 → 120 → 144 → no cap → 30 (back the other way); a value no press gives goes to 60.</summary>
+    public void OnClickFrameCapButton() => StepFrameCap(+1);
+    public void OnClickFrameCapBack() => StepFrameCap(-1);
+
+    private void StepFrameCap(int step)
     {
         if (Options is { } o)
         {
@@ -221,7 +227,7 @@ public sealed class Setting : Behaviour
             int i = -1;
             for (int k = 0; k < caps.Count; k++)
                 if (caps[k] == o.FrameCap) i = k;
-            o.FrameCap = i < 0 ? DisplayLimits.DefaultFrameCap : caps[(i + 1) % caps.Count];
+            o.FrameCap = i < 0 ? DisplayLimits.DefaultFrameCap : caps[(i + step + caps.Count) % caps.Count];
         }
         RefreshOptions();
     }

@@ -47,8 +47,8 @@ public static class SettingsPanelUi
         Button("Setting_controls", t, Top, new Vector2(230f, -590f), new Vector2(300f, RowHeight), GameAtlas.Get("button"), Quiet,
             "CONTROLS", 44f, White, setting.OnClickControlsButton);
         setting.fullscreenText = OptionRow("Setting_fullscreen", t, -690f, "FULLSCREEN", setting.OnClickFullscreenButton);
-        setting.qualityText = OptionRow("Setting_quality", t, -790f, "GRAPHICS", setting.OnClickQualityButton);
-        setting.displayText = OptionRow("Setting_display", t, -890f, "DISPLAY", setting.OnClickDisplayButton);
+        setting.qualityText = OptionRow("Setting_quality", t, -790f, "GRAPHICS", setting.OnClickQualityButton, setting.OnClickQualityBack);
+        setting.displayText = OptionRow("Setting_display", t, -890f, "DISPLAY", setting.OnClickDisplayButton, choice: false);
         setting.volumeText = ValueRow("Setting_volume", t, -990f, "VOLUME", setting.OnClickVolumeDown, setting.OnClickVolumeUp);
         Label("Setting_profile_caption", t, Top, new Vector2(-200f, -1090f), new Vector2(420f, 100f), "PLAYER", 46f, Dim, TextAnchor.MiddleLeft);
         var rename = Button("Setting_profile_button", t, Top, new Vector2(200f, -1090f), new Vector2(420f, RowHeight), GameAtlas.Get("button"),
@@ -113,7 +113,7 @@ public static class SettingsPanelUi
         var b = box.Transform;
         Label("display_title", b, Top, new Vector2(0f, -40f), new Vector2(800f, 90f), "DISPLAY", 58f, White).Bold = true;
         setting.vsyncText = OptionRow("Setting_vsync", b, -170f, "VSYNC", setting.OnClickVSyncButton);
-        setting.frameCapText = OptionRow("Setting_frame_cap", b, -270f, "FRAME CAP", setting.OnClickFrameCapButton);
+        setting.frameCapText = OptionRow("Setting_frame_cap", b, -270f, "FRAME CAP", setting.OnClickFrameCapButton, setting.OnClickFrameCapBack);
         setting.renderScaleText = ValueRow("Setting_render_scale", b, -370f, "RENDER SCALE", setting.OnClickRenderScaleDown, setting.OnClickRenderScaleUp);
         var done = Button("display_done", b, Bottom, new Vector2(0f, 50f), new Vector2(380f, 120f), GameAtlas.Get("button"),
             GameLook.Positive, "DONE", 50f, CaptionOn(GameLook.Positive), setting.OnClickDisplayDone);
@@ -200,10 +200,13 @@ public static class SettingsPanelUi
     internal static GameObject StateBadge(string name, Transform button) =>
         Node(name, button, Bottom, new Vector2(0f, -18f), new Vector2(120f, 60f));
 
-    private static UiText OptionRow(string name, Transform parent, float y, string caption, Action click)
+    /// <summary>A caption and a button; a choice (unless said otherwise) that Left and Right step while the keys'
+    /// focus is on it (<paramref name="back"/> one step back, or the button again for a switch).</summary>
+    private static UiText OptionRow(string name, Transform parent, float y, string caption, Action click, Action? back = null, bool choice = true)
     {
         Label(name + "_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), caption, 46f, Dim, TextAnchor.MiddleLeft);
         var button = Button(name, parent, Top, new Vector2(230f, y), new Vector2(300f, RowHeight), GameAtlas.Get("button"), Quiet, "", 44f, White, click);
+        if (choice) Choice(button, back);
         return button.GameObject.GetComponentsInChildren<UiText>()[0];
     }
 
@@ -211,9 +214,9 @@ public static class SettingsPanelUi
     private static UiText ValueRow(string name, Transform parent, float y, string caption, Action down, Action up)
     {
         Label(name + "_caption", parent, Top, new Vector2(-200f, y), new Vector2(420f, 100f), caption, 46f, Dim, TextAnchor.MiddleLeft);
-        Button(name + "_down", parent, Top, new Vector2(110f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
+        var less = Button(name + "_down", parent, Top, new Vector2(110f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);
         var value = Label(name, parent, Top, new Vector2(230f, y), new Vector2(140f, RowHeight), "", 44f, White);
-        Button(name + "_up", parent, Top, new Vector2(350f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
-        return value;
+        var more = Button(name + "_up", parent, Top, new Vector2(350f, y), new Vector2(RowHeight, RowHeight), GameAtlas.Get("circle"), Quiet, "+", 56f, White, up);
+        return Stepper(value, less, more);
     }
 }

@@ -121,6 +121,25 @@ public static class UiBuilder
         return button;
     }
 
+    /// <summary>Makes a value between its − and + buttons one stop of the keyboard's focus, where Left and Right
+    /// press the two.</summary>
+    public static UiText Stepper(UiText value, UiButton down, UiButton up)
+    {
+        var stepper = value.GameObject.AddComponent<UiStepper>();
+        stepper.Decrease = down;
+        stepper.Increase = up;
+        return value;
+    }
+
+    /// <summary>Makes a button that moves a choice on (a switch, a list of values) change with Left and Right while
+    /// the keyboard's focus is on it: Right presses it, Left runs <paramref name="back"/> (a switch of two values
+    /// needs none: Left presses it too).</summary>
+    public static UiButton Choice(UiButton button, Action? back = null)
+    {
+        button.GameObject.AddComponent<UiStepper>().Back = back;
+        return button;
+    }
+
     public static CanvasGroup Group(GameObject go, float alpha, bool blocks)
     {
         var g = go.AddComponent<CanvasGroup>();

@@ -12,7 +12,11 @@ namespace PathgeneratorNS;
 
 public sealed partial class PathGenerator
 {
-    /// <summary>The win: the level's result and the run's statistics are written as one batch.</summary>
+    /// <summary>The win. What the game reads changes in the win's frame (the level reached, the stars; the win
+    /// panel's texts, still hidden); what is kept (the level's result, the stars, the next level, the run's
+    /// statistics) is written in the frame after as one batch, so no single frame does both. The HUD gives way to
+    /// the win panel once that batch is on disk: a program killed before it loses nothing the player was shown as
+    /// saved.</summary>
     public void Player_won()
     {
         if (Practising)
@@ -20,24 +24,76 @@ public sealed partial class PathGenerator
             PracticeWon();
             return;
         }
-        Store.Batch(() =>
+        Action? result = DailyTrack.IsActive ? DailyWon() : LevelWon();
+        var run = RunTally.End(RunOutcome.Won, Score_record);
+        _winWrites = () =>
         {
-            if (DailyTrack.IsActive) DailyWon();
-            else LevelWon();
-            RunTally.Ended(RunOutcome.Won, Score_record);
-        });
-        // The win panel says the level is cleared: it shows once the clear, the stars, the next level and the
-        // statistics are on disk (the batch is handed over whole first, so the save asked for covers it).
-        SavedProgress.Then(this, () =>
-        {
-            if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
-        });
+            result?.Invoke();
+            RunTally.Keep(run);
+        };
+        // A film's win writes to the film's scratch store, which may be gone by the next frame (the film stopped at
+        // its end): it writes at once.
+        if (RunInputs.Watching) KeepWin();
+        else StartRoutine(KeepWinNextFrame());
+    }
+
+    /// <summary>The win's writes wait for the frame after the win: what reports the level as saved waits for them
+    /// (and then for its ticket).</summary>
+    public bool WinWritesPending => _winWrites is not null;
+
+    private Action? _winWrites;
+
+    private IEnumerator KeepWinNextFrame()
+    {
+        yield return null;
+        KeepWin();
+    }
+
+    /// <summary>Hands the win's writes over as one batch and shows the win panel once they are on disk. The scene
+    /// left or the app paused before the frame after the win writes them at once, so they are never dropped.</summary>
+    private void KeepWin()
+    {
+        if (_winWrites is not { } writes) return;
+        _winWrites = null;
+        Store.Batch(writes);
+        // The batch is handed over whole first, so the save asked for covers it.
+        SavedProgress.Then(this, ShowWinPanel);
         if (!RunInputs.Watching) CloudSaves.AfterResult();
+    }
+
+    /// <summary>The run's HUD gives way to the win panel, in one frame: hiding the HUD lays the whole UI out again,
+    /// in the panel's first frame rather than in the win's own. (The ad's pacing and the review prompt stay in the
+    /// win's frame: the save is answered on the store's clock, and the moment the ad's wait ends, which a seeded
+    /// session's next tap waits for, must not depend on it.)</summary>
+    private void ShowWinPanel()
+    {
+        HideRunHud();
+        if (CompeleteLevel.Alive()) CompeleteLevel.GetComponent<Animator>()?.Play("Comp_lvl");
+    }
+
+    private static void HideRunHud()
+    {
+        var menu = Menu_Ui.menu_ui_alter;
+        if (!menu.Alive()) return;
+        if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
+        if (menu.progress.Alive()) menu.progress.SetActive(false);
+    }
+
+    protected override void OnAppPause(bool paused)
+    {
+        if (paused) KeepWin();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_winWrites is not { } writes) return;
+        _winWrites = null;
+        Store.Batch(writes);
     }
 
     /// <summary>A clear of the daily track: the win panel and its sequence, and nothing of the level progress
     /// (current level, best level, stars, clears, records, the easing) changes.</summary>
-    private void DailyWon()
+    private Action? DailyWon()
     {
         var menu = EndWithoutProgress();
         if (menu.Alive())
@@ -54,6 +110,7 @@ public sealed partial class PathGenerator
         GamePlayAd();
         UserData.ReviewCount();
         StartRoutine(load_new_level());
+        return null;
     }
 
     /// <summary>The end of a practice run: the win panel in practice wording, with the restarts it took; nothing is
@@ -61,6 +118,7 @@ public sealed partial class PathGenerator
     private void PracticeWon()
     {
         EndWithoutProgress();
+        HideRunHud();
         int restarts = PracticeRun.instance.Alive() ? PracticeRun.instance.Restarts : 0;
         if (CompeleteLevel.Alive() && CompeleteLevel.GetComponent<PracticeFinish>() is { } face) face.Show(restarts);
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = LevelLine(CurrentLevelNo);
@@ -70,38 +128,34 @@ public sealed partial class PathGenerator
         StartRoutine(load_new_level());
     }
 
-    /// <summary>The finish of a track that keeps no level progress (the daily one, practice): the level is over and
-    /// the run's HUD gives way to the win panel. Returns the menu, if any.</summary>
+    /// <summary>The finish of a track that keeps no level progress (the daily one, practice): the level is over.
+    /// Returns the menu, if any.</summary>
     private Menu_Ui? EndWithoutProgress()
     {
         OpenTGate = true;
         LevelFinished = true;
-        var menu = Menu_Ui.menu_ui_alter;
-        if (menu.Alive())
-        {
-            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
-            if (menu.progress.Alive()) menu.progress.SetActive(false);
-        }
-        return menu;
+        return Menu_Ui.menu_ui_alter;
     }
 
-    private void LevelWon()
+    /// <summary>A level's win, now: the values the game reads change and the win panel's texts are set. Returns the
+    /// level's writes to the store, which <see cref="Player_won"/> makes a frame later with the run's statistics;
+    /// they are the values taken here.</summary>
+    private Action LevelWon()
     {
         int level = UserData.currentLevel;
         LossStreak.Won();
-        if (UserData.bestLevel < CurrentLevelNo) UserData.BestLevel = CurrentLevelNo;
+        bool best = UserData.bestLevel < CurrentLevelNo;
+        if (best) UserData.bestLevel = CurrentLevelNo;
         OpenTGate = true;
         LevelFinished = true;
         string clearKey = UserData.ClearCountKey(level);
         int c = Store.GetInt(clearKey, 0);
-        if (c <= 2) UserData.Star = UserData.star + 1;
-        Store.SetInt(clearKey, c + 1);
+        bool star = c <= 2;
+        if (star) UserData.star += 1;
 
         var menu = Menu_Ui.menu_ui_alter;
         if (menu.Alive())
         {
-            if (menu.internal_score.Alive()) menu.internal_score.SetActive(false);
-            if (menu.progress.Alive()) menu.progress.SetActive(false);
             if (menu.wonCoinText.Alive()) menu.wonCoinText.Text = Score_record.ToString(CultureInfo.InvariantCulture);
             if (menu.wonStarImage.Alive() && menu.uiAtlas is not null)
                 menu.wonStarImage.Sprite = menu.uiAtlas.GetSprite(StarSpriteName(c));
@@ -110,24 +164,34 @@ public sealed partial class PathGenerator
         if (AirSpeed.Alive()) AirSpeed.Stop();
         UserData.LowerReset();
         StartRoutine(dis_player_collider());
-        Store.SetInt(UserData.KeyCurrentRecord, Score_record);
-        if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = Score_record.ToString(CultureInfo.InvariantCulture);
-        Store.SetInt(UserData.KeyBestRecord, Store.GetInt(UserData.KeyBestRecord, 0) + Score_record);
+        int score = Score_record;
+        int total = Store.GetInt(UserData.KeyBestRecord, 0) + score;
+        if (retry_current_reco_txt.Alive()) retry_current_reco_txt.Text = score.ToString(CultureInfo.InvariantCulture);
         // An assisted clear says so on the win panel too, so a shared picture of it cannot pass for a plain one.
         string levelLine = Assisted ? LevelLine(level) + AssistMark : LevelLine(level);
         if (retry_best_reco_txt.Alive()) retry_best_reco_txt.Text = levelLine;
         if (Compelet_best_rec.Alive()) Compelet_best_rec.Text = levelLine;
         CurrentLevelNo += 1;
-        UserData.CurrentLevel = CurrentLevelNo;
+        UserData.currentLevel = CurrentLevelNo;
         GamePlayAd();
         UserData.ReviewCount();
         StartRoutine(load_new_level());
         WinReportsDueFrame = Time.FrameCount + AfterWinFrames;
         StartRoutine(AfterLevelWon());
+        int bestLevel = UserData.bestLevel, stars = UserData.star, next = CurrentLevelNo;
+        return () =>
+        {
+            if (best) UserData.BestLevel = bestLevel;
+            if (star) UserData.Star = stars;
+            Store.SetInt(clearKey, c + 1);
+            Store.SetInt(UserData.KeyCurrentRecord, score);
+            Store.SetInt(UserData.KeyBestRecord, total);
+            UserData.CurrentLevel = next;
+        };
     }
 
     /// <summary>The frames after a level's win that <see cref="AfterLevelWon"/> spreads its work over.</summary>
-    private const int AfterWinFrames = 3;
+    private const int AfterWinFrames = 4;
 
     /// <summary>The last frame in which the reports of the latest win go out: a program that quits after its last
     /// level waits past it, so the last win's achievements and scores are reported too.</summary>
@@ -135,11 +199,12 @@ public sealed partial class PathGenerator
 
     /// <summary>What a level's win does that the player does not take as saved and that need not happen in the win's
     /// frame: the confetti, the rank query and the achievement and leaderboard reports (which go through the game
-    /// services' own writer, not the progress batch). Each goes in a frame of its own after the win, so the win's
-    /// frame does little more than the durable batch; the values they read (the level reached, the stars) were set
-    /// by that batch and stay as they are until the next level loads.</summary>
+    /// services' own writer, not the progress batch). Each goes in a frame of its own after the frame that writes the
+    /// level's result, so no frame of the win does much more than an ordinary one; the values they read (the level
+    /// reached, the stars) were set in the win's frame and stay as they are until the next level loads.</summary>
     private IEnumerator AfterLevelWon()
     {
+        yield return null; // the frame after the win writes the level's result
         yield return null;
         var cards = GameObject.Find("cards");
         // The confetti fly across the whole screen: reduced motion leaves them out.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -88,6 +89,28 @@ public sealed class PlayerStatistics
         string text = ToJson();
         Store.SetRecord(RecordName, text);
         LastRead.Value = (text, Copy());
+    }
+
+    /// <summary>Changes the statistics of the store with <paramref name="change"/> and writes them. While the store
+    /// holds the text last read or written here, the kept statistics themselves are changed (no caller ever holds
+    /// them), so a run's end neither reads the text again nor copies the record twice.</summary>
+    public static void Update(Action<PlayerStatistics> change)
+    {
+        string? text = Store.GetRecord(RecordName);
+        if (text is null || LastRead.Value is not { } last || !string.Equals(last.Text, text, StringComparison.Ordinal))
+        {
+            var loaded = Load();
+            change(loaded);
+            loaded.Save();
+            return;
+        }
+        var stats = last.Stats;
+        // Kept only once written: a change that throws leaves the kept statistics to be read again from the text.
+        LastRead.Value = null;
+        change(stats);
+        string written = stats.ToJson();
+        Store.SetRecord(RecordName, written);
+        LastRead.Value = (written, stats);
     }
 
     private static readonly WorldLocal<(string Text, PlayerStatistics Stats)?> LastRead = new(null);
@@ -186,60 +209,123 @@ public sealed class PlayerStatistics
 
     public string ToJson(bool indented = false)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = indented }))
+        if (indented)
         {
-            w.WriteStartObject();
-            w.WriteNumber("runs_started", RunsStarted);
-            w.WriteNumber("runs_won", RunsWon);
-            w.WriteNumber("runs_lost", RunsLost);
-            w.WriteNumber("lost_obstacle", LostObstacle);
-            w.WriteNumber("lost_fall", LostFall);
-            w.WriteNumber("runs_quit", RunsQuit);
-            w.WriteNumber("distance", Math.Round(Distance, 2));
-            w.WriteNumber("play_seconds", Math.Round(PlaySeconds, 3));
-            w.WriteNumber("taps", Taps);
-            w.WriteNumber("coins_earned", CoinsEarned);
-            w.WriteNumber("coins_spent", CoinsSpent);
-            w.WriteNumber("win_streak", WinStreak);
-            w.WriteNumber("best_win_streak", BestWinStreak);
-            w.WriteNumber("furthest_level", FurthestLevel);
-            w.WriteNumber("daily_runs", DailyRuns);
-            w.WriteNumber("changed_at", ChangedAtTicks);
-            w.WriteNumber("daily_streak", DailyStreak);
-            w.WriteNumber("daily_best_streak", DailyBestStreak);
-            w.WriteString("daily_last_clear", DayText(DailyLastClear));
-            w.WriteString("daily_latest_day", DayText(DailyLatestDay));
-            w.WriteStartArray("recent_scores");
-            foreach (var s in RecentScores) w.WriteNumberValue(s);
-            w.WriteEndArray();
-            w.WriteStartArray("levels");
-            foreach (var l in Levels)
-            {
-                w.WriteStartObject();
-                w.WriteNumber("level", l.Level);
-                w.WriteNumber("attempts", l.Attempts);
-                w.WriteNumber("clears", l.Clears);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteStartArray("daily_days");
-            foreach (var d in Days)
-            {
-                w.WriteStartObject();
-                w.WriteString("day", DayText(d.Day));
-                w.WriteNumber("best", d.Best);
-                w.WriteNumber("attempts", d.Attempts);
-                w.WriteBoolean("cleared", d.Cleared);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteEndObject();
+            var buffer = new ArrayBufferWriter<byte>();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) Write(w);
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        // A run's end writes the text: the buffer and the writer are kept from one to the next.
+        var (kept, writer) = TextWriterValue.Value ??= NewTextWriter();
+        kept.ResetWrittenCount();
+        writer.Reset(kept);
+        Write(writer);
+        return Encoding.UTF8.GetString(kept.WrittenSpan);
     }
 
-    private static string DayText(DateOnly d) => d == DateOnly.MinValue ? "" : DailyTrack.Label(d);
+    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewTextWriter()
+    {
+        var buffer = new ArrayBufferWriter<byte>(4096);
+        return (buffer, new Utf8JsonWriter(buffer));
+    }
+
+    private static readonly WorldLocal<(ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Writer)?> TextWriterValue = new(null);
+
+    /// <summary>The field names, encoded once: the text of a run's end is written without checking or encoding them
+    /// again.</summary>
+    private static class Names
+    {
+        public static readonly JsonEncodedText RunsStarted = JsonEncodedText.Encode("runs_started");
+        public static readonly JsonEncodedText RunsWon = JsonEncodedText.Encode("runs_won");
+        public static readonly JsonEncodedText RunsLost = JsonEncodedText.Encode("runs_lost");
+        public static readonly JsonEncodedText LostObstacle = JsonEncodedText.Encode("lost_obstacle");
+        public static readonly JsonEncodedText LostFall = JsonEncodedText.Encode("lost_fall");
+        public static readonly JsonEncodedText RunsQuit = JsonEncodedText.Encode("runs_quit");
+        public static readonly JsonEncodedText Distance = JsonEncodedText.Encode("distance");
+        public static readonly JsonEncodedText PlaySeconds = JsonEncodedText.Encode("play_seconds");
+        public static readonly JsonEncodedText Taps = JsonEncodedText.Encode("taps");
+        public static readonly JsonEncodedText CoinsEarned = JsonEncodedText.Encode("coins_earned");
+        public static readonly JsonEncodedText CoinsSpent = JsonEncodedText.Encode("coins_spent");
+        public static readonly JsonEncodedText WinStreak = JsonEncodedText.Encode("win_streak");
+        public static readonly JsonEncodedText BestWinStreak = JsonEncodedText.Encode("best_win_streak");
+        public static readonly JsonEncodedText FurthestLevel = JsonEncodedText.Encode("furthest_level");
+        public static readonly JsonEncodedText DailyRuns = JsonEncodedText.Encode("daily_runs");
+        public static readonly JsonEncodedText ChangedAt = JsonEncodedText.Encode("changed_at");
+        public static readonly JsonEncodedText DailyStreak = JsonEncodedText.Encode("daily_streak");
+        public static readonly JsonEncodedText DailyBestStreak = JsonEncodedText.Encode("daily_best_streak");
+        public static readonly JsonEncodedText DailyLastClear = JsonEncodedText.Encode("daily_last_clear");
+        public static readonly JsonEncodedText DailyLatestDay = JsonEncodedText.Encode("daily_latest_day");
+        public static readonly JsonEncodedText RecentScores = JsonEncodedText.Encode("recent_scores");
+        public static readonly JsonEncodedText Levels = JsonEncodedText.Encode("levels");
+        public static readonly JsonEncodedText Level = JsonEncodedText.Encode("level");
+        public static readonly JsonEncodedText Attempts = JsonEncodedText.Encode("attempts");
+        public static readonly JsonEncodedText Clears = JsonEncodedText.Encode("clears");
+        public static readonly JsonEncodedText DailyDays = JsonEncodedText.Encode("daily_days");
+        public static readonly JsonEncodedText Day = JsonEncodedText.Encode("day");
+        public static readonly JsonEncodedText Best = JsonEncodedText.Encode("best");
+        public static readonly JsonEncodedText Cleared = JsonEncodedText.Encode("cleared");
+    }
+
+    private void Write(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        w.WriteNumber(Names.RunsStarted, RunsStarted);
+        w.WriteNumber(Names.RunsWon, RunsWon);
+        w.WriteNumber(Names.RunsLost, RunsLost);
+        w.WriteNumber(Names.LostObstacle, LostObstacle);
+        w.WriteNumber(Names.LostFall, LostFall);
+        w.WriteNumber(Names.RunsQuit, RunsQuit);
+        w.WriteNumber(Names.Distance, Math.Round(Distance, 2));
+        w.WriteNumber(Names.PlaySeconds, Math.Round(PlaySeconds, 3));
+        w.WriteNumber(Names.Taps, Taps);
+        w.WriteNumber(Names.CoinsEarned, CoinsEarned);
+        w.WriteNumber(Names.CoinsSpent, CoinsSpent);
+        w.WriteNumber(Names.WinStreak, WinStreak);
+        w.WriteNumber(Names.BestWinStreak, BestWinStreak);
+        w.WriteNumber(Names.FurthestLevel, FurthestLevel);
+        w.WriteNumber(Names.DailyRuns, DailyRuns);
+        w.WriteNumber(Names.ChangedAt, ChangedAtTicks);
+        w.WriteNumber(Names.DailyStreak, DailyStreak);
+        w.WriteNumber(Names.DailyBestStreak, DailyBestStreak);
+        WriteDay(w, Names.DailyLastClear, DailyLastClear);
+        WriteDay(w, Names.DailyLatestDay, DailyLatestDay);
+        w.WriteStartArray(Names.RecentScores);
+        foreach (var s in RecentScores) w.WriteNumberValue(s);
+        w.WriteEndArray();
+        w.WriteStartArray(Names.Levels);
+        foreach (var l in Levels)
+        {
+            w.WriteStartObject();
+            w.WriteNumber(Names.Level, l.Level);
+            w.WriteNumber(Names.Attempts, l.Attempts);
+            w.WriteNumber(Names.Clears, l.Clears);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteStartArray(Names.DailyDays);
+        foreach (var d in Days)
+        {
+            w.WriteStartObject();
+            WriteDay(w, Names.Day, d.Day);
+            w.WriteNumber(Names.Best, d.Best);
+            w.WriteNumber(Names.Attempts, d.Attempts);
+            w.WriteBoolean(Names.Cleared, d.Cleared);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    /// <summary>A day as <see cref="DailyTrack.Label"/> writes it ("" for none), formatted in place.</summary>
+    private static void WriteDay(Utf8JsonWriter w, JsonEncodedText name, DateOnly d)
+    {
+        Span<char> text = stackalloc char[16];
+        int length = 0;
+        if (d != DateOnly.MinValue && !d.TryFormat(text, out length, "yyyy-MM-dd", CultureInfo.InvariantCulture))
+            throw new FormatException("a day that does not fit its text");
+        w.WriteString(name, text[..length]);
+    }
 
     private static DateOnly ParseDay(string? s) =>
         string.IsNullOrEmpty(s) ? DateOnly.MinValue : DateOnly.ParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture);

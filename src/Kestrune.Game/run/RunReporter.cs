@@ -43,6 +43,9 @@ public sealed class RunReporter : Behaviour
     private string? _unsaved;
     private long _ticket;
 
+    /// <summary>No save asked for the pending line yet.</summary>
+    private const long AskedNone = -1;
+
     /// <summary>Creates the reporter (once per process) and keeps it across scene loads.</summary>
     public static RunReporter Install(int levels, bool drive, Action<string>? output)
     {
@@ -105,13 +108,19 @@ public sealed class RunReporter : Behaviour
                 string what = _daily is { } day ? "daily " + DailyTrack.Label(day) : "level " + _level.ToString(CultureInfo.InvariantCulture);
                 string line = string.Format(CultureInfo.InvariantCulture, "{0}: {1}, score {2}, {3:0.0} s{4}",
                     what, won ? "won" : "lost", run.Score_record, _endedAt - _start, _assisted ? ", assist" : "");
-                // The line reports the level as played: it goes out once the run's result is on disk.
+                // The line reports the level as played: it goes out once the run's result is on disk (a win's
+                // result is written in the frame after it: the save is asked for once it is handed over).
                 _unsaved = line;
-                _ticket = Store.Save();
+                _ticket = AskedNone;
             }
         }
         if (_unsaved is { } pending)
         {
+            if (_ticket == AskedNone)
+            {
+                if (run.WinWritesPending) return;
+                _ticket = Store.Save();
+            }
             if (!Store.IsSaved(_ticket)) return;
             _unsaved = null;
             _lines.Add(pending);

@@ -58,12 +58,7 @@ public static class RunTally
         if (RunInputs.Watching || delta == 0) return;
         if (delta > 0) EarnedValue.Value += delta;
         else SpentValue.Value -= delta;
-        if (!InProgress)
-        {
-            var stats = PlayerStatistics.Load();
-            TakeCoins(stats);
-            stats.Save();
-        }
+        if (!InProgress) PlayerStatistics.Update(TakeCoins);
     }
 
     private static void TakeCoins(PlayerStatistics stats)
@@ -76,17 +71,32 @@ public static class RunTally
 
     /// <summary>The run under way ended: adds it (once) to the statistics. Call it inside the batch of the level's
     /// result. The daily track's best of the day also goes to its leaderboard.</summary>
-    public static void Ended(RunOutcome outcome, int score)
+    public static void Ended(RunOutcome outcome, int score) => Keep(End(outcome, score));
+
+    /// <summary>The run under way ended now: what it was (where the ball stands and the game time are read at this
+    /// moment), for <see cref="Keep"/> to add in the batch of the level's result, which may be written a frame
+    /// later; null when there is nothing to count (no run under way, a film). The run counts as ended from here.</summary>
+    public static (RunResult Run, bool Assisted)? End(RunOutcome outcome, int score)
     {
-        if (RunInputs.Watching || CurrentValue.Value is not { Ended: false } run) return;
+        if (RunInputs.Watching || CurrentValue.Value is not { Ended: false } run) return null;
         run.Ended = true;
         var ball = PathGenerator.alter_addpath;
         double distance = ball.Alive() ? ball.Transform.Position.Z - run.StartZ : 0;
-        var stats = PlayerStatistics.Load();
-        stats.Add(new RunResult(run.Level, run.Daily, outcome, score, distance, Time.GameTime - run.StartTime, run.Taps));
-        TakeCoins(stats);
-        stats.Save();
-        if (run.Daily is { } day && outcome != RunOutcome.Quit) PostDaily(score, day, ball.Alive() && ball.Assisted);
+        return (new RunResult(run.Level, run.Daily, outcome, score, distance, Time.GameTime - run.StartTime, run.Taps),
+            ball.Alive() && ball.Assisted);
+    }
+
+    /// <summary>Adds a run that <see cref="End"/> ended to the statistics, with the coins gained and spent since the
+    /// last write. Call it inside the batch of the level's result.</summary>
+    public static void Keep((RunResult Run, bool Assisted)? ended)
+    {
+        if (ended is not { } e) return;
+        PlayerStatistics.Update(stats =>
+        {
+            stats.Add(e.Run);
+            TakeCoins(stats);
+        });
+        if (e.Run.Daily is { } day && e.Run.Outcome != RunOutcome.Quit) PostDaily(e.Run.Score, day, e.Assisted);
     }
 
     /// <summary>The scene is left: a run still under way counts as left before its end.</summary>

@@ -145,7 +145,7 @@ public static class UserData
                 Store.SetInt(KeyCoinStack, coinStack);
                 bool assisted = PathGenerator.alter_addpath.Alive() && PathGenerator.alter_addpath.Assisted;
                 if (!assisted && SocialManager.instance.Alive() && SocialManager.instance.IsLogin())
-                    SocialManager.instance.PostingLeaderboard(coinStack, GameServiceIds.leaderboard_get_coin, null);
+                    SocialManager.instance.PostingLeaderboardNextFrame(coinStack, GameServiceIds.leaderboard_get_coin);
             }
             coin = value;
             Store.SetInt(KeyCoin, value);

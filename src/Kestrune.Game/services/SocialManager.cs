@@ -146,6 +146,32 @@ public sealed class SocialManager : Behaviour
         Platform!.ReportScore(score, board, callback, day);
     }
 
+    // Scores to post in a later frame than the one they were reported in, each with that frame, in report order.
+    private readonly List<(long Score, string Board, long Frame)> _postsDue = new();
+
+    /// <summary>As <see cref="PostingLeaderboard"/>, in the next frame: a coin picked up posts the running total, and
+    /// the pickup's frame already holds the pickup's other work (the score, the balance handed to the store, the
+    /// effects). The player is shown nothing of the post, and every score reported still goes out, in order.</summary>
+    public void PostingLeaderboardNextFrame(long score, string board)
+    {
+        if (RunInputs.Watching || !IsLogin()) return;
+        _postsDue.Add((score, board, Time.FrameCount));
+    }
+
+    protected override void OnFrame()
+    {
+        if (_postsDue.Count == 0) return;
+        long frame = Time.FrameCount;
+        int posted = 0;
+        while (posted < _postsDue.Count && _postsDue[posted].Frame < frame)
+        {
+            var (score, board, _) = _postsDue[posted++];
+            // Taken when it was reported (not while a film was watched): a film starting since drops nothing.
+            if (IsLogin()) Platform!.ReportScore(score, board, null);
+        }
+        _postsDue.RemoveRange(0, posted);
+    }
+
     /// <summary>Opens the provider's screen of all leaderboards.</summary>
     public void ShowLeaderboard() => Platform?.OpenLeaderboardsScreen();
 

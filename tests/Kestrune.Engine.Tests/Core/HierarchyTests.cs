@@ -68,6 +68,35 @@ public class HierarchyTests
         Assert.Same(root.Transform, kids[1].Transform.Root);
     }
 
+    /// <summary>What a search by tag must find: the active objects of that tag, active scene first, each scene in
+    /// its own order, as a walk over every object finds them.</summary>
+    private static List<GameObject> WalkForTag(HeadlessHost host, string tag) =>
+        host.World.AllObjects().Where(o => o.ActiveInHierarchy && o.Tag == tag).ToList();
+
+    [Fact]
+    public void Find_all_by_tag_keeps_the_scene_order_through_retags_copies_moves_and_destroys()
+    {
+        using var host = new HeadlessHost();
+        var objects = Enumerable.Range(0, 6).Select(i => new GameObject($"o{i}")).ToList();
+        var steps = new (string What, Action Do)[]
+        {
+            ("tagged in the order made", () => { foreach (var o in objects) o.Tag = "Obstacle"; }),
+            ("an early one tagged away and back", () => { objects[1].Tag = "Other"; objects[1].Tag = "Obstacle"; }),
+            ("copies made", () => { EngineObject.Instantiate(objects[2]); EngineObject.Instantiate(objects[0]); }),
+            ("one deactivated", () => objects[3].SetActive(false)),
+            ("one moved to the lasting scene", () => SceneManager.DontDestroyOnLoad(objects[4])),
+            ("one destroyed and torn down", () => { EngineObject.Destroy(objects[5]); host.Step(); }),
+            ("an untagged one tagged", () => new GameObject("late").Tag = "Obstacle"),
+        };
+        foreach (var (what, act) in steps)
+        {
+            act();
+            Assert.True(WalkForTag(host, "Obstacle").SequenceEqual(GameObject.FindAllWithTag("Obstacle")), what);
+            Assert.True(WalkForTag(host, "Untagged").SequenceEqual(GameObject.FindAllWithTag("Untagged")), what);
+            Assert.True(WalkForTag(host, "Other").SequenceEqual(GameObject.FindAllWithTag("Other")), what);
+        }
+    }
+
     [Fact]
     public void Find_by_name_and_tag_sees_active_objects_only()
     {

@@ -14,6 +14,7 @@ public sealed class UiPartialLayoutTests : IDisposable
     private readonly ScrollView _scroll;
     private readonly CanvasGroup _group;
     private readonly UiGraphic _badgeImage;
+    private readonly Animator _pop;
 
     public UiPartialLayoutTests()
     {
@@ -54,6 +55,12 @@ public sealed class UiPartialLayoutTests : IDisposable
         _group.Alpha = 0.5f;
         _badgeImage = _badge.GameObject.GetComponent<UiImage>()!;
         _fader = UiTestScene.MakeImage("Faded", group.Transform, new Vector2(0.5f, 0.5f), new Vector2(40, 40)).GameObject.GetComponent<UiRect>()!;
+        // A pop that plays once its animator is turned on, as a HUD's feedback does.
+        var pop = UiTestScene.MakeImage("Pop", canvas.Transform, new Vector2(0.8f, 0.1f), new Vector2(60, 60));
+        _pop = pop.GameObject.AddComponent<Animator>();
+        _pop.AddState("pop", new AnimationClip("pop") { Scale = Curve3.Smooth((0f, new Vector3(0.2f)), (0.5f, new Vector3(1.1f))) });
+        _pop.DefaultState = "pop";
+        _pop.Enabled = false;
         _host.RunFrames(2);
     }
 
@@ -70,22 +77,29 @@ public sealed class UiPartialLayoutTests : IDisposable
         "bar grows (a progress bar)", "plain holder moves", "grid cell moved by code (the grid puts it back)",
         "content scrolls (clipped rows follow)", "row inside the scrolled content moves", "element under a faded group moves",
         "two nested elements move in one frame", "a graphic fades", "a canvas group fades",
+        "an animator is turned on and plays",
     };
+
+    /// <summary>Layouts that laid out everything.</summary>
+    private int WholeLayouts => _ui.LayoutCount - _ui.PartialLayoutCount;
 
     [Theory]
     [MemberData(nameof(Moves))]
     public void Moving_elements_lays_out_only_them_and_matches_a_whole_layout(string move)
     {
-        int partial = _ui.PartialLayoutCount;
+        int partial = _ui.PartialLayoutCount, wholeExpected = WholeLayouts;
         for (int frame = 1; frame <= 3; frame++)
         {
             Apply(move, frame);
             _host.Step();
             var drawn = _ui.DrawList.ToList();
+            int whole = WholeLayouts;
             _ui.Refresh();
             Assert.Equal(_ui.DrawList.ToList(), drawn);
+            wholeExpected += WholeLayouts - whole; // the check's own whole layout is not the move's
         }
         Assert.True(_ui.PartialLayoutCount >= partial + 3, $"{move}: no partial layout was made");
+        Assert.Equal(wholeExpected, WholeLayouts);
     }
 
     [Fact]
@@ -121,6 +135,7 @@ public sealed class UiPartialLayoutTests : IDisposable
                 break;
             case "a graphic fades": _badgeImage.Color = _badgeImage.Color.WithAlpha(1f - 0.2f * frame); break;
             case "a canvas group fades": _group.Alpha = 0.5f - 0.1f * frame; break;
+            case "an animator is turned on and plays": if (frame == 1) _pop.Enabled = true; break;
             default: throw new ArgumentException(move);
         }
     }

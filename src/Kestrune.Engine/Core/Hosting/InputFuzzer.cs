@@ -6,7 +6,7 @@ namespace Kestrune.Engine;
 /// Plays random input through a host's raw input, the way an impatient player or a cat on the keyboard would:
 /// taps anywhere, taps aimed at the buttons that can be pressed right now (so every panel gets opened and worked,
 /// not just the open track), clicks shorter than a frame, drags, wheel turns, the tap, back and pause keys, letter
-/// keys, and mashing. It draws from its own
+/// keys, the arrows, Tab, Enter and the pad's directions that move and press the keyboard's focus, and mashing. It draws from its own
 /// generator, seeded, so a failure can be replayed, and never from the game's.
 /// A request to quit (the quit panel's yes) is answered "no": the request is withdrawn and counted, so one run
 /// covers the whole game.
@@ -33,6 +33,12 @@ public sealed class InputFuzzer
     public long Keys { get; private set; }
     public long Drags { get; private set; }
     public long QuitsDeclined { get; private set; }
+
+    private static readonly InputButton[] Navigation =
+    {
+        InputButton.Up, InputButton.Down, InputButton.Left, InputButton.Right, InputButton.Tab, InputButton.Enter,
+        InputButton.PadDown, InputButton.PadStickRight, InputButton.PadA,
+    };
 
     /// <summary>Writes this frame's input (from <see cref="HeadlessHost.Input"/>).</summary>
     public void Fill(RawInputState raw)
@@ -82,8 +88,13 @@ public sealed class InputFuzzer
                 raw.PausePressed = true;
                 Keys++;
                 break;
-            case < 90:
+            case < 89:
                 raw.Keys.Add((Key)_random.Next((int)Key.Z + 1));
+                Keys++;
+                break;
+            case < 90:
+                // The keys and pad buttons that move and press the keyboard's focus.
+                raw.ButtonsDown.Add(Navigation[_random.Next(Navigation.Length)]);
                 Keys++;
                 break;
             case < 94:

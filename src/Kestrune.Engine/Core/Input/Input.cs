@@ -95,6 +95,12 @@ public static class Input
     /// keys: for a control that listens for the next input (choosing a binding).</summary>
     public static IReadOnlyList<InputButton> ButtonsDown => Current.ButtonsDown;
 
+    /// <summary>Arrow keys, Tab and pad directions repeating this frame while held (the focus moves by them).</summary>
+    internal static IReadOnlyList<InputButton> ButtonsRepeated => Current.ButtonsRepeated;
+
+    /// <summary>Whether a key or button is held down this frame (Shift held with Tab), whatever it is bound to.</summary>
+    public static bool IsHeld(InputButton button) => Current.ButtonsHeld.Contains(button);
+
     /// <summary>Which buttons make the tap and the pause key in the running world.</summary>
     public static InputBindings Bindings
     {

@@ -20,4 +20,7 @@ public enum InputButton
     MouseLeft, MouseRight, MouseMiddle, MouseSide, MouseExtra, MouseForward, MouseBack,
     PadA, PadB, PadX, PadY, PadUp, PadDown, PadLeft, PadRight,
     PadLeftBumper, PadRightBumper, PadLeftTrigger, PadRightTrigger, PadSelect, PadStart, PadLeftStick, PadRightStick,
+
+    // The left stick pushed past half way in one direction, reported once as it gets there (menus move by it).
+    PadStickUp, PadStickDown, PadStickLeft, PadStickRight,
 }

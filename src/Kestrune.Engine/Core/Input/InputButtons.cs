@@ -28,7 +28,7 @@ public static class InputButtons
 
     public static bool IsMouse(InputButton b) => b is >= InputButton.MouseLeft and <= InputButton.MouseBack;
 
-    public static bool IsPad(InputButton b) => b is >= InputButton.PadA and <= InputButton.PadRightStick;
+    public static bool IsPad(InputButton b) => b is >= InputButton.PadA and <= InputButton.PadStickRight;
 
     public static bool IsKey(InputButton b) => b != InputButton.None && !IsMouse(b) && !IsPad(b);
 
@@ -78,6 +78,10 @@ public static class InputButtons
         InputButton.PadRightTrigger => "RT",
         InputButton.PadLeftStick => "LS",
         InputButton.PadRightStick => "RS",
+        InputButton.PadStickUp => "LS Up",
+        InputButton.PadStickDown => "LS Down",
+        InputButton.PadStickLeft => "LS Left",
+        InputButton.PadStickRight => "LS Right",
         _ when IsPad(b) => b.ToString()[3..],
         _ when IsMouse(b) => Caption(b),
         _ => Caption(b) is { Length: > 1 } long_ ? char.ToUpperInvariant(long_[0]) + long_[1..].ToLowerInvariant() : Caption(b),

@@ -24,6 +24,12 @@ public sealed class InputFrame
     /// <summary>Every key and button that went down this frame, whatever it is bound to.</summary>
     public readonly List<InputButton> ButtonsDown = new();
 
+    /// <summary>Every key and button held down this frame (those that went down too): Shift with Tab.</summary>
+    public readonly List<InputButton> ButtonsHeld = new();
+
+    /// <summary>Arrow keys, Tab and pad directions repeating while held (menus move by them).</summary>
+    public readonly List<InputButton> ButtonsRepeated = new();
+
     /// <summary>A button bound to the tap is held down (a long press is read from it).</summary>
     public bool TapHeld;
     public readonly List<char> Text = new();
@@ -37,6 +43,8 @@ public sealed class InputFrame
         Keys.Clear();
         Text.Clear();
         ButtonsDown.Clear();
+        ButtonsHeld.Clear();
+        ButtonsRepeated.Clear();
         TapHeld = false;
         PointerDown = PointerHeld = PointerUp = BackKeyDown = PauseKeyDown = DeleteKeyDown = ConfirmKeyDown = false;
         ScrollDelta = 0f;
@@ -61,6 +69,10 @@ public sealed class InputFrame
         Text.AddRange(other.Text);
         ButtonsDown.Clear();
         ButtonsDown.AddRange(other.ButtonsDown);
+        ButtonsHeld.Clear();
+        ButtonsHeld.AddRange(other.ButtonsHeld);
+        ButtonsRepeated.Clear();
+        ButtonsRepeated.AddRange(other.ButtonsRepeated);
         TapHeld = other.TapHeld;
         ScrollDelta = other.ScrollDelta;
     }

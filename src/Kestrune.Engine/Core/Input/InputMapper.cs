@@ -72,6 +72,8 @@ public sealed class InputMapper
             delete |= b == InputButton.Backspace;
             f.ConfirmKeyDown |= b is InputButton.Enter or InputButton.KeypadEnter;
         }
+        f.ButtonsHeld.AddRange(raw.ButtonsHeld);
+        f.ButtonsRepeated.AddRange(raw.ButtonsRepeated);
         for (int i = 0; i < raw.ButtonsHeld.Count && !f.TapHeld; i++) f.TapHeld = bindings.IsTap(raw.ButtonsHeld[i]);
         MapContacts(raw, box, f);
         MapKeyTap(tap, box, f);

@@ -28,6 +28,10 @@ public sealed class RawInputState
     /// <summary>Keys, mouse buttons and pad buttons held down at this frame (those that went down too).</summary>
     public readonly List<InputButton> ButtonsHeld = new();
 
+    /// <summary>Arrow keys, Tab and pad directions held long enough to repeat this frame (the keyboard's own repeat,
+    /// the host's for a pad): menus move by them, and no binding takes them (a held lane switch never repeats).</summary>
+    public readonly List<InputButton> ButtonsRepeated = new();
+
     /// <summary>The tap key went down this frame, as the host decided it (a script); a window reports its buttons
     /// instead and the bindings decide.</summary>
     public bool TapPressed;
@@ -60,6 +64,7 @@ public sealed class RawInputState
         Text.Clear();
         ButtonsDown.Clear();
         ButtonsHeld.Clear();
+        ButtonsRepeated.Clear();
         TapPressed = BackPressed = PausePressed = DeletePressed = PadPressed = false;
         Wheel = 0f;
     }

@@ -17,10 +17,18 @@ public sealed class GameObject : EngineObject
     public bool IsTemplate { get; }
     public int Layer { get; set; }
 
+    /// <summary>The tag an object has until it is given one.</summary>
+    public const string DefaultTag = "Untagged";
+
     public string Tag
     {
         get => _tag;
-        set => _tag = value ?? "Untagged";
+        set
+        {
+            string old = _tag;
+            _tag = value ?? DefaultTag;
+            if (Scene is not null && old != _tag) Scene.Retag(this, old);
+        }
     }
 
     public IReadOnlyList<Component> Components => _components;
@@ -40,7 +48,7 @@ public sealed class GameObject : EngineObject
         if (scene is not null)
         {
             scene.Roots.Add(this);
-            scene.Objects.Add(this);
+            scene.Add(this);
             RecomputeActive(notify: false);
         }
     }
@@ -80,9 +88,9 @@ public sealed class GameObject : EngineObject
     internal void MoveToScene(Scene? scene)
     {
         if (Scene == scene) return;
-        Scene?.Objects.Remove(this);
+        Scene?.Remove(this);
         Scene = scene;
-        scene?.Objects.Add(this);
+        scene?.Add(this);
         foreach (var child in Transform.ChildList) child.GameObject.MoveToScene(scene);
     }
 

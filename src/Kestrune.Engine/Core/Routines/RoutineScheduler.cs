@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 
 namespace Kestrune.Engine;
 
@@ -97,7 +98,12 @@ internal sealed class RoutineScheduler
                 RoutineRecord.WaitKind.Other => r.WaitingFor.IsFinished,
                 _ => false,
             };
-            if (ready) Advance(r);
+            if (!ready) continue;
+            if (_world.Probe is not { } probe) { Advance(r); continue; }
+            var body = r.Stack.Peek();
+            long t0 = Stopwatch.GetTimestamp();
+            Advance(r);
+            probe.Add(body, Stopwatch.GetTimestamp() - t0);
         }
         if (_invokes.Count > 0)
         {
@@ -110,7 +116,9 @@ internal sealed class RoutineScheduler
                 if (index < 0) continue; // cancelled by an earlier call this frame
                 _invokes.RemoveAt(index);
                 if (inv.Owner.IsDestroyed) continue;
+                long t0 = _world.Probe is null ? 0 : Stopwatch.GetTimestamp();
                 _world.Call(inv.Owner, static (b, m) => ReflectionCache.Method(b.GetType(), m)!.Invoke(b, null), inv.Method);
+                _world.Probe?.Add(inv.Method, Stopwatch.GetTimestamp() - t0);
             }
         }
     }

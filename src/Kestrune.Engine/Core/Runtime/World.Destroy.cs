@@ -92,7 +92,7 @@ public sealed partial class World
         Routines.StopAllOn(go);
         foreach (var child in go.Transform.ChildList.ToArray()) TeardownTree(child.GameObject);
         if (go.Transform.Parent is null) go.Scene?.Roots.Remove(go);
-        go.Scene?.Objects.Remove(go);
+        go.Scene?.Remove(go);
         go.DetachFromSceneFully();
     }
 

@@ -98,7 +98,9 @@ public sealed partial class World
         // Not yet attached (added while a scene is built or an object copied): the batch's end wakes and enables it
         // as its flag then says.
         if (b.Owner is null || b.Owner.Scene is null || b.IsDestroyed || !b.Attached) return;
-        if (b.Owner.Transform.InUi) UiChanged.Version++;
+        // The layout reads the enabled flags of the UI's own parts; an animator's is not one of them (what it plays
+        // reaches the layout through the values it sets), and the HUD's feedback pop turns its animator on at a jump.
+        if (b.Owner.Transform.InUi && b is not Animator) UiChanged.Version++;
         if (b.Enabled)
         {
             if (b.Owner.ActiveInHierarchy)
@@ -214,7 +216,7 @@ public sealed partial class World
 
     private static void AddByTag(Scene scene, string tag, List<GameObject> results)
     {
-        var list = scene.Objects;
+        var list = scene.ObjectsTagged(tag);
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Kestrune.Engine;
@@ -86,6 +87,9 @@ public sealed partial class World : IDisposable
     public Scene ActiveScene { get; private set; }
     public Scene PersistentScene { get; }
     public IPhysicsSystem? Physics { get; set; }
+
+    /// <summary>A benchmark's timer of the frame's parts; none in the game.</summary>
+    internal IFrameProbe? Probe { get; set; }
     public IReadOnlyList<IFrameSystem> Systems => _systems;
 
     /// <summary>Rethrow exceptions from game code instead of logging them (tests turn this on).</summary>
@@ -164,12 +168,16 @@ public sealed partial class World : IDisposable
             Time.FrameDelta = dt;
             Time.GameTime += dt;
 
+            long lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
             Input.Sample(InputMapper.Map(input ?? _noInput, box ?? Letterbox.Whole(Screen.Width, Screen.Height)));
-            for (int i = 0; i < _systems.Count; i++) _systems[i].OnInputSampled();
+            lap = Lap("input", lap);
+            RunSystems(SystemCall.InputSampled);
 
             if (!IsPaused)
             {
+                lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
                 RunStarts();
+                lap = Lap("first-frame calls", lap);
                 // The frame's game time as it stands now: a first-frame call may have put back a recorded clock.
                 _physicsAccumulator += Time.FrameDelta;
                 while (_physicsAccumulator >= Time.FixedDeltaTime - 1e-6)
@@ -179,8 +187,11 @@ public sealed partial class World : IDisposable
                     try
                     {
                         RunPhase(HookSet.PhysicsStep);
+                        lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
                         Physics?.Step(Time.FixedDeltaTime);
+                        lap = Lap("physics step", lap);
                         Physics?.DispatchEvents();
+                        Lap("physics events", lap);
                     }
                     finally
                     {
@@ -189,19 +200,23 @@ public sealed partial class World : IDisposable
                 }
                 RunPhase(HookSet.Frame);
                 Routines.RunFrameWaits();
+                lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
                 RunTimedDestroys();
-                for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterRoutines();
+                Lap("timed destroys", lap);
+                RunSystems(SystemCall.AfterRoutines);
                 RunPhase(HookSet.LateFrame);
-                for (int i = 0; i < _systems.Count; i++) _systems[i].OnAfterLateFrame();
+                RunSystems(SystemCall.AfterLateFrame);
             }
             else
             {
-                for (int i = 0; i < _systems.Count; i++) _systems[i].OnPausedFrame();
+                RunSystems(SystemCall.PausedFrame);
             }
-            if (render)
-                for (int i = 0; i < _systems.Count; i++) _systems[i].OnRender();
+            if (render) RunSystems(SystemCall.Render);
+            lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
             if (!IsPaused) Routines.RunEndOfFrame();
+            lap = Lap("end-of-frame routines", lap);
             ProcessDestroys();
+            Lap("destroys", lap);
             if (_pendingLoadInfo is { } load && (_pendingLoad is null || Time.FrameCount >= _pendingLoad.ReadyFrame))
             {
                 var handle = _pendingLoad;
@@ -219,6 +234,37 @@ public sealed partial class World : IDisposable
         finally
         {
             _inFrame = false;
+        }
+    }
+
+    /// <summary>With a probe: tells it <paramref name="part"/> ran from <paramref name="since"/> until now, and
+    /// returns now. Without one: 0.</summary>
+    private long Lap(object part, long since)
+    {
+        if (Probe is not { } probe) return 0;
+        long now = Stopwatch.GetTimestamp();
+        probe.Add(part, now - since);
+        return now;
+    }
+
+    private enum SystemCall { InputSampled, AfterRoutines, AfterLateFrame, PausedFrame, Render }
+
+    private void RunSystems(SystemCall call)
+    {
+        var probe = Probe;
+        for (int i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            long t0 = probe is null ? 0 : Stopwatch.GetTimestamp();
+            switch (call)
+            {
+                case SystemCall.InputSampled: system.OnInputSampled(); break;
+                case SystemCall.AfterRoutines: system.OnAfterRoutines(); break;
+                case SystemCall.AfterLateFrame: system.OnAfterLateFrame(); break;
+                case SystemCall.PausedFrame: system.OnPausedFrame(); break;
+                case SystemCall.Render: system.OnRender(); break;
+            }
+            probe?.Add(system, Stopwatch.GetTimestamp() - t0);
         }
     }
 
@@ -269,9 +315,11 @@ public sealed partial class World : IDisposable
             HookSet.LateFrame => _onLateFrame,
             _ => _onPhysicsStep,
         });
+        var probe = Probe;
         foreach (var b in _iter)
         {
             if (!b.Started || b.IsDestroyed || !b.Enabled || !b.Owner!.ActiveInHierarchy) continue;
+            long t0 = probe is null ? 0 : Stopwatch.GetTimestamp();
             try
             {
                 switch (hook)
@@ -285,6 +333,12 @@ public sealed partial class World : IDisposable
             {
                 Report(e, $"{b.GetType().Name}.{hook} on {b.Name}");
             }
+            probe?.Add(b, Stopwatch.GetTimestamp() - t0, hook switch
+            {
+                HookSet.Frame => null,
+                HookSet.LateFrame => "late frame",
+                _ => "physics-step call",
+            });
         }
     }
 
