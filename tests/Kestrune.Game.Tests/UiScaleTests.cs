@@ -19,14 +19,6 @@ public sealed class UiScaleTests : IDisposable
     /// <summary>Every screen of the tours at <paramref name="scale"/>, as each opens; returns their names.</summary>
     private List<string> Tour(int scale, Action<HeadlessHost, string> look) => _tours.Tour(scale, look);
 
-    /// <summary>Every text size the accessibility sheet offers.</summary>
-    public static TheoryData<int> TextSizes()
-    {
-        var sizes = new TheoryData<int>();
-        for (int s = AccessibilityOptions.MinUiScale; s <= AccessibilityOptions.MaxUiScale; s += AccessibilityOptions.UiScaleStep) sizes.Add(s);
-        return sizes;
-    }
-
     private static readonly string[] Screens =
     {
         "front", "shop", "level select", "settings", "accessibility", "controls", "quit question", "run", "pause",
@@ -46,7 +38,7 @@ public sealed class UiScaleTests : IDisposable
     /// (the accessibility sheet's last row once hung past the box's lower edge at 100 %; enlarged, the settings
     /// sheet's version line, the help offer's note and the level window's PRACTICE switch did).</summary>
     [Theory]
-    [MemberData(nameof(TextSizes))]
+    [MemberData(nameof(ScreenTours.TextSizes), MemberType = typeof(ScreenTours))]
     public void At_every_text_size_every_row_lies_within_its_box(int scale)
     {
         var faults = new List<string>();
@@ -63,7 +55,7 @@ public sealed class UiScaleTests : IDisposable
     /// backdrop still covers the band behind the toast. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
     /// such as the version.)</summary>
     [Theory]
-    [MemberData(nameof(TextSizes))]
+    [MemberData(nameof(ScreenTours.TextSizes), MemberType = typeof(ScreenTours))]
     public void A_toast_hides_no_button_or_prompt_on_any_screen(int scale)
     {
         static bool ButtonOrPrompt(GameObject o) =>
@@ -93,7 +85,7 @@ public sealed class UiScaleTests : IDisposable
 
     /// <summary>At 100 % too: the shop's tabs once reached into the first row of slots.</summary>
     [Theory]
-    [MemberData(nameof(TextSizes))]
+    [MemberData(nameof(ScreenTours.TextSizes), MemberType = typeof(ScreenTours))]
     public void Every_screen_fits_a_540_by_960_window_at_every_text_size(int scale)
     {
         var before = new Dictionary<(string, string), float>();
