@@ -8,7 +8,7 @@ namespace Kestrune.Game.Tests;
 /// <summary>Every screen a player meets (the tours of <see cref="ScreenTour"/>), walked with Tab alone: each control a
 /// mouse could press there is reached, and the ring never lands on anything hidden, switched off or out of the
 /// window (it is always on something the mouse could press where the ring is drawn, and wholly in sight unless
-/// taller than the window), at the text sizes the layout tours check, in a small window.</summary>
+/// taller than the window), at every text size, in a small window.</summary>
 public sealed class FocusTourTests : IDisposable
 {
     private readonly ScreenTours _tours = new();
@@ -82,10 +82,7 @@ public sealed class FocusTourTests : IDisposable
     }
 
     [Theory]
-    [InlineData(100)]
-    [InlineData(125)]
-    [InlineData(150)]
-    [InlineData(200)]
+    [MemberData(nameof(ScreenTours.TextSizes), MemberType = typeof(ScreenTours))]
     public void On_every_screen_tab_reaches_each_control_the_mouse_could_press_and_nothing_hidden(int scale)
     {
         var faults = new List<string>();

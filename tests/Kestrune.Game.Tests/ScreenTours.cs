@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
 using Kestrune.Platform;
 using Kestrune.Testing;
 
@@ -30,6 +31,14 @@ public sealed class ScreenTours : IDisposable
             _services?.Dispose();
             _services = new TourServices(_dir, houseAds);
         });
+
+    /// <summary>Every text size the accessibility sheet offers.</summary>
+    public static TheoryData<int> TextSizes()
+    {
+        var sizes = new TheoryData<int>();
+        for (int s = AccessibilityOptions.MinUiScale; s <= AccessibilityOptions.MaxUiScale; s += AccessibilityOptions.UiScaleStep) sizes.Add(s);
+        return sizes;
+    }
 
     /// <summary>Every screen of the tours at <paramref name="scale"/>, as each opens; returns their names.</summary>
     public List<string> Tour(int scale, Action<HeadlessHost, string> look)

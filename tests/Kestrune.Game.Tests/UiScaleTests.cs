@@ -1,5 +1,6 @@
 using Kestrune.Engine;
 using Kestrune.Game.Frontend;
+using Kestrune.Game.Platform;
 using Kestrune.Game.Services;
 using Kestrune.Platform;
 using Kestrune.Testing;
@@ -37,10 +38,7 @@ public sealed class UiScaleTests : IDisposable
     /// (the accessibility sheet's last row once hung past the box's lower edge at 100 %; enlarged, the settings
     /// sheet's version line, the help offer's note and the level window's PRACTICE switch did).</summary>
     [Theory]
-    [InlineData(100)]
-    [InlineData(125)]
-    [InlineData(150)]
-    [InlineData(200)]
+    [MemberData(nameof(ScreenTours.TextSizes), MemberType = typeof(ScreenTours))]
     public void At_every_text_size_every_row_lies_within_its_box(int scale)
     {
         var faults = new List<string>();
@@ -52,13 +50,12 @@ public sealed class UiScaleTests : IDisposable
     /// on: wherever it is, at every text size, it hides no button and no prompt (what tells the player what to
     /// press: the front screen's prompt and hint, the key badges on buttons, the hints of the level grid and the
     /// pause). It once hid the front screen's prompt, then stayed over the shop's free-coins button when the shop
-    /// opened under it. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
+    /// opened under it. Nor does it share the foot with the line that waits for an ad: above 100 % the screens once
+    /// kept free only the larger of the two bands, so the line came to lie over the loss panel's buttons. A screen's
+    /// backdrop still covers the band behind the toast. (On a sheet with no free height at all, the settings at 100 %, it may lie over a plain line
     /// such as the version.)</summary>
     [Theory]
-    [InlineData(100)]
-    [InlineData(125)]
-    [InlineData(150)]
-    [InlineData(200)]
+    [MemberData(nameof(ScreenTours.TextSizes), MemberType = typeof(ScreenTours))]
     public void A_toast_hides_no_button_or_prompt_on_any_screen(int scale)
     {
         static bool ButtonOrPrompt(GameObject o) =>
@@ -69,17 +66,26 @@ public sealed class UiScaleTests : IDisposable
             if (Toast.Showing is null) Toast.Show("Achievement unlocked: Ball collection x 3");
             host.RunFrames(2);
             if (host.World.AllObjects().FirstOrDefault(o => o.Name == "Toast" && !o.IsDestroyed) is { } toast)
+            {
                 faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, toast, ButtonOrPrompt));
+                // What lies behind stays behind: a backdrop filling the window still covers the band the toast
+                // lies in (one clipped with its scrolling screen let the game show through there).
+                var pill = host.World.AllObjects().First(o => o.Name == "toast_pill").GetComponent<UiRect>()!.ScreenRect;
+                foreach (var item in UiSystem.Current!.DrawList)
+                    if (item.Graphic is UiImage && item.Color.A >= 0.05f && item.ScreenRect.Width >= Screen.Width - 1f && item.ScreenRect.Height >= Screen.Height - 1f
+                        && item.HasClip && (item.ClipRect.Y > pill.Y + 1f || item.ClipRect.YMax < pill.YMax - 1f))
+                        faults.Add($"{screen}: {item.Graphic.GameObject.Name} is cut away at {item.ClipRect}, around the toast at {pill}");
+            }
+            // The line that waits for an ad is a notice at the foot too: the toast and the screen both keep off it.
+            if (host.World.AllObjects().FirstOrDefault(o => o.Name == "loading" && o.ActiveInHierarchy && !o.IsDestroyed) is { } waiting)
+                faults.AddRange(UiLayoutCheck.Beneath(UiSystem.Current!, screen, waiting));
         });
         Assert.True(faults.Count == 0, string.Join("\n", faults.Distinct()));
     }
 
     /// <summary>At 100 % too: the shop's tabs once reached into the first row of slots.</summary>
     [Theory]
-    [InlineData(200)]
-    [InlineData(150)]
-    [InlineData(125)]
-    [InlineData(100)]
+    [MemberData(nameof(ScreenTours.TextSizes), MemberType = typeof(ScreenTours))]
     public void Every_screen_fits_a_540_by_960_window_at_every_text_size(int scale)
     {
         var before = new Dictionary<(string, string), float>();

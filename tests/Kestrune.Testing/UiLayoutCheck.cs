@@ -156,17 +156,36 @@ public static class UiLayoutCheck
         return seen;
     }
 
+    /// <summary>Whether <paramref name="go"/> is drawn under the backdrop of the open panel, neither seen nor reached.</summary>
+    private static bool Behind(UiSystem ui, GameObject go)
+    {
+        if (ui.TopPanel is not { } panel || IsUnder(go, panel.GameObject)) return false;
+        var items = ui.DrawList;
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (IsUnder(items[i].Graphic.GameObject, panel.GameObject)) return false;
+            if (IsUnder(items[i].Graphic.GameObject, go)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Whether <paramref name="inner"/> lies inside <paramref name="outer"/>'s object (or is it).</summary>
     private static bool IsUnder(GameObject inner, GameObject outer) => inner.Transform.IsUnder(outer.Transform);
 
     /// <summary>Every screen position to look at on the current screen: as it is, then each scrolling column stepped
-    /// through to its end by the mouse wheel at the window's edge (and back to the top after).</summary>
+    /// through to its end by the mouse wheel at the window's edge (and back to the top after). When the column on top
+    /// (the one the player sees, not one behind the open panel) does not reach its end, what lies past the window's
+    /// edge there is never seen: that is a fault.</summary>
     public static void EachScroll(HeadlessHost host, Action look)
     {
         look();
         var ui = UiSystem.Current!;
-        foreach (var flow in ui.ScrollingFlows.ToList())
+        var flows = ui.ScrollingFlows.ToList();
+        var top = flows.LastOrDefault(f => !Behind(ui, f.GameObject));
+        foreach (var flow in flows)
         {
+            // The wheel does not reach a column behind the open panel (nor does the player see it).
+            if (flow != top && Behind(ui, flow.GameObject)) continue;
             // At the window's left edge the wheel reaches the screen's column, not a list inside it.
             var at = new Vector2(2f, Screen.Height / 2f);
             for (int step = 0; step < 60 && flow.Scroll < flow.Overflow - 0.5f; step++)
@@ -175,6 +194,9 @@ public static class UiLayoutCheck
                 host.RunFrames(2);
                 look();
             }
+            if (flow == top && flow.Scroll < flow.Overflow - 0.5f)
+                throw new InvalidOperationException(
+                    $"the wheel takes {flow.GameObject.Name}'s column only {flow.Scroll:0} of the {flow.Overflow:0} units it reaches past the window (under the pointer: {ui.GraphicAt(at)?.GameObject.Name ?? "nothing"}; columns: {string.Join(", ", flows.Select(f => f.GameObject.Name + (Behind(ui, f.GameObject) ? " behind" : "")))}; panel {ui.TopPanel?.GameObject.Name})");
             for (int step = 0; step < 60 && flow.Scroll > 0f; step++)
             {
                 host.Wheel(at, 1f);

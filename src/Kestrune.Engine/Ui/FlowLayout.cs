@@ -146,6 +146,11 @@ public sealed class FlowLayout : Component
     /// that covers them): screens below keep out of the bands it takes.</summary>
     internal bool IsNoticeLayer => GameObject.GetComponent<Canvas>() is not null && !Covers(GameObject) && Flowing;
 
+    /// <summary>The bands at the window's edges a notice layer takes: what it placed, and below that what the
+    /// notices over it took (it keeps out of those), so a screen under two notices at one edge keeps clear of both
+    /// together, not just of the larger.</summary>
+    internal (float Top, float Bottom) NoticeBand => (TopUsed + Inset.Top, BottomUsed + Inset.Bottom);
+
     /// <summary>How far from the top and bottom edges the last layout placed this flow's children.</summary>
     public float TopUsed { get; private set; }
     public float BottomUsed { get; private set; }
@@ -222,7 +227,7 @@ public sealed class FlowLayout : Component
     /// <summary>A layer that hides what is behind it: a panel that owns the input, or one with a backdrop of its own.</summary>
     private static bool Covers(GameObject go) => go.GetComponent<UiPanel>() is not null || go.GetComponent<UiGraphic>() is not null;
 
-    private static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
+    internal static bool FillsParent(UiRect r) => r.AnchorMin == Vector2.Zero && r.AnchorMax == Vector2.One;
 
     /// <summary>Reads the children: their rectangles in <paramref name="frame"/>, moved so that frame's top (or, for a
     /// child pinned to the lower half, its bottom, unless <paramref name="fromTop"/>) and left edge lie on

@@ -52,7 +52,8 @@ public sealed partial class UiSystem
     // ---------------------------------------------------------------- notice bands
 
     /// <summary>The top and bottom bands taken, at the last layout, by the notices of canvases drawn over
-    /// <paramref name="canvas"/> (a toast, a waiting line): an enlarged screen below keeps out of them.</summary>
+    /// <paramref name="canvas"/> (a toast, a waiting line): an enlarged screen below keeps out of them. Each band
+    /// reaches from the window's edge (a notice under another stands beyond it), so the widest holds them all.</summary>
     private (float Top, float Bottom) Reserved(Canvas canvas)
     {
         float top = 0f, bottom = 0f;
@@ -77,7 +78,7 @@ public sealed partial class UiSystem
             var f = _flows[i];
             if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || !f.IsNoticeLayer) continue;
             var canvas = f.GameObject.GetComponent<Canvas>()!;
-            if (f.TopUsed > 0f || f.BottomUsed > 0f) _noticeBands.Add((canvas.SortOrder, _canvases.IndexOf(canvas), f.TopUsed, f.BottomUsed));
+            if (f.TopUsed > 0f || f.BottomUsed > 0f) _noticeBands.Add((canvas.SortOrder, _canvases.IndexOf(canvas), f.NoticeBand.Top, f.NoticeBand.Bottom));
         }
     }
 
@@ -91,7 +92,7 @@ public sealed partial class UiSystem
             if (f.IsDestroyed || !f.GameObject.ActiveInHierarchy || !f.IsNoticeLayer || (f.TopUsed <= 0f && f.BottomUsed <= 0f)) continue;
             if (n >= _noticeBands.Count) return true;
             var (_, _, t, b) = _noticeBands[n++];
-            if (MathF.Abs(t - f.TopUsed) > 0.5f || MathF.Abs(b - f.BottomUsed) > 0.5f) return true;
+            if (MathF.Abs(t - f.NoticeBand.Top) > 0.5f || MathF.Abs(b - f.NoticeBand.Bottom) > 0.5f) return true;
         }
         return n != _noticeBands.Count;
     }
@@ -285,6 +286,9 @@ public sealed partial class UiSystem
             draw.Add(new UiDrawItem(g, ctx.Canvas, visible, screenRect, g.Tinted(alpha, interactable),
                 hasClip, clip, interactable, blocks && g.RaycastTarget, ctx.Scale * MathF.Abs(frame.Scale.Y)));
         }
+        bool outerHasClip = hasClip;
+        var outerClip = clip;
+        bool column = false;
         if (scroll is not null || clips)
         {
             clip = hasClip ? clip.Intersect(screenRect) : screenRect;
@@ -296,10 +300,17 @@ public sealed partial class UiSystem
             var inner = ctx.ToScreen(frame.Apply(flow.Inner));
             clip = hasClip ? clip.Intersect(inner) : inner;
             hasClip = true;
+            column = true;
         }
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
-            Visit(children[i], ref ctx, local, pivot, frame, alpha, interactable, blocks, hasClip, clip, root: false, partial);
+        {
+            // A backdrop filling the screen is not part of the column: clipped with it, it would leave the bands
+            // kept free for the notices open, and the game behind would show through under a toast.
+            bool behind = column && children[i].GameObject.GetComponent<UiRect>() is { } r && FlowLayout.FillsParent(r);
+            Visit(children[i], ref ctx, local, pivot, frame, alpha, interactable, blocks, behind ? outerHasClip : hasClip,
+                behind ? outerClip : clip, root: false, partial);
+        }
         int end = drawBase + draw.Count;
         if (!partial) SetDrawEnd(nodeIndex, end);
         else if (_nodes[nodeIndex].DrawEnd != end) _partialFailed = true;

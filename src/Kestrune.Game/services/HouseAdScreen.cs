@@ -52,7 +52,10 @@ public sealed class HouseAdScreen : Behaviour, IAdView
     {
         var white = ColorF.White;
         Dim("ad_backdrop", root, new ColorF(0.03f, 0.035f, 0.06f, 0.94f)); // takes every touch: nothing below is reached
-        var card = Flow(Node("ad_card", root, Centre, new Vector2(0f, 60f), new Vector2(920f, 1280f)));
+        // The ad's parts lie on a screen layer, as every screen's do: enlarged, that layer is the column that scrolls,
+        // and a ringed card is brought into sight in it (on the canvas itself it had no rectangle to scroll within).
+        var layer = Layer("ad_screen", root).Transform;
+        var card = Flow(Node("ad_card", layer, Centre, new Vector2(0f, 60f), new Vector2(920f, 1280f)));
         var face = Image(card, GameAtlas.Get("panel"), new ColorF(0.1f, 0.11f, 0.16f, 1f));
         var button = card.AddComponent<UiButton>();
         button.TargetGraphic = face;
@@ -72,15 +75,15 @@ public sealed class HouseAdScreen : Behaviour, IAdView
         Image(cta, GameAtlas.Get("button"), creative.Accent, raycastTarget: false);
         Text(Fill("ad_cta_text", cta.Transform), creative.CallToAction, 52f, GameLook.Ink).Bold = true;
 
-        var mark = Node("ad_mark", root, TopLeft, new Vector2(40f, -40f), new Vector2(110f, 64f));
+        var mark = Node("ad_mark", layer, TopLeft, new Vector2(40f, -40f), new Vector2(110f, 64f));
         Image(mark, GameAtlas.Get("button"), new ColorF(1f, 1f, 1f, 0.85f), raycastTarget: false);
         Text(Fill("ad_mark_text", mark.Transform), "AD", 38f, GameLook.Ink).Bold = true;
 
         if (Rewarded)
         {
-            _countdown = Label("ad_countdown", root, Bottom, new Vector2(0f, 120f), new Vector2(900f, 90f), CountdownText(RewardSeconds), 50f, white);
+            _countdown = Label("ad_countdown", layer, Bottom, new Vector2(0f, 120f), new Vector2(900f, 90f), CountdownText(RewardSeconds), 50f, white);
         }
-        var close = Button(IAdNetwork.CloseButtonName, root.Transform, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f),
+        var close = Button(IAdNetwork.CloseButtonName, layer, TopRight, new Vector2(-40f, -40f), new Vector2(120f, 120f),
             GameAtlas.Get("circle"), new ColorF(1f, 1f, 1f, 0.9f), "✕", 60f, GameLook.Ink, Close);
         CloseButton = close.GameObject;
         CloseButton.SetActive(Rewarded);
