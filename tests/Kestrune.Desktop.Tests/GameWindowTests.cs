@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kestrune.Game.Run;
+using ColourMetrics = Kestrune.Testing.ColourMetrics;
 
 namespace Kestrune.Desktop.Tests;
 
@@ -160,7 +161,7 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(hi - lo < 1.5f, $"the sheet's empty middle ranges from {lo} to {hi} in brightness: the settings show through it");
     }
 
-    public static TheoryData<string> Palettes => new() { "default", "protan", "deutan", "tritan", "high-contrast" };
+    public static TheoryData<string> Palettes => new(Kestrune.Game.Platform.AccessibilityOptions.Palettes);
 
     /// <summary>The keyboard's ring on SKINS, over the world, in each palette: the tab key shows it on the first stop,
     /// Down takes it there. Around it (just outside its outer edge and just inside, on the button) every pixel stands
@@ -185,12 +186,12 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(x1 - x0 is > 100 and < 130 && y1 - y0 is > 100 and < 130, $"{palette}: no ring drawn around SKINS ({x0},{y0})..({x1},{y1})");
         var edge = png[x0 - 1, (y0 + y1) / 2];
         var core = png[x0 + 2, (y0 + y1) / 2];
+        // The weighted sum in double: the shared one takes a float vector.
         static double Luminance(Raylib_cs.Color c)
         {
-            static double Linear(byte v) => v / 255.0 <= 0.04045 ? v / 255.0 / 12.92 : Math.Pow((v / 255.0 + 0.055) / 1.055, 2.4);
+            static double Linear(byte v) => ColourMetrics.ToLinear(v / 255.0);
             return 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
         }
-        static double Contrast(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
         var low = new List<string>();
         // Outside the outer edge (the dark band reaches 1.5 px past the amber one) and inside, on the button.
         foreach (int d in new[] { -5, 9 })
@@ -200,7 +201,7 @@ public sealed class GameWindowTests : IDisposable
                 foreach (var (px, py) in new[] { (x, y0 + d), (x, y1 - d), (x0 + d, y), (x1 - d, y) })
                 {
                     var behind = png[px, py];
-                    double best = Math.Max(Contrast(Luminance(edge), Luminance(behind)), Contrast(Luminance(core), Luminance(behind)));
+                    double best = Math.Max(ColourMetrics.Contrast(Luminance(edge), Luminance(behind)), ColourMetrics.Contrast(Luminance(core), Luminance(behind)));
                     if (best < 3.0) low.Add($"({px},{py}) {behind}: {best:0.00}:1");
                 }
             }

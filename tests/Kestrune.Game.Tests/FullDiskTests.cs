@@ -11,7 +11,8 @@ namespace Kestrune.Game.Tests;
 /// reaches the file at the next level end once there is room.</summary>
 public class FullDiskTests
 {
-    private static Dictionary<string, long> OnDisk(string file)
+    /// <summary>The whole numbers kept in the progress file itself, read beside the game's own connection.</summary>
+    internal static Dictionary<string, long> OnDisk(string file)
     {
         using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
         c.Open();
@@ -27,18 +28,25 @@ public class FullDiskTests
     {
         Assert.True(game.RunUntil(() => game.Run.LevelFinished || !game.Steering.Enabled, 120f), "the run never ended");
         Assert.True(game.Run.LevelFinished, "the bot lost the level");
-        // The win panel comes up (it waits for the save to be answered, which a failing disk answers too). The
-        // answer comes from the store's own thread, so frames alone are no bound: on a busy machine a few hundred
-        // headless frames pass before that thread has run at all. Give it real time between frames instead.
+        // The win panel comes up (it waits for the save to be answered, which a failing disk answers too).
+        game.Host.RunFrames(1);
+        bool shown = RunUntilStored(game, () => GameObject.Find("restart_Game")?.GetComponent<CanvasGroup>() is { Interactable: true });
+        Assert.True(shown, "the next-level control never came");
+    }
+
+    /// <summary>Runs frames until <paramref name="done"/>, or a minute of real time passes; whether it came. What
+    /// waits for the store's answer waits for the store's own thread, so frames alone are no bound: on a busy
+    /// machine a few hundred headless frames pass before that thread has run at all. It gets real time between
+    /// frames instead.</summary>
+    internal static bool RunUntilStored(GameHarness game, Func<bool> done)
+    {
         var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-        bool shown = false;
-        while (!shown && DateTime.UtcNow < until)
+        while (!done() && DateTime.UtcNow < until)
         {
             game.Host.RunFrames(1);
-            shown = GameObject.Find("restart_Game")?.GetComponent<CanvasGroup>() is { Interactable: true };
-            if (!shown) Thread.Sleep(1);
+            if (!done()) Thread.Sleep(1);
         }
-        Assert.True(shown, "the next-level control never came");
+        return done();
     }
 
     private static void NextLevel(GameHarness game)

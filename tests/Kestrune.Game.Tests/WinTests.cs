@@ -74,15 +74,10 @@ public class WinTests
     /// <summary>The values in the progress file itself, read beside the game's own connection.</summary>
     private static (long Level, long Clears, long Stars, string? Statistics) InFile(string file, int level)
     {
+        var kv = FullDiskTests.OnDisk(file);
+        long Number(string key) => kv.GetValueOrDefault(key, -1);
         using var c = new SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
         c.Open();
-        long Number(string key)
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT value FROM kv WHERE key = $k";
-            cmd.Parameters.AddWithValue("$k", key);
-            return cmd.ExecuteScalar() is long v ? v : -1;
-        }
         using var record = c.CreateCommand();
         record.CommandText = "SELECT value FROM records WHERE name = $n";
         record.Parameters.AddWithValue("$n", PlayerStatistics.RecordName);
@@ -104,15 +99,8 @@ public class WinTests
             Assert.True(game.Run.LevelFinished, "the bot lost the level");
             Assert.Equal(2, UserData.currentLevel);
             var panel = game.GroupOf("CompeleteLevel");
-            // The store's thread commits on its own clock: give it real time between frames, and look at the file at
-            // the first frame the panel is up.
-            var until = DateTime.UtcNow + TimeSpan.FromSeconds(60);
-            while (panel.Alpha <= 0f && DateTime.UtcNow < until)
-            {
-                game.Host.RunFrames(1);
-                if (panel.Alpha <= 0f) Thread.Sleep(1);
-            }
-            Assert.True(panel.Alpha > 0f, "the win panel never showed");
+            // The store's thread commits on its own clock: look at the file at the first frame the panel is up.
+            Assert.True(FullDiskTests.RunUntilStored(game, () => panel.Alpha > 0f), "the win panel never showed");
             var (current, clears, stars, statistics) = InFile(file, level: 1);
             Assert.Equal((2L, 1L, 1L), (current, clears, stars));
             Assert.NotNull(statistics);

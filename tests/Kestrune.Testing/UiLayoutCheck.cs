@@ -105,7 +105,7 @@ public static class UiLayoutCheck
         var faults = new List<string>();
         var over = ui.DrawList.Where(d => IsUnder(d.Graphic.GameObject, notice) && d.Color.A >= 0.05f).ToList();
         if (over.Count == 0) return faults;
-        var area = over.Select(d => d.ScreenRect).Aggregate((a, b) => RectF.FromMinMax(Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max)));
+        var area = over.Select(d => d.ScreenRect).Aggregate((a, b) => a.Union(b));
         foreach (var s in Visible(ui, notice))
         {
             if (s.Rect.Width >= Screen.Width - Slack && s.Rect.Height >= Screen.Height - Slack) continue;

@@ -85,7 +85,7 @@ internal static class RaylibButtons
     public sealed class PadState
     {
         public readonly StickDirection Stick = new();
-        public readonly HoldRepeat[] Directions = { new(), new(), new(), new() };
+        public readonly HoldRepeat[] Directions = Array.ConvertAll(PadDirections, _ => new HoldRepeat());
     }
 
     /// <summary>The buttons of one gamepad that went down this frame and those held, its left stick's direction, and

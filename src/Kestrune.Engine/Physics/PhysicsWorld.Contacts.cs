@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -135,14 +134,14 @@ public sealed partial class PhysicsWorld
         foreach (var bh in _receivers)
         {
             if (!bh.IsActiveAndEnabled) continue;
-            long t0 = World.Probe is null ? 0 : Stopwatch.GetTimestamp();
+            long t0 = FrameProbe.Start(World.Probe);
             switch (kind)
             {
                 case PhysicsEventKind.ContactBegin: World.Call(bh, static (x, c) => x.OnContactBegin(c), contact); break;
                 case PhysicsEventKind.ContactEnd: World.Call(bh, static (x, c) => x.OnContactEnd(c), contact); break;
                 default: World.Call(bh, static (x, o) => x.OnTriggerEntered(o), other); break;
             }
-            World.Probe?.Add(bh, Stopwatch.GetTimestamp() - t0, kind switch
+            FrameProbe.Lap(World.Probe, bh, t0, kind switch
             {
                 PhysicsEventKind.ContactBegin => "contact begins",
                 PhysicsEventKind.ContactEnd => "contact ends",

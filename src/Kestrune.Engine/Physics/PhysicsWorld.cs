@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -135,27 +134,19 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
     {
         if (_disposed) return;
         var probe = World.Probe;
-        long lap = probe is null ? 0 : Stopwatch.GetTimestamp();
+        long lap = FrameProbe.Start(probe);
         SyncIn(dt, collect: true);
-        lap = Lap(probe, "physics sync in", lap);
+        lap = FrameProbe.Lap(probe, "physics sync in", lap);
         _sim.Step(dt, multiThread: false);
-        lap = Lap(probe, "physics solver", lap);
+        lap = FrameProbe.Lap(probe, "physics solver", lap);
         _pairTable.Trim();
-        lap = Lap(probe, "physics pair trim", lap);
+        lap = FrameProbe.Lap(probe, "physics pair trim", lap);
         foreach (var j in _sim.RigidBodies.Active)
             if (j.Tag is PhysicsBody awake) Look(awake);
         WriteBack();
-        lap = Lap(probe, "physics write back", lap);
+        lap = FrameProbe.Lap(probe, "physics write back", lap);
         FindContacts();
-        Lap(probe, "physics contacts", lap);
-    }
-
-    private static long Lap(IFrameProbe? probe, string part, long since)
-    {
-        if (probe is null) return 0;
-        long now = Stopwatch.GetTimestamp();
-        probe.Add(part, now - since);
-        return now;
+        FrameProbe.Lap(probe, "physics contacts", lap);
     }
 
     public void DispatchEvents()

@@ -38,6 +38,5 @@ public sealed class UiScan
     public float Dwelt { get; internal set; }
 
     /// <summary>Where to draw the focus ring, in screen pixels (empty without a focus).</summary>
-    public RectF FocusedRect =>
-        Focused is { IsDestroyed: false } f && f.GameObject.GetComponent<UiRect>() is { } r ? r.ScreenRect : default;
+    public RectF FocusedRect => UiFocus.RectOf(Focused);
 }

@@ -26,17 +26,6 @@ public sealed partial class UiSystem
         if (Focus.Focused == s) Focus.Focused = null;
     }
 
-    /// <summary>The stops the keyboard's focus goes to on the current screen, in the order Tab visits them.</summary>
-    public IReadOnlyList<(Component Stop, RectF Rect)> FocusStops
-    {
-        get
-        {
-            EnsureBuilt();
-            CollectStops(_focusStops, keyboard: true);
-            return _focusStops;
-        }
-    }
-
     /// <summary>Moves the focus by this frame's keys and pad, and presses the focused stop; after the scan, before
     /// the panels handle the keys (a press here is the frame's one key action).</summary>
     private void RunFocus()

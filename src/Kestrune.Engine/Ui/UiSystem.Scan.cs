@@ -179,7 +179,7 @@ public sealed partial class UiSystem
     {
         rect = default;
         if (!c.GameObject.ActiveInHierarchy || c.GameObject.GetComponent<UiRect>() is not { } r) return false;
-        if (panel is not null && !IsWithin(c.Transform, panel)) return false;
+        if (panel is not null && !c.Transform.IsUnder(panel)) return false;
         CanvasGroup.Resolve(c.Transform, out float alpha, out _, out bool blocks);
         if (alpha <= 0.01f || !blocks) return false;
         rect = r.ScreenRect;
@@ -238,12 +238,5 @@ public sealed partial class UiSystem
         if (rect.Y + rect.Height > shown.Y + shown.Height) return rect.Y + rect.Height - shown.Y - shown.Height;
         if (rect.Y < shown.Y) return rect.Y - shown.Y;
         return 0f;
-    }
-
-    private static bool IsWithin(Transform t, Transform ancestor)
-    {
-        for (var p = t; p is not null; p = p.Parent)
-            if (p == ancestor) return true;
-        return false;
     }
 }

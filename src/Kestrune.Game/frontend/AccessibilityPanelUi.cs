@@ -52,7 +52,7 @@ public static class AccessibilityPanelUi
         return button.GameObject.GetComponentsInChildren<UiText>()[0];
     }
 
-    private static UiText Slider(string name, Transform parent, float y, string caption, Action down, Action up)
+    internal static UiText Slider(string name, Transform parent, float y, string caption, Action down, Action up)
     {
         Label(name + "_caption", parent, Top, new Vector2(-210f, y), new Vector2(440f, 110f), caption, 46f, Caption, TextAnchor.MiddleLeft);
         var less = Button(name + "_down", parent, Top, new Vector2(80f, y), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−", 60f, White, down);

@@ -40,14 +40,7 @@ public static class ControlsPanelUi
         var single = Button("controls_single", b, Top, new Vector2(220f, -640f), new Vector2(400f, 110f), GameAtlas.Get("button"), Quiet, "",
             44f, White, logic.OnClickSingleSwitch);
         logic.singleText = single.GameObject.GetComponentsInChildren<UiText>()[0];
-        Label("controls_scan_caption", b, Top, new Vector2(-210f, -770f), new Vector2(440f, 110f), "SCAN TIME", 46f, Caption,
-            TextAnchor.MiddleLeft);
-        var scanDown = Button("controls_scan_down", b, Top, new Vector2(80f, -770f), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "−",
-            60f, White, logic.OnClickScanDown);
-        var scanText = Label("controls_scan", b, Top, new Vector2(220f, -770f), new Vector2(160f, 110f), "", 44f, White);
-        var scanUp = Button("controls_scan_up", b, Top, new Vector2(360f, -770f), new Vector2(110f, 110f), GameAtlas.Get("circle"), Quiet, "+", 56f,
-            White, logic.OnClickScanUp);
-        logic.scanText = Stepper(scanText, scanDown, scanUp);
+        logic.scanText = AccessibilityPanelUi.Slider("controls_scan", b, -770f, "SCAN TIME", logic.OnClickScanDown, logic.OnClickScanUp);
 
         Button("controls_defaults", b, Bottom, new Vector2(0f, 60f), new Vector2(480f, 120f), GameAtlas.Get("button"), GameLook.Accent,
             "DEFAULTS", 50f, CaptionOn(GameLook.Accent), logic.OnClickDefaults);

@@ -92,8 +92,7 @@ public sealed class MenuNarration : Behaviour
     /// <summary>A value between − and +: its row's caption and the value ("VOLUME: 80 %").</summary>
     private static string? StepperCaption(UiStepper stepper)
     {
-        var label = stepper.Decrease is { } less ? CaptionOf(less) : null;
-        if (label?.EndsWith(", less", StringComparison.Ordinal) == true) label = label[..^", less".Length];
+        var label = stepper.Decrease is { } less ? RowCaption(less) : null;
         var value = stepper.GameObject.GetComponent<UiText>()?.Text;
         return string.IsNullOrEmpty(value) ? label : label is null ? value : label + ": " + value;
     }
@@ -106,22 +105,26 @@ public sealed class MenuNarration : Behaviour
     public static string? CaptionOf(UiButton button)
     {
         var own = button.GameObject.GetComponentsInChildren<UiText>(true).FirstOrDefault(t => t.Text.Length > 0)?.Text;
-        string name = button.GameObject.Name;
-        var parent = button.Transform.Parent;
-        string? label = null;
-        if (parent is not null)
-        {
-            // A row's − and + and its numbered slots share the row's caption.
-            bool part = name.EndsWith("_down", StringComparison.Ordinal) || name.EndsWith("_up", StringComparison.Ordinal)
-                        || (name.Length > 2 && name[^2] == '_' && char.IsAsciiDigit(name[^1]));
-            string row = part ? name[..name.LastIndexOf('_')] : name;
-            for (int i = 0; i < parent.ChildCount && label is null; i++)
-                if (parent.GetChild(i).GameObject is { } sibling && sibling.Name == row + "_caption")
-                    label = sibling.GetComponent<UiText>()?.Text;
-        }
+        var label = RowCaption(button);
         if (own is not null) own = Spoken(own);
         if (own is null) return label;
         if (label is null) return own;
         return own is "less" or "more" ? label + ", " + own : label + ": " + own;
+    }
+
+    /// <summary>The caption on <paramref name="button"/>'s row (its sibling "…_caption"), or null.</summary>
+    private static string? RowCaption(UiButton button)
+    {
+        var parent = button.Transform.Parent;
+        if (parent is null) return null;
+        // A row's − and + and its numbered slots share the row's caption.
+        string name = button.GameObject.Name;
+        bool part = name.EndsWith("_down", StringComparison.Ordinal) || name.EndsWith("_up", StringComparison.Ordinal)
+                    || (name.Length > 2 && name[^2] == '_' && char.IsAsciiDigit(name[^1]));
+        string row = part ? name[..name.LastIndexOf('_')] : name;
+        for (int i = 0; i < parent.ChildCount; i++)
+            if (parent.GetChild(i).GameObject is { } sibling && sibling.Name == row + "_caption" && sibling.GetComponent<UiText>() is { } text)
+                return text.Text;
+        return null;
     }
 }

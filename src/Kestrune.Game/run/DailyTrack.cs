@@ -18,6 +18,9 @@ public static class DailyTrack
     /// test, slow enough that most players clear it in a few tries).</summary>
     public const int PaceLevel = 20;
 
+    /// <summary>How a day is written wherever it is kept or shown ("2026-12-25").</summary>
+    public const string DayFormat = "yyyy-MM-dd";
+
     private static readonly WorldLocal<DateOnly?> ActiveValue = new(null);
 
     /// <summary>The day whose track the scene "Game" plays, or null for the player's levels.</summary>
@@ -55,7 +58,7 @@ public static class DailyTrack
     }
 
     /// <summary>"2026-12-25".</summary>
-    public static string Label(DateOnly day) => day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    public static string Label(DateOnly day) => day.ToString(DayFormat, CultureInfo.InvariantCulture);
 
     /// <summary>Seeds the shared generator for the day's track, just before the track draws its first value.</summary>
     public static void SeedTrack()

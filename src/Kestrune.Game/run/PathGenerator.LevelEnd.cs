@@ -24,7 +24,9 @@ public sealed partial class PathGenerator
             PracticeWon();
             return;
         }
-        Action? result = DailyTrack.IsActive ? DailyWon() : LevelWon();
+        Action? result = null;
+        if (DailyTrack.IsActive) DailyWon();
+        else result = LevelWon();
         var run = RunTally.End(RunOutcome.Won, Score_record);
         _winWrites = () =>
         {
@@ -53,9 +55,7 @@ public sealed partial class PathGenerator
     /// left or the app paused before the frame after the win writes them at once, so they are never dropped.</summary>
     private void KeepWin()
     {
-        if (_winWrites is not { } writes) return;
-        _winWrites = null;
-        Store.Batch(writes);
+        if (!BatchWinWrites()) return;
         // The batch is handed over whole first, so the save asked for covers it.
         SavedProgress.Then(this, ShowWinPanel);
         if (!RunInputs.Watching) CloudSaves.AfterResult();
@@ -84,16 +84,20 @@ public sealed partial class PathGenerator
         if (paused) KeepWin();
     }
 
-    protected override void OnDestroyed()
+    protected override void OnDestroyed() => BatchWinWrites();
+
+    /// <summary>Hands the win's writes, if still waiting, to the store as one batch; whether there were any.</summary>
+    private bool BatchWinWrites()
     {
-        if (_winWrites is not { } writes) return;
+        if (_winWrites is not { } writes) return false;
         _winWrites = null;
         Store.Batch(writes);
+        return true;
     }
 
     /// <summary>A clear of the daily track: the win panel and its sequence, and nothing of the level progress
     /// (current level, best level, stars, clears, records, the easing) changes.</summary>
-    private Action? DailyWon()
+    private void DailyWon()
     {
         var menu = EndWithoutProgress();
         if (menu.Alive())
@@ -110,7 +114,6 @@ public sealed partial class PathGenerator
         GamePlayAd();
         UserData.ReviewCount();
         StartRoutine(load_new_level());
-        return null;
     }
 
     /// <summary>The end of a practice run: the win panel in practice wording, with the restarts it took; nothing is

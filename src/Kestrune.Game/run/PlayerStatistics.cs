@@ -84,11 +84,14 @@ public sealed class PlayerStatistics
         }
     }
 
-    public void Save()
+    public void Save() => Write(Copy());
+
+    /// <summary>Writes these statistics and keeps <paramref name="kept"/> as what the written text holds.</summary>
+    private void Write(PlayerStatistics kept)
     {
         string text = ToJson();
         Store.SetRecord(RecordName, text);
-        LastRead.Value = (text, Copy());
+        LastRead.Value = (text, kept);
     }
 
     /// <summary>Changes the statistics of the store with <paramref name="change"/> and writes them. While the store
@@ -108,9 +111,7 @@ public sealed class PlayerStatistics
         // Kept only once written: a change that throws leaves the kept statistics to be read again from the text.
         LastRead.Value = null;
         change(stats);
-        string written = stats.ToJson();
-        Store.SetRecord(RecordName, written);
-        LastRead.Value = (written, stats);
+        stats.Write(stats);
     }
 
     private static readonly WorldLocal<(string Text, PlayerStatistics Stats)?> LastRead = new(null);
@@ -322,13 +323,13 @@ public sealed class PlayerStatistics
     {
         Span<char> text = stackalloc char[16];
         int length = 0;
-        if (d != DateOnly.MinValue && !d.TryFormat(text, out length, "yyyy-MM-dd", CultureInfo.InvariantCulture))
-            throw new FormatException("a day that does not fit its text");
+        // Ten characters always fit.
+        if (d != DateOnly.MinValue) d.TryFormat(text, out length, DailyTrack.DayFormat, CultureInfo.InvariantCulture);
         w.WriteString(name, text[..length]);
     }
 
     private static DateOnly ParseDay(string? s) =>
-        string.IsNullOrEmpty(s) ? DateOnly.MinValue : DateOnly.ParseExact(s, "yyyy-MM-dd", CultureInfo.InvariantCulture);
+        string.IsNullOrEmpty(s) ? DateOnly.MinValue : DateOnly.ParseExact(s, DailyTrack.DayFormat, CultureInfo.InvariantCulture);
 
     public static PlayerStatistics Parse(string text)
     {

@@ -54,11 +54,14 @@ public static class ToastSpot
         }
         float best = Heights[0];
         int least = int.MaxValue;
+        // The texts under the pill's heights are the same at each: they are gathered once, where the first height is
+        // looked at.
+        List<RectF>? texts = null;
         bool Try(float h)
         {
             pill.AnchoredPosition = new Vector2(x, h);
             if (ui is null) return true;
-            int cost = Covered(ui, pill.ScreenRect, toast);
+            int cost = Covered(ui, pill.ScreenRect, texts ??= TextsSeen(ui, toast));
             if (cost == 0) return true;
             if (cost < least)
             {
@@ -82,12 +85,12 @@ public static class ToastSpot
     /// <summary>Whether the pill where it is now lies over something the player reads or presses (the screen under
     /// it changed: a panel opened, buttons came up).</summary>
     public static bool CoversSomething(UiRect pill, GameObject toast) =>
-        UiSystem.Current is { ContentScale: <= 1f } ui && Covered(ui, pill.ScreenRect, toast) > 0;
+        UiSystem.Current is { ContentScale: <= 1f } ui && Covered(ui, pill.ScreenRect, TextsSeen(ui, toast)) > 0;
 
     /// <summary>How much of what the player reads or presses <paramref name="r"/> lies over: pressable points of a grid
-    /// finer than any button (weighted), plus the texts whose letters it overlaps. A backdrop that closes its panel
-    /// when tapped covers the whole window and does not count.</summary>
-    private static int Covered(UiSystem ui, RectF r, GameObject toast)
+    /// finer than any button (weighted), plus the <paramref name="texts"/> whose letters it overlaps. A backdrop that
+    /// closes its panel when tapped covers the whole window and does not count.</summary>
+    private static int Covered(UiSystem ui, RectF r, List<RectF> texts)
     {
         const int Across = 8, Down = 3;
         int cost = 0;
@@ -95,6 +98,18 @@ public static class ToastSpot
             for (int j = 0; j <= Down; j++)
                 if (ui.AnyButtonAt(new Vector2(r.X + r.Width * i / Across, r.Y + r.Height * j / Down)) is { } b && !FillsWindow(b.GameObject))
                     cost += ButtonWeight;
+        foreach (var letters in texts)
+        {
+            var x = letters.Intersect(r);
+            if (x.Width > 2f && x.Height > 2f) cost++;
+        }
+        return cost;
+    }
+
+    /// <summary>Where the letters of each text the player reads lie on screen (the toast's own texts aside).</summary>
+    private static List<RectF> TextsSeen(UiSystem ui, GameObject toast)
+    {
+        var seen = new List<RectF>();
         var items = ui.DrawList;
         // With a panel open, what lies behind its backdrop is dimmed and out of reach: only the panel and what is
         // drawn over it are read.
@@ -109,10 +124,9 @@ public static class ToastSpot
             if (text.Transform.IsUnder(toast.Transform)) continue;
             var letters = text.LettersIn(item.ScreenRect, item.Scale);
             if (item.HasClip) letters = letters.Intersect(item.ClipRect);
-            var x = letters.Intersect(r);
-            if (x.Width > 2f && x.Height > 2f) cost++;
+            seen.Add(letters);
         }
-        return cost;
+        return seen;
     }
 
     private static bool FillsWindow(GameObject go) =>

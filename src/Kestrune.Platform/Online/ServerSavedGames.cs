@@ -139,7 +139,7 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
             // Deleted there: the ETag is the version that deleted it.
             if (!TryVersion(answer.Headers.ETag, out long deleted)) return new ServerCopy(0, null);
             var body = await ReadProblem(answer);
-            return new ServerCopy(deleted, null, Deleted: true, body.TryGetProperty("savedMs", out var at) ? at.GetInt64() : 0);
+            return new ServerCopy(deleted, null, Deleted: true, SavedMsOf(body));
         }
         if (!answer.IsSuccessStatusCode || !TryVersion(answer.Headers.ETag, out long version))
         {
@@ -205,7 +205,7 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
             long version = body.TryGetProperty("version", out var ver) ? ver.GetInt64() : 0;
             byte[]? data = body.TryGetProperty("data", out var d) && d.GetString() is { } b64 ? Convert.FromBase64String(b64) : null;
             bool deleted = body.TryGetProperty("deleted", out var x) && x.ValueKind == System.Text.Json.JsonValueKind.True;
-            var copy = new ServerCopy(version, data, deleted, body.TryGetProperty("savedMs", out var at) ? at.GetInt64() : 0);
+            var copy = new ServerCopy(version, data, deleted, SavedMsOf(body));
             var policy = Enum.TryParse<ConflictPolicy>(outbox.Note(PolicyNote(name)), out var p) ? p : ConflictPolicy.LongestPlayTime;
             if (delete ? data is null : data is not null && data.AsSpan().SequenceEqual(item.Body))
             {
@@ -254,6 +254,9 @@ internal sealed class ServerSavedGames(CloudFolder folder, Outbox outbox, Server
         long.TryParse(Encoding.UTF8.GetString(delete.Body), NumberStyles.None, CultureInfo.InvariantCulture, out long ms) ? ms : 0;
 
     /// <summary>A problem answer's body; an empty object when it is not JSON.</summary>
+    /// <summary>When the server's copy named in an answer was saved (0 when it does not say).</summary>
+    private static long SavedMsOf(System.Text.Json.JsonElement body) => body.TryGetProperty("savedMs", out var at) ? at.GetInt64() : 0;
+
     private static async Task<System.Text.Json.JsonElement> ReadProblem(HttpResponseMessage answer)
     {
         try

@@ -26,13 +26,12 @@ public static partial class SavesApi
             if (!SlotName().IsMatch(slot)) return Problems.BadRequest("a slot name is 1 to 64 letters, digits, '-' or '_'");
             var copy = saves.Current(CurrentPlayer.Of(http).Id, slot);
             if (copy is null) return Problems.NotFound("nothing is saved in that slot");
+            http.Response.Headers.ETag = Tag(copy.Version);
             if (copy.Deleted)
             {
-                http.Response.Headers.ETag = Tag(copy.Version);
                 return Problems.Of(404, "save-deleted", "The saved game was deleted", "the saved game in that slot was deleted",
                     new Dictionary<string, object?> { ["version"] = copy.Version, ["savedMs"] = copy.SavedMs, ["deleted"] = true });
             }
-            http.Response.Headers.ETag = Tag(copy.Version);
             return Results.Bytes(copy.Data, "application/octet-stream");
         }).RequirePlayer();
 

@@ -36,19 +36,20 @@ public sealed class SaveStore(ServerDatabase db, TimeProvider clock)
     /// <summary>Deletes the saved game when <paramref name="expected"/> is the current version (0: the caller saw
     /// none) by writing a version with no data; one deleted already, or never saved, stays as it is and counts as
     /// done. Otherwise changes nothing and returns the current copy as the conflict.</summary>
-    public (SavedCopy? Deleted, SavedCopy? Conflict) Delete(string player, string slot, long expected)
-    {
-        var current = Current(player, slot);
-        if (current is null) return (new SavedCopy(0, [], 0, Deleted: true), null);
-        if (current.Deleted) return (current, null);
-        return Write(player, slot, expected, [], deleted: true);
-    }
+    public (SavedCopy? Deleted, SavedCopy? Conflict) Delete(string player, string slot, long expected) =>
+        Write(player, slot, expected, [], deleted: true);
 
     private (SavedCopy? Saved, SavedCopy? Conflict) Write(string player, string slot, long expected, byte[] data, bool deleted)
     {
         using var c = db.Open();
         using var tx = c.BeginTransaction();
         var current = Current(c, tx, player, slot);
+        // Nothing to delete: read in the same transaction as the write, so a copy saved meanwhile is not missed.
+        if (deleted && current is null or { Deleted: true })
+        {
+            tx.Rollback();
+            return (current ?? new SavedCopy(0, [], 0, Deleted: true), null);
+        }
         // A first save after a delete: there is no copy to overwrite, so the caller needs to have seen none.
         if (expected == 0 && current is { Deleted: true }) expected = current.Version;
         if ((current?.Version ?? 0) != expected)

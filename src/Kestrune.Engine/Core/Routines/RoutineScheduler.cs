@@ -103,7 +103,7 @@ internal sealed class RoutineScheduler
             var body = r.Stack.Peek();
             long t0 = Stopwatch.GetTimestamp();
             Advance(r);
-            probe.Add(body, Stopwatch.GetTimestamp() - t0);
+            FrameProbe.Lap(probe, body, t0);
         }
         if (_invokes.Count > 0)
         {
@@ -116,9 +116,9 @@ internal sealed class RoutineScheduler
                 if (index < 0) continue; // cancelled by an earlier call this frame
                 _invokes.RemoveAt(index);
                 if (inv.Owner.IsDestroyed) continue;
-                long t0 = _world.Probe is null ? 0 : Stopwatch.GetTimestamp();
+                long t0 = FrameProbe.Start(_world.Probe);
                 _world.Call(inv.Owner, static (b, m) => ReflectionCache.Method(b.GetType(), m)!.Invoke(b, null), inv.Method);
-                _world.Probe?.Add(inv.Method, Stopwatch.GetTimestamp() - t0);
+                FrameProbe.Lap(_world.Probe, inv.Method, t0);
             }
         }
     }

@@ -188,7 +188,7 @@ public sealed partial class World
 
     private static GameObject? FindIn(Scene scene, string key, bool byTag)
     {
-        var list = scene.Objects;
+        var list = byTag ? scene.ObjectsTagged(key) : scene.Objects;
         for (int i = 0; i < list.Count; i++)
         {
             var o = list[i];

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Runtime.ExceptionServices;
 
 namespace Kestrune.Engine;
@@ -168,14 +167,14 @@ public sealed partial class World : IDisposable
             Time.FrameDelta = dt;
             Time.GameTime += dt;
 
-            long lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
+            long lap = FrameProbe.Start(Probe);
             Input.Sample(InputMapper.Map(input ?? _noInput, box ?? Letterbox.Whole(Screen.Width, Screen.Height)));
             lap = Lap("input", lap);
             RunSystems(SystemCall.InputSampled);
 
             if (!IsPaused)
             {
-                lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
+                lap = FrameProbe.Start(Probe);
                 RunStarts();
                 lap = Lap("first-frame calls", lap);
                 // The frame's game time as it stands now: a first-frame call may have put back a recorded clock.
@@ -187,7 +186,7 @@ public sealed partial class World : IDisposable
                     try
                     {
                         RunPhase(HookSet.PhysicsStep);
-                        lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
+                        lap = FrameProbe.Start(Probe);
                         Physics?.Step(Time.FixedDeltaTime);
                         lap = Lap("physics step", lap);
                         Physics?.DispatchEvents();
@@ -200,7 +199,7 @@ public sealed partial class World : IDisposable
                 }
                 RunPhase(HookSet.Frame);
                 Routines.RunFrameWaits();
-                lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
+                lap = FrameProbe.Start(Probe);
                 RunTimedDestroys();
                 Lap("timed destroys", lap);
                 RunSystems(SystemCall.AfterRoutines);
@@ -212,7 +211,7 @@ public sealed partial class World : IDisposable
                 RunSystems(SystemCall.PausedFrame);
             }
             if (render) RunSystems(SystemCall.Render);
-            lap = Probe is null ? 0 : Stopwatch.GetTimestamp();
+            lap = FrameProbe.Start(Probe);
             if (!IsPaused) Routines.RunEndOfFrame();
             lap = Lap("end-of-frame routines", lap);
             ProcessDestroys();
@@ -239,13 +238,7 @@ public sealed partial class World : IDisposable
 
     /// <summary>With a probe: tells it <paramref name="part"/> ran from <paramref name="since"/> until now, and
     /// returns now. Without one: 0.</summary>
-    private long Lap(object part, long since)
-    {
-        if (Probe is not { } probe) return 0;
-        long now = Stopwatch.GetTimestamp();
-        probe.Add(part, now - since);
-        return now;
-    }
+    private long Lap(object part, long since) => FrameProbe.Lap(Probe, part, since);
 
     private enum SystemCall { InputSampled, AfterRoutines, AfterLateFrame, PausedFrame, Render }
 
@@ -255,7 +248,7 @@ public sealed partial class World : IDisposable
         for (int i = 0; i < _systems.Count; i++)
         {
             var system = _systems[i];
-            long t0 = probe is null ? 0 : Stopwatch.GetTimestamp();
+            long t0 = FrameProbe.Start(probe);
             switch (call)
             {
                 case SystemCall.InputSampled: system.OnInputSampled(); break;
@@ -264,7 +257,7 @@ public sealed partial class World : IDisposable
                 case SystemCall.PausedFrame: system.OnPausedFrame(); break;
                 case SystemCall.Render: system.OnRender(); break;
             }
-            probe?.Add(system, Stopwatch.GetTimestamp() - t0);
+            FrameProbe.Lap(probe, system, t0);
         }
     }
 
@@ -319,7 +312,7 @@ public sealed partial class World : IDisposable
         foreach (var b in _iter)
         {
             if (!b.Started || b.IsDestroyed || !b.Enabled || !b.Owner!.ActiveInHierarchy) continue;
-            long t0 = probe is null ? 0 : Stopwatch.GetTimestamp();
+            long t0 = FrameProbe.Start(probe);
             try
             {
                 switch (hook)
@@ -333,7 +326,7 @@ public sealed partial class World : IDisposable
             {
                 Report(e, $"{b.GetType().Name}.{hook} on {b.Name}");
             }
-            probe?.Add(b, Stopwatch.GetTimestamp() - t0, hook switch
+            FrameProbe.Lap(probe, b, t0, hook switch
             {
                 HookSet.Frame => null,
                 HookSet.LateFrame => "late frame",
