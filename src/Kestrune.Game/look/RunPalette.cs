@@ -67,5 +67,12 @@ public sealed class RunPalette
     public static readonly RunPalette[] All = { Default, Protan, Deutan, Tritan, HighContrast };
 
     /// <summary>The palette of that name; the design's for a name it does not know.</summary>
-    public static RunPalette Named(string? name) => Array.Find(All, p => p.Name == name) ?? Default;
+    public static RunPalette Named(string? name)
+    {
+        // A plain loop: this is asked every frame (the obstacles' outline), and a search with a predicate would make
+        // a closure and a delegate each time.
+        foreach (var p in All)
+            if (p.Name == name) return p;
+        return Default;
+    }
 }
