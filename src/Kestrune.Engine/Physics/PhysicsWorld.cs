@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld : IPhysicsSystem, IDisposable
 
     private PhysicsBody BodyOf(GameObject go)
     {
-        foreach (var comp in go.Components)
+        foreach (var comp in go.ComponentList)
         {
             var existing = comp switch
             {

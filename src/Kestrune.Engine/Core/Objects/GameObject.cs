@@ -32,6 +32,10 @@ public sealed class GameObject : EngineObject
     }
 
     public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The same list for the engine's own loops: a foreach over the interface boxes the list's enumerator
+    /// on the heap each time, and objects built while a run streams its track go through those loops.</summary>
+    internal List<Component> ComponentList => _components;
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
 

@@ -84,7 +84,7 @@ internal sealed class ObjectCloner
         copy.Transform.CopyLocalFrom(source.Transform);
         map[source] = copy;
         map[source.Transform] = copy.Transform;
-        foreach (var c in source.Components)
+        foreach (var c in source.ComponentList)
         {
             if (c is Transform || c.IsDestroyed) continue;
             var cc = c.ShallowCopy();
@@ -112,7 +112,7 @@ internal sealed class ObjectCloner
     private void RegisterTree(GameObject go)
     {
         go.RecomputeActive(false);
-        foreach (var c in go.Components)
+        foreach (var c in go.ComponentList)
             if (c is not Transform) _world.OnComponentAdded(c);
         foreach (var child in go.Transform.ChildList) RegisterTree(child.GameObject);
     }
