@@ -328,7 +328,7 @@ public sealed class FlowLayout : Component
             // Parts faded out and closed to the pointer (a strip's folded items) are not on screen.
             if (go.GetComponent<CanvasGroup>() is { Alpha: <= 0.01f, BlocksRaycasts: false }) continue;
             var d = r.DesignRect(local, out _);
-            extent = RectF.FromMinMax(Vector2.Min(extent.Min, d.Min), Vector2.Max(extent.Max, d.Max));
+            extent = extent.Union(d);
             Extent(go.Transform, d, ref extent, depth + 1);
         }
     }
